@@ -1,0 +1,3 @@
+namespace Korvas.Engine;
+
+public sealed class WorldException(string message, Exception inner) : Exception(message, inner);

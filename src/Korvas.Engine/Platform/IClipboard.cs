@@ -1,0 +1,6 @@
+namespace Korvas.Engine.Platform;
+
+public interface IClipboard
+{
+    string Text { get; set; }
+}

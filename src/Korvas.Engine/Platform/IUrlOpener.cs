@@ -1,0 +1,7 @@
+namespace Korvas.Engine.Platform;
+
+/// <summary>Opens an address in the user's browser.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}

@@ -1,0 +1,6 @@
+namespace Korvas.Engine.Platform;
+
+public sealed class TestConnectivity : IConnectivity
+{
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
+}

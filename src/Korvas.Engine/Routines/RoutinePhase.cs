@@ -1,0 +1,3 @@
+namespace Korvas.Engine.Routines;
+
+internal enum RoutinePhase { Update, EndOfFrame }
