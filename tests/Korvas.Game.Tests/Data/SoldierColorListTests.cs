@@ -1,0 +1,46 @@
+using System.Numerics;
+using Korvas.Game.Data;
+using static Korvas.Game.Data.SoldierColorList;
+
+namespace Korvas.Game.Tests.Data;
+
+public class SoldierColorListTests
+{
+    [Theory]
+    [InlineData("lightblue", SoldierColor.lightblue)]
+    [InlineData("gray", SoldierColor.gray)]
+    [InlineData("Blue", SoldierColor.red)]
+    [InlineData("", SoldierColor.red)]
+    [InlineData(null, SoldierColor.red)]
+    [InlineData(" green", SoldierColor.red)]
+    [InlineData("7", SoldierColor.red)]
+    public void Text_is_read_exactly_and_anything_else_is_red(string? text, SoldierColor expected) =>
+        Assert.Equal(expected, FetchSoldierColor(text));
+
+    [Fact]
+    public void Every_colour_round_trips_through_its_text_and_outsiders_have_none()
+    {
+        for (int i = 0; i < Count; i++) Assert.Equal((SoldierColor)i, FetchSoldierColor(ColorInString((SoldierColor)i)));
+        Assert.Equal("lightblue", ColorInString(SoldierColor.lightblue));
+        Assert.Equal("", ColorInString((SoldierColor)8));
+        Assert.False(TryParse("Red", out _));
+    }
+
+    [Fact]
+    public void Palette_values_and_black_outside_it()
+    {
+        Assert.Equal(new Vector4(150 / 255f, 0, 0, 1), SoldierColorToColor(SoldierColor.red));
+        Assert.Equal(new Vector4(70 / 255f, 90 / 255f, 70 / 255f, 1), SoldierColorToColor(SoldierColor.blue, darkVariant: true));
+        Assert.Equal(new Vector4(0, 0, 0, 1), SoldierColorToColor((SoldierColor)(-1)));
+    }
+
+    [Fact]
+    public void Random_colour_avoids_the_exception_and_reaches_all_the_others()
+    {
+        var rng = new Random(11);
+        var seen = new HashSet<SoldierColor>();
+        for (int i = 0; i < 500; i++) seen.Add(GetRandomColor(rng, SoldierColor.purple));
+        Assert.Equal(Enumerable.Range(0, 8).Where(i => i != 6).Select(i => (SoldierColor)i), seen.Order());
+        Assert.Equal(8, Enumerable.Range(0, 500).Select(_ => GetRandomColor(rng)).Distinct().Count());
+    }
+}
