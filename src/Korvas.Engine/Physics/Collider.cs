@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Korvas.Engine.Physics;
+
+/// <summary>
+/// A shape on a scene object, seen by the world's <see cref="PhysicsWorld"/>. Its layer and tag
+/// are the object's; it is moved by moving the object. Disabled colliders and colliders on
+/// inactive objects take part in nothing.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    internal int slot = -1;
+    internal bool removed;
+    internal PhysicsWorld? physics;
+    private bool isTrigger;
+
+    /// <summary>A trigger reports contacts instead of blocking; only pairs with at least one trigger are reported.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            physics?.MarkDirty();
+        }
+    }
+
+    public int Layer => SceneObject.Layer;
+    public string Tag => SceneObject.Tag;
+
+    public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>();
+
+    protected override void Awake()
+    {
+        physics = PhysicsWorld.Of(World);
+        physics.Register(this);
+    }
+
+    protected override void OnEnable() => physics?.MarkDirty();
+    protected override void OnDisable() => physics?.MarkDirty();
+    protected override void OnDestroy() => physics?.Unregister(this);
+
+    /// <summary>Writes the world-space shape; false when the transform or size is not a usable number.</summary>
+    internal abstract bool ComputeShape(ref ColliderShape shape);
+
+    protected void MarkChanged() => physics?.MarkDirty();
+
+    internal static Vector3 LossyScale(Transform t)
+    {
+        var s = t.LocalScale;
+        for (var p = t.Parent; p is not null; p = p.Parent) s *= p.LocalScale;
+        return new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static void CheckSize(float value, string name)
+    {
+        if (!(value >= 0) || float.IsPositiveInfinity(value))
+            throw new ArgumentOutOfRangeException(name, value, "must be a finite number of zero or more");
+    }
+}

@@ -1,0 +1,560 @@
+using System.Numerics;
+
+namespace Korvas.Engine.Physics;
+
+/// <summary>
+/// The physics of one world. Each tick, after the behaviours' FixedUpdate, it reads every live
+/// collider's transform into flat arrays, bins them into a uniform spatial hash on the ground
+/// plane (X, Z), finds trigger contacts and tells the listeners on both objects which contacts
+/// began and ended. Queries use the state of the last step (or of <see cref="SyncTransforms"/>).
+/// </summary>
+public sealed class PhysicsWorld : WorldSystem
+{
+    public const int DefaultOrder = 100;
+
+    // Colliders by stable slot; a slot is freed only after the step that reported its exits.
+    private Collider?[] slots = new Collider?[64];
+    private int slotCount;
+    private readonly Stack<int> freeSlots = new();
+    private readonly List<int> removedSinceStep = new();
+    private readonly List<int> releaseAfterStep = new();
+
+    // Live colliders of the last build, densely packed.
+    private int dense;
+    private int[] denseSlot = new int[64];
+    private ColliderShape[] shapes = new ColliderShape[64];
+    private int[] layerOf = new int[64];
+    private bool[] triggerOf = new bool[64];
+    private SceneObject?[] ownerOf = new SceneObject?[64];
+    private int[] cx0 = new int[64], cz0 = new int[64], cx1 = new int[64], cz1 = new int[64];
+    private bool[] oversized = new bool[64];
+    private int[] stamp = new int[64];
+    private int stampValue;
+    private int[] oversizedList = new int[16];
+    private int oversizedCount;
+
+    // Spatial hash: entries of bucket b are cellEntries[bucketStart[b] .. bucketStart[b + 1]).
+    private int bucketMask;
+    private int[] bucketStart = new int[17];
+    private int[] bucketFill = new int[16];
+    private int[] cellEntries = new int[64];
+    private float inverseCell;
+    private Vector2 gridMin, gridMax;
+    private bool gridEmpty = true;
+    private uint layersPresent;
+
+    private readonly uint[] collides = new uint[LayerTable.Count];
+
+    // Contacts as (low slot << 32 | high slot), kept in order of discovery so events are deterministic.
+    private List<long> contacts = new();
+    private HashSet<long> contactSet = new();
+    private List<long> nextContacts = new();
+    private HashSet<long> nextContactSet = new();
+    private readonly List<long> enterEvents = new();
+    private readonly List<long> exitEvents = new();
+    private readonly List<ITriggerListener> listenerBuffer = new();
+
+    private float cellSize = 2f;
+    private bool dirty = true;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(collides, uint.MaxValue);
+    }
+
+    /// <summary>The world's physics, created on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
+
+    public override int Order => DefaultOrder;
+
+    public LayerTable Layers { get; } = new();
+
+    /// <summary>Edge of a hash cell in metres; about twice a typical collider's size works best.</summary>
+    public float CellSize
+    {
+        get => cellSize;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(CellSize), value, "must be a positive number");
+            cellSize = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>Colliders covering more cells than this are tested against everything instead of being binned.</summary>
+    public int MaxCellsPerCollider { get; set; } = 256;
+
+    /// <summary>Colliders registered (enabled or not).</summary>
+    public int ColliderCount => slotCount - freeSlots.Count - releaseAfterStep.Count - removedSinceStep.Count;
+
+    /// <summary>Colliders that took part in the last build.</summary>
+    public int ActiveColliderCount => dense;
+
+    /// <summary>Colliders left out of the last build because their transform, size or layer was not usable.</summary>
+    public int SkippedColliders { get; private set; }
+
+    /// <summary>Trigger contacts that hold after the last step.</summary>
+    public int ContactCount => contacts.Count;
+
+    public long Steps { get; private set; }
+
+    // ---- layer collision matrix ----
+
+    /// <summary>Whether contacts between the two layers are ignored (both directions).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        LayerTable.CheckLayer(layerA);
+        LayerTable.CheckLayer(layerB);
+        if (ignore)
+        {
+            collides[layerA] &= ~(1u << layerB);
+            collides[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            collides[layerA] |= 1u << layerB;
+            collides[layerB] |= 1u << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        LayerTable.CheckLayer(layerA);
+        LayerTable.CheckLayer(layerB);
+        return (collides[layerA] & (1u << layerB)) == 0;
+    }
+
+    /// <summary>The layers a collider on this layer can touch, as a mask.</summary>
+    public int GetCollisionMask(int layer)
+    {
+        LayerTable.CheckLayer(layer);
+        return (int)collides[layer];
+    }
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c.slot >= 0) return;
+        int s;
+        if (freeSlots.Count > 0) s = freeSlots.Pop();
+        else
+        {
+            if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            s = slotCount++;
+        }
+        slots[s] = c;
+        c.slot = s;
+        c.removed = false;
+        dirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.slot < 0 || c.removed) return;
+        c.removed = true;
+        removedSinceStep.Add(c.slot);
+        dirty = true;
+    }
+
+    internal void MarkDirty() => dirty = true;
+
+    // ---- the step ----
+
+    protected internal override void Tick(double dt) => Simulate();
+
+    /// <summary>One physics step: refresh positions, find trigger contacts, report what began and ended.</summary>
+    public void Simulate()
+    {
+        releaseAfterStep.AddRange(removedSinceStep);
+        removedSinceStep.Clear();
+        Build();
+        FindContacts();
+
+        enterEvents.Clear();
+        exitEvents.Clear();
+        foreach (var key in contacts)
+            if (!nextContactSet.Contains(key)) exitEvents.Add(key);
+        foreach (var key in nextContacts)
+            if (!contactSet.Contains(key)) enterEvents.Add(key);
+        (contacts, nextContacts) = (nextContacts, contacts);
+        (contactSet, nextContactSet) = (nextContactSet, contactSet);
+        Steps++;
+
+        // Events go out after the contact lists are final, so listeners may move, disable or destroy freely.
+        foreach (var key in exitEvents) Deliver(key, enter: false);
+        foreach (var key in enterEvents) Deliver(key, enter: true);
+
+        foreach (int s in releaseAfterStep)
+        {
+            slots[s] = null;
+            freeSlots.Push(s);
+        }
+        releaseAfterStep.Clear();
+    }
+
+    /// <summary>Refreshes positions and the hash now, so queries see transforms moved since the last step.</summary>
+    public void SyncTransforms() => Build();
+
+    private void EnsureBuilt()
+    {
+        if (dirty) Build();
+    }
+
+    private void Build()
+    {
+        dirty = false;
+        inverseCell = 1f / cellSize;
+        dense = 0;
+        oversizedCount = 0;
+        int skipped = 0;
+        if (shapes.Length < slotCount) GrowDense(slotCount);
+
+        long totalCells = 0;
+        uint present = 0;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int s = 0; s < slotCount; s++)
+        {
+            var c = slots[s];
+            if (c is null || c.removed || !c.IsActiveAndEnabled) continue;
+            int layer = c.SceneObject.Layer;
+            if (layer is < 0 or >= LayerTable.Count || !c.ComputeShape(ref shapes[dense])) { skipped++; continue; }
+            int d = dense++;
+            denseSlot[d] = s;
+            layerOf[d] = layer;
+            present |= 1u << layer;
+            triggerOf[d] = c.IsTrigger;
+            ownerOf[d] = c.SceneObject;
+            ref var sh = ref shapes[d];
+            bool finiteXZ = float.IsFinite(sh.Min.X) && float.IsFinite(sh.Min.Z) && float.IsFinite(sh.Max.X) && float.IsFinite(sh.Max.Z);
+            long cells = 0;
+            if (finiteXZ)
+            {
+                cx0[d] = Cell(sh.Min.X); cz0[d] = Cell(sh.Min.Z);
+                cx1[d] = Cell(sh.Max.X); cz1[d] = Cell(sh.Max.Z);
+                cells = (long)(cx1[d] - cx0[d] + 1) * (cz1[d] - cz0[d] + 1);
+            }
+            if (!finiteXZ || cells > MaxCellsPerCollider)
+            {
+                oversized[d] = true;
+                if (oversizedCount == oversizedList.Length) Array.Resize(ref oversizedList, oversizedList.Length * 2);
+                oversizedList[oversizedCount++] = d;
+                continue;
+            }
+            oversized[d] = false;
+            totalCells += cells;
+            minX = MathF.Min(minX, sh.Min.X); minZ = MathF.Min(minZ, sh.Min.Z);
+            maxX = MathF.Max(maxX, sh.Max.X); maxZ = MathF.Max(maxZ, sh.Max.Z);
+        }
+        SkippedColliders = skipped;
+        layersPresent = present;
+        gridEmpty = totalCells == 0;
+        gridMin = new Vector2(minX, minZ);
+        gridMax = new Vector2(maxX, maxZ);
+
+        int buckets = 16;
+        while (buckets < dense * 2) buckets <<= 1;
+        if (bucketFill.Length < buckets)
+        {
+            bucketFill = new int[buckets];
+            bucketStart = new int[buckets + 1];
+        }
+        bucketMask = buckets - 1;
+        Array.Clear(bucketFill, 0, buckets);
+        if (cellEntries.Length < totalCells) cellEntries = new int[Math.Max(totalCells, cellEntries.Length * 2)];
+
+        for (int d = 0; d < dense; d++)
+        {
+            if (oversized[d]) continue;
+            for (int z = cz0[d]; z <= cz1[d]; z++)
+                for (int x = cx0[d]; x <= cx1[d]; x++)
+                    bucketFill[Bucket(x, z)]++;
+        }
+        int sum = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            bucketStart[b] = sum;
+            sum += bucketFill[b];
+            bucketFill[b] = bucketStart[b];
+        }
+        bucketStart[buckets] = sum;
+        for (int d = 0; d < dense; d++)
+        {
+            if (oversized[d]) continue;
+            for (int z = cz0[d]; z <= cz1[d]; z++)
+                for (int x = cx0[d]; x <= cx1[d]; x++)
+                    cellEntries[bucketFill[Bucket(x, z)]++] = d;
+        }
+    }
+
+    private void GrowDense(int atLeast)
+    {
+        int n = shapes.Length;
+        while (n < atLeast) n *= 2;
+        Array.Resize(ref denseSlot, n);
+        Array.Resize(ref shapes, n);
+        Array.Resize(ref layerOf, n);
+        Array.Resize(ref triggerOf, n);
+        Array.Resize(ref ownerOf, n);
+        Array.Resize(ref cx0, n); Array.Resize(ref cz0, n); Array.Resize(ref cx1, n); Array.Resize(ref cz1, n);
+        Array.Resize(ref oversized, n);
+        Array.Resize(ref stamp, n);
+    }
+
+    private const int CellLimit = 1 << 28;
+
+    private int Cell(float v)
+    {
+        float c = MathF.Floor(v * inverseCell);
+        return c < -CellLimit ? -CellLimit : c > CellLimit ? CellLimit : (int)c;
+    }
+
+    private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & bucketMask;
+
+    private bool CanPair(int a, int b) =>
+        (triggerOf[a] || triggerOf[b])
+        && (collides[layerOf[a]] & (1u << layerOf[b])) != 0
+        && !ReferenceEquals(ownerOf[a], ownerOf[b]);
+
+    private static bool BoundsOverlap(in ColliderShape a, in ColliderShape b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X
+        && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y
+        && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+
+    private void FindContacts()
+    {
+        nextContacts.Clear();
+        nextContactSet.Clear();
+        for (int a = 0; a < dense; a++)
+        {
+            // Most soldiers meet no layer that is present at all; skip their cells outright.
+            if (oversized[a] || (collides[layerOf[a]] & layersPresent) == 0) continue;
+            ref var sa = ref shapes[a];
+            for (int z = cz0[a]; z <= cz1[a]; z++)
+                for (int x = cx0[a]; x <= cx1[a]; x++)
+                {
+                    int b = Bucket(x, z);
+                    for (int e = bucketStart[b], end = bucketStart[b + 1]; e < end; e++)
+                    {
+                        int j = cellEntries[e];
+                        if (j <= a || !CanPair(a, j)) continue;
+                        ref var sj = ref shapes[j];
+                        // Report a pair only in the cell holding the low corner of the two boxes' overlap.
+                        if (Cell(MathF.Max(sa.Min.X, sj.Min.X)) != x || Cell(MathF.Max(sa.Min.Z, sj.Min.Z)) != z) continue;
+                        TryPair(a, j);
+                    }
+                }
+        }
+        for (int i = 0; i < oversizedCount; i++)
+        {
+            int o = oversizedList[i];
+            for (int j = 0; j < dense; j++)
+            {
+                if (j == o || (oversized[j] && j < o)) continue;
+                TryPair(o, j);
+            }
+        }
+    }
+
+    private void TryPair(int a, int b)
+    {
+        if (!CanPair(a, b) || !BoundsOverlap(shapes[a], shapes[b]) || !ShapeTests.Overlap(shapes[a], shapes[b])) return;
+        int sa = denseSlot[a], sb = denseSlot[b];
+        long key = sa < sb ? ((long)sa << 32) | (uint)sb : ((long)sb << 32) | (uint)sa;
+        if (nextContactSet.Add(key)) nextContacts.Add(key);
+    }
+
+    private void Deliver(long key, bool enter)
+    {
+        var a = slots[(int)(key >> 32)];
+        var b = slots[(int)(key & 0xFFFFFFFF)];
+        if (a is null || b is null) return;
+        Notify(a, b, enter);
+        Notify(b, a, enter);
+    }
+
+    private void Notify(Collider self, Collider other, bool enter)
+    {
+        var owner = self.SceneObject;
+        if (owner.IsDestroyed) return;
+        listenerBuffer.Clear();
+        owner.GetComponents(listenerBuffer);
+        for (int i = 0; i < listenerBuffer.Count; i++)
+        {
+            var l = listenerBuffer[i];
+            if (l is Behaviour beh && !beh.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) l.OnTriggerEnter(other);
+                else l.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                World.Report(l, e, $"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {l}");
+            }
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>
+    /// Colliders on the mask's layers that touch the sphere, written into <paramref name="results"/>;
+    /// returns how many were written (at most its length). Allocates nothing.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, Collider[] results, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = 0;
+        OverlapSphere(center, radius, layerMask, includeTriggers, results, null, ref n);
+        return n;
+    }
+
+    /// <summary>Clears the list and fills it with the colliders touching the sphere; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        int n = 0;
+        OverlapSphere(center, radius, layerMask, includeTriggers, null, results, ref n);
+        return n;
+    }
+
+    private void OverlapSphere(Vector3 center, float radius, int layerMask, bool includeTriggers, Collider[]? array, List<Collider>? list, ref int n)
+    {
+        if (!(radius >= 0) || !float.IsFinite(radius) || !Collider.Finite(center) || layerMask == 0) return;
+        EnsureBuilt();
+        int limit = array?.Length ?? int.MaxValue;
+        NextStamp();
+        var min = center - new Vector3(radius);
+        var max = center + new Vector3(radius);
+        int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > dense)
+        {
+            for (int d = 0; d < dense && n < limit; d++) TestSphere(d, center, radius, min, max, layerMask, includeTriggers, array, list, ref n);
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int b = Bucket(x, z);
+                for (int e = bucketStart[b], end = bucketStart[b + 1]; e < end && n < limit; e++)
+                    TestSphere(cellEntries[e], center, radius, min, max, layerMask, includeTriggers, array, list, ref n);
+            }
+        for (int i = 0; i < oversizedCount && n < limit; i++)
+            TestSphere(oversizedList[i], center, radius, min, max, layerMask, includeTriggers, array, list, ref n);
+    }
+
+    private void TestSphere(int d, Vector3 c, float r, Vector3 min, Vector3 max, int mask, bool includeTriggers, Collider[]? array, List<Collider>? list, ref int n)
+    {
+        if (stamp[d] == stampValue) return;
+        stamp[d] = stampValue;
+        if ((mask & (1 << layerOf[d])) == 0 || (!includeTriggers && triggerOf[d])) return;
+        ref var s = ref shapes[d];
+        if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
+        if (!ShapeTests.SphereOverlaps(c, r, s)) return;
+        var col = slots[denseSlot[d]]!;
+        if (array is not null) array[n] = col;
+        else list!.Add(col);
+        n++;
+    }
+
+    private void NextStamp()
+    {
+        if (++stampValue == int.MaxValue)
+        {
+            Array.Clear(stamp);
+            stampValue = 1;
+        }
+    }
+
+    /// <summary>The nearest collider on the mask's layers that the ray enters within the distance (infinity for no limit).</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
+    {
+        hit = default;
+        if (!ray.IsValid || !(maxDistance >= 0) || layerMask == 0) return false;
+        EnsureBuilt();
+        NextStamp();
+        var o = ray.Origin;
+        var dir = ray.Direction;
+        float best = maxDistance;
+        int bestD = -1;
+        Vector3 bestNormal = default;
+
+        for (int i = 0; i < oversizedCount; i++)
+            RayTest(oversizedList[i], o, dir, layerMask, includeTriggers, ref best, ref bestD, ref bestNormal);
+
+        if (!gridEmpty && ClipToGrid(o, dir, best, out float t0, out float t1))
+        {
+            // Walk the cells under the ray (2D DDA on X, Z) and stop once the best hit lies before the next cell.
+            var p = o + dir * t0;
+            int x = Cell(p.X), z = Cell(p.Z);
+            int gx0 = Cell(gridMin.X), gz0 = Cell(gridMin.Y), gx1 = Cell(gridMax.X), gz1 = Cell(gridMax.Y);
+            x = Math.Clamp(x, gx0, gx1);
+            z = Math.Clamp(z, gz0, gz1);
+            int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
+            int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+            float tMaxX = stepX == 0 ? float.PositiveInfinity : ((x + (stepX > 0 ? 1 : 0)) * cellSize - o.X) / dir.X;
+            float tMaxZ = stepZ == 0 ? float.PositiveInfinity : ((z + (stepZ > 0 ? 1 : 0)) * cellSize - o.Z) / dir.Z;
+            float tDeltaX = stepX == 0 ? float.PositiveInfinity : cellSize / MathF.Abs(dir.X);
+            float tDeltaZ = stepZ == 0 ? float.PositiveInfinity : cellSize / MathF.Abs(dir.Z);
+            int guard = (gx1 - gx0 + 2) + (gz1 - gz0 + 2) + 4;
+            while (guard-- > 0)
+            {
+                int b = Bucket(x, z);
+                for (int e = bucketStart[b], end = bucketStart[b + 1]; e < end; e++)
+                    RayTest(cellEntries[e], o, dir, layerMask, includeTriggers, ref best, ref bestD, ref bestNormal);
+                float exit = MathF.Min(tMaxX, tMaxZ);
+                if (best <= exit || exit > t1) break;
+                if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
+                else { z += stepZ; tMaxZ += tDeltaZ; }
+                if (x < gx0 || x > gx1 || z < gz0 || z > gz1) break;
+            }
+        }
+
+        if (bestD < 0) return false;
+        hit = new RaycastHit
+        {
+            Collider = slots[denseSlot[bestD]]!,
+            Distance = best,
+            Point = o + dir * best,
+            Normal = bestNormal,
+        };
+        return true;
+    }
+
+    private void RayTest(int d, Vector3 o, Vector3 dir, int mask, bool includeTriggers, ref float best, ref int bestD, ref Vector3 bestNormal)
+    {
+        if (stamp[d] == stampValue) return;
+        stamp[d] = stampValue;
+        if ((mask & (1 << layerOf[d])) == 0 || (!includeTriggers && triggerOf[d])) return;
+        if (ShapeTests.Ray(shapes[d], o, dir, best, out float t, out var normal) && (bestD < 0 || t < best))
+        {
+            best = t;
+            bestD = d;
+            bestNormal = normal;
+        }
+    }
+
+    private bool ClipToGrid(Vector3 o, Vector3 d, float maxT, out float t0, out float t1)
+    {
+        t0 = 0;
+        t1 = maxT;
+        return Slab(o.X, d.X, gridMin.X, gridMax.X, ref t0, ref t1) && Slab(o.Z, d.Z, gridMin.Y, gridMax.Y, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    protected internal override void Shutdown()
+    {
+        contacts.Clear();
+        contactSet.Clear();
+    }
+}

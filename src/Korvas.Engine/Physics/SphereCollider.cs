@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Korvas.Engine.Physics;
+
+/// <summary>A sphere around a local centre; scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+    private Vector3 center;
+
+    public float Radius
+    {
+        get => radius;
+        set { CheckSize(value, nameof(Radius)); radius = value; MarkChanged(); }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set { if (!Finite(value)) throw new ArgumentOutOfRangeException(nameof(Center)); center = value; MarkChanged(); }
+    }
+
+    internal override bool ComputeShape(ref ColliderShape s)
+    {
+        var c = Transform.TransformPoint(center);
+        var scale = LossyScale(Transform);
+        float r = radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        if (!Finite(c) || !float.IsFinite(r)) return false;
+        s.Kind = ShapeKind.Sphere;
+        s.Center = c;
+        s.Radius = r;
+        var e = new Vector3(r);
+        s.Min = c - e;
+        s.Max = c + e;
+        return true;
+    }
+}
