@@ -1,0 +1,16 @@
+namespace Korvas.Desktop.Cli;
+
+/// <summary>What the command line asked for, already checked.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>One folder holding config, data and state; null means the user's XDG folders.</summary>
+    public string? DataDir { get; init; }
+
+    public WindowMode WindowMode { get; init; } = WindowMode.Windowed;
+
+    /// <summary>Frames to run before exiting with 0; null runs until the player quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Full path of the PNG written from the last frame drawn.</summary>
+    public string? Screenshot { get; init; }
+}

@@ -1,0 +1,3 @@
+namespace Korvas.Desktop.Cli;
+
+public enum WindowMode { Windowed, Fullscreen }

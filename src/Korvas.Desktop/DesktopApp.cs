@@ -1,0 +1,78 @@
+using Korvas.Desktop.Cli;
+using Korvas.Desktop.Loop;
+using Korvas.Desktop.Platform;
+using Korvas.Desktop.Screens;
+using Korvas.Desktop.Ui;
+using Korvas.Engine;
+
+namespace Korvas.Desktop;
+
+/// <summary>Start-up and shut-down of the desktop game: command line, folders, log, window, world, loop.</summary>
+public static class DesktopApp
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment)
+    {
+        var parsed = DesktopCommandLine.Parse(args, output, error);
+        if (!parsed.ShouldRun) return parsed.ExitCode;
+        var options = parsed.Options!;
+
+        if (DisplayProbe.Problem(environment) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return DesktopCommandLine.UsageExitCode;
+        }
+
+        var paths = AppPaths.Resolve(options.DataDir, environment);
+        if (paths.Create() is { } folderProblem)
+        {
+            error.WriteLine(folderProblem);
+            return options.DataDir is null ? Failed : DesktopCommandLine.UsageExitCode;
+        }
+
+        using var log = new FileLog(paths.LogFile, error);
+        try
+        {
+            return RunWindow(options, paths, log, output, error);
+        }
+        catch (Exception e)
+        {
+            // The player gets one line; the log keeps the details.
+            log.Write(LogLevel.Error, $"stopped by an error: {e}");
+            error.WriteLine($"korvas stopped: {e.Message} (details in {log.Path})");
+            return Failed;
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, AppPaths paths, FileLog log, TextWriter output, TextWriter error)
+    {
+        log.Write(LogLevel.Info, $"starting; config {paths.Config}, data {paths.Data}, state {paths.State}");
+        using var window = new DesktopWindow();
+        if (window.Open(options.WindowMode, targetFps: 60) is { } windowProblem)
+        {
+            log.Write(LogLevel.Error, windowProblem);
+            error.WriteLine(windowProblem);
+            return Failed;
+        }
+
+        using var fonts = FontSet.Load();
+        var platform = DesktopPlatform.Create(paths, log);
+        var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
+        using var loop = new DesktopLoop(world, window);
+
+        loop.Add(new TitleScreen(loop, fonts, platform.AppInfo.Version));
+
+        var failure = loop.Run(options.Frames, options.Screenshot);
+        platform.DeviceStore.Save();
+        if (failure is not null)
+        {
+            log.Write(LogLevel.Error, failure);
+            error.WriteLine(failure);
+            return Failed;
+        }
+        log.Write(LogLevel.Info, $"quit after {loop.FrameCount} frames");
+        return Ok;
+    }
+}

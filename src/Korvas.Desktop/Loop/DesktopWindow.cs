@@ -1,0 +1,57 @@
+using Korvas.Desktop.Cli;
+using Raylib_cs;
+
+namespace Korvas.Desktop.Loop;
+
+/// <summary>The one game window: opening, full screen switching, closing.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Korvas";
+
+    private bool open;
+    private int windowedWidth = DefaultWidth;
+    private int windowedHeight = DefaultHeight;
+
+    /// <summary>Opens the window; returns an error line when the system refused one.</summary>
+    public string? Open(WindowMode mode, int targetFps)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) return "cannot open a window: the display refused an OpenGL 3.3 context";
+        open = true;
+        Raylib.SetWindowMinSize(640, 360);
+        // Esc belongs to the screens (back, quit), not to the window library.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(targetFps);
+        if (mode == WindowMode.Fullscreen) ToggleFullscreen();
+        return null;
+    }
+
+    public bool IsFullscreen => open && Raylib.IsWindowFullscreen();
+
+    public void ToggleFullscreen()
+    {
+        if (!open) return;
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            return;
+        }
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,76 @@
+using Korvas.Desktop.Cli;
+
+namespace Korvas.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static (CommandLineOutcome Outcome, string Output, string Error) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var outcome = DesktopCommandLine.Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Flags_become_options_with_full_paths()
+    {
+        var shotDir = Path.GetTempPath();
+        var (outcome, _, error) = Parse("--data-dir", "some/dir", "--fullscreen", "--frames", "60", "--screenshot", Path.Combine(shotDir, "t.PNG"));
+
+        Assert.Equal("", error);
+        var o = Assert.IsType<DesktopOptions>(outcome.Options);
+        Assert.Equal(Path.GetFullPath("some/dir"), o.DataDir);
+        Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal(Path.Combine(shotDir, "t.PNG"), o.Screenshot);
+    }
+
+    [Fact]
+    public void No_flags_run_windowed_until_quit_in_the_xdg_folders()
+    {
+        var o = Assert.IsType<DesktopOptions>(Parse().Outcome.Options);
+        Assert.Equal(new DesktopOptions(), o);
+    }
+
+    [Fact]
+    public void Help_prints_usage_and_exits_0()
+    {
+        var (outcome, output, _) = Parse("--help");
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Contains("Usage:", output);
+        foreach (var flag in new[] { "--data-dir", "--windowed", "--fullscreen", "--frames", "--screenshot" })
+            Assert.Contains(flag, output);
+    }
+
+    [Theory]
+    [InlineData("unknown flag", "Unrecognized", "--bogus")]
+    [InlineData("stray argument", "Unrecognized", "title")]
+    [InlineData("frames not a number", "--frames needs a whole number", "--frames", "abc")]
+    [InlineData("frames zero", "--frames needs a whole number", "--frames", "0")]
+    [InlineData("frames negative", "--frames needs a whole number", "--frames", "-2")]
+    [InlineData("frames without value", "--frames", "--frames")]
+    [InlineData("both window modes", "exclude each other", "--windowed", "--fullscreen")]
+    [InlineData("screenshot not png", "must end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("screenshot in missing folder", "does not exist", "--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("screenshot is a folder", "is a folder", "--screenshot", FolderNamedPng)]
+    [InlineData("data dir is a file", "is a file", "--data-dir", "/etc/hostname")]
+    public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
+    {
+        var folder = Directory.CreateTempSubdirectory("korvas-cli-").FullName;
+        try
+        {
+            var (outcome, output, error) = Parse(args.Select(a => a == FolderNamedPng ? Directory.CreateDirectory(Path.Combine(folder, "x.png")).FullName : a).ToArray());
+
+            Assert.False(outcome.ShouldRun);
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Equal("", output);
+            Assert.Contains(reason, error);
+            Assert.Contains("Usage:", error);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private const string FolderNamedPng = "<a folder named x.png>";
+}

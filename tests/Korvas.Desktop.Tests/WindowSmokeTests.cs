@@ -1,0 +1,65 @@
+using Korvas.Desktop.Screens;
+
+namespace Korvas.Desktop.Tests;
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("korvas-smoke-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableFact]
+    public void Title_screen_is_drawn_with_the_title_and_saved_as_png()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: the window smoke test needs an X display (run the tests under xvfb-run -a)");
+
+        var shot = Path.Combine(folder, "title.png");
+        var data = Path.Combine(folder, "data");
+        var run = DesktopProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
+        var image = PngImage.Read(shot);
+        Assert.True(image.Width >= 640 && image.Height >= 360, $"screenshot is {image.Width}x{image.Height}");
+
+        // Not blank: a drawn scene has many colours.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4)
+                colours.Add(image.Pixel(x, y));
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the frame looks blank");
+
+        // The title's face colour fills its glyphs in the upper middle of the frame, and nowhere in the lower half.
+        int Count(int top, int bottom)
+        {
+            int n = 0;
+            for (int y = top; y < bottom; y++)
+                for (int x = image.Width / 8; x < image.Width * 7 / 8; x++)
+                    if (Near(image.Pixel(x, y), TitleScreen.TitleColor.R, TitleScreen.TitleColor.G, TitleScreen.TitleColor.B)) n++;
+            return n;
+        }
+        int upper = Count(0, image.Height / 2);
+        int lower = Count(image.Height / 2, image.Height);
+        Assert.True(upper > image.Width * image.Height / 100, $"only {upper} title-coloured pixels in the upper half");
+        Assert.True(lower < upper / 20, $"{lower} title-coloured pixels below the title");
+
+        // Logs go to the state folder of the data directory.
+        Assert.Contains("quit after 20 frames", File.ReadAllText(Path.Combine(data, "state", "korvas.log")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_it_prints_one_line_and_exits_2(string? display)
+    {
+        var run = DesktopProcess.Run(["--frames", "5", "--data-dir", Path.Combine(folder, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, timeoutSeconds: 60);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.Equal(DisplayProbe.NoDisplayMessage + Environment.NewLine, run.Error);
+    }
+
+    private static bool Near((byte R, byte G, byte B) p, byte r, byte g, byte b) =>
+        Math.Abs(p.R - r) <= 6 && Math.Abs(p.G - g) <= 6 && Math.Abs(p.B - b) <= 6;
+}
