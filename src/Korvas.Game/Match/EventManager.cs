@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Data;
 using Korvas.Game.Telemetry;
 
 namespace Korvas.Game.Match;
@@ -18,13 +19,7 @@ public sealed class EventManager
     /// <summary>The current world's hub, created on first use.</summary>
     public static EventManager Instance => Of(World.Require());
 
-    public static EventManager Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var hub = world.Singletons.Get<EventManager>();
-        if (hub is null) world.Singletons.Set(hub = new EventManager(world));
-        return hub;
-    }
+    public static EventManager Of(World world) => PerWorld.Get(world, w => new EventManager(w));
 
     public GameEvent RoomToPlanSwitched { get; } = new();
     public GameEvent PlanToBattleTimerSwitched { get; } = new();

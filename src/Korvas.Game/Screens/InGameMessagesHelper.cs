@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Data;
 
 namespace Korvas.Game.Screens;
 
@@ -29,13 +30,7 @@ public sealed class InGameMessagesHelper
     /// <summary>The current world's toast line, created on first use.</summary>
     public static InGameMessagesHelper Instance => Of(World.Require());
 
-    public static InGameMessagesHelper Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var h = world.Singletons.Get<InGameMessagesHelper>();
-        if (h is null) world.Singletons.Set(h = new InGameMessagesHelper(world));
-        return h;
-    }
+    public static InGameMessagesHelper Of(World world) => PerWorld.Get(world, w => new InGameMessagesHelper(w));
 
     /// <summary>Raised when a toast is shown (not when it fades; the screens poll for that).</summary>
     public GameEvent Changed { get; } = new();

@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Data;
 
 namespace Korvas.Game.Telemetry;
 
@@ -27,25 +28,19 @@ public sealed class AnalyticsWrapper
     public const int RecentCapacity = 256;
 
     private readonly World world;
-    private readonly Queue<string> recent = new();
+    private readonly RecentList recent = new(RecentCapacity);
 
     private AnalyticsWrapper(World world) => this.world = world;
 
     /// <summary>The current world's wrapper, created on first use.</summary>
     public static AnalyticsWrapper Instance => Of(World.Require());
 
-    public static AnalyticsWrapper Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var w = world.Singletons.Get<AnalyticsWrapper>();
-        if (w is null) world.Singletons.Set(w = new AnalyticsWrapper(world));
-        return w;
-    }
+    public static AnalyticsWrapper Of(World world) => PerWorld.Get(world, w => new AnalyticsWrapper(w));
 
     public IAnalyticsSink? Sink { get; set; }
 
     /// <summary>The latest events, oldest first.</summary>
-    public IReadOnlyList<string> Recent => recent.ToArray();
+    public IReadOnlyList<string> Recent => recent.Snapshot();
 
     /// <summary>Events whose sink threw; the game goes on.</summary>
     public int FailedCount { get; private set; }
@@ -54,8 +49,7 @@ public sealed class AnalyticsWrapper
 
     private void Send(string name)
     {
-        if (recent.Count == RecentCapacity) recent.Dequeue();
-        recent.Enqueue(name);
+        recent.Add(name);
         var sink = Sink;
         if (sink is null)
         {

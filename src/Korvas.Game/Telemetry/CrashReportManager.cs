@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Data;
 
 namespace Korvas.Game.Telemetry;
 
@@ -26,25 +27,19 @@ public sealed class CrashReportManager
     public const int RecentCapacity = 256;
 
     private readonly World world;
-    private readonly Queue<string> recent = new();
+    private readonly RecentList recent = new(RecentCapacity);
 
     private CrashReportManager(World world) => this.world = world;
 
     /// <summary>The current world's reporter, created on first use.</summary>
     public static CrashReportManager Instance => Of(World.Require());
 
-    public static CrashReportManager Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var m = world.Singletons.Get<CrashReportManager>();
-        if (m is null) world.Singletons.Set(m = new CrashReportManager(world));
-        return m;
-    }
+    public static CrashReportManager Of(World world) => PerWorld.Get(world, w => new CrashReportManager(w));
 
     public ICrashReportSink? Sink { get; set; }
 
     /// <summary>The latest report texts, oldest first.</summary>
-    public IReadOnlyList<string> Recent => recent.ToArray();
+    public IReadOnlyList<string> Recent => recent.Snapshot();
 
     public int FailedCount { get; private set; }
 
@@ -54,8 +49,7 @@ public sealed class CrashReportManager
     public void SendError(Error error, string? extra = "")
     {
         string text = FormatReport(error, extra);
-        if (recent.Count == RecentCapacity) recent.Dequeue();
-        recent.Enqueue(text);
+        recent.Add(text);
         var sink = Sink;
         if (sink is null)
         {

@@ -1,0 +1,10 @@
+namespace Korvas.Game.Data;
+
+/// <summary>
+/// Writes one field of the player's profile document. The document store registers one in the
+/// world's singletons (<c>Singletons.Set&lt;IPlayerProfileWriter&gt;(store)</c>).
+/// </summary>
+public interface IPlayerProfileWriter
+{
+    void WriteProfileField(string field, object value);
+}
