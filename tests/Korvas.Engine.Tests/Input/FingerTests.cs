@@ -1,0 +1,200 @@
+using System.Numerics;
+using Korvas.Engine.Input;
+
+namespace Korvas.Engine.Tests.Input;
+
+public class FingerTests
+{
+    public static TheoryData<string, string> Gestures => new()
+    {
+        { "click", "down0 up0 tap0" },
+        { "jitter", "down0 up0 tap0" },
+        { "hold", "down0 hold0 up0" },
+        { "flick", "down0 drag0 up0" },
+        { "hold then drag", "down0 hold0 drag0 up0" },
+        { "right click", "down1 down2 up1 up2 tap1 tap2" },
+        { "right drag", "down1 down2 drag1 drag2 up1 up2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gestures))]
+    public void Scripted_gestures_give_the_expected_finger_events(string gesture, string expected)
+    {
+        using var fx = new InputFixture();
+        var at = new Vector2(400, 300);
+        switch (gesture)
+        {
+            case "click": fx.Feed.Click(fx.World, at); break;
+            case "jitter": fx.Feed.Drag(fx.World, at, at + new Vector2(6, -5), 0.1); break;
+            case "hold": fx.Feed.Hold(fx.World, at, 0.5); break;
+            case "flick": fx.Feed.Drag(fx.World, at, at + new Vector2(200, 0), 0.1); break;
+            case "hold then drag":
+                fx.Feed.MoveTo(at);
+                fx.Feed.Press();
+                fx.World.Step(0.5);
+                fx.Feed.Drag(fx.World, at, at + new Vector2(0, 80), 0.2);
+                break;
+            case "right click": fx.Feed.Click(fx.World, at, PointerButton.Right); break;
+            case "right drag": fx.Feed.Drag(fx.World, at, at + new Vector2(120, 0), 0.3, PointerButton.Right); break;
+        }
+        Assert.Equal(expected, string.Join(' ', fx.Events));
+        Assert.Empty(fx.Input.Fingers);
+    }
+
+    [Fact]
+    public void A_finger_tracks_position_delta_and_age_and_stays_lifted_after_release()
+    {
+        using var fx = new InputFixture();
+        fx.Feed.MoveTo(new Vector2(100, 100));
+        fx.Feed.Press();
+        fx.Frame();
+        var f = Assert.Single(fx.Input.Fingers);
+        Assert.True(f.WentDown);
+        Assert.Equal(0f, f.Age);
+        Assert.Equal(Vector2.Zero, f.ScreenDelta);
+
+        fx.Feed.MoveTo(new Vector2(110, 95));
+        fx.Frame();
+        Assert.False(f.WentDown);
+        Assert.Equal(new Vector2(10, -5), f.ScreenDelta);
+        Assert.Equal(new Vector2(100, 100), f.StartScreenPosition);
+        Assert.Equal(1 / 60f, f.Age, 5);
+        Assert.False(f.Old);
+
+        fx.World.Step(0.3);
+        Assert.True(f.Old);
+        Assert.Equal(Vector2.Zero, f.ScreenDelta);
+
+        fx.Feed.Release();
+        fx.Frame();
+        Assert.Empty(fx.Input.Fingers);
+        Assert.Same(f, Assert.Single(fx.Input.LiftedFingers));
+        Assert.True(f.WentUp);
+        Assert.False(f.IsDown);
+        fx.Frame();
+        Assert.Empty(fx.Input.LiftedFingers);
+
+        fx.Feed.Press();
+        fx.Frame();
+        var again = Assert.Single(fx.Input.Fingers);
+        Assert.NotSame(f, again);
+        Assert.False(f.IsDown);
+        Assert.Equal(0, again.Index);
+    }
+
+    [Fact]
+    public void Update_is_raised_every_frame_a_finger_is_down_including_the_first()
+    {
+        using var fx = new InputFixture();
+        int updates = 0;
+        fx.Input.FingerUpdate.Subscribe(null, _ => updates++);
+        fx.Feed.Hold(fx.World, new Vector2(5, 5), 10 / 60.0);
+        Assert.Equal(11, updates);
+    }
+
+    [Fact]
+    public void Touches_take_the_lowest_free_index_and_the_mouse_is_ignored_while_touched()
+    {
+        using var fx = new InputFixture();
+        fx.Feed.MoveTo(new Vector2(50, 50));
+        fx.Feed.Press();
+        fx.Frame();
+        Assert.Equal(FingerSource.Mouse, Assert.Single(fx.Input.Fingers).Source);
+
+        fx.Feed.TouchDown(71, new Vector2(10, 10));
+        fx.Feed.TouchDown(72, new Vector2(20, 20));
+        fx.Frame();
+        Assert.Equal(new[] { 0, 1 }, fx.Input.Fingers.Select(f => f.Index).OrderBy(i => i));
+        Assert.All(fx.Input.Fingers, f => Assert.Equal(FingerSource.Touch, f.Source));
+
+        fx.Feed.TouchUp(71);
+        fx.Frame();
+        fx.Feed.TouchDown(73, new Vector2(30, 30));
+        fx.Frame();
+        var byIndex = fx.Input.Fingers.ToDictionary(f => f.Index, f => f.ScreenPosition);
+        Assert.Equal(new Vector2(30, 30), byIndex[0]);
+        Assert.Equal(new Vector2(20, 20), byIndex[1]);
+    }
+
+    [Fact]
+    public void Bad_platform_input_is_dropped()
+    {
+        using var fx = new InputFixture();
+        fx.Feed.TouchDown(1, new Vector2(float.NaN, 3));
+        fx.Frame();
+        Assert.Empty(fx.Input.Fingers);
+
+        fx.Feed.TouchUp(1);
+        fx.Feed.MoveTo(new Vector2(float.PositiveInfinity, 0));
+        fx.Feed.Press();
+        fx.Feed.Scroll(float.NaN);
+        fx.Frame();
+        Assert.Empty(fx.Input.Fingers);
+        Assert.False(fx.Input.HasPointer);
+        Assert.Equal(1f, fx.Input.GetPinchScale(fx.Input.Fingers));
+        Assert.False(fx.Input.IsKeyDown((Key)9999));
+        Assert.False(fx.Input.IsButtonDown((PointerButton)7));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => new InputSystem(fx.Feed, new InputSettings { TapThreshold = -1 }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => fx.Input.Settings = new InputSettings { WheelPinchStep = 1.5f });
+    }
+
+    [Fact]
+    public void Over_interface_is_decided_at_the_finger_down_and_filters_honour_it()
+    {
+        using var fx = new InputFixture();
+        var ui = new RectInterface(0, 0, 100, 100);
+        fx.Input.Interface = ui;
+        fx.Feed.TouchDown(1, new Vector2(50, 50));   // starts on the interface
+        fx.Feed.TouchDown(2, new Vector2(500, 500)); // starts on the battle view
+        fx.Frame();
+        fx.Feed.TouchMove(1, new Vector2(600, 600));
+        fx.Feed.TouchMove(2, new Vector2(60, 60));
+        fx.Frame();
+
+        var f1 = fx.Input.Fingers.Single(f => f.Index == 0);
+        var f2 = fx.Input.Fingers.Single(f => f.Index == 1);
+        Assert.True(f1.StartedOverInterface);
+        Assert.False(f1.IsOverInterface);
+        Assert.False(f2.StartedOverInterface);
+        Assert.True(f2.IsOverInterface);
+        Assert.Equal(2, ui.Processed);
+
+        var list = new List<Finger>();
+        Assert.Same(f2, Assert.Single(fx.Input.GetFingers(FingerFilter.Default, list)));
+        Assert.Equal(2, fx.Input.GetFingers(FingerFilter.All, list).Count);
+        Assert.Empty(fx.Input.GetFingers(FingerFilter.Default with { IgnoreOverInterface = true }, list));
+        Assert.Empty(fx.Input.GetFingers(FingerFilter.All with { RequiredCount = 1 }, list));
+    }
+
+    [Fact]
+    public void Button_clicks_and_keys_are_read_raw()
+    {
+        using var fx = new InputFixture();
+        bool clicked = false, pressedShift = false;
+        fx.Input.FingerDown.Subscribe(null, _ => { });
+        var probe = fx.World.AddSystem(new Probe(() =>
+        {
+            clicked |= fx.Input.WasButtonClicked(PointerButton.Right);
+            pressedShift |= fx.Input.WasKeyPressed(Key.LeftShift) && fx.Input.Shift;
+        }));
+        fx.Feed.Click(fx.World, new Vector2(10, 10), PointerButton.Right);
+        Assert.True(clicked);
+
+        clicked = false;
+        fx.Feed.Drag(fx.World, new Vector2(10, 10), new Vector2(200, 10), 0.1, PointerButton.Right);
+        Assert.False(clicked);
+        fx.Feed.Hold(fx.World, new Vector2(10, 10), 0.5, PointerButton.Right);
+        Assert.False(clicked);
+
+        fx.Feed.TapKey(fx.World, Key.LeftShift);
+        Assert.True(pressedShift);
+        Assert.False(fx.Input.Shift);
+        _ = probe;
+    }
+
+    private sealed class Probe(Action each) : WorldSystem
+    {
+        protected override void LateFrame() => each();
+    }
+}
