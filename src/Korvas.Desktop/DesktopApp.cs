@@ -1,6 +1,7 @@
 using Korvas.Desktop.Cli;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Platform;
+using Korvas.Desktop.Rendering;
 using Korvas.Desktop.Screens;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
@@ -12,6 +13,8 @@ public static class DesktopApp
 {
     public const int Ok = 0;
     public const int Failed = 1;
+    private const int BenchFrames = 600;
+    private const int BenchWarmUp = 60;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
@@ -50,7 +53,8 @@ public static class DesktopApp
     {
         log.Write(LogLevel.Info, $"starting; config {paths.Config}, data {paths.Data}, state {paths.State}");
         using var window = new DesktopWindow();
-        if (window.Open(options.WindowMode, targetFps: 60) is { } windowProblem)
+        bool measuring = options.BenchRender is not null;
+        if (window.Open(options.WindowMode, targetFps: measuring ? 0 : 60) is { } windowProblem)
         {
             log.Write(LogLevel.Error, windowProblem);
             error.WriteLine(windowProblem);
@@ -62,9 +66,29 @@ public static class DesktopApp
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
         using var loop = new DesktopLoop(world, window);
 
-        loop.Add(new TitleScreen(loop, fonts, platform.AppInfo.Version));
+        int? frames = options.Frames;
+        BattleView? benchView = null;
+        if (options.BenchRender is int figures)
+        {
+            frames ??= BenchFrames;
+            benchView = new BattleView(RenderBench.Field(figures));
+            loop.Add(benchView);
+            loop.Add(new RenderBench(benchView, fonts, figures));
+            loop.Measure = new FrameTimes(frames.Value);
+        }
+        else
+        {
+            loop.Add(new TitleScreen(loop, fonts, platform.AppInfo.Version));
+        }
 
-        var failure = loop.Run(options.Frames, options.Screenshot);
+        var failure = loop.Run(frames, options.Screenshot);
+        if (loop.Measure is { } measure && benchView is not null)
+        {
+            var summary = measure.Summarise(skip: Math.Min(BenchWarmUp, measure.Count / 4));
+            var line = $"bench-render: {options.BenchRender} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}";
+            output.WriteLine(line);
+            log.Write(LogLevel.Info, line);
+        }
         platform.DeviceStore.Save();
         if (failure is not null)
         {

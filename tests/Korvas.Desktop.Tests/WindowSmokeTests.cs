@@ -47,6 +47,31 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("quit after 20 frames", File.ReadAllText(Path.Combine(data, "state", "korvas.log")));
     }
 
+    [SkippableFact]
+    public void Render_measure_draws_both_armies_instanced_and_prints_frame_times()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: the window smoke test needs an X display (run the tests under xvfb-run -a)");
+
+        var shot = Path.Combine(folder, "bench.png");
+        var run = DesktopProcess.Run(["--bench-render", "256", "--frames", "12", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
+        Assert.Matches(@"^bench-render: 256 figures, \d+ triangles, \d+x\d+, \d+ frames: mean [\d.]+ ms", run.Output);
+
+        // The figures only show if the instanced shader compiled and took the army colour out of each matrix.
+        var image = PngImage.Read(shot);
+        int red = 0, blue = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (r > 80 && r > 2 * g && r > 2 * b) red++;
+                if (b > 80 && b > 2 * r && b > 1.5 * g) blue++;
+            }
+        Assert.True(red > 500 && blue > 500, $"army-coloured pixels: {red} red, {blue} blue");
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":97")]

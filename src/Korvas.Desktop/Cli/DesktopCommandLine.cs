@@ -9,6 +9,9 @@ public static class DesktopCommandLine
 {
     public const int UsageExitCode = 2;
 
+    /// <summary>Upper bound for the render measure, far beyond any battle.</summary>
+    public const int BenchLimit = 100_000;
+
     public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string>("--data-dir")
@@ -23,6 +26,12 @@ public static class DesktopCommandLine
             Description = "Run N frames, then exit with 0",
             HelpName = "N",
             CustomParser = r => Count(r, "--frames", 1, int.MaxValue),
+        };
+        var benchRender = new Option<int?>("--bench-render")
+        {
+            Description = "Measure drawing N soldiers: print frame times and exit",
+            HelpName = "N",
+            CustomParser = r => Count(r, "--bench-render", 1, BenchLimit),
         };
         var screenshot = new Option<string>("--screenshot")
         {
@@ -44,7 +53,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, windowed, fullscreen, frames, screenshot,
+            dataDir, windowed, fullscreen, frames, screenshot, benchRender,
         };
         root.Validators.Add(r =>
         {
@@ -73,6 +82,7 @@ public static class DesktopCommandLine
             WindowMode = result.GetValue(fullscreen) ? WindowMode.Fullscreen : WindowMode.Windowed,
             Frames = result.GetValue(frames),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
+            BenchRender = result.GetValue(benchRender),
         };
         return new CommandLineOutcome(options, 0);
     }

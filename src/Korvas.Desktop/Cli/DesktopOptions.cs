@@ -13,4 +13,7 @@ public sealed record DesktopOptions
 
     /// <summary>Full path of the PNG written from the last frame drawn.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Soldiers drawn by the render measure; null runs the game.</summary>
+    public int? BenchRender { get; init; }
 }

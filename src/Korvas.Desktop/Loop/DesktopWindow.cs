@@ -18,7 +18,8 @@ public sealed class DesktopWindow : IDisposable
     public string? Open(WindowMode mode, int targetFps)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: under software GL it doubles the cost of a battle frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) return "cannot open a window: the display refused an OpenGL 3.3 context";
         open = true;

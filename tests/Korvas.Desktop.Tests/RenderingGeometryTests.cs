@@ -1,0 +1,69 @@
+using System.Numerics;
+using Korvas.Desktop.Rendering;
+
+namespace Korvas.Desktop.Tests;
+
+public sealed class RenderingGeometryTests
+{
+    // Back faces are culled, so a triangle wound the wrong way is a hole in the model.
+    private static void AssertFacesOutward(MeshBuilder m, Vector3 centre)
+    {
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var a = m.Positions[t * 3]; var b = m.Positions[t * 3 + 1]; var c = m.Positions[t * 3 + 2];
+            var wound = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(Vector3.Dot(wound, (a + b + c) / 3 - centre) > 0, $"triangle {t} faces inward");
+            Assert.True(Vector3.Distance(wound, m.Normals[t * 3]) < 1e-4f, $"triangle {t}'s normal disagrees with its winding");
+        }
+    }
+
+    [Fact]
+    public void Boxes_and_diamonds_are_closed_and_wound_outward()
+    {
+        var centre = new Vector3(1, 2, 3);
+        var turned = new MeshBuilder();
+        turned.Box(centre, new Vector3(0.5f, 2f, 1f), default, Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f));
+        Assert.Equal(12, turned.TriangleCount);
+        AssertFacesOutward(turned, centre);
+
+        var head = new MeshBuilder();
+        head.Diamond(centre, 0.2f, 0.4f, default);
+        Assert.Equal(8, head.TriangleCount);
+        AssertFacesOutward(head, centre);
+    }
+
+    [Theory]
+    [InlineData(FigureKind.Swordsman)]
+    [InlineData(FigureKind.Archer)]
+    [InlineData(FigureKind.Horseman)]
+    public void Soldier_models_are_low_poly_stand_on_the_ground_and_face_forward(FigureKind kind)
+    {
+        var m = SoldierModels.Build(kind);
+        Assert.InRange(m.TriangleCount, 20, 120);
+        float minY = m.Positions.Min(p => p.Y), maxY = m.Positions.Max(p => p.Y);
+        Assert.InRange(minY, -0.01f, 0.01f);
+        Assert.InRange(maxY, 1.6f, 2.6f);
+        // Weapons and the horse's head reach further forward (+Z) than back.
+        Assert.True(m.Positions.Max(p => p.Z) > -m.Positions.Min(p => p.Z));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(90f, 1f, 0f)]
+    [InlineData(180f, 0f, -1f)]
+    [InlineData(-90f, -1f, 0f)]
+    public void Instance_matrix_places_turns_and_carries_colour_in_the_bottom_row(float yaw, float fx, float fz)
+    {
+        var f = new FigureInstance(new Vector3(5, 0, -7), yaw, FigureKind.Archer, new Vector3(0.2f, 0.4f, 1.5f), 0.25f);
+        var m = FigureRenderer.InstanceMatrix(in f);
+
+        // The window library's layout is the transpose of System.Numerics': column vectors, translation in the last column.
+        static Vector3 Apply(Matrix4x4 r, Vector3 v) => new(
+            r.M11 * v.X + r.M12 * v.Y + r.M13 * v.Z + r.M14,
+            r.M21 * v.X + r.M22 * v.Y + r.M23 * v.Z + r.M24,
+            r.M31 * v.X + r.M32 * v.Y + r.M33 * v.Z + r.M34);
+        Assert.True(Vector3.Distance(new Vector3(5, 0, -7), Apply(m, Vector3.Zero)) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(5 + fx, 0, -7 + fz), Apply(m, Vector3.UnitZ)) < 1e-5f);
+        Assert.Equal(new Vector4(0.2f, 0.4f, 1f, 0.25f), new Vector4(m.M41, m.M42, m.M43, m.M44));
+    }
+}
