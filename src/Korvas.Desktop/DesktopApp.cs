@@ -43,7 +43,7 @@ public static class DesktopApp
         catch (Exception e)
         {
             // The player gets one line; the log keeps the details.
-            log.Write(LogLevel.Error, $"stopped by an error: {e}");
+            log.Record(LogLevel.Error, $"stopped by an error: {e}");
             error.WriteLine($"korvas stopped: {e.Message} (details in {log.Path})");
             return Failed;
         }
@@ -56,7 +56,7 @@ public static class DesktopApp
         bool measuring = options.BenchRender is not null;
         if (window.Open(options.WindowMode, targetFps: measuring ? 0 : 60) is { } windowProblem)
         {
-            log.Write(LogLevel.Error, windowProblem);
+            log.Record(LogLevel.Error, windowProblem);
             error.WriteLine(windowProblem);
             return Failed;
         }
@@ -65,6 +65,7 @@ public static class DesktopApp
         var platform = DesktopPlatform.Create(paths, log);
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
         using var loop = new DesktopLoop(world, window);
+        var context = new DesktopContext(loop, fonts, platform, paths, options, log);
 
         int? frames = options.Frames;
         BattleView? benchView = null;
@@ -73,12 +74,12 @@ public static class DesktopApp
             frames ??= BenchFrames;
             benchView = new BattleView(RenderBench.Field(figures));
             loop.Add(benchView);
-            loop.Add(new RenderBench(benchView, fonts, figures));
+            loop.Add(new RenderBench(benchView, context.Fonts, figures));
             loop.Measure = new FrameTimes(frames.Value);
         }
         else
         {
-            loop.Add(new TitleScreen(loop, fonts, platform.AppInfo.Version));
+            loop.Add(new TitleScreen(context));
         }
 
         var failure = loop.Run(frames, options.Screenshot);
@@ -92,7 +93,7 @@ public static class DesktopApp
         platform.DeviceStore.Save();
         if (failure is not null)
         {
-            log.Write(LogLevel.Error, failure);
+            log.Record(LogLevel.Error, failure);
             error.WriteLine(failure);
             return Failed;
         }

@@ -32,13 +32,18 @@ public sealed class FileLog : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, echo: level >= LogLevel.Warning);
+
+    /// <summary>Writes to the file only, for lines the caller already tells the player in its own words.</summary>
+    public void Record(LogLevel level, string message) => Write(level, message, echo: false);
+
+    private void Write(LogLevel level, string message, bool echo)
     {
         var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}";
         lock (gate)
         {
             writer?.WriteLine(line);
-            if (level >= LogLevel.Warning) console.WriteLine($"[{level}] {message}");
+            if (echo) console.WriteLine($"[{level}] {message}");
         }
     }
 

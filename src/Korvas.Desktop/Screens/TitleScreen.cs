@@ -36,11 +36,11 @@ public sealed class TitleScreen : IDesktopLayer
     private readonly string version;
     private double time;
 
-    public TitleScreen(DesktopLoop loop, FontSet fonts, string version)
+    public TitleScreen(DesktopContext context)
     {
-        this.loop = loop;
-        this.fonts = fonts;
-        this.version = version;
+        loop = context.Loop;
+        fonts = context.Fonts;
+        version = context.Platform.AppInfo.Version;
     }
 
     /// <summary>The player pressed Enter (or clicked) on the title.</summary>
