@@ -36,7 +36,8 @@ public sealed class NavigationBench : IBenchSuite
                 from[i] = new Vector3(rng.NextSingle() * 180 - 90, 0, rng.NextSingle() * 110 - 55);
                 to[i] = new Vector3(rng.NextSingle() * 180 - 90, 0, rng.NextSingle() * 110 - 55);
             }
-            for (int i = 0; i < Math.Min(200, queries); i++) grid.CalculatePath(from[i], to[i], path);
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; warm.ElapsedMilliseconds < 600; i = (i + 1) % queries) grid.CalculatePath(from[i], to[i], path);
 
             long expanded = 0, corners = 0;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();

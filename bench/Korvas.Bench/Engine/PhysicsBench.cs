@@ -108,7 +108,9 @@ public sealed class PhysicsBench : IBenchSuite
             queryTicks += Stopwatch.GetTimestamp() - q0;
         }
 
-        for (int i = 0; i < 400; i++) Step();
+        // Warm up by time, so the timed loop runs fully optimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 800 || tick < 200) Step();
         queryTicks = 0;
         queryHits = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
