@@ -62,6 +62,7 @@ public static class DesktopApp
         }
 
         using var fonts = FontSet.Load();
+        window.SetIcon(fonts.Display, TitleScreen.TitleColor);
         var platform = DesktopPlatform.Create(paths, log);
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
         using var loop = new DesktopLoop(world, window);
@@ -81,6 +82,8 @@ public static class DesktopApp
         {
             loop.Add(new TitleScreen(context));
         }
+
+        loop.Add(new FrameTimeOverlay(context.Fonts));
 
         var failure = loop.Run(frames, options.Screenshot);
         if (loop.Measure is { } measure && benchView is not null)

@@ -31,6 +31,19 @@ public sealed class DesktopWindow : IDisposable
         return null;
     }
 
+    /// <summary>The window and task-bar icon: the title's initial on a round badge, drawn at start rather than shipped.</summary>
+    public void SetIcon(Font font, Color face)
+    {
+        if (!open) return;
+        var icon = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref icon, 32, 32, 31, new Color(40, 26, 45, 255));
+        Raylib.ImageDrawCircleLines(ref icon, 32, 32, 30, face);
+        var size = Raylib.MeasureTextEx(font, "K", 44, 0);
+        Raylib.ImageDrawTextEx(ref icon, font, "K", new System.Numerics.Vector2(32 - size.X / 2, 32 - size.Y / 2), 44, 0, face);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     public bool IsFullscreen => open && Raylib.IsWindowFullscreen();
 
     public void ToggleFullscreen()
