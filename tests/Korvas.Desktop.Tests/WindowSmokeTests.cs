@@ -11,8 +11,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void Title_screen_is_drawn_with_the_title_and_saved_as_png()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: the window smoke test needs an X display (run the tests under xvfb-run -a)");
+        SkipWithoutDisplay();
 
         var shot = Path.Combine(folder, "title.png");
         var data = Path.Combine(folder, "data");
@@ -50,8 +49,7 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void Render_measure_draws_both_armies_instanced_and_prints_frame_times()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no DISPLAY: the window smoke test needs an X display (run the tests under xvfb-run -a)");
+        SkipWithoutDisplay();
 
         var shot = Path.Combine(folder, "bench.png");
         var run = DesktopProcess.Run(["--bench-render", "256", "--frames", "12", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
@@ -83,6 +81,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.Equal("", run.Output);
         Assert.Equal(DisplayProbe.NoDisplayMessage + Environment.NewLine, run.Error);
+    }
+
+    private static void SkipWithoutDisplay()
+    {
+        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable);
+        Skip.If(problem is not null, $"{problem}: the window smoke test needs an X display (run the tests under xvfb-run -a)");
     }
 
     private static bool Near((byte R, byte G, byte B) p, byte r, byte g, byte b) =>
