@@ -395,6 +395,9 @@ public sealed class World : IDisposable
         catch (Exception e) { Report(null, e, s.GetType().Name); }
     }
 
+    /// <summary>Counts and logs an exception caught by a subsystem outside the engine (rethrown under <see cref="WorldOptions.ThrowOnError"/>).</summary>
+    public void ReportError(object? source, Exception e, string? where = null) => Report(source, e, where);
+
     internal void Report(object? source, Exception e, string? where = null)
     {
         ErrorCount++;

@@ -1,0 +1,58 @@
+using Korvas.Net.Protocol;
+
+namespace Korvas.Net;
+
+/// <summary>A declared remote call with 2 arguments; see <see cref="NetworkBehaviour"/> for the source and target rules.</summary>
+public sealed class RpcCall<T1, T2> : IRpcCall
+{
+    private readonly NetworkBehaviour owner;
+    private readonly Action<T1, T2, RpcInfo> handler;
+    private readonly byte index;
+
+    internal RpcCall(NetworkBehaviour owner, string name, int index, RpcSources sources, RpcTargets targets, Action<T1, T2, RpcInfo> handler)
+    {
+        this.owner = owner;
+        Name = name;
+        this.index = (byte)index;
+        Sources = sources;
+        Targets = targets;
+        this.handler = handler;
+    }
+
+    public string Name { get; }
+    public RpcSources Sources { get; }
+    public RpcTargets Targets { get; }
+
+    /// <summary>Sends the call to its targets; runs it here at once if this peer is one of them.</summary>
+    public void Invoke(T1 a1, T2 a2) => Send(PlayerRef.None, a1, a2);
+
+    /// <summary>Sends the call to one player (targets <see cref="RpcTargets.Player"/>).</summary>
+    public void InvokeFor(PlayerRef player, T1 a1, T2 a2) => Send(player, a1, a2);
+
+    private void Send(PlayerRef target, T1 a1, T2 a2)
+    {
+        if (!owner.BeginRpc(this, index, target, out bool runLocal, out var w)) return;
+        if (w is not null)
+        {
+            NetSerializer<T1>.Write(w, a1);
+            NetSerializer<T2>.Write(w, a2);
+            owner.EndRpc();
+        }
+        if (runLocal) Run(a1, a2, owner.LocalInfo());
+    }
+
+    private void Run(T1 a1, T2 a2, RpcInfo info)
+    {
+        try { handler(a1, a2, info); }
+        catch (Exception e) { owner.ReportError(e, Name); }
+    }
+
+    bool IRpcCall.Dispatch(ref NetReader args, RpcInfo info)
+    {
+        var a1 = NetSerializer<T1>.Read(ref args);
+        var a2 = NetSerializer<T2>.Read(ref args);
+        if (args.Failed || !args.AtEnd) return false;
+        Run(a1, a2, info);
+        return true;
+    }
+}

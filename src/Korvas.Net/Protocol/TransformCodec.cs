@@ -1,0 +1,83 @@
+using System.Numerics;
+using Korvas.Engine;
+
+namespace Korvas.Net.Protocol;
+
+/// <summary>
+/// Wire form of transform batches. Precision: positions in 1/64 m (about 1.6 cm) within ±512 m on
+/// each axis, yaw in 1/1024 of a turn (about 0.35°); pitch and roll are not sent. An entry is either
+/// absolute (x, z, yaw; y when it changed) or a delta from the object's entry in the previous batch
+/// with a bit width chosen per batch. A delta is applied only if the receiver holds that previous
+/// entry; after a lost batch the object waits for its next absolute entry, sent at least once a second.
+/// </summary>
+internal static class TransformCodec
+{
+    public const float PositionScale = 64f;
+    public const int YawSteps = 1024;
+    public const int YawBits = 10;
+    public const int AbsoluteBits = 16 + 16 + YawBits;
+
+    public static short Quantize(float v) => (short)Math.Clamp(MathF.Round(v * PositionScale), short.MinValue, short.MaxValue);
+
+    public static ushort QuantizeYaw(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        float deg = MathUtil.YawOf(f);
+        return (ushort)((int)MathF.Round(deg * YawSteps / 360f) & (YawSteps - 1));
+    }
+
+    public static TransformState From(Vector3 p, Quaternion q) => new()
+    {
+        Valid = true,
+        X = Quantize(p.X),
+        Y = Quantize(p.Y),
+        Z = Quantize(p.Z),
+        Yaw = QuantizeYaw(q),
+    };
+
+    public static Vector3 Position(in TransformState s) => new(s.X / PositionScale, s.Y / PositionScale, s.Z / PositionScale);
+
+    public static float YawDegrees(in TransformState s) => s.Yaw * 360f / YawSteps;
+
+    public static Quaternion Rotation(in TransformState s) => MathUtil.Yaw(YawDegrees(s));
+
+    public static int YawDelta(ushort from, ushort to) => ((to - from + YawSteps / 2) & (YawSteps - 1)) - YawSteps / 2;
+
+    /// <summary>Bits of a two's-complement field that holds <paramref name="v"/>.</summary>
+    public static int SignedBits(int v)
+    {
+        if (v == 0) return 0;
+        int m = v < 0 ? ~v : v;
+        return 33 - System.Numerics.BitOperations.LeadingZeroCount((uint)m);
+    }
+
+    /// <summary>Applies one received entry to the receiver's state; false when it is a delta on a base the receiver lacks.</summary>
+    public static bool Apply(ref TransformState state, in BatchEntry e, ushort seq)
+    {
+        if (e.Absolute)
+        {
+            state.X = e.X;
+            state.Z = e.Z;
+            state.Yaw = e.Yaw;
+            if (e.HasY) state.Y = e.Y;
+            else if (!state.Valid) state.Y = 0;
+            state.Valid = true;
+            state.Seq = seq;
+            return true;
+        }
+        if (!state.Valid || state.Seq != (ushort)(seq - 1))
+        {
+            state.Valid = false;
+            return false;
+        }
+        state.X = (short)(state.X + e.X);
+        state.Z = (short)(state.Z + e.Z);
+        state.Yaw = (ushort)((state.Yaw + e.Yaw) & (YawSteps - 1));
+        if (e.HasY) state.Y = e.Y;
+        state.Seq = seq;
+        return true;
+    }
+
+    /// <summary>Whether sequence <paramref name="a"/> is after <paramref name="b"/>, across wrap-around.</summary>
+    public static bool Newer(ushort a, ushort b) => (short)(a - b) > 0;
+}

@@ -1,0 +1,26 @@
+namespace Korvas.Net;
+
+/// <summary>What session to start or join.</summary>
+public sealed class StartGameArgs
+{
+    public GameMode GameMode { get; set; } = GameMode.Shared;
+
+    /// <summary>Join this session or create it; null joins a random open, visible session with equal properties (or creates one).</summary>
+    public string? SessionName { get; set; }
+
+    /// <summary>Lobby the session lives in ("fast", "rating", ...); null is the default lobby.</summary>
+    public string? CustomLobbyName { get; set; }
+
+    public IDictionary<string, SessionProperty>? SessionProperties { get; set; }
+
+    /// <summary>Fixed region code; null lets the server choose its default region.</summary>
+    public string? Region { get; set; }
+
+    public string AppVersion { get; set; } = "1.0.0";
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public INetworkSceneManager? SceneManager { get; set; }
+
+    /// <summary>How long to wait for the server before giving up with <see cref="ShutdownReason.ConnectionTimeout"/>.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = 10;
+}

@@ -1,0 +1,29 @@
+namespace Korvas.Net.Server;
+
+/// <summary>What the server saw, dropped and refused; hostile input only ever moves these numbers.</summary>
+public sealed class ServerCounters
+{
+    public long PacketsIn { get; internal set; }
+    public long BytesIn { get; internal set; }
+    public long BytesOut { get; internal set; }
+    public long MessagesRelayed { get; internal set; }
+    public long Malformed { get; internal set; }
+    public long Oversized { get; internal set; }
+    public long UnknownMessages { get; internal set; }
+    public long AuthorityViolations { get; internal set; }
+    public long Replayed { get; internal set; }
+    public long RateLimited { get; internal set; }
+    public long NotJoined { get; internal set; }
+    public long HandlerErrors { get; internal set; }
+    public long TimedOut { get; internal set; }
+    public long Refused { get; internal set; }
+    public long SessionsCreated { get; internal set; }
+
+    /// <summary>Everything dropped as hostile or broken.</summary>
+    public long Dropped => Malformed + Oversized + UnknownMessages + AuthorityViolations + Replayed + RateLimited + NotJoined + HandlerErrors;
+
+    public override string ToString() =>
+        $"in {PacketsIn} packets / {BytesIn} B, out {BytesOut} B, relayed {MessagesRelayed}, malformed {Malformed}, oversized {Oversized}, " +
+        $"unknown {UnknownMessages}, authority {AuthorityViolations}, replayed {Replayed}, rate-limited {RateLimited}, not joined {NotJoined}, " +
+        $"errors {HandlerErrors}, timed out {TimedOut}, refused {Refused}";
+}

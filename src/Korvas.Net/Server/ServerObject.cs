@@ -1,0 +1,34 @@
+using System.Numerics;
+using Korvas.Net.Protocol;
+
+namespace Korvas.Net.Server;
+
+/// <summary>The server's copy of a live object, kept so a joiner receives it with its current state.</summary>
+internal sealed class ServerObject
+{
+    public uint Id;
+    public int Owner;
+    public string Template = string.Empty;
+    public byte Flags;
+    public int InputAuthority;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public readonly Dictionary<int, byte[]> Properties = new();
+    public readonly List<int> PropertyOrder = new();
+
+    // Reconstructed transform stream (see TransformCodec): quantized state and the batch it came in.
+    public TransformState Transform;
+
+    public bool IsMasterClientObject => (Flags & 1) != 0;
+
+    public void SetProperty(int key, ReadOnlySpan<byte> value)
+    {
+        if (Properties.TryGetValue(key, out var old) && old.Length == value.Length)
+        {
+            value.CopyTo(old);
+            return;
+        }
+        if (old is null) PropertyOrder.Add(key);
+        Properties[key] = value.ToArray();
+    }
+}

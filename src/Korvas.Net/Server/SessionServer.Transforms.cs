@@ -1,0 +1,56 @@
+using Korvas.Net.Protocol;
+
+namespace Korvas.Net.Server;
+
+// Transform batches: decoded in full to check that every entry is the sender's own object, kept
+// as the server's copy for joiners, then relayed unchanged on the sequenced channel.
+public sealed partial class SessionServer
+{
+    private readonly NetWriter relay = new(ProtocolLimits.MaxDatagramBytes + 32);
+
+    private void OnTransformBatch(ServerConnection c, ServerSession s, ReadOnlySpan<byte> payload)
+    {
+        var check = new BatchReader(payload);
+        if (check.Failed) { Counters.Malformed++; return; }
+        if (c.HasTransformSeq)
+        {
+            bool newer = TransformCodec.Newer(check.Seq, c.LastTransformSeq);
+            bool freshPart = check.Seq == c.LastTransformSeq && check.Part < 32 && (c.TransformParts & (1u << check.Part)) == 0;
+            if (!newer && !freshPart) { Counters.Replayed++; return; }
+        }
+        while (check.Next(out var e))
+        {
+            if (!s.Objects.TryGetValue(e.Id, out var o) || o.Owner != c.PlayerId)
+            {
+                Counters.AuthorityViolations++;
+                return;
+            }
+        }
+        if (!check.Complete) { Counters.Malformed++; return; }
+
+        if (!c.HasTransformSeq || TransformCodec.Newer(check.Seq, c.LastTransformSeq)) c.TransformParts = 0;
+        c.HasTransformSeq = true;
+        c.LastTransformSeq = check.Seq;
+        if (check.Part < 32) c.TransformParts |= 1u << check.Part;
+
+        var apply = new BatchReader(payload);
+        while (apply.Next(out var e))
+        {
+            var o = s.Objects[e.Id];
+            TransformCodec.Apply(ref o.Transform, e, apply.Seq);
+        }
+
+        relay.Clear();
+        int at = relay.BeginMessage((byte)MessageType.TransformBatch);
+        relay.WriteVarInt(c.PlayerId);
+        relay.WriteBytes(payload);
+        relay.EndMessage(at);
+        foreach (var p in s.Peers)
+        {
+            if (p == c) continue;
+            Counters.BytesOut += relay.Length;
+            Counters.MessagesRelayed++;
+            transport.Send(p.Id, relay.Span, NetChannel.Sequenced);
+        }
+    }
+}

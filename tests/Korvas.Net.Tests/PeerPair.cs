@@ -1,0 +1,67 @@
+using Korvas.Net.Server;
+using Korvas.Net.Transport;
+
+namespace Korvas.Net.Tests;
+
+/// <summary>Peers on one in-memory session server, stepped together on the server's clock.</summary>
+public sealed class PeerPair : IDisposable
+{
+    private readonly List<Peer> peers = new();
+    private double time;
+
+    public PeerPair(SessionServerOptions? options = null)
+    {
+        Network = new InMemoryNetwork(options, () => time);
+    }
+
+    public InMemoryNetwork Network { get; }
+    public SessionServer Server => Network.Server;
+    public IReadOnlyList<Peer> Peers => peers;
+
+    public Peer Add(string name)
+    {
+        var p = new Peer(name, Network.CreateClient);
+        peers.Add(p);
+        return p;
+    }
+
+    /// <summary>Steps every peer frame by frame; <paramref name="only"/> limits it to some.</summary>
+    public void Step(double seconds, params Peer[] only)
+    {
+        var list = only.Length > 0 ? only : peers.ToArray();
+        for (double t = 0; t < seconds - 1e-9; t += 1 / 60.0)
+        {
+            time += 1 / 60.0;
+            foreach (var p in list) p.World.Frame(1 / 60.0);
+        }
+    }
+
+    public static StartGameArgs Named(string name, string lobby = "friend") =>
+        new() { GameMode = GameMode.Shared, SessionName = name, CustomLobbyName = lobby };
+
+    public static StartGameArgs Random(int version, string lobby = "fast") => new()
+    {
+        GameMode = GameMode.Shared,
+        CustomLobbyName = lobby,
+        SessionProperties = new Dictionary<string, SessionProperty> { ["global_version"] = version },
+    };
+
+    /// <summary>A session "room" with <paramref name="a"/> as master and <paramref name="b"/> joined.</summary>
+    public (Peer A, Peer B) Joined(string room = "room")
+    {
+        var a = Add("A");
+        var b = Add("B");
+        a.StartGame(Named(room));
+        Step(0.1);
+        b.StartGame(Named(room));
+        Step(0.1);
+        Assert.True(a.Result.Ok);
+        Assert.True(b.Result.Ok);
+        return (a, b);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in peers) p.Dispose();
+    }
+}
