@@ -90,6 +90,20 @@ public sealed class Transform
     public void RotateYaw(float degrees) =>
         Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.Deg2Rad * degrees) * Rotation);
 
+    /// <summary>Position among the parent's children; the interface draws later siblings on top.</summary>
+    public int GetSiblingIndex() => parent is null ? 0 : parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null) return;
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public Transform? Find(string name)
     {
         foreach (var c in children)

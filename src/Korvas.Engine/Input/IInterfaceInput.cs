@@ -8,6 +8,9 @@ public interface IInterfaceInput
     /// <summary>Whether a raycast-blocking interface element lies under the screen point.</summary>
     bool IsOverInterface(Vector2 screenPosition);
 
+    /// <summary>A text field has the keyboard this frame; game key queries read as released meanwhile.</summary>
+    bool CapturesKeyboard { get; }
+
     /// <summary>Called every frame after the fingers are updated and before their events are raised.</summary>
     void ProcessPointers(InputSystem input);
 }

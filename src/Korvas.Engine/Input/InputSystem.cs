@@ -106,9 +106,12 @@ public sealed class InputSystem : WorldSystem
     /// <summary>Released this frame after a press that was short and kept still, as a tap is.</summary>
     public bool WasButtonClicked(PointerButton b) => Valid(b) && buttonClicked[(int)b];
 
-    public bool IsKeyDown(Key k) => ValidKey(k) && keyDown[(int)k];
-    public bool WasKeyPressed(Key k) => ValidKey(k) && keyDown[(int)k] && !keyWasDown[(int)k];
-    public bool WasKeyReleased(Key k) => ValidKey(k) && !keyDown[(int)k] && keyWasDown[(int)k];
+    /// <summary>A text field of the interface has the keyboard: the key queries below read as released.</summary>
+    public bool KeyboardCaptured => Interface?.CapturesKeyboard == true;
+
+    public bool IsKeyDown(Key k) => ValidKey(k) && !KeyboardCaptured && keyDown[(int)k];
+    public bool WasKeyPressed(Key k) => ValidKey(k) && !KeyboardCaptured && keyDown[(int)k] && !keyWasDown[(int)k];
+    public bool WasKeyReleased(Key k) => ValidKey(k) && !KeyboardCaptured && !keyDown[(int)k] && keyWasDown[(int)k];
 
     public bool Shift => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
     public bool Control => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);

@@ -30,6 +30,7 @@ internal sealed class InputFixture : IDisposable
 internal sealed class RectInterface(float x0, float y0, float x1, float y1) : IInterfaceInput
 {
     public int Processed;
+    public bool CapturesKeyboard => false;
     public bool IsOverInterface(Vector2 p) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
     public void ProcessPointers(InputSystem input) => Processed++;
 }

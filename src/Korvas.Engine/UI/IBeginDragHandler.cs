@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

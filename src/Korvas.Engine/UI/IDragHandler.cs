@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

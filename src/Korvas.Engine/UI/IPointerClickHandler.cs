@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

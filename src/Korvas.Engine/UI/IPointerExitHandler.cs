@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

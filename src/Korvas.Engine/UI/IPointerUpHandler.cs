@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Korvas.Engine.UI;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
