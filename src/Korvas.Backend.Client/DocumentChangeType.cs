@@ -1,0 +1,9 @@
+namespace Korvas.Backend.Client;
+
+/// <summary>How a document of a listened collection changed.</summary>
+public enum DocumentChangeType
+{
+    Added,
+    Modified,
+    Removed,
+}

@@ -1,0 +1,14 @@
+namespace Korvas.Backend.Client;
+
+/// <summary>The type of one document field value.</summary>
+public enum FieldKind
+{
+    Null,
+    String,
+    Integer,
+    Double,
+    Boolean,
+    Timestamp,
+    Array,
+    Map,
+}

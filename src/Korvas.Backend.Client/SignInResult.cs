@@ -1,0 +1,4 @@
+namespace Korvas.Backend.Client;
+
+/// <summary>Who is signed in, and whether this sign-in made a new user.</summary>
+public sealed record SignInResult(string Uid, bool IsNewUser);

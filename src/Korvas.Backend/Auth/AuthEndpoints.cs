@@ -1,0 +1,52 @@
+using Korvas.Backend.Client;
+using Korvas.Backend.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Korvas.Backend.Auth;
+
+/// <summary>Anonymous sign-in: a new user and token, the check of a kept token, and sign-out.</summary>
+public static class AuthEndpoints
+{
+    public static void Map(WebApplication app, BackendServices s)
+    {
+        app.MapPost("/v1/auth/anonymous", async (HttpContext ctx) =>
+        {
+            var uid = TokenHasher.NewId();
+            var token = TokenHasher.NewToken();
+            await s.Store.WriteAsync(async tx =>
+            {
+                await tx.InsertUserAsync(uid, TokenHasher.Hash(token));
+                await tx.PutDocumentAsync($"users/{uid}", new OrderedDictionary<string, FieldValue>());
+                return true;
+            }, CancellationToken.None);
+            s.NewPlayers.Enqueue(uid);
+            await HttpJson.WriteAsync(ctx, 201, w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("uid", uid);
+                w.WriteString("token", token);
+                w.WriteEndObject();
+            });
+        });
+
+        app.MapGet("/v1/auth/me", async (HttpContext ctx) =>
+        {
+            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            await HttpJson.WriteAsync(ctx, 200, w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("uid", uid);
+                w.WriteEndObject();
+            });
+        });
+
+        app.MapPost("/v1/auth/signout", async (HttpContext ctx) =>
+        {
+            await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var hash = TokenHasher.Hash(CallerAuth.BearerToken(ctx)!);
+            await s.Store.WriteAsync(async tx => { await tx.DeleteTokenAsync(hash); return true; }, CancellationToken.None);
+            ctx.Response.StatusCode = 204;
+        });
+    }
+}

@@ -1,0 +1,26 @@
+using Korvas.Backend.Http;
+using Korvas.Backend.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace Korvas.Backend.Auth;
+
+/// <summary>Finds who is calling from the bearer token; no token, an unknown or a revoked one is refused.</summary>
+public static class CallerAuth
+{
+    public static string? BearerToken(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        var token = header[prefix.Length..].Trim();
+        return token.Length is > 0 and <= 256 ? token : null;
+    }
+
+    public static async Task<string> RequireUidAsync(HttpContext ctx, IBackendStore store)
+    {
+        var token = BearerToken(ctx) ?? throw ApiException.Unauthorized("sign in first: no bearer token");
+        var hash = TokenHasher.Hash(token);
+        return await store.ReadAsync(r => r.FindUidByTokenHashAsync(hash), ctx.RequestAborted)
+            ?? throw ApiException.Unauthorized("the token is not valid (unknown or signed out)");
+    }
+}

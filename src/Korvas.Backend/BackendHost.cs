@@ -1,0 +1,150 @@
+using Korvas.Backend.Auth;
+using Korvas.Backend.Documents;
+using Korvas.Backend.Functions;
+using Korvas.Backend.Http;
+using Korvas.Backend.Live;
+using Korvas.Backend.Operator;
+using Korvas.Backend.Storage;
+using Korvas.Backend.Telemetry;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Korvas.Backend;
+
+/// <summary>
+/// One running backend server: Kestrel, the store, the live listeners and the new-player trigger.
+/// Started standalone by Korvas.Server or embedded in the game on loopback.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly BackendServices services;
+    private bool stopped;
+
+    private BackendHost(WebApplication app, BackendServices services, IReadOnlyList<Uri> addresses)
+    {
+        this.app = app;
+        this.services = services;
+        Addresses = addresses;
+    }
+
+    /// <summary>The addresses Kestrel listens on, with the real port when 0 was asked for.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The first address: what a client on this machine connects to.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    public IBackendStore Store => services.Store;
+
+    public BackendOptions Options => services.Options;
+
+    /// <summary>Live WebSocket clients on this node.</summary>
+    public int LiveClients => services.Hub.SessionCount;
+
+    /// <summary>Hosts the backend inside the game: loopback, SQLite in <paramref name="dataDir"/>, quiet logs.</summary>
+    public static Task<BackendHost> StartEmbeddedAsync(string dataDir, CancellationToken ct = default) =>
+        StartAsync(new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = "sqlite:" + Path.Combine(dataDir, "backend.db"),
+            LogLevel = LogLevel.Warning,
+        }, ct);
+
+    public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        var store = DatabaseSpec.Open(options.Database, options.Clock);
+        try
+        {
+            return await StartAsync(options, store, ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<BackendHost> StartAsync(BackendOptions options, IBackendStore store, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend");
+
+        await store.MigrateAsync(ct);
+        await store.PruneAsync(TimeSpan.FromHours(1), ct);
+        var hub = new ListenerHub(store, log);
+        var trigger = new NewPlayerTrigger(store, options, log);
+        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options));
+
+        app.UseMiddleware<ErrorMiddleware>();
+        app.UseStatusCodePages(async ctx =>
+        {
+            var status = ctx.HttpContext.Response.StatusCode;
+            var reason = status == 405 ? "this address does not take that method" : "the request was refused";
+            await HttpJson.WriteErrorAsync(ctx.HttpContext, status, status == 405 ? "method_not_allowed" : "refused", reason);
+        });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.MapGet("/health", (HttpContext ctx) => HttpJson.WriteAsync(ctx, 200, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("status", "ok");
+            w.WriteString("database", store.Kind);
+            w.WriteEndObject();
+        }));
+        AuthEndpoints.Map(app, services);
+        DocumentEndpoints.Map(app, services);
+        FunctionEndpoints.Map(app, services);
+        TelemetryEndpoints.Map(app, services);
+        OperatorEndpoints.Map(app, services);
+        app.Map("/v1/live", hub.HandleAsync);
+        app.MapFallback((HttpContext ctx) => HttpJson.WriteErrorAsync(ctx, 404, "not_found", $"no such address '{ctx.Request.Path}'"));
+
+        await hub.StartAsync(ct);
+        await trigger.StartAsync();
+        await app.StartAsync(ct);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1")))
+            .ToList();
+        log.LogInformation("backend listening on {Urls} with {Database}", string.Join(", ", addresses), store.Kind);
+        return new BackendHost(app, services, addresses);
+    }
+
+    /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM), then stops cleanly.</summary>
+    public async Task WaitForShutdownAsync(CancellationToken ct = default)
+    {
+        await app.WaitForShutdownAsync(ct);
+        await StopAsync();
+    }
+
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await services.Hub.StopAsync();
+        await app.StopAsync();
+        await services.NewPlayers.StopAsync();
+        await app.DisposeAsync();
+        await services.Store.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

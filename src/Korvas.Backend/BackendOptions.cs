@@ -1,0 +1,35 @@
+namespace Korvas.Backend;
+
+/// <summary>Settings of one backend server; every value can come from the command line or the environment.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Addresses to listen on; loopback only unless told otherwise. Port 0 picks a free one.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
+    public string Database { get; set; } = "sqlite:korvas-backend.db";
+
+    /// <summary>The key operators send in X-Operator-Key. Without one, the operator endpoints are closed.</summary>
+    public string? OperatorKey { get; set; }
+
+    /// <summary>Gold a new player starts with.</summary>
+    public long StartingGold { get; set; } = 100;
+
+    /// <summary>Gold paid by a successful "collectDailyGold".</summary>
+    public long DailyRewardGold { get; set; } = 20;
+
+    /// <summary>What a guest gets when the creator never comes; taken from the creator's stake as far as it goes.</summary>
+    public long WaitingRewardGold { get; set; } = 20;
+
+    /// <summary>How long a guest must have been in the fight before "ratingFightOwnerNotEnter" pays.</summary>
+    public TimeSpan CreatorWaitTime { get; set; } = TimeSpan.FromSeconds(100);
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBytes { get; set; } = 256 * 1024;
+
+    /// <summary>The clock of the server; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Lowest log level written to the console; embedded hosts keep it quiet.</summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
+}

@@ -1,0 +1,102 @@
+using System.Text.RegularExpressions;
+using Korvas.Backend.Client;
+using Korvas.Backend.Http;
+
+namespace Korvas.Backend.Documents;
+
+/// <summary>
+/// Which paths exist, who may read them, and the few fields a client may write. Everything that
+/// moves gold or statistics is written only by the server's functions.
+/// </summary>
+public static partial class DocumentRules
+{
+    public static readonly string[] SoldierColors = ["red", "orange", "yellow", "green", "lightblue", "blue", "purple", "gray"];
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")]
+    private static partial Regex Segment();
+
+    /// <summary>Parses a document path; the owner is the user id for documents under "users", else empty.</summary>
+    public static bool TryParse(string path, out DocumentKind kind, out string owner)
+    {
+        kind = default;
+        owner = "";
+        var s = path.Split('/');
+        if (s.Any(x => !Segment().IsMatch(x))) return false;
+        switch (s)
+        {
+            case ["users", var uid]: kind = DocumentKind.UserRoot; owner = uid; return true;
+            case ["users", var uid, "public", "public"]: kind = DocumentKind.PublicProfile; owner = uid; return true;
+            case ["users", var uid, "private", "gold"]: kind = DocumentKind.Gold; owner = uid; return true;
+            case ["users", var uid, "private", "soldiers"]: kind = DocumentKind.Soldiers; owner = uid; return true;
+            case ["general", "general"]: kind = DocumentKind.General; return true;
+            case ["general", "regions"]: kind = DocumentKind.Regions; return true;
+            case ["rating", var id] when id.Length > 0: kind = DocumentKind.Rating; return true;
+            case ["test", "test"]: kind = DocumentKind.Test; return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The kind of a readable path for <paramref name="caller"/>, or a 404/403 with the reason.</summary>
+    public static DocumentKind RequireReadable(string path, string caller)
+    {
+        if (!TryParse(path, out var kind, out var owner)) throw ApiException.NotFound($"no such document path '{path}'");
+        if (owner.Length > 0 && owner != caller) throw ApiException.Forbidden("another user's documents cannot be read");
+        return kind;
+    }
+
+    public static bool IsCollectionListenable(string collection) => collection == "rating";
+
+    /// <summary>Checks a client's single-field update; throws the 4xx that refuses it.</summary>
+    public static void RequireClientWrite(string path, string caller, string field, FieldValue value)
+    {
+        if (!TryParse(path, out var kind, out var owner)) throw ApiException.NotFound($"no such document path '{path}'");
+        if (owner.Length > 0 && owner != caller) throw ApiException.Forbidden("another user's documents cannot be written");
+        switch (kind, field)
+        {
+            case (DocumentKind.UserRoot, "push_token"):
+                RequireText(value, field, 1, 4096);
+                return;
+            case (DocumentKind.PublicProfile, "name"):
+                RequireText(value, field, 1, 32);
+                return;
+            case (DocumentKind.PublicProfile, "soldier_color"):
+                if (value.Kind != FieldKind.String || !SoldierColors.Contains(value.AsString()))
+                    throw ApiException.BadRequest("soldier_color must be one of " + string.Join(", ", SoldierColors));
+                return;
+            case (DocumentKind.PublicProfile, "last_region"):
+                if (value.Kind == FieldKind.Null) return;
+                RequireText(value, field, 0, 32);
+                return;
+            case (DocumentKind.Test, "objects"):
+                RequireCastleObjects(value);
+                return;
+            default:
+                throw ApiException.Forbidden($"'{field}' of this document is written by the server only");
+        }
+    }
+
+    private static void RequireText(FieldValue value, string field, int min, int max)
+    {
+        if (value.Kind != FieldKind.String) throw ApiException.BadRequest($"{field} must be a text");
+        var s = value.AsString();
+        if (s.Length < min || s.Length > max) throw ApiException.BadRequest($"{field} must be {min} to {max} characters long");
+        if (s.Any(char.IsControl)) throw ApiException.BadRequest($"{field} must not hold control characters");
+    }
+
+    private static void RequireCastleObjects(FieldValue value)
+    {
+        if (value.Kind != FieldKind.Array) throw ApiException.BadRequest("objects must be an array");
+        var items = value.AsArray();
+        if (items.Count > 2000) throw ApiException.BadRequest("objects holds at most 2000 entries");
+        foreach (var item in items)
+        {
+            if (item.Kind != FieldKind.Map) throw ApiException.BadRequest("each object must be a map");
+            var m = item.AsMap();
+            if (!m.TryGetValue("id", out var id) || id.Kind != FieldKind.Integer) throw ApiException.BadRequest("each object needs an integer id");
+            foreach (var axis in new[] { "x", "y", "z" })
+                if (!m.TryGetValue(axis, out var v) || v.Kind is not (FieldKind.Integer or FieldKind.Double))
+                    throw ApiException.BadRequest($"each object needs a number {axis}");
+            if (m.Count != 4) throw ApiException.BadRequest("an object holds only id, x, y and z");
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Threading.Channels;
+using Korvas.Backend.Client;
+using Korvas.Backend.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Korvas.Backend.Functions;
+
+/// <summary>
+/// Creates a new player's documents after his sign-in has committed: profile, gold, soldiers,
+/// and last "uid" in "users/{uid}", the client's sign that everything is there. Runs again on
+/// start for users whose creation a stop interrupted.
+/// </summary>
+public sealed class NewPlayerTrigger(IBackendStore store, BackendOptions options, ILogger log)
+{
+    public static readonly string[] SoldierKeys =
+    [
+        "Rome_Swordsman", "Rome_Horseman", "Rome_Archer",
+        "Sparta_Swordsman", "Sparta_Horseman", "Sparta_Archer",
+        "Barbarians_Swordsman", "Barbarians_Horseman", "Barbarians_Archer",
+    ];
+
+    private readonly Channel<string> queue = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? worker;
+
+    public async Task StartAsync()
+    {
+        foreach (var uid in await store.ReadAsync(r => r.PendingNewPlayersAsync())) queue.Writer.TryWrite(uid);
+        worker = Task.Run(WorkAsync);
+    }
+
+    public void Enqueue(string uid) => queue.Writer.TryWrite(uid);
+
+    public async Task StopAsync()
+    {
+        queue.Writer.TryComplete();
+        if (worker is not null) await worker.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+    }
+
+    private async Task WorkAsync()
+    {
+        await foreach (var uid in queue.Reader.ReadAllAsync())
+        {
+            try
+            {
+                await CreateAsync(uid);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "creating the documents of new player {Uid} failed; it is tried again on the next start", uid);
+            }
+        }
+    }
+
+    public Task CreateAsync(string uid) => store.WriteAsync(async tx =>
+    {
+        var root = await tx.GetDocumentAsync($"users/{uid}");
+        if (root.Get("uid") is not null) return false;
+        await tx.PutDocumentAsync($"users/{uid}/public/public", new OrderedDictionary<string, FieldValue>
+        {
+            ["name"] = FieldValue.String("Player" + Random.Shared.Next(1000, 10000)),
+            ["soldier_color"] = FieldValue.String("red"),
+            ["level"] = FieldValue.Integer(1),
+            ["rating_fights"] = FieldValue.Integer(0),
+            ["rating_win_fights"] = FieldValue.Integer(0),
+        });
+        await tx.PutDocumentAsync(GoldBook.GoldPath(uid), new OrderedDictionary<string, FieldValue> { ["gold"] = FieldValue.Integer(0) });
+        await GoldBook.MoveAsync(tx, GoldBook.Issue("new_player"), GoldBook.User(uid), options.StartingGold, "new_player");
+        await tx.PutDocumentAsync($"users/{uid}/private/soldiers",
+            new OrderedDictionary<string, FieldValue>(SoldierKeys.Select(k => KeyValuePair.Create(k, FieldValue.Integer(0)))));
+        // Written last: a client that sees "uid" restarts and must then find everything above.
+        await tx.PutDocumentAsync($"users/{uid}", GoldBook.With(root, "uid", FieldValue.String(uid)));
+        await tx.MarkUserReadyAsync(uid);
+        return true;
+    });
+}

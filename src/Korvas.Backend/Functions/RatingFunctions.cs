@@ -1,0 +1,272 @@
+using Korvas.Backend.Client;
+using Korvas.Backend.Storage;
+using static Korvas.Backend.Functions.ReasonCodes;
+
+namespace Korvas.Backend.Functions;
+
+/// <summary>
+/// The rating fight functions. A fight's stakes sit in the account "fight:{id}" from the moment
+/// each player pays (the creator on creating, the guest in the room) until they are paid to the
+/// winner once or given back; a closed fight answers a repeated call as it did the first time.
+/// </summary>
+public sealed class RatingFunctions(BackendOptions options)
+{
+    private static string DocPath(string id) => "rating/" + id;
+
+    public static int MinBid(int size) => size < 4 ? 0 : size <= 10 ? 20 : size <= 15 ? 40 : 100;
+
+    public async Task<FunctionAnswer> CreateAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        var bid = a.RequireInt32("bid");
+        var map = a.RequireInt32("map");
+        var creatorName = a.RequireString("creator", 64);
+        a.RequireInt32("creator_stat_fights");
+        a.RequireInt32("creator_stat_rate");
+        var creatorUid = a.RequireString("creator_uid");
+        var size = a.RequireInt32("size");
+        var region = a.RequireString("creator_region", 32);
+        var onlineVersion = a.RequireInt32("online_version");
+
+        if (creatorUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        if (map is < 0 or > 2) return FunctionAnswer.Refuse(BadMap);
+        if (size is < 1 or > 20) return FunctionAnswer.Refuse(BadSize);
+        if (bid < MinBid(size)) return FunctionAnswer.Refuse(BidTooLow);
+        if ((await tx.OpenFightsOfCreatorAsync(caller)).Count > 0) return FunctionAnswer.Refuse(HasOpenFight);
+        var gold = await GoldBook.BalanceAsync(tx, caller);
+        if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
+        if (gold < bid) return FunctionAnswer.Refuse(NotEnoughGold);
+
+        // The board shows the creator's statistics: taken from his profile, not from the call.
+        var profile = await tx.GetDocumentAsync($"users/{caller}/public/public");
+        var fights = Int(profile, "rating_fights");
+        var wins = Int(profile, "rating_win_fights");
+        var name = profile.Get("name") is { Kind: FieldKind.String } n ? n.AsString() : creatorName;
+
+        var id = Auth.TokenHasher.NewId();
+        var creatorBottom = Random.Shared.Next(2) == 0;
+        await tx.PutDocumentAsync(DocPath(id), new OrderedDictionary<string, FieldValue>
+        {
+            ["bid"] = FieldValue.Integer(bid),
+            ["map"] = FieldValue.Integer(map),
+            ["size"] = FieldValue.Integer(size),
+            ["side_player0"] = FieldValue.String(creatorBottom ? "bottom" : "top"),
+            ["side_player1"] = FieldValue.String(creatorBottom ? "top" : "bottom"),
+            ["creator"] = FieldValue.String(name),
+            ["creator_uid"] = FieldValue.String(caller),
+            ["creator_stat_fights"] = FieldValue.Integer(fights),
+            ["creator_stat_rate"] = FieldValue.Integer(fights == 0 ? 0 : (int)(wins * 100 / fights)),
+            ["creator_region"] = FieldValue.String(region),
+            ["online_version"] = FieldValue.Integer(onlineVersion),
+            ["client_uid"] = FieldValue.String(""),
+        });
+        await tx.PutFightAsync(new RatingFightRecord { Id = id, CreatorUid = caller, Bid = bid, CreatorHeld = bid, CreatedAt = tx.Now });
+        await GoldBook.MoveAsync(tx, GoldBook.User(caller), GoldBook.Fight(id), bid, "stake", id);
+        return FunctionAnswer.Ok(("game_id", id));
+    }
+
+    public async Task<FunctionAnswer> RemoveAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        var id = a.RequireString("game_id");
+        var creatorUid = a.RequireString("creator_uid");
+        if (creatorUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null) return FunctionAnswer.Refuse(FightNotFound);
+        if (fight.CreatorUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        if (!fight.IsOpen) return fight.Outcome == "removed" ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(FightNotFound);
+        if (fight.ClientUid.Length > 0) return FunctionAnswer.Refuse(EnemyAlreadyIn);
+        await ReturnStakesAsync(tx, fight);
+        await CloseAsync(tx, fight, "removed");
+        return FunctionAnswer.Ok();
+    }
+
+    public async Task<FunctionAnswer> ClientCheckAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        var id = a.RequireString("battle_id");
+        var doc = await tx.GetDocumentAsync(DocPath(id));
+        if (!doc.Exists) return FunctionAnswer.Refuse(GameNotFound);
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null || !fight.IsOpen) return FunctionAnswer.Refuse(FightNotFound);
+        if (fight.CreatorUid == caller) return FunctionAnswer.Refuse(OwnFight);
+        if (fight.ClientUid.Length > 0 && fight.ClientUid != caller) return FunctionAnswer.Refuse(AlreadyStarted);
+        var gold = await GoldBook.BalanceAsync(tx, caller);
+        if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
+        if (gold < fight.Bid) return FunctionAnswer.Refuse(NotEnoughGold);
+        return FunctionAnswer.Ok();
+    }
+
+    public async Task<FunctionAnswer> AddClientAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        var clientUid = a.RequireString("client_uid");
+        var id = a.RequireString("game_id");
+        var pushNeed = a.RequireBool("push_need");
+        if (clientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null || !fight.IsOpen) return FunctionAnswer.Refuse(FightNotFound);
+        if (fight.CreatorUid == caller) return FunctionAnswer.Refuse(OwnFight);
+        if (fight.ClientUid == caller) return FunctionAnswer.Ok();
+        if (fight.ClientUid.Length > 0) return FunctionAnswer.Refuse(AlreadyStarted);
+        await JoinAsync(tx, fight, caller);
+        await tx.PutFightAsync(fight);
+        if (pushNeed)
+        {
+            var guest = await tx.GetDocumentAsync($"users/{caller}/public/public");
+            var name = guest.Get("name") is { Kind: FieldKind.String } n ? n.AsString() : "An opponent";
+            await tx.AddPushAsync(fight.CreatorUid, "Rating fight", $"{name} is waiting for you in your rating fight. Come in, my lord!");
+        }
+        return FunctionAnswer.Ok();
+    }
+
+    public async Task<FunctionAnswer> TakeStakeAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        if (!a.TryString("rating_fight_id", out var id)) return FunctionAnswer.Refuse(FightNotFound);
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null || !fight.IsOpen) return FunctionAnswer.Refuse(FightNotFound);
+        if (!a.TryInt32("bid", out var bid) || bid != fight.Bid) return FunctionAnswer.Refuse(BidMissing);
+        if (!a.TryString("player_type", out var type) || type is not ("creator" or "client")) return FunctionAnswer.Refuse(PlayerTypeMissing);
+        if (!a.TryInt32("player_id", out var playerId) || playerId is not (0 or 1)) return FunctionAnswer.Refuse(PlayerIdMissing);
+        var isCreator = caller == fight.CreatorUid;
+        if ((type == "creator") != isCreator) return FunctionAnswer.Refuse(PlayerTypeMissing);
+
+        if (isCreator)
+        {
+            // The creator's stake was taken when he created the fight; this marks that he came.
+            if (fight.ClientPlayerId == playerId) return FunctionAnswer.Refuse(PlayerIdMissing);
+            fight.CreatorEntered = true;
+            fight.CreatorPlayerId = playerId;
+            await tx.PutFightAsync(fight);
+            return FunctionAnswer.Ok();
+        }
+
+        if (fight.ClientUid.Length > 0 && fight.ClientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        if (fight.ClientPlayerId >= 0) return fight.ClientPlayerId == playerId ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(PlayerIdMissing);
+        if (fight.CreatorPlayerId == playerId) return FunctionAnswer.Refuse(PlayerIdMissing);
+        var gold = await GoldBook.BalanceAsync(tx, caller);
+        if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
+        if (gold < bid) return FunctionAnswer.Refuse(NotEnoughGold);
+        if (fight.ClientUid.Length == 0) await JoinAsync(tx, fight, caller);
+        await GoldBook.MoveAsync(tx, GoldBook.User(caller), GoldBook.Fight(id), bid, "stake", id);
+        fight.ClientHeld = bid;
+        fight.ClientPlayerId = playerId;
+        await tx.PutFightAsync(fight);
+        return FunctionAnswer.Ok();
+    }
+
+    public async Task<FunctionAnswer> OwnerNotEnterAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        if (!a.TryString("rating_fight_id", out var id)) return FunctionAnswer.Refuse(FightNotFound);
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null)
+            return FunctionAnswer.Refuse((await tx.GetDocumentAsync(DocPath(id))).Exists ? FightRecordMissing : FightNotFound);
+        if (!fight.IsOpen)
+            return fight.Outcome == "owner_not_enter" && fight.ClientUid == caller ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(FightNotFound);
+        if (fight.CreatorUid.Length == 0) return FunctionAnswer.Refuse(CreatorMissing);
+        if (fight.ClientUid.Length == 0) return FunctionAnswer.Refuse(ClientMissing);
+        if (fight.ClientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        if (fight.CreatorEntered) return FunctionAnswer.Refuse(ReasonCodes.CreatorEntered);
+        if (fight.JoinedAt is { } joined && tx.Now - joined < options.CreatorWaitTime) return FunctionAnswer.Refuse(TooEarly);
+
+        // The creator's stake pays the guest's reward as far as it goes; the rest is issued.
+        var fromStake = Math.Min(options.WaitingRewardGold, fight.CreatorHeld);
+        await GoldBook.MoveAsync(tx, GoldBook.Fight(id), GoldBook.User(fight.ClientUid), fromStake, "waiting_reward", id);
+        await GoldBook.MoveAsync(tx, GoldBook.Issue("waiting_reward"), GoldBook.User(fight.ClientUid), options.WaitingRewardGold - fromStake, "waiting_reward", id);
+        fight.CreatorHeld -= fromStake;
+        await ReturnStakesAsync(tx, fight);
+        await CloseAsync(tx, fight, "owner_not_enter");
+        await tx.AddPushAsync(fight.CreatorUid, "Rating fight closed", $"You didn't enter your game on time, so you lost {fromStake} gold.");
+        return FunctionAnswer.Ok();
+    }
+
+    public async Task<FunctionAnswer> GuestLeaveAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        var clientUid = a.RequireString("client_uid");
+        var id = a.RequireString("game_id");
+        if (clientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null || !fight.IsOpen) return FunctionAnswer.Refuse(FightNotFound);
+        if (fight.ClientUid.Length == 0) return FunctionAnswer.Ok();
+        if (fight.ClientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
+        if (fight.CreatorEntered) return FunctionAnswer.Refuse(FightBegun);
+        await GoldBook.MoveAsync(tx, GoldBook.Fight(id), GoldBook.User(caller), fight.ClientHeld, "refund", id);
+        fight.ClientHeld = 0;
+        fight.ClientPlayerId = -1;
+        fight.ClientUid = "";
+        fight.JoinedAt = null;
+        await SetDocFieldAsync(tx, DocPath(id), "client_uid", FieldValue.String(""));
+        await tx.PutFightAsync(fight);
+        return FunctionAnswer.Ok();
+    }
+
+    public async Task<FunctionAnswer> FinishAsync(IStoreTransaction tx, string caller, FunctionArgs a)
+    {
+        var id = a.RequireString("rating_fight_id");
+        var winner = a.RequireInt32("winner_id");
+        var fight = await tx.GetFightAsync(id);
+        if (fight is null) return FunctionAnswer.Refuse(FightNotFound);
+        if (caller != fight.CreatorUid && caller != fight.ClientUid) return FunctionAnswer.Refuse(NotTheCaller);
+        if (!fight.IsOpen) return fight.Outcome is "settled" or "cancelled" ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(FightNotFound);
+        if (winner is not (0 or 1)) return FunctionAnswer.Refuse(PlayerIdMissing);
+
+        var bothPaid = fight.CreatorEntered && fight.ClientPlayerId >= 0;
+        if (!bothPaid)
+        {
+            // No fight took place: each stake goes back to whoever paid it.
+            await ReturnStakesAsync(tx, fight);
+            await CloseAsync(tx, fight, "cancelled");
+            return FunctionAnswer.Ok();
+        }
+        var winnerUid = winner == fight.CreatorPlayerId ? fight.CreatorUid : winner == fight.ClientPlayerId ? fight.ClientUid : null;
+        if (winnerUid is null) return FunctionAnswer.Refuse(PlayerIdMissing);
+        var loserUid = winnerUid == fight.CreatorUid ? fight.ClientUid : fight.CreatorUid;
+        await GoldBook.MoveAsync(tx, GoldBook.Fight(id), GoldBook.User(winnerUid), fight.CreatorHeld + fight.ClientHeld, "prize", id);
+        fight.CreatorHeld = 0;
+        fight.ClientHeld = 0;
+        fight.WinnerUid = winnerUid;
+        await CountFightAsync(tx, winnerUid, won: true);
+        await CountFightAsync(tx, loserUid, won: false);
+        await CloseAsync(tx, fight, "settled");
+        return FunctionAnswer.Ok();
+    }
+
+    private static async Task JoinAsync(IStoreTransaction tx, RatingFightRecord fight, string guest)
+    {
+        fight.ClientUid = guest;
+        fight.JoinedAt = tx.Now;
+        await SetDocFieldAsync(tx, DocPath(fight.Id), "client_uid", FieldValue.String(guest));
+    }
+
+    private static async Task ReturnStakesAsync(IStoreTransaction tx, RatingFightRecord fight)
+    {
+        await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(fight.CreatorUid), fight.CreatorHeld, "refund", fight.Id);
+        fight.CreatorHeld = 0;
+        if (fight.ClientHeld > 0)
+            await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(fight.ClientUid), fight.ClientHeld, "refund", fight.Id);
+        fight.ClientHeld = 0;
+    }
+
+    private static async Task CloseAsync(IStoreTransaction tx, RatingFightRecord fight, string outcome)
+    {
+        fight.State = "closed";
+        fight.Outcome = outcome;
+        fight.ClosedAt = tx.Now;
+        await tx.PutFightAsync(fight);
+        await tx.DeleteDocumentAsync(DocPath(fight.Id));
+    }
+
+    private static async Task CountFightAsync(IStoreTransaction tx, string uid, bool won)
+    {
+        var path = $"users/{uid}/public/public";
+        var doc = await tx.GetDocumentAsync(path);
+        if (!doc.Exists) return;
+        var fields = GoldBook.With(doc, "rating_fights", FieldValue.Integer(Int(doc, "rating_fights") + 1));
+        if (won) fields["rating_win_fights"] = FieldValue.Integer(Int(doc, "rating_win_fights") + 1);
+        await tx.PutDocumentAsync(path, fields);
+    }
+
+    private static async Task SetDocFieldAsync(IStoreTransaction tx, string path, string field, FieldValue value)
+    {
+        var doc = await tx.GetDocumentAsync(path);
+        if (doc.Exists) await tx.PutDocumentAsync(path, GoldBook.With(doc, field, value));
+    }
+
+    private static long Int(DocumentSnapshot doc, string field) => doc.Get(field) is { Kind: FieldKind.Integer } v ? v.AsInteger() : 0;
+}

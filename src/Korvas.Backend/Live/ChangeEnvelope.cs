@@ -1,0 +1,24 @@
+using Korvas.Backend.Client;
+using Korvas.Backend.Storage;
+
+namespace Korvas.Backend.Live;
+
+/// <summary>
+/// A committed change on its way to listeners, with its JSON made once however many clients
+/// listen (a thousand subscribers of the board share one serialisation).
+/// </summary>
+public sealed class ChangeEnvelope(ChangeRecord change)
+{
+    private string? json;
+    private string? goneJson;
+
+    public ChangeRecord Change { get; } = change;
+
+    /// <summary>The document after the change (for a deletion: the last fields it had).</summary>
+    public string Json => json ??= DocumentSnapshot.ToJson(Change.Document);
+
+    /// <summary>The document as a reader of it now sees it: missing, for a deletion.</summary>
+    public string CurrentJson => Change.Kind != ChangeKind.Deleted
+        ? Json
+        : goneJson ??= DocumentSnapshot.ToJson(new DocumentSnapshot(Change.Document.Path, false, null, Change.Document.Version));
+}

@@ -1,0 +1,293 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Korvas.Backend.Auth;
+using Korvas.Backend.Client;
+using Korvas.Backend.Documents;
+using Korvas.Backend.Http;
+using Korvas.Backend.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Korvas.Backend.Live;
+
+/// <summary>
+/// The live side of the backend: one WebSocket per client carrying its document and collection
+/// listeners and its push messages. Committed changes arrive from the store (from this node or,
+/// on PostgreSQL, any node) and are handed to every subscriber in commit order.
+/// </summary>
+public sealed class ListenerHub
+{
+    private const int MaxMessageBytes = 64 * 1024;
+    private const int MaxSubscriptionsPerClient = 256;
+
+    private readonly IBackendStore store;
+    private readonly ILogger log;
+    private readonly object gate = new();
+    private readonly Dictionary<string, HashSet<Subscription>> byTarget = new();
+    private readonly Dictionary<string, HashSet<LiveSession>> byUid = new();
+    private readonly Channel<IReadOnlyList<ChangeRecord>> committed = Channel.CreateUnbounded<IReadOnlyList<ChangeRecord>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stopping = new();
+    private Task? dispatcher;
+
+    public ListenerHub(IBackendStore store, ILogger log)
+    {
+        this.store = store;
+        this.log = log;
+    }
+
+    public int SessionCount
+    {
+        get { lock (gate) return byUid.Values.Sum(s => s.Count); }
+    }
+
+    public async Task StartAsync(CancellationToken ct)
+    {
+        dispatcher = Task.Run(DispatchLoopAsync);
+        await store.StartChangeFeedAsync(changes => committed.Writer.TryWrite(changes), Resync, ct);
+    }
+
+    public async Task StopAsync()
+    {
+        committed.Writer.TryComplete();
+        stopping.Cancel();
+        List<LiveSession> all;
+        lock (gate) all = byUid.Values.SelectMany(s => s).ToList();
+        foreach (var s in all) s.Close();
+        if (dispatcher is not null) await dispatcher.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+    }
+
+    private async Task DispatchLoopAsync()
+    {
+        await foreach (var batch in committed.Reader.ReadAllAsync())
+        {
+            foreach (var change in batch)
+            {
+                try { Dispatch(change); }
+                catch (Exception e) { log.LogError(e, "dispatching change {Seq} failed", change.Seq); }
+            }
+        }
+    }
+
+    private void Dispatch(ChangeRecord change)
+    {
+        if (change.Collection == SqlStoreSession.PushCollection)
+        {
+            DeliverPush(change);
+            return;
+        }
+        Subscription[] docSubs, colSubs;
+        lock (gate)
+        {
+            docSubs = byTarget.TryGetValue(change.Document.Path, out var d) ? d.ToArray() : [];
+            colSubs = byTarget.TryGetValue("#" + change.Collection, out var c) ? c.ToArray() : [];
+        }
+        if (docSubs.Length == 0 && colSubs.Length == 0) return;
+        var envelope = new ChangeEnvelope(change);
+        foreach (var s in docSubs) s.Offer(envelope);
+        foreach (var s in colSubs) s.Offer(envelope);
+    }
+
+    private void DeliverPush(ChangeRecord change)
+    {
+        var f = change.Document.Fields;
+        var uid = f["uid"].AsString();
+        LiveSession[] sessions;
+        lock (gate) sessions = byUid.TryGetValue(uid, out var set) ? set.ToArray() : [];
+        if (sessions.Length == 0) return;
+        var message = LiveMessages.Push(change.Document.Version, f["title"].AsString(), f["body"].AsString(), change.Document.UpdateTime ?? DateTimeOffset.UtcNow);
+        foreach (var s in sessions) s.Send(message);
+        _ = MarkDeliveredAsync(change.Document.Version);
+    }
+
+    private async Task MarkDeliveredAsync(long pushId)
+    {
+        try { await store.WriteAsync(async tx => { await tx.MarkPushDeliveredAsync(pushId); return true; }); }
+        catch (Exception e) { log.LogWarning(e, "could not mark push {Id} delivered", pushId); }
+    }
+
+    /// <summary>Changes may have been missed: every subscriber re-reads and is told what differs.</summary>
+    private void Resync()
+    {
+        List<Subscription> all;
+        lock (gate) all = byTarget.Values.SelectMany(s => s).ToList();
+        foreach (var s in all) _ = PrimeAsync(s, initial: false);
+    }
+
+    private async Task PrimeAsync(Subscription s, bool initial)
+    {
+        try
+        {
+            await s.PrimeAsync(store, initial);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "reading for listener {Target} failed", s.Target);
+            s.Session.Send(LiveMessages.Error(s.Id, 503, "the listener could not be read; listen again"));
+            Remove(s);
+        }
+    }
+
+    /// <summary>Serves GET /v1/live: authenticates, upgrades, and runs the session until it closes.</summary>
+    public async Task HandleAsync(HttpContext ctx)
+    {
+        if (!ctx.WebSockets.IsWebSocketRequest) throw ApiException.BadRequest("this address takes a WebSocket upgrade");
+        var uid = await CallerAuth.RequireUidAsync(ctx, store);
+        using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        var session = new LiveSession(uid, socket);
+        lock (gate)
+        {
+            if (!byUid.TryGetValue(uid, out var set)) byUid[uid] = set = new HashSet<LiveSession>();
+            set.Add(session);
+        }
+        var sending = session.SendLoopAsync();
+        try
+        {
+            await DeliverWaitingPushesAsync(session);
+            await ReceiveLoopAsync(session);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The client went away; it will reconnect and re-read.
+        }
+        finally
+        {
+            lock (gate)
+            {
+                if (byUid.TryGetValue(uid, out var set)) { set.Remove(session); if (set.Count == 0) byUid.Remove(uid); }
+                foreach (var s in session.Subscriptions.Values) RemoveLocked(s);
+            }
+            session.Close();
+            await sending;
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var t = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                try { await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token); } catch (Exception) { }
+            }
+        }
+    }
+
+    private async Task DeliverWaitingPushesAsync(LiveSession session)
+    {
+        var waiting = await store.ReadAsync(r => r.UndeliveredPushesAsync(session.Uid));
+        foreach (var p in waiting)
+        {
+            session.Send(LiveMessages.Push(p.Id, p.Title, p.Body, p.Time));
+            await MarkDeliveredAsync(p.Id);
+        }
+    }
+
+    private async Task ReceiveLoopAsync(LiveSession session)
+    {
+        var buffer = new byte[MaxMessageBytes];
+        var ct = CancellationTokenSource.CreateLinkedTokenSource(session.Closed, stopping.Token).Token;
+        while (session.Socket.State == WebSocketState.Open)
+        {
+            var length = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                if (length == buffer.Length)
+                {
+                    await session.Socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too large", CancellationToken.None);
+                    return;
+                }
+                r = await session.Socket.ReceiveAsync(buffer.AsMemory(length), ct);
+                length += r.Count;
+            } while (!r.EndOfMessage);
+            if (r.MessageType == WebSocketMessageType.Close) return;
+            if (r.MessageType != WebSocketMessageType.Text)
+            {
+                session.Send(LiveMessages.Error(0, 400, "messages are JSON text"));
+                continue;
+            }
+            Handle(session, buffer.AsSpan(0, length));
+        }
+    }
+
+    private void Handle(LiveSession session, ReadOnlySpan<byte> message)
+    {
+        long id = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(message));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("a message is a JSON object");
+            if (root.TryGetProperty("id", out var idElement) && !(idElement.TryGetInt64(out id) && id > 0))
+                throw ApiException.BadRequest("id must be a positive integer");
+            var op = root.TryGetProperty("op", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
+            switch (op)
+            {
+                case "ping":
+                    session.Send(LiveMessages.Pong());
+                    break;
+                case "listen":
+                    Listen(session, id, root);
+                    break;
+                case "unlisten":
+                    lock (gate)
+                        if (session.Subscriptions.Remove(id, out var s)) RemoveLocked(s);
+                    break;
+                default:
+                    throw ApiException.BadRequest("op must be listen, unlisten or ping");
+            }
+        }
+        catch (JsonException)
+        {
+            session.Send(LiveMessages.Error(id, 400, "the message is not valid JSON"));
+        }
+        catch (ApiException e)
+        {
+            session.Send(LiveMessages.Error(id, e.Status, e.Message));
+        }
+    }
+
+    private void Listen(LiveSession session, long id, JsonElement root)
+    {
+        if (id == 0) throw ApiException.BadRequest("listen needs an id");
+        Subscription sub;
+        if (root.TryGetProperty("document", out var d) && d.ValueKind == JsonValueKind.String)
+        {
+            var path = d.GetString()!;
+            DocumentRules.RequireReadable(path, session.Uid);
+            sub = new DocumentSubscription(session, id, path);
+        }
+        else if (root.TryGetProperty("collection", out var c) && c.ValueKind == JsonValueKind.String)
+        {
+            var name = c.GetString()!;
+            if (!DocumentRules.IsCollectionListenable(name)) throw ApiException.NotFound($"collection '{name}' cannot be listened to");
+            sub = new CollectionSubscription(session, id, name);
+        }
+        else throw ApiException.BadRequest("listen needs a document path or a collection name");
+
+        lock (gate)
+        {
+            if (session.Subscriptions.ContainsKey(id)) throw ApiException.BadRequest($"listener {id} is already in use");
+            if (session.Subscriptions.Count >= MaxSubscriptionsPerClient) throw ApiException.BadRequest("too many listeners on one connection");
+            session.Subscriptions[id] = sub;
+            var key = KeyOf(sub);
+            if (!byTarget.TryGetValue(key, out var set)) byTarget[key] = set = new HashSet<Subscription>();
+            set.Add(sub);
+        }
+        // Registered before reading, so no change between the read and the first send is lost.
+        _ = PrimeAsync(sub, initial: true);
+    }
+
+    private static string KeyOf(Subscription s) => s is CollectionSubscription ? "#" + s.Target : s.Target;
+
+    private void Remove(Subscription s)
+    {
+        lock (gate)
+        {
+            s.Session.Subscriptions.Remove(s.Id);
+            RemoveLocked(s);
+        }
+    }
+
+    private void RemoveLocked(Subscription s)
+    {
+        var key = KeyOf(s);
+        if (byTarget.TryGetValue(key, out var set) && set.Remove(s) && set.Count == 0) byTarget.Remove(key);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Data.Common;
+using Korvas.Backend.Client;
+
+namespace Korvas.Backend.Storage;
+
+/// <summary>What both SQL stores share: migrations, seeding, retries and pruning.</summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    private const int MaxAttempts = 12;
+
+    protected SqlBackendStore(TimeProvider clock) => Clock = clock;
+
+    protected TimeProvider Clock { get; }
+
+    public abstract string Kind { get; }
+
+    protected abstract string SerialType { get; }
+
+    protected abstract string IntType { get; }
+
+    public abstract ValueTask DisposeAsync();
+
+    public abstract Task<T> ReadAsync<T>(Func<IStoreReader, Task<T>> work, CancellationToken ct = default);
+
+    protected abstract Task<T> WriteOnceAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct);
+
+    /// <summary>True for failures that another try of the same transaction can get past (a lock conflict, a lost race).</summary>
+    protected abstract bool IsTransient(Exception e);
+
+    /// <summary>Runs the migration steps under whatever lock keeps two starting nodes apart.</summary>
+    protected abstract Task WithMigrationLockAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct);
+
+    public abstract Task StartChangeFeedAsync(Action<IReadOnlyList<ChangeRecord>> sink, Action resync, CancellationToken ct);
+
+    public async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await WriteOnceAsync(work, ct);
+            }
+            catch (Exception e) when (attempt < MaxAttempts && IsTransient(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 4 * attempt), ct);
+            }
+        }
+    }
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await WithMigrationLockAsync(async (conn, tx) =>
+        {
+            await Exec(conn, tx, $"CREATE TABLE IF NOT EXISTS schema_version (version {IntType} NOT NULL)");
+            await using var read = conn.CreateCommand();
+            read.Transaction = tx;
+            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
+            var current = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
+            for (var step = current; step < SchemaScript.Steps.Count; step++)
+            {
+                foreach (var sql in SchemaScript.Steps[step])
+                    await Exec(conn, tx, sql.Replace("{serial}", SerialType).Replace("{int}", IntType));
+                await Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({step + 1})");
+            }
+        }, ct);
+        await SeedAsync(ct);
+    }
+
+    private static async Task Exec(DbConnection conn, DbTransaction tx, string sql)
+    {
+        await using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>First-start values an operator may change later; never overwrites what is there.</summary>
+    private Task SeedAsync(CancellationToken ct) => WriteAsync(async tx =>
+    {
+        var config = await tx.GetConfigAsync();
+        if (!config.ContainsKey("bot_like_people_enabled")) await tx.SetConfigAsync("bot_like_people_enabled", FieldValue.Boolean(false));
+        if (!(await tx.GetDocumentAsync("general/general")).Exists)
+            await tx.PutDocumentAsync("general/general", new OrderedDictionary<string, FieldValue> { ["last_online_version_android"] = FieldValue.Integer(4) });
+        if (!(await tx.GetDocumentAsync("general/regions")).Exists)
+            await tx.PutDocumentAsync("general/regions", new OrderedDictionary<string, FieldValue>
+            {
+                ["list"] = FieldValue.Array([
+                    FieldValue.Map([new("eu", FieldValue.String("Europe"))]),
+                    FieldValue.Map([new("us", FieldValue.String("USA"))]),
+                    FieldValue.Map([new("asia", FieldValue.String("Asia"))]),
+                ]),
+            });
+        if (!(await tx.GetDocumentAsync("test/test")).Exists)
+            await tx.PutDocumentAsync("test/test", new OrderedDictionary<string, FieldValue> { ["objects"] = FieldValue.Array([]) });
+        return true;
+    }, ct);
+
+    public Task PruneAsync(TimeSpan keep, CancellationToken ct = default) => WriteAsync(async tx =>
+    {
+        var before = StoreTime.ToMicros(tx.Now - keep);
+        var s = (SqlStoreSession)tx;
+        await using (var c = s.Command("DELETE FROM changes WHERE at < @t", ("@t", before))) await c.ExecuteNonQueryAsync(ct);
+        await using (var c = s.Command("DELETE FROM documents WHERE deleted = 1 AND update_time < @t", ("@t", before))) await c.ExecuteNonQueryAsync(ct);
+        return true;
+    }, ct);
+}

@@ -1,0 +1,121 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Korvas.Backend.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in write-ahead-log mode. Writes go through one
+/// connection, one at a time, so commit order is change order and listeners get changes
+/// straight after each commit; reads use their own pooled connections and never wait for writers.
+/// </summary>
+public sealed class SqliteBackendStore : SqlBackendStore
+{
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private SqliteConnection? writer;
+    private Action<IReadOnlyList<ChangeRecord>>? sink;
+
+    public SqliteBackendStore(string path, TimeProvider clock) : base(clock)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    public override string Kind => "sqlite";
+
+    protected override string SerialType => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    protected override string IntType => "INTEGER";
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    private async Task<SqliteConnection> WriterAsync(CancellationToken ct) => writer ??= await OpenAsync(ct);
+
+    public override async Task<T> ReadAsync<T>(Func<IStoreReader, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
+        var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false);
+        return await work(session);
+    }
+
+    protected override async Task<T> WriteOnceAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await writeLock.WaitAsync(ct);
+        try
+        {
+            var c = await WriterAsync(ct);
+            await using var tx = c.BeginTransaction(deferred: false);
+            var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false);
+            var result = await work(session);
+            await tx.CommitAsync(ct);
+            // Still under the write lock, so changes reach the sink in commit order.
+            if (session.Changes.Count > 0) sink?.Invoke(session.Changes);
+            return result;
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    protected override bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
+
+    protected override async Task WithMigrationLockAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct)
+    {
+        await writeLock.WaitAsync(ct);
+        try
+        {
+            var c = await WriterAsync(ct);
+            await using var tx = c.BeginTransaction(deferred: false);
+            await work(c, tx);
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    public override Task StartChangeFeedAsync(Action<IReadOnlyList<ChangeRecord>> sink, Action resync, CancellationToken ct)
+    {
+        this.sink = sink;
+        return Task.CompletedTask;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        sink = null;
+        await writeLock.WaitAsync();
+        try
+        {
+            if (writer is not null) await writer.DisposeAsync();
+            writer = null;
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+        // Let go of the pooled read connections of this file only, so it can be moved or deleted.
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

@@ -1,0 +1,45 @@
+using System.CommandLine;
+using Korvas.Backend;
+
+namespace Korvas.Server;
+
+/// <summary>The backend's part of the server's command line, and the host it starts.</summary>
+public sealed class BackendCommandLine
+{
+    public Option<string> Database { get; } = new("--db")
+    {
+        Description = "database: sqlite:PATH or postgres:CONNECTION_STRING (env KORVAS_DB)",
+        DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_DB") ?? "sqlite:korvas-backend.db",
+    };
+
+    public Option<string> Urls { get; } = new("--urls")
+    {
+        Description = "addresses the backend listens on, separated by ';' (env KORVAS_URLS)",
+        DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_URLS") ?? "http://127.0.0.1:5080",
+    };
+
+    public Option<FileInfo?> OperatorKeyFile { get; } = new("--operator-key-file")
+    {
+        Description = "file holding the operator key for /v1/operator (or env KORVAS_OPERATOR_KEY); without one those endpoints are closed",
+    };
+
+    public void AddTo(Command command)
+    {
+        command.Options.Add(Database);
+        command.Options.Add(Urls);
+        command.Options.Add(OperatorKeyFile);
+    }
+
+    public BackendOptions Read(ParseResult parsed)
+    {
+        var keyFile = parsed.GetValue(OperatorKeyFile);
+        var key = keyFile is not null ? File.ReadAllText(keyFile.FullName).Trim() : Environment.GetEnvironmentVariable("KORVAS_OPERATOR_KEY");
+        if (key is { Length: > 0 and < 16 }) throw new ArgumentException("the operator key must be at least 16 characters long");
+        return new BackendOptions
+        {
+            Database = parsed.GetValue(Database)!,
+            Urls = parsed.GetValue(Urls)!,
+            OperatorKey = string.IsNullOrEmpty(key) ? null : key,
+        };
+    }
+}
