@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvas.Desktop.Rendering;
+using Korvas.Engine;
+using Korvas.Engine.Input;
 
 namespace Korvas.Desktop.Tests;
 
@@ -65,5 +67,32 @@ public sealed class RenderingGeometryTests
         Assert.True(Vector3.Distance(new Vector3(5, 0, -7), Apply(m, Vector3.Zero)) < 1e-5f);
         Assert.True(Vector3.Distance(new Vector3(5 + fx, 0, -7 + fz), Apply(m, Vector3.UnitZ)) < 1e-5f);
         Assert.Equal(new Vector4(0.2f, 0.4f, 1f, 0.25f), new Vector4(m.M41, m.M42, m.M43, m.M44));
+    }
+
+    [Fact]
+    public void The_battle_is_drawn_where_the_engine_camera_picks()
+    {
+        // A click is turned into a world point by the engine's camera; the drawing must put that point under the pointer.
+        using var world = new World(new WorldOptions { ThrowOnError = true });
+        world.Run(() =>
+        {
+            var eye = new Vector3(4, 30, -26);
+            var drawn = BattleCamera.LookingAt(eye, new Vector3(-2, 0, 5), 50f);
+            var picker = world.CreateObject("camera").AddComponent<Camera>();
+            picker.Transform.Position = drawn.Position;
+            picker.Transform.Rotation = drawn.Rotation;
+            picker.FieldOfView = drawn.FieldOfView;
+
+            var size = picker.PixelSize;
+            foreach (var point in new[] { new Vector3(-2, 0, 5), new Vector3(15, 0, 0), new Vector3(-20, 3, 30), new Vector3(0, 0, -10) })
+            {
+                var expected = picker.WorldToScreenPoint(point);
+                var actual = drawn.WorldToScreen(point, size);
+                Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), actual) < 0.5f, $"{point}: engine {expected}, drawn {actual}");
+            }
+            // +X is on the right of the screen for a camera looking along +Z.
+            var ahead = BattleCamera.LookingAt(new Vector3(0, 10, -10), Vector3.Zero);
+            Assert.True(ahead.WorldToScreen(new Vector3(5, 0, 0), size).X > size.X / 2);
+        });
     }
 }

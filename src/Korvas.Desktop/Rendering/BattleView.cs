@@ -13,6 +13,9 @@ public sealed class BattleView : IDesktopLayer, IDisposable
 {
     private static readonly Color SkyTop = new(118, 150, 186, 255);
     private static readonly Color SkyHorizon = new(206, 214, 212, 255);
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private readonly FieldRenderer ground;
     private readonly FigureRenderer figures = new();
 
@@ -22,7 +25,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         Camera = DefaultCamera(layout);
     }
 
-    public Camera3D Camera { get; set; }
+    public BattleCamera Camera { get; set; }
 
     /// <summary>What to draw this frame; cleared and refilled by the owner, kept between frames otherwise.</summary>
     public List<FigureInstance> Figures { get; } = new();
@@ -33,17 +36,10 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     public long LastTriangles => ground.TriangleCount + figures.LastTriangles;
 
     /// <summary>Looking down the field's depth from behind its near edge, the whole field in view.</summary>
-    public static Camera3D DefaultCamera(FieldLayout layout)
+    public static BattleCamera DefaultCamera(FieldLayout layout)
     {
         float reach = MathF.Max(layout.Width * 0.6f, layout.Depth);
-        return new Camera3D
-        {
-            Position = new Vector3(0, reach * 0.62f, -reach * 0.72f),
-            Target = new Vector3(0, 0, layout.Depth * 0.04f),
-            Up = Vector3.UnitY,
-            FovY = 42f,
-            Projection = CameraProjection.Perspective,
-        };
+        return BattleCamera.LookingAt(new Vector3(0, reach * 0.62f, -reach * 0.72f), new Vector3(0, 0, layout.Depth * 0.04f));
     }
 
     public void Update(in FrameInfo frame) { }
@@ -51,9 +47,17 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     public void Draw(in FrameInfo frame)
     {
         Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2 + 1, SkyTop, SkyHorizon);
-        Raylib.BeginMode3D(Camera);
+        // The library's 3D mode sets up depth testing and the matrix stack; our matrices replace its camera.
+        Raylib.BeginMode3D(Placeholder);
+        var camera = Camera;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(frame.Width / (float)Math.Max(1, frame.Height))));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View()));
+        // The view mirrors one axis, so outward faces reach the screen wound the other way round.
+        Rlgl.SetCullFace(CullFront);
         ground.Draw();
         figures.Draw(CollectionsMarshal.AsSpan(Figures));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
     }
 
