@@ -35,6 +35,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     // Spatial hash: entries of bucket b are cellEntries[bucketStart[b] .. bucketStart[b + 1]).
     private int bucketMask;
+    private bool denseCells;
+    private int gx0, gz0, gw, gh, emptyBucket;
     private int[] bucketStart = new int[17];
     private int[] bucketFill = new int[16];
     private int[] cellEntries = new int[64];
@@ -252,12 +254,24 @@ public sealed class PhysicsWorld : WorldSystem
         gridMin = new Vector2(minX, minZ);
         gridMax = new Vector2(maxX, maxZ);
 
+        // Where the occupied cells form a modest rectangle (a battle map), cells are indexed
+        // directly, which keeps neighbours together in memory; sparse layouts fall back to hashing.
+        long span = 0;
+        if (!gridEmpty)
+        {
+            gx0 = Cell(minX); gz0 = Cell(minZ);
+            gw = Cell(maxX) - gx0 + 1; gh = Cell(maxZ) - gz0 + 1;
+            span = (long)gw * gh;
+        }
+        denseCells = !gridEmpty && span <= Math.Max(4096L, 4L * dense) && span <= 1 << 22;
         int buckets = 16;
-        while (buckets < dense * 2) buckets <<= 1;
-        if (bucketFill.Length < buckets)
+        if (denseCells) buckets = (int)span;
+        else while (buckets < dense * 2) buckets <<= 1;
+        emptyBucket = buckets;
+        if (bucketFill.Length < buckets || bucketStart.Length < buckets + 2)
         {
             bucketFill = new int[buckets];
-            bucketStart = new int[buckets + 1];
+            bucketStart = new int[buckets + 2];
         }
         bucketMask = buckets - 1;
         Array.Clear(bucketFill, 0, buckets);
@@ -278,6 +292,7 @@ public sealed class PhysicsWorld : WorldSystem
             bucketFill[b] = bucketStart[b];
         }
         bucketStart[buckets] = sum;
+        bucketStart[buckets + 1] = sum; // the empty bucket that cells outside the dense rectangle map to
         for (int d = 0; d < dense; d++)
         {
             if (oversized[d]) continue;
@@ -309,7 +324,15 @@ public sealed class PhysicsWorld : WorldSystem
         return c < -CellLimit ? -CellLimit : c > CellLimit ? CellLimit : (int)c;
     }
 
-    private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & bucketMask;
+    private int Bucket(int x, int z)
+    {
+        if (denseCells)
+        {
+            int dx = x - gx0, dz = z - gz0;
+            return (uint)dx < (uint)gw && (uint)dz < (uint)gh ? dz * gw + dx : emptyBucket;
+        }
+        return (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & bucketMask;
+    }
 
     private bool CanPair(int a, int b) =>
         (triggerOf[a] || triggerOf[b])
@@ -325,6 +348,68 @@ public sealed class PhysicsWorld : WorldSystem
     {
         nextContacts.Clear();
         nextContactSet.Clear();
+        if (denseCells) FindContactsByCell();
+        else FindContactsByCollider();
+        // Shapes too big to bin: a bounded one looks at the cells under it, an endless one at everything.
+        for (int i = 0; i < oversizedCount; i++)
+        {
+            int o = oversizedList[i];
+            for (int k = i + 1; k < oversizedCount; k++) TryPair(o, oversizedList[k]);
+            if (gridEmpty || (collides[layerOf[o]] & layersPresent) == 0) continue;
+            ref var so = ref shapes[o];
+            bool bounded = float.IsFinite(so.Min.X) && float.IsFinite(so.Max.X) && float.IsFinite(so.Min.Z) && float.IsFinite(so.Max.Z);
+            long cells = bounded ? ((long)Cell(so.Max.X) - Cell(so.Min.X) + 1) * ((long)Cell(so.Max.Z) - Cell(so.Min.Z) + 1) : long.MaxValue;
+            if (cells > dense)
+            {
+                for (int j = 0; j < dense; j++)
+                    if (!oversized[j]) TryPair(o, j);
+                continue;
+            }
+            NextStamp();
+            int x0 = Cell(MathF.Max(so.Min.X, gridMin.X)), x1 = Cell(MathF.Min(so.Max.X, gridMax.X));
+            int z0 = Cell(MathF.Max(so.Min.Z, gridMin.Y)), z1 = Cell(MathF.Min(so.Max.Z, gridMax.Y));
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int b = Bucket(x, z);
+                    for (int e = bucketStart[b], end = bucketStart[b + 1]; e < end; e++)
+                    {
+                        int j = cellEntries[e];
+                        if (stamp[j] == stampValue) continue;
+                        stamp[j] = stampValue;
+                        TryPair(o, j);
+                    }
+                }
+        }
+    }
+
+    // Cell by cell: every pair sharing a cell is looked at there, and kept only in its owning cell.
+    private void FindContactsByCell()
+    {
+        for (int b = 0; b < emptyBucket; b++)
+        {
+            int start = bucketStart[b], end = bucketStart[b + 1];
+            if (end - start < 2) continue;
+            int x = gx0 + b % gw, z = gz0 + b / gw;
+            for (int e1 = start; e1 < end - 1; e1++)
+            {
+                int a = cellEntries[e1];
+                if ((collides[layerOf[a]] & layersPresent) == 0) continue;
+                for (int e2 = e1 + 1; e2 < end; e2++)
+                {
+                    int j = cellEntries[e2];
+                    if (!CanPair(a, j)) continue;
+                    ref var sa = ref shapes[a];
+                    ref var sj = ref shapes[j];
+                    if (Cell(MathF.Max(sa.Min.X, sj.Min.X)) != x || Cell(MathF.Max(sa.Min.Z, sj.Min.Z)) != z) continue;
+                    TryPair(a, j);
+                }
+            }
+        }
+    }
+
+    private void FindContactsByCollider()
+    {
         for (int a = 0; a < dense; a++)
         {
             // Most soldiers meet no layer that is present at all; skip their cells outright.
@@ -344,15 +429,6 @@ public sealed class PhysicsWorld : WorldSystem
                         TryPair(a, j);
                     }
                 }
-        }
-        for (int i = 0; i < oversizedCount; i++)
-        {
-            int o = oversizedList[i];
-            for (int j = 0; j < dense; j++)
-            {
-                if (j == o || (oversized[j] && j < o)) continue;
-                TryPair(o, j);
-            }
         }
     }
 
@@ -488,16 +564,16 @@ public sealed class PhysicsWorld : WorldSystem
             // Walk the cells under the ray (2D DDA on X, Z) and stop once the best hit lies before the next cell.
             var p = o + dir * t0;
             int x = Cell(p.X), z = Cell(p.Z);
-            int gx0 = Cell(gridMin.X), gz0 = Cell(gridMin.Y), gx1 = Cell(gridMax.X), gz1 = Cell(gridMax.Y);
-            x = Math.Clamp(x, gx0, gx1);
-            z = Math.Clamp(z, gz0, gz1);
+            int rx0 = Cell(gridMin.X), rz0 = Cell(gridMin.Y), rx1 = Cell(gridMax.X), rz1 = Cell(gridMax.Y);
+            x = Math.Clamp(x, rx0, rx1);
+            z = Math.Clamp(z, rz0, rz1);
             int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
             int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
             float tMaxX = stepX == 0 ? float.PositiveInfinity : ((x + (stepX > 0 ? 1 : 0)) * cellSize - o.X) / dir.X;
             float tMaxZ = stepZ == 0 ? float.PositiveInfinity : ((z + (stepZ > 0 ? 1 : 0)) * cellSize - o.Z) / dir.Z;
             float tDeltaX = stepX == 0 ? float.PositiveInfinity : cellSize / MathF.Abs(dir.X);
             float tDeltaZ = stepZ == 0 ? float.PositiveInfinity : cellSize / MathF.Abs(dir.Z);
-            int guard = (gx1 - gx0 + 2) + (gz1 - gz0 + 2) + 4;
+            int guard = (rx1 - rx0 + 2) + (rz1 - rz0 + 2) + 4;
             while (guard-- > 0)
             {
                 int b = Bucket(x, z);
@@ -507,7 +583,7 @@ public sealed class PhysicsWorld : WorldSystem
                 if (best <= exit || exit > t1) break;
                 if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
                 else { z += stepZ; tMaxZ += tDeltaZ; }
-                if (x < gx0 || x > gx1 || z < gz0 || z > gz1) break;
+                if (x < rx0 || x > rx1 || z < rz0 || z > rz1) break;
             }
         }
 

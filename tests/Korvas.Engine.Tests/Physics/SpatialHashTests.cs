@@ -7,10 +7,11 @@ namespace Korvas.Engine.Tests.Physics;
 public class SpatialHashTests
 {
     [Theory]
-    [InlineData(0.5f, 1)]
-    [InlineData(2f, 2)]
-    [InlineData(7.3f, 3)]
-    public void Contacts_and_overlaps_match_brute_force(float cellSize, int seed)
+    [InlineData(0.5f, 1, false)]
+    [InlineData(2f, 2, false)]
+    [InlineData(7.3f, 3, false)]
+    [InlineData(2f, 4, true)]
+    public void Contacts_and_overlaps_match_brute_force(float cellSize, int seed, bool farCluster)
     {
         using var world = new World(new WorldOptions { ThrowOnError = true });
         var physics = PhysicsWorld.Of(world);
@@ -25,6 +26,8 @@ public class SpatialHashTests
                 var o = world.CreateObject("s" + i);
                 o.Layer = rng.Next(3);
                 o.Transform.Position = new Vector3(rng.NextSingle() * 60 - 30, rng.NextSingle() * 2, rng.NextSingle() * 60 - 30);
+                // A few far away make the occupied cells sparse, which the hash must handle as well.
+                if (farCluster && i % 40 == 1) o.Transform.Position += new Vector3(5000, 0, -3000);
                 var c = o.AddComponent<SphereCollider>();
                 float r = i % 50 == 0 ? 12f : 0.2f + rng.NextSingle() * 1.5f;
                 c.Radius = r;
