@@ -12,7 +12,16 @@ public static class SoldierClips
     public const int DeathClipCount = 3;
     public const string DeathPrefix = "death_";
 
-    /// <summary>Builds a fresh library for the model (cheap; share one per model and world).</summary>
+    /// <summary>The world's shared library for the model; use this for soldiers (a library is immutable).</summary>
+    public static ClipLibrary For(World world, SoldierModel model)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var cache = world.Singletons.Get<SoldierClipCache>();
+        if (cache is null) world.Singletons.Set(cache = new SoldierClipCache());
+        return cache.Get(model);
+    }
+
+    /// <summary>Builds a new library for the model; it bakes every clip (a few milliseconds), so prefer <see cref="For"/>.</summary>
     public static ClipLibrary Create(SoldierModel model)
     {
         var skeleton = Skeleton.ForModel(model);

@@ -87,4 +87,16 @@ public class SoldierClipsTests
             }
         }
     }
+
+    [Fact]
+    public void Each_world_builds_a_model_library_once()
+    {
+        using var a = new World();
+        using var b = new World();
+        var first = SoldierClips.For(a, SoldierModel.Archer);
+        Assert.Same(first, SoldierClips.For(a, SoldierModel.Archer));
+        Assert.NotSame(first, SoldierClips.For(a, SoldierModel.Swordsman));
+        Assert.NotSame(first, SoldierClips.For(b, SoldierModel.Archer));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoldierClips.For(a, (SoldierModel)7));
+    }
 }
