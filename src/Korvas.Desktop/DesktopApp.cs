@@ -1,10 +1,12 @@
 using Korvas.Desktop.Cli;
+using Korvas.Desktop.Input;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Platform;
 using Korvas.Desktop.Rendering;
 using Korvas.Desktop.Screens;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
+using Korvas.Engine.Input;
 
 namespace Korvas.Desktop;
 
@@ -65,6 +67,7 @@ public static class DesktopApp
         window.SetIcon(fonts.Display, TitleScreen.TitleColor);
         var platform = DesktopPlatform.Create(paths, log);
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
+        world.AddSystem(new InputSystem(new RaylibInputFeed()));
         using var loop = new DesktopLoop(world, window);
         var context = new DesktopContext(loop, fonts, platform, paths, options, log);
 
