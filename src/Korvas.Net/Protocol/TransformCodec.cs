@@ -59,8 +59,8 @@ internal static class TransformCodec
             state.X = e.X;
             state.Z = e.Z;
             state.Yaw = e.Yaw;
-            if (e.HasY) state.Y = e.Y;
-            else if (!state.Valid) state.Y = 0;
+            // An absolute entry without y means ground level.
+            state.Y = e.HasY ? e.Y : (short)0;
             state.Valid = true;
             state.Seq = seq;
             return true;

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Net.Protocol;
+using Korvas.Net.Transport;
+
+namespace Korvas.Net.Tests;
+
+public class TransformTests
+{
+    [Fact]
+    public void A_moving_object_is_shown_about_a_tenth_of_a_second_behind_and_snaps_on_teleport()
+    {
+        using var net = new PeerPair();
+        var (a, b) = net.Joined();
+        var obj = a.Spawn("unit");
+        net.Step(0.1);
+        var replica = b.Find(obj.Id)!;
+
+        // Walk along +X at 3 m/s, turning slowly.
+        var trail = new List<(double Time, Vector3 Pos)>();
+        for (int f = 0; f < 90; f++)
+        {
+            a.World.Run(() =>
+            {
+                obj.Transform.Position += new Vector3(3f / 60, 0, 0);
+                obj.Transform.Rotation = MathUtil.Yaw(f * 0.5f);
+            });
+            net.Step(1 / 60.0);
+            trail.Add((a.World.Time.Time, obj.Transform.Position));
+        }
+        float shown = replica.Transform.Position.X;
+        float now = obj.Transform.Position.X;
+        // 0.1 s behind at 3 m/s is 0.3 m; allow a frame of slack either way.
+        Assert.InRange(now - shown, 0.2f, 0.45f);
+        Assert.Equal(0, replica.Transform.Position.Z, 2);
+        float yawShown = MathUtil.YawOf(replica.Transform.Forward);
+        Assert.InRange(yawShown, 37f, 44.6f);
+
+        // Motion between states is smooth: no frame moves more than a walking step and a bit.
+        float last = replica.Transform.Position.X, maxStep = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            a.World.Run(() => obj.Transform.Position += new Vector3(3f / 60, 0, 0));
+            net.Step(1 / 60.0);
+            maxStep = Math.Max(maxStep, replica.Transform.Position.X - last);
+            last = replica.Transform.Position.X;
+        }
+        Assert.InRange(maxStep, 0.01f, 0.1f);
+
+        a.World.Run(() => obj.Transform.Position = new Vector3(-40, 2, 7));
+        net.Step(0.1);
+        Assert.True(Vector3.Distance(new Vector3(-40, 2, 7), replica.Transform.Position) < 0.02f);
+    }
+
+    [Fact]
+    public void Resting_objects_send_nothing_and_lost_batches_heal()
+    {
+        using var net = new PeerPair();
+        var a = net.Add("A");
+        var bClient = (InMemoryClientTransport)net.Network.CreateClient();
+        bClient.DropEverySequenced = 3;
+        var b = new Peer("B", () => bClient);
+        try
+        {
+            a.StartGame(PeerPair.Named("loss"));
+            b.StartGame(PeerPair.Named("loss"));
+            StepBoth(a, b, net, 0.1);
+            var objs = Enumerable.Range(0, 20).Select(_ => a.Spawn("unit")).ToArray();
+            StepBoth(a, b, net, 0.5);
+            for (int f = 0; f < 60; f++)
+            {
+                a.World.Run(() =>
+                {
+                    foreach (var o in objs) o.Transform.Position += new Vector3(0.05f, 0, 0.02f);
+                });
+                StepBoth(a, b, net, 1 / 60.0);
+            }
+            StepBoth(a, b, net, 1.5);
+            foreach (var o in objs)
+                Assert.True(Vector3.Distance(o.Transform.Position, b.Find(o.Id)!.Transform.Position) < 0.02f);
+
+            long sent = a.Runner.Counters.TransformBatchesSent;
+            StepBoth(a, b, net, 1);
+            Assert.Equal(sent, a.Runner.Counters.TransformBatchesSent);
+        }
+        finally { b.Dispose(); }
+    }
+
+    private static void StepBoth(Peer a, Peer b, PeerPair net, double seconds)
+    {
+        net.Step(seconds, a);
+        for (double t = 0; t < seconds - 1e-9; t += 1 / 60.0) b.World.Frame(1 / 60.0);
+    }
+
+    [Fact]
+    public void Batches_round_trip_within_the_documented_precision_and_split_to_fit_a_datagram()
+    {
+        var world = new World(new WorldOptions { Seed = 3 });
+        TestUnit.Register(world);
+        var owned = new List<NetworkTransform>();
+        var rnd = new Random(5);
+        for (uint i = 1; i <= 650; i++)
+        {
+            var o = world.Instantiate("unit", Vector3.Zero, Quaternion.Identity);
+            var no = o.GetComponent<NetworkObject>()!;
+            no.Id = new NetworkId((1u << 24) | (i * (i % 7 == 0 ? 3u : 1u)));
+            var nt = o.GetComponent<NetworkTransform>()!;
+            nt.ObjectOrNull = no;
+            owned.Add(nt);
+        }
+        owned.Sort((x, y) => x.Object.Id.Raw.CompareTo(y.Object.Id.Raw));
+        var writer = new TransformBatchWriter();
+        var received = new Dictionary<uint, TransformState>();
+        int packets = 0, maxLen = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var t in owned)
+            {
+                t.Transform.Position = new Vector3((float)(rnd.NextDouble() * 400 - 200), round == 2 ? 1.5f : 0, (float)(rnd.NextDouble() * 200 - 100));
+                t.Transform.Rotation = MathUtil.Yaw((float)(rnd.NextDouble() * 360));
+            }
+            writer.Write(owned, (uint)round, w =>
+            {
+                packets++;
+                maxLen = Math.Max(maxLen, w.Length);
+                var r = new NetReader(w.Span);
+                Assert.True(r.NextMessage(out _, out var payload));
+                var batch = new BatchReader(payload);
+                while (batch.Next(out var e))
+                {
+                    var s = received.GetValueOrDefault(e.Id);
+                    Assert.True(TransformCodec.Apply(ref s, e, batch.Seq));
+                    received[e.Id] = s;
+                }
+                Assert.True(batch.Complete);
+            });
+            foreach (var t in owned)
+            {
+                var s = received[t.Object.Id.Raw];
+                Assert.True(Vector3.Distance(t.Transform.Position, TransformCodec.Position(s)) <= 0.5f / 64 * 1.8f, $"round {round} id {t.Object.Id.Raw:X}: {t.Transform.Position} vs {TransformCodec.Position(s)}");
+                Assert.True(Math.Abs(MathUtil.DeltaAngle(MathUtil.YawOf(t.Transform.Forward), TransformCodec.YawDegrees(s))) <= 0.2f);
+            }
+        }
+        Assert.True(maxLen <= ProtocolLimits.MaxDatagramBytes);
+        Assert.True(packets > 5);
+    }
+}
