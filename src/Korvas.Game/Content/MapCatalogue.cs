@@ -35,8 +35,8 @@ public sealed class MapCatalogue
         return new MapCatalogue(files.Select(MapLoader.Load));
     }
 
-    /// <summary>The maps shipped with the game (content/maps beside the executable).</summary>
-    public static MapCatalogue LoadDefault() => LoadDirectory(DefaultDirectory);
+    /// <summary>The maps shipped with the game (content/maps beside the executable, or under the given root).</summary>
+    public static MapCatalogue LoadDefault(ContentPaths? paths = null) => LoadDirectory((paths ?? new ContentPaths()).Resolve("maps"));
 
-    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "maps");
+    public static string DefaultDirectory => new ContentPaths().Resolve("maps");
 }

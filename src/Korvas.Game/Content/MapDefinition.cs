@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvas.Game.Data;
 
 namespace Korvas.Game.Content;
 
@@ -36,6 +37,10 @@ public sealed class MapDefinition
     public MapPlacementArea Placement(bool top) => top ? PlacementTop : PlacementBottom;
     public Vector2 AutoArmyBase(bool top) => top ? AutoArmyBaseTop : AutoArmyBaseBottom;
     public MapCameraFraming Camera(bool top) => top ? CameraTop : CameraBottom;
+
+    public MapPlacementArea Placement(FightData.SpawnSide side) => Placement(side != FightData.SpawnSide.Bottom);
+    public Vector2 AutoArmyBase(FightData.SpawnSide side) => AutoArmyBase(side != FightData.SpawnSide.Bottom);
+    public MapCameraFraming Camera(FightData.SpawnSide side) => Camera(side != FightData.SpawnSide.Bottom);
 
     public bool GroundContains(float x, float z) =>
         MathF.Abs(x - GroundCenter.X) <= GroundSize.X / 2 && MathF.Abs(z - GroundCenter.Y) <= GroundSize.Y / 2;

@@ -1,0 +1,27 @@
+namespace Korvas.Game.Match;
+
+/// <summary>
+/// Where the other fight kinds hook into the match manager: the disguised bot of a fast-fight room,
+/// the campaign mission and the rating room. Registered in the world's singletons; a missing hook
+/// means the flow is not there and the match goes on without it.
+/// </summary>
+public interface IMatchFlows
+{
+    /// <summary>The remote switch "bot_like_people_enabled".</summary>
+    bool BotLikePeopleEnabled => false;
+    void BotLikePeopleLogic() { }
+
+    void StartCampaignBattle(MainGameManager manager) { }
+    /// <summary>The current campaign mission lets the player place squads.</summary>
+    bool PlayerCanSpawn => true;
+    /// <summary>The campaign sets the placement area itself; true when it took over the plan phase.</summary>
+    bool SetupCampaignMission() => false;
+
+    void RatingRoomSetup(MainGameManager manager) { }
+    void PlayerJoinedRating(MainGameManager manager, int joinedPlayer) { }
+    void RatingBothPlayerInRoom(MainGameManager manager) { }
+    void CheckBothPlayerReady(MainGameManager manager, int playerID) { }
+    void RatingNoOwner(MainGameManager manager) { }
+    void finishRatingFight(MainGameManager manager) { }
+    void ClearRatingListeners() { }
+}

@@ -1,0 +1,8 @@
+namespace Korvas.Game.Match;
+
+/// <summary>The local player's placement area of the loaded map, as the plan phase drives it.</summary>
+public interface IPlacementArea
+{
+    void SetupAtStart(int mapID, Korvas.Game.Data.FightData.SpawnSide playerSide);
+    void HideGrid();
+}

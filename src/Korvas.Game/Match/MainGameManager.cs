@@ -1,0 +1,616 @@
+using System.Collections;
+using Korvas.Engine;
+using Korvas.Game.Data;
+using Korvas.Game.Telemetry;
+using Korvas.Net;
+
+namespace Korvas.Game.Match;
+
+/// <summary>
+/// The one networked object of a match: its play state, its parameters, the readiness of both
+/// players, the win decision and the reaction to a player who leaves. The master (or the single
+/// peer) spawns it and holds its state authority; the other peer follows its replica.
+/// </summary>
+public sealed class MainGameManager : NetworkBehaviour
+{
+    public enum PlayState { LOBBY = 0, TRANSITION = 1, PLAN = 2, BattleTimer = 3, BATTLE = 4, END = 5 }
+
+    public const int MaxNameLength = 64;
+
+    private readonly Networked<PlayState> netPlayState;
+    private readonly Networked<bool> netReady0;
+    private readonly Networked<bool> netReady1;
+
+    private readonly RpcCall<string, int, string, int[]> rpcClientToMaster;
+    private readonly RpcCall<string, int, string, int[]> rpcMasterToClient;
+    private readonly RpcCall<int[]> rpcSendGameParams;
+    private readonly RpcCall<int, int> rpcFractionUpdate;
+    private readonly RpcCall rpcGoToBattle;
+    private readonly RpcCall<int> rpcGameEnd;
+    private readonly RpcCall rpcRematch;
+    private readonly RpcCall<string> rpcRematchStartUI;
+
+    // What this peer sees. Only the state authority's writes travel; a write elsewhere stays local.
+    private PlayState playState = PlayState.LOBBY;
+    private FightData.Fraction player0_fraction = FightData.Fraction.Rome;
+    private FightData.Fraction player1_fraction = FightData.Fraction.Rome;
+    private int player0SquadsCount;
+    private int player1SquadsCount;
+    private bool fightStarting;
+    private bool paramsApplied;
+    private bool localAskedRematch;
+
+    internal RpcCall<string, int, string, int[]> RpcClientToMaster => rpcClientToMaster;
+    internal RpcCall<string, int, string, int[]> RpcMasterToClient => rpcMasterToClient;
+    internal RpcCall<int[]> RpcSendGameParams => rpcSendGameParams;
+    internal RpcCall<int> RpcGameEnd => rpcGameEnd;
+    internal RpcCall<string> RpcRematchStartUI => rpcRematchStartUI;
+
+    public MainGameManager()
+    {
+        netPlayState = Networked("networkedPlayState", PlayState.LOBBY, OnNetworkedPlayStateChanged);
+        netReady0 = Networked("IsPlayer0ReadyToBattle", false);
+        netReady1 = Networked("IsPlayer1ReadyToBattle", false);
+        rpcClientToMaster = Rpc<string, int, string, int[]>("RPC_SendData_ClientToMaster", RpcSources.All, RpcTargets.StateAuthority, RPC_SendData_ClientToMaster);
+        rpcMasterToClient = Rpc<string, int, string, int[]>("RPC_SendData_MasterToClient", RpcSources.StateAuthority, RpcTargets.Proxies, RPC_SendData_MasterToClient);
+        rpcSendGameParams = Rpc<int[]>("RPC_SendGameParams", RpcSources.StateAuthority, RpcTargets.All, RPC_SendGameParams);
+        rpcFractionUpdate = Rpc<int, int>("RPC_FractionUpdate", RpcSources.All, RpcTargets.All, RPC_FractionUpdate);
+        rpcGoToBattle = Rpc("RPC_GoToBattle", RpcSources.All, RpcTargets.StateAuthority, RPC_GoToBattle);
+        rpcGameEnd = Rpc<int>("RPC_GameEnd", RpcSources.StateAuthority, RpcTargets.All, RPC_GameEnd);
+        rpcRematch = Rpc("RPC_Rematch", RpcSources.All, RpcTargets.All, RPC_Rematch);
+        rpcRematchStartUI = Rpc<string>("RPC_RematchStartUI", RpcSources.StateAuthority, RpcTargets.All, RPC_RematchStartUI);
+    }
+
+    public static MainGameManager? instance => World.Current?.Singletons.Get<MainGameManager>();
+
+    /// <summary>The play state of the current match, or <c>LOBBY</c> when there is none.</summary>
+    public static PlayState CurrentPlayState
+    {
+        get => instance?.networkedPlayState ?? PlayState.LOBBY;
+        set { if (instance is { } m) m.networkedPlayState = value; }
+    }
+
+    /// <summary>
+    /// The play state as this peer sees it. It only moves forward: a late local write (the scene
+    /// switch's <c>TRANSITION</c> after the master's <c>PLAN</c> arrived) cannot take it back.
+    /// </summary>
+    public PlayState networkedPlayState
+    {
+        get => playState;
+        set
+        {
+            if (value <= playState) return;
+            playState = value;
+            if (HasStateAuthority && Object is not null) netPlayState.Value = value;
+            OnPlayStateChanged();
+        }
+    }
+
+    public bool IsPlayer0ReadyToBattle => netReady0.Value;
+    public bool IsPlayer1ReadyToBattle => netReady1.Value;
+
+    public GameLauncher.GameType GameType { get; set; }
+    public GameMode GameMode { get; set; }
+    public bool IsSinglePeer => GameMode == GameMode.Single;
+    public int BattleSize { get; set; }
+    public int MapID { get; set; }
+    public int playerID { get; set; }
+    public FightData.Fraction localPlayerFraction { get; set; } = FightData.Fraction.Barbarians;
+    public SoldierColorList.SoldierColor Player0Color { get; set; } = SoldierColorList.SoldierColor.red;
+    public SoldierColorList.SoldierColor Player1Color { get; set; } = SoldierColorList.SoldierColor.lightblue;
+    public SoldierColorList.SoldierColor AIcolor { get; set; } = SoldierColorList.SoldierColor.gray;
+    public FightData.SpawnSide Player0Side { get; set; }
+    public FightData.SpawnSide Player1Side { get; set; }
+    public int winnerPlayerID { get; set; }
+    public bool CreatorNotEnter { get; set; }
+    public bool isRematchPlayer0 { get; private set; }
+    public bool isRematchPlayer1 { get; private set; }
+
+    /// <summary>Names and profiles learnt in the room, by player id.</summary>
+    public string Player0Name { get; private set; } = "";
+    public string Player1Name { get; private set; } = "";
+
+    /// <summary>The result the end screen was opened with on this peer, if it was.</summary>
+    public EndGameResult? EndResult { get; private set; }
+
+    /// <summary>Raised on this peer after every play-state change, before the state's reaction runs.</summary>
+    public GameEvent PlayStateChanged { get; } = new();
+
+    /// <summary>Remote calls refused because of their sender or their values.</summary>
+    public int RefusedMessages { get; private set; }
+
+    public FightData.Fraction Player0Fraction
+    {
+        get => player0_fraction;
+        set { player0_fraction = value; Room()?.ChangeFraction(0, value); }
+    }
+
+    public FightData.Fraction Player1Fraction
+    {
+        get => player1_fraction;
+        set { player1_fraction = value; Room()?.ChangeFraction(1, value); }
+    }
+
+    public int Player0SquadsCount
+    {
+        get => player0SquadsCount;
+        set { player0SquadsCount = value; gameControl(0); }
+    }
+
+    public int Player1SquadsCount
+    {
+        get => player1SquadsCount;
+        set { player1SquadsCount = value; gameControl(1); }
+    }
+
+    public FightData.Fraction OwnFraction => playerID == 0 ? player0_fraction : player1_fraction;
+    public FightData.SpawnSide OwnSide => playerID == 0 ? Player0Side : Player1Side;
+
+    protected override void Awake() => World.Singletons.Set(this);
+
+    // ---- spawn ----
+
+    public override void Spawned()
+    {
+        GameType = GameLauncher.Instance?.currentGameType ?? GameLauncher.GameType.Fast;
+        playerID = Runner.LocalPlayer.PlayerId;
+        GameMode = Runner.GameMode;
+        var room = Room();
+        if (Runner.SessionInfo?.Region is { Length: > 0 } region)
+            room?.SetDataLine("region: " + (Regions.Instance?.RegionNameByCode(region) ?? region));
+
+        switch (GameType)
+        {
+            case GameLauncher.GameType.Single:
+                StartRoutine(StartSinglePlayer());
+                return;
+            case GameLauncher.GameType.Castle:
+                World.Log.Write(LogLevel.Info, "castle session: the developer scene takes over");
+                return;
+            case GameLauncher.GameType.Campaign:
+                Flows()?.StartCampaignBattle(this);
+                return;
+        }
+
+        if (!IsSinglePeer)
+        {
+            room?.SetLocalPlayerName(Runner.IsMasterClient);
+            if (playerID == 1) room?.ShowClientStat();
+        }
+        if (Runner.IsMasterClient && GameType != GameLauncher.GameType.Rating) room?.ShowWaiting(GameType);
+        if (GameType == GameLauncher.GameType.Rating) Flows()?.RatingRoomSetup(this);
+
+        if (HasStateAuthority && !IsSinglePeer && GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch)
+        {
+            if (Flows() is { BotLikePeopleEnabled: true } flows) flows.BotLikePeopleLogic();
+            else StartRoutine(BotOffer());
+        }
+
+        if (PlayerManager.Instance is { allPlayers.Count: 2 } pm) pm.TwoPlayersInRoom();
+    }
+
+    private IEnumerator BotOffer()
+    {
+        yield return Wait.Seconds(3);
+        if ((PlayerManager.Instance?.allPlayers.Count ?? 0) < 2 && networkedPlayState == PlayState.LOBBY) Room()?.ShowAIWrapper();
+    }
+
+    // ---- the room ----
+
+    /// <summary>The joining peer sends its name, fraction, colour and profile to the master.</summary>
+    public void SendClientDataToMaster()
+    {
+        if (playerID != 1) return;
+        var (name, color, profile) = LocalData();
+        rpcClientToMaster.Invoke(name, (int)player1_fraction, SoldierColorList.ColorInString(color), ProfileArgs(profile));
+    }
+
+    private void RPC_SendData_ClientToMaster(string name, int playerFraction, string color, int[] clientProfile, RpcInfo info)
+    {
+        const string rpc = "RPC_SendData_ClientToMaster";
+        if (info.Source.PlayerId != 1) { Refuse(rpc, info, "only the joining player sends its data"); return; }
+        if (!CheckRoomData(rpc, info, name, playerFraction, color, clientProfile, out var parsedColor, out var profile)) return;
+
+        // The room's choice only counts until the match parameters are fixed.
+        if (!paramsApplied) Player1Fraction = (FightData.Fraction)playerFraction;
+        var (ownName, ownColor, ownProfile) = LocalData();
+        Player0Color = ownColor;
+        Player1Color = parsedColor;
+        Player0Name = ownName;
+        Player1Name = name;
+        var room = Room();
+        room?.SetSlotName(1, name);
+        room?.HideWaiting();
+        room?.HideTips();
+        room?.SetSlotProfile(1, profile);
+        rpcMasterToClient.Invoke(ownName, (int)player0_fraction, SoldierColorList.ColorInString(ownColor), ProfileArgs(ownProfile));
+    }
+
+    private void RPC_SendData_MasterToClient(string name, int playerFraction, string color, int[] profileArgs, RpcInfo info)
+    {
+        const string rpc = "RPC_SendData_MasterToClient";
+        if (info.Source.PlayerId != 0) { Refuse(rpc, info, "only the master sends its data"); return; }
+        if (!CheckRoomData(rpc, info, name, playerFraction, color, profileArgs, out var parsedColor, out var profile)) return;
+        if (!paramsApplied) Player0Fraction = (FightData.Fraction)playerFraction;
+        Player0Color = parsedColor;
+        Player1Color = LocalData().Color;
+        Player0Name = name;
+        Player1Name = LocalData().Name;
+        var room = Room();
+        room?.SetSlotName(0, name);
+        room?.HideTips();
+        room?.SetSlotProfile(0, profile);
+    }
+
+    private bool CheckRoomData(string rpc, RpcInfo info, string name, int fraction, string color, int[] profileArgs,
+        out SoldierColorList.SoldierColor parsed, out PublicProfile.NetworkPublicProfile profile)
+    {
+        parsed = default;
+        profile = default;
+        string? why = null;
+        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength) why = $"name of {name?.Length ?? 0} characters";
+        else if (!MatchRules.IsFraction(fraction)) why = $"unknown fraction {fraction}";
+        else if (!SoldierColorList.TryParse(color, out parsed)) why = $"unknown colour name '{color}'";
+        else if (profileArgs is not { Length: 3 } || profileArgs.Any(v => v < 0)) why = "profile is not three non-negative numbers";
+        if (why is not null) { Refuse(rpc, info, why); return false; }
+        profile = new PublicProfile.NetworkPublicProfile(profileArgs[0], profileArgs[1], profileArgs[2]);
+        return true;
+    }
+
+    /// <summary>Both players are in the room: mark them ready; the master closes the session and starts.</summary>
+    public void StartFastFight()
+    {
+        var room = Room();
+        room?.SetSlotStatus(0, RoomSlotStatus.Ready);
+        room?.SetSlotStatus(1, RoomSlotStatus.Ready);
+        if (!Runner.IsMasterClient || fightStarting) return;
+        fightStarting = true;
+        if (Runner.SessionInfo is { } session)
+        {
+            session.IsOpen = false;
+            session.IsVisible = false;
+        }
+        room?.HideAIWrapper();
+        StartRoutine(StartFastFightRoutine());
+    }
+
+    private IEnumerator StartFastFightRoutine()
+    {
+        SetupBattle();
+        yield return Wait.Seconds(3);
+        AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.FastFightStart);
+        LoadMap();
+    }
+
+    /// <summary>Draws the fight's parameters on the master (or in training) and hands them out.</summary>
+    public void SetupBattle()
+    {
+        bool training = GameType == GameLauncher.GameType.Single && IsSinglePeer;
+        if (!training && !(Runner.IsMasterClient && !IsSinglePeer)) return;
+        var p = MatchRules.Draw(World.Random);
+        Player0Fraction = p.Player0Fraction;
+        Player1Fraction = p.Player1Fraction;
+        BattleSize = p.BattleSize;
+        MapID = p.MapID;
+        Player0Side = p.Player0Side;
+        Player1Side = p.Player1Side;
+        if (!training)
+        {
+            rpcSendGameParams.Invoke(new[] { BattleSize, MapID, (int)player0_fraction, (int)player1_fraction, (int)Player0Side, (int)Player1Side });
+            return;
+        }
+        AIcolor = SoldierColorList.GetRandomColor(World.Random, LocalData().Color);
+        paramsApplied = true;
+        SetupPlayerForSinglePlayer();
+    }
+
+    private void RPC_SendGameParams(int[] args, RpcInfo info)
+    {
+        const string rpc = "RPC_SendGameParams";
+        if (info.Source != Object.StateAuthority) { Refuse(rpc, info, "only the state authority sends the parameters"); return; }
+        if (args is not { Length: 6 }) { Refuse(rpc, info, $"{args?.Length ?? 0} values instead of 6"); return; }
+        if (MatchRules.CheckGameParams(args[0], args[1], args[2], args[3], args[4], args[5]) is { } why) { Refuse(rpc, info, why); return; }
+        if (networkedPlayState != PlayState.LOBBY) { Refuse(rpc, info, $"parameters arrived in {networkedPlayState}"); return; }
+        if (!Runner.IsMasterClient)
+        {
+            BattleSize = args[0];
+            MapID = args[1];
+            Player0Fraction = (FightData.Fraction)args[2];
+            Player1Fraction = (FightData.Fraction)args[3];
+            Player0Side = (FightData.SpawnSide)args[4];
+            Player1Side = (FightData.SpawnSide)args[5];
+        }
+        paramsApplied = true;
+        setupPlayerLocally();
+    }
+
+    private void setupPlayerLocally()
+    {
+        localPlayerFraction = OwnFraction;
+        var local = PlayerManager.Instance?.LocalPlayer;
+        if (local is null)
+            CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoLocalPlayer, "match parameters");
+        else if (GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
+            local.LocalPlayerSide = OwnSide;
+        Room()?.SetupBattleParams(BattleSize, MapID, localPlayerFraction);
+    }
+
+    public void SetupPlayerForSinglePlayer()
+    {
+        var local = PlayerManager.Instance?.LocalPlayer;
+        if (local is null) CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoLocalPlayer, "training parameters");
+        else local.LocalPlayerSide = Player0Side;
+        localPlayerFraction = player0_fraction;
+        Room()?.SetupBattleParams(BattleSize, MapID, localPlayerFraction);
+    }
+
+    /// <summary>Training: wait, draw the parameters, wait, load the map.</summary>
+    public IEnumerator StartSinglePlayer()
+    {
+        yield return Wait.Seconds(3);
+        SetupBattle();
+        yield return Wait.Seconds(3);
+        LoadMap();
+    }
+
+    public void LoadMap()
+    {
+        if (Object is null || !(HasStateAuthority || Runner.IsMasterClient)) return;
+        LevelManager.Instance?.LoadMap(MapID);
+    }
+
+    /// <summary>Only before the fight starts, and a peer changes only its own fraction.</summary>
+    public void FractionUpdate(int forPlayer, int fractionID) => rpcFractionUpdate.Invoke(forPlayer, fractionID);
+
+    private void RPC_FractionUpdate(int forPlayer, int fractionID, RpcInfo info)
+    {
+        const string rpc = "RPC_FractionUpdate";
+        if (!this) return;
+        if (!IsSinglePeer && info.Source.PlayerId != forPlayer) { Refuse(rpc, info, $"player {info.Source.PlayerId} may not change the fraction of player {forPlayer}"); return; }
+        if (!MatchRules.IsFraction(fractionID)) { Refuse(rpc, info, $"unknown fraction {fractionID}"); return; }
+        if (networkedPlayState != PlayState.LOBBY || paramsApplied && GameType != GameLauncher.GameType.Rating)
+        {
+            Refuse(rpc, info, "the fractions are fixed");
+            return;
+        }
+        if (forPlayer == 1) Player1Fraction = (FightData.Fraction)fractionID;
+        else if (forPlayer == 0) Player0Fraction = (FightData.Fraction)fractionID;
+    }
+
+    // ---- plan phase and battle ----
+
+    /// <summary>The ready tap of the plan phase.</summary>
+    public void GoToBattle() => rpcGoToBattle.Invoke();
+
+    private void RPC_GoToBattle(RpcInfo info)
+    {
+        if (!this) return;
+        if (networkedPlayState != PlayState.PLAN) { Refuse("RPC_GoToBattle", info, $"ready in {networkedPlayState}"); return; }
+        if (IsSinglePeer)
+        {
+            PlanStateController.Instance?.CancelPlanTimer(goToBattle: true);
+            SwitchToBattleTimer();
+            return;
+        }
+        if (info.Source.PlayerId == 1) netReady1.Value = true;
+        else if (info.Source.PlayerId == 0) netReady0.Value = true;
+        if (netReady0.Value && netReady1.Value) SwitchToBattleTimer();
+    }
+
+    public void SwitchToBattleTimer()
+    {
+        if (HasStateAuthority && networkedPlayState == PlayState.PLAN) networkedPlayState = PlayState.BattleTimer;
+    }
+
+    public void SwitchToBattle()
+    {
+        if (HasStateAuthority && networkedPlayState == PlayState.BattleTimer) networkedPlayState = PlayState.BATTLE;
+    }
+
+    private void gameControl(int changedPlayer)
+    {
+        if (!HasStateAuthority || networkedPlayState != PlayState.BATTLE) return;
+        if (MatchRules.Winner(player0SquadsCount, player1SquadsCount, changedPlayer) is not int winner) return;
+        winnerPlayerID = winner;
+        rpcGameEnd.Invoke(winner);
+    }
+
+    private void RPC_GameEnd(int playerIDWinner, RpcInfo info)
+    {
+        if (playerIDWinner is not (0 or 1)) { Refuse("RPC_GameEnd", info, $"winner {playerIDWinner}"); return; }
+        if (networkedPlayState == PlayState.END) return;
+        winnerPlayerID = playerIDWinner;
+        networkedPlayState = PlayState.END;
+        ShowEnd(playerIDWinner == playerID ? EndGameResult.Victory_Squads : EndGameResult.Fail);
+    }
+
+    // ---- play-state reaction ----
+
+    private void OnNetworkedPlayStateChanged()
+    {
+        var v = netPlayState.Value;
+        if (v <= playState) return;
+        playState = v;
+        OnPlayStateChanged();
+    }
+
+    private void OnPlayStateChanged()
+    {
+        var state = playState;
+        World.Log.Write(LogLevel.Info, $"play state {state}");
+        PlayStateChanged.Raise();
+        var events = EventManager.Of(World);
+        switch (state)
+        {
+            case PlayState.PLAN:
+            {
+                int players = PlayerManager.Instance?.allPlayers.Count ?? 0;
+                if (players != 2 && GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
+                {
+                    winnerPlayerID = playerID;
+                    networkedPlayState = PlayState.END;
+                    LevelManager.Instance?.StartRoutine(LevelManager.Instance.GoFromBattleToLobby());
+                    World.Singletons.Get<IBattleCameras>()?.ChangeToEntryCamera();
+                    return;
+                }
+                bool runsTimer = Runner.IsMasterClient && !IsSinglePeer
+                    || GameType == GameLauncher.GameType.Single
+                    || GameType == GameLauncher.GameType.Campaign && (Flows()?.PlayerCanSpawn ?? true);
+                if (runsTimer && PlanStateController.Instance is { } plan) _ = plan.PlanTimerTask();
+                break;
+            }
+            case PlayState.BattleTimer:
+                events.OnPlanToBattleTimerSwitched();
+                if ((Runner.IsMasterClient || IsSinglePeer) && PlanStateController.Instance is { } pc) _ = pc.BattleTimerTask();
+                break;
+            case PlayState.BATTLE:
+                events.OnBattleTimerToBattleSwitch();
+                // A side that enters the battle with no squad would otherwise never lose.
+                if (networkedPlayState == PlayState.BATTLE) gameControl(-1);
+                break;
+            case PlayState.END:
+                events.OnPlayStateEnd();
+                if (GameType == GameLauncher.GameType.Rating)
+                {
+                    if (Runner.IsMasterClient) Flows()?.finishRatingFight(this);
+                    Flows()?.ClearRatingListeners();
+                }
+                break;
+        }
+    }
+
+    // ---- a player leaves ----
+
+    public void PlayerLeaveFromBattle(int playerWhoLeft)
+    {
+        // A peer whose own session is ending sees every object leave; that is no departure.
+        if (!this || Object is null || Runner is not { IsRunning: true }) return;
+        var pm = PlayerManager.Instance;
+        if (pm is null || pm.allPlayers.Count != 1 || pm.LocalPlayer is not { } local) return;
+        bool other = playerWhoLeft != local.playerID;
+        World.Log.Write(LogLevel.Info, $"player {playerWhoLeft} left in {networkedPlayState}");
+        switch (networkedPlayState)
+        {
+            case PlayState.LOBBY:
+                if (!other) return;
+                Room()?.SetSlotStatus(playerWhoLeft == 1 ? 1 : 0, RoomSlotStatus.Left);
+                if (GameType == GameLauncher.GameType.Fast) GameLauncher.Instance?.StartRoutine(RestartAfterLeftInRoom());
+                else if (GameType == GameLauncher.GameType.Rating)
+                {
+                    winnerPlayerID = local.playerID;
+                    Flows()?.finishRatingFight(this);
+                }
+                break;
+            case PlayState.TRANSITION:
+                break;
+            case PlayState.PLAN:
+                if (HasStateAuthority) PlanStateController.Instance?.CancelPlanTimer(goToBattle: false);
+                PlanStateController.Instance?.HideMainPlanUI();
+                if (other) WinByLeave(local.playerID);
+                break;
+            case PlayState.BattleTimer:
+                if (HasStateAuthority) PlanStateController.Instance?.StopBattleTimer();
+                if (other) WinByLeave(local.playerID);
+                break;
+            case PlayState.BATTLE:
+                if (other) WinByLeave(local.playerID);
+                break;
+            case PlayState.END:
+                if (GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch) EndScreen()?.RematchDisable();
+                break;
+        }
+    }
+
+    private static IEnumerator RestartAfterLeftInRoom()
+    {
+        yield return Wait.Seconds(2);
+        var room = World.Current?.Singletons.Get<IRoomScreen>();
+        room?.ShowRoomLoading();
+        room?.HideRoom();
+        GameLauncher.Instance?.RestartAfterPlayerLeft();
+    }
+
+    private void WinByLeave(int localId)
+    {
+        winnerPlayerID = localId;
+        networkedPlayState = PlayState.END;
+        ShowEnd(EndGameResult.Victory_EnemyLeave);
+    }
+
+    // ---- rematch ----
+
+    public void TapRematchButton()
+    {
+        if (networkedPlayState != PlayState.END) return;
+        localAskedRematch = true;
+        rpcRematch.Invoke();
+    }
+
+    private void RPC_Rematch(RpcInfo info)
+    {
+        if (networkedPlayState != PlayState.END || GameType is not (GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch))
+        {
+            Refuse("RPC_Rematch", info, $"no rematch in {GameType} at {networkedPlayState}");
+            return;
+        }
+        if (HasStateAuthority)
+        {
+            if (info.Source.PlayerId == 0) isRematchPlayer0 = true;
+            else if (info.Source.PlayerId == 1) isRematchPlayer1 = true;
+            if (isRematchPlayer0 && isRematchPlayer1)
+                rpcRematchStartUI.Invoke("rematch_" + World.Random.Next(1, 2000));
+        }
+        if (info.Source != Runner.LocalPlayer && !localAskedRematch) EndScreen()?.ShowOtherPlayerOffer();
+    }
+
+    private void RPC_RematchStartUI(string rematchRoomName, RpcInfo info)
+    {
+        if (!IsRematchRoomName(rematchRoomName)) { Refuse("RPC_RematchStartUI", info, $"room name '{rematchRoomName}'"); return; }
+        EndScreen()?.UIStartRematch();
+        EventManager.Of(World).OnExitFromBattle();
+        GameLauncher.Instance?.StartRematch(rematchRoomName);
+    }
+
+    public static bool IsRematchRoomName(string? name) =>
+        name is not null && name.StartsWith("rematch_", StringComparison.Ordinal)
+        && int.TryParse(name.AsSpan(8), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+        && n is >= 1 and <= 1999 && name.Length == 8 + n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+
+    // ---- rating hooks ----
+
+    public void CheckBothPlayerReady(int forPlayer)
+    {
+        if (GameType == GameLauncher.GameType.Rating) Flows()?.CheckBothPlayerReady(this, forPlayer);
+    }
+
+    public void PlayerJoinedRating(int joinedPlayer) => Flows()?.PlayerJoinedRating(this, joinedPlayer);
+    public void RatingBothPlayerInRoom() => Flows()?.RatingBothPlayerInRoom(this);
+    public void RatingNoOwner() => Flows()?.RatingNoOwner(this);
+
+    // ---- helpers ----
+
+    private void ShowEnd(EndGameResult result)
+    {
+        EndResult = result;
+        EndScreen()?.ShowEndGameUI(result);
+    }
+
+    private (string Name, SoldierColorList.SoldierColor Color, PublicProfile.NetworkPublicProfile Profile) LocalData()
+    {
+        var data = PlayerData.Instance;
+        if (data is null) return ("Player", SoldierColorList.SoldierColor.red, default);
+        return (data.PlayerName, data.SoldierColor, data.ToNetworkProfile());
+    }
+
+    private static int[] ProfileArgs(PublicProfile.NetworkPublicProfile p) => [p.Level, p.RatingFights, p.RatingWinFights];
+
+    private void Refuse(string rpc, RpcInfo info, string why)
+    {
+        RefusedMessages++;
+        World.Log.Write(LogLevel.Warning, $"{rpc} from player {info.Source.PlayerId} refused: {why}");
+    }
+
+    private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();
+    private IEndScreen? EndScreen() => World.Singletons.Get<IEndScreen>();
+    private IMatchFlows? Flows() => World.Singletons.Get<IMatchFlows>();
+}

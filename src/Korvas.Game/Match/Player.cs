@@ -1,0 +1,84 @@
+using Korvas.Engine;
+using Korvas.Game.Content;
+using Korvas.Game.Data;
+using Korvas.Game.Telemetry;
+using Korvas.Net;
+
+namespace Korvas.Game.Match;
+
+/// <summary>
+/// One participant of a session. Every peer spawns its own (and holds its state authority) and
+/// sees a replica of the other's; the local one carries the side of the local army.
+/// </summary>
+public sealed class Player : NetworkBehaviour
+{
+    public enum State { New = 0, Despawned = 1, Spawning = 2, Active = 3, Ready = 4 }
+
+    public const string BattleCameraName = "Battle Camera";
+
+    private readonly Networked<State> netState;
+
+    public Player()
+    {
+        netState = Networked("state", State.New, OnStateChanged);
+    }
+
+    /// <summary>Replicated; only the object's state authority writes it.</summary>
+    public State state
+    {
+        get => netState.Value;
+        set
+        {
+            if (!HasStateAuthority)
+            {
+                World.Log.Write(LogLevel.Warning, $"player {playerID}: state {value} not written, this peer has no authority over it");
+                return;
+            }
+            netState.Value = value;
+        }
+    }
+
+    public int playerID { get; private set; }
+
+    public FightData.SpawnSide LocalPlayerSide { get; set; }
+
+    public SceneObject? BattleCamera { get; private set; }
+
+    public override void Spawned()
+    {
+        playerID = Object.StateAuthority.PlayerId;
+        var players = PlayerManager.Instance;
+        if (HasStateAuthority && players is not null) players.LocalPlayer = this;
+        players?.AddPlayer(Object.StateAuthority, this);
+        if (HasStateAuthority && MainGameManager.instance is { GameType: GameLauncher.GameType.Single }) state = State.Ready;
+        if (GameLauncher.Instance is { currentGameType: GameLauncher.GameType.Fast } && Runner.SessionInfo?.Region is { Length: > 0 } region)
+            Regions.Instance?.SaveLastRegion(region);
+    }
+
+    public override void Despawned(NetworkRunner runner, bool hasState) => PlayerManager.Instance?.RemovePlayer(this);
+
+    /// <summary>Puts the battle camera behind the local army of the loaded map and sets its limits.</summary>
+    public void PlayerSetup()
+    {
+        BattleCamera = World.Find(BattleCameraName);
+        var manager = MainGameManager.instance;
+        if (BattleCamera is null)
+        {
+            CrashReportManager.Of(World).SendError(CrashReportManager.Error.BattlePlanStateNoBattleCamera, "player setup");
+            return;
+        }
+        var maps = LevelManager.Instance?.Maps;
+        if (manager is null || maps is null) return;
+        var framing = maps.Get((int)LevelManager.GetMapByID(manager.MapID)).Camera(LocalPlayerSide);
+        BattleCamera.Transform.Position = framing.Position;
+        BattleCamera.Transform.EulerAngles = framing.EulerAngles;
+        BattleCamera.GetComponent<IBattleCameraController>()?.SetLimits(
+            framing.LimitZmin, framing.LimitZmax, framing.LimitXmin, framing.LimitXmax, framing.LimitYmin);
+    }
+
+    private void OnStateChanged()
+    {
+        World.Log.Write(LogLevel.Info, "Player OnStateChanged");
+        if (this && netState.Value == State.Ready) MainGameManager.instance?.CheckBothPlayerReady(playerID);
+    }
+}

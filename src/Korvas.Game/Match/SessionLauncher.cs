@@ -1,0 +1,216 @@
+using Korvas.Engine;
+using Korvas.Game.Screens;
+using Korvas.Game.Telemetry;
+using Korvas.Net;
+
+namespace Korvas.Game.Match;
+
+/// <summary>
+/// Owns one session's runner: starts it with the parameters of the fight's kind, turns the
+/// networking layer's notices into connection statuses and player messages, creates the match
+/// objects once connected, and shuts the session down.
+/// </summary>
+public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
+{
+    public enum ConnectionStatus { Disconnected = 0, Connecting = 1, Failed = 2, Connected = 3, Loading = 4, Loaded = 5 }
+
+    private NetworkRunner? _runner;
+    private Action<NetworkRunner?, ConnectionStatus, string>? _connectionCallback;
+    private Action<NetworkRunner>? _spawnWorldCallback;
+    private Action<NetworkRunner, PlayerRef>? _spawnPlayerCallback;
+    private Action<NetworkRunner, PlayerRef>? _despawnPlayerCallback;
+    private bool localPlayerSpawned;
+    private bool shutdownAsked;
+
+    public ConnectionStatus _status { get; private set; } = ConnectionStatus.Disconnected;
+    public NetworkRunner? Runner => _runner;
+    /// <summary>The kind of fight this session runs (campaign missions run in a training session).</summary>
+    public GameLauncher.GameType SessionKind { get; private set; }
+    public string LastStatusText { get; private set; } = "";
+
+    public async Task Launch(GameLauncher.GameType gameType,
+        Action<NetworkRunner?, ConnectionStatus, string> onConnect,
+        Action<NetworkRunner> onSpawnWorld,
+        Action<NetworkRunner, PlayerRef> onSpawnPlayer,
+        Action<NetworkRunner, PlayerRef>? onDespawnPlayer,
+        string? roomName, RatingSessionData? ratingData, string? region,
+        GameLauncher.GameType? sessionKind = null, int globalVersion = 0)
+    {
+        _connectionCallback = onConnect;
+        _spawnWorldCallback = onSpawnWorld;
+        _spawnPlayerCallback = onSpawnPlayer;
+        _despawnPlayerCallback = onDespawnPlayer;
+        SessionKind = sessionKind ?? gameType;
+        localPlayerSpawned = false;
+        SetConnectionStatus(ConnectionStatus.Connecting, "");
+
+        SessionParameters p;
+        try { p = SessionParameters.For(gameType, globalVersion, roomName, ratingData, region); }
+        catch (ArgumentException e)
+        {
+            // Bad launch input never reaches the network.
+            World.Log.Write(LogLevel.Warning, $"launch refused: {e.Message}");
+            SetConnectionStatus(ConnectionStatus.Failed, e.Message);
+            Room()?.ShowFailConnect(e.Message);
+            return;
+        }
+
+        World.DontDestroyOnLoad(SceneObject);
+        if (_runner is null)
+        {
+            var factory = World.Singletons.Get<ISessionRunnerFactory>();
+            if (factory is null)
+            {
+                const string text = "no network available in this build";
+                World.Log.Write(LogLevel.Error, text);
+                SetConnectionStatus(ConnectionStatus.Failed, text);
+                Room()?.ShowFailConnect(text);
+                return;
+            }
+            _runner = factory.CreateRunner(World);
+            _runner.AddCallbacks(this);
+        }
+        var levels = LevelManager.Instance;
+        if (levels is not null) levels.launcher = this;
+
+        var args = new StartGameArgs
+        {
+            GameMode = p.Shared ? GameMode.Shared : GameMode.Single,
+            SessionName = p.SessionName,
+            CustomLobbyName = p.Lobby,
+            SessionProperties = p.Properties.ToDictionary(kv => kv.Key, kv => kv.Value switch
+            {
+                int i => SessionProperty.Int(i),
+                bool b => SessionProperty.Bool(b),
+                _ => SessionProperty.String(kv.Value.ToString() ?? ""),
+            }),
+            Region = p.Settings.FixedRegion,
+            AppVersion = p.Settings.AppVersion ?? "1.0.0",
+            SceneManager = levels,
+        };
+        try
+        {
+            var result = await _runner.StartGame(args);
+            if (!result.Ok)
+            {
+                string text = ShutdownTexts.ForStartFailure(result.ShutdownReason);
+                World.Log.Write(LogLevel.Warning, $"session start failed: {result.ShutdownReason} {result.ErrorMessage}");
+                Room()?.ShowFailConnect(text);
+                Messages().ShowError(text, 3);
+            }
+        }
+        catch (Exception e)
+        {
+            World.Log.Write(LogLevel.Error, $"session start: {e}");
+        }
+    }
+
+    public void SetConnectionStatus(ConnectionStatus status, string message)
+    {
+        _status = status;
+        LastStatusText = message;
+        _connectionCallback?.Invoke(_runner, status, message);
+    }
+
+    public async Task ShutdownResult()
+    {
+        PlayerManager.Instance?.ResetPlayerManager();
+        if (_runner is null)
+        {
+            CrashReportManager.Of(World).SendError(CrashReportManager.Error.NetworkShutdownWithNullRunner, "");
+            return;
+        }
+        if (!_runner.IsRunning || shutdownAsked)
+        {
+            CrashReportManager.Of(World).SendError(CrashReportManager.Error.NetworkShutdownWithAlreadyShutdown, "");
+            return;
+        }
+        shutdownAsked = true;
+        try { await _runner.Shutdown(ShutdownReason.Ok); }
+        catch (Exception e) { World.Log.Write(LogLevel.Error, $"Shutdown error: {e}"); }
+        finally { World.Destroy(SceneObject); }
+    }
+
+    // ---- notices of the networking layer ----
+
+    void INetworkRunnerCallbacks.OnConnectedToServer(NetworkRunner runner)
+    {
+        if (!runner.IsSinglePlayer) InstantiatePlayer(runner, runner.LocalPlayer);
+        SetConnectionStatus(ConnectionStatus.Connected, "");
+    }
+
+    void INetworkRunnerCallbacks.OnDisconnectedFromServer(NetworkRunner runner, ShutdownReason reason) =>
+        SetConnectionStatus(ConnectionStatus.Disconnected, "");
+
+    void INetworkRunnerCallbacks.OnConnectFailed(NetworkRunner runner, ShutdownReason reason)
+    {
+        World.Log.Write(LogLevel.Warning, $"Connect failed {reason}");
+        SetConnectionStatus(ConnectionStatus.Failed, reason.ToString());
+    }
+
+    void INetworkRunnerCallbacks.OnPlayerJoined(NetworkRunner runner, PlayerRef player)
+    {
+        if (runner.IsSinglePlayer)
+        {
+            InstantiatePlayer(runner, player);
+            return;
+        }
+        switch (SessionKind)
+        {
+            case GameLauncher.GameType.Fast:
+            case GameLauncher.GameType.FastRematch:
+            case GameLauncher.GameType.Friend:
+                if (runner.IsMasterClient) Room()?.HideAIWrapper();
+                else MainGameManager.instance?.SendClientDataToMaster();
+                break;
+            case GameLauncher.GameType.Rating:
+                MainGameManager.instance?.PlayerJoinedRating(player.PlayerId);
+                break;
+        }
+    }
+
+    void INetworkRunnerCallbacks.OnShutdown(NetworkRunner runner, ShutdownReason reason)
+    {
+        string text = ShutdownTexts.ForShutdown(reason);
+        SetConnectionStatus(ConnectionStatus.Disconnected, text);
+        PlayerManager.Instance?.ResetPlayerManager();
+        var messages = Messages();
+        switch (reason)
+        {
+            case ShutdownReason.Ok:
+                messages.ShowMessage(text, 3);
+                break;
+            case ShutdownReason.MaxCcuReached:
+                messages.ShowMessage(text, 3);
+                AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.ErrorMaxCCU);
+                break;
+            case ShutdownReason.GameIsFull:
+                messages.ShowError(text, 3);
+                Room()?.FriendGameHandleError(text);
+                break;
+            default:
+                messages.ShowError(text, 3);
+                break;
+        }
+        // A session lost under a battle takes the player back to the menus.
+        if (reason != ShutdownReason.Ok && LevelManager.Instance is { LoadedScene: not null } levels)
+            levels.StartRoutine(levels.GoFromBattleToLobby());
+    }
+
+    private void InstantiatePlayer(NetworkRunner runner, PlayerRef player)
+    {
+        if (player != runner.LocalPlayer || localPlayerSpawned) return;
+        localPlayerSpawned = true;
+        bool ownsWorld = runner.IsMasterClient && !runner.IsSinglePlayer
+            || SessionKind is GameLauncher.GameType.Single or GameLauncher.GameType.Campaign or GameLauncher.GameType.Castle;
+        if (_spawnWorldCallback is { } spawnWorld && ownsWorld)
+        {
+            _spawnWorldCallback = null;
+            spawnWorld(runner);
+        }
+        _spawnPlayerCallback?.Invoke(runner, player);
+    }
+
+    private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();
+    private InGameMessagesHelper Messages() => InGameMessagesHelper.Of(World);
+}

@@ -1,0 +1,116 @@
+using Korvas.Game.Match;
+using Korvas.Game.Tests.Hosting;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Game.Tests.Match;
+
+public class PlayerLeavesTests
+{
+    public enum Outcome
+    {
+        /// <summary>The leaver's slot shows Left and a new fast fight search starts 2 s later.</summary>
+        SlotLeftThenNewSearch,
+        /// <summary>The leaver's slot shows Left; the fight already started goes on to an empty plan phase and back.</summary>
+        SlotLeftThenBackToLobby,
+        /// <summary>The remaining player wins: END with the end screen "the enemy fled".</summary>
+        WinEnemyLeft,
+        /// <summary>The plan phase begins alone: END, back to the menus, no end screen.</summary>
+        BackToLobbyNoEndScreen,
+        /// <summary>After the end: the rematch can no longer be had.</summary>
+        RematchDisabled,
+    }
+
+    public static TheoryData<string, PlayState, bool, Outcome> Cases => new()
+    {
+        // fight, state when a player leaves, the master leaves (else the joiner), what the other sees
+        { "fast", PlayState.LOBBY, false, Outcome.SlotLeftThenNewSearch },
+        { "fast", PlayState.LOBBY, true, Outcome.SlotLeftThenNewSearch },
+        { "friend", PlayState.LOBBY, false, Outcome.SlotLeftThenBackToLobby },
+        { "fast", PlayState.TRANSITION, false, Outcome.BackToLobbyNoEndScreen },
+        { "fast", PlayState.TRANSITION, true, Outcome.BackToLobbyNoEndScreen },
+        { "fast", PlayState.PLAN, false, Outcome.WinEnemyLeft },
+        { "friend", PlayState.PLAN, true, Outcome.WinEnemyLeft },
+        { "fast", PlayState.BattleTimer, false, Outcome.WinEnemyLeft },
+        { "fast", PlayState.BattleTimer, true, Outcome.WinEnemyLeft },
+        { "fast", PlayState.BATTLE, false, Outcome.WinEnemyLeft },
+        { "friend", PlayState.BATTLE, true, Outcome.WinEnemyLeft },
+        { "fast", PlayState.END, false, Outcome.RematchDisabled },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_player_who_leaves_gives_the_other_the_outcome_of_the_state(string fight, PlayState when, bool masterLeaves, Outcome outcome)
+    {
+        using var host = new TwoPeerHost(seed: 11);
+        host.Meet(l => fight == "fast" ? l.StartFastFight() : l.PlayWithFriend("OAKS"));
+        ReachState(host, when);
+
+        var (leaver, stays) = masterLeaves ? (host.Master, host.Joiner) : (host.Joiner, host.Master);
+        int stayingId = masterLeaves ? 1 : 0;
+        var manager = stays.Manager!;
+        leaver.Start(l => l.Shutdown());
+        host.Step(0.5);
+
+        switch (outcome)
+        {
+            case Outcome.SlotLeftThenNewSearch:
+                Assert.Equal(RoomSlotStatus.Left, stays.Room.SlotStatus[masterLeaves ? 0 : 1]);
+                Assert.Equal(PlayState.LOBBY, stays.State);
+                var before = stays.Runner;
+                host.Step(2);
+                // A fresh session: a new manager in LOBBY, alone in its room.
+                Assert.True(host.StepUntil(() => stays.Manager is { } m && !ReferenceEquals(m, manager) && stays.Players.allPlayers.Count == 1, 3));
+                Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.currentGameType);
+                Assert.Equal(PlayState.LOBBY, stays.State);
+                break;
+            case Outcome.SlotLeftThenBackToLobby:
+                Assert.Equal(RoomSlotStatus.Left, stays.Room.SlotStatus[1]);
+                Assert.Same(manager, stays.Manager);
+                goto case Outcome.BackToLobbyNoEndScreen;
+            case Outcome.BackToLobbyNoEndScreen:
+                Assert.True(host.StepUntil(() => manager.networkedPlayState == PlayState.END, 5));
+                Assert.Equal(stayingId, manager.winnerPlayerID);
+                Assert.Empty(stays.End.Results);
+                Assert.True(host.StepUntil(() => stays.Levels.LoadedScene is null && stays.Manager is null, 3));
+                break;
+            case Outcome.WinEnemyLeft:
+                Assert.Equal(PlayState.END, stays.State);
+                Assert.Equal(stayingId, manager.winnerPlayerID);
+                Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, stays.End.Results);
+                // The stopped timers never move the state on.
+                host.Step(50);
+                Assert.Equal(PlayState.END, stays.State);
+                Assert.DoesNotContain(PlayState.BATTLE, stays.StatesSeen.SkipWhile(s => s != when).Skip(1));
+                break;
+            case Outcome.RematchDisabled:
+                Assert.Equal(1, stays.End.RematchDisabled);
+                Assert.Equal(PlayState.END, stays.State);
+                break;
+        }
+        Assert.Equal(0, manager.RefusedMessages);
+    }
+
+    private static void ReachState(TwoPeerHost host, PlayState state)
+    {
+        switch (state)
+        {
+            case PlayState.LOBBY:
+                return;
+            case PlayState.TRANSITION:
+                host.StepUntilBoth(PlayState.TRANSITION, 10);
+                return;
+            case PlayState.PLAN:
+                host.StepUntilBoth(PlayState.PLAN, 10);
+                return;
+        }
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.StepUntilBoth(PlayState.BattleTimer, 2);
+        if (state == PlayState.BattleTimer) return;
+        host.StepUntilBoth(PlayState.BATTLE, 4);
+        if (state == PlayState.BATTLE) return;
+        host.Joiner.Run(() => host.Joiner.Army.LoseAll());
+        host.StepUntilBoth(PlayState.END, 2);
+    }
+}

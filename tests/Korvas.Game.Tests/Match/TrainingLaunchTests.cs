@@ -1,0 +1,76 @@
+using System.Numerics;
+using Korvas.Game.Content;
+using Korvas.Game.Match;
+using Korvas.Game.Tests.Hosting;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Game.Tests.Match;
+
+public class TrainingLaunchTests
+{
+    /// <summary>A seed whose first draw of the match parameters picks the map.</summary>
+    private static int SeedFor(int mapId)
+    {
+        for (int seed = 0; ; seed++)
+            if (MatchRules.Draw(new Random(seed)).MapID == mapId) return seed;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_training_launch_reaches_the_plan_phase_on_each_map(int mapId)
+    {
+        using var peer = new HostPeer("trainee", 1, transport: null);
+        peer.World.Random = new Random(SeedFor(mapId));
+        peer.Start(l => l.StartSinglePlayerFight(fromMainView: true));
+        Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10), string.Join("\n", peer.Log.Lines.TakeLast(10)));
+
+        var m = peer.Manager!;
+        Assert.Equal(mapId, m.MapID);
+        Assert.True(MatchRules.IsBattleSize(m.BattleSize));
+        Assert.True(m.IsSinglePeer);
+        Assert.NotEqual(peer.Data.SoldierColor, m.AIcolor);
+        Assert.Equal(mapId + 1, peer.Levels.LoadedScene!.BuildIndex);
+        Assert.Contains("title TRAINING", peer.Room.Calls);
+
+        // The only player is ready at once and stands on player 0's side; the camera is behind it.
+        var local = peer.Players.LocalPlayer!;
+        Assert.Equal(Player.State.Ready, local.state);
+        Assert.Equal(m.Player0Side, local.LocalPlayerSide);
+        var framing = peer.Levels.Maps.Get(mapId).Camera(local.LocalPlayerSide);
+        var camera = peer.World.Find(MapSceneBuilder.BattleCameraName)!;
+        Assert.Equal(framing.Position, camera.Transform.Position);
+        Assert.Equal(0, Korvas.Engine.MathUtil.DeltaAngle(framing.EulerAngles.Y, camera.Transform.EulerAngles.Y), 3);
+
+        // The map scene is built from its content.
+        Assert.Equal(peer.Levels.Maps.Get(mapId).ArrowBlockers.Count, peer.World.FindAllWithTag(MapSceneBuilder.ArrowBlockTag).Count);
+        Assert.NotNull(peer.World.FindWithTag(MapSceneBuilder.PlacementTag));
+
+        peer.Step(0.2);
+        Assert.True(peer.Plan.IsShown(PlanPanel.ReadyButton));
+        Assert.True(peer.Plan.IsShown(PlanPanel.Spawn));
+    }
+
+    [Fact]
+    public void In_training_the_ready_tap_starts_the_countdown_at_once_and_a_side_without_squads_loses_when_the_battle_begins()
+    {
+        using var peer = new HostPeer("trainee", 3, transport: null);
+        peer.Start(l => l.StartSinglePlayerFight(true));
+        Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));
+        peer.Step(1);
+
+        peer.Run(() => peer.Plan.PlayerReadyToBatte());
+        Assert.Equal(PlayState.BattleTimer, peer.State);
+        Assert.False(peer.Plan.IsShown(PlanPanel.ReadyButton));
+        Assert.True(peer.Plan.IsShown(PlanPanel.BattleTimer));
+        var m = peer.Manager!;
+        Assert.Equal(m.BattleSize / 3, m.Player0SquadsCount);
+
+        // No bot army in this host: the bot's side enters the battle empty and loses at once.
+        Assert.True(peer.StepUntil(() => peer.State == PlayState.END, 3.2));
+        Assert.Equal(new[] { PlayState.LOBBY, PlayState.TRANSITION, PlayState.PLAN, PlayState.BattleTimer, PlayState.BATTLE, PlayState.END }, peer.StatesSeen);
+        Assert.Equal(0, m.winnerPlayerID);
+        Assert.Equal(new[] { EndGameResult.Victory_Squads }, peer.End.Results);
+    }
+}
