@@ -93,7 +93,8 @@ public sealed class NavAgent : Behaviour
         if (grid is null || !Finite(target)) return false;
         Destination = target;
         if (!grid.CalculatePath(NextPosition, target, path)) { ResetPath(); return false; }
-        corner = 1;
+        // From the first corner: it differs from where the agent stands when that was off the walkable ground.
+        corner = 0;
         AdvanceCorners();
         return true;
     }
@@ -113,7 +114,7 @@ public sealed class NavAgent : Behaviour
         if (newPath.CornerCount == 0 || newPath.Status == NavPathStatus.Invalid) return false;
         path.CopyFrom(newPath);
         Destination = path.End;
-        corner = 1;
+        corner = 0;
         AdvanceCorners();
         return true;
     }
@@ -137,7 +138,7 @@ public sealed class NavAgent : Behaviour
 
     private void AdvanceCorners()
     {
-        var p = Flat(nextPosition);
+        var p = Flat(NextPosition);
         while (corner < path.CornerCount - 1 && Vector3.DistanceSquared(p, Flat(path.Corners[corner])) <= CornerTolerance * CornerTolerance)
             corner++;
     }

@@ -6,7 +6,6 @@ namespace Korvas.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
-    private Vector3 center;
 
     public Vector3 Size
     {
@@ -19,16 +18,10 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set { if (!Finite(value)) throw new ArgumentOutOfRangeException(nameof(Center)); center = value; MarkChanged(); }
-    }
-
     internal override bool ComputeShape(ref ColliderShape s)
     {
         var t = Transform;
-        var c = t.TransformPoint(center);
+        var c = t.TransformPoint(Center);
         var q = t.Rotation;
         var half = size * 0.5f * LossyScale(t);
         if (!Finite(c) || !Finite(half) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return false;

@@ -13,6 +13,7 @@ public abstract class Collider : Behaviour
     internal bool removed;
     internal PhysicsWorld? physics;
     private bool isTrigger;
+    private Vector3 center;
 
     /// <summary>A trigger reports contacts instead of blocking; only pairs with at least one trigger are reported.</summary>
     public bool IsTrigger
@@ -22,6 +23,18 @@ public abstract class Collider : Behaviour
         {
             isTrigger = value;
             physics?.MarkDirty();
+        }
+    }
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!Finite(value)) throw new ArgumentOutOfRangeException(nameof(Center), value, "must be a finite point");
+            center = value;
+            MarkChanged();
         }
     }
 

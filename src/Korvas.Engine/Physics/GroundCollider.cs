@@ -9,7 +9,6 @@ namespace Korvas.Engine.Physics;
 public sealed class GroundCollider : Collider
 {
     private Vector2 size = new(float.PositiveInfinity, float.PositiveInfinity);
-    private Vector3 center;
 
     /// <summary>Extent on X and Z in metres; infinity for an endless floor.</summary>
     public Vector2 Size
@@ -23,15 +22,9 @@ public sealed class GroundCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set { if (!Finite(value)) throw new ArgumentOutOfRangeException(nameof(Center)); center = value; MarkChanged(); }
-    }
-
     internal override bool ComputeShape(ref ColliderShape s)
     {
-        var c = Transform.Position + center;
+        var c = Transform.Position + Center;
         if (!Finite(c)) return false;
         s.Kind = ShapeKind.Ground;
         s.Center = c;

@@ -6,7 +6,6 @@ namespace Korvas.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
-    private Vector3 center;
 
     public float Radius
     {
@@ -14,15 +13,9 @@ public sealed class SphereCollider : Collider
         set { CheckSize(value, nameof(Radius)); radius = value; MarkChanged(); }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set { if (!Finite(value)) throw new ArgumentOutOfRangeException(nameof(Center)); center = value; MarkChanged(); }
-    }
-
     internal override bool ComputeShape(ref ColliderShape s)
     {
-        var c = Transform.TransformPoint(center);
+        var c = Transform.TransformPoint(Center);
         var scale = LossyScale(Transform);
         float r = radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         if (!Finite(c) || !float.IsFinite(r)) return false;

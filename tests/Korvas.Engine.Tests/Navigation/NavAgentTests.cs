@@ -150,6 +150,22 @@ public class NavAgentTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_standing_in_an_obstacle_first_steps_out_of_it()
+    {
+        world.Run(() =>
+        {
+            var o = world.CreateObject("rock");
+            o.AddComponent<NavObstacle>().Size = new Vector3(4, 1, 4);
+        });
+        var agent = Agent(new Vector3(0.5f, 0, 0));
+        Assert.True(world.Run(() => agent.SetDestination(new Vector3(10, 0, 0))));
+        var first = agent.SteeringTarget;
+        Assert.True(grid.IsWalkable(first));
+        Assert.True(Vector3.Distance(first, new Vector3(0.5f, 0, 0)) > 2);
+        Assert.True(world.StepUntil(() => agent.HasArrived, 10));
+    }
+
+    [Fact]
     public void Without_a_grid_nothing_is_found_and_nothing_breaks()
     {
         NavigationSystem.Of(world).Grid = null;
