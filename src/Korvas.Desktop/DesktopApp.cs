@@ -16,7 +16,7 @@ public static class DesktopApp
     public const int Ok = 0;
     public const int Failed = 1;
     private const int BenchFrames = 600;
-    private const int BenchWarmUp = 60;
+    private const int WarmUpFrames = 60;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
@@ -55,8 +55,7 @@ public static class DesktopApp
     {
         log.Write(LogLevel.Info, $"starting; config {paths.Config}, data {paths.Data}, state {paths.State}");
         using var window = new DesktopWindow();
-        bool measuring = options.BenchRender is not null;
-        if (window.Open(options.WindowMode, targetFps: measuring ? 0 : 60) is { } windowProblem)
+        if (window.Open(options.WindowMode) is { } windowProblem)
         {
             log.Record(LogLevel.Error, windowProblem);
             error.WriteLine(windowProblem);
@@ -79,7 +78,7 @@ public static class DesktopApp
             benchView = new BattleView(RenderBench.Field(figures));
             loop.Add(benchView);
             loop.Add(new RenderBench(benchView, context.Fonts, figures));
-            loop.Measure = new FrameTimes(frames.Value);
+            loop.TargetFps = 0;
         }
         else
         {
@@ -87,12 +86,15 @@ public static class DesktopApp
         }
 
         loop.Add(new FrameTimeOverlay(context.Fonts));
+        if (frames is int budget) loop.Measure = new FrameTimes(budget);
 
         var failure = loop.Run(frames, options.Screenshot);
-        if (loop.Measure is { } measure && benchView is not null)
+        if (loop.Measure is { } measure)
         {
-            var summary = measure.Summarise(skip: Math.Min(BenchWarmUp, measure.Count / 4));
-            var line = $"bench-render: {options.BenchRender} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}";
+            var summary = measure.Summarise(skip: Math.Min(WarmUpFrames, measure.Count / 4));
+            var line = benchView is not null
+                ? $"bench-render: {options.BenchRender} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
+                : $"frame time: {summary}";
             output.WriteLine(line);
             log.Write(LogLevel.Info, line);
         }

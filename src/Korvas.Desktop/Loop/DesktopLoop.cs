@@ -32,7 +32,10 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>Layers in drawing order; changes take effect from the next frame.</summary>
     public IReadOnlyList<IDesktopLayer> Layers => layers;
 
-    /// <summary>Whole-frame durations when measuring; run with the frame-rate cap off, or the cap's wait is counted.</summary>
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (measuring).</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>When set, each frame's work (stepping, updating, drawing, presenting; not the wait for the frame cap) in milliseconds.</summary>
     public FrameTimes? Measure { get; set; }
 
     public long FrameCount { get; private set; }
@@ -55,12 +58,13 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>Runs until the player quits or the frame budget is spent. Returns an error line or null.</summary>
     public string? Run(int? frames = null, string? screenshot = null)
     {
-        var watch = new Stopwatch();
+        var clock = Stopwatch.StartNew();
+        double frameStart = 0, previousStart = 0;
         double time = 0;
         string? error = null;
         while (true)
         {
-            watch.Restart();
+            frameStart = clock.Elapsed.TotalSeconds;
             if (Raylib.WindowShouldClose()) quit = true;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
             if (layersChanged)
@@ -69,7 +73,8 @@ public sealed class DesktopLoop : IDisposable
                 layersChanged = false;
             }
 
-            float dt = FrameCount == 0 ? 0f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            float dt = FrameCount == 0 ? 0f : (float)Math.Min(frameStart - previousStart, MaxFrameSeconds);
+            previousStart = frameStart;
             time += dt;
             World.Frame(dt);
             FrameCount++;
@@ -83,9 +88,12 @@ public sealed class DesktopLoop : IDisposable
             foreach (var layer in running) layer.Draw(in frame);
             if (quit && screenshot is not null) error = ScreenCapture.Save(screenshot);
             Raylib.EndDrawing();
-            Measure?.Add(watch.Elapsed.TotalMilliseconds);
+            double work = clock.Elapsed.TotalSeconds - frameStart;
+            Measure?.Add(work * 1000);
 
             if (quit) return error;
+            if (TargetFps > 0 && 1.0 / TargetFps - work is var idle && idle > 0.0005)
+                Thread.Sleep(TimeSpan.FromSeconds(idle));
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class DesktopWindow : IDisposable
     private int windowedHeight = DefaultHeight;
 
     /// <summary>Opens the window; returns an error line when the system refused one.</summary>
-    public string? Open(WindowMode mode, int targetFps)
+    public string? Open(WindowMode mode)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: under software GL it doubles the cost of a battle frame.
@@ -26,7 +26,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         // Esc belongs to the screens (back, quit), not to the window library.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(targetFps);
+        // The loop paces frames itself, so it can tell work from waiting.
+        Raylib.SetTargetFPS(0);
         if (mode == WindowMode.Fullscreen) ToggleFullscreen();
         return null;
     }
