@@ -1,0 +1,242 @@
+using Korvas.Engine;
+using Korvas.Game.Backend;
+using Korvas.Game.Managers;
+using Korvas.Game.Telemetry;
+
+namespace Korvas.Game.App;
+
+/// <summary>
+/// The start-up sequence: connection check, backend library, anonymous sign-in, the player's
+/// documents, then the main menu. A new player waits for the server to create his documents and
+/// the sequence runs once more. The screens follow <see cref="Stage"/>, <see cref="Description"/>
+/// and the events below; every step runs on the main thread.
+/// </summary>
+public sealed partial class AppLauncher : Behaviour
+{
+    public const string Authorization = "authorization";
+    public const string FailAuthorization = "fail authorization";
+    public const string SuccessAuthorization = "success authorization";
+    public const string GetPlayerData = "get player data";
+    public const string SuccessGetData = "success get data";
+    public const string CreatingDataForNewUser = "creating data for new user";
+    public const string RestartInProgress = "restart in progress";
+    public const string FailSetupDependency = "Fail setup dependency. Try to restart game.";
+
+    public static AppLauncher? Instance => World.Current?.Singletons.Get<AppLauncher>();
+
+    private int run;
+
+    /// <summary>Start when the object starts (the menu scene); off when the owner starts it by hand.</summary>
+    public bool AutoStart { get; set; } = true;
+
+    public StartupStage Stage { get; private set; }
+
+    /// <summary>The loading screen's description line.</summary>
+    public string Description { get; private set; } = "";
+
+    public bool LoadingVisible { get; private set; }
+
+    public bool ConnectionErrorVisible { get; private set; }
+
+    /// <summary>This run starts the tutorial with the menu (the device has never started it).</summary>
+    public bool StartTutorial { get; private set; }
+
+    /// <summary>What ended start-up when a step threw.</summary>
+    public Exception? LastError { get; private set; }
+
+    /// <summary>How many times the sequence has run (restarts included).</summary>
+    public int Runs => run;
+
+    public bool IsRunning => Stage == StartupStage.Running;
+
+    /// <summary>Any change of stage, description or screens.</summary>
+    public GameEvent Changed { get; } = new();
+
+    /// <summary>Signed in, before the documents are read: the main menu's start-up set-up.</summary>
+    public GameEvent MenuSetupAtStart { get; } = new();
+
+    /// <summary>The player's data is read and the functions are ready: the rating board starts its listener.</summary>
+    public GameEvent RatingBoardStart { get; } = new();
+
+    /// <summary>The loading screen is gone: open the main menu (and the tutorial when <see cref="StartTutorial"/>).</summary>
+    public GameEvent MainMenuOpened { get; } = new();
+
+    public GameEvent TutorialStarted { get; } = new();
+
+    /// <summary>The main menu is up: the daily reward decides whether to offer itself.</summary>
+    public GameEvent DailyRewardCheck { get; } = new();
+
+    protected override void Awake() => World.Singletons.Set(this);
+
+    protected override void Start()
+    {
+        if (AutoStart) Launch();
+    }
+
+    /// <summary>Runs the whole sequence from the connection check.</summary>
+    public void Launch() => _ = LaunchAsync();
+
+    /// <summary>From a failure screen (no connection, sign-in or read failed): try again from the start.</summary>
+    public void Retry()
+    {
+        if (Stage is StartupStage.NoConnection or StartupStage.BackendUnavailable or StartupStage.SignInFailed or StartupStage.ReadFailed or StartupStage.Idle)
+            Launch();
+    }
+
+    /// <summary>Stops the new-player listener and runs <see cref="setup"/> again.</summary>
+    public void Restart()
+    {
+        World.Singletons.Get<DocumentStoreManager>()?.RemoveUserDocListener();
+        _ = setup();
+    }
+
+    public static void FullRestart() => Instance?.Restart();
+
+    public static void FullRestart(World world) => world.Singletons.Get<AppLauncher>()?.Restart();
+
+    public async Task LaunchAsync()
+    {
+        int mine = ++run;
+        ConnectionErrorVisible = false;
+        LoadingVisible = true;
+        SetStage(StartupStage.CheckingConnection);
+        var connection = World.Singletons.Get<NetworkConnection>();
+        bool connected = connection is not null && await connection.HasNetworkConnection();
+        if (mine != run) return;
+        if (!connected)
+        {
+            LoadingVisible = false;
+            ConnectionErrorVisible = true;
+            CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoInternetConnectionOnStart, "");
+            SetStage(StartupStage.NoConnection);
+            return;
+        }
+        await setup();
+    }
+
+    public async Task setup()
+    {
+        int mine = ++run;
+        bool Stale() => mine != run;
+        try
+        {
+            ConnectionErrorVisible = false;
+            LoadingVisible = true;
+            StartTutorial = false;
+            World.Platform.Screen.SleepAllowed = true;
+            SecondAnalytics.Of(World).Setup();
+
+            SetStage(StartupStage.InitialisingBackend);
+            var init = World.Singletons.Require<BackendInit>();
+            await init.StartBackend();
+            if (Stale()) return;
+            if (!init.BackendReady)
+            {
+                SetDescription(FailSetupDependency);
+                SetStage(StartupStage.BackendUnavailable);
+                return;
+            }
+
+            var auth = World.Singletons.Require<AuthManager>();
+            auth.SetupAuth();
+            SetDescription(Authorization);
+            SetStage(StartupStage.SigningIn);
+            var signIn = await auth.SignInAnonymously();
+            if (Stale()) return;
+            if (!signIn.IsAuthSuccess)
+            {
+                SetDescription(FailAuthorization);
+                CrashReportManager.Of(World).SendError(CrashReportManager.Error.FailAuth, "");
+                SetStage(StartupStage.SignInFailed);
+                return;
+            }
+
+            SetDescription(SuccessAuthorization);
+            World.Singletons.Get<BackendCrashReportSink>()?.SetUserID(auth.UID);
+            World.Singletons.Get<RemoteConfigManager>()?.Setup();
+            MenuSetupAtStart.Raise();
+            var store = World.Singletons.Require<DocumentStoreManager>();
+            store.SetupDocumentStore();
+
+            SetDescription(GetPlayerData);
+            SetStage(StartupStage.ReadingData);
+            bool hasProfile;
+            try
+            {
+                hasProfile = await store.GetData();
+            }
+            catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthorized && !signIn.IsNewUser)
+            {
+                // The server no longer knows the stored token (its data was reset): start over as a new player.
+                if (Stale()) return;
+                World.Log.Write(LogLevel.Warning, $"stored sign-in refused by the server ({e.Message}); signing in anew");
+                SetDescription(RestartInProgress);
+                SetStage(StartupStage.Restarting);
+                await auth.SignOut();
+                if (Stale()) return;
+                Restart();
+                return;
+            }
+            if (Stale()) return;
+
+            if (hasProfile)
+            {
+                SetDescription(SuccessGetData);
+                World.Singletons.Require<FunctionsManager>().SetupFunctions();
+                RatingBoardStart.Raise();
+                LoadingVisible = false;
+                var prefs = PlayerPrefsManager.Of(World);
+                if (!prefs.GetPlayerPrefsAsBool(PlayerPrefsManager.Keys.isTutorialStartShown))
+                {
+                    SecondAnalytics.Of(World).TutorialStep(-1);
+                    prefs.SetPlayerPrefsAsBool(PlayerPrefsManager.Keys.isTutorialStartShown, true);
+                    StartTutorial = true;
+                }
+                SetStage(StartupStage.Running);
+                MainMenuOpened.Raise();
+                if (StartTutorial) TutorialStarted.Raise();
+                DailyRewardCheck.Raise();
+                NotificationManager.Of(World).Setup();
+                AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.SuccessEnter);
+            }
+            else if (signIn.IsNewUser)
+            {
+                CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetUserDataFailNewUser, "");
+                SetDescription(CreatingDataForNewUser);
+                SetStage(StartupStage.WaitingForNewPlayer);
+                store.CreatePlayerDocListener();
+            }
+            else
+            {
+                CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetUserDataFailNotNewUser, "");
+                CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetUserDataNoNewUser, "");
+                SetDescription(RestartInProgress);
+                SetStage(StartupStage.Restarting);
+                await auth.SignOut();
+                if (Stale()) return;
+                Restart();
+            }
+        }
+        catch (Exception e)
+        {
+            if (Stale()) return;
+            // The loading screen stays with the last description; Retry runs the sequence again.
+            LastError = e;
+            World.Log.Write(LogLevel.Error, $"start-up stopped: {e.Message}");
+            SetStage(StartupStage.ReadFailed);
+        }
+    }
+
+    private void SetDescription(string text)
+    {
+        Description = text;
+        Changed.Raise();
+    }
+
+    private void SetStage(StartupStage stage)
+    {
+        Stage = stage;
+        World.Log.Write(LogLevel.Info, $"start-up: {stage}");
+        Changed.Raise();
+    }
+}

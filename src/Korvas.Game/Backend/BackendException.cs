@@ -1,0 +1,9 @@
+namespace Korvas.Game.Backend;
+
+/// <summary>A backend call that failed as a whole.</summary>
+public sealed class BackendException : Exception
+{
+    public BackendException(BackendErrorKind kind, string message, Exception? inner = null) : base(message, inner) => Kind = kind;
+
+    public BackendErrorKind Kind { get; }
+}

@@ -1,0 +1,4 @@
+namespace Korvas.Game.Backend;
+
+/// <summary>One change of a listened collection; for a removal the document as it was.</summary>
+public sealed record CollectionChange(DocumentChangeKind Kind, DocumentData Document);

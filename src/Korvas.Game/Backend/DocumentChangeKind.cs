@@ -1,0 +1,3 @@
+namespace Korvas.Game.Backend;
+
+public enum DocumentChangeKind { Added, Modified, Removed }

@@ -1,0 +1,318 @@
+using Korvas.Engine;
+using Korvas.Game.App;
+using Korvas.Game.Data;
+using Korvas.Game.Telemetry;
+
+namespace Korvas.Game.Backend;
+
+/// <summary>
+/// The client of the player's and the general documents: the start-up reads, the live listeners
+/// of the player's documents around rating fights, and the few fields the player may write.
+/// Every callback runs on the main thread.
+/// </summary>
+public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
+{
+    public const string UsersCollection = "users";
+    public const string RatingCollection = "rating";
+    public const string UidField = "uid";
+    public const string PushTokenField = "push_token";
+    public const string NameField = "name";
+    public const string LastRegionField = "last_region";
+    public const string SoldierColorField = "soldier_color";
+    public const string LevelField = "level";
+    public const string RatingFightsField = "rating_fights";
+    public const string RatingWinFightsField = "rating_win_fights";
+    public const string GoldField = "gold";
+    public const string DailyLastCollectField = "daily_last_collect";
+    public const string DailyLastCollectOffsetField = "daily_last_collect_offset";
+    public const string GeneralPath = "general/general";
+    public const string RegionsPath = "general/regions";
+    public const string TestPath = "test/test";
+
+    public static DocumentStoreManager? Instance => World.Current?.Singletons.Get<DocumentStoreManager>();
+
+    public string uid { get; private set; } = "";
+    public IDocumentStore? db { get; private set; }
+    public string? userDocReference { get; private set; }
+    public string? userPublicProfileReference { get; private set; }
+    public string? UserGoldReference { get; private set; }
+    public string? userSoldiersReference { get; private set; }
+    public string? generalReference { get; private set; }
+    public string? testReference { get; private set; }
+
+    public IListenerRegistration? UserDocListener { get; private set; }
+    public IListenerRegistration? userPublicProfileListener { get; private set; }
+    public IListenerRegistration? userGoldListener { get; private set; }
+
+    /// <summary>Set when a rating fight ends: the listener stops itself after its next snapshot.</summary>
+    public bool NeedClearGoldListener { get; set; }
+
+    public bool NeedClearPublicProfileListener { get; set; }
+
+    /// <summary>Field updates the server refused or that failed; the local value was kept.</summary>
+    public int FailedUpdates { get; private set; }
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        World.Singletons.Set<IPlayerProfileWriter>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        StopListener(UserDocListener);
+        StopListener(userPublicProfileListener);
+        StopListener(userGoldListener);
+    }
+
+    /// <summary>Builds the references for the signed-in user; runs after sign-in, before anything else here.</summary>
+    public void SetupDocumentStore()
+    {
+        db = World.Singletons.Require<IBackendServices>().Documents;
+        var id = World.Singletons.Get<AuthManager>()?.UID ?? "";
+        // The id comes from the server, but it still becomes a path: refuse one that could leave the user's documents.
+        if (!AuthManager.IsUsableUid(id)) throw new InvalidOperationException($"cannot build document paths for user id '{id}'");
+        uid = id;
+        userDocReference = $"{UsersCollection}/{uid}";
+        userPublicProfileReference = $"{UsersCollection}/{uid}/public/public";
+        UserGoldReference = $"{UsersCollection}/{uid}/private/gold";
+        userSoldiersReference = $"{UsersCollection}/{uid}/private/soldiers";
+        generalReference = GeneralPath;
+        testReference = TestPath;
+    }
+
+    // ---- start-up reads ----
+
+    /// <summary>Regions, profile, then (only with a profile) gold, soldiers and general. False when the profile is missing.</summary>
+    public async Task<bool> GetData()
+    {
+        await getRegions();
+        if (!await GetPlayerProfile()) return false;
+        await GetPlayerGold();
+        await getPlayerSoldiersDoc();
+        await getGeneralData();
+        return true;
+    }
+
+    public async Task getRegions()
+    {
+        var doc = await Store.GetAsync(RegionsPath);
+        if (doc.Exists) World.Singletons.Get<Regions>()?.HandleRegions(doc.Fields);
+        else CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetGeneralDataFailRegions, "");
+    }
+
+    public async Task<bool> GetPlayerProfile()
+    {
+        var doc = await Store.GetAsync(Ref(userPublicProfileReference));
+        if (!doc.Exists) return false;
+        handlePlayerPublicData(doc);
+        return true;
+    }
+
+    /// <summary>Also re-read after a daily collection and after the server paid or refunded a rating stake.</summary>
+    public async Task GetPlayerGold()
+    {
+        var doc = await Store.GetAsync(Ref(UserGoldReference));
+        if (doc.Exists) handlePlayerGold(doc);
+    }
+
+    public async Task getPlayerSoldiersDoc()
+    {
+        var doc = await Store.GetAsync(Ref(userSoldiersReference));
+        World.Singletons.Get<SoldiersData>()?.HandleData(doc.Exists ? doc.Fields : null);
+    }
+
+    public async Task getGeneralData()
+    {
+        var doc = await Store.GetAsync(Ref(generalReference));
+        if (doc.Exists) GeneralData.Of(World).HandleLastOnlineVersion(doc.Fields);
+    }
+
+    // ---- listeners ----
+
+    /// <summary>Waits for the server to finish a new player's documents: "uid" in the root document restarts start-up.</summary>
+    public void CreatePlayerDocListener()
+    {
+        StopListener(UserDocListener);
+        IListenerRegistration? registration = null;
+        registration = UserDocListener = Store.ListenDocument(Ref(userDocReference), doc =>
+        {
+            // A snapshot queued before the restart stopped this listener must not restart again.
+            if (!ReferenceEquals(registration, UserDocListener)) return;
+            if (doc.Exists && doc.Fields.ContainsKey(UidField)) AppLauncher.FullRestart(World);
+        });
+    }
+
+    /// <summary>Stops the new-player listener (start-up restarts call it).</summary>
+    public void RemoveUserDocListener()
+    {
+        StopListener(UserDocListener);
+        UserDocListener = null;
+    }
+
+    /// <summary>Live profile while a rating fight runs. An earlier listener still running is stopped first, so no snapshot is handled twice.</summary>
+    public void CreateListenerUserPublicProfile()
+    {
+        StopListener(userPublicProfileListener);
+        IListenerRegistration? registration = null;
+        registration = userPublicProfileListener = Store.ListenDocument(Ref(userPublicProfileReference), doc =>
+        {
+            if (!ReferenceEquals(registration, userPublicProfileListener) || stopped.Contains(registration!)) return;
+            if (doc.Exists) handlePlayerPublicData(doc);
+        });
+    }
+
+    public void CreateListenerUserGold()
+    {
+        if (userGoldListener is not null) return;
+        IListenerRegistration? registration = null;
+        registration = userGoldListener = Store.ListenDocument(Ref(UserGoldReference), doc =>
+        {
+            if (!ReferenceEquals(registration, userGoldListener)) return;
+            if (doc.Exists) handlePlayerGold(doc);
+        });
+    }
+
+    public void RemoveListener(IListenerRegistration? listener) => StopListener(listener);
+
+    public void RemoveGoldListener()
+    {
+        StopListener(userGoldListener);
+        userGoldListener = null;
+    }
+
+    /// <summary>Listens to the whole "rating" collection for the rating board; the board keeps and removes the registration.</summary>
+    public IListenerRegistration ListenRatingCollection(Action<CollectionSnapshotData> onSnapshot) =>
+        Store.ListenCollection(RatingCollection, onSnapshot);
+
+    // ---- snapshot handling ----
+
+    public void handlePlayerPublicData(DocumentData doc)
+    {
+        if (userPublicProfileListener is not null && NeedClearPublicProfileListener)
+        {
+            NeedClearPublicProfileListener = false;
+            StopListener(userPublicProfileListener);
+            World.Log.Write(LogLevel.Debug, "remove profile listener");
+        }
+        var player = World.Singletons.Get<PlayerData>();
+        if (player is null)
+        {
+            World.Log.Write(LogLevel.Warning, "profile document not handled: no player data");
+            return;
+        }
+        foreach (var (field, value) in doc.Fields)
+        {
+            switch (field)
+            {
+                case NameField: player.HandleSoldierName(value); break;
+                case LastRegionField: player.HandleLastRegion(value); break;
+                case SoldierColorField: player.HandleSoldierColor(value); break;
+                case LevelField: player.HandleSoldierLevel(value); break;
+                case RatingFightsField: player.HandleRatingFights(value); break;
+                case RatingWinFightsField: player.HandleWinFights(value); break;
+            }
+        }
+    }
+
+    public void handlePlayerGold(DocumentData doc)
+    {
+        if (userGoldListener is not null && NeedClearGoldListener)
+        {
+            NeedClearGoldListener = false;
+            RemoveGoldListener();
+        }
+        var daily = World.Singletons.Get<IDailyGoldDocumentHandler>();
+        foreach (var (field, value) in doc.Fields)
+        {
+            switch (field)
+            {
+                case GoldField:
+                    var gold = World.Singletons.Get<PlayerGold>();
+                    if (gold is null) World.Log.Write(LogLevel.Warning, "gold not handled: no player gold");
+                    else gold.HandleGoldValue(value);
+                    break;
+                case DailyLastCollectField: daily?.HandleDailyGoldTimestamp(value); break;
+                case DailyLastCollectOffsetField: daily?.HandleDailyGoldTimezone(value); break;
+            }
+        }
+    }
+
+    // ---- field updates ----
+
+    public void UpdatePlayerPushToken(string token) =>
+        _ = Update(Ref(userDocReference), PushTokenField, token, logFailure: true);
+
+    public void UpdatePlayerName(string name) => _ = Update(Ref(userPublicProfileReference), NameField, name ?? "", logFailure: false);
+
+    public void UpdateSoldierColor(SoldierColorList.SoldierColor color) =>
+        _ = Update(Ref(userPublicProfileReference), SoldierColorField, color.ToString(), logFailure: false);
+
+    public void UpdatePlayerLastRegion(string region) =>
+        _ = Update(Ref(userPublicProfileReference), LastRegionField, region ?? "", logFailure: false);
+
+    /// <summary>The offset goes to the server through "updateUTCOffset" instead.</summary>
+    public void UpdateUTCOffsetGold(int minutes) { }
+
+    void IPlayerProfileWriter.WriteProfileField(string field, object value)
+    {
+        if (userPublicProfileReference is null)
+        {
+            World.Log.Write(LogLevel.Warning, $"\"{field}\" not written: not signed in");
+            return;
+        }
+        _ = Update(userPublicProfileReference, field, value, logFailure: false);
+    }
+
+    /// <summary>The castle builder's layout (a developer scene).</summary>
+    public async Task CastleSet(IReadOnlyDictionary<string, object?> data)
+    {
+        bool ok = true;
+        try
+        {
+            foreach (var (field, value) in data) await Store.UpdateFieldAsync(Ref(testReference), field, value);
+        }
+        catch (Exception e)
+        {
+            ok = false;
+            World.Log.Write(LogLevel.Warning, e.Message);
+        }
+        World.Log.Write(LogLevel.Debug, $"IsCompletedSuccessfully: {ok}");
+    }
+
+    public async Task CastleGet(Action<IReadOnlyDictionary<string, object?>> loader)
+    {
+        var doc = await Store.GetAsync(Ref(testReference));
+        if (doc.Exists) loader(doc.Fields);
+        else World.Log.Write(LogLevel.Debug, $"Document {doc.Id} does not exist!");
+    }
+
+    // ---- helpers ----
+
+    private readonly HashSet<IListenerRegistration> stopped = new(ReferenceEqualityComparer.Instance);
+
+    private IDocumentStore Store => db ?? throw new InvalidOperationException("SetupDocumentStore must run first");
+
+    private static string Ref(string? reference) => reference ?? throw new InvalidOperationException("SetupDocumentStore must run first");
+
+    private void StopListener(IListenerRegistration? listener)
+    {
+        if (listener is null) return;
+        stopped.Add(listener);
+        listener.Remove();
+    }
+
+    private async Task Update(string path, string field, object? value, bool logFailure)
+    {
+        try
+        {
+            await Store.UpdateFieldAsync(path, field, value);
+        }
+        catch (Exception e)
+        {
+            // The local value has already changed; a refused write is not rolled back.
+            FailedUpdates++;
+            World.Log.Write(logFailure ? LogLevel.Error : LogLevel.Warning, $"update of \"{field}\" failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Korvas.Game.Backend;
+
+/// <summary>
+/// The backend as the game sees it. The real one wraps the backend client library; tests give
+/// their own. Completions may arrive on any thread: awaits resume on the world that awaited, and
+/// listener and push callbacks are posted to the world's main thread by the implementation.
+/// </summary>
+public interface IBackendServices
+{
+    /// <summary>The address the backend answers on (used for the health probe and to key stored credentials).</summary>
+    Uri BaseAddress { get; }
+
+    IAuthService Auth { get; }
+    IDocumentStore Documents { get; }
+    IFunctionsService Functions { get; }
+    IRemoteConfigService RemoteConfig { get; }
+    ITelemetryService Telemetry { get; }
+    IPushService Push { get; }
+
+    /// <summary>Checks that the library can work (a usable address, its parts in place); "available" when it can.</summary>
+    Task<string> CheckDependenciesAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Requests <paramref name="address"/>; true when it answered without error.</summary>
+    Task<bool> ProbeAsync(Uri address, CancellationToken cancellationToken = default);
+}

@@ -1,0 +1,7 @@
+namespace Korvas.Game.Backend;
+
+/// <summary>Takes push messages while the game is open (the rating fight controller registers one).</summary>
+public interface IPushMessageHandler
+{
+    void HandlePush(string title, string body);
+}

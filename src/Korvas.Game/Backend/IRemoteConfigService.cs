@@ -1,0 +1,7 @@
+namespace Korvas.Game.Backend;
+
+public interface IRemoteConfigService
+{
+    /// <summary>Fetches the current values from the server, bypassing any cache.</summary>
+    Task<RemoteConfigValues> FetchAsync(CancellationToken cancellationToken = default);
+}

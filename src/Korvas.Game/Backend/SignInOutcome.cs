@@ -1,0 +1,4 @@
+namespace Korvas.Game.Backend;
+
+/// <summary>Who is signed in, and whether this sign-in made a new user.</summary>
+public sealed record SignInOutcome(string Uid, bool IsNewUser);
