@@ -34,6 +34,19 @@ public sealed class GameServices : IDisposable
 
     public AppLauncher Launcher => Managers.GetComponent<AppLauncher>()!;
 
+    /// <summary>Wires the world to the backend at <see cref="GameServicesOptions.BackendAddress"/> through the backend client library.</summary>
+    public static GameServices Create(World world, GameServicesOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var backend = new BackendClientServices(world, options.BackendAddress, options.TokenPath);
+        try { return Create(world, backend, options, owned: backend); }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Wires the world to a given backend (tests give their own).</summary>
     public static GameServices Create(World world, IBackendServices backend, GameServicesOptions options, IDisposable? owned = null)
     {
@@ -64,7 +77,6 @@ public sealed class GameServices : IDisposable
         o.AddComponent<PushMessaging>();
         o.AddComponent<AppQuit>();
         var connection = o.AddComponent<NetworkConnection>();
-        connection.ProbeAddress = options.EffectiveHealthAddress;
         connection.BackendIsLocal = options.BackendAddress.IsLoopback;
         var launcher = o.AddComponent<AppLauncher>();
         launcher.AutoStart = options.AutoStart;

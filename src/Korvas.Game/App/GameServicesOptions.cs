@@ -6,9 +6,6 @@ public sealed record GameServicesOptions
     /// <summary>The backend's address (the embedded one on loopback, or a deployed server).</summary>
     public required Uri BackendAddress { get; init; }
 
-    /// <summary>What the connection check requests; the backend's health address when not set.</summary>
-    public Uri? HealthAddress { get; init; }
-
     /// <summary>
     /// The file that keeps the sign-in token (in the user's config folder). The embedded backend
     /// and each server need their own file, so switching servers never forgets an account.
@@ -17,6 +14,4 @@ public sealed record GameServicesOptions
 
     /// <summary>Start the start-up sequence as soon as the managers start.</summary>
     public bool AutoStart { get; init; } = true;
-
-    public Uri EffectiveHealthAddress => HealthAddress ?? new Uri(BackendAddress, "health");
 }

@@ -13,8 +13,8 @@ public sealed class NetworkConnection : Behaviour
 {
     public static NetworkConnection? Instance => World.Current?.Singletons.Get<NetworkConnection>();
 
-    /// <summary>What is requested to prove the server is reachable; a deployment setting.</summary>
-    public Uri? ProbeAddress { get; set; }
+    /// <summary>What is requested to prove the server is reachable: the configured backend's health address.</summary>
+    public Uri? ProbeAddress => World.Singletons.Get<IBackendServices>()?.HealthAddress;
 
     /// <summary>
     /// The backend runs on this machine (loopback): the machine's network interfaces do not matter,
@@ -48,12 +48,11 @@ public sealed class NetworkConnection : Behaviour
     private async Task<bool> Probe()
     {
         var services = World.Singletons.Get<IBackendServices>();
-        var address = ProbeAddress ?? services?.BaseAddress;
-        if (services is null || address is null) return false;
-        try { return await services.ProbeAsync(address); }
+        if (services is null) return false;
+        try { return await services.ProbeAsync(); }
         catch (Exception e)
         {
-            World.Log.Write(LogLevel.Warning, $"connection probe of {address} failed: {e.Message}");
+            World.Log.Write(LogLevel.Warning, $"connection probe of {services.HealthAddress} failed: {e.Message}");
             return false;
         }
     }

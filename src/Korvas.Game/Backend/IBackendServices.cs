@@ -7,7 +7,7 @@ namespace Korvas.Game.Backend;
 /// </summary>
 public interface IBackendServices
 {
-    /// <summary>The address the backend answers on (used for the health probe and to key stored credentials).</summary>
+    /// <summary>The address the backend answers on .</summary>
     Uri BaseAddress { get; }
 
     IAuthService Auth { get; }
@@ -20,6 +20,9 @@ public interface IBackendServices
     /// <summary>Checks that the library can work (a usable address, its parts in place); "available" when it can.</summary>
     Task<string> CheckDependenciesAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>Requests <paramref name="address"/>; true when it answered without error.</summary>
-    Task<bool> ProbeAsync(Uri address, CancellationToken cancellationToken = default);
+    /// <summary>The address the connection check requests: the backend's own health address.</summary>
+    Uri HealthAddress { get; }
+
+    /// <summary>Requests the health address; true when it answered without error.</summary>
+    Task<bool> ProbeAsync(CancellationToken cancellationToken = default);
 }

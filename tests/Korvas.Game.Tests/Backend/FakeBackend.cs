@@ -74,9 +74,11 @@ internal sealed class FakeBackend : IBackendServices, IAuthService, IDocumentSto
 
     public Task<string> CheckDependenciesAsync(CancellationToken cancellationToken = default) => OffThread(() => DependencyStatus);
 
-    public Task<bool> ProbeAsync(Uri address, CancellationToken cancellationToken = default)
+    public Uri HealthAddress => new(BaseAddress, "health");
+
+    public Task<bool> ProbeAsync(CancellationToken cancellationToken = default)
     {
-        Probes.Add(address);
+        Probes.Add(HealthAddress);
         return OffThread(() => ProbeAnswers);
     }
 
