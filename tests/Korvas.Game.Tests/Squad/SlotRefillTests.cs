@@ -1,6 +1,6 @@
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.Tests.Squad;
+namespace Korvas.Game.Tests.Squads;
 
 public class SlotRefillTests
 {

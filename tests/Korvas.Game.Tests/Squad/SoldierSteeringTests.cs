@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Game.Data;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.Tests.Squad;
+namespace Korvas.Game.Tests.Squads;
 
 public class SoldierSteeringTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.Tests.Squad;
+namespace Korvas.Game.Tests.Squads;
 
 public class SquadFormationTests
 {

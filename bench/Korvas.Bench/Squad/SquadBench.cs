@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Navigation;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Squads;
+using Korvas.Net;
+
+namespace Korvas.Bench.Squad;
+
+/// <summary>
+/// Whole battle ticks (squads, soldiers, navigation, physics, network runner on one peer) for two
+/// armies that march across the map and back, turning as they go: time and bytes allocated per tick.
+/// </summary>
+public sealed class SquadBench : IBenchSuite
+{
+    public string Name => "squads";
+    public string Description => "battle ticks with 1,300..10,400 soldiers walking and turning; time and allocations per tick";
+
+    public void Run(BenchReport report, string[] args)
+    {
+        int ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? t : 1800;
+        foreach (int n in new[] { 1300, 2600, 5200, 10400 }) RunOne(report, n, ticks);
+    }
+
+    private sealed class BenchMatch : IBattleMatch
+    {
+        public bool IsBattlePhase { get; set; }
+        public bool IsSinglePeer => true;
+        public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.red;
+        public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.lightblue;
+        public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.gray;
+        public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.red;
+        public void ChangeSquadsCount(int player, int delta) { }
+    }
+
+    private static void RunOne(BenchReport report, int wanted, int ticks)
+    {
+        using var world = new World(new WorldOptions { Name = "bench", Seed = 1, Log = new MemoryLog() });
+        var match = new BenchMatch();
+        var runner = new NetworkRunner();
+        var squads = new List<MultiplayerSquadHolder>();
+        var markers = new List<(SceneObject Marker, Vector3 A, Vector3 B)>();
+        int soldiers = 0;
+        world.Run(() =>
+        {
+            world.Singletons.Set<IBattleMatch>(match);
+            var fight = world.CreateObject("FightData").AddComponent<FightData>();
+            SquadTemplates.Register(world, fight.squadsData);
+            var ground = world.CreateObject("ground").AddComponent<NavSurface>();
+            ground.Size = new Vector2(400, 400);
+            ground.CellSize = 1f;
+            ground.Build();
+            world.AddSystem(runner);
+            _ = runner.StartGame(new StartGameArgs { GameMode = GameMode.Single });
+        });
+        world.StepUntil(() => runner.IsRunning, 5);
+
+        // Squads of 64, 32 and 16 of all three kinds, two armies in lines facing each other.
+        int[] kinds = { 103, 203, 303, 102, 202, 132, 122, 222, 101, 201 };
+        world.Run(() =>
+        {
+            var fight = FightData.Instance!;
+            for (int q = 0; soldiers < wanted; q++)
+            {
+                var data = fight.SquadMaker(kinds[q % kinds.Length]);
+                int army = q % 2, k = q / 2;
+                var at = new Vector3(army == 0 ? 40 + (k / 16) * 14 : -40 - (k / 16) * 14, 0, (k % 16) * 22 - 170);
+                var facing = Facing.Yaw(at.X > 0 ? -90 : 90);
+                MultiplayerSquadHolder holder = null!;
+                runner.Spawn(SquadTemplates.SquadTemplate, at, facing, runner.LocalPlayer, (_, o) =>
+                {
+                    holder = o.GetComponent<MultiplayerSquadHolder>()!;
+                    holder.Setup(data, facing);
+                    holder.AIsquad = army == 1;
+                });
+                float gamma = at.X > 0 ? -90 : 90;
+                int count = Math.Min(data.soldierNumber, wanted - soldiers);
+                for (int i = 0; i < count; i++)
+                {
+                    var off = SquadFormation.LocalOffset(i, count, holder.columns, 1f);
+                    int index = i;
+                    runner.Spawn(data.soldierTemplate, at + SquadFormation.WorldOffset(off.X, off.Y, gamma), facing, runner.LocalPlayer,
+                        (_, o) => o.GetComponent<Soldier>()!.Setup(holder, index, data));
+                }
+                holder.soldiersNumber = count;
+                soldiers += count;
+                squads.Add(holder);
+                var marker = world.CreateObject("marker");
+                markers.Add((marker, new Vector3(-at.X * 0.5f, 0, at.Z + 8), at));
+            }
+        });
+        world.Step(0.2);
+        match.IsBattlePhase = true;
+        world.Run(() => EventManager.Of(world).OnBattleTimerToBattleSwitch());
+
+        // March to the other side and back: every squad turns, walks, arrives and turns again.
+        void Order(int leg) => world.Run(() =>
+        {
+            for (int i = 0; i < squads.Count; i++)
+            {
+                var (marker, a, b) = markers[i];
+                marker.Transform.Position = leg % 2 == 0 ? a : b;
+                squads[i].destinationObject = marker;
+                squads[i].TargetRotation = Facing.YawToward(marker.Transform.Position - squads[i].Transform.Position);
+                squads[i].CalculatePath();
+            }
+        });
+
+        const double dt = 1.0 / 60;
+        Order(0);
+        for (int i = 0; i < 120; i++) world.Frame(dt); // warm-up
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var times = new double[ticks];
+        long allocated = 0;
+        int leg = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < ticks; i++)
+        {
+            if (i > 0 && i % 900 == 0) Order(++leg);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            world.Frame(dt);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        double mean = times.Average();
+        Array.Sort(times);
+        int walking = 0;
+        foreach (var s in squads) if (s.destinationObject != null) walking++;
+        report.Figure("squads", $"tick_ms_{wanted}", mean, "ms", ("soldiers", soldiers), ("squads", squads.Count),
+            ("p50", Math.Round(times[ticks / 2], 4)), ("p95", Math.Round(times[(int)(ticks * 0.95)], 4)), ("still_walking", walking));
+        report.Figure("squads", $"alloc_bytes_per_tick_{wanted}", (double)allocated / ticks, "B", ("soldiers", soldiers));
+    }
+}

@@ -1,0 +1,26 @@
+using Korvas.Game.Data;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// What squads and soldiers need from the match they fight in. The match manager registers it in
+/// the world's singletons; without one there is no battle phase and nothing is counted.
+/// </summary>
+public interface IBattleMatch
+{
+    /// <summary>The play state is the battle itself (not the plan phase or the battle timer).</summary>
+    bool IsBattlePhase { get; }
+
+    /// <summary>One peer runs both armies (training and campaign fights; the bot is player 1).</summary>
+    bool IsSinglePeer { get; }
+
+    SoldierColorList.SoldierColor Player0Color { get; }
+    SoldierColorList.SoldierColor Player1Color { get; }
+    SoldierColorList.SoldierColor AIcolor { get; }
+
+    /// <summary>The local player's own army colour (used for his squads in single-peer fights).</summary>
+    SoldierColorList.SoldierColor LocalPlayerColor { get; }
+
+    /// <summary>Changes the live squad count of player 0 or 1 by <paramref name="delta"/>.</summary>
+    void ChangeSquadsCount(int player, int delta);
+}

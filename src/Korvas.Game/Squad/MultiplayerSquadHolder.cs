@@ -1,0 +1,314 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Navigation;
+using Korvas.Engine.Physics;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Net;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// The squad controller: its soldier list, the formation grid and slots, the centre and heading,
+/// turning and following a path, and the region size shared with the other player. Formation and
+/// movement run only on the peer that commands the squad; the other peer sees replicated positions.
+/// Orders, shields and surrender are the controller's other half (the other files of this class).
+/// </summary>
+public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
+{
+    public const float TurnDegreesPerSecond = 25f;
+    public const float CentreRadius = 5f;
+
+    public int columns;
+    public int soldiersNumber;
+    public FightData.SoldierGap soldierGap = FightData.SoldierGap.Middle;
+    public FightData.SoldierGap rowGap = FightData.SoldierGap.Middle;
+    public float CloseCombatMoving;
+    public string combatType = FightData.CombatClose;
+    public FightData.SoldierType SoldierType;
+    public float soldiersSpeed = 1f;
+    public float defenceCloseValue = 1f;
+    public bool CanMove = true;
+    public Vector3 centroid;
+    public Vector3 prevCentroid;
+    public bool HasControl;
+    public bool AIsquad;
+    public NavPath? currentPath;
+    public Vector3 lastDestinationPosition;
+    public readonly List<Soldier> Soldiers = new();
+    public Vector3 TargetDirection;
+    public float gamma;
+    public bool isRotating;
+    public SceneObject? destinationObject;
+    public Quaternion TargetRotation = Quaternion.Identity;
+    public BoxCollider? selectedCollider;
+    public NavAgent? pathAgent;
+    public string squadPlayerTag = "PlayerSquad";
+
+    /// <summary>Set by the archery controller while the squad stands in range and shoots; it then turns only when far off.</summary>
+    public bool isVolleySetUp;
+
+    public Squad? squad;
+    public SquadEventManager? SquadEventManager;
+
+    /// <summary>Size of the selection frame (x across the front, y in depth), as last received.</summary>
+    public Vector2 SelectionFrameSize { get; private set; }
+
+    /// <summary>Raised when the region size changes; the overlay resizes its target marker.</summary>
+    public GameEvent SquadRegionChanged { get; } = new();
+
+    /// <summary>The battle phase as seen at this squad's last tick; its soldiers read it.</summary>
+    public bool InBattlePhase { get; private set; }
+
+    /// <summary>The walkable ground as of the last tick; soldiers keep off its obstacles.</summary>
+    public NavGrid? Ground { get; private set; }
+
+    /// <summary>Path requests that found no path (the previous path was kept).</summary>
+    public int FailedPathRequests { get; private set; }
+
+    private readonly NavPath pathScratch = new();
+    private Soldier?[] slotTable = new Soldier?[64];
+    private int slotTableLength;
+
+    public float GapSize => FightData.GetGapSize(soldierGap);
+
+    protected override void Awake()
+    {
+        squad ??= GetComponent<Squad>();
+        SquadEventManager ??= GetComponent<SquadEventManager>();
+        selectedCollider ??= GetComponent<BoxCollider>();
+        pathAgent ??= GetComponent<NavAgent>();
+        currentPath ??= null;
+    }
+
+    protected override void Start()
+    {
+        TargetDirection = Transform.Position;
+        currentSquadHP = soldiersNumber;
+        var hub = EventManager.Of(World);
+        hub.BattleTimerToBattleSwitch.Subscribe(this, enableAgent);
+        if (IsStateAuthority) hub.BattleTimerToBattleSwitch.Subscribe(this, calculateSelectCanvasSize);
+        if (HasControl) sendSoldiers();
+    }
+
+    /// <summary>Copies a new squad's parameters in (the spawner, before the squad is spawned) and sets its facing.</summary>
+    public void Setup(SquadData data, Quaternion facing)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        TargetRotation = facing;
+        soldiersNumber = data.soldierNumber;
+        combatType = data.combatType;
+        SoldierType = data.SoldierType;
+        soldiersSpeed = data.soldierSpeed;
+        CloseCombatMoving = data.CloseCombatMoving;
+        defenceCloseValue = data.CloseDefence;
+        columns = Math.Max(1, data.DefaultColumns);
+    }
+
+    // ---- the soldier list ----
+
+    /// <summary>Appends a soldier (once: a soldier announced twice stays one entry).</summary>
+    public void SoldierListAdd(Soldier addingObject)
+    {
+        if (addingObject == null) return;
+        foreach (var s in Soldiers)
+            if (ReferenceEquals(s, addingObject)) return;
+        Soldiers.Add(addingObject);
+    }
+
+    public void SoldierListRemove(Soldier removingObject)
+    {
+        if (IsDestroyed || removingObject is null) return;
+        Soldiers.Remove(removingObject);
+        Soldiers.RemoveAll(s => s == null);
+        if (columns > 7 && Soldiers.Count <= 12)
+        {
+            columns = 4;
+            calculateSelectCanvasSize();
+        }
+        if (Soldiers.Count > 0)
+        {
+            calculateSelectCanvasSize();
+            SoldierRemoved();
+        }
+        else if (IsStateAuthority)
+        {
+            squad?.Despawn();
+        }
+    }
+
+    /// <summary>The living soldier holding slot <paramref name="index"/> as of the last tick, or null.</summary>
+    public Soldier? SoldierAtSlot(int index)
+    {
+        if (index < 0 || index >= slotTableLength) return null;
+        var s = slotTable[index];
+        return s == null ? null : s;
+    }
+
+    private void rebuildSlots()
+    {
+        int max = -1;
+        for (int i = 0; i < Soldiers.Count; i++)
+        {
+            var m = Soldiers[i].SoldierMover;
+            if (m is not null && m.soldierIndex > max) max = m.soldierIndex;
+        }
+        int length = max + 1;
+        if (length > slotTable.Length) slotTable = new Soldier?[Math.Max(length, slotTable.Length * 2)];
+        Array.Clear(slotTable, 0, Math.Max(length, slotTableLength));
+        for (int i = 0; i < Soldiers.Count; i++)
+        {
+            var s = Soldiers[i];
+            var m = s.SoldierMover;
+            if (m is not null && m.soldierIndex >= 0) slotTable[m.soldierIndex] ??= s;
+        }
+        slotTableLength = length;
+    }
+
+    // ---- formation settings ----
+
+    public void UpdateGap(FightData.SoldierGap newGap)
+    {
+        soldierGap = newGap;
+        rowGap = newGap;
+        calculateSelectCanvasSize();
+        if (newGap == FightData.SoldierGap.Small && !AIsquad) EventManager.Of(World).OnBattleSquadTightFormation();
+    }
+
+    public void UpdateColumn(int newColumns)
+    {
+        if (newColumns < 1) return;
+        columns = newColumns;
+        calculateSelectCanvasSize();
+    }
+
+    // ---- region ----
+
+    public Vector2 CalculateSquadRegion() => SquadFormation.RegionSize(GapSize, columns, Soldiers.Count);
+
+    private void calculateSelectCanvasSize()
+    {
+        if (!IsSpawned) return;
+        SendSquadRegion(CalculateSquadRegion());
+    }
+
+    public void UpdateSquadRegion(Vector2 newSize)
+    {
+        SelectionFrameSize = newSize;
+        if (selectedCollider is not null) selectedCollider.Size = new Vector3(newSize.X, 2f, newSize.Y);
+        SquadRegionChanged.Raise();
+    }
+
+    // ---- paths ----
+
+    public void CalculatePath()
+    {
+        if (destinationObject == null) return;
+        lastDestinationPosition = destinationObject.Transform.Position;
+        if (pathAgent is null) { FailedPathRequests++; return; }
+        pathAgent.NextPosition = Transform.Position;
+        if (pathAgent.CalculatePath(lastDestinationPosition, pathScratch) && pathScratch.Status != NavPathStatus.Invalid && pathScratch.CornerCount > 0)
+        {
+            currentPath ??= new NavPath();
+            currentPath.CopyFrom(pathScratch);
+            pathAgent.SetPath(currentPath);
+        }
+        else
+        {
+            FailedPathRequests++;
+        }
+    }
+
+    private void enableAgent()
+    {
+        if (pathAgent is null) return;
+        pathAgent.UpdatePosition = false;
+        pathAgent.UpdateRotation = false;
+        pathAgent.Speed = 0f;
+        pathAgent.Enabled = true;
+    }
+
+    // ---- per tick ----
+
+    /// <summary>One simulation tick on the commanding peer: centre, heading, turning, path, then arrival and orders.</summary>
+    public void SquadTick(float dt)
+    {
+        if (!(HasControl || AIsquad)) return;
+        InBattlePhase = World.Singletons.Get<IBattleMatch>()?.IsBattlePhase == true;
+        Ground = World.GetSystem<NavigationSystem>()?.Grid;
+        rebuildSlots();
+        calculateCentroid();
+        gamma = SquadFormation.Gamma(Transform.Forward);
+        rotation(dt);
+        movement();
+        if (!InBattlePhase) return;
+        arrival();
+        OrdersTick();
+    }
+
+    private void calculateCentroid()
+    {
+        prevCentroid = centroid;
+        if (prevCentroid == Vector3.Zero) prevCentroid = Transform.Position;
+        var sum = Vector3.Zero;
+        int count = 0;
+        const float r2 = CentreRadius * CentreRadius;
+        for (int i = 0; i < Soldiers.Count; i++)
+        {
+            var s = Soldiers[i];
+            if (s == null) continue;
+            var p = s.Transform.Position;
+            if (Vector3.DistanceSquared(p, prevCentroid) < r2) { sum += p; count++; }
+        }
+        // With nobody near the old centre, keep it rather than take the mean of nothing.
+        centroid = count > 0 ? new Vector3(sum.X / count, 0f, sum.Z / count) : new Vector3(prevCentroid.X, 0f, prevCentroid.Z);
+    }
+
+    private void rotation(float dt)
+    {
+        var current = Transform.Rotation;
+        Quaternion goal;
+        if (destinationObject != null)
+        {
+            var corner = pathAgent?.SteeringTarget ?? Vector3.Zero;
+            var to = corner - Transform.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() <= 36f) { isRotating = false; return; }
+            goal = Facing.YawToward(to);
+            isRotating = Facing.Angle(current, goal) > 3f;
+        }
+        else
+        {
+            goal = TargetRotation;
+            float limit = isVolleySetUp && combatType == FightData.CombatFar ? 15f : 2f;
+            isRotating = Facing.Angle(current, goal) > limit;
+        }
+        if (isRotating) Transform.Rotation = Facing.RotateTowards(current, goal, TurnDegreesPerSecond * dt);
+    }
+
+    private void movement()
+    {
+        if (destinationObject == null || currentPath is null || pathAgent is null) return;
+        if (!float.IsFinite(centroid.X) || !float.IsFinite(centroid.Z)) return;
+        if (pathAgent.SteeringTarget == Vector3.Zero) return;
+        Transform.Position = centroid;
+        if (Vector3.DistanceSquared(destinationObject.Transform.Position, lastDestinationPosition) >= 1.1025f) CalculatePath();
+        var position = Transform.Position;
+        pathAgent.NextPosition = position;
+        var steering = pathAgent.SteeringTarget;
+        if (Vector3.DistanceSquared(steering, position) <= 1.1025f) pathAgent.NextPosition = steering;
+        TargetDirection = pathAgent.SteeringTarget;
+    }
+
+    private void arrival()
+    {
+        if (destinationObject == null || destinationObject.CompareTag(squadPlayerTag)) return;
+        if (Vector3.DistanceSquared(Transform.Position, destinationObject.Transform.Position) < 0.5625f) destinationObject = null;
+    }
+
+    /// <summary>The orders' per-tick checks (battle phase, after movement).</summary>
+    partial void OrdersTick();
+
+    /// <summary>Runs after a soldier left and others remain (the surrender check).</summary>
+    partial void SoldierRemoved();
+}

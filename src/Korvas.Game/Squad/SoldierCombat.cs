@@ -1,0 +1,60 @@
+using Korvas.Engine;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// The soldier's fighting side. This file holds the opponent bookkeeping that movement, animation
+/// and death rely on; the enemy search, death rolls and arrow hits live in the other parts of the class.
+/// </summary>
+public sealed partial class SoldierCombat : Behaviour
+{
+    public float CloseDefenceProbability;
+    public float ArrowHitProbability;
+    public float TimerForNextAttack;
+    public float Cooldown = 3f;
+    public float closeCombatTimer;
+    public float closeCombatCooldown = 1f;
+    public int enemySoldierMask;
+    public bool inCloseCombat;
+    public readonly List<SoldierCombat> Enemies = new();
+    public SceneObject? currentEnemy;
+    public bool isSinglePlayerMode;
+    public Soldier? soldier;
+
+    public bool InCloseCombat
+    {
+        get => inCloseCombat;
+        set
+        {
+            inCloseCombat = value;
+            soldier?.SoldierState?.FightControl(value);
+        }
+    }
+
+    public SceneObject? CurrentEnemy
+    {
+        get => currentEnemy == null ? null : currentEnemy;
+        set => currentEnemy = value;
+    }
+
+    /// <summary>Sets the combat flag to whether any opponent is left, writing only on a change.</summary>
+    public void CheckCloseCombat()
+    {
+        bool any = Enemies.Count > 0;
+        if (any != inCloseCombat) InCloseCombat = any;
+    }
+
+    /// <summary>Takes this soldier off every opponent's list (on death), letting each re-check its flag.</summary>
+    public void RemoveFromAll()
+    {
+        for (int i = 0; i < Enemies.Count; i++)
+        {
+            var enemy = Enemies[i];
+            if (enemy == null) continue;
+            enemy.Enemies.Remove(this);
+            enemy.Enemies.RemoveAll(e => e == null);
+            if (enemy.currentEnemy == SceneObject) enemy.currentEnemy = null;
+            enemy.CheckCloseCombat();
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Korvas.Game.Data;
+using Korvas.Game.Squads;
+
+namespace Korvas.Game.Tests.Squads;
+
+public class SquadMovementTests
+{
+    private static float Yaw(MultiplayerSquadHolder h) => SquadFormation.Gamma(h.Transform.Forward);
+
+    /// <summary>Largest distance of a soldier from his formation slot.</summary>
+    private static float WorstSlotError(MultiplayerSquadHolder h)
+    {
+        float worst = 0;
+        foreach (var s in h.Soldiers)
+        {
+            var slot = s.SoldierMover.SlotPosition(h);
+            var p = s.Transform.Position;
+            worst = MathF.Max(worst, new Vector2(slot.X - p.X, slot.Z - p.Z).Length());
+        }
+        return worst;
+    }
+
+    [Theory]
+    [InlineData(101)] // swordsmen
+    [InlineData(121)] // archers
+    [InlineData(131)] // horsemen
+    public void A_squad_turns_walks_around_the_wall_and_ends_in_formation(int squadID)
+    {
+        using var peer = new BattlePeer("solo", 7);
+        peer.StartSingle();
+        var squad = peer.CreateSquad(squadID, new Vector3(30, 0, 0));
+        peer.Step(0.2);
+        peer.BeginBattle();
+        peer.Step(0.5);
+        Assert.Equal(-90f, Yaw(squad), 1);
+
+        // Turning on the spot: at most 25 degrees a second toward the goal.
+        peer.Run(() => squad.TargetRotation = Facing.Yaw(0));
+        peer.Step(1.0);
+        Assert.InRange(Yaw(squad), -90f + 20f, -90f + 27f);
+        Assert.True(squad.isRotating);
+        peer.Step(4.0);
+        // It stops turning within two degrees of the goal.
+        Assert.InRange(Yaw(squad), -2f, 0f);
+        Assert.False(squad.isRotating);
+
+        peer.MoveTo(squad, new Vector3(-30, 0, 0));
+        Assert.NotNull(squad.currentPath);
+        Assert.True(squad.currentPath!.CornerCount > 2, "the path goes around the wall");
+
+        bool arrived = false;
+        for (int second = 0; second < 90 && !arrived; second++)
+        {
+            peer.Step(1.0);
+            foreach (var s in squad.Soldiers)
+            {
+                var p = s.Transform.Position;
+                Assert.False(MathF.Abs(p.X) < 1.5f && MathF.Abs(p.Z) < 14.5f, $"soldier walked through the wall at {p}");
+            }
+            arrived = squad.destinationObject == null;
+        }
+        Assert.True(arrived, $"squad stopped at {squad.Transform.Position}");
+        peer.Step(6.0);
+        Assert.True(Vector3.Distance(squad.Transform.Position, new Vector3(-30, 0, 0)) < 1.0f, $"{squad.Transform.Position}");
+        Assert.True(WorstSlotError(squad) < 0.3f, $"worst slot error {WorstSlotError(squad)}");
+        Assert.Equal(squad.soldiersNumber, squad.Soldiers.Count);
+    }
+
+    [Fact]
+    public void Soldiers_stand_still_before_the_battle_but_measure_their_speed()
+    {
+        using var peer = new BattlePeer("solo", 3);
+        peer.StartSingle();
+        var squad = peer.CreateSquad(101, new Vector3(30, 0, 0));
+        var first = squad.Soldiers[0];
+        var before = first.Transform.Position;
+        peer.Run(() => squad.TargetRotation = Facing.Yaw(0));
+        peer.Step(2.0);
+        Assert.Equal(before, first.Transform.Position);
+        // Moved by hand during the plan phase: the speed is measured, and still nobody steers.
+        peer.Run(() => first.Transform.Position = before + new Vector3(0.05f, 0, 0));
+        peer.Step(1.0 / 60);
+        Assert.Equal(3f, first.SoldierMover.realSpeed, 1);
+        Assert.Equal(before + new Vector3(0.05f, 0, 0), first.Transform.Position);
+    }
+
+    [Fact]
+    public void Region_size_is_shared_when_the_battle_begins_and_after_formation_changes()
+    {
+        using var peer = new BattlePeer("solo", 3);
+        peer.StartSingle();
+        var squad = peer.CreateSquad(102, new Vector3(30, 0, 20)); // 32 in 8 columns
+        peer.Step(0.2);
+        Assert.Equal(Vector2.Zero, squad.SelectionFrameSize);
+        peer.BeginBattle();
+        peer.Step(0.1);
+        Assert.Equal(new Vector2(10, 6), squad.SelectionFrameSize);
+        Assert.Equal(new Vector3(10, 2, 6), squad.selectedCollider!.Size);
+        peer.Run(() => squad.UpdateGap(FightData.SoldierGap.Big));
+        Assert.Equal(new Vector2(18, 10), squad.SelectionFrameSize);
+        peer.Run(() => squad.UpdateColumn(16));
+        Assert.Equal(new Vector2(34, 6), squad.SelectionFrameSize);
+        Assert.Equal(FightData.SoldierGap.Big, squad.rowGap);
+    }
+}

@@ -1,0 +1,18 @@
+using Korvas.Game.Data;
+using Korvas.Game.Squads;
+
+namespace Korvas.Game.Tests.Squads;
+
+/// <summary>The match as a test sets it: phase, peers and colours, and the squad counts it was told.</summary>
+public sealed class TestBattleMatch : IBattleMatch
+{
+    public bool IsBattlePhase { get; set; }
+    public bool IsSinglePeer { get; set; }
+    public SoldierColorList.SoldierColor Player0Color { get; set; } = SoldierColorList.SoldierColor.red;
+    public SoldierColorList.SoldierColor Player1Color { get; set; } = SoldierColorList.SoldierColor.lightblue;
+    public SoldierColorList.SoldierColor AIcolor { get; set; } = SoldierColorList.SoldierColor.gray;
+    public SoldierColorList.SoldierColor LocalPlayerColor { get; set; } = SoldierColorList.SoldierColor.green;
+    public int[] SquadsCount { get; } = new int[2];
+
+    public void ChangeSquadsCount(int player, int delta) => SquadsCount[player] += delta;
+}
