@@ -15,6 +15,12 @@ public sealed class NavGrid
     public const int MaxCells = 4_000_000;
 
     private readonly ushort[] blocked;
+    // Per cell, which of the 8 steps (StepX/StepZ order) lead onto open ground without cutting a corner.
+    private readonly byte[] steps;
+    private readonly int[] stepOffset = new int[8];
+    // Straight steps first, then diagonals (k >= 4).
+    private readonly int[] StepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
+    private readonly int[] StepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
     private readonly int[] component;
     private bool componentsDirty = true;
 
@@ -62,6 +68,8 @@ public sealed class NavGrid
         heapIndex = new int[n];
         f = new float[n];
         cellPath = new int[n];
+        steps = new byte[n];
+        for (int k = 0; k < 8; k++) stepOffset[k] = StepZ[k] * Width + StepX[k];
 
         // The agent's body must stay on the ground too.
         for (int z = 0; z < Height; z++)
@@ -71,6 +79,7 @@ public sealed class NavGrid
                 if (c.X - Min.X < agentRadius || Max.X - c.X < agentRadius || c.Y - Min.Y < agentRadius || Max.Y - c.Y < agentRadius)
                     blocked[z * Width + x]++;
             }
+        UpdateSteps(0, 0, Width - 1, Height - 1);
     }
 
     public Vector2 Min { get; }
@@ -147,6 +156,7 @@ public sealed class NavGrid
                 int i = z * Width + x;
                 blocked[i] = (ushort)(blocked[i] + delta);
             }
+        UpdateSteps(x0 - 1, z0 - 1, x1 + 1, z1 + 1);
         componentsDirty = true;
     }
 
@@ -232,19 +242,31 @@ public sealed class NavGrid
             while (head < tail)
             {
                 int c = queue[head++];
-                int cx = c % Width, cz = c / Width;
-                for (int dz = -1; dz <= 1; dz++)
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        if ((dx | dz) == 0 || !CanStep(cx, cz, dx, dz)) continue;
-                        int nc = (cz + dz) * Width + cx + dx;
-                        if (component[nc] >= 0) continue;
-                        component[nc] = label;
-                        queue[tail++] = nc;
-                    }
+                for (int m = steps[c]; m != 0; m &= m - 1)
+                {
+                    int nc = c + stepOffset[System.Numerics.BitOperations.TrailingZeroCount(m)];
+                    if (component[nc] >= 0) continue;
+                    component[nc] = label;
+                    queue[tail++] = nc;
+                }
             }
             label++;
         }
+    }
+
+    private void UpdateSteps(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0);
+        x1 = Math.Min(Width - 1, x1); z1 = Math.Min(Height - 1, z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int m = 0;
+                if (blocked[z * Width + x] == 0)
+                    for (int k = 0; k < 8; k++)
+                        if (CanStep(x, z, StepX[k], StepZ[k])) m |= 1 << k;
+                steps[z * Width + x] = (byte)m;
+            }
     }
 
     private bool CanStep(int x, int z, int dx, int dz)
@@ -377,20 +399,19 @@ public sealed class NavGrid
             closed[c] = search;
             expanded++;
             int cx = c % Width, cz = c / Width;
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if ((dx | dz) == 0 || !CanStep(cx, cz, dx, dz)) continue;
-                    int nc = (cz + dz) * Width + cx + dx;
-                    if (closed[nc] == search) continue;
-                    float ng = g[c] + (dx != 0 && dz != 0 ? diagonal : 1f);
-                    if (seen[nc] == search && ng >= g[nc]) continue;
-                    g[nc] = ng;
-                    parent[nc] = c;
-                    float nf = ng + Heuristic(cx + dx, cz + dz, tx, tz);
-                    if (seen[nc] == search && heapIndex[nc] >= 0) Decrease(nc, nf);
-                    else { seen[nc] = search; Push(nc, nf); }
-                }
+            for (int m = steps[c]; m != 0; m &= m - 1)
+            {
+                int k = System.Numerics.BitOperations.TrailingZeroCount(m);
+                int nc = c + stepOffset[k];
+                if (closed[nc] == search) continue;
+                float ng = g[c] + (k >= 4 ? diagonal : 1f);
+                if (seen[nc] == search && ng >= g[nc]) continue;
+                g[nc] = ng;
+                parent[nc] = c;
+                float nf = ng + Heuristic(cx + StepX[k], cz + StepZ[k], tx, tz);
+                if (seen[nc] == search && heapIndex[nc] >= 0) Decrease(nc, nf);
+                else { seen[nc] = search; Push(nc, nf); }
+            }
         }
         LastExpanded = expanded;
         if (seen[t] != search) return 0;
