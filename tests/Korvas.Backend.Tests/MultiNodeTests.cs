@@ -1,0 +1,46 @@
+using Korvas.Backend.Client;
+
+namespace Korvas.Backend.Tests;
+
+public sealed class MultiNodeTests
+{
+    [PostgresFact]
+    public async Task AListenerOnOneNodeSeesWritesMadeThroughAnother()
+    {
+        await using var b = await TestBackend.StartAsync("postgres");
+        await using var second = await b.StartSecondNodeAsync();
+        var creator = await b.NewPlayerAsync();
+
+        await using var watcher = new BackendClient(new BackendClientOptions { BaseAddress = second.BaseAddress });
+        var me = await watcher.SignInAsync();
+        var changes = new System.Collections.Concurrent.ConcurrentQueue<DocumentChange>();
+        var pushes = new System.Collections.Concurrent.ConcurrentQueue<PushMessage>();
+        var snapshots = 0;
+        watcher.PushReceived += pushes.Enqueue;
+        using var board = watcher.ListenCollection("rating", s =>
+        {
+            Interlocked.Increment(ref snapshots);
+            foreach (var c in s.Changes) changes.Enqueue(c);
+        });
+        await Until(() => snapshots >= 1);
+
+        var fight = new RatingFight(creator, creator);
+        Assert.True((await fight.CreateAsync(20)).Result); // written through the first node
+        await Until(() => changes.Any(c => c.Type == DocumentChangeType.Added && c.Document.Id == fight.Id));
+        var push = await b.OperatorAsync(HttpMethod.Post, "v1/operator/push", System.Text.Json.JsonSerializer.Serialize(new { uid = me.Uid, title = "across", body = "nodes" }));
+        Assert.Equal(204, push.Status);
+        await Until(() => pushes.Any(p => p.Title == "across"));
+        Assert.True((await fight.Creator.CallAsync("removeRatingFight", new { game_id = fight.Id, creator_uid = creator.Uid })).Result);
+        await Until(() => changes.Any(c => c.Type == DocumentChangeType.Removed && c.Document.Id == fight.Id));
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            await Task.Delay(10);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Korvas.Backend.Tests;
+
+public sealed class OperatorTests
+{
+    [Fact]
+    public async Task OperatorsEditRemoteConfigAndClientsReadIt()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        var config = await p.SendAsync(HttpMethod.Get, "v1/config");
+        Assert.False(config.Body.GetProperty("values").GetProperty("bot_like_people_enabled").GetProperty("booleanValue").GetBoolean());
+
+        Assert.Equal(204, (await b.OperatorAsync(HttpMethod.Put, "v1/operator/config/bot_like_people_enabled", "{\"value\":{\"booleanValue\":true}}")).Status);
+        config = await p.SendAsync(HttpMethod.Get, "v1/config");
+        Assert.True(config.Body.GetProperty("values").GetProperty("bot_like_people_enabled").GetProperty("booleanValue").GetBoolean());
+
+        // A restart keeps the operator's value; the first-start default does not come back.
+        await b.RestartAsync();
+        config = await p.SendAsync(HttpMethod.Get, "v1/config");
+        Assert.True(config.Body.GetProperty("values").GetProperty("bot_like_people_enabled").GetProperty("booleanValue").GetBoolean());
+
+        Assert.Equal(400, (await b.OperatorAsync(HttpMethod.Put, "v1/operator/config/bad key", "{\"value\":{\"booleanValue\":true}}")).Status);
+        Assert.Equal(400, (await b.OperatorAsync(HttpMethod.Put, "v1/operator/config/x", "{\"value\":true}")).Status);
+    }
+
+    [Fact]
+    public async Task OperatorEndpointsNeedTheConfiguredKey()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        Assert.Equal(401, (await b.OperatorAsync(HttpMethod.Get, "v1/operator/audit", key: "wrong-key-wrong-key")).Status);
+        Assert.Equal(401, (await b.OperatorAsync(HttpMethod.Get, "v1/operator/audit", key: "")).Status);
+        // A player's token is not an operator key.
+        Assert.Equal(401, (await p.SendAsync(HttpMethod.Put, "v1/operator/config/bot_like_people_enabled", "{\"value\":{\"booleanValue\":true}}")).Status);
+        Assert.Equal(200, (await b.OperatorAsync(HttpMethod.Get, "v1/operator/audit")).Status);
+
+        await using var closed = await TestBackend.StartAsync("sqlite", o => o.OperatorKey = null);
+        var a = await closed.OperatorAsync(HttpMethod.Get, "v1/operator/audit");
+        Assert.Equal(403, a.Status);
+        Assert.Contains("not configured", a.Reason);
+    }
+
+    [Fact]
+    public async Task AnalyticsAndCrashReportsAreStoredAndListed()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        Assert.Equal(204, (await p.SendAsync(HttpMethod.Post, "v1/analytics", "{\"events\":[\"SuccessEnter\",\"TapFastFight\"]}")).Status);
+        Assert.Equal(204, (await p.SendAsync(HttpMethod.Post, "v1/crashes", "{\"reports\":[{\"text\":\"RatingCreateFail, 117\",\"fatal\":false}]}")).Status);
+
+        var events = await b.OperatorAsync(HttpMethod.Get, "v1/operator/analytics");
+        Assert.Equal(["SuccessEnter", "TapFastFight"], events.Body.GetProperty("items").EnumerateArray().Select(e => e.GetProperty("text").GetString()));
+        Assert.All(events.Body.GetProperty("items").EnumerateArray(), e => Assert.Equal(p.Uid, e.GetProperty("uid").GetString()));
+        var after = events.Body.GetProperty("items")[0].GetProperty("id").GetInt64();
+        var page = await b.OperatorAsync(HttpMethod.Get, $"v1/operator/analytics?after={after}&limit=1");
+        Assert.Equal("TapFastFight", page.Body.GetProperty("items")[0].GetProperty("text").GetString());
+        var crashes = await b.OperatorAsync(HttpMethod.Get, "v1/operator/crashes");
+        Assert.Equal("RatingCreateFail, 117", crashes.Body.GetProperty("items")[0].GetProperty("text").GetString());
+        Assert.Equal(400, (await b.OperatorAsync(HttpMethod.Get, "v1/operator/crashes?limit=100000")).Status);
+    }
+
+    [Fact]
+    public async Task OperatorsWriteGeneralDocumentsButNotPlayersGold()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        var regions = "{\"fields\":{\"list\":{\"arrayValue\":[{\"mapValue\":{\"eu\":{\"stringValue\":\"Europe\"},\"ru\":{\"stringValue\":\"Russia\"}}},{\"mapValue\":{\"us\":{\"stringValue\":\"USA\"}}}]}}}";
+        Assert.Equal(200, (await b.OperatorAsync(HttpMethod.Put, "v1/operator/documents/general/regions", regions)).Status);
+        var list = (await p.GetAsync("general/regions")).Get("list")!.AsArray();
+        Assert.Equal(["eu", "ru"], list[0].AsMap().Keys);
+        var gold = "{\"fields\":{\"gold\":{\"integerValue\":1000000}}}";
+        Assert.Equal(403, (await b.OperatorAsync(HttpMethod.Put, $"v1/operator/documents/users/{p.Uid}/private/gold", gold)).Status);
+        Assert.Equal(100, await p.GoldAsync());
+
+        var audit = await b.OperatorAsync(HttpMethod.Get, "v1/operator/audit");
+        Assert.True(audit.Body.GetProperty("exact").GetBoolean());
+        Assert.Equal(100, audit.Body.GetProperty("issued").GetProperty("new_player").GetInt64());
+        Assert.Equal(404, (await b.OperatorAsync(HttpMethod.Post, "v1/operator/push", JsonSerializer.Serialize(new { uid = "nobody", title = "t", body = "b" }))).Status);
+    }
+}
