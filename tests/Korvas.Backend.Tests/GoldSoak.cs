@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Korvas.Backend.Storage;
+
+namespace Korvas.Backend.Tests;
+
+/// <summary>
+/// Many players create, join, stake, finish and abandon rating fights at random, some calls are
+/// cut off mid-flight (the client gives up after a few milliseconds, as a killed client would),
+/// and the server is restarted while they play. The books must still balance to the coin.
+/// Shared by the short soak in the tests and the long one in the benchmarks.
+/// </summary>
+public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration, int restarts, int seed)
+{
+    private readonly ConcurrentQueue<string> openFights = new();
+    private readonly ConcurrentDictionary<string, Player> creators = new();
+    private long calls, cutCalls, failedCalls, settled, abandoned, collected;
+
+    public sealed record Player(string Uid, string Token);
+
+    public sealed record Outcome(GoldAudit Audit, long Calls, long CutCalls, long FailedCalls, long Settled, long Abandoned, long Collected, int Restarts);
+
+    public async Task<Outcome> RunAsync()
+    {
+        var http = new HttpClient { BaseAddress = backend.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        var team = new List<Player>();
+        for (var i = 0; i < players; i++)
+        {
+            var p = await backend.NewPlayerAsync();
+            team.Add(new Player(p.Uid, p.Token));
+        }
+        using var stop = new CancellationTokenSource(duration);
+        var workers = Enumerable.Range(0, players).Select(i => Task.Run(() => WorkAsync(http, team[i], new Random(seed + i), stop.Token))).ToList();
+        var restarted = 0;
+        for (var r = 1; r <= restarts; r++)
+        {
+            await Task.Delay(duration / (restarts + 1));
+            await backend.RestartAsync();
+            restarted++;
+        }
+        await Task.WhenAll(workers);
+        // Cut calls may still be running inside the server; the audit waits for them by taking its own snapshot after a pause.
+        await Task.Delay(200);
+        var audit = await backend.AuditAsync();
+        return new Outcome(audit, calls, cutCalls, failedCalls, settled, abandoned, collected, restarted);
+    }
+
+    private async Task WorkAsync(HttpClient http, Player me, Random rng, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                var roll = rng.NextDouble();
+                if (roll < 0.3 && !creators.ContainsKey(me.Uid)) await CreateAsync(http, me, rng);
+                else if (roll < 0.85 && openFights.TryDequeue(out var id)) await PlayAsync(http, me, id, rng);
+                else if (roll < 0.9)
+                {
+                    backend.Clock.Advance(TimeSpan.FromHours(13));
+                    if (await CallAsync(http, me, "collectDailyGold", new { utcOffset = 0.0 }, rng) is { } d && d.ValueKind == JsonValueKind.String && d.GetString() == "success")
+                        Interlocked.Increment(ref collected);
+                }
+                else await Task.Delay(rng.Next(1, 5), stop);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+            }
+        }
+    }
+
+    private async Task CreateAsync(HttpClient http, Player me, Random rng)
+    {
+        var bid = rng.Next(0, 4) * 20;
+        var size = bid == 0 ? 3 : bid <= 20 ? rng.Next(4, 11) : rng.Next(11, 16);
+        var a = await CallAsync(http, me, "createRatingFight", new
+        {
+            bid, map = rng.Next(0, 3), creator = "soak", creator_stat_fights = 0, creator_stat_rate = 0,
+            creator_uid = me.Uid, size, creator_region = "eu", online_version = 4,
+        }, rng, cuttable: false);
+        if (a is { } data && data.GetProperty("result").GetBoolean())
+        {
+            var id = data.GetProperty("game_id").GetString()!;
+            creators[me.Uid] = me;
+            openFights.Enqueue(id + "|" + me.Uid + "|" + me.Token + "|" + bid);
+        }
+    }
+
+    private async Task PlayAsync(HttpClient http, Player guest, string entry, Random rng)
+    {
+        var parts = entry.Split('|');
+        var (id, creator, bid) = (parts[0], new Player(parts[1], parts[2]), int.Parse(parts[3]));
+        if (creator.Uid == guest.Uid)
+        {
+            openFights.Enqueue(entry);
+            return;
+        }
+        var ending = rng.NextDouble();
+        if (ending < 0.1)
+        {
+            await CallAsync(http, creator, "removeRatingFight", new { game_id = id, creator_uid = creator.Uid }, rng);
+            await EndedAsync(http, creator, id, rng);
+            return;
+        }
+        await CallAsync(http, guest, "ratingFightClientCheck", new { battle_id = id }, rng);
+        await CallAsync(http, guest, "RatingFightAddClient", new { client_uid = guest.Uid, game_id = id, push_need = rng.Next(2) == 0 }, rng);
+        if (ending < 0.2)
+        {
+            await CallAsync(http, guest, "RatingFightGuestLeave", new { client_uid = guest.Uid, game_id = id }, rng);
+            // Back on the board for somebody else.
+            openFights.Enqueue(entry);
+            Interlocked.Increment(ref abandoned);
+            return;
+        }
+        if (ending < 0.3)
+        {
+            await CallAsync(http, guest, "ratingFightOwnerNotEnter", new { rating_fight_id = id }, rng);
+            await EndedAsync(http, creator, id, rng);
+            return;
+        }
+        var creatorId = rng.Next(2);
+        await CallAsync(http, creator, "getPlayerGoldRatingFight", new { rating_fight_id = id, bid, player_type = "creator", player_id = creatorId }, rng);
+        await CallAsync(http, guest, "getPlayerGoldRatingFight", new { rating_fight_id = id, bid, player_type = "client", player_id = 1 - creatorId }, rng);
+        var reporter = rng.Next(2) == 0 ? creator : guest;
+        await CallAsync(http, reporter, "RatingFightFinish", new { rating_fight_id = id, winner_id = rng.Next(2) }, rng);
+        if (rng.Next(3) == 0) await CallAsync(http, reporter, "RatingFightFinish", new { rating_fight_id = id, winner_id = rng.Next(2) }, rng);
+        await EndedAsync(http, creator, id, rng);
+    }
+
+    /// <summary>The creator may create again once his fight is gone; if it is still there (a cut call), it goes back on the board.</summary>
+    private async Task EndedAsync(HttpClient http, Player creator, string id, Random rng)
+    {
+        var doc = await SendAsync(http, creator, HttpMethod.Get, "v1/documents/rating/" + id, null, CancellationToken.None);
+        if (doc is { } d && d.GetProperty("exists").GetBoolean())
+        {
+            var bid = d.GetProperty("fields").GetProperty("bid").GetProperty("integerValue").GetInt64();
+            var client = d.GetProperty("fields").GetProperty("client_uid").GetProperty("stringValue").GetString();
+            if (string.IsNullOrEmpty(client))
+            {
+                openFights.Enqueue(id + "|" + creator.Uid + "|" + creator.Token + "|" + bid);
+                return;
+            }
+            // A guest is in but the fight was not finished: finish it as its creator would.
+            await CallAsync(http, creator, "RatingFightFinish", new { rating_fight_id = id, winner_id = rng.Next(2) }, rng, cuttable: false);
+            doc = await SendAsync(http, creator, HttpMethod.Get, "v1/documents/rating/" + id, null, CancellationToken.None);
+            if (doc is { } again && again.GetProperty("exists").GetBoolean()) return; // left to the end audit, stakes held
+        }
+        Interlocked.Increment(ref settled);
+        creators.TryRemove(creator.Uid, out _);
+    }
+
+    private async Task<JsonElement?> CallAsync(HttpClient http, Player who, string function, object args, Random rng, bool cuttable = true)
+    {
+        var body = JsonSerializer.Serialize(new { data = args });
+        if (cuttable && rng.NextDouble() < 0.08)
+        {
+            // A client killed mid-call: it gives up at once and never sees the answer; then it comes back and asks again.
+            Interlocked.Increment(ref cutCalls);
+            using var cut = new CancellationTokenSource(TimeSpan.FromMilliseconds(rng.Next(0, 4)));
+            await SendAsync(http, who, HttpMethod.Post, "v1/functions/" + function, body, cut.Token);
+        }
+        return await SendAsync(http, who, HttpMethod.Post, "v1/functions/" + function, body, CancellationToken.None);
+    }
+
+    private async Task<JsonElement?> SendAsync(HttpClient http, Player who, HttpMethod method, string path, string? body, CancellationToken ct)
+    {
+        Interlocked.Increment(ref calls);
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(method, path);
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
+                if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+                using var response = await http.SendAsync(request, ct);
+                var text = await response.Content.ReadAsStringAsync(ct);
+                if (!response.IsSuccessStatusCode)
+                {
+                    if ((int)response.StatusCode >= 500) throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}: {text}");
+                    Interlocked.Increment(ref failedCalls);
+                    return null;
+                }
+                return Root(text, method);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return null;
+            }
+            catch (HttpRequestException)
+            {
+                // The server is restarting: a real client retries after a moment.
+                await Task.Delay(20, CancellationToken.None);
+            }
+        }
+        Interlocked.Increment(ref failedCalls);
+        return null;
+    }
+
+    private static JsonElement Root(string text, HttpMethod method)
+    {
+        var root = JsonDocument.Parse(text).RootElement.Clone();
+        return method == HttpMethod.Get ? root : root.GetProperty("data");
+    }
+}
