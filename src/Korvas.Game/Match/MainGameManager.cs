@@ -410,7 +410,17 @@ public sealed class MainGameManager : NetworkBehaviour
     private void gameControl(int changedPlayer)
     {
         if (!HasStateAuthority || networkedPlayState != PlayState.BATTLE) return;
+        // Decided at the end of the frame: squads that vanish because their player left the
+        // session are no defeat; the departure decides that match.
+        World.Post(() => decideWinner(changedPlayer));
+    }
+
+    private void decideWinner(int changedPlayer)
+    {
+        if (!this || !HasStateAuthority || networkedPlayState != PlayState.BATTLE) return;
         if (MatchRules.Winner(player0SquadsCount, player1SquadsCount, changedPlayer) is not int winner) return;
+        int loser = 1 - winner;
+        if (!IsSinglePeer && PlayerManager.Instance?.allPlayers.Any(p => p.playerID == loser) != true) return;
         winnerPlayerID = winner;
         rpcGameEnd.Invoke(winner);
     }
@@ -483,7 +493,14 @@ public sealed class MainGameManager : NetworkBehaviour
 
     public void PlayerLeaveFromBattle(int playerWhoLeft)
     {
-        // A peer whose own session is ending sees every object leave; that is no departure.
+        if (!this) return;
+        // Decided at the end of the frame: when the server itself goes down, the other player's
+        // departure and the end of our own session arrive together, and that is no victory.
+        World.Post(() => leftFromBattle(playerWhoLeft));
+    }
+
+    private void leftFromBattle(int playerWhoLeft)
+    {
         if (!this || Object is null || Runner is not { IsRunning: true }) return;
         var pm = PlayerManager.Instance;
         if (pm is null || pm.allPlayers.Count != 1 || pm.LocalPlayer is not { } local) return;

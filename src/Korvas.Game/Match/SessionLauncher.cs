@@ -21,6 +21,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
     private Action<NetworkRunner, PlayerRef>? _despawnPlayerCallback;
     private bool localPlayerSpawned;
     private bool shutdownAsked;
+    private bool shutdownTold;
 
     public ConnectionStatus _status { get; private set; } = ConnectionStatus.Disconnected;
     public NetworkRunner? Runner => _runner;
@@ -42,6 +43,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         _despawnPlayerCallback = onDespawnPlayer;
         SessionKind = sessionKind ?? gameType;
         localPlayerSpawned = false;
+        shutdownTold = false;
         SetConnectionStatus(ConnectionStatus.Connecting, "");
 
         SessionParameters p;
@@ -96,7 +98,8 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
                 string text = ShutdownTexts.ForStartFailure(result.ShutdownReason);
                 World.Log.Write(LogLevel.Warning, $"session start failed: {result.ShutdownReason} {result.ErrorMessage}");
                 Room()?.ShowFailConnect(text);
-                Messages().ShowError(text, 3);
+                // The shutdown notice has usually told the player already, in its own words.
+                if (!shutdownTold) Messages().ShowError(ShutdownTexts.ForShutdown(result.ShutdownReason), 3);
             }
         }
         catch (Exception e)
@@ -172,6 +175,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
     void INetworkRunnerCallbacks.OnShutdown(NetworkRunner runner, ShutdownReason reason)
     {
         string text = ShutdownTexts.ForShutdown(reason);
+        shutdownTold = true;
         SetConnectionStatus(ConnectionStatus.Disconnected, text);
         PlayerManager.Instance?.ResetPlayerManager();
         var messages = Messages();
