@@ -13,6 +13,9 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     public static LayerMask Everything => new(-1);
     public static LayerMask Nothing => new(0);
 
+    /// <summary>Every layer but "Ignore Raycast": for rays "against everything" that must not meet, say, a marker under the pointer.</summary>
+    public static LayerMask DefaultRaycastLayers => new(~(1 << LayerTable.IgnoreRaycastLayer));
+
     public bool Contains(int layer) => layer is >= 0 and < LayerTable.Count && (Value & (1 << layer)) != 0;
 
     public static implicit operator int(LayerMask mask) => mask.Value;

@@ -1,13 +1,22 @@
 namespace Korvas.Engine.Physics;
 
-/// <summary>Names of a world's 32 physics layers. Layer 0 is "Default"; the rest are named by the game.</summary>
+/// <summary>
+/// Names of a world's 32 physics layers. Layer 0 is "Default" and layer 2 "Ignore Raycast"
+/// (left out of <see cref="LayerMask.DefaultRaycastLayers"/>); the rest are named by the game.
+/// </summary>
 public sealed class LayerTable
 {
     public const int Count = 32;
     private const int FirstUserLayer = 8;
     private readonly string?[] names = new string?[Count];
 
-    public LayerTable() => names[0] = "Default";
+    public const int IgnoreRaycastLayer = 2;
+
+    public LayerTable()
+    {
+        names[0] = "Default";
+        names[IgnoreRaycastLayer] = "Ignore Raycast";
+    }
 
     /// <summary>Names a layer. Renaming is allowed; giving one name to two layers is not.</summary>
     public void Define(int layer, string name)

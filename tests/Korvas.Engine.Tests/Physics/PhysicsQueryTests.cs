@@ -158,6 +158,9 @@ public class PhysicsQueryTests : IDisposable
         Assert.Equal(1 << A, other.Run(() => LayerMask.GetMask("Other", "missing")));
         Assert.Equal("B", world.Run(() => LayerMask.LayerToName(B)));
         Assert.Equal(0, world.Run(() => LayerMask.NameToLayer("Default")));
+        Assert.Equal(2, world.Run(() => LayerMask.NameToLayer("Ignore Raycast")));
+        Assert.False(LayerMask.DefaultRaycastLayers.Contains(2));
+        Assert.True(LayerMask.DefaultRaycastLayers.Contains(A));
         // Layer 8 is taken there, so the next free user layer is 9; asking again returns the same layer.
         Assert.Equal(9, PhysicsWorld.Of(other).Layers.GetOrAdd("Next"));
         Assert.Equal(9, PhysicsWorld.Of(other).Layers.GetOrAdd("Next"));
