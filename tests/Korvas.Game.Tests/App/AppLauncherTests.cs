@@ -139,6 +139,8 @@ public sealed class AppLauncherTests
         UntilEnd(f);
         Assert.True(f.Launcher.IsRunning);
         Assert.False(f.Launcher.ConnectionErrorVisible);
+        // The report made before anyone was signed in waited for the user and then went out.
+        Assert.Contains(("NoInternetConnectionOnStart, ", false), f.Backend.Errors);
     }
 
     [Fact]

@@ -22,9 +22,22 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private sealed record Outcome(Stage Stage, string Uid, int Gold, string Name, bool Tutorial, int MainThreadViolations);
+    private sealed record Outcome(Stage Stage, string Uid, int Gold, string Name, bool Tutorial, int MainThreadViolations, int Regions, int Reports);
 
-    private Outcome Start()
+    private static T Await<T>(World world, Func<Task<T>> call)
+    {
+        var task = world.Run(call);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the call did not complete");
+            world.Frame(1.0 / 60);
+            Thread.Sleep(2);
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
+    private Outcome Start(Action<World>? then = null)
     {
         var log = new MemoryLog();
         var platform = PlatformServices.ForTests() with { DeviceStore = new JsonFileDeviceStore(Path.Combine(dir, "device.json")) };
@@ -44,8 +57,10 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
             world.Frame(1.0 / 60);
             Thread.Sleep(2);
         }
+        then?.Invoke(world);
         return world.Run(() => new Outcome(launcher.Stage, AuthManager.Instance!.UID, PlayerGold.Instance!.CurrentGold,
-            PlayerData.Instance!.PlayerName, launcher.StartTutorial, violations));
+            PlayerData.Instance!.PlayerName, launcher.StartTutorial, violations, Regions.Instance!.RegionsList.Count,
+            Korvas.Game.Telemetry.CrashReportManager.Of(world).Recent.Count(r => !r.StartsWith("GetUserDataFailNewUser"))));
     }
 
     [Fact]
@@ -57,9 +72,28 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         Assert.Equal(host.Options.StartingGold, first.Gold);
         Assert.NotEmpty(first.Name);
         Assert.True(first.Tutorial);
+        Assert.True(first.Regions > 0);
+        Assert.Equal(0, first.Reports);
 
         var second = Start();
         Assert.Equal(first with { Tutorial = false }, second);
         Assert.Equal(0, first.MainThreadViolations + second.MainThreadViolations);
+    }
+
+    [Fact]
+    public void The_game_reads_the_servers_answers_and_sees_its_gold_move()
+    {
+        FunctionsManager.FunctionResultObject? check = null;
+        string? daily = null;
+        var outcome = Start(world =>
+        {
+            var functions = world.Singletons.Require<FunctionsManager>();
+            check = Await(world, () => functions.RatingFightClientCheck("no-such-fight"));
+            daily = Await(world, () => functions.CollectDailyGold());
+            Await(world, async () => { await world.Singletons.Require<DocumentStoreManager>().GetPlayerGold(); return true; });
+        });
+        Assert.Equal(new FunctionsManager.FunctionResultObject(false, 111), check);
+        Assert.Equal("success", daily);
+        Assert.Equal(host.Options.StartingGold + host.Options.DailyRewardGold, outcome.Gold);
     }
 }
