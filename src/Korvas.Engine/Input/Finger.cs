@@ -76,5 +76,14 @@ public sealed class Finger
     internal bool dragRaised;
     internal long order;
 
+    /// <summary>The ray from the camera through the finger.</summary>
+    public Korvas.Engine.Physics.Ray GetRay(Camera camera) => camera.ScreenPointToRay(ScreenPosition);
+
+    /// <summary>The world point under the finger at a depth in front of the camera.</summary>
+    public Vector3 GetWorldPosition(float depth, Camera camera) => camera.ScreenToWorldPoint(ScreenPosition, depth);
+
+    /// <summary>The world point under the finger's last-frame position at a depth in front of the camera.</summary>
+    public Vector3 GetLastWorldPosition(float depth, Camera camera) => camera.ScreenToWorldPoint(LastScreenPosition, depth);
+
     public override string ToString() => $"finger {Index} ({Source}) at {ScreenPosition}{(IsDown ? "" : " lifted")}";
 }

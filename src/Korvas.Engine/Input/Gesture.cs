@@ -24,6 +24,21 @@ public static class Gesture
     /// <summary>Movement of the fingers' centre since the last frame.</summary>
     public static Vector2 ScreenDelta(IReadOnlyList<Finger> fingers) => ScreenCenter(fingers) - LastScreenCenter(fingers);
 
+    /// <summary>
+    /// How far the fingers' centre moved since the last frame on a horizontal plane of the world
+    /// (a pan of the battle map); zero when either position misses the plane.
+    /// </summary>
+    public static Vector3 PlaneDelta(IReadOnlyList<Finger> fingers, Camera camera, float planeHeight = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (fingers.Count == 0) return Vector3.Zero;
+        var now = ScreenCenter(fingers);
+        var last = LastScreenCenter(fingers);
+        if (now == last) return Vector3.Zero;
+        if (!camera.ScreenToPlanePoint(now, planeHeight, out var a) || !camera.ScreenToPlanePoint(last, planeHeight, out var b)) return Vector3.Zero;
+        return a - b;
+    }
+
     /// <summary>Current spread of the fingers over the last one; exactly 1 with fewer than two fingers.</summary>
     public static float PinchScale(IReadOnlyList<Finger> fingers)
     {

@@ -87,4 +87,33 @@ public class CameraTests : IDisposable
         Assert.True(float.IsFinite(cam.ScreenPointToRay(new Vector2(5, 5)).Origin.X));
         Assert.Throws<ArgumentOutOfRangeException>(() => cam.OrthographicSize = 0);
     }
+
+    [Fact]
+    public void A_finger_drag_converts_to_a_pan_on_the_ground_plane()
+    {
+        using var fx = new InputFixture();
+        var input = fx.Input;
+        var cam2 = fx.World.Run(() =>
+        {
+            var o = fx.World.CreateObject("cam");
+            o.Transform.Position = new Vector3(0, 50, 0);
+            o.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0));
+            var c = o.AddComponent<Camera>();
+            c.Orthographic = true;
+            c.OrthographicSize = 36; // 0.1 m per pixel of a 720-pixel screen
+            return c;
+        });
+        fx.Feed.MoveTo(new Vector2(640, 360));
+        fx.Feed.Press();
+        fx.Frame();
+        fx.Feed.MoveTo(new Vector2(660, 330));
+        fx.Frame();
+        var d = Gesture.PlaneDelta(input.Fingers, cam2);
+        Assert.Equal(2f, d.X, 3);
+        Assert.Equal(-3f, d.Z, 3);
+        var f = input.Fingers[0];
+        var w = f.GetWorldPosition(50, cam2) - f.GetLastWorldPosition(50, cam2);
+        Assert.Equal(d.X, w.X, 3);
+        Assert.Equal(0f, Gesture.PlaneDelta(Array.Empty<Finger>(), cam2).Length());
+    }
 }

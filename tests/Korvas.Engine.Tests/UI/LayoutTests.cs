@@ -88,4 +88,23 @@ public class LayoutTests
         g.Alpha = float.NaN;
         Assert.Equal(1, g.Alpha);
     }
+
+    [Fact]
+    public void A_vertical_layout_stacks_rows_from_the_top_and_fits_its_height()
+    {
+        using var fx = new UIFixture();
+        var content = fx.Box("content", 100, 100, 300, 10);
+        var layout = fx.World.Run(() => content.SceneObject.AddComponent<VerticalLayout>());
+        layout.Spacing = 5;
+        layout.PaddingTop = 10;
+        layout.PaddingLeft = 20;
+        var rows = new[] { 40f, 60f, 30f }.Select((h, i) => fx.Box($"row {i}", 0, 0, 50, h, content)).ToArray();
+        fx.Box("hidden", 0, 0, 50, 500, content).SceneObject.SetActive(false);
+        layout.Rebuild();
+        Assert.Equal(10 + 40 + 5 + 60 + 5 + 30, content.Size.Y);
+        var top = content.ScreenRect.YMax;
+        Assert.Equal(new Rect(120, top - 50, 280, 40), rows[0].ScreenRect);
+        Assert.Equal(new Rect(120, top - 115, 280, 60), rows[1].ScreenRect);
+        Assert.Equal(new Rect(120, top - 150, 280, 30), rows[2].ScreenRect);
+    }
 }
