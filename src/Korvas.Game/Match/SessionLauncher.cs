@@ -131,7 +131,12 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         shutdownAsked = true;
         try { await _runner.Shutdown(ShutdownReason.Ok); }
         catch (Exception e) { World.Log.Write(LogLevel.Error, $"Shutdown error: {e}"); }
-        finally { World.Destroy(SceneObject); }
+        finally
+        {
+            // The runner goes with its launcher; the next session gets a fresh one.
+            World.RemoveSystem(_runner);
+            World.Destroy(SceneObject);
+        }
     }
 
     // ---- notices of the networking layer ----

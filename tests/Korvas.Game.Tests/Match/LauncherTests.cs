@@ -1,0 +1,114 @@
+using Korvas.Game.Match;
+using Korvas.Game.Tests.Hosting;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Game.Tests.Match;
+
+public class LauncherTests
+{
+    [Fact]
+    public void A_lone_fast_fight_player_is_offered_the_bot_after_three_seconds_and_a_joiner_takes_it_away()
+    {
+        using var host = new TwoPeerHost(seed: 4);
+        host.Master.Start(l => l.StartFastFight());
+        host.Step(2.5);
+        Assert.False(host.Master.Room.BotOfferShown);
+        Assert.Contains("waiting Fast", host.Master.Room.Calls);
+        host.Step(1);
+        Assert.True(host.Master.Room.BotOfferShown);
+
+        host.Joiner.Start(l => l.StartFastFight());
+        host.Step(0.5);
+        Assert.False(host.Master.Room.BotOfferShown);
+        Assert.Equal(2, host.Master.Players.allPlayers.Count);
+    }
+
+    [Fact]
+    public void A_friend_room_offers_no_bot()
+    {
+        using var host = new TwoPeerHost(seed: 4);
+        host.Master.Start(l => l.PlayWithFriend("OAKS"));
+        host.Step(4);
+        Assert.False(host.Master.Room.BotOfferShown);
+        Assert.Contains("waiting Friend", host.Master.Room.Calls);
+    }
+
+    [Fact]
+    public void Builds_of_different_versions_never_meet_in_a_fast_fight()
+    {
+        using var host = new TwoPeerHost(seed: 4);
+        host.Joiner.Launcher.GlobalVersion = host.Master.Launcher.GlobalVersion + 1;
+        host.Master.Start(l => l.StartFastFight());
+        host.Step(0.5);
+        host.Joiner.Start(l => l.StartFastFight());
+        host.Step(1);
+        Assert.Single(host.Master.Players.allPlayers);
+        Assert.Single(host.Joiner.Players.allPlayers);
+        Assert.Equal(2, host.Network.Server.SessionCount);
+        // Both are masters of their own room.
+        Assert.True(host.Joiner.Runner!.IsMasterClient);
+    }
+
+    [Fact]
+    public void The_fractions_picked_in_the_room_are_replaced_when_a_fast_fight_starts()
+    {
+        using var host = new TwoPeerHost(seed: 8);
+        host.Master.Start(l => l.StartFastFight());
+        host.Step(0.5);
+        host.Joiner.Start(l => l.StartFastFight());
+        host.StepUntil(() => host.Joiner.Manager is not null, 2);
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        var (m, j) = (host.Master.Manager!, host.Joiner.Manager!);
+        // Whatever reached the master from the room, both peers play the master's draw.
+        Assert.Equal((m.Player0Fraction, m.Player1Fraction), (j.Player0Fraction, j.Player1Fraction));
+        Assert.Equal(m.Player1Fraction, j.localPlayerFraction);
+        Assert.Contains($"params {j.BattleSize} {j.MapID} {j.localPlayerFraction}", host.Joiner.Room.Calls);
+    }
+
+    [Fact]
+    public void Both_asking_for_a_rematch_meet_again_in_the_same_rematch_room()
+    {
+        using var host = new TwoPeerHost(seed: 6);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.StepUntilBoth(PlayState.BATTLE, 5);
+        host.Master.Run(() => host.Master.Army.LoseAll());
+        host.StepUntilBoth(PlayState.END, 2);
+
+        host.Joiner.Run(() => host.Joiner.Manager!.TapRematchButton());
+        host.Step(0.3);
+        Assert.Equal(1, host.Master.End.OffersShown);
+        Assert.Equal(0, host.Joiner.End.OffersShown);
+        host.Master.Run(() => host.Master.Manager!.TapRematchButton());
+        host.Step(0.3);
+        Assert.Equal((1, 1), (host.Master.End.RematchStarts, host.Joiner.End.RematchStarts));
+
+        Assert.True(host.StepUntil(() => host.Master.Players.allPlayers.Count == 2 && host.Joiner.Players.allPlayers.Count == 2
+            && host.Joiner.Manager is { GameType: GameLauncher.GameType.FastRematch }, 8));
+        string room = host.Master.Runner!.SessionInfo.Name;
+        Assert.True(IsRematchRoomName(room));
+        Assert.Equal(room, host.Joiner.Runner!.SessionInfo.Name);
+        Assert.Equal("fast_rematch", host.Master.Runner.SessionInfo.Lobby);
+        Assert.Null(host.Master.Levels.LoadedScene);
+        Assert.Contains("title FAST REMATCH", host.Joiner.Room.Calls);
+        host.StepUntilBoth(PlayState.PLAN, 10);
+    }
+
+    [Fact]
+    public void A_new_battle_after_training_is_a_fast_fight()
+    {
+        using var peer = new HostPeer("trainee", 1, transport: null);
+        peer.Start(l => l.StartSinglePlayerFight(true));
+        Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));
+
+        peer.Start(l => l.RestartFight());
+        peer.Step(2);
+        Assert.Equal(GameLauncher.GameType.Fast, peer.Launcher.currentGameType);
+        Assert.Null(peer.Levels.LoadedScene);
+        // This peer has no server to reach: the fast fight fails to start and says so.
+        Assert.True(peer.StepUntil(() => peer.Room.FailText is not null, 2));
+        Assert.Contains("title FAST FIGHT", peer.Room.Calls);
+    }
+}
