@@ -12,6 +12,8 @@ public abstract class Collider : Behaviour
     internal int slot = -1;
     internal bool removed;
     internal PhysicsWorld? physics;
+    internal Vector3 sweepFrom;
+    internal bool sweepValid;
     private bool isTrigger;
     private Vector3 center;
 
@@ -49,9 +51,16 @@ public abstract class Collider : Behaviour
         physics.Register(this);
     }
 
-    protected override void OnEnable() => physics?.MarkDirty();
+    protected override void OnEnable()
+    {
+        sweepValid = false;
+        physics?.MarkDirty();
+    }
     protected override void OnDisable() => physics?.MarkDirty();
     protected override void OnDestroy() => physics?.Unregister(this);
+
+    /// <summary>Whether contacts are found along the way moved since the last step, not only where it stands.</summary>
+    internal virtual bool Sweeps => false;
 
     /// <summary>Writes the world-space shape; false when the transform or size is not a usable number.</summary>
     internal abstract bool ComputeShape(ref ColliderShape shape);

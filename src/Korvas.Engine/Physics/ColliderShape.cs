@@ -14,4 +14,7 @@ internal struct ColliderShape
     public Vector3 Half;
     public float Radius;
     public Vector3 Min, Max;
+    // A continuous sphere also covers the way from where it stood at the previous step.
+    public bool Swept;
+    public Vector3 SweepFrom;
 }

@@ -32,6 +32,8 @@ public sealed class PhysicsWorld : WorldSystem
     private int stampValue;
     private int[] oversizedList = new int[16];
     private int oversizedCount;
+    private int[] sweepers = new int[16];
+    private int sweeperCount;
 
     // Spatial hash: entries of bucket b are cellEntries[bucketStart[b] .. bucketStart[b + 1]).
     private int bucketMask;
@@ -172,6 +174,12 @@ public sealed class PhysicsWorld : WorldSystem
         removedSinceStep.Clear();
         Build();
         FindContacts();
+        for (int i = 0; i < sweeperCount; i++)
+        {
+            var c = slots[denseSlot[sweepers[i]]]!;
+            c.sweepFrom = shapes[sweepers[i]].Center;
+            c.sweepValid = true;
+        }
 
         enterEvents.Clear();
         exitEvents.Clear();
@@ -209,6 +217,7 @@ public sealed class PhysicsWorld : WorldSystem
         inverseCell = 1f / cellSize;
         dense = 0;
         oversizedCount = 0;
+        sweeperCount = 0;
         int skipped = 0;
         if (shapes.Length < slotCount) GrowDense(slotCount);
 
@@ -228,6 +237,20 @@ public sealed class PhysicsWorld : WorldSystem
             triggerOf[d] = c.IsTrigger;
             ownerOf[d] = c.SceneObject;
             ref var sh = ref shapes[d];
+            sh.Swept = false;
+            if (c.Sweeps)
+            {
+                if (sweeperCount == sweepers.Length) Array.Resize(ref sweepers, sweepers.Length * 2);
+                sweepers[sweeperCount++] = d;
+                if (c.sweepValid && Collider.Finite(c.sweepFrom))
+                {
+                    sh.Swept = true;
+                    sh.SweepFrom = c.sweepFrom;
+                    var e = new Vector3(sh.Radius);
+                    sh.Min = Vector3.Min(sh.Min, c.sweepFrom - e);
+                    sh.Max = Vector3.Max(sh.Max, c.sweepFrom + e);
+                }
+            }
             bool finiteXZ = float.IsFinite(sh.Min.X) && float.IsFinite(sh.Min.Z) && float.IsFinite(sh.Max.X) && float.IsFinite(sh.Max.Z);
             long cells = 0;
             if (finiteXZ)

@@ -7,7 +7,31 @@ internal static class ShapeTests
 {
     public static bool Overlap(in ColliderShape a, in ColliderShape b)
     {
-        if (a.Kind > b.Kind) return Overlap(b, a);
+        if (a.Swept) return SweptOverlap(a, b);
+        if (b.Swept) return SweptOverlap(b, a);
+        return Static(a, b);
+    }
+
+    // Sphere positions along the way, at most half a radius apart, so a fast sphere cannot skip a thin shape.
+    private static bool SweptOverlap(in ColliderShape a, in ColliderShape b)
+    {
+        var other = b;
+        other.Swept = false;
+        var moving = a;
+        moving.Swept = false;
+        float len = Vector3.Distance(a.SweepFrom, a.Center);
+        int n = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(a.Radius * 0.5f, 0.01f)), 1, 256);
+        for (int i = n; i >= 0; i--)
+        {
+            moving.Center = Vector3.Lerp(a.SweepFrom, a.Center, i / (float)n);
+            if (Static(moving, other)) return true;
+        }
+        return false;
+    }
+
+    private static bool Static(in ColliderShape a, in ColliderShape b)
+    {
+        if (a.Kind > b.Kind) return Static(b, a);
         return (a.Kind, b.Kind) switch
         {
             (ShapeKind.Sphere, ShapeKind.Sphere) => Vector3.DistanceSquared(a.Center, b.Center) <= Sq(a.Radius + b.Radius),

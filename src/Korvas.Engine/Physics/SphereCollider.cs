@@ -7,6 +7,18 @@ public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
+    /// <summary>
+    /// For fast small things (arrows): contacts are found along the way the sphere moved since the
+    /// last physics step, so it cannot pass through a thin shape between two steps. Enabling the
+    /// collider starts afresh; call <see cref="ResetSweep"/> after a jump that is not a movement.
+    /// </summary>
+    public bool Continuous { get; set; }
+
+    internal override bool Sweeps => Continuous;
+
+    /// <summary>Forgets the previous position, so the next step does not sweep from it.</summary>
+    public void ResetSweep() => sweepValid = false;
+
     public float Radius
     {
         get => radius;

@@ -180,4 +180,35 @@ public class TriggerTests : IDisposable
         Assert.Equal(1, w.ErrorCount);
         Assert.Equal("enter a", good!.Take());
     }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "enter wall; exit wall")]
+    public void A_fast_small_sphere_meets_a_thin_wall_only_when_continuous(bool continuous, string expected)
+    {
+        var (arrow, rec, col) = Make("arrow", new Vector3(-1.2f, 1, 0), trigger: true);
+        ((SphereCollider)col).Radius = 0.05f;
+        ((SphereCollider)col).Continuous = continuous;
+        world.Run(() =>
+        {
+            var wall = world.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 1, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 3, 3);
+        });
+        Tick();
+        // 0.5 m a step, as an arrow at 30 m/s: never inside the 10 cm wall at a step.
+        for (int i = 0; i < 5; i++)
+        {
+            arrow.Transform.Position += new Vector3(0.5f, 0, 0);
+            Tick();
+        }
+        Assert.Equal(expected, rec.Take());
+
+        // Taken off, carried back across the wall and put on again: no contact along the carry.
+        col.Enabled = false;
+        arrow.Transform.Position = new Vector3(-1.2f, 1, 0);
+        col.Enabled = true;
+        Tick();
+        Assert.Equal("", rec.Take());
+    }
 }
