@@ -96,4 +96,63 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         Assert.Equal("success", daily);
         Assert.Equal(host.Options.StartingGold + host.Options.DailyRewardGold, outcome.Gold);
     }
+
+    [Fact]
+    public void Live_listeners_bring_the_stake_and_the_board_changes_to_the_main_thread()
+    {
+        var changes = new List<(DocumentChangeKind Kind, string Creator)>();
+        int goldSeen = -1;
+        FunctionsManager.FunctionResultObject? created = null, removed = null;
+        string uid = "";
+        Start(world =>
+        {
+            var store = world.Singletons.Require<DocumentStoreManager>();
+            var functions = world.Singletons.Require<FunctionsManager>();
+            uid = world.Singletons.Require<AuthManager>().UID;
+            IListenerRegistration? board = null;
+            world.Run(() =>
+            {
+                store.CreateListenerUserGold();
+                board = store.ListenRatingCollection(snapshot =>
+                {
+                    Assert.Same(world, World.Current);
+                    foreach (var c in snapshot.Changes) changes.Add((c.Kind, c.Document.Fields.GetValueOrDefault("creator_uid") as string ?? ""));
+                });
+            });
+            created = Await(world, () => functions.CreateRatingFight(new(20, 1, "me", 0, 0, 3, "eu", GeneralData.CurrentVersion)));
+            Until(world, () => changes.Any(c => c.Kind == DocumentChangeKind.Added && c.Creator == uid)
+                && PlayerGold.Instance!.CurrentGold == host.Options.StartingGold - 20);
+            goldSeen = world.Run(() => PlayerGold.Instance!.CurrentGold);
+
+            var fightId = "";
+            board!.Remove();
+            world.Run(() => board = store.ListenRatingCollection(snapshot =>
+            {
+                foreach (var c in snapshot.Changes)
+                    if (c.Document.Fields.GetValueOrDefault("creator_uid") as string == uid)
+                    {
+                        if (c.Kind == DocumentChangeKind.Added) fightId = c.Document.Id;
+                        changes.Add((c.Kind, uid));
+                    }
+            }));
+            Until(world, () => fightId.Length > 0);
+            removed = Await(world, () => functions.DeleteRatingFight(fightId));
+            Until(world, () => changes[^1].Kind == DocumentChangeKind.Removed && PlayerGold.Instance!.CurrentGold == host.Options.StartingGold);
+            world.Run(() => board!.Remove());
+        });
+        Assert.Equal(new FunctionsManager.FunctionResultObject(true, 0), created);
+        Assert.Equal(new FunctionsManager.FunctionResultObject(true, 0), removed);
+        Assert.Equal(host.Options.StartingGold - 20, goldSeen);
+    }
+
+    private static void Until(World world, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!world.Run(condition))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time");
+            world.Frame(1.0 / 60);
+            Thread.Sleep(2);
+        }
+    }
 }
