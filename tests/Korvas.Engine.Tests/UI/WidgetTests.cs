@@ -78,6 +78,25 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_toggle_flips_on_click_and_shows_its_check_mark_only_while_on()
+    {
+        using var fx = new UIFixture();
+        var toggle = fx.Widget<Toggle>("vsync", 100, 100, 40, 40);
+        var mark = fx.World.Run(() => fx.Box("mark", 0, 0, 40, 40, toggle.RectTransform).SceneObject.AddComponent<Image>());
+        toggle.Checkmark = mark;
+        var seen = new List<bool>();
+        toggle.OnValueChanged.Subscribe(null, v => seen.Add(v));
+        Assert.False(mark.Enabled);
+        fx.Feed.Click(fx.World, new Vector2(110, 110)); // on the check mark, which belongs to the toggle
+        Assert.True(toggle.IsOn);
+        Assert.True(mark.Enabled);
+        fx.Feed.Click(fx.World, new Vector2(110, 110));
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.True(mark.Enabled);
+    }
+
+    [Fact]
     public void A_slider_follows_press_and_drag_along_its_track()
     {
         using var fx = new UIFixture();
