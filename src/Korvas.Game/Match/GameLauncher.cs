@@ -100,6 +100,7 @@ public sealed class GameLauncher : Behaviour
         room?.ClearRoomLoading();
         room?.ShowRoomLoading();
         room?.UIReset();
+        room?.SetupRatingFight();
         currentGameType = GameType.Rating;
         return Launch(GameType.Rating, roomName, gameData, gameData?.Region);
     }

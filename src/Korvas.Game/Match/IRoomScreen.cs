@@ -12,6 +12,8 @@ public interface IRoomScreen
     void SetTitle(string title) { }
     void SetSubtitle(string subtitle) { }
     void UIReset() { }
+    /// <summary>Prepares the room for a rating fight and hides the rating board.</summary>
+    void SetupRatingFight() { }
     void ShowRoomLoading() { }
     void HideRoomLoading() { }
     void ClearRoomLoading() { }

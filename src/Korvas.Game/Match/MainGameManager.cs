@@ -39,6 +39,7 @@ public sealed class MainGameManager : NetworkBehaviour
     private bool fightStarting;
     private bool paramsApplied;
     private bool localAskedRematch;
+    private bool clientDataSent;
 
     internal RpcCall<string, int, string, int[]> RpcClientToMaster => rpcClientToMaster;
     internal RpcCall<string, int, string, int[]> RpcMasterToClient => rpcMasterToClient;
@@ -186,6 +187,10 @@ public sealed class MainGameManager : NetworkBehaviour
             else StartRoutine(BotOffer());
         }
 
+        // The join notice may have come before this replica; the joiner's data must still go out.
+        if (!IsSinglePeer && !HasStateAuthority && GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
+            SendClientDataToMaster();
+
         if (PlayerManager.Instance is { allPlayers.Count: 2 } pm) pm.TwoPlayersInRoom();
     }
 
@@ -200,7 +205,8 @@ public sealed class MainGameManager : NetworkBehaviour
     /// <summary>The joining peer sends its name, fraction, colour and profile to the master.</summary>
     public void SendClientDataToMaster()
     {
-        if (playerID != 1) return;
+        if (playerID != 1 || clientDataSent || Object is not { IsSpawned: true }) return;
+        clientDataSent = true;
         var (name, color, profile) = LocalData();
         rpcClientToMaster.Invoke(name, (int)player1_fraction, SoldierColorList.ColorInString(color), ProfileArgs(profile));
     }

@@ -1,7 +1,6 @@
 using Korvas.Engine;
 using Korvas.Game.Content;
 using Korvas.Game.Data;
-using Korvas.Game.Telemetry;
 using Korvas.Net;
 
 namespace Korvas.Game.Match;
@@ -62,11 +61,8 @@ public sealed class Player : NetworkBehaviour
     {
         BattleCamera = World.Find(BattleCameraName);
         var manager = MainGameManager.instance;
-        if (BattleCamera is null)
-        {
-            CrashReportManager.Of(World).SendError(CrashReportManager.Error.BattlePlanStateNoBattleCamera, "player setup");
-            return;
-        }
+        // A map without the camera is reported by the camera switch; here there is just nothing to place.
+        if (BattleCamera is null) return;
         var maps = LevelManager.Instance?.Maps;
         if (manager is null || maps is null) return;
         var framing = maps.Get((int)LevelManager.GetMapByID(manager.MapID)).Camera(LocalPlayerSide);

@@ -117,6 +117,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
 
     public async Task ShutdownResult()
     {
+        int playersLeft = PlayerManager.Instance?.allPlayers.Count ?? 0;
         PlayerManager.Instance?.ResetPlayerManager();
         if (_runner is null)
         {
@@ -129,7 +130,18 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
             return;
         }
         shutdownAsked = true;
-        try { await _runner.Shutdown(ShutdownReason.Ok); }
+        // What the rating guest check needs, as it stood before the session ended.
+        bool wasSharedMaster = _runner.GameMode == GameMode.Shared && _runner.IsMasterClient;
+        var info = _runner.SessionInfo;
+        string sessionName = info.Name;
+        var properties = info.Properties;
+        bool creatorNotEnter = MainGameManager.instance?.CreatorNotEnter ?? false;
+        try
+        {
+            await _runner.Shutdown(ShutdownReason.Ok);
+            if (wasSharedMaster && properties.ContainsKey(SessionParameters.PropBid) && playersLeft < 2)
+                World.Singletons.Get<IMatchFlows>()?.checkAfterUserTerminated(sessionName, properties, creatorNotEnter);
+        }
         catch (Exception e) { World.Log.Write(LogLevel.Error, $"Shutdown error: {e}"); }
         finally
         {

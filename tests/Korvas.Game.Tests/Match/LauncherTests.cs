@@ -111,4 +111,35 @@ public class LauncherTests
         Assert.True(peer.StepUntil(() => peer.Room.FailText is not null, 2));
         Assert.Contains("title FAST FIGHT", peer.Room.Calls);
     }
+
+    [Fact]
+    public void A_rating_room_is_published_with_its_record_and_hands_over_to_the_rating_flow()
+    {
+        using var host = new TwoPeerHost(seed: 6);
+        var flows = host.Peers.Select(p => { var f = new RecordingMatchFlows(); p.World.Singletons.Set<IMatchFlows>(f); return f; }).ToArray();
+        var record = new RatingSessionData(200, 1, "Marcus", 9);
+        host.Meet(l => l.JoinRatingFight("fight-7", record));
+
+        var info = host.Joiner.Runner!.SessionInfo;
+        Assert.Equal(("rating", "fight-7"), (info.Lobby, info.Name));
+        Assert.Equal((200, 1, "Marcus", 9), ((int)info.Properties["bid"], (int)info.Properties["map"], (string)info.Properties["player"], (int)info.Properties["size"]));
+        foreach (var f in flows)
+        {
+            Assert.Contains("rating setup", f.Calls);
+            Assert.Contains("both in room", f.Calls);
+        }
+        Assert.Contains("joined 1", flows[0].Calls);
+        // No random draw in a rating room: its parameters come from the record, by the rating flow.
+        host.Step(4);
+        Assert.Equal(PlayState.LOBBY, host.Master.State);
+        Assert.Equal(0, host.Master.Manager!.BattleSize);
+
+        // The master alone leaves its rating room: the guest-leave settlement is asked for.
+        host.Joiner.Start(l => l.Shutdown());
+        host.Step(0.5);
+        Assert.Contains("finish 0", flows[0].Calls);
+        host.Master.Start(l => l.Shutdown());
+        host.Step(0.2);
+        Assert.Contains("guest check fight-7", flows[0].Calls);
+    }
 }

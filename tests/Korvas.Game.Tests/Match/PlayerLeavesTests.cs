@@ -56,7 +56,9 @@ public class PlayerLeavesTests
             case Outcome.SlotLeftThenNewSearch:
                 Assert.Equal(RoomSlotStatus.Left, stays.Room.SlotStatus[masterLeaves ? 0 : 1]);
                 Assert.Equal(PlayState.LOBBY, stays.State);
-                var before = stays.Runner;
+                // The match stayed with the remaining peer; no second one was made.
+                Assert.Single(stays.Run(() => stays.World.FindObjectsOfType<MainGameManager>()));
+                Assert.True(stays.Runner!.IsMasterClient);
                 host.Step(2);
                 // A fresh session: a new manager in LOBBY, alone in its room.
                 Assert.True(host.StepUntil(() => stays.Manager is { } m && !ReferenceEquals(m, manager) && stays.Players.allPlayers.Count == 1, 3));

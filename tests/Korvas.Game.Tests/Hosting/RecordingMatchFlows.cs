@@ -1,0 +1,18 @@
+using Korvas.Game.Match;
+using Korvas.Net;
+
+namespace Korvas.Game.Tests.Hosting;
+
+/// <summary>Keeps the hooks the match called into the other fight kinds.</summary>
+public sealed class RecordingMatchFlows : IMatchFlows
+{
+    public List<string> Calls { get; } = new();
+
+    void IMatchFlows.RatingRoomSetup(MainGameManager manager) => Calls.Add("rating setup");
+    void IMatchFlows.PlayerJoinedRating(MainGameManager manager, int joinedPlayer) => Calls.Add("joined " + joinedPlayer);
+    void IMatchFlows.RatingBothPlayerInRoom(MainGameManager manager) => Calls.Add("both in room");
+    void IMatchFlows.CheckBothPlayerReady(MainGameManager manager, int playerID) => Calls.Add("ready " + playerID);
+    void IMatchFlows.finishRatingFight(MainGameManager manager) => Calls.Add("finish " + manager.winnerPlayerID);
+    void IMatchFlows.checkAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter) =>
+        Calls.Add($"guest check {sessionName}");
+}
