@@ -3,8 +3,8 @@ using Korvas.Game.Data;
 namespace Korvas.Game.Squads;
 
 /// <summary>
-/// What squads and soldiers need from the match they fight in. The match manager registers it in
-/// the world's singletons; without one there is no battle phase and nothing is counted.
+/// What squads and soldiers need from the match they fight in. By default it is read from the
+/// world's match manager (<see cref="MatchBattleState"/>); a world may register its own in its singletons.
 /// </summary>
 public interface IBattleMatch
 {

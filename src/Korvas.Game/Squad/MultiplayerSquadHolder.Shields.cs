@@ -23,7 +23,7 @@ public sealed partial class MultiplayerSquadHolder
         set
         {
             if (!IsSpawned || !HasStateAuthority) return;
-            if (World.Singletons.Get<IBattleMatch>()?.IsBattlePhase != true) return;
+            if (!MatchBattleState.Of(World).IsBattlePhase) return;
             isShieldRised!.Value = value;
         }
     }

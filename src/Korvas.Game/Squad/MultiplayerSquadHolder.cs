@@ -234,7 +234,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     public void SquadTick(float dt)
     {
         if (!(HasControl || AIsquad)) return;
-        InBattlePhase = World.Singletons.Get<IBattleMatch>()?.IsBattlePhase == true;
+        InBattlePhase = MatchBattleState.Of(World).IsBattlePhase;
         Ground = World.GetSystem<NavigationSystem>()?.Grid;
         rebuildSlots();
         calculateCentroid();

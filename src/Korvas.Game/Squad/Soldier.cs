@@ -82,7 +82,7 @@ public sealed class Soldier : NetworkBehaviour
 
     public override void Spawned()
     {
-        var match = World.Singletons.Get<IBattleMatch>();
+        var match = MatchBattleState.Of(World);
         if (match is { IsSinglePeer: false })
         {
             SceneObject.Layer = HasStateAuthority ? BattleLayers.PlayerSoldierLayer : BattleLayers.EnemySoldierLayer;
@@ -101,7 +101,7 @@ public sealed class Soldier : NetworkBehaviour
             if (meshRender is not null) meshRender.Enabled = false;
             hub.BattleTimerToBattleSwitch.Subscribe(this, draw);
         }
-        var match = World.Singletons.Get<IBattleMatch>();
+        var match = MatchBattleState.Of(World);
         if (match is null || match.IsSinglePeer || !IsSpawned)
             subscribeShields();
         else if (HasStateAuthority)

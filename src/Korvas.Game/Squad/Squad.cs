@@ -46,7 +46,7 @@ public sealed class Squad : NetworkBehaviour
 
     public override void Spawned()
     {
-        var match = World.Singletons.Get<IBattleMatch>();
+        var match = MatchBattleState.Of(World);
         if (match is { IsSinglePeer: false })
         {
             int owner = Object.StateAuthority.PlayerId;
@@ -58,7 +58,7 @@ public sealed class Squad : NetworkBehaviour
 
     protected override void Start()
     {
-        var match = World.Singletons.Get<IBattleMatch>();
+        var match = MatchBattleState.Of(World);
         // One peer runs both armies: the human's squads count for player 0, the bot's for player 1.
         if (match is { IsSinglePeer: true } && !counted)
         {
@@ -77,7 +77,7 @@ public sealed class Squad : NetworkBehaviour
     {
         get
         {
-            var match = World.Singletons.Get<IBattleMatch>();
+            var match = MatchBattleState.Of(World);
             if (match is { IsSinglePeer: true } || !IsSpawned) return AIsquad ? 1 : 0;
             return Object.StateAuthority.PlayerId;
         }
@@ -104,7 +104,7 @@ public sealed class Squad : NetworkBehaviour
     {
         if (despawned) return;
         despawned = true;
-        var match = World.Singletons.Get<IBattleMatch>();
+        var match = MatchBattleState.Of(World);
         // A surrendered squad was counted down when it gave up.
         if (!counted || SquadHolder is { isSquadSurrender: true } || match is null) return;
         int owner = OwnerPlayer;

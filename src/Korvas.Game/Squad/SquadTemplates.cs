@@ -25,16 +25,12 @@ public static class SquadTemplates
         ArgumentNullException.ThrowIfNull(catalogue);
         BattleLayers.Setup(PhysicsWorld.Of(world));
         world.Templates.Register(SquadTemplate, BuildSquad);
-        // One clip library per model and world, shared by all its soldiers.
-        var libraries = new Dictionary<SoldierModel, ClipLibrary>();
         foreach (var kind in catalogue)
         {
             string name = kind.SoldierTemplate;
             if (string.IsNullOrEmpty(name) || world.Templates.Contains(name)) continue;
             var type = kind.SoldierType;
-            var model = ModelOf(type);
-            if (!libraries.TryGetValue(model, out var library)) libraries[model] = library = SoldierClips.Create(model);
-            world.Templates.Register(name, w => BuildSoldier(w, name, type, library));
+            world.Templates.Register(name, w => BuildSoldier(w, name, type));
         }
     }
 
@@ -76,7 +72,7 @@ public static class SquadTemplates
         return o;
     }
 
-    public static SceneObject BuildSoldier(World world, string templateName, FightData.SoldierType type, ClipLibrary? clips = null)
+    public static SceneObject BuildSoldier(World world, string templateName, FightData.SoldierType type)
     {
         var o = world.CreateObject(templateName);
         o.AddComponent<NetworkObject>();
@@ -92,7 +88,8 @@ public static class SquadTemplates
         renderer.Mesh = templateName;
         renderer.Enabled = false;
         var animator = bodyObject.AddComponent<ClipPlayer>();
-        animator.Library = clips ?? SoldierClips.Create(ModelOf(type));
+        // One clip library per model and world, shared by all its soldiers.
+        animator.Library = SoldierClips.For(world, ModelOf(type));
         var body = bodyObject.AddComponent<SoldierBody>();
         var color = new SoldierColor { renderer = renderer };
 

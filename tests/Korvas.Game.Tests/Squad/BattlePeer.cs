@@ -53,6 +53,12 @@ public sealed class BattlePeer : IDisposable
         Assert.True(start.Result.Ok, start.Result.ToString());
     }
 
+    /// <summary>Joins (or creates) a shared session; completes on later frames of the caller's loop.</summary>
+    public Task<StartGameResult> StartShared(string session) =>
+        World.Run(() => Runner.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = session }));
+
+    public void Frame(double dt) => World.Frame(dt);
+
     public T Run<T>(Func<T> f) => World.Run(f);
     public void Run(Action a) => World.Run(a);
 

@@ -1,0 +1,69 @@
+using Korvas.Game.Match;
+using Korvas.Net.Transport;
+
+namespace Korvas.Game.Tests.Squads;
+
+/// <summary>Two battle peers in one session over the in-memory server, stepped in lockstep.</summary>
+public sealed class TwoPeerBattle : IDisposable
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+    private double time;
+
+    public TwoPeerBattle()
+    {
+        Network = new InMemoryNetwork(null, () => time);
+        Master = new BattlePeer("master", 21, Network.CreateClient);
+        Joiner = new BattlePeer("joiner", 22, Network.CreateClient);
+        var a = Master.StartShared("squads");
+        Assert.True(StepUntil(() => a.IsCompleted, 5), "master never started");
+        Assert.True(a.Result.Ok, a.Result.ToString());
+        var b = Joiner.StartShared("squads");
+        Assert.True(StepUntil(() => b.IsCompleted, 5), "joiner never started");
+        Assert.True(b.Result.Ok, b.Result.ToString());
+        Assert.True(StepUntil(() => Master.Runner.ActivePlayers.Count == 2 && Joiner.Runner.ActivePlayers.Count == 2, 5), "the peers never met");
+    }
+
+    public InMemoryNetwork Network { get; }
+    public BattlePeer Master { get; }
+    public BattlePeer Joiner { get; }
+
+    public void Frame()
+    {
+        time += FrameSeconds;
+        Network.Update();
+        Master.Frame(FrameSeconds);
+        Joiner.Frame(FrameSeconds);
+    }
+
+    public void Step(double seconds)
+    {
+        for (double t = 0; t < seconds - 1e-9; t += FrameSeconds) Frame();
+    }
+
+    public bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        for (double t = 0; t < maxSeconds; t += FrameSeconds)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>Plan phase to battle timer, then the battle, on both peers.</summary>
+    public void BeginBattle()
+    {
+        Master.Run(() => EventManager.Of(Master.World).OnPlanToBattleTimerSwitched());
+        Joiner.Run(() => EventManager.Of(Joiner.World).OnPlanToBattleTimerSwitched());
+        Step(1.5);
+        Master.Match.IsBattlePhase = Joiner.Match.IsBattlePhase = true;
+        Master.Run(() => EventManager.Of(Master.World).OnBattleTimerToBattleSwitch());
+        Joiner.Run(() => EventManager.Of(Joiner.World).OnBattleTimerToBattleSwitch());
+    }
+
+    public void Dispose()
+    {
+        Master.Dispose();
+        Joiner.Dispose();
+    }
+}
