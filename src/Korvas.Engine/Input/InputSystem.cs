@@ -199,7 +199,11 @@ public sealed class InputSystem : WorldSystem
         }
         if (lifted.Count > 1) lifted.Sort((a, b) => a.order.CompareTo(b.order));
 
-        Interface?.ProcessPointers(this);
+        if (Interface is { } ui)
+        {
+            try { ui.ProcessPointers(this); }
+            catch (Exception ex) { World.Report(null, ex, "interface pointers"); }
+        }
         RaiseEvents();
     }
 
@@ -294,23 +298,30 @@ public sealed class InputSystem : WorldSystem
         // Handlers may press on while we raise; iterate a copy kept across frames.
         scratch.Clear();
         scratch.AddRange(fingers);
-        foreach (var f in scratch) if (f.WentDown) FingerDown.Raise(f);
-        foreach (var f in scratch) FingerUpdate.Raise(f);
+        foreach (var f in scratch) if (f.WentDown) Raise(FingerDown, f);
+        foreach (var f in scratch) Raise(FingerUpdate, f);
         foreach (var f in scratch)
         {
             if (!f.Held && !f.Moved && f.Old)
             {
                 f.Held = true;
-                FingerHold.Raise(f);
+                Raise(FingerHold, f);
             }
             if (f.Moved && !f.dragRaised)
             {
                 f.dragRaised = true;
-                FingerDragBegin.Raise(f);
+                Raise(FingerDragBegin, f);
             }
         }
-        foreach (var f in lifted) FingerUp.Raise(f);
-        foreach (var f in lifted) if (f.Tap) FingerTap.Raise(f);
+        foreach (var f in lifted) Raise(FingerUp, f);
+        foreach (var f in lifted) if (f.Tap) Raise(FingerTap, f);
+    }
+
+    // One failing handler is reported and must not swallow the rest of the frame's events (a lost up leaves a gesture stuck).
+    private void Raise(GameEvent<Finger> e, Finger f)
+    {
+        try { e.Raise(f); }
+        catch (Exception ex) { World.Report(null, ex, "finger event"); }
     }
 
     private static bool Valid(PointerButton b) => (uint)b < ButtonCount;

@@ -6,7 +6,8 @@ namespace Korvas.Engine.UI;
 /// An editable line of text. A press on it takes the keyboard; typed characters are filtered by
 /// the content type and cut at the character limit. Enter (or a press elsewhere) ends the edit,
 /// Escape ends it restoring the text it had when the edit began; both raise <see cref="OnEndEdit"/>.
-/// Keys: Backspace, Delete, Left, Right, Home, End, Ctrl+V pastes, Ctrl+C copies.
+/// Keys: Backspace, Delete, Left, Right, Home, End, Ctrl+V pastes, Ctrl+C copies, Tab (Shift+Tab)
+/// confirms and moves to the next (previous) field on the screen.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -93,6 +94,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         var feed = input.Feed;
         bool ctrl = feed.IsKeyDown(Key.LeftControl) || feed.IsKeyDown(Key.RightControl);
+        // The feed does not say how characters and keys interleave within a frame; characters first,
+        // so text typed just before Enter or Tab is part of what they confirm.
+        var typed = input.TypedText;
+        if (typed.Length > 0 && !ctrl) Insert(typed.ToString());
         var presses = input.KeyPresses;
         for (int i = 0; i < presses.Length; i++)
         {
@@ -114,14 +119,15 @@ public sealed class InputField : Selectable, IPointerClickHandler
                     UISystem.Of(World).Released(this);
                     EndEdit(cancelled: false);
                     return;
+                case Key.Tab:
+                    UISystem.Of(World).FocusNext(this, backwards: feed.IsKeyDown(Key.LeftShift) || feed.IsKeyDown(Key.RightShift));
+                    return;
                 case Key.Escape:
                     UISystem.Of(World).Released(this);
                     EndEdit(cancelled: true);
                     return;
             }
         }
-        var typed = input.TypedText;
-        if (typed.Length > 0 && !ctrl) Insert(typed.ToString());
     }
 
     private void Insert(string s)

@@ -224,7 +224,11 @@ public sealed class UISystem : WorldSystem, IInterfaceInput
         if (Focused is not null)
         {
             if (!Focused.IsActiveAndEnabled || Focused.IsDestroyed) Focused = null;
-            else Focused.ProcessKeyboard(inputSystem);
+            else
+            {
+                try { Focused.ProcessKeyboard(inputSystem); }
+                catch (Exception e) { World.Report(Focused, e, "interface keyboard"); }
+            }
         }
         capturedThisFrame |= Focused is not null;
     }
@@ -347,6 +351,22 @@ public sealed class UISystem : WorldSystem, IInterfaceInput
         if (f.IsDestroyed) return;
         try { f.EndEdit(cancelled: false); }
         catch (Exception e) { World.Report(f, e, "interface"); }
+    }
+
+    /// <summary>Confirms the field and focuses the next usable field in draw order, wrapping around.</summary>
+    internal void FocusNext(InputField from, bool backwards)
+    {
+        var fields = new List<InputField>();
+        SortCanvases();
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && c.IsRoot)
+                foreach (var f in c.SceneObject.GetComponentsInChildren<InputField>())
+                    if (ReferenceEquals(f, from) || f.IsInteractable()) fields.Add(f);
+        int at = fields.IndexOf(from);
+        Unfocus();
+        if (fields.Count < 2 || at < 0) return;
+        int next = ((at + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count;
+        fields[next].Focus();
     }
 
     internal void Released(InputField field)

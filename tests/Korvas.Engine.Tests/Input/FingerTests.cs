@@ -197,4 +197,19 @@ public class FingerTests
     {
         protected override void LateFrame() => each();
     }
+
+    [Fact]
+    public void A_throwing_handler_is_reported_and_the_other_events_still_arrive()
+    {
+        using var w = new World(new WorldOptions { Log = new MemoryLog() });
+        var feed = new TestInputFeed();
+        var input = w.AddSystem(new InputSystem(feed));
+        var got = new List<string>();
+        input.FingerDown.Subscribe(null, _ => throw new InvalidOperationException("boom"));
+        input.FingerUp.Subscribe(null, _ => got.Add("up"));
+        input.FingerTap.Subscribe(null, _ => got.Add("tap"));
+        feed.Click(w, new Vector2(5, 5));
+        Assert.Equal(new[] { "up", "tap" }, got);
+        Assert.Equal(1, w.ErrorCount);
+    }
 }

@@ -217,6 +217,28 @@ public class WidgetTests
         Assert.False(field.IsFocused);
     }
 
+    [Fact]
+    public void Tab_confirms_a_field_and_moves_to_the_next_usable_one()
+    {
+        using var fx = new UIFixture();
+        var a = fx.Widget<InputField>("a", 0, 500, 200, 30);
+        var off = fx.Widget<InputField>("off", 0, 400, 200, 30);
+        off.Interactable = false;
+        var b = fx.Widget<InputField>("b", 0, 300, 200, 30);
+        var ended = new List<string>();
+        a.OnEndEdit.Subscribe(null, s => ended.Add("a:" + s));
+        fx.Feed.Click(fx.World, new Vector2(10, 510));
+        fx.Feed.Type("x");
+        fx.Feed.KeyRepeat(Key.Tab);
+        fx.Frame();
+        Assert.True(b.IsFocused);
+        Assert.Equal(new[] { "a:x" }, ended);
+        fx.Feed.KeyDown(Key.LeftShift);
+        fx.Feed.KeyRepeat(Key.Tab);
+        fx.Frame();
+        Assert.True(a.IsFocused);
+    }
+
     [Theory]
     [InlineData(InputContentType.IntegerNumber, "-12a-3.4", "-1234")]
     [InlineData(InputContentType.DecimalNumber, "-1.2.3x", "-1.23")]
