@@ -17,10 +17,12 @@ public sealed class PhysicsBench : IBenchSuite
     public void Run(BenchReport report, string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 600;
-        foreach (int n in new[] { 1300, 2600, 5200, 10400 }) RunOne(report, n, steps);
+        foreach (int n in new[] { 1300, 2600, 5200, 10400 }) RunOne(report, n, steps, engaged: false);
+        // The armies pushed into each other: every front soldier touches enemies, contacts in thousands.
+        foreach (int n in new[] { 1300, 10400 }) RunOne(report, n, steps, engaged: true);
     }
 
-    private void RunOne(BenchReport report, int soldiers, int steps)
+    private void RunOne(BenchReport report, int soldiers, int steps, bool engaged)
     {
         using var world = new World(new WorldOptions { Name = "bench", Seed = 1 });
         var physics = PhysicsWorld.Of(world);
@@ -54,7 +56,8 @@ public sealed class PhysicsBench : IBenchSuite
                 int army = q % 2;
                 int k = q / 2;
                 // Squads in ranks along Z; the two armies' fronts meet near X = 0.
-                var centre = new Vector3(army == 0 ? 3.2f + (k / 12) * 8 : -3.2f - (k / 12) * 8, 0, (k % 12) * 10 - 60);
+                float front = engaged ? 0.3f : 3.2f;
+                var centre = new Vector3(army == 0 ? front + (k / 12) * 8 : -front - (k / 12) * 8, 0, (k % 12) * 10 - 60);
                 var region = world.CreateObject("region");
                 region.Layer = army == 0 ? regionPlayer : regionEnemy;
                 region.Transform.Position = centre;
@@ -121,8 +124,9 @@ public sealed class PhysicsBench : IBenchSuite
 
         double stepMs = (t1 - t0 - queryTicks) * 1000.0 / Stopwatch.Frequency / steps;
         double queryUs = queryTicks * 1e6 / Stopwatch.Frequency / (steps * (double)queriesPerTick);
-        report.Figure(Name, $"step_{soldiers}", stepMs, "ms/step", ("colliders", physics.ActiveColliderCount), ("contacts", physics.ContactCount));
-        report.Figure(Name, $"alloc_{soldiers}", (alloc1 - alloc0) / (double)steps, "bytes/step");
-        report.Figure(Name, $"overlap_sphere_{soldiers}", queryUs, "us/query", ("hits_per_query", Math.Round(queryHits / (double)(steps * queriesPerTick), 2)));
+        string tag = engaged ? $"engaged_{soldiers}" : $"{soldiers}";
+        report.Figure(Name, $"step_{tag}", stepMs, "ms/step", ("colliders", physics.ActiveColliderCount), ("contacts", physics.ContactCount));
+        report.Figure(Name, $"alloc_{tag}", (alloc1 - alloc0) / (double)steps, "bytes/step");
+        report.Figure(Name, $"overlap_sphere_{tag}", queryUs, "us/query", ("hits_per_query", Math.Round(queryHits / (double)(steps * queriesPerTick), 2)));
     }
 }
