@@ -91,9 +91,10 @@ public sealed class BackendHost : IAsyncDisposable
 
         await store.MigrateAsync(ct);
         await store.PruneAsync(TimeSpan.FromHours(1), ct);
-        var hub = new ListenerHub(store, log);
+        var tokens = new TokenCache(options.Clock);
+        var hub = new ListenerHub(store, tokens, log);
         var trigger = new NewPlayerTrigger(store, options, log);
-        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options));
+        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options), tokens);
 
         app.UseMiddleware<ErrorMiddleware>();
         app.UseStatusCodePages(async ctx =>

@@ -10,4 +10,5 @@ public sealed record BackendServices(
     IBackendStore Store,
     ListenerHub Hub,
     NewPlayerTrigger NewPlayers,
-    FunctionDispatcher Functions);
+    FunctionDispatcher Functions,
+    Auth.TokenCache Tokens);

@@ -32,7 +32,7 @@ public static class AuthEndpoints
 
         app.MapGet("/v1/auth/me", async (HttpContext ctx) =>
         {
-            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var uid = await CallerAuth.RequireUidAsync(ctx, s);
             await HttpJson.WriteAsync(ctx, 200, w =>
             {
                 w.WriteStartObject();
@@ -43,9 +43,10 @@ public static class AuthEndpoints
 
         app.MapPost("/v1/auth/signout", async (HttpContext ctx) =>
         {
-            await CallerAuth.RequireUidAsync(ctx, s.Store);
+            await CallerAuth.RequireUidAsync(ctx, s);
             var hash = TokenHasher.Hash(CallerAuth.BearerToken(ctx)!);
             await s.Store.WriteAsync(async tx => { await tx.DeleteTokenAsync(hash); return true; }, CancellationToken.None);
+            s.Tokens.Forget(hash);
             ctx.Response.StatusCode = 204;
         });
     }

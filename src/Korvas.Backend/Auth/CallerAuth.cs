@@ -1,5 +1,5 @@
-using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
+using Korvas.Backend.Http;
 using Microsoft.AspNetCore.Http;
 
 namespace Korvas.Backend.Auth;
@@ -16,11 +16,16 @@ public static class CallerAuth
         return token.Length is > 0 and <= 256 ? token : null;
     }
 
-    public static async Task<string> RequireUidAsync(HttpContext ctx, IBackendStore store)
+    public static Task<string> RequireUidAsync(HttpContext ctx, BackendServices s) => RequireUidAsync(ctx, s.Store, s.Tokens);
+
+    public static async Task<string> RequireUidAsync(HttpContext ctx, IBackendStore store, TokenCache tokens)
     {
         var token = BearerToken(ctx) ?? throw ApiException.Unauthorized("sign in first: no bearer token");
         var hash = TokenHasher.Hash(token);
-        return await store.ReadAsync(r => r.FindUidByTokenHashAsync(hash), ctx.RequestAborted)
+        if (tokens.TryGet(hash, out var cached)) return cached;
+        var uid = await store.ReadAsync(r => r.FindUidByTokenHashAsync(hash), ctx.RequestAborted)
             ?? throw ApiException.Unauthorized("the token is not valid (unknown or signed out)");
+        tokens.Put(hash, uid);
+        return uid;
     }
 }

@@ -15,7 +15,7 @@ public static class DocumentEndpoints
     {
         app.MapGet("/v1/documents/{**path}", async (HttpContext ctx, string path) =>
         {
-            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var uid = await CallerAuth.RequireUidAsync(ctx, s);
             DocumentRules.RequireReadable(path, uid);
             var doc = await s.Store.ReadAsync(r => r.GetDocumentAsync(path), ctx.RequestAborted);
             await HttpJson.WriteAsync(ctx, 200, doc.WriteTo);
@@ -23,7 +23,7 @@ public static class DocumentEndpoints
 
         app.MapMethods("/v1/documents/{**path}", ["PATCH"], async (HttpContext ctx, string path) =>
         {
-            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var uid = await CallerAuth.RequireUidAsync(ctx, s);
             var body = await HttpJson.ReadObjectAsync(ctx);
             if (!body.TryGetProperty("field", out var f) || f.ValueKind != JsonValueKind.String || f.GetString()!.Length == 0)
                 throw ApiException.BadRequest("the update needs \"field\": the name of one field");

@@ -13,7 +13,7 @@ public static class FunctionEndpoints
     {
         app.MapPost("/v1/functions/{name}", async (HttpContext ctx, string name) =>
         {
-            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var uid = await CallerAuth.RequireUidAsync(ctx, s);
             if (!s.Functions.Names.Contains(name)) throw ApiException.NotFound($"no function named '{name}'");
             var body = await HttpJson.ReadObjectAsync(ctx);
             if (!body.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)

@@ -19,13 +19,14 @@ public sealed class NewPlayerTrigger(IBackendStore store, BackendOptions options
         "Barbarians_Swordsman", "Barbarians_Horseman", "Barbarians_Archer",
     ];
 
-    private readonly Channel<string> queue = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private const int Workers = 4;
+    private readonly Channel<string> queue = Channel.CreateUnbounded<string>();
     private Task? worker;
 
     public async Task StartAsync()
     {
         foreach (var uid in await store.ReadAsync(r => r.PendingNewPlayersAsync())) queue.Writer.TryWrite(uid);
-        worker = Task.Run(WorkAsync);
+        worker = Task.WhenAll(Enumerable.Range(0, Workers).Select(_ => Task.Run(WorkAsync)));
     }
 
     public void Enqueue(string uid) => queue.Writer.TryWrite(uid);

@@ -23,6 +23,7 @@ public sealed class ListenerHub
     private const int MaxSubscriptionsPerClient = 256;
 
     private readonly IBackendStore store;
+    private readonly TokenCache tokens;
     private readonly ILogger log;
     private readonly object gate = new();
     private readonly Dictionary<string, HashSet<Subscription>> byTarget = new();
@@ -31,9 +32,10 @@ public sealed class ListenerHub
     private readonly CancellationTokenSource stopping = new();
     private Task? dispatcher;
 
-    public ListenerHub(IBackendStore store, ILogger log)
+    public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log)
     {
         this.store = store;
+        this.tokens = tokens;
         this.log = log;
     }
 
@@ -133,7 +135,7 @@ public sealed class ListenerHub
     public async Task HandleAsync(HttpContext ctx)
     {
         if (!ctx.WebSockets.IsWebSocketRequest) throw ApiException.BadRequest("this address takes a WebSocket upgrade");
-        var uid = await CallerAuth.RequireUidAsync(ctx, store);
+        var uid = await CallerAuth.RequireUidAsync(ctx, store, tokens);
         using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
         var session = new LiveSession(uid, socket);
         lock (gate)

@@ -41,16 +41,23 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
-        await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
 
-    private async Task<SqliteConnection> WriterAsync(CancellationToken ct) => writer ??= await OpenAsync(ct);
+    private async Task<SqliteConnection> WriterAsync(CancellationToken ct)
+    {
+        if (writer is not null) return writer;
+        var c = await OpenAsync(ct);
+        // WAL is kept in the file, so readers (pooled connections) need no set-up of their own.
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return writer = c;
+    }
 
     public override async Task<T> ReadAsync<T>(Func<IStoreReader, Task<T>> work, CancellationToken ct = default)
     {
+        if (writer is null) await WithMigrationLockAsync((_, _) => Task.CompletedTask, ct);
         await using var c = await OpenAsync(ct);
         await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
         var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false);

@@ -20,7 +20,7 @@ public static partial class TelemetryEndpoints
     {
         app.MapPost("/v1/analytics", async (HttpContext ctx) =>
         {
-            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var uid = await CallerAuth.RequireUidAsync(ctx, s);
             var body = await HttpJson.ReadObjectAsync(ctx);
             if (!body.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array || events.GetArrayLength() is 0 or > MaxBatch)
                 throw ApiException.BadRequest($"\"events\" must be an array of 1 to {MaxBatch} event names");
@@ -37,7 +37,7 @@ public static partial class TelemetryEndpoints
 
         app.MapPost("/v1/crashes", async (HttpContext ctx) =>
         {
-            var uid = await CallerAuth.RequireUidAsync(ctx, s.Store);
+            var uid = await CallerAuth.RequireUidAsync(ctx, s);
             var body = await HttpJson.ReadObjectAsync(ctx);
             if (!body.TryGetProperty("reports", out var reports) || reports.ValueKind != JsonValueKind.Array || reports.GetArrayLength() is 0 or > MaxBatch)
                 throw ApiException.BadRequest($"\"reports\" must be an array of 1 to {MaxBatch} reports");
@@ -56,7 +56,7 @@ public static partial class TelemetryEndpoints
 
         app.MapGet("/v1/config", async (HttpContext ctx) =>
         {
-            await CallerAuth.RequireUidAsync(ctx, s.Store);
+            await CallerAuth.RequireUidAsync(ctx, s);
             var config = await s.Store.ReadAsync(r => r.GetConfigAsync(), ctx.RequestAborted);
             await HttpJson.WriteAsync(ctx, 200, w =>
             {
