@@ -14,5 +14,5 @@ public static class ProtocolLimits
     public const int MaxObjectsPerSession = 8192;
     public const int MaxPlayersPerSession = 2;
     /// <summary>Payload budget of one unreliable datagram (LiteNetLib's unreliable MTU is about 1,023 bytes).</summary>
-    public const int MaxDatagramBytes = 1000;
+    public const int MaxDatagramBytes = 960;
 }

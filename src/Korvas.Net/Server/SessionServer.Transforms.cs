@@ -10,6 +10,8 @@ public sealed partial class SessionServer
 
     private void OnTransformBatch(ServerConnection c, ServerSession s, ReadOnlySpan<byte> payload)
     {
+        // Relayed with a few bytes more, it must still fit one datagram.
+        if (payload.Length > ProtocolLimits.MaxDatagramBytes + 16) { Counters.Oversized++; return; }
         var check = new BatchReader(payload);
         if (check.Failed) { Counters.Malformed++; return; }
         if (c.HasTransformSeq)

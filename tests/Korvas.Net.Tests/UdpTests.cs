@@ -1,0 +1,87 @@
+using System.Numerics;
+using Korvas.Net.Server;
+
+namespace Korvas.Net.Tests;
+
+public class UdpTests
+{
+    [Fact]
+    public void Two_worlds_play_over_real_udp_and_survive_the_master_leaving()
+    {
+        using var net = new UdpPeers();
+        var a = net.Add("A");
+        var b = net.Add("B");
+        a.StartGame(PeerPair.Named("udp"));
+        Assert.True(net.StepUntil(() => a.Start!.IsCompleted));
+        Assert.True(a.Result.Ok, a.Result.ErrorMessage);
+        b.StartGame(PeerPair.Named("udp"));
+        Assert.True(net.StepUntil(() => b.Start!.IsCompleted));
+        Assert.True(b.Result.Ok, b.Result.ErrorMessage);
+        Assert.Equal(1, b.Runner.LocalPlayer.PlayerId);
+
+        var manager = a.Spawn("manager");
+        var unit = a.Spawn("unit", b.Runner.LocalPlayer, (_, o) => o.GetBehaviour<TestUnit>()!.Hp.Value = 77);
+        var bUnit = b.Spawn("unit");
+        Assert.True(net.StepUntil(() => b.Find(unit.Id) is not null && a.Find(bUnit.Id) is not null));
+        var replica = b.Find(unit.Id)!;
+        Assert.Equal(77, replica.Hp.Value);
+        Assert.True(replica.HasInputAuthority);
+
+        a.World.Run(() => unit.GetBehaviour<TestUnit>()!.Shield.Value = true);
+        b.World.Run(() => replica.Hit.Invoke(3));
+        Assert.True(net.StepUntil(() => replica.Shield.Value && unit.GetBehaviour<TestUnit>()!.Events.Contains("hit 3 from 1")));
+
+        // Move for a second; the replica follows, a little behind.
+        net.Run(1.0, () => a.World.Run(() => unit.Transform.Position += new Vector3(0.05f, 0, 0)));
+        Assert.True(net.StepUntil(() => Vector3.Distance(unit.Transform.Position, replica.Transform.Position) < 0.02f));
+
+        a.World.Run(() => a.Runner.Shutdown());
+        Assert.True(net.StepUntil(() => b.Runner.IsMasterClient && replica.SceneObject.IsDestroyed));
+        var managerOnB = b.Find(manager.Id)!;
+        Assert.True(managerOnB.HasStateAuthority);
+        Assert.True(b.Runner.TryFindObject(bUnit.Id, out _));
+        Assert.Equal(0, net.Host.Read(s => s.Counters.Dropped));
+    }
+
+    [Fact]
+    public void Refusals_and_shutdown_reasons_reach_clients_over_udp()
+    {
+        using var net = new UdpPeers(new SessionServerOptions { MaxUsers = 2, AcceptedAppVersions = new[] { "1.0.0" } });
+        var old = net.Add("old");
+        old.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = "x", AppVersion = "0.9.0" });
+        Assert.True(net.StepUntil(() => old.Start!.IsCompleted));
+        Assert.Equal(ShutdownReason.VersionMismatch, old.Result.ShutdownReason);
+
+        var a = net.Add("A");
+        var b = net.Add("B");
+        a.StartGame(PeerPair.Named("x"));
+        b.StartGame(PeerPair.Named("y"));
+        Assert.True(net.StepUntil(() => a.Start!.IsCompleted && b.Start!.IsCompleted));
+        var c = net.Add("C");
+        c.StartGame(PeerPair.Named("x"));
+        Assert.True(net.StepUntil(() => c.Start!.IsCompleted));
+        Assert.Equal(ShutdownReason.MaxCcuReached, c.Result.ShutdownReason);
+
+        net.Host.Stop();
+        Assert.True(net.StepUntil(() => !a.Runner.IsRunning && !b.Runner.IsRunning));
+        Assert.Equal("shutdown ServerShutdown", a.Recorder.Lines[^1]);
+        Assert.Equal("shutdown ServerShutdown", b.Recorder.Lines[^1]);
+    }
+
+    [Fact]
+    public void A_third_peer_hears_the_session_is_full_over_udp()
+    {
+        using var net = new UdpPeers();
+        var peers = new[] { net.Add("A"), net.Add("B"), net.Add("C") };
+        foreach (var p in peers)
+        {
+            p.StartGame(PeerPair.Random(7));
+            Assert.True(net.StepUntil(() => p.Start!.IsCompleted));
+        }
+        Assert.Equal(peers[0].Runner.SessionInfo.Name, peers[1].Runner.SessionInfo.Name);
+        var d = net.Add("D");
+        d.StartGame(PeerPair.Named(peers[0].Runner.SessionInfo.Name, "fast"));
+        Assert.True(net.StepUntil(() => d.Start!.IsCompleted));
+        Assert.Equal(ShutdownReason.GameIsFull, d.Result.ShutdownReason);
+    }
+}
