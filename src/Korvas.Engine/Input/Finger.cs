@@ -59,7 +59,7 @@ public sealed class Finger
     /// <summary>Has been farther than the drag threshold from where it went down (stays set).</summary>
     public bool Moved { get; internal set; }
 
-    /// <summary>Set on the frame it is lifted when it was lifted young and without moving.</summary>
+    /// <summary>Lifted young and without moving: a tap (set when lifted, and stays set).</summary>
     public bool Tap { get; internal set; }
 
     /// <summary>Became old without moving (the hold event has been raised).</summary>

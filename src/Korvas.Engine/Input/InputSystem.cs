@@ -160,6 +160,7 @@ public sealed class InputSystem : WorldSystem
         float dt = World.Time.DeltaTime;
         ReadRaw();
 
+        foreach (var f in lifted) f.WentUp = false;
         lifted.Clear();
         foreach (var f in fingers) f.WentDown = false;
 

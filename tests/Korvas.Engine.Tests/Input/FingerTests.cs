@@ -73,6 +73,7 @@ public class FingerTests
         Assert.False(f.IsDown);
         fx.Frame();
         Assert.Empty(fx.Input.LiftedFingers);
+        Assert.False(f.WentUp);
 
         fx.Feed.Press();
         fx.Frame();
