@@ -156,6 +156,8 @@ public sealed class MainGameManager : NetworkBehaviour
         GameType = GameLauncher.Instance?.currentGameType ?? GameLauncher.GameType.Fast;
         playerID = Runner.LocalPlayer.PlayerId;
         GameMode = Runner.GameMode;
+        // A replica starts from the state it was sent with.
+        if (!HasStateAuthority && netPlayState.Value > playState) playState = netPlayState.Value;
         var room = Room();
         if (Runner.SessionInfo?.Region is { Length: > 0 } region)
             room?.SetDataLine("region: " + (Regions.Instance?.RegionNameByCode(region) ?? region));

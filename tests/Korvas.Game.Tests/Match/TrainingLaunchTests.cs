@@ -73,4 +73,20 @@ public class TrainingLaunchTests
         Assert.Equal(0, m.winnerPlayerID);
         Assert.Equal(new[] { EndGameResult.Victory_Squads }, peer.End.Results);
     }
+
+    [Fact]
+    public void A_squad_lost_before_the_battle_never_ends_the_match()
+    {
+        using var peer = new HostPeer("trainee", 5, transport: null);
+        peer.Start(l => l.StartSinglePlayerFight(true));
+        Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));
+        peer.Run(() => peer.Army.CreateSquad(new Vector3(80, 0, 0), 101, isAI: true));
+        peer.Run(() => peer.Army.CreateSquad(new Vector3(80, 0, 10), 101, isAI: false));
+        Assert.Equal((1, 1), (peer.Manager!.Player0SquadsCount, peer.Manager.Player1SquadsCount));
+
+        peer.Run(() => peer.Army.LoseAll());
+        peer.Step(1);
+        Assert.Equal(PlayState.PLAN, peer.State);
+        Assert.Equal((0, 0), (peer.Manager.Player0SquadsCount, peer.Manager.Player1SquadsCount));
+    }
 }
