@@ -38,6 +38,8 @@ public sealed class GameServices : IDisposable
     public static GameServices Create(World world, GameServicesOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.TokenPath is null)
+            world.Log.Write(LogLevel.Warning, "no token file given: the player signs in as a new user on every start");
         var backend = new BackendClientServices(world, options.BackendAddress, options.TokenPath);
         try { return Create(world, backend, options, owned: backend); }
         catch

@@ -6,7 +6,8 @@ namespace Korvas.Game.Telemetry;
 /// <summary>
 /// Sends error reports to the backend. Reports made before the player is signed in (no connection,
 /// a failed sign-in) wait in a bounded queue and go out once a user is known. Once enabled,
-/// uncaught exceptions of the process are reported as fatal.
+/// exceptions nothing caught are reported as fatal: those of the process, and those the world
+/// caught from behaviours and posted work (it logs them and runs on).
 /// </summary>
 public sealed class BackendCrashReportSink : ICrashReportSink, IDisposable
 {
@@ -14,8 +15,9 @@ public sealed class BackendCrashReportSink : ICrashReportSink, IDisposable
 
     private readonly World world;
     private readonly ITelemetryService telemetry;
-    private readonly Queue<string> waiting = new();
+    private readonly Queue<(string Report, bool Fatal)> waiting = new();
     private bool fatalHooked;
+    private WorldErrorWatch? watch;
 
     public BackendCrashReportSink(World world, ITelemetryService telemetry)
     {
@@ -34,15 +36,17 @@ public sealed class BackendCrashReportSink : ICrashReportSink, IDisposable
 
     public int Waiting => waiting.Count;
 
-    public void RecordError(string report)
+    public void RecordError(string report) => Record(report, fatal: false);
+
+    private void Record(string report, bool fatal)
     {
         if (UserId.Length == 0)
         {
             if (waiting.Count == QueueCapacity) { waiting.Dequeue(); Overflowed++; }
-            waiting.Enqueue(report);
+            waiting.Enqueue((report, fatal));
             return;
         }
-        _ = Send(report, fatal: false);
+        _ = Send(report, fatal);
     }
 
     /// <summary>Gives the reporter the signed-in user and sends what waited for one.</summary>
@@ -50,20 +54,58 @@ public sealed class BackendCrashReportSink : ICrashReportSink, IDisposable
     {
         UserId = uid ?? "";
         if (UserId.Length == 0) return;
-        while (waiting.Count > 0) _ = Send(waiting.Dequeue(), fatal: false);
+        while (waiting.Count > 0)
+        {
+            var (report, fatal) = waiting.Dequeue();
+            _ = Send(report, fatal);
+        }
     }
+
+    /// <summary>Fatal reports made for errors the world caught.</summary>
+    public int FatalReported { get; private set; }
 
     public void ReportUncaughtAsFatal()
     {
         if (fatalHooked) return;
         fatalHooked = true;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        watch = world.AddSystem(new WorldErrorWatch(this, world.ErrorCount));
     }
 
     public void Dispose()
     {
         if (fatalHooked) AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        if (watch is not null) world.RemoveSystem(watch);
+        watch = null;
         fatalHooked = false;
+    }
+
+    /// <summary>World errors not sent again because the same failure had been reported already.</summary>
+    public int Repeated { get; private set; }
+
+    private readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
+
+    private void ReportWorldError(Exception e)
+    {
+        // A broken update fails every frame: one report per kind of failure is what helps.
+        if (!reportedKinds.Add($"{e.GetType().FullName}: {e.Message}") || reportedKinds.Count > 256)
+        {
+            Repeated++;
+            return;
+        }
+        FatalReported++;
+        Record($"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}", fatal: true);
+    }
+
+    // Reads the world's error count once a frame and reports the latest error.
+    private sealed class WorldErrorWatch(BackendCrashReportSink owner, int seen) : WorldSystem
+    {
+        protected override void LateFrame()
+        {
+            if (World.ErrorCount == seen) return;
+            seen = World.ErrorCount;
+            if (World.LastError is { } e) owner.ReportWorldError(e);
+        }
     }
 
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
