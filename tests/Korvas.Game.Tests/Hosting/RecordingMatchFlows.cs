@@ -7,6 +7,11 @@ namespace Korvas.Game.Tests.Hosting;
 public sealed class RecordingMatchFlows : IMatchFlows
 {
     public List<string> Calls { get; } = new();
+    public bool BotLikePeople { get; set; }
+
+    bool IMatchFlows.BotLikePeopleEnabled => BotLikePeople;
+    void IMatchFlows.BotLikePeopleLogic() => Calls.Add("disguised bot");
+    void IMatchFlows.StartCampaignBattle(MainGameManager manager) => Calls.Add("campaign " + manager.GameType + " " + manager.IsSinglePeer);
 
     void IMatchFlows.RatingRoomSetup(MainGameManager manager) => Calls.Add("rating setup");
     void IMatchFlows.PlayerJoinedRating(MainGameManager manager, int joinedPlayer) => Calls.Add("joined " + joinedPlayer);

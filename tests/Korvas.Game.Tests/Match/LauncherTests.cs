@@ -142,4 +142,29 @@ public class LauncherTests
         host.Step(0.2);
         Assert.Contains("guest check fight-7", flows[0].Calls);
     }
+
+    [Fact]
+    public void With_bot_like_people_on_the_disguised_bot_replaces_the_offer()
+    {
+        using var host = new TwoPeerHost(seed: 4);
+        var flows = new RecordingMatchFlows { BotLikePeople = true };
+        host.Master.World.Singletons.Set<IMatchFlows>(flows);
+        host.Master.Start(l => l.StartFastFight());
+        host.Step(4);
+        Assert.Equal(new[] { "disguised bot" }, flows.Calls);
+        Assert.False(host.Master.Room.BotOfferShown);
+    }
+
+    [Fact]
+    public void A_campaign_mission_runs_in_a_single_peer_session_and_hands_over_to_the_campaign()
+    {
+        using var peer = new HostPeer("captain", 1, transport: null);
+        var flows = new RecordingMatchFlows();
+        peer.World.Singletons.Set<IMatchFlows>(flows);
+        peer.Start(l => l.StartCampaignMission());
+        peer.Step(0.5);
+        Assert.Equal(new[] { "campaign Campaign True" }, flows.Calls);
+        Assert.Equal(GameLauncher.GameType.Campaign, peer.Launcher.currentGameType);
+        Assert.Equal(Player.State.New, peer.Players.LocalPlayer!.state);
+    }
 }
