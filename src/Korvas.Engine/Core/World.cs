@@ -16,6 +16,7 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<SceneObject> objects = new();
     private readonly List<WorldSystem> systems = new();
+    private WorldSystem[]? systemSnapshot;
     private readonly DelayQueue delays = new();
     private double tickAccumulator;
     private bool liveDirty;
@@ -154,7 +155,7 @@ public sealed class World : IDisposable
         try
         {
             bool behavioursDone = false;
-            foreach (var s in systems.ToArray())
+            foreach (var s in SystemSnapshot())
             {
                 if (!behavioursDone && s.Order >= 0)
                 {
@@ -162,7 +163,8 @@ public sealed class World : IDisposable
                     ForLive(b => b.CallFixedUpdate());
                     behavioursDone = true;
                 }
-                Guard(s, () => s.Tick(Time.FixedDeltaTime));
+                try { s.Tick(Time.FixedDeltaTime); }
+                catch (Exception e) { Report(null, e, s.GetType().Name); }
             }
             if (!behavioursDone)
             {
@@ -178,8 +180,15 @@ public sealed class World : IDisposable
 
     private void ForSystems(Action<WorldSystem> call)
     {
-        foreach (var s in systems.ToArray()) Guard(s, () => call(s));
+        foreach (var s in SystemSnapshot())
+        {
+            try { call(s); }
+            catch (Exception e) { Report(null, e, s.GetType().Name); }
+        }
     }
+
+    // Rebuilt only when systems change, so the frame loop does not allocate a copy each phase.
+    private WorldSystem[] SystemSnapshot() => systemSnapshot ??= systems.ToArray();
 
     private void ForLive(Action<Behaviour> call)
     {
@@ -265,6 +274,7 @@ public sealed class World : IDisposable
         var sorted = systems.OrderBy(s => s.Order).ToList();
         systems.Clear();
         systems.AddRange(sorted);
+        systemSnapshot = null;
         return system;
     }
 
@@ -274,7 +284,10 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public void RemoveSystem(WorldSystem system) => systems.Remove(system);
+    public void RemoveSystem(WorldSystem system)
+    {
+        if (systems.Remove(system)) systemSnapshot = null;
+    }
 
     // ---- time ----
 
