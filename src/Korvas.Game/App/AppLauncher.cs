@@ -205,6 +205,7 @@ public sealed partial class AppLauncher : Behaviour
                 SetDescription(CreatingDataForNewUser);
                 SetStage(StartupStage.WaitingForNewPlayer);
                 store.CreatePlayerDocListener();
+                _ = recheckNewPlayer(mine, store);
             }
             else
             {
@@ -224,6 +225,34 @@ public sealed partial class AppLauncher : Behaviour
             LastError = e;
             World.Log.Write(LogLevel.Error, $"start-up stopped: {e.Message}");
             SetStage(StartupStage.ReadFailed);
+        }
+    }
+
+    /// <summary>Seconds between reads of the root document while a new player waits.</summary>
+    public double NewPlayerRecheckSeconds { get; set; } = 5;
+
+    // The listener is the quick path; if the live link never comes up (a proxy that drops WebSockets),
+    // these reads still see "uid" and the player is not left waiting for ever.
+    private async Task recheckNewPlayer(int mine, DocumentStoreManager store)
+    {
+        while (true)
+        {
+            await World.Delay(NewPlayerRecheckSeconds);
+            if (mine != run || Stage != StartupStage.WaitingForNewPlayer || store.userDocReference is not { } path) return;
+            try
+            {
+                var doc = await World.Singletons.Require<IBackendServices>().Documents.GetAsync(path);
+                if (mine != run || Stage != StartupStage.WaitingForNewPlayer) return;
+                if (doc.Exists && doc.Fields.ContainsKey(DocumentStoreManager.UidField))
+                {
+                    Restart();
+                    return;
+                }
+            }
+            catch (Exception e)
+            {
+                World.Log.Write(LogLevel.Warning, $"new player check: {e.Message}");
+            }
         }
     }
 

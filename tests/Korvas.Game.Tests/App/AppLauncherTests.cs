@@ -25,6 +25,7 @@ public sealed class AppLauncherTests
     {
         using var f = new GameFixture(autoStart: true);
         f.Backend.OnNewUser = _ => { };
+        f.Launcher.NewPlayerRecheckSeconds = 1000; // the listener alone must bring the restart
         var descriptions = new List<string>();
         int menus = 0;
         f.World.Run(() =>
@@ -60,6 +61,22 @@ public sealed class AppLauncherTests
         Assert.Equal(1, f.Backend.SignIns);
         // The crash reporter learned the user and sent what waited for it.
         Assert.Contains(("GetUserDataFailNewUser, ", false), f.Backend.Errors);
+    }
+
+    [Fact]
+    public void A_new_player_is_not_left_waiting_when_the_live_link_never_comes_up()
+    {
+        using var f = new GameFixture(autoStart: true);
+        f.Backend.OnNewUser = _ => { };
+        f.Backend.LiveDown = true;
+        UntilEnd(Started(f));
+        Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
+        f.World.Run(() => f.Backend.CreatePlayer(f.Get<AuthManager>().UID));
+        f.World.Step(1);
+        Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
+        f.World.Step(f.Launcher.NewPlayerRecheckSeconds);
+        f.Until(() => f.Launcher.IsRunning);
+        Assert.Equal(100, f.Gold.CurrentGold);
     }
 
     [Fact]

@@ -192,7 +192,7 @@ internal sealed class FakeBackend : IBackendServices, IAuthService, IDocumentSto
         var l = new Listener { Path = path, OnDocument = onSnapshot };
         listeners.Add(l);
         var now = Read(path);
-        world.Post(() => { if (l.Active) onSnapshot(now); });
+        if (!LiveDown) world.Post(() => { if (l.Active) onSnapshot(now); });
         return l;
     }
 
@@ -208,8 +208,12 @@ internal sealed class FakeBackend : IBackendServices, IAuthService, IDocumentSto
         return l;
     }
 
+    /// <summary>The live link is down: listeners hear nothing.</summary>
+    public bool LiveDown { get; set; }
+
     private void Notify(string path)
     {
+        if (LiveDown) return;
         var now = Read(path);
         foreach (var l in listeners.ToArray())
         {
