@@ -1,0 +1,37 @@
+using System.Net;
+using Korvas.Net.Server;
+
+namespace Korvas.Server;
+
+/// <summary>How the session server is hosted: its UDP port and the settings an operator chooses.</summary>
+public sealed record SessionServerHostOptions
+{
+    /// <summary>UDP port to listen on; 0 picks a free one.</summary>
+    public int UdpPort { get; init; } = 5055;
+
+    public IPAddress Bind { get; init; } = IPAddress.Any;
+
+    /// <summary>Region codes served; the first is the default for clients that name none.</summary>
+    public IReadOnlyList<string> Regions { get; init; } = new[] { "eu" };
+
+    public int MaxUsers { get; init; } = 1000;
+
+    /// <summary>Application versions accepted; empty accepts any.</summary>
+    public IReadOnlyList<string> AcceptedAppVersions { get; init; } = Array.Empty<string>();
+
+    public double IdleTimeoutSeconds { get; init; } = 30;
+
+    public SessionServerOptions ToServerOptions()
+    {
+        if (UdpPort is < 0 or > 65535) throw new ArgumentException($"UDP port {UdpPort} is out of range");
+        var options = new SessionServerOptions
+        {
+            Regions = Regions.Select(r => r.Trim().ToLowerInvariant()).ToArray(),
+            MaxUsers = MaxUsers,
+            AcceptedAppVersions = AcceptedAppVersions,
+            IdleTimeoutSeconds = IdleTimeoutSeconds,
+        };
+        options.Validate();
+        return options;
+    }
+}

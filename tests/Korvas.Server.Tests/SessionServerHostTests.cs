@@ -1,0 +1,81 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Korvas.Engine;
+using Korvas.Net;
+using Korvas.Net.Transport;
+
+namespace Korvas.Server.Tests;
+
+public class SessionServerHostTests
+{
+    private static (SessionServerHostOptions? Options, string? Error) Parse(params string[] args)
+    {
+        var cl = new SessionServerCommandLine();
+        var root = new RootCommand();
+        cl.AddTo(root);
+        try { return (cl.Read(root.Parse(args)), null); }
+        catch (ArgumentException e) { return (null, e.Message); }
+    }
+
+    [Theory]
+    [InlineData("--udp-port", "70000", "out of range")]
+    [InlineData("--udp-bind", "not-an-ip", "not an IP address")]
+    [InlineData("--regions", " , ", "at least one region")]
+    [InlineData("--regions", "eu,../x", "not a region code")]
+    [InlineData("--max-users", "0", "at least 1")]
+    public void Bad_flags_get_a_clear_error(string flag, string value, string message)
+    {
+        var (options, error) = Parse(flag, value);
+        Assert.Null(options);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Flags_set_the_port_regions_limit_and_versions()
+    {
+        var (o, error) = Parse("--udp-port", "0", "--regions", "EU, us", "--max-users", "5", "--app-versions", "1.0.0,1.1.0");
+        Assert.Null(error);
+        Assert.Equal(0, o!.UdpPort);
+        Assert.Equal(new[] { "EU", "us" }, o.Regions);
+        Assert.Equal(new[] { "eu", "us" }, o.ToServerOptions().Regions);
+        Assert.Equal(5, o.MaxUsers);
+        Assert.Equal(new[] { "1.0.0", "1.1.0" }, o.AcceptedAppVersions);
+    }
+
+    [Fact]
+    public async Task The_host_serves_a_client_on_its_udp_port_and_stops_telling_it_why()
+    {
+        using var host = SessionServerHost.Start(new SessionServerHostOptions { UdpPort = 0, Bind = System.Net.IPAddress.Loopback, Regions = new[] { "us", "eu" } });
+        using var world = new World(new WorldOptions { ThrowOnError = true, Log = new MemoryLog() });
+        var runner = world.AddSystem(new NetworkRunner(() => new UdpClientTransport("127.0.0.1", host.Port)));
+        var start = world.Run(() => runner.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = "ops" }));
+        Assert.True(Pump(world, () => start.IsCompleted));
+        Assert.True((await start).Ok);
+        Assert.Equal("us", runner.SessionInfo.Region);
+        Assert.Equal(1, host.Status().Users);
+        Assert.Equal("ops", host.Status().Sessions.Single().Name);
+
+        ShutdownReason? heard = null;
+        runner.AddCallbacks(new ShutdownProbe(r => heard = r));
+        host.Stop();
+        Assert.True(Pump(world, () => heard is not null));
+        Assert.Equal(ShutdownReason.ServerShutdown, heard);
+    }
+
+    private sealed class ShutdownProbe(Action<ShutdownReason> action) : INetworkRunnerCallbacks
+    {
+        public void OnShutdown(NetworkRunner runner, ShutdownReason reason) => action(reason);
+    }
+
+    private static bool Pump(World world, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > 5) return false;
+            world.Frame(1 / 60.0);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+}
