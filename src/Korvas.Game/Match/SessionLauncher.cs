@@ -54,6 +54,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
             World.Log.Write(LogLevel.Warning, $"launch refused: {e.Message}");
             SetConnectionStatus(ConnectionStatus.Failed, e.Message);
             Room()?.ShowFailConnect(e.Message);
+            Messages().ShowError(e.Message, 3);
             return;
         }
 
@@ -67,6 +68,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
                 World.Log.Write(LogLevel.Error, text);
                 SetConnectionStatus(ConnectionStatus.Failed, text);
                 Room()?.ShowFailConnect(text);
+                Messages().ShowError(text, 3);
                 return;
             }
             _runner = factory.CreateRunner(World);

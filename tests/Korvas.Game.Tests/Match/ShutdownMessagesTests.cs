@@ -74,6 +74,7 @@ public class ShutdownMessagesTests
         host.Step(0.2);
         Assert.Equal(SessionLauncher.ConnectionStatus.Failed, host.Joiner.Launcher._status);
         Assert.Contains("room name", host.Joiner.Room.FailText);
+        Assert.Contains("room name", Toast(host.Joiner)?.Text);
         Assert.Equal(1, host.Network.Server.UserCount);
     }
 }
