@@ -77,7 +77,7 @@ public static class DesktopApp
             frames ??= BenchFrames;
             benchView = new BattleView(RenderBench.Field(figures));
             loop.Add(benchView);
-            loop.Add(new RenderBench(benchView, context.Fonts, figures));
+            loop.Add(new RenderBench(benchView, context.Fonts, figures, options.BenchPosed));
             loop.TargetFps = 0;
         }
         else
@@ -93,7 +93,7 @@ public static class DesktopApp
         {
             var summary = measure.Summarise(skip: Math.Min(WarmUpFrames, measure.Count / 4));
             var line = benchView is not null
-                ? $"bench-render: {options.BenchRender} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
+                ? $"bench-render: {options.BenchRender} {(options.BenchPosed ? "posed" : "rigid")} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
                 : $"frame time: {summary}";
             output.WriteLine(line);
             log.Write(LogLevel.Info, line);

@@ -56,6 +56,8 @@ public sealed class CommandLineTests
     [InlineData("screenshot in missing folder", "does not exist", "--screenshot", "/no/such/folder/shot.png")]
     [InlineData("screenshot is a folder", "is a folder", "--screenshot", FolderNamedPng)]
     [InlineData("data dir is a file", "is a file", "--data-dir", "/etc/hostname")]
+    [InlineData("bench count out of range", "--bench-render needs a whole number", "--bench-render", "0")]
+    [InlineData("posed bench without a count", "--bench-posed needs --bench-render", "--bench-posed")]
     public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("korvas-cli-").FullName;

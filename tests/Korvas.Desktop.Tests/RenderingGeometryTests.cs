@@ -70,6 +70,17 @@ public sealed class RenderingGeometryTests
     }
 
     [Fact]
+    public void Rigid_and_posed_figures_pack_their_instances_alike()
+    {
+        var f = new FigureInstance(new Vector3(3, 0.5f, -2), 37f, FigureKind.Horseman, new Vector3(0.9f, 0.1f, 0.3f), 0.6f);
+        var packed = InstanceBatch.Pack(Matrix4x4.CreateRotationY(37f * MathF.PI / 180f) * Matrix4x4.CreateTranslation(f.Position), f.Colour, f.Alpha);
+        var rigid = FigureRenderer.InstanceMatrix(in f);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(rigid[r, c], packed[r, c], 1e-5f);
+    }
+
+    [Fact]
     public void The_battle_is_drawn_where_the_engine_camera_picks()
     {
         // A click is turned into a world point by the engine's camera; the drawing must put that point under the pointer.

@@ -46,16 +46,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("quit after 20 frames", File.ReadAllText(Path.Combine(data, "state", "korvas.log")));
     }
 
-    [SkippableFact]
-    public void Render_measure_draws_both_armies_instanced_and_prints_frame_times()
+    [SkippableTheory]
+    [InlineData("rigid")]
+    [InlineData("posed")]
+    public void Render_measure_draws_both_armies_instanced_and_prints_frame_times(string figures)
     {
         SkipWithoutDisplay();
 
         var shot = Path.Combine(folder, "bench.png");
-        var run = DesktopProcess.Run(["--bench-render", "256", "--frames", "12", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
+        string[] args = ["--bench-render", "256", "--frames", "12", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")];
+        var run = DesktopProcess.Run(figures == "posed" ? [.. args, "--bench-posed"] : args);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
-        Assert.Matches(@"^bench-render: 256 figures, \d+ triangles, \d+x\d+, \d+ frames: mean [\d.]+ ms", run.Output);
+        Assert.Matches($@"^bench-render: 256 {figures} figures, \d+ triangles, \d+x\d+, \d+ frames: mean [\d.]+ ms", run.Output);
 
         // The figures only show if the instanced shader compiled and took the army colour out of each matrix.
         var image = PngImage.Read(shot);

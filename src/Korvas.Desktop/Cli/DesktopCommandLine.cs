@@ -33,6 +33,7 @@ public static class DesktopCommandLine
             HelpName = "N",
             CustomParser = r => Count(r, "--bench-render", 1, BenchLimit),
         };
+        var benchPosed = new Option<bool>("--bench-posed") { Description = "With --bench-render: soldiers posed by their walk clip, a box per bone" };
         var screenshot = new Option<string>("--screenshot")
         {
             Description = "Save the last frame drawn as a PNG file",
@@ -53,11 +54,12 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, windowed, fullscreen, frames, screenshot, benchRender,
+            dataDir, windowed, fullscreen, frames, screenshot, benchRender, benchPosed,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
+            if (r.GetValue(benchPosed) && r.GetValue(benchRender) is null) r.AddError("--bench-posed needs --bench-render N");
         });
 
         var result = root.Parse(args);
@@ -83,6 +85,7 @@ public static class DesktopCommandLine
             Frames = result.GetValue(frames),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             BenchRender = result.GetValue(benchRender),
+            BenchPosed = result.GetValue(benchPosed),
         };
         return new CommandLineOutcome(options, 0);
     }

@@ -16,4 +16,7 @@ public sealed record DesktopOptions
 
     /// <summary>Soldiers drawn by the render measure; null runs the game.</summary>
     public int? BenchRender { get; init; }
+
+    /// <summary>The render measure draws soldiers posed by their clips instead of rigid models.</summary>
+    public bool BenchPosed { get; init; }
 }

@@ -18,6 +18,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private readonly FieldRenderer ground;
     private readonly FigureRenderer figures = new();
+    private readonly PosedFigureRenderer posed = new();
 
     public BattleView(FieldLayout layout)
     {
@@ -32,8 +33,11 @@ public sealed class BattleView : IDesktopLayer, IDisposable
 
     public FigureRenderer FigureRenderer => figures;
 
+    /// <summary>Soldiers posed by their clips: the owner clears it and adds each soldier every frame.</summary>
+    public PosedFigureRenderer Posed => posed;
+
     /// <summary>Triangles drawn in the last frame (field and figures).</summary>
-    public long LastTriangles => ground.TriangleCount + figures.LastTriangles;
+    public long LastTriangles => ground.TriangleCount + figures.LastTriangles + posed.Triangles;
 
     /// <summary>Looking down the field's depth from behind its near edge, the whole field in view.</summary>
     public static BattleCamera DefaultCamera(FieldLayout layout)
@@ -55,7 +59,16 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         // The view mirrors one axis, so outward faces reach the screen wound the other way round.
         Rlgl.SetCullFace(CullFront);
         ground.Draw();
-        figures.Draw(CollectionsMarshal.AsSpan(Figures));
+        figures.Prepare(CollectionsMarshal.AsSpan(Figures));
+        figures.DrawSolid();
+        posed.DrawSolid();
+        if (figures.AnyFading || posed.AnyFading)
+        {
+            InstanceBatch.BeginFading();
+            figures.DrawFading();
+            posed.DrawFading();
+            InstanceBatch.EndFading();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
@@ -63,6 +76,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
 
     public void Dispose()
     {
+        posed.Dispose();
         figures.Dispose();
         ground.Dispose();
     }

@@ -4,21 +4,16 @@ using Raylib_cs;
 namespace Korvas.Desktop.Rendering;
 
 /// <summary>
-/// Draws figures instanced, one draw call per model and pass. Standing figures go first; fading
-/// ones after, without writing depth, so they blend over what stands behind them.
-/// Buffers grow to the largest army seen and are reused, so a frame allocates nothing.
+/// Draws rigid figures (one hand-built model per kind) instanced: one draw call per model and
+/// pass. A frame allocates nothing once the batches have grown to the army's size.
 /// </summary>
 public sealed class FigureRenderer : IDisposable
 {
     private const int Kinds = 3;
-    private const float OpaqueAlpha = 0.995f;
 
     private readonly Mesh[] meshes = new Mesh[Kinds];
     private readonly int[] triangles = new int[Kinds];
-    private readonly Matrix4x4[][] solid = new Matrix4x4[Kinds][];
-    private readonly Matrix4x4[][] fading = new Matrix4x4[Kinds][];
-    private readonly int[] solidCount = new int[Kinds];
-    private readonly int[] fadingCount = new int[Kinds];
+    private readonly InstanceBatch[] batches = new InstanceBatch[Kinds];
     private Material material;
     private bool disposed;
 
@@ -29,8 +24,7 @@ public sealed class FigureRenderer : IDisposable
             var model = SoldierModels.Build((FigureKind)k);
             triangles[k] = model.TriangleCount;
             meshes[k] = model.Upload();
-            solid[k] = new Matrix4x4[64];
-            fading[k] = new Matrix4x4[16];
+            batches[k] = new InstanceBatch();
         }
         material = Raylib.LoadMaterialDefault();
         material.Shader = FigureShader.Load();
@@ -38,58 +32,38 @@ public sealed class FigureRenderer : IDisposable
 
     public int TrianglesOf(FigureKind kind) => triangles[(int)kind];
 
-    /// <summary>Triangles sent in the last <see cref="Draw"/>.</summary>
+    /// <summary>Triangles of the figures in the last <see cref="Prepare"/>.</summary>
     public long LastTriangles { get; private set; }
 
-    /// <summary>Draws the figures; call between BeginMode3D and EndMode3D.</summary>
-    public void Draw(ReadOnlySpan<FigureInstance> figures)
+    /// <summary>Sorts this frame's figures into the batches.</summary>
+    public void Prepare(ReadOnlySpan<FigureInstance> figures)
     {
-        Array.Clear(solidCount);
-        Array.Clear(fadingCount);
+        foreach (var b in batches) b.Clear();
         foreach (ref readonly var f in figures)
         {
-            if (f.Alpha <= 0f) continue;
-            int k = (int)f.Kind;
-            if ((uint)k >= Kinds) continue;
-            if (f.Alpha >= OpaqueAlpha) Put(ref solid[k], ref solidCount[k], in f);
-            else Put(ref fading[k], ref fadingCount[k], in f);
+            if (f.Alpha <= 0f || (uint)f.Kind >= Kinds) continue;
+            batches[(int)f.Kind].Add(InstanceMatrix(in f));
         }
-
         long tris = 0;
-        for (int k = 0; k < Kinds; k++)
-        {
-            if (solidCount[k] == 0) continue;
-            Raylib.DrawMeshInstanced(meshes[k], material, solid[k], solidCount[k]);
-            tris += (long)solidCount[k] * triangles[k];
-        }
-        bool anyFading = false;
-        for (int k = 0; k < Kinds; k++) anyFading |= fadingCount[k] > 0;
-        if (anyFading)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int k = 0; k < Kinds; k++)
-            {
-                if (fadingCount[k] == 0) continue;
-                Raylib.DrawMeshInstanced(meshes[k], material, fading[k], fadingCount[k]);
-                tris += (long)fadingCount[k] * triangles[k];
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
+        for (int k = 0; k < Kinds; k++) tris += (long)batches[k].Count * triangles[k];
         LastTriangles = tris;
     }
 
-    private static void Put(ref Matrix4x4[] buffer, ref int count, in FigureInstance f)
+    public bool AnyFading => batches[0].FadingCount + batches[1].FadingCount + batches[2].FadingCount > 0;
+
+    /// <summary>Draws the standing figures; call between BeginMode3D and EndMode3D.</summary>
+    public void DrawSolid()
     {
-        if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-        buffer[count++] = InstanceMatrix(in f);
+        for (int k = 0; k < Kinds; k++) batches[k].DrawSolid(meshes[k], material);
     }
 
-    /// <summary>
-    /// Translation and yaw in the window library's layout (the transpose of System.Numerics'),
-    /// with colour and opacity in the bottom row for the shader to take out.
-    /// </summary>
+    /// <summary>Draws the fading figures, inside <see cref="InstanceBatch.BeginFading"/> and its end, after all solid geometry.</summary>
+    public void DrawFading()
+    {
+        for (int k = 0; k < Kinds; k++) batches[k].DrawFading(meshes[k], material);
+    }
+
+    /// <summary>Translation and yaw in the window library's layout, colour and opacity in the bottom row.</summary>
     public static Matrix4x4 InstanceMatrix(in FigureInstance f)
     {
         float yaw = f.Yaw * (MathF.PI / 180f);

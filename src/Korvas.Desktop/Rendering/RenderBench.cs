@@ -1,14 +1,15 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Ui;
+using Korvas.Engine.Animation;
 using Raylib_cs;
 
 namespace Korvas.Desktop.Rendering;
 
 /// <summary>
-/// The render measure: two armies of the given number of figures in squads of 32 march to and
-/// fro on a field with obstacles, one in ten fading, while the loop records frame times.
+/// The render measure: two armies of the given number of soldiers in squads of 32 march to and
+/// fro on a field with obstacles, one in ten fading, while the loop records frame times. Rigid
+/// figures by default; posed ones walk with the engine's clips, a box per bone.
 /// </summary>
 public sealed class RenderBench : IDesktopLayer
 {
@@ -20,17 +21,25 @@ public sealed class RenderBench : IDesktopLayer
     private readonly BattleView view;
     private readonly FontSet fonts;
     private readonly Vector3[] home;
+    private readonly FigureInstance[] soldiers;
+    private readonly ClipLibrary[]? clips;
+    private readonly Pose[]? poses;
     private double time;
 
-    public RenderBench(BattleView view, FontSet fonts, int count)
+    public RenderBench(BattleView view, FontSet fonts, int count, bool posed)
     {
         this.view = view;
         this.fonts = fonts;
         home = new Vector3[count];
+        soldiers = new FigureInstance[count];
+        if (posed)
+        {
+            clips = [SoldierClips.Create(SoldierModel.Swordsman), SoldierClips.Create(SoldierModel.Archer), SoldierClips.Create(SoldierModel.Horseman)];
+            poses = clips.Select(c => new Pose(c.Skeleton)).ToArray();
+        }
         int squads = (count + SquadSize - 1) / SquadSize;
         int perSide = (squads + 1) / 2;
         int across = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(perSide * 2f)));
-        view.Figures.Clear();
         for (int i = 0; i < count; i++)
         {
             int squad = i / SquadSize, slot = i % SquadSize;
@@ -41,11 +50,13 @@ public sealed class RenderBench : IDesktopLayer
             float x = squadX + (slot % Columns - (Columns - 1) / 2f) * Spacing;
             float z = squadZ + (slot / Columns) * Spacing * (side == 0 ? -1 : 1);
             home[i] = new Vector3(x, 0, z);
-            view.Figures.Add(new FigureInstance(home[i], side == 0 ? 0 : 180, kind, ArmyColours[side]));
+            soldiers[i] = new FigureInstance(home[i], side == 0 ? 0 : 180, kind, ArmyColours[side]);
         }
+        view.Figures.Capacity = Math.Max(view.Figures.Capacity, count);
     }
 
     public int Count => home.Length;
+    public bool Posed => clips is not null;
 
     /// <summary>A field large enough for the armies, with a few walls and rocks.</summary>
     public static FieldLayout Field(int count)
@@ -66,22 +77,38 @@ public sealed class RenderBench : IDesktopLayer
     public void Update(in FrameInfo frame)
     {
         time = frame.Time;
-        var figures = CollectionsMarshal.AsSpan(view.Figures);
-        for (int i = 0; i < figures.Length; i++)
+        for (int i = 0; i < soldiers.Length; i++)
         {
-            ref var f = ref figures[i];
+            ref var f = ref soldiers[i];
             float phase = (float)time * 0.6f + (i / SquadSize) * 0.7f;
             float advance = MathF.Sin(phase) * 3f;
             float forward = f.Yaw == 0 ? 1 : -1;
             float alpha = i % 10 == 0 ? 0.5f + 0.5f * MathF.Cos(phase * 1.3f) : 1f;
             f = f with { Position = home[i] + new Vector3(0, 0, advance * forward), Alpha = alpha };
         }
+
+        view.Figures.Clear();
+        if (clips is null || poses is null)
+        {
+            foreach (var f in soldiers) view.Figures.Add(f);
+            return;
+        }
+        var posed = view.Posed;
+        posed.Clear();
+        for (int i = 0; i < soldiers.Length; i++)
+        {
+            ref readonly var f = ref soldiers[i];
+            int k = (int)f.Kind;
+            var walk = clips[k].Get("walk")!;
+            walk.Sample(((float)time + i * 0.13f) % walk.Length, poses[k]);
+            posed.Add((SoldierModel)k, poses[k], f.Position, f.Yaw, f.Colour, f.Alpha);
+        }
     }
 
     public void Draw(in FrameInfo frame)
     {
         float size = MathF.Max(16, frame.Height * 0.028f);
-        var text = $"{Count} figures · {view.LastTriangles} triangles";
+        var text = $"{Count} {(Posed ? "posed" : "rigid")} figures · {view.LastTriangles} triangles";
         TextDraw.Left(fonts.Body, text, 12, 10, size, 1, Color.RayWhite);
     }
 }
