@@ -43,6 +43,9 @@ public sealed class HostPeer : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>A frozen peer is not stepped: it stands for a game that hangs or was killed.</summary>
+    public bool Frozen { get; set; }
     public MemoryLog Log { get; }
     public RecordingRoomScreen Room { get; } = new();
     public RecordingEndScreen End { get; } = new();

@@ -48,7 +48,8 @@ public sealed class TwoPeerHost : IDisposable
     {
         time += FrameSeconds;
         Network.Update();
-        foreach (var p in peers) p.Frame(FrameSeconds);
+        foreach (var p in peers)
+            if (!p.Frozen) p.Frame(FrameSeconds);
     }
 
     /// <summary>Steps until the condition holds; false if it did not within the time.</summary>

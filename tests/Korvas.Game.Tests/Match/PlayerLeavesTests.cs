@@ -115,4 +115,17 @@ public class PlayerLeavesTests
         host.Joiner.Run(() => host.Joiner.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 2);
     }
+
+    [Fact]
+    public void A_peer_that_hangs_mid_battle_is_dropped_and_the_other_wins_without_waiting_forever()
+    {
+        using var host = new TwoPeerHost(seed: 12);
+        host.Meet(l => l.StartFastFight());
+        ReachState(host, PlayState.BATTLE);
+
+        host.Joiner.Frozen = true;
+        Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 40));
+        Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, host.Master.End.Results);
+        Assert.Equal(0, host.Master.Manager!.winnerPlayerID);
+    }
 }
