@@ -153,6 +153,7 @@ public sealed partial class AppLauncher : Behaviour
 
             SetDescription(SuccessAuthorization);
             World.Singletons.Get<BackendCrashReportSink>()?.SetUserID(auth.UID);
+            SecondAnalytics.Of(World).Setup();
             World.Singletons.Get<RemoteConfigManager>()?.Setup();
             MenuSetupAtStart.Raise();
             var store = World.Singletons.Require<DocumentStoreManager>();
