@@ -9,8 +9,6 @@ namespace Korvas.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
-    public bool IsKinematic { get; set; } = true;
-
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 
