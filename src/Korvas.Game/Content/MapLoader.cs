@@ -123,6 +123,15 @@ public static class MapLoader
             var baseAt = m.AutoArmyBase(top);
             if (top ? baseAt.X >= 0 : baseAt.X <= 0) throw r.Fail("autoArmyBase." + side, "is on the wrong side of the centre line");
             if (!m.GroundContains(baseAt.X, baseAt.Y)) throw r.Fail("autoArmyBase." + side, "is off the ground");
+            // Every point an automatic army may use: up to four lines 5 m apart, six squads 10 m apart.
+            for (int line = 0; line < AutoArmyLines; line++)
+                for (int slot = 0; slot < AutoArmySlots; slot++)
+                {
+                    float x = baseAt.X + (top ? -5 : 5) * line, z = baseAt.Y - 10 * slot;
+                    if (!m.GroundContains(x, z)) throw r.Fail("autoArmyBase." + side, $"the army's point ({x}, {z}) is off the ground");
+                    foreach (var nav in m.NavigationObstacles)
+                        if (Inside(nav, x, z)) throw r.Fail("autoArmyBase." + side, $"the army's point ({x}, {z}) falls on the navigation obstacle '{nav.Name}'");
+                }
 
             var cam = m.Camera(top);
             string cp = "camera." + side;
@@ -139,6 +148,19 @@ public static class MapLoader
             for (int i = 0; i < list.Count; i++)
                 if (!m.GroundContains(list[i].Center.X, list[i].Center.Z))
                     throw r.Fail($"{field}[{i}].center", $"'{list[i].Name}' stands off the ground");
+    }
+
+    private const int AutoArmyLines = 4;
+    private const int AutoArmySlots = 6;
+
+    private static bool Inside(MapBox box, float x, float z)
+    {
+        // Into the box's own frame: undo its yaw.
+        float r = box.Yaw * MathF.PI / 180f;
+        float dx = x - box.Center.X, dz = z - box.Center.Z;
+        float lx = dx * MathF.Cos(r) - dz * MathF.Sin(r);
+        float lz = dx * MathF.Sin(r) + dz * MathF.Cos(r);
+        return MathF.Abs(lx) <= box.Size.X / 2 && MathF.Abs(lz) <= box.Size.Z / 2;
     }
 
     /// <summary>Separating-axis test of the area's rectangle against a box's turned footprint.</summary>

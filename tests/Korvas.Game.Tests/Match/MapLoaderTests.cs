@@ -71,6 +71,17 @@ public class MapLoaderTests
         { "duplicate box name", o => o["obstacles"]!.AsArray().Add(Box("cart_wreck", 0, 0, 0, 1, 1)), "road.json: obstacles[4].name: duplicate name 'cart_wreck'" },
         { "zero size box", o => o["arrowBlockers"]!.AsArray().Add(Box("flat", 0, 0, 0, 0, 1)), "road.json: arrowBlockers[2].size: every size must be positive" },
         { "box off ground", o => o["obstacles"]!.AsArray().Add(Box("far", 500, 0, 0, 1, 1)), "road.json: obstacles[4].center: 'far' stands off the ground" },
+        {
+            "army point on a rock",
+            o => { o["autoArmyBase"]!["bottom"] = new JsonArray(60, 20); o["navigationObstacles"]!.AsArray().Add(Box("rock", 60, 0, 0, 2, 2)); },
+            "road.json: autoArmyBase.bottom: the army's point (60, 0) falls on the navigation obstacle 'rock'"
+        },
+        {
+            "turned army point",
+            o => { o["autoArmyBase"]!["top"] = new JsonArray(-60, 20); o["navigationObstacles"]!.AsArray().Add(Box("log", -60, 0, -20, 30, 1, 90)); },
+            "road.json: autoArmyBase.top: the army's point (-60, -10) falls on the navigation obstacle 'log'"
+        },
+        { "army points off ground", o => o["autoArmyBase"]!["bottom"] = new JsonArray(75, -60), "road.json: autoArmyBase.bottom: the army's point (75, -110) is off the ground" },
         { "army base wrong side", o => o["autoArmyBase"]!["bottom"] = new JsonArray(-75, 25), "road.json: autoArmyBase.bottom: is on the wrong side" },
     };
 
