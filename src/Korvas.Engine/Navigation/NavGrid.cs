@@ -200,26 +200,36 @@ public sealed class NavGrid
     {
         int px = Math.Clamp(CellX(p.X), 0, Width - 1), pz = Math.Clamp(CellZ(p.Z), 0, Height - 1);
         var target = new Vector2(p.X, p.Z);
+        float maxSq = maxDistance * maxDistance;
         int maxRing = Math.Max(Width, Height);
         if (float.IsFinite(maxDistance)) maxRing = Math.Min(maxRing, (int)MathF.Ceiling(maxDistance / CellSize) + 1);
         int best = -1;
         float bestD = float.PositiveInfinity;
-        for (int ring = 0; ring <= maxRing; ring++)
+
+        void Consider(int x, int z)
         {
-            // Cells of this ring are at least (ring - 1) cells away; stop once that beats the best found.
+            if (!Open(x, z)) return;
+            int c = z * Width + x;
+            if (inComponent >= 0 && component[c] != inComponent) return;
+            float d = Vector2.DistanceSquared(CellCenter(x, z), target);
+            if (d < bestD && d <= maxSq) { bestD = d; best = c; }
+        }
+
+        Consider(px, pz);
+        for (int ring = 1; ring <= maxRing; ring++)
+        {
+            // Cells of this ring lie at least (ring - 1) cells from the point (or from its projection
+            // onto the grid, which is nearer to every cell); stop once that is beyond the best found.
             if (best >= 0 && (ring - 1) * CellSize > MathF.Sqrt(bestD)) break;
-            for (int z = pz - ring; z <= pz + ring; z++)
+            for (int x = px - ring; x <= px + ring; x++)
             {
-                bool edgeRow = z == pz - ring || z == pz + ring;
-                for (int x = px - ring; x <= px + ring; x += edgeRow ? 1 : 2 * ring)
-                {
-                    if (!Open(x, z)) { if (ring == 0) break; continue; }
-                    int c = z * Width + x;
-                    if (inComponent >= 0 && component[c] != inComponent) { if (ring == 0) break; continue; }
-                    float d = Vector2.DistanceSquared(CellCenter(x, z), target);
-                    if (d < bestD && d <= maxDistance * maxDistance) { bestD = d; best = c; }
-                    if (ring == 0) break;
-                }
+                Consider(x, pz - ring);
+                Consider(x, pz + ring);
+            }
+            for (int z = pz - ring + 1; z <= pz + ring - 1; z++)
+            {
+                Consider(px - ring, z);
+                Consider(px + ring, z);
             }
         }
         return best;

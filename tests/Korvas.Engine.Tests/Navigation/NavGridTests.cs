@@ -84,7 +84,7 @@ public class NavGridTests
         Assert.True(grid.IsWalkable(path.End));
         Assert.InRange(Vector3.Distance(path.End, new Vector3(8, 0, 0)), 2.5f, 3.2f);
 
-        // Goal walled in: the path ends outside the wall, on the side facing the goal.
+        // Goal walled in: the path ends just outside the wall (all four sides are as near).
         var wall = new List<int>
         {
             grid.AddBox(new Vector3(-10, 0, 10), new Vector2(6, 0.5f)),
@@ -94,8 +94,9 @@ public class NavGridTests
         };
         Assert.True(grid.CalculatePath(new Vector3(10, 0, -10), new Vector3(-10, 0, 13), path));
         Assert.Equal(NavPathStatus.Partial, path.Status);
-        Assert.InRange(path.End.X, -6.6f, -5.5f);
-        Assert.InRange(path.End.Z, 11.5f, 14.5f);
+        var walledGoal = new Vector3(-10, 0, 13);
+        Assert.True(MathF.Abs(path.End.X + 10) > 3 || MathF.Abs(path.End.Z - 13) > 3, $"ends inside the walls at {path.End}");
+        Assert.InRange(Vector3.Distance(path.End, walledGoal), 3.5f, 4.4f);
 
         // Open the wall again: the same goal is reached.
         foreach (var id in wall) Assert.True(grid.RemoveObstacle(id));
