@@ -47,6 +47,7 @@ public sealed class DesktopLoop : IDisposable
         layersChanged = true;
     }
 
+    /// <summary>Takes a layer out; whoever removes it disposes it (the loop disposes only what it still holds at the end).</summary>
     public void Remove(IDesktopLayer layer)
     {
         if (layers.Remove(layer)) layersChanged = true;
@@ -59,12 +60,12 @@ public sealed class DesktopLoop : IDisposable
     public string? Run(int? frames = null, string? screenshot = null)
     {
         var clock = Stopwatch.StartNew();
-        double frameStart = 0, previousStart = 0;
+        double previousStart = 0;
         double time = 0;
         string? error = null;
         while (true)
         {
-            frameStart = clock.Elapsed.TotalSeconds;
+            double frameStart = clock.Elapsed.TotalSeconds;
             if (Raylib.WindowShouldClose()) quit = true;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
             if (layersChanged)
