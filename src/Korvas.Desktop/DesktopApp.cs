@@ -86,6 +86,7 @@ public static class DesktopApp
         }
 
         loop.Add(new FrameTimeOverlay(context.Fonts));
+        loop.Add(new ScreenSaverGuard(platform.Screen));
         if (frames is int budget) loop.Measure = new FrameTimes(budget);
 
         var failure = loop.Run(frames, options.Screenshot);

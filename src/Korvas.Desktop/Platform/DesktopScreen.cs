@@ -25,9 +25,6 @@ public sealed class DesktopScreen : IScreen
 
     public ScreenOrientation RequestedOrientation { get; private set; } = ScreenOrientation.Landscape;
 
-    /// <summary>
-    /// Desktop displays follow the user's power settings; the window library offers no way to hold
-    /// the screen awake, so this records the game's wish for the rest of the game to read.
-    /// </summary>
+    /// <summary>Whether the display may blank while the game runs; when false, <see cref="ScreenSaverGuard"/> keeps it awake.</summary>
     public bool SleepAllowed { get; set; } = true;
 }
