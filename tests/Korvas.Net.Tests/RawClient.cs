@@ -73,7 +73,6 @@ internal sealed class RawClient : IClientTransportListener
         bits.Write(31, 5);
         bits.Write(id, 32);
         bits.Write(1, 1);
-        bits.Write(0, 1);
         bits.Write(640, 16);
         bits.Write(0, 16);
         bits.Write(0, 10);
@@ -83,6 +82,7 @@ internal sealed class RawClient : IClientTransportListener
         w.WriteUShort(seq);
         w.WriteByte(0);
         w.WriteVarUInt(1);
+        w.WriteByte(0);
         w.WriteByte(0);
         bits.CopyTo(w);
         w.EndMessage(at);

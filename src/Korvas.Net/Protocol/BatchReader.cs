@@ -9,6 +9,7 @@ internal ref struct BatchReader
     private BitReader bits;
     private readonly int deltaBits;
     private readonly int yawBits;
+    private readonly bool withY;
     private int left;
     private uint lastId;
 
@@ -20,9 +21,11 @@ internal ref struct BatchReader
         Part = r.ReadByte();
         Count = r.ReadCount(ProtocolLimits.MaxObjectsPerSession, 0);
         byte widths = r.ReadByte();
+        byte flags = r.ReadByte();
         deltaBits = widths & 0x0F;
         yawBits = widths >> 4;
-        Failed = r.Failed || yawBits > 11;
+        withY = (flags & 1) != 0;
+        Failed = r.Failed || yawBits > 11 || flags > 1;
         left = Count;
         lastId = 0;
         bits = new BitReader(Failed ? default : r.ReadBytes(r.Remaining));
@@ -53,7 +56,7 @@ internal ref struct BatchReader
         lastId += gap;
         e.Id = lastId;
         e.Absolute = bits.Read(1) == 1;
-        e.HasY = bits.Read(1) == 1;
+        e.HasY = withY && bits.Read(1) == 1;
         if (e.Absolute)
         {
             e.X = (short)bits.Read(16);

@@ -20,17 +20,17 @@ internal ref struct BitReader
     {
         if (bits == 0) return 0;
         if (Failed || bits > BitsLeft) { Failed = true; return 0; }
-        uint v = 0;
-        for (int i = 0; i < bits;)
+        int idx = bitPos >> 3, off = bitPos & 7;
+        ulong window;
+        if (idx + 8 <= data.Length) window = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(data.Slice(idx, 8));
+        else
         {
-            int idx = bitPos >> 3, off = bitPos & 7;
-            int take = Math.Min(8 - off, bits - i);
-            uint chunk = (uint)(data[idx] >> off) & ((1u << take) - 1);
-            v |= chunk << i;
-            i += take;
-            bitPos += take;
+            window = 0;
+            for (int i = 0; idx + i < data.Length; i++) window |= (ulong)data[idx + i] << (8 * i);
         }
-        return v;
+        bitPos += bits;
+        // off + bits <= 7 + 32, so the window always holds the whole field.
+        return (uint)((window >> off) & ((1UL << bits) - 1));
     }
 
     /// <summary>A two's-complement field of <paramref name="bits"/> bits.</summary>

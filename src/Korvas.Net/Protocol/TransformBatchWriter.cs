@@ -36,9 +36,10 @@ internal sealed class TransformBatchWriter
                 t.RestSends = 2;
                 if (t.Sent.Valid && t.Sent.Seq == (ushort)(seq - 1) && t.KeyCountdown > 0)
                 {
-                    int need = Math.Max(TransformCodec.SignedBits(q.X - t.Sent.X), TransformCodec.SignedBits(q.Z - t.Sent.Z));
+                    TransformCodec.Residual(t.Sent, q, out int dx, out int dz, out int dyaw);
+                    int need = Math.Max(TransformCodec.SignedBits(dx), TransformCodec.SignedBits(dz));
                     t.NeedBits = Math.Max(1, need);
-                    t.NeedYawBits = TransformCodec.SignedBits(TransformCodec.YawDelta(t.Sent.Yaw, q.Yaw));
+                    t.NeedYawBits = TransformCodec.SignedBits(dyaw);
                     t.Plan = PlanDelta;
                     histogram[t.NeedBits]++;
                     candidates++;
@@ -66,11 +67,13 @@ internal sealed class TransformBatchWriter
             }
         }
         int yawBits = 0;
+        bool withY = false;
         for (int i = 0; i < owned.Count; i++)
         {
             var t = owned[i];
             if (t.Plan == PlanDelta && t.NeedBits > deltaBits) t.Plan = PlanAbsolute;
             if (t.Plan == PlanDelta) yawBits = Math.Max(yawBits, t.NeedYawBits);
+            if (t.Plan != PlanNone && (t.Pending.Y != 0 || t.Sent.Y != 0)) withY = true;
         }
 
         byte part = 0;
@@ -94,40 +97,47 @@ internal sealed class TransformBatchWriter
             }
             lastId = id;
             bool absolute = t.Plan == PlanAbsolute;
-            bool hasY = absolute ? q.Y != 0 : q.Y != t.Sent.Y;
+            bool hasY = withY && (absolute ? q.Y != 0 : q.Y != t.Sent.Y);
+            var entry = new BatchEntry { Id = id, Absolute = absolute, HasY = hasY, Y = q.Y };
             bits.Write(absolute ? 1u : 0u, 1);
-            bits.Write(hasY ? 1u : 0u, 1);
+            if (withY) bits.Write(hasY ? 1u : 0u, 1);
             if (absolute)
             {
                 bits.Write((ushort)q.X, 16);
                 bits.Write((ushort)q.Z, 16);
                 bits.Write(q.Yaw, TransformCodec.YawBits);
+                entry.X = q.X;
+                entry.Z = q.Z;
+                entry.Yaw = q.Yaw;
                 t.KeyCountdown = KeyInterval;
             }
             else
             {
-                bits.WriteSigned(q.X - t.Sent.X, deltaBits);
-                bits.WriteSigned(q.Z - t.Sent.Z, deltaBits);
-                bits.WriteSigned(TransformCodec.YawDelta(t.Sent.Yaw, q.Yaw), yawBits);
+                TransformCodec.Residual(t.Sent, q, out int dx, out int dz, out int dyaw);
+                bits.WriteSigned(dx, deltaBits);
+                bits.WriteSigned(dz, deltaBits);
+                bits.WriteSigned(dyaw, yawBits);
+                entry.X = (short)dx;
+                entry.Z = (short)dz;
+                entry.Yaw = (ushort)dyaw;
                 t.KeyCountdown--;
             }
             if (hasY) bits.Write((ushort)q.Y, 16);
-            q.Seq = seq;
-            q.Valid = true;
-            t.Sent = q;
+            // The sender keeps exactly the state the receiver will rebuild.
+            TransformCodec.Apply(ref t.Sent, entry, seq);
             entries++;
             if (bits.ByteLength >= ProtocolLimits.MaxDatagramBytes - 24)
             {
-                Emit(tick, part++, entries, deltaBits, yawBits, send);
+                Emit(tick, part++, entries, deltaBits, yawBits, withY, send);
                 entries = 0;
                 lastId = 0;
                 bits.Clear();
             }
         }
-        if (entries > 0) Emit(tick, part, entries, deltaBits, yawBits, send);
+        if (entries > 0) Emit(tick, part, entries, deltaBits, yawBits, withY, send);
     }
 
-    private void Emit(uint tick, byte part, int entries, int deltaBits, int yawBits, Action<NetWriter> send)
+    private void Emit(uint tick, byte part, int entries, int deltaBits, int yawBits, bool withY, Action<NetWriter> send)
     {
         packet.Clear();
         int at = packet.BeginMessage((byte)MessageType.TransformBatch);
@@ -136,6 +146,7 @@ internal sealed class TransformBatchWriter
         packet.WriteByte(part);
         packet.WriteVarUInt((uint)entries);
         packet.WriteByte((byte)(deltaBits | (yawBits << 4)));
+        packet.WriteByte(withY ? (byte)1 : (byte)0);
         bits.CopyTo(packet);
         packet.EndMessage(at);
         send(packet);

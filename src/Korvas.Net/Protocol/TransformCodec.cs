@@ -51,31 +51,65 @@ internal static class TransformCodec
         return 33 - System.Numerics.BitOperations.LeadingZeroCount((uint)m);
     }
 
-    /// <summary>Applies one received entry to the receiver's state; false when it is a delta on a base the receiver lacks.</summary>
+    /// <summary>
+    /// Applies one entry to a sender's or receiver's state (both run this, so they stay identical);
+    /// false when it is a delta on a base this side lacks. A delta is the difference from the
+    /// position and yaw predicted by the last change, so steady marching costs a few bits.
+    /// </summary>
     public static bool Apply(ref TransformState state, in BatchEntry e, ushort seq)
     {
-        if (e.Absolute)
-        {
-            state.X = e.X;
-            state.Z = e.Z;
-            state.Yaw = e.Yaw;
-            // An absolute entry without y means ground level.
-            state.Y = e.HasY ? e.Y : (short)0;
-            state.Valid = true;
-            state.Seq = seq;
-            return true;
-        }
-        if (!state.Valid || state.Seq != (ushort)(seq - 1))
+        bool continuous = state.Valid && state.Seq == (ushort)(seq - 1);
+        if (!e.Absolute && !continuous)
         {
             state.Valid = false;
             return false;
         }
-        state.X = (short)(state.X + e.X);
-        state.Z = (short)(state.Z + e.Z);
-        state.Yaw = (ushort)((state.Yaw + e.Yaw) & (YawSteps - 1));
+        int x, z;
+        ushort yaw;
+        if (e.Absolute)
+        {
+            x = e.X;
+            z = e.Z;
+            yaw = e.Yaw;
+        }
+        else
+        {
+            x = state.X + state.VX + e.X;
+            z = state.Z + state.VZ + e.Z;
+            yaw = (ushort)((state.Yaw + state.VYaw + e.Yaw) & (YawSteps - 1));
+            if (x is < short.MinValue or > short.MaxValue || z is < short.MinValue or > short.MaxValue)
+            {
+                state.Valid = false;
+                return false;
+            }
+        }
+        if (continuous)
+        {
+            state.VX = x - state.X;
+            state.VZ = z - state.Z;
+            state.VYaw = YawDelta(state.Yaw, yaw);
+        }
+        else
+        {
+            state.VX = state.VZ = state.VYaw = 0;
+        }
+        state.X = (short)x;
+        state.Z = (short)z;
+        state.Yaw = yaw;
+        // An absolute entry without y means ground level.
         if (e.HasY) state.Y = e.Y;
+        else if (e.Absolute) state.Y = 0;
+        state.Valid = true;
         state.Seq = seq;
         return true;
+    }
+
+    /// <summary>The delta entry that takes <paramref name="from"/> to <paramref name="to"/> (position and yaw only).</summary>
+    public static void Residual(in TransformState from, in TransformState to, out int dx, out int dz, out int dyaw)
+    {
+        dx = to.X - (from.X + from.VX);
+        dz = to.Z - (from.Z + from.VZ);
+        dyaw = YawDelta((ushort)((from.Yaw + from.VYaw) & (YawSteps - 1)), to.Yaw);
     }
 
     /// <summary>Whether sequence <paramref name="a"/> is after <paramref name="b"/>, across wrap-around.</summary>

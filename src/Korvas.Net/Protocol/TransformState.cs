@@ -8,5 +8,8 @@ internal struct TransformState
     public short X, Y, Z;
     public ushort Yaw;
 
+    // Change over the last batch; the next delta is sent relative to the position it predicts.
+    public int VX, VZ, VYaw;
+
     public readonly bool SamePose(in TransformState o) => X == o.X && Y == o.Y && Z == o.Z && Yaw == o.Yaw;
 }

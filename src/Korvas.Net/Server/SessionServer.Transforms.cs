@@ -7,6 +7,8 @@ namespace Korvas.Net.Server;
 public sealed partial class SessionServer
 {
     private readonly NetWriter relay = new(ProtocolLimits.MaxDatagramBytes + 32);
+    private ServerObject[] pendingObjects = new ServerObject[64];
+    private BatchEntry[] pendingEntries = new BatchEntry[64];
 
     private void OnTransformBatch(ServerConnection c, ServerSession s, ReadOnlySpan<byte> payload)
     {
@@ -20,6 +22,12 @@ public sealed partial class SessionServer
             bool freshPart = check.Seq == c.LastTransformSeq && check.Part < 32 && (c.TransformParts & (1u << check.Part)) == 0;
             if (!newer && !freshPart) { Counters.Replayed++; return; }
         }
+        if (check.Count > pendingObjects.Length)
+        {
+            Array.Resize(ref pendingObjects, Math.Max(check.Count, pendingObjects.Length * 2));
+            Array.Resize(ref pendingEntries, pendingObjects.Length);
+        }
+        int n = 0;
         while (check.Next(out var e))
         {
             if (!s.Objects.TryGetValue(e.Id, out var o) || o.Owner != c.PlayerId)
@@ -27,6 +35,8 @@ public sealed partial class SessionServer
                 Counters.AuthorityViolations++;
                 return;
             }
+            pendingObjects[n] = o;
+            pendingEntries[n++] = e;
         }
         if (!check.Complete) { Counters.Malformed++; return; }
 
@@ -35,11 +45,10 @@ public sealed partial class SessionServer
         c.LastTransformSeq = check.Seq;
         if (check.Part < 32) c.TransformParts |= 1u << check.Part;
 
-        var apply = new BatchReader(payload);
-        while (apply.Next(out var e))
+        for (int i = 0; i < n; i++)
         {
-            var o = s.Objects[e.Id];
-            TransformCodec.Apply(ref o.Transform, e, apply.Seq);
+            TransformCodec.Apply(ref pendingObjects[i].Transform, pendingEntries[i], check.Seq);
+            pendingObjects[i] = null!;
         }
 
         relay.Clear();
