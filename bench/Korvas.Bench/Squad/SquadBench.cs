@@ -82,7 +82,12 @@ public sealed class SquadBench : IBenchSuite
                     var off = SquadFormation.LocalOffset(i, count, holder.columns, 1f);
                     int index = i;
                     runner.Spawn(data.soldierTemplate, at + SquadFormation.WorldOffset(off.X, off.Y, gamma), facing, runner.LocalPlayer,
-                        (_, o) => o.GetComponent<Soldier>()!.Setup(holder, index, data));
+                        (_, o) =>
+                        {
+                            var soldier = o.GetComponent<Soldier>()!;
+                            soldier.SetArmy(army == 1, army == 1 ? match.AIcolor : match.LocalPlayerColor);
+                            soldier.Setup(holder, index, data);
+                        });
                 }
                 holder.soldiersNumber = count;
                 soldiers += count;

@@ -14,6 +14,23 @@ public abstract class Behaviour : EngineObject
     private bool isEnabledLive;
     internal bool started;
     internal int updateSlot = -1;
+    internal int fixedSlot = -1;
+    internal int lateSlot = -1;
+    internal bool tracked;
+
+    /// <summary>The per-frame phases a behaviour type overrides; the world calls only those.</summary>
+    [Flags]
+    internal enum Phases { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+
+    internal static Phases PhasesOf(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var phases = Phases.None;
+        if (type.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) phases |= Phases.Update;
+        if (type.GetMethod(nameof(FixedUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) phases |= Phases.FixedUpdate;
+        if (type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) phases |= Phases.LateUpdate;
+        return phases;
+    }
 
     public SceneObject SceneObject { get; private set; } = null!;
     public Transform Transform => SceneObject.Transform;

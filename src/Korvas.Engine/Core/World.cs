@@ -12,7 +12,11 @@ public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? current;
 
+    // Behaviours by the phases they override, so a frame visits only those that do something there.
     private readonly List<Behaviour?> live = new();
+    private readonly List<Behaviour?> fixedLive = new();
+    private readonly List<Behaviour?> lateLive = new();
+    private readonly Dictionary<Type, Behaviour.Phases> phasesByType = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<SceneObject> objects = new();
     private readonly List<WorldSystem> systems = new();
@@ -124,7 +128,7 @@ public sealed class World : IDisposable
         DrainMainThread();
 
         RunStarts();
-        ForLive(b => b.CallUpdate());
+        ForLive(live, b => b.CallUpdate());
         Routines.Resume(RoutinePhase.Update);
         DrainMainThread();
 
@@ -141,7 +145,7 @@ public sealed class World : IDisposable
         ForSystems(s => s.AfterTicks());
 
         RunStarts();
-        ForLive(b => b.CallLateUpdate());
+        ForLive(lateLive, b => b.CallLateUpdate());
         ForSystems(s => s.LateFrame());
         Routines.Resume(RoutinePhase.EndOfFrame);
         DrainMainThread();
@@ -160,7 +164,7 @@ public sealed class World : IDisposable
                 if (!behavioursDone && s.Order >= 0)
                 {
                     RunStarts();
-                    ForLive(b => b.CallFixedUpdate());
+                    ForLive(fixedLive, b => b.CallFixedUpdate());
                     behavioursDone = true;
                 }
                 try { s.Tick(Time.FixedDeltaTime); }
@@ -169,7 +173,7 @@ public sealed class World : IDisposable
             if (!behavioursDone)
             {
                 RunStarts();
-                ForLive(b => b.CallFixedUpdate());
+                ForLive(fixedLive, b => b.CallFixedUpdate());
             }
         }
         finally
@@ -190,15 +194,15 @@ public sealed class World : IDisposable
     // Rebuilt only when systems change, so the frame loop does not allocate a copy each phase.
     private WorldSystem[] SystemSnapshot() => systemSnapshot ??= systems.ToArray();
 
-    private void ForLive(Action<Behaviour> call)
+    private void ForLive(List<Behaviour?> list, Action<Behaviour> call)
     {
         iterating++;
         try
         {
-            int n = live.Count;
+            int n = list.Count;
             for (int i = 0; i < n; i++)
             {
-                var b = live[i];
+                var b = list[i];
                 if (b is null || !b.IsActiveAndEnabled || !b.started) continue;
                 try { call(b); }
                 catch (Exception e) { Report(b, e); }
@@ -224,33 +228,47 @@ public sealed class World : IDisposable
 
     internal void Track(Behaviour b)
     {
-        if (b.updateSlot >= 0) return;
-        b.updateSlot = live.Count;
-        live.Add(b);
+        if (b.tracked) return;
+        b.tracked = true;
+        var type = b.GetType();
+        if (!phasesByType.TryGetValue(type, out var phases)) phasesByType[type] = phases = Behaviour.PhasesOf(type);
+        if ((phases & Behaviour.Phases.Update) != 0) { b.updateSlot = live.Count; live.Add(b); }
+        if ((phases & Behaviour.Phases.FixedUpdate) != 0) { b.fixedSlot = fixedLive.Count; fixedLive.Add(b); }
+        if ((phases & Behaviour.Phases.LateUpdate) != 0) { b.lateSlot = lateLive.Count; lateLive.Add(b); }
         if (!b.started) pendingStart.Add(b);
     }
 
     internal void Untrack(Behaviour b)
     {
-        if (b.updateSlot < 0) return;
-        live[b.updateSlot] = null;
-        b.updateSlot = -1;
+        if (!b.tracked) return;
+        b.tracked = false;
+        if (b.updateSlot >= 0) live[b.updateSlot] = null;
+        if (b.fixedSlot >= 0) fixedLive[b.fixedSlot] = null;
+        if (b.lateSlot >= 0) lateLive[b.lateSlot] = null;
+        b.updateSlot = b.fixedSlot = b.lateSlot = -1;
         liveDirty = true;
     }
 
     private void CompactLive()
     {
         if (!liveDirty || iterating > 0) return;
-        int w = 0;
-        for (int r = 0; r < live.Count; r++)
-        {
-            var b = live[r];
-            if (b is null) continue;
-            b.updateSlot = w;
-            live[w++] = b;
-        }
-        live.RemoveRange(w, live.Count - w);
+        Compact(live, static (b, i) => b.updateSlot = i);
+        Compact(fixedLive, static (b, i) => b.fixedSlot = i);
+        Compact(lateLive, static (b, i) => b.lateSlot = i);
         liveDirty = false;
+    }
+
+    private static void Compact(List<Behaviour?> list, Action<Behaviour, int> setSlot)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is null) continue;
+            setSlot(b, w);
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     /// <summary>Runs posted work until the queue is empty (work posted meanwhile runs too, within a bound).</summary>
