@@ -94,6 +94,7 @@ public sealed class RenderingGeometryTests
             picker.Transform.Rotation = drawn.Rotation;
             picker.FieldOfView = drawn.FieldOfView;
 
+            Assert.Equal(drawn, BattleCamera.From(picker));
             var size = picker.PixelSize;
             foreach (var point in new[] { new Vector3(-2, 0, 5), new Vector3(15, 0, 0), new Vector3(-20, 3, 30), new Vector3(0, 0, -10) })
             {

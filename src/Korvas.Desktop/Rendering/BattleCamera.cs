@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvas.Engine;
+using Korvas.Engine.Input;
 
 namespace Korvas.Desktop.Rendering;
 
@@ -11,6 +12,10 @@ namespace Korvas.Desktop.Rendering;
 /// </summary>
 public readonly record struct BattleCamera(Vector3 Position, Quaternion Rotation, float FieldOfView = 42f, float NearClip = 0.3f, float FarClip = 1000f)
 {
+    /// <summary>The view of an engine camera (perspective; the battle has no orthographic view).</summary>
+    public static BattleCamera From(Camera camera) =>
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+
     public static BattleCamera LookingAt(Vector3 position, Vector3 target, float fieldOfView = 42f) =>
         new(position, MathUtil.LookRotation(target - position), fieldOfView);
 
