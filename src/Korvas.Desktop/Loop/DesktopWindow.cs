@@ -24,6 +24,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) return "cannot open a window: the display refused an OpenGL 3.3 context";
         open = true;
         Raylib.SetWindowMinSize(640, 360);
+        FitToMonitor();
         // Esc belongs to the screens (back, quit), not to the window library.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces frames itself, so it can tell work from waiting.
@@ -43,6 +44,18 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ImageDrawTextEx(ref icon, font, "K", new System.Numerics.Vector2(32 - size.X / 2, 32 - size.Y / 2), 44, 0, face);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+    }
+
+    // A small screen gets a window that fits on it, kept at 16:9.
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (mw >= DefaultWidth && mh >= DefaultHeight)) return;
+        float scale = MathF.Min(mw * 0.9f / DefaultWidth, mh * 0.9f / DefaultHeight);
+        int w = Math.Max(640, (int)(DefaultWidth * scale)), h = Math.Max(360, (int)(DefaultHeight * scale));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
 
     public bool IsFullscreen => open && Raylib.IsWindowFullscreen();
