@@ -28,7 +28,7 @@ public sealed class SessionServerHost : IDisposable
 
     /// <summary>A consistent copy of the counters and the sessions, for status lines and operators.</summary>
     public (ServerCounters Counters, int Users, IReadOnlyList<SessionSummary> Sessions) Status() =>
-        server.Read(s => (s.Counters, s.UserCount, s.Sessions));
+        server.Read(s => (s.Counters.Copy(), s.UserCount, s.Sessions));
 
     public void Stop(ShutdownReason reason = ShutdownReason.ServerShutdown) => server.Stop(reason);
 

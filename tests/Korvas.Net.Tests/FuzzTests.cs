@@ -113,7 +113,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0, a.World.ErrorCount + b.World.ErrorCount);
         Assert.True(a.Runner.IsRunning && b.Runner.IsRunning);
 
-        var counters = net.Host.Read(s => s.Counters);
+        var counters = net.Host.Read(s => s.Counters.Copy());
         output.WriteLine($"{sentHostile} hostile packets, {attackers.Sum(x => x.Reconnects)} reconnects, {frame} frames; server: {counters}");
         Assert.Equal(0, counters.HandlerErrors);
         Assert.True(counters.Dropped > 1000, counters.ToString());

@@ -84,4 +84,18 @@ public class UdpTests
         Assert.True(net.StepUntil(() => d.Start!.IsCompleted));
         Assert.Equal(ShutdownReason.GameIsFull, d.Result.ShutdownReason);
     }
+
+    [Fact]
+    public void No_server_at_the_address_ends_the_start_with_a_connection_reason()
+    {
+        using var net = new UdpPeers();
+        int deadPort;
+        using (var probe = new System.Net.Sockets.UdpClient(0)) deadPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var p = net.Add(new Peer("lost", () => new Korvas.Net.Transport.UdpClientTransport("127.0.0.1", deadPort, connectTimeoutMs: 1000)));
+        p.StartGame(PeerPair.Named("nowhere"));
+        Assert.True(net.StepUntil(() => p.Start!.IsCompleted, 4));
+        Assert.False(p.Result.Ok);
+        Assert.Contains(p.Result.ShutdownReason, new[] { ShutdownReason.ConnectionTimeout, ShutdownReason.ConnectionFailed });
+        Assert.StartsWith("failed Connection", p.Recorder.Lines[0]);
+    }
 }

@@ -152,7 +152,7 @@ public sealed partial class NetworkRunner
         bool open = r.ReadBool(), visible = r.ReadBool();
         var props = SessionProperty.ReadMap(ref r);
         int maxPlayers = r.ReadVarInt();
-        int n = r.ReadCount(ProtocolLimits.MaxPlayersPerSession * 4);
+        int n = r.ReadCount(64);
         var list = new List<PlayerRef>(n);
         for (int i = 0; i < n; i++) list.Add(new PlayerRef(r.ReadVarInt()));
         int scene = r.ReadVarInt();

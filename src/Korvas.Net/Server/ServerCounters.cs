@@ -19,6 +19,9 @@ public sealed class ServerCounters
     public long Refused { get; internal set; }
     public long SessionsCreated { get; internal set; }
 
+    /// <summary>A copy that no longer changes (the live counters move on the server's thread).</summary>
+    public ServerCounters Copy() => (ServerCounters)MemberwiseClone();
+
     /// <summary>Everything dropped as hostile or broken.</summary>
     public long Dropped => Malformed + Oversized + UnknownMessages + AuthorityViolations + Replayed + RateLimited + NotJoined + HandlerErrors;
 

@@ -13,16 +13,20 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private readonly string host;
     private readonly int port;
     private readonly int disconnectTimeoutMs;
+    private readonly int connectTimeoutMs;
     private LiteNetManager? manager;
     private LiteNetPeer? peer;
     private IClientTransportListener? listener;
     private bool connected;
 
-    public UdpClientTransport(string host, int port, int disconnectTimeoutMs = 5000)
+    /// <param name="disconnectTimeoutMs">Silence after which a connected server counts as gone.</param>
+    /// <param name="connectTimeoutMs">How long to keep knocking before the connection fails.</param>
+    public UdpClientTransport(string host, int port, int disconnectTimeoutMs = 5000, int connectTimeoutMs = 5000)
     {
         this.host = host;
         this.port = port;
         this.disconnectTimeoutMs = disconnectTimeoutMs;
+        this.connectTimeoutMs = connectTimeoutMs;
     }
 
     public long BytesSent { get; private set; }
@@ -40,6 +44,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
             UpdateTime = 5,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, connectTimeoutMs / 250),
         };
         if (!manager.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
         peer = manager.Connect(host, port, UdpConnectionKey.For(appVersion));
