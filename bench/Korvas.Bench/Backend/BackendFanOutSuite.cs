@@ -45,7 +45,9 @@ public sealed class BackendFanOutSuite : IBenchSuite
             while (Volatile.Read(ref ready) < listeners) await Task.Delay(10);
 
             var latencies = new List<double>();
-            for (var w = 0; w < writes; w++)
+            var writeTimes = new List<double>();
+            const int warmUp = 6;
+            for (var w = 0; w < writes + warmUp; w++)
             {
                 var start = Stopwatch.GetTimestamp();
                 string key;
@@ -60,15 +62,20 @@ public sealed class BackendFanOutSuite : IBenchSuite
                     await writer.CallAsync("removeRatingFight", new { game_id = open[0].Id, creator_uid = writer.Uid });
                     key = "Removed:" + open[0].Id;
                 }
+                var written = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 var deadline = DateTime.UtcNow.AddSeconds(30);
                 while (seen.Any(s => !s.ContainsKey(key)))
                 {
                     if (DateTime.UtcNow > deadline) throw new TimeoutException($"not every listener saw {key}");
                     await Task.Delay(1);
                 }
+                if (w < warmUp) continue;
+                writeTimes.Add(written);
                 latencies.AddRange(seen.Select(s => Stopwatch.GetElapsedTime(start, s[key]).TotalMilliseconds));
             }
             latencies.Sort();
+            writeTimes.Sort();
+            report.Figure("backend-fanout", "write call median (part of the latency)", BenchArgs.Percentile(writeTimes, 50), "ms", ("db", db));
             report.Figure("backend-fanout", "fan-out latency median", BenchArgs.Percentile(latencies, 50), "ms", ("db", db), ("listeners", listeners), ("writes", writes));
             report.Figure("backend-fanout", "fan-out latency p99", BenchArgs.Percentile(latencies, 99), "ms", ("db", db), ("listeners", listeners), ("writes", writes));
             foreach (var c in clients) await c.DisposeAsync();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Text;
 using Korvas.Backend.Client;
 using Korvas.Backend.Storage;
 
@@ -9,6 +11,7 @@ namespace Korvas.Backend.Live;
 /// </summary>
 public sealed class ChangeEnvelope(ChangeRecord change)
 {
+    private readonly ConcurrentDictionary<(bool Collection, long Id, DocumentChangeType Type), byte[]> messages = new();
     private string? json;
     private string? goneJson;
 
@@ -21,4 +24,12 @@ public sealed class ChangeEnvelope(ChangeRecord change)
     public string CurrentJson => Change.Kind != ChangeKind.Deleted
         ? Json
         : goneJson ??= DocumentSnapshot.ToJson(new DocumentSnapshot(Change.Document.Path, false, null, Change.Document.Version));
+
+    /// <summary>The encoded message for a document listener; listeners with the same id share one buffer.</summary>
+    public byte[] DocumentMessage(long id) =>
+        messages.GetOrAdd((false, id, default), k => Encoding.UTF8.GetBytes(LiveMessages.Document(k.Id, CurrentJson)));
+
+    /// <summary>The encoded one-change message for a collection listener.</summary>
+    public byte[] CollectionMessage(long id, DocumentChangeType type) =>
+        messages.GetOrAdd((true, id, type), k => Encoding.UTF8.GetBytes(LiveMessages.Collection(k.Id, false, [(k.Type, Json)])));
 }

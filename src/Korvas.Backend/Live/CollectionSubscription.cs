@@ -56,6 +56,6 @@ public sealed class CollectionSubscription(LiveSession session, long id, string 
             known[doc.Path] = (doc.Version, true, doc);
             type = k.Exists ? DocumentChangeType.Modified : DocumentChangeType.Added;
         }
-        Session.Send(LiveMessages.Collection(Id, false, [(type, envelope.Json)]));
+        Session.Send(envelope.CollectionMessage(Id, type));
     }
 }

@@ -25,6 +25,6 @@ public sealed class DocumentSubscription(LiveSession session, long id, string pa
         var version = change.Change.Document.Version;
         if (version <= lastVersion) return;
         lastVersion = version;
-        Session.Send(LiveMessages.Document(Id, change.CurrentJson));
+        Session.Send(change.DocumentMessage(Id));
     }
 }

@@ -10,7 +10,7 @@ namespace Korvas.Backend.Live;
 /// </summary>
 public sealed class LiveSession
 {
-    private readonly Channel<string> outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(4096)
+    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(4096)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
@@ -32,7 +32,10 @@ public sealed class LiveSession
     public CancellationToken Closed => closed.Token;
 
     /// <summary>Queues a text message; false (and the session is closed) when the client is too far behind.</summary>
-    public bool Send(string message)
+    public bool Send(string message) => Send(Encoding.UTF8.GetBytes(message));
+
+    /// <summary>Queues an encoded message; the buffer may be shared with other sessions and is never changed.</summary>
+    public bool Send(byte[] message)
     {
         if (outgoing.Writer.TryWrite(message)) return true;
         Close();
@@ -50,10 +53,7 @@ public sealed class LiveSession
         try
         {
             await foreach (var message in outgoing.Reader.ReadAllAsync(closed.Token))
-            {
-                var bytes = Encoding.UTF8.GetBytes(message);
-                await Socket.SendAsync(bytes, WebSocketMessageType.Text, true, closed.Token);
-            }
+                await Socket.SendAsync(message, WebSocketMessageType.Text, true, closed.Token);
         }
         catch (Exception) when (closed.IsCancellationRequested || Socket.State != WebSocketState.Open)
         {
