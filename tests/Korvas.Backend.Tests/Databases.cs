@@ -33,7 +33,8 @@ public static class Databases
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 40 }.ToString();
+        // Small pools: test classes run in parallel, and CI's server allows 100 connections in all.
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 6 }.ToString();
     }
 
     public static async Task DropPostgresAsync(string connectionString)

@@ -16,8 +16,12 @@ public sealed class SqlStoreSession : IStoreTransaction
     private readonly string lockSuffix;
     private readonly List<ChangeRecord> changes = new();
 
-    public SqlStoreSession(DbConnection connection, DbTransaction transaction, DateTimeOffset now, bool lockRows)
+    private readonly Func<string, DbCommand>? commands;
+
+    /// <param name="commands">Where to get a (reused) command for a text; null makes a new one each time.</param>
+    public SqlStoreSession(DbConnection connection, DbTransaction transaction, DateTimeOffset now, bool lockRows, Func<string, DbCommand>? commands = null)
     {
+        this.commands = commands;
         this.connection = connection;
         this.transaction = transaction;
         Now = now;
@@ -31,9 +35,18 @@ public sealed class SqlStoreSession : IStoreTransaction
 
     public DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = connection.CreateCommand();
+        DbCommand cmd;
+        if (commands is not null)
+        {
+            cmd = commands(sql);
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = transaction;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();

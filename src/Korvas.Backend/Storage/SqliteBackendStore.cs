@@ -13,6 +13,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly string connectionString;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private SqliteConnection? writer;
+    private readonly Dictionary<string, ReusableSqliteCommand> writerCommands = new();
     private Action<IReadOnlyList<ChangeRecord>>? sink;
 
     public SqliteBackendStore(string path, TimeProvider clock) : base(clock)
@@ -71,7 +72,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             var c = await WriterAsync(ct);
             await using var tx = c.BeginTransaction(deferred: false);
-            var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false);
+            var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false, WriterCommand);
             var result = await work(session);
             await tx.CommitAsync(ct);
             // Still under the write lock, so changes reach the sink in commit order.
@@ -82,6 +83,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             writeLock.Release();
         }
+    }
+
+    private ReusableSqliteCommand WriterCommand(string sql)
+    {
+        if (!writerCommands.TryGetValue(sql, out var cmd)) writerCommands[sql] = cmd = new ReusableSqliteCommand(sql, writer!);
+        return cmd;
     }
 
     protected override bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
@@ -114,6 +121,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         await writeLock.WaitAsync();
         try
         {
+            foreach (var cmd in writerCommands.Values) cmd.Release();
+            writerCommands.Clear();
             if (writer is not null) await writer.DisposeAsync();
             writer = null;
         }
