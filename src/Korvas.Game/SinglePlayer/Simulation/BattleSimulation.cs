@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Korvas.Game.Match;
+using Korvas.Game.Squads;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Game.SinglePlayer.Simulation;
+
+/// <summary>
+/// Plays a training fight headless from the launcher to the end, as fast as the machine allows: the
+/// bot fields its army, the player's side gets the automatic army and a second bot commands it.
+/// </summary>
+public static class BattleSimulation
+{
+    /// <summary>Game seconds the launch, map load and plan phase may take before the run counts as broken.</summary>
+    public const double SetupLimitSeconds = 120;
+
+    public static SimulationResult Run(SimulationOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!MatchRules.IsMapId(options.MapID)) throw new ArgumentOutOfRangeException(nameof(options), $"map id {options.MapID} does not exist");
+        if (!MatchRules.IsBattleSize(options.BattleSize)) throw new ArgumentOutOfRangeException(nameof(options), $"battle size {options.BattleSize} is outside {MatchRules.MinBattleSize}..{MatchRules.MaxBattleSize}");
+        var clock = Stopwatch.StartNew();
+        using var game = new TrainingWorld(options.Seed, options.ThrowOnError);
+        var world = game.World;
+        double frame = options.FrameSeconds;
+
+        world.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
+        bool fixedParams = false, ready = false, secondBot = false;
+        double setup = 0;
+        while (game.State < PlayState.BATTLE)
+        {
+            if (setup > SetupLimitSeconds) throw new InvalidOperationException($"the training fight did not reach the battle in {SetupLimitSeconds} s (state {game.State})");
+            var m = game.Manager;
+            // The launch draws its parameters; the run's own replace them before the map loads.
+            if (!fixedParams && m is { BattleSize: > 0 } && m.networkedPlayState == PlayState.LOBBY)
+            {
+                world.Run(() =>
+                {
+                    m.MapID = options.MapID;
+                    m.BattleSize = options.BattleSize;
+                    m.Player0Fraction = options.Fraction;
+                    m.Player1Fraction = options.Enemy;
+                    m.SetupPlayerForSinglePlayer();
+                });
+                fixedParams = true;
+            }
+            // Ready as soon as the bot's army stands: the player's side then gets the automatic army.
+            if (!ready && game.State == PlayState.PLAN && world.Run(() => SinglePlayerAISpawn.Instance?.LastArmySize >= 0))
+            {
+                world.Run(() => game.Plan.PlayerReadyToBatte());
+                ready = true;
+            }
+            if (!secondBot && game.State == PlayState.BattleTimer)
+            {
+                world.Run(() => CommandPlayerSide(game));
+                secondBot = true;
+            }
+            world.Frame(frame);
+            setup += frame;
+        }
+        if (!fixedParams) throw new InvalidOperationException("the launch never drew its parameters");
+
+        var holders = game.Squads();
+        var playerStart = Count(holders, bot: false);
+        var botStart = Count(holders, bot: true);
+        double battleStart = world.Time.Time;
+        long tickStart = world.Time.Tick;
+        while (game.State != PlayState.END && world.Time.Time - battleStart < options.MaxBattleSeconds)
+            world.Frame(frame);
+
+        var manager = game.Manager!;
+        string winner = game.State != PlayState.END ? SimulationResult.Draw
+            : manager.winnerPlayerID == 0 ? SimulationResult.Player : SimulationResult.Bot;
+        var playerEnd = Count(holders, bot: false);
+        var botEnd = Count(holders, bot: true);
+        clock.Stop();
+        return new SimulationResult
+        {
+            Options = options,
+            Winner = winner,
+            MapName = LevelManager.MapNameByID(options.MapID),
+            BattleSeconds = world.Time.Time - battleStart,
+            Ticks = world.Time.Tick - tickStart,
+            WallSeconds = clock.Elapsed.TotalSeconds,
+            PlayerStart = playerStart,
+            PlayerEnd = playerEnd,
+            BotStart = botStart,
+            BotEnd = botEnd,
+            KillsByCause = new Dictionary<string, int>
+            {
+                ["player_soldiers_lost"] = playerStart.Soldiers - playerEnd.Soldiers,
+                ["bot_soldiers_lost"] = botStart.Soldiers - botEnd.Soldiers,
+            },
+            PlayerSurrenders = Surrenders(holders, bot: false),
+            BotSurrenders = Surrenders(holders, bot: true),
+            Errors = world.ErrorCount,
+        };
+    }
+
+    /// <summary>Gives every squad of the player's side a bot commander aimed at the bot's army.</summary>
+    public static void CommandPlayerSide(TrainingWorld game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        foreach (var holder in game.World.FindObjectsOfType<MultiplayerSquadHolder>())
+        {
+            if (holder.AIsquad || holder.GetComponent<SinglePlayerAILogic>() is not null) continue;
+            var logic = holder.SceneObject.AddComponent<SinglePlayerAILogic>();
+            logic.squadHolder = holder;
+            logic.commandsPlayerSide = true;
+        }
+    }
+
+    private static SimulationSide Count(List<MultiplayerSquadHolder> holders, bool bot)
+    {
+        int squads = 0, soldiers = 0;
+        foreach (var h in holders)
+        {
+            if (h.AIsquad != bot || h == null || h.isSquadSurrender) continue;
+            squads++;
+            soldiers += h.Soldiers.Count;
+        }
+        return new SimulationSide(squads, soldiers);
+    }
+
+    private static int Surrenders(List<MultiplayerSquadHolder> holders, bool bot)
+    {
+        int n = 0;
+        foreach (var h in holders)
+            if (h.AIsquad == bot && h.isSquadSurrender) n++;
+        return n;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Korvas.Engine;
+using Korvas.Game.Backend;
+using Korvas.Game.Content;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Telemetry;
+
+namespace Korvas.Game.SinglePlayer;
+
+/// <summary>
+/// The way from a fast-fight room into training: the room's bot offer, and the disguised bot that
+/// takes a lone player into training on its own, shown in the room as if it were a person.
+/// </summary>
+public sealed class SinglePlayerManager : Behaviour, IMatchFlows
+{
+    public const string NoName = "noname";
+    public const string DisguisedPing = "100";
+    public const double SwitchPauseSeconds = 1;
+
+    public BotNicknames? nicknameData;
+
+    public static SinglePlayerManager? Instance => World.Current?.Singletons.Get<SinglePlayerManager>();
+
+    /// <summary>Times the disguised bot took a room into training.</summary>
+    public int DisguisedBotsStarted { get; private set; }
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        // The match reads its fight-kind hooks from one registration; another flow may own it.
+        if (World.Singletons.Get<IMatchFlows>() is null) World.Singletons.Set<IMatchFlows>(this);
+        if (nicknameData is null)
+        {
+            nicknameData = BotNicknames.LoadDefault(World.Singletons.Get<ContentPaths>(), out var problem);
+            if (problem is not null) World.Log.Write(LogLevel.Warning, "bot nicknames: " + problem);
+        }
+    }
+
+    bool IMatchFlows.BotLikePeopleEnabled => BotLikePeopleEnabled;
+    void IMatchFlows.BotLikePeopleLogic() => BotLikePeopleLogic();
+
+    /// <summary>The remote switch "bot_like_people_enabled" (off without remote configuration).</summary>
+    public bool BotLikePeopleEnabled => RemoteConfigManager.Instance?.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled) ?? false;
+
+    /// <summary>Leaves the current session and starts a training session; the room keeps what it shows.</summary>
+    public void StartSinglePlayer() => StartRoutine(startSinglePlayer());
+
+    private IEnumerator startSinglePlayer()
+    {
+        var sessions = GameLauncher.Instance?.launcher ?? World.FindObjectOfType<SessionLauncher>();
+        if (sessions is null)
+        {
+            World.Log.Write(LogLevel.Warning, "training: no session launcher, the room stays as it is");
+            yield break;
+        }
+        // A failed shutdown is logged by the launcher; training starts all the same.
+        yield return Wait.ForTask(sessions.ShutdownResult());
+        yield return Wait.Seconds(SwitchPauseSeconds);
+        if (GameLauncher.Instance is { } launcher) _ = launcher.StartSinglePlayerFight(false);
+        Room()?.SetSlotStatus(0, RoomSlotStatus.Ready);
+    }
+
+    /// <summary>On the master of a fast fight: after 3 to 5 s alone, a made-up opponent and training.</summary>
+    public void BotLikePeopleLogic() => StartRoutine(botLikePeople());
+
+    private IEnumerator botLikePeople()
+    {
+        yield return Wait.Seconds(World.Random.Next(3, 6));
+        if (PlayerManager.Instance?.allPlayers.Count == 2) yield break;
+        var room = Room();
+        room?.SetSlotName(1, getRandomNick());
+        room?.HideBackButton();
+        room?.HideAIWrapper();
+        room?.HideWaiting();
+        room?.HideTips();
+        var (fights, wins) = botLikeManStat();
+        room?.SetSlotProfile(1, new PublicProfile.NetworkPublicProfile(0, fights, wins));
+        DisguisedBotsStarted++;
+        yield return startSinglePlayer();
+        room?.SetSlotStatus(1, RoomSlotStatus.Ready);
+        room?.SetDataLine(DisguisedPing);
+        AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.BotLikeManStart);
+    }
+
+    public string getRandomNick()
+    {
+        var names = nicknameData?.nicknames;
+        if (names is not { Length: > 0 }) return NoName;
+        return World.Random.Next(2) == 0 ? lordName() : names[World.Random.Next(names.Length)];
+    }
+
+    public string lordName()
+    {
+        var sb = new StringBuilder("Lord", 11);
+        for (int i = 0; i < 7; i++) sb.Append(World.Random.Next(10).ToString(CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    /// <summary>Made-up rating statistics: wins are drawn on their own and may exceed the fights.</summary>
+    public (int fights, int wins) botLikeManStat()
+    {
+        int fights = World.Random.Next(0, 4);
+        int wins = fights == 0 ? 0 : World.Random.Next(0, 4);
+        return (fights, wins);
+    }
+
+    private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();
+}
