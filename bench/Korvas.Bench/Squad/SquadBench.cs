@@ -115,14 +115,22 @@ public sealed class SquadBench : IBenchSuite
 
         const double dt = 1.0 / 60;
         Order(0);
-        for (int i = 0; i < 120; i++) world.Frame(dt); // warm-up
+        // Warm-up long enough for the JIT's optimised tier to replace the first compiled code.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 300 || warm.Elapsed.TotalSeconds < 2; i++)
+        {
+            if (i % 900 == 899) Order(i / 900 + 1);
+            world.Frame(dt);
+        }
+        // Measured from a fresh order: every squad turns about and marches.
+        int leg = 1;
+        Order(leg);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
         var times = new double[ticks];
         long allocated = 0;
-        int leg = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < ticks; i++)
         {

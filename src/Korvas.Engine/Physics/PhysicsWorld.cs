@@ -293,8 +293,10 @@ public sealed class PhysicsWorld : WorldSystem
         emptyBucket = buckets;
         if (bucketFill.Length < buckets || bucketStart.Length < buckets + 2)
         {
-            bucketFill = new int[buckets];
-            bucketStart = new int[buckets + 2];
+            // Grown with headroom: armies spreading over the map widen the rectangle a little at a time.
+            int size = Math.Max(buckets, bucketFill.Length + bucketFill.Length / 2);
+            bucketFill = new int[size];
+            bucketStart = new int[size + 2];
         }
         bucketMask = buckets - 1;
         Array.Clear(bucketFill, 0, buckets);
