@@ -39,6 +39,7 @@ public class HostileInputTests
         { "property with a broken entry", Counter.Malformed },
         { "transform batch on the reliable channel is fine, reliable messages on the sequenced one are not", Counter.Malformed },
         { "NaN position in a spawn", Counter.Malformed },
+        { "more stored values than an object may hold", Counter.Oversized },
     };
 
     [Theory]
@@ -58,7 +59,7 @@ public class HostileInputTests
         h.Poll();
         Assert.Equal(1, h.PlayerId);
         uint own = ((uint)h.Prefix << 24) | 1;
-        if (name is "replayed spawn" or "replayed transform batch" or "property with a broken entry") SpawnOwn(h, own);
+        if (name is "replayed spawn" or "replayed transform batch" or "property with a broken entry" or "more stored values than an object may hold") SpawnOwn(h, own);
         if (name == "replayed transform batch") h.SendRaw(RawClient.Batch(own, 5), NetChannel.Sequenced);
         long before = Read(net.Server.Counters, counter);
 
@@ -150,6 +151,20 @@ public class HostileInputTests
                 break;
             case "transform batch on the reliable channel is fine, reliable messages on the sequenced one are not":
                 h.Send(MessageType.SessionFlags, w => { w.WriteBool(false); w.WriteBool(false); }, NetChannel.Sequenced);
+                break;
+            case "more stored values than an object may hold":
+                h.Send(MessageType.Property, w =>
+                {
+                    w.WriteUInt(own);
+                    w.WriteUShort(300);
+                    for (int i = 0; i < 300; i++)
+                    {
+                        w.WriteByte((byte)(i >> 8));
+                        w.WriteByte((byte)i);
+                        w.WriteUShort(1);
+                        w.WriteByte(1);
+                    }
+                });
                 break;
             case "NaN position in a spawn": h.Send(MessageType.Spawn, w => WriteSpawn(w, own, new Vector3(float.NaN, 0, 0))); break;
             default: throw new ArgumentException(name);

@@ -99,7 +99,7 @@ public class ReplicationTests
         a.StartGame(PeerPair.Named("late"));
         net.Step(0.05);
         var unit = a.Spawn("unit").GetBehaviour<TestUnit>()!;
-        var manager = a.Spawn("manager").GetBehaviour<TestUnit>()!;
+        var manager = a.Spawn("manager", default, (_, o) => o.GetBehaviour<TestUnit>()!.Shield.Value = true).GetBehaviour<TestUnit>()!;
         var gone = a.Spawn("unit");
         a.World.Run(() =>
         {
@@ -121,6 +121,8 @@ public class ReplicationTests
         Assert.Equal("archers", replica.Label.Value);
         Assert.True(Vector3.Distance(new Vector3(10, 0, -4), replica.Transform.Position) < 0.02f);
         Assert.True(b.Find(manager.Object.Id)!.Object.IsMasterClientObject);
+        // A value set before the spawn, never changed since.
+        Assert.True(b.Find(manager.Object.Id)!.Shield.Value);
         Assert.False(b.Runner.TryFindObject(gone.Id, out _));
         // The objects are there by the time the game hears it is connected.
         Assert.Equal(new[] { "connected: found", "joined 0: found", "joined 1: found" }, seen);

@@ -53,6 +53,52 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_joiner_continues_the_stream_of_objects_in_motion()
+    {
+        using var net = new PeerPair();
+        var a = net.Add("A");
+        a.StartGame(PeerPair.Named("moving"));
+        net.Step(0.05);
+        var objs = new List<NetworkObject>();
+        var velocity = new Vector3(4f / 60, 0, -1.5f / 60);
+        var trail = new List<Vector3[]>();
+        void Move()
+        {
+            a.World.Run(() =>
+            {
+                foreach (var o in objs)
+                {
+                    o.Transform.Position += velocity;
+                    o.Transform.Rotation = MathUtil.Yaw(MathUtil.YawOf(o.Transform.Forward) + 1f);
+                }
+            });
+            net.Step(1 / 60.0);
+            trail.Add(objs.Select(o => o.Transform.Position).ToArray());
+        }
+        // Spawned a tick apart, so their absolute entries fall in different batches.
+        for (int i = 0; i < 6; i++)
+        {
+            objs.Add(a.Spawn("unit"));
+            for (int f = 0; f < 7; f++) Move();
+        }
+        var b = net.Add("B");
+        b.StartGame(PeerPair.Named("moving"));
+        Move();
+        int start = trail.Count;
+        for (int f = 0; f < 40; f++)
+        {
+            Move();
+            for (int i = 0; i < objs.Count; i++)
+            {
+                var shown = b.Find(objs[i].Id)!.Transform.Position;
+                // Somewhere on the authority's path of the last quarter second.
+                float best = trail.Skip(Math.Max(start - 6, trail.Count - 15)).Min(t => Vector3.Distance(t[i], shown));
+                Assert.True(best < 0.05f, $"object {i} frame {f}: {best} m off the path; shown {shown}, now {objs[i].Transform.Position}; {net.Server.Counters} sent {a.Runner.Counters.TransformBatchesSent}");
+            }
+        }
+    }
+
+    [Fact]
     public void Resting_objects_send_nothing_and_lost_batches_heal()
     {
         using var net = new PeerPair();

@@ -55,12 +55,11 @@ public sealed class NetworkTransform : NetworkBehaviour
         if (!keepBuffer) count = 0;
     }
 
-    internal void Seed(bool valid, ushort seq)
+    /// <summary>Continues the stream from the server's copy (a joiner), or waits for an absolute entry.</summary>
+    internal void Seed(in TransformState state)
     {
         count = 0;
-        Received = valid ? TransformCodec.From(Transform.Position, Transform.Rotation) : default;
-        Received.Seq = seq;
-        Received.Valid = valid;
+        Received = state;
     }
 
     internal void AuthorityChanged()

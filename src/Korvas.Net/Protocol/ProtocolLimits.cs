@@ -13,6 +13,9 @@ public static class ProtocolLimits
     public const int MaxBehavioursPerObject = 64;
     public const int MaxObjectsPerSession = 8192;
     public const int MaxPlayersPerSession = 2;
+    /// <summary>Replicated values the server keeps per object and per session, so no peer can fill its memory.</summary>
+    public const int MaxStoredPropertiesPerObject = 256;
+    public const long MaxStoredBytesPerSession = 16L * 1024 * 1024;
     /// <summary>Payload budget of one unreliable datagram (LiteNetLib's unreliable MTU is about 1,023 bytes).</summary>
     public const int MaxDatagramBytes = 960;
 }

@@ -112,6 +112,37 @@ internal static class TransformCodec
         dyaw = YawDelta((ushort)((from.Yaw + from.VYaw) & (YawSteps - 1)), to.Yaw);
     }
 
+    /// <summary>The full quantized state, prediction included, for a joiner to continue a stream from.</summary>
+    public static void WriteState(NetWriter w, in TransformState s)
+    {
+        w.WriteUShort(s.Seq);
+        w.WriteShort(s.X);
+        w.WriteShort(s.Y);
+        w.WriteShort(s.Z);
+        w.WriteUShort(s.Yaw);
+        w.WriteVarInt(s.VX);
+        w.WriteVarInt(s.VZ);
+        w.WriteVarInt(s.VYaw);
+    }
+
+    public static TransformState ReadState(ref NetReader r)
+    {
+        var s = new TransformState
+        {
+            Valid = true,
+            Seq = r.ReadUShort(),
+            X = r.ReadShort(),
+            Y = r.ReadShort(),
+            Z = r.ReadShort(),
+            Yaw = r.ReadUShort(),
+            VX = r.ReadVarInt(),
+            VZ = r.ReadVarInt(),
+            VYaw = r.ReadVarInt(),
+        };
+        if (s.Yaw >= YawSteps || Math.Abs(s.VX) > ushort.MaxValue || Math.Abs(s.VZ) > ushort.MaxValue || Math.Abs(s.VYaw) > YawSteps) r.Fail();
+        return s;
+    }
+
     /// <summary>Whether sequence <paramref name="a"/> is after <paramref name="b"/>, across wrap-around.</summary>
     public static bool Newer(ushort a, ushort b) => (short)(a - b) > 0;
 }

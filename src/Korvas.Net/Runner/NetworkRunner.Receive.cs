@@ -194,8 +194,8 @@ public sealed partial class NetworkRunner
     private bool OnSpawn(ref NetReader r)
     {
         var stateAuthority = new PlayerRef(r.ReadVarInt());
-        bool hasSeq = r.ReadBool();
-        ushort seq = r.ReadUShort();
+        bool hasState = r.ReadBool();
+        var state = hasState ? TransformCodec.ReadState(ref r) : default;
         uint id = r.ReadUInt();
         string template = r.ReadString(ProtocolLimits.MaxNameBytes);
         byte flags = r.ReadByte();
@@ -225,7 +225,7 @@ public sealed partial class NetworkRunner
         }
         if (!r.AtEnd) { World.Destroy(so); return false; }
         Activate(obj);
-        if (obj.IsSpawned) SeedTransform(obj, hasSeq, seq);
+        if (obj.IsSpawned) SeedTransform(obj, state);
         if (snapshotPending > 0 && --snapshotPending == 0) Connected();
         return true;
     }

@@ -52,10 +52,10 @@ public sealed partial class NetworkRunner
         TrackTransform(nt);
     }
 
-    private void SeedTransform(NetworkObject obj, bool valid, ushort seq)
+    private void SeedTransform(NetworkObject obj, in TransformState state)
     {
         foreach (var b in obj.Behaviours)
-            if (b is NetworkTransform nt) nt.Seed(valid, seq);
+            if (b is NetworkTransform nt) nt.Seed(state);
     }
 
     private void SendTransforms()

@@ -221,9 +221,10 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         ForBehaviours(static b => b.FixedUpdateNetwork());
         if (GameMode == GameMode.Shared)
         {
+            // Reliable first, so a spawn leaves before the object's first transform.
             FlushProperties();
-            if (TransformSendInterval <= 1 || Tick % TransformSendInterval == 0) SendTransforms();
             SendReliable();
+            if (TransformSendInterval <= 1 || Tick % TransformSendInterval == 0) SendTransforms();
         }
     }
 

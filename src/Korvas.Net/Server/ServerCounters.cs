@@ -16,6 +16,9 @@ public sealed class ServerCounters
     public long NotJoined { get; internal set; }
     public long HandlerErrors { get; internal set; }
     public long TimedOut { get; internal set; }
+
+    /// <summary>Transform entries for objects the server does not know (just spawned or despawned); not hostile by themselves.</summary>
+    public long UnknownObjects { get; internal set; }
     public long Refused { get; internal set; }
     public long SessionsCreated { get; internal set; }
 

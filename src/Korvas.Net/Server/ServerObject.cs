@@ -21,14 +21,20 @@ internal sealed class ServerObject
 
     public bool IsMasterClientObject => (Flags & 1) != 0;
 
-    public void SetProperty(int key, ReadOnlySpan<byte> value)
+    public long StoredBytes;
+
+    /// <summary>Stores a value; returns the change in stored bytes.</summary>
+    public int SetProperty(int key, ReadOnlySpan<byte> value)
     {
         if (Properties.TryGetValue(key, out var old) && old.Length == value.Length)
         {
             value.CopyTo(old);
-            return;
+            return 0;
         }
         if (old is null) PropertyOrder.Add(key);
         Properties[key] = value.ToArray();
+        int delta = value.Length - (old?.Length ?? 0);
+        StoredBytes += delta;
+        return delta;
     }
 }

@@ -25,6 +25,7 @@ internal sealed class ServerSession
     public int Master = -1;
     public int Scene = -1;
     public int NextPrefix = 1;
+    public long StoredBytes;
     public readonly List<ServerConnection> Peers = new();
     public readonly Dictionary<uint, ServerObject> Objects = new();
 

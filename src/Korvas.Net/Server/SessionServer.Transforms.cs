@@ -30,7 +30,9 @@ public sealed partial class SessionServer
         int n = 0;
         while (check.Next(out var e))
         {
-            if (!s.Objects.TryGetValue(e.Id, out var o) || o.Owner != c.PlayerId)
+            // An id not (or no longer) known is an object in flight: skipped here, and by receivers.
+            if (!s.Objects.TryGetValue(e.Id, out var o)) { Counters.UnknownObjects++; continue; }
+            if (o.Owner != c.PlayerId)
             {
                 Counters.AuthorityViolations++;
                 return;

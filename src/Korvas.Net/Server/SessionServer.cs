@@ -333,7 +333,7 @@ public sealed partial class SessionServer
         var w = Begin(c, MessageType.Spawn);
         w.WriteVarInt(o.Owner);
         w.WriteBool(o.Transform.Valid);
-        w.WriteUShort(o.Transform.Seq);
+        if (o.Transform.Valid) TransformCodec.WriteState(w, o.Transform);
         w.WriteUInt(o.Id);
         w.WriteString(o.Template);
         w.WriteByte(o.Flags);
@@ -389,7 +389,7 @@ public sealed partial class SessionServer
         }
         foreach (uint id in gone)
         {
-            s.Objects.Remove(id);
+            if (s.Objects.Remove(id, out var o)) s.StoredBytes -= o.StoredBytes;
             scratch.Clear();
             scratch.WriteUInt(id);
             Broadcast(s, null, MessageType.Despawn, scratch.Span);
@@ -435,34 +435,42 @@ public sealed partial class SessionServer
         if (s.Objects.ContainsKey(id)) { Counters.Replayed++; return; }
         if (s.Objects.Count >= ProtocolLimits.MaxObjectsPerSession) { Counters.RateLimited++; return; }
         var o = new ServerObject { Id = id, Owner = c.PlayerId, Template = template, Flags = flags, InputAuthority = input, Position = pos, Rotation = rot };
-        if (!ReadEntries(ref r, count, o)) { Counters.Malformed++; return; }
+        int at = r.Position;
+        if (!CheckEntries(ref r, count, o, out int newKeys, out int bytes)) { Counters.Malformed++; return; }
+        if (!Fits(s, o, newKeys, bytes)) { Counters.Oversized++; return; }
+        StoreEntries(s, payload[at..], count, o);
         s.Objects[id] = o;
         scratch.Clear();
         scratch.WriteVarInt(c.PlayerId);
         scratch.WriteBool(false);
-        scratch.WriteUShort(0);
         scratch.WriteBytes(payload);
         Broadcast(s, c, MessageType.Spawn, scratch.Span);
     }
 
-    /// <summary>Reads property entries into a scratch list first, so a broken message changes nothing.</summary>
-    private static bool ReadEntries(ref NetReader r, int count, ServerObject o)
+    /// <summary>Checks every entry of a property list before any is stored, so a broken message changes nothing.</summary>
+    private static bool CheckEntries(ref NetReader r, int count, ServerObject o, out int newKeys, out int bytes)
     {
-        int start = r.Position;
+        newKeys = 0;
+        bytes = 0;
         for (int i = 0; i < count; i++)
         {
-            r.ReadByte();
-            r.ReadByte();
+            int key = (r.ReadByte() << 8) | r.ReadByte();
             int len = r.ReadUShort();
             if (len > ProtocolLimits.MaxPropertyBytes) return false;
             r.ReadBytes(len);
             if (r.Failed) return false;
+            if (!o.Properties.ContainsKey(key)) newKeys++;
+            bytes += len;
         }
-        if (!r.AtEnd) return false;
-        return start >= 0;
+        return r.AtEnd;
     }
 
-    private static void StoreEntries(ReadOnlySpan<byte> entries, int count, ServerObject o)
+    /// <summary>Whether storing these entries keeps the object and its session within their memory budget.</summary>
+    private static bool Fits(ServerSession s, ServerObject o, int newKeys, int bytes) =>
+        o.Properties.Count + newKeys <= ProtocolLimits.MaxStoredPropertiesPerObject
+        && s.StoredBytes + bytes <= ProtocolLimits.MaxStoredBytesPerSession;
+
+    private static void StoreEntries(ServerSession s, ReadOnlySpan<byte> entries, int count, ServerObject o)
     {
         var r = new NetReader(entries);
         for (int i = 0; i < count; i++)
@@ -470,7 +478,7 @@ public sealed partial class SessionServer
             int beh = r.ReadByte();
             int prop = r.ReadByte();
             int len = r.ReadUShort();
-            o.SetProperty((beh << 8) | prop, r.ReadBytes(len));
+            s.StoredBytes += o.SetProperty((beh << 8) | prop, r.ReadBytes(len));
         }
     }
 
@@ -482,6 +490,7 @@ public sealed partial class SessionServer
         if (!s.Objects.TryGetValue(id, out var o)) { Counters.Replayed++; return; }
         if (o.Owner != c.PlayerId) { Counters.AuthorityViolations++; return; }
         s.Objects.Remove(id);
+        s.StoredBytes -= o.StoredBytes;
         Broadcast(s, c, MessageType.Despawn, payload);
     }
 
@@ -494,8 +503,9 @@ public sealed partial class SessionServer
         if (!s.Objects.TryGetValue(id, out var o)) { Counters.Replayed++; return; }
         if (o.Owner != c.PlayerId) { Counters.AuthorityViolations++; return; }
         int at = r.Position;
-        if (!ReadEntries(ref r, count, o)) { Counters.Malformed++; return; }
-        StoreEntries(payload[at..], count, o);
+        if (!CheckEntries(ref r, count, o, out int newKeys, out int bytes)) { Counters.Malformed++; return; }
+        if (!Fits(s, o, newKeys, bytes)) { Counters.Oversized++; return; }
+        StoreEntries(s, payload[at..], count, o);
         Broadcast(s, c, MessageType.Property, payload);
     }
 
