@@ -3,25 +3,12 @@ using Korvas.Net.Protocol;
 namespace Korvas.Net;
 
 /// <summary>A declared remote call with 1 argument; see <see cref="NetworkBehaviour"/> for the source and target rules.</summary>
-public sealed class RpcCall<T1> : IRpcCall
+public sealed class RpcCall<T1> : RpcCallBase
 {
-    private readonly NetworkBehaviour owner;
     private readonly Action<T1, RpcInfo> handler;
-    private readonly byte index;
 
     internal RpcCall(NetworkBehaviour owner, string name, int index, RpcSources sources, RpcTargets targets, Action<T1, RpcInfo> handler)
-    {
-        this.owner = owner;
-        Name = name;
-        this.index = (byte)index;
-        Sources = sources;
-        Targets = targets;
-        this.handler = handler;
-    }
-
-    public string Name { get; }
-    public RpcSources Sources { get; }
-    public RpcTargets Targets { get; }
+        : base(owner, name, index, sources, targets) => this.handler = handler;
 
     /// <summary>Sends the call to its targets; runs it here at once if this peer is one of them.</summary>
     public void Invoke(T1 a1) => Send(PlayerRef.None, a1);
@@ -31,22 +18,22 @@ public sealed class RpcCall<T1> : IRpcCall
 
     private void Send(PlayerRef target, T1 a1)
     {
-        if (!owner.BeginRpc(this, index, target, out bool runLocal, out var w)) return;
+        if (!Owner.BeginRpc(this, Index, target, out bool runLocal, out var w)) return;
         if (w is not null)
         {
             NetSerializer<T1>.Write(w, a1);
-            owner.EndRpc();
+            Owner.EndRpc();
         }
-        if (runLocal) Run(a1, owner.LocalInfo());
+        if (runLocal) Run(a1, Owner.LocalInfo());
     }
 
     private void Run(T1 a1, RpcInfo info)
     {
         try { handler(a1, info); }
-        catch (Exception e) { owner.ReportError(e, Name); }
+        catch (Exception e) { Owner.ReportError(e, Name); }
     }
 
-    bool IRpcCall.Dispatch(ref NetReader args, RpcInfo info)
+    private protected override bool Dispatch(ref NetReader args, RpcInfo info)
     {
         var a1 = NetSerializer<T1>.Read(ref args);
         if (args.Failed || !args.AtEnd) return false;

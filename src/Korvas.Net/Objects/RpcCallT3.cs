@@ -3,25 +3,12 @@ using Korvas.Net.Protocol;
 namespace Korvas.Net;
 
 /// <summary>A declared remote call with 3 arguments; see <see cref="NetworkBehaviour"/> for the source and target rules.</summary>
-public sealed class RpcCall<T1, T2, T3> : IRpcCall
+public sealed class RpcCall<T1, T2, T3> : RpcCallBase
 {
-    private readonly NetworkBehaviour owner;
     private readonly Action<T1, T2, T3, RpcInfo> handler;
-    private readonly byte index;
 
     internal RpcCall(NetworkBehaviour owner, string name, int index, RpcSources sources, RpcTargets targets, Action<T1, T2, T3, RpcInfo> handler)
-    {
-        this.owner = owner;
-        Name = name;
-        this.index = (byte)index;
-        Sources = sources;
-        Targets = targets;
-        this.handler = handler;
-    }
-
-    public string Name { get; }
-    public RpcSources Sources { get; }
-    public RpcTargets Targets { get; }
+        : base(owner, name, index, sources, targets) => this.handler = handler;
 
     /// <summary>Sends the call to its targets; runs it here at once if this peer is one of them.</summary>
     public void Invoke(T1 a1, T2 a2, T3 a3) => Send(PlayerRef.None, a1, a2, a3);
@@ -31,24 +18,24 @@ public sealed class RpcCall<T1, T2, T3> : IRpcCall
 
     private void Send(PlayerRef target, T1 a1, T2 a2, T3 a3)
     {
-        if (!owner.BeginRpc(this, index, target, out bool runLocal, out var w)) return;
+        if (!Owner.BeginRpc(this, Index, target, out bool runLocal, out var w)) return;
         if (w is not null)
         {
             NetSerializer<T1>.Write(w, a1);
             NetSerializer<T2>.Write(w, a2);
             NetSerializer<T3>.Write(w, a3);
-            owner.EndRpc();
+            Owner.EndRpc();
         }
-        if (runLocal) Run(a1, a2, a3, owner.LocalInfo());
+        if (runLocal) Run(a1, a2, a3, Owner.LocalInfo());
     }
 
     private void Run(T1 a1, T2 a2, T3 a3, RpcInfo info)
     {
         try { handler(a1, a2, a3, info); }
-        catch (Exception e) { owner.ReportError(e, Name); }
+        catch (Exception e) { Owner.ReportError(e, Name); }
     }
 
-    bool IRpcCall.Dispatch(ref NetReader args, RpcInfo info)
+    private protected override bool Dispatch(ref NetReader args, RpcInfo info)
     {
         var a1 = NetSerializer<T1>.Read(ref args);
         var a2 = NetSerializer<T2>.Read(ref args);
