@@ -62,9 +62,9 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(net.StepUntil(() => units.All(u => b.Find(u.Id) is not null)));
         var replica = b.Find(target.Object.Id)!;
 
-        // Attackers: some in sessions of their own, one knocking at the full honest session, some never joining.
+        // Attackers: two sharing a session, one alone, one knocking at the full honest session, some never joining.
         var rnd = new Random(1234);
-        var attackers = new[] { "fuzz-0", "fuzz-1", "fuzz-2", "honest", null, null }.Select(s => new Attacker(net.Port, s)).ToList();
+        var attackers = new[] { "fuzz-0", "fuzz-0", "fuzz-1", "honest", null, null }.Select(s => new Attacker(net.Port, s)).ToList();
         using var junkSocket = new UdpClient();
         junkSocket.Connect(System.Net.IPAddress.Loopback, net.Port);
 
@@ -117,7 +117,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"{sentHostile} hostile packets, {attackers.Sum(x => x.Reconnects)} reconnects, {frame} frames; server: {counters}");
         Assert.Equal(0, counters.HandlerErrors);
         Assert.True(counters.Dropped > 1000, counters.ToString());
-        Assert.True(counters.AuthorityViolations > 0 && counters.Malformed > 0, counters.ToString());
+        Assert.True(counters.Malformed > 0 && counters.Replayed > 0 && counters.NotJoined > 0, counters.ToString());
         var honestSession = net.Host.Read(s => s.Sessions.Single(x => x.Name == "honest"));
         Assert.Equal(2, honestSession.PlayerCount);
 

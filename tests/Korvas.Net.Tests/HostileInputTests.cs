@@ -166,7 +166,20 @@ public class HostileInputTests
                     }
                 });
                 break;
-            case "NaN position in a spawn": h.Send(MessageType.Spawn, w => WriteSpawn(w, own, new Vector3(float.NaN, 0, 0))); break;
+            case "NaN position in a spawn":
+                h.Send(MessageType.Spawn, w =>
+                {
+                    w.WriteUInt(own);
+                    w.WriteString("unit");
+                    w.WriteByte(0);
+                    w.WriteVarInt(-1);
+                    w.WriteUInt(0x7FC00000); // NaN, written raw: our writer never sends one
+                    w.WriteFloat(0);
+                    w.WriteFloat(0);
+                    w.WriteQuaternion(Quaternion.Identity);
+                    w.WriteUShort(0);
+                });
+                break;
             default: throw new ArgumentException(name);
         }
     }

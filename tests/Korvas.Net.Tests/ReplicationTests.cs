@@ -42,6 +42,7 @@ public class ReplicationTests
         a.World.Run(() =>
         {
             unit.Hp.Value = 90;
+            unit.Speed.Value = float.NaN;
             unit.Hp.Value = 70;
             unit.Shield.Value = true;
             unit.Soldiers.Value.Add(3);
@@ -49,6 +50,8 @@ public class ReplicationTests
         });
         net.Step(0.05);
         Assert.Equal(70, replica.Hp.Value);
+        // A non-finite float travels as 0 instead of spoiling the message it is in.
+        Assert.Equal(0f, replica.Speed.Value);
         Assert.True(replica.Shield.Value);
         Assert.Equal(new[] { 3 }, replica.Soldiers.Value);
         // Only the latest value of a tick travels; the notice carries no data.

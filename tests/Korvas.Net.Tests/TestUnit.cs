@@ -10,6 +10,8 @@ public sealed class TestUnit : NetworkBehaviour
     public readonly Networked<bool> Shield;
     public readonly Networked<string> Label;
     public readonly Networked<List<int>> Soldiers;
+    public readonly Networked<float> Speed;
+    public readonly Networked<string> Note;
     public readonly RpcCall<int> Hit;
     public readonly RpcCall<string, Vector3> Say;
     public readonly RpcCall GoToBattle;
@@ -28,6 +30,8 @@ public sealed class TestUnit : NetworkBehaviour
         Shield = Networked("isShieldRised", false, () => Events.Add($"shield={Shield!.Value}"));
         Label = Networked<string>("label", "", null);
         Soldiers = Networked("soldiers", new List<int>(), () => Events.Add($"soldiers={string.Join(",", Soldiers!.Value)}"));
+        Speed = Networked<float>("speed");
+        Note = Networked<string>("note", null!, () => Events.Add("note"));
         Hit = Rpc<int>("RPC_Hit", RpcSources.All, RpcTargets.StateAuthority, (d, info) => Events.Add($"hit {d} from {info.Source.PlayerId}"));
         Say = Rpc<string, Vector3>("RPC_Say", RpcSources.StateAuthority, RpcTargets.All, (s, v, info) => Events.Add($"say {s} {v.X} from {info.Source.PlayerId}"));
         GoToBattle = Rpc("RPC_GoToBattle", RpcSources.All, RpcTargets.StateAuthority, info => Events.Add($"go from {info.Source.PlayerId}"));

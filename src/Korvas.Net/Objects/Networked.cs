@@ -19,6 +19,8 @@ public sealed class Networked<T> : INetworkedProperty
         this.owner = owner;
         Name = name;
         Index = index;
+        // A null text travels as empty; reading it that way on every peer keeps notices alike.
+        if (typeof(T) == typeof(string) && initial is null) initial = (T)(object)string.Empty;
         this.initial = initial;
         value = initial;
         this.onChanged = onChanged;
@@ -34,6 +36,7 @@ public sealed class Networked<T> : INetworkedProperty
         get => value;
         set
         {
+            if (typeof(T) == typeof(string) && value is null) value = (T)(object)string.Empty;
             bool rewrite = NetSerializer<T>.Mutable && ReferenceEquals(this.value, value);
             if (!rewrite && NetSerializer<T>.Same(this.value, value)) return;
             this.value = value;

@@ -45,8 +45,10 @@ public sealed class NetWriter
     public void WriteUInt(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
     public void WriteInt(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
     public void WriteLong(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
-    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
-    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
+    /// <summary>Non-finite values go out as 0: readers refuse them, and one NaN must not cost a whole message.</summary>
+    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), float.IsFinite(v) ? v : 0f);
+
+    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), double.IsFinite(v) ? v : 0d);
 
     public void WriteVarUInt(uint v)
     {
