@@ -129,6 +129,20 @@ public sealed class BackendClientTests
     }
 
     [Fact]
+    public async Task AfterSignOutTheNextSignInIsANewUserWhoseListenersWork()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        using var world = new World();
+        await using var c = Client(b, world);
+        var first = SignInAndWaitForDocuments(world, c);
+        WorldPump.Await(world, async () => { await c.SignOutAsync(); return true; });
+        Assert.Null(c.Uid);
+        Assert.False(c.HasKeptUser);
+        var second = SignInAndWaitForDocuments(world, c);
+        Assert.NotEqual(first, second);
+    }
+
+    [Fact]
     public async Task ListeningToAnotherPlayersDocumentReportsTheRefusal()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

@@ -34,6 +34,36 @@ public sealed class MultiNodeTests
         await Until(() => changes.Any(c => c.Type == DocumentChangeType.Removed && c.Document.Id == fight.Id));
     }
 
+    [PostgresFact]
+    public async Task ListenersCatchUpAfterTheNotificationLinkIsCut()
+    {
+        await using var b = await TestBackend.StartAsync("postgres");
+        var creator = await b.NewPlayerAsync();
+        await using var watcher = new BackendClient(new BackendClientOptions { BaseAddress = b.BaseAddress });
+        await watcher.SignInAsync();
+        var added = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var snapshots = 0;
+        using var board = watcher.ListenCollection("rating", s =>
+        {
+            Interlocked.Increment(ref snapshots);
+            foreach (var c in s.Changes.Where(c => c.Type == DocumentChangeType.Added)) added.Enqueue(c.Document.Id);
+        });
+        await Until(() => snapshots >= 1);
+
+        var database = b.Database[(b.Database.IndexOf("Database=", StringComparison.Ordinal) + 9)..].Split(';')[0];
+        await using (var admin = new Npgsql.NpgsqlConnection(Databases.PostgresAdmin))
+        {
+            await admin.OpenAsync();
+            await using var kill = new Npgsql.NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = @d AND query LIKE 'LISTEN%'", admin);
+            kill.Parameters.AddWithValue("d", database);
+            Assert.Equal(1L, await kill.ExecuteScalarAsync());
+        }
+        var fight = new RatingFight(creator, creator);
+        Assert.True((await fight.CreateAsync(20)).Result);
+        await Until(() => added.Contains(fight.Id));
+    }
+
     private static async Task Until(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(15);

@@ -98,11 +98,15 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 else resync();
                 firstConnect = false;
                 backoff = TimeSpan.FromMilliseconds(100);
-                using var pumpStop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                var pump = PumpAsync(arrived.Reader, sink, pumpStop.Token);
+                using var link = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                // A pump that fails (the database went away under it) ends this link too: reconnect and re-read.
+                var pump = PumpAsync(arrived.Reader, sink, link.Token).ContinueWith(t =>
+                {
+                    if (t.IsFaulted) link.Cancel();
+                }, TaskScheduler.Default);
                 try
                 {
-                    while (!ct.IsCancellationRequested) await conn.WaitAsync(ct);
+                    while (!link.IsCancellationRequested) await conn.WaitAsync(link.Token);
                 }
                 finally
                 {
