@@ -14,6 +14,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private SqliteConnection? writer;
     private readonly Dictionary<string, ReusableSqliteCommand> writerCommands = new();
+    private readonly CancellationTokenSource stopping = new();
+    private Task? checkpointer;
     private Action<IReadOnlyList<ChangeRecord>>? sink;
 
     public SqliteBackendStore(string path, TimeProvider clock) : base(clock)
@@ -51,8 +53,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var c = await OpenAsync(ct);
         // WAL is kept in the file, so readers (pooled connections) need no set-up of their own.
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
+        // Checkpoints run beside the writer (below), not inside a commit that a player waits for.
+        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 0;";
         await cmd.ExecuteNonQueryAsync(ct);
+        checkpointer ??= Task.Run(CheckpointLoopAsync);
         return writer = c;
     }
 
@@ -82,6 +86,30 @@ public sealed class SqliteBackendStore : SqlBackendStore
         finally
         {
             writeLock.Release();
+        }
+    }
+
+    /// <summary>Copies the write-ahead log into the database file every second without blocking writers.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token);
+                await using var c = await OpenAsync(stopping.Token);
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                await cmd.ExecuteNonQueryAsync(stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            catch (SqliteException)
+            {
+                // Busy now; the next round catches up.
+            }
         }
     }
 
@@ -118,10 +146,19 @@ public sealed class SqliteBackendStore : SqlBackendStore
     public override async ValueTask DisposeAsync()
     {
         sink = null;
+        stopping.Cancel();
+        if (checkpointer is not null) await checkpointer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await writeLock.WaitAsync();
         try
         {
             foreach (var cmd in writerCommands.Values) cmd.Release();
+            if (writer is not null)
+            {
+                // Leave a tidy file behind: everything in the database, the log emptied.
+                await using var cmd = writer.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                try { await cmd.ExecuteNonQueryAsync(); } catch (SqliteException) { }
+            }
             writerCommands.Clear();
             if (writer is not null) await writer.DisposeAsync();
             writer = null;
