@@ -67,10 +67,27 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     public int FailedPathRequests { get; private set; }
 
     private readonly NavPath pathScratch = new();
+    private float headingFor = float.NaN, headingCos = 1f, headingSin;
     private Soldier?[] slotTable = new Soldier?[64];
     private int slotTableLength;
 
     public float GapSize => FightData.GetGapSize(soldierGap);
+
+    /// <summary>Cosine and sine of <see cref="gamma"/>, worked out once per heading for all the soldiers.</summary>
+    public (float Cos, float Sin) Heading
+    {
+        get
+        {
+            if (gamma != headingFor)
+            {
+                float g = gamma * (MathF.PI / 180f);
+                headingCos = MathF.Cos(g);
+                headingSin = MathF.Sin(g);
+                headingFor = gamma;
+            }
+            return (headingCos, headingSin);
+        }
+    }
 
     protected override void Awake()
     {
@@ -78,7 +95,6 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         SquadEventManager ??= GetComponent<SquadEventManager>();
         selectedCollider ??= GetComponent<BoxCollider>();
         pathAgent ??= GetComponent<NavAgent>();
-        currentPath ??= null;
     }
 
     protected override void Start()

@@ -34,6 +34,8 @@ public sealed class SoldierMover : Behaviour
     public SoldierCombat? SoldierCombat;
 
     private bool positioned;
+    private Transform? body;
+    private WorldTime? clock;
 
     public float RealSpeed
     {
@@ -41,9 +43,10 @@ public sealed class SoldierMover : Behaviour
         set
         {
             // The check sees the previous tick's speed, and runs at most every quarter second.
-            if (soldier?.SquadHolder is not null && World.Time.Time >= movingTimeCheck)
+            double now = (clock ??= World.Time).Time;
+            if (now >= movingTimeCheck && soldier?.SquadHolder is not null)
             {
-                movingTimeCheck = World.Time.Time + MovingCheckSeconds;
+                movingTimeCheck = now + MovingCheckSeconds;
                 soldier.SoldierState?.MovingControl();
             }
             realSpeed = value;
@@ -78,7 +81,7 @@ public sealed class SoldierMover : Behaviour
     public void Step(float dt)
     {
         if (dt <= 0f) return;
-        var position = Transform.Position;
+        var position = (body ??= Transform).Position;
         if (!positioned) { lastPosition = position; positioned = true; }
         var moved = position - lastPosition;
         RealDirection = moved;
@@ -123,8 +126,12 @@ public sealed class SoldierMover : Behaviour
         return SquadFormation.LocalOffset(soldierIndex, holder.Soldiers.Count, holder.columns, holder.GapSize);
     }
 
-    public Vector3 CalculatedPositionByAngle(float deltaX, float deltaZ) =>
-        SquadFormation.WorldOffset(deltaX, deltaZ, squadHolder?.gamma ?? 0f);
+    public Vector3 CalculatedPositionByAngle(float deltaX, float deltaZ)
+    {
+        if (squadHolder is null) return new Vector3(deltaX, 0f, deltaZ);
+        var (cos, sin) = squadHolder.Heading;
+        return SquadFormation.WorldOffset(deltaX, deltaZ, cos, sin);
+    }
 
     /// <summary>Where this soldier's slot lies now: around the squad itself while foot turn or when it cannot move, else around its target point.</summary>
     public Vector3 SlotPosition(MultiplayerSquadHolder holder)

@@ -45,9 +45,12 @@ public static class SquadFormation
     public static Vector3 WorldOffset(float dx, float dz, float gammaDegrees)
     {
         float g = gammaDegrees * (MathF.PI / 180f);
-        float c = MathF.Cos(g), s = MathF.Sin(g);
-        return new Vector3(dx * c + dz * s, 0f, dz * c - dx * s);
+        return WorldOffset(dx, dz, MathF.Cos(g), MathF.Sin(g));
     }
+
+    /// <summary>The same with the heading's cosine and sine worked out once for a whole squad.</summary>
+    public static Vector3 WorldOffset(float dx, float dz, float cosGamma, float sinGamma) =>
+        new(dx * cosGamma + dz * sinGamma, 0f, dz * cosGamma - dx * sinGamma);
 
     /// <summary>Size of the squad region: one gap per column and per row, plus one metre on each side.</summary>
     public static Vector2 RegionSize(float gap, int columns, int soldiers)

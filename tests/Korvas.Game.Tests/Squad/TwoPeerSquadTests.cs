@@ -59,6 +59,7 @@ public class TwoPeerSquadTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(Vector3.Distance(squads[i].Transform.Position, copies[i].Transform.Position) < 0.1f);
+            Assert.Equal(SquadFormation.Gamma(squads[i].Transform.Forward), SquadFormation.Gamma(copies[i].Transform.Forward), 0);
             foreach (var s in squads[i].Soldiers)
             {
                 var there = CopyOf(battle.Joiner, s);
