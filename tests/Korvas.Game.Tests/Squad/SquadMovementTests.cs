@@ -103,4 +103,62 @@ public class SquadMovementTests
         Assert.Equal(new Vector2(34, 6), squad.SelectionFrameSize);
         Assert.Equal(FightData.SoldierGap.Big, squad.rowGap);
     }
+
+    [Theory]
+    [InlineData(FightData.CombatFar, true, 10f, false)]   // an archer squad shooting turns only when far off
+    [InlineData(FightData.CombatFar, true, 20f, true)]
+    [InlineData(FightData.CombatFar, false, 3f, true)]    // otherwise two degrees are enough
+    [InlineData(FightData.CombatClose, true, 3f, true)]
+    [InlineData(FightData.CombatClose, false, 1.5f, false)]
+    public void How_far_off_a_squad_must_be_to_turn(string combatType, bool volley, float off, bool turns)
+    {
+        using var peer = new BattlePeer("solo", 3, wall: false);
+        peer.StartSingle();
+        var squad = peer.CreateSquad(121, new Vector3(30, 0, 0));
+        peer.Step(0.1);
+        peer.BeginBattle();
+        peer.Run(() =>
+        {
+            squad.combatType = combatType;
+            squad.isVolleySetUp = volley;
+            squad.TargetRotation = Facing.Yaw(-90f + off);
+        });
+        peer.Step(1.0 / 60);
+        Assert.Equal(turns, squad.isRotating);
+    }
+
+    [Fact]
+    public void A_squad_keeps_its_old_path_when_no_new_one_is_found_and_follows_a_squad_without_arriving()
+    {
+        using var peer = new BattlePeer("solo", 3);
+        peer.StartSingle();
+        var squad = peer.CreateSquad(101, new Vector3(30, 0, 0));
+        peer.Step(0.1);
+        peer.BeginBattle();
+        peer.MoveTo(squad, new Vector3(30, 0, 30));
+        var corners = squad.currentPath!.Corners.ToArray();
+        // Without walkable ground there is no path; the old one stays.
+        peer.Run(() =>
+        {
+            var nav = Engine.Navigation.NavigationSystem.Of(peer.World);
+            var grid = nav.Grid;
+            nav.Grid = null;
+            squad.destinationObject!.Transform.Position = new Vector3(-30, 0, 30);
+            squad.CalculatePath();
+            nav.Grid = grid;
+        });
+        Assert.Equal(corners, squad.currentPath!.Corners.ToArray());
+        Assert.Equal(1, squad.FailedPathRequests);
+
+        // A squad as the destination is followed, never "reached".
+        var other = peer.CreateSquad(102, new Vector3(30, 0, 20));
+        peer.Run(() =>
+        {
+            squad.destinationObject = other.SceneObject;
+            squad.CalculatePath();
+        });
+        peer.Step(20);
+        Assert.Same(other.SceneObject, squad.destinationObject);
+        Assert.True(Vector3.Distance(squad.Transform.Position, other.Transform.Position) < 2f);
+    }
 }
