@@ -9,7 +9,7 @@ public sealed partial class MultiplayerSquadHolder
     private RpcCall<int[]>? rpcSendSoldiers;
     private RpcCall<float, float>? rpcSendSquadRegion;
 
-    /// <summary>Soldier lists from the other peer that named an object this peer does not know.</summary>
+    /// <summary>Soldier lists from the other peer that named an object this peer does not know, or another player's soldier.</summary>
     public int UnknownSoldierReferences { get; private set; }
 
     /// <summary>Region sizes dropped because they were not sound numbers.</summary>
@@ -47,6 +47,12 @@ public sealed partial class MultiplayerSquadHolder
         {
             // A soldier this peer does not know stops the list; the ones before it stay added.
             if (!Runner.TryFindObject(new NetworkId(unchecked((uint)raw)), out var obj) || obj.GetComponent<Soldier>() is not { } soldier)
+            {
+                UnknownSoldierReferences++;
+                return;
+            }
+            // Another player's soldier never joins this squad.
+            if (obj.StateAuthority != Object.StateAuthority)
             {
                 UnknownSoldierReferences++;
                 return;

@@ -41,6 +41,9 @@ public sealed class Soldier : NetworkBehaviour
 
     public NetworkObject networkObject => Object;
 
+    /// <summary>Joining calls refused because they named another player's squad.</summary>
+    public int RejectedSquadJoins { get; private set; }
+
     /// <summary>This peer owns the soldier (state authority), or the soldier is not networked at all.</summary>
     public bool IsOwner => !IsSpawned || HasStateAuthority;
 
@@ -137,6 +140,12 @@ public sealed class Soldier : NetworkBehaviour
         {
             if (Runner is not null && Runner.TryFindObject(squadId, out var obj) && obj.GetComponent<MultiplayerSquadHolder>() is { } holder)
             {
+                // Only a squad of the soldier's own player may take him in.
+                if (obj.StateAuthority != Object.StateAuthority)
+                {
+                    RejectedSquadJoins++;
+                    yield break;
+                }
                 holder.SoldierListAdd(this);
                 SquadHolder = holder;
                 SoldierMover.squadHolder = holder;

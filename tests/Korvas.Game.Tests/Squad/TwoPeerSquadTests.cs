@@ -121,4 +121,22 @@ public class TwoPeerSquadTests
         Assert.Equal(1, copy.RejectedRegionSizes);
         Assert.Equal(before, copy.Soldiers.Count);
     }
+
+    [Fact]
+    public void A_soldier_cannot_be_sent_into_the_other_players_squad()
+    {
+        using var battle = new TwoPeerBattle();
+        var mine = battle.Master.CreateSquad(101, new Vector3(30, 0, 0));
+        var theirs = battle.Joiner.CreateSquad(301, new Vector3(-30, 0, 0));
+        battle.Step(1.0);
+        var intruder = theirs.Soldiers[0];
+        var mineOnJoiner = Copy(battle.Joiner, mine);
+        battle.Joiner.Run(() => intruder.RPC_ConnectToSquad(mineOnJoiner.Object));
+        battle.Step(1.0);
+        var intruderOnMaster = CopyOf(battle.Master, intruder);
+        Assert.Equal(1, intruderOnMaster.RejectedSquadJoins);
+        Assert.Null(intruderOnMaster.SquadHolder);
+        Assert.DoesNotContain(intruderOnMaster, mine.Soldiers);
+        Assert.Equal(16, mine.Soldiers.Count);
+    }
 }
