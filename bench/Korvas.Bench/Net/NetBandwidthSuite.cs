@@ -21,13 +21,14 @@ public sealed class NetBandwidthSuite : IBenchSuite
         foreach (int interval in new[] { 3, 2, 1 })
             foreach (double moving in new[] { 1.0, 0.1 })
             {
-                double bps = Measure(650, moving, interval, out double batchBytes);
+                double bps = Measure(650, moving, interval, out double batchBytes, out double alloc);
+                // Allocation covers both worlds and the in-memory transport, which copies every packet it carries.
                 report.Figure(Name, $"650 soldiers, {moving:P0} moving, batch every {interval} tick(s)", bps / 1024, "KB/s",
-                    ("bytes_per_batch", Math.Round(batchBytes)), ("goal_kb_s", 32));
+                    ("bytes_per_batch", Math.Round(batchBytes)), ("allocated_bytes_per_frame", Math.Round(alloc)), ("sent_bytes_per_frame", Math.Round(bps / 60)), ("goal_kb_s", 32));
             }
     }
 
-    private static double Measure(int soldiers, double movingShare, int interval, out double bytesPerBatch)
+    private static double Measure(int soldiers, double movingShare, int interval, out double bytesPerBatch, out double allocatedPerFrame)
     {
         double clock = 0;
         var network = new InMemoryNetwork(clock: () => clock);
@@ -57,6 +58,7 @@ public sealed class NetBandwidthSuite : IBenchSuite
         });
         Step(sender, receiver, 1.0, ref clock);
 
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         long bytesBefore = sender.Runner.Counters.BytesSent;
         long batchesBefore = sender.Runner.Counters.TransformBatchesSent;
         const double Seconds = 10;
@@ -77,7 +79,9 @@ public sealed class NetBandwidthSuite : IBenchSuite
             });
             Step(sender, receiver, 1 / 60.0, ref clock);
         }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         long bytes = sender.Runner.Counters.BytesSent - bytesBefore;
+        allocatedPerFrame = alloc / (Seconds * 60);
         long batches = sender.Runner.Counters.TransformBatchesSent - batchesBefore;
         bytesPerBatch = batches == 0 ? 0 : bytes / (double)batches;
         sender.World.Dispose();
