@@ -63,8 +63,13 @@ public sealed partial class AutoArmyMaker : Behaviour, IArmyMaker
     {
         ArgumentNullException.ThrowIfNull(squadSpawnSchemes);
         int lines = World.Random.Next(1, 4);
+        return Layout(squadSpawnSchemes, side, MainGameManager.instance?.MapID ?? -1, lines);
+    }
+
+    internal List<SquadSpawnScheme> Layout(List<SquadSpawnScheme> squadSpawnSchemes, FightData.SpawnSide side, int mapID, int lines)
+    {
         int perLine = Math.Min(MaxPerLine, (int)Math.Ceiling(squadSpawnSchemes.Count / (double)lines));
-        var basePoint = BasePoint(MainGameManager.instance?.MapID ?? -1, side);
+        var basePoint = BasePoint(mapID, side);
         bool bottom = side == FightData.SpawnSide.Bottom;
         for (int i = 0; i < squadSpawnSchemes.Count; i++)
         {

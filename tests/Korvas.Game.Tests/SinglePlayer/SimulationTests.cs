@@ -19,4 +19,36 @@ public class SimulationTests(ITestOutputHelper output)
         Assert.Equal(a.KillsByCause, b.KillsByCause);
         Assert.Equal(a with { WallSeconds = 0, KillsByCause = b.KillsByCause }, b with { WallSeconds = 0 });
     }
+
+    [Theory]
+    [InlineData("--size", "40")]
+    [InlineData("--size", "x")]
+    [InlineData("--map", "Moon")]
+    [InlineData("--map", "3")]
+    [InlineData("--fraction", "Persia")]
+    [InlineData("--enemy", "1")]
+    [InlineData("--runs", "0")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--max-seconds", "-1")]
+    [InlineData("--size")]
+    [InlineData("--colour", "red")]
+    [InlineData("Road")]
+    [InlineData("--seed", "1", "--seed", "2")]
+    public void Bad_arguments_get_a_message_and_exit_2(params string[] args)
+    {
+        var (outText, errText) = (new StringWriter(), new StringWriter());
+        Assert.Equal(SimulationCommand.UsageExitCode, SimulationCommand.Run(args, outText, errText));
+        Assert.StartsWith("error: ", errText.ToString());
+        Assert.Contains("usage: simulate", errText.ToString());
+        Assert.Empty(outText.ToString());
+    }
+
+    [Fact]
+    public void Arguments_name_maps_and_fractions_by_name_or_number()
+    {
+        Assert.Null(SimulationCommand.Parse(["--map", "Old Castle", "--size", "3", "--seed", "-4", "--fraction", "sparta", "--enemy", "Rome", "--runs", "5"], out var o, out int runs));
+        Assert.Equal((1, 3, -4, FightData.Fraction.Sparta, FightData.Fraction.Rome, 5), (o.MapID, o.BattleSize, o.Seed, o.Fraction, o.Enemy, runs));
+        Assert.Null(SimulationCommand.Parse(["--map", "Thermopylae"], out o, out _));
+        Assert.Equal(2, o.MapID);
+    }
 }
