@@ -80,6 +80,7 @@ public class ReplicationTests
             replica.GoToBattle.Invoke();    // the same, no arguments
             replica.Say.Invoke("no", Vector3.One); // B is not the state authority: not sent
             replica.Whisper.InvokeFor(new PlayerRef(0), 9);
+            replica.Point.Invoke(new NetworkId(0x1000002), PlayerRef.None, new[] { 7, -8 });
         });
         a.World.Run(() =>
         {
@@ -89,8 +90,8 @@ public class ReplicationTests
         Assert.Equal(new[] { "say hello 2 from 0" }, unit.Events);
         net.Step(0.05);
 
-        Assert.Equal(new[] { "say hello 2 from 0", "hit 5 from 1", "go from 1", "whisper 9 from 1" }, unit.Events);
-        Assert.Equal(new[] { "say hello 2 from 0", "end 1 from 0" }, replica.Events);
+        Assert.Equal(new[] { "say hello 2 from 0", "hit 5 from 1", "go from 1", "whisper 9 from 1", "point 1000002 -1 [7,-8] from 1" }, unit.Events);
+        Assert.Equal(new[] { "point 1000002 -1 [7,-8] from 1", "say hello 2 from 0", "end 1 from 0" }, replica.Events);
         Assert.Equal(1, b.Runner.Counters.RpcsRefusedLocally);
     }
 

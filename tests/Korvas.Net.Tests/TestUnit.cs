@@ -17,6 +17,7 @@ public sealed class TestUnit : NetworkBehaviour
     public readonly RpcCall GoToBattle;
     public readonly RpcCall<int> GameEnd;
     public readonly RpcCall<int> Whisper;
+    public readonly RpcCall<NetworkId, PlayerRef, int[]> Point;
 
     public readonly List<string> Events = new();
     public int Ticks;
@@ -36,6 +37,8 @@ public sealed class TestUnit : NetworkBehaviour
         Say = Rpc<string, Vector3>("RPC_Say", RpcSources.StateAuthority, RpcTargets.All, (s, v, info) => Events.Add($"say {s} {v.X} from {info.Source.PlayerId}"));
         GoToBattle = Rpc("RPC_GoToBattle", RpcSources.All, RpcTargets.StateAuthority, info => Events.Add($"go from {info.Source.PlayerId}"));
         GameEnd = Rpc<int>("RPC_GameEnd", RpcSources.StateAuthority, RpcTargets.Proxies, (w, info) => Events.Add($"end {w} from {info.Source.PlayerId}"));
+        Point = Rpc<NetworkId, PlayerRef, int[]>("RPC_Point", RpcSources.All, RpcTargets.All,
+            (id, p, list, info) => Events.Add($"point {id.Raw:X} {p.PlayerId} [{string.Join(",", list)}] from {info.Source.PlayerId}"));
         Whisper = Rpc<int>("RPC_Whisper", RpcSources.All, RpcTargets.Player, (w, info) => Events.Add($"whisper {w} from {info.Source.PlayerId}"));
     }
 

@@ -8,7 +8,7 @@ internal delegate T ReadValue<T>(ref NetReader r);
 
 /// <summary>
 /// Wire form of the value types a replicated property or a remote call argument may have:
-/// int, long, float, double, bool, string, enums, Vector3, Quaternion, int arrays and int lists.
+/// int, long, float, double, bool, string, enums, Vector3, Quaternion, NetworkId, PlayerRef, int arrays and int lists.
 /// The delegates are chosen once per type and never change.
 /// </summary>
 internal static class NetSerializer<T>
@@ -31,6 +31,8 @@ internal static class NetSerializer<T>
         else if (t == typeof(bool)) (Write, Read) = Pick<bool>((w, v) => w.WriteBool(v), (ref NetReader r) => r.ReadBool());
         else if (t == typeof(string)) (Write, Read) = Pick<string>((w, v) => w.WriteString(v), (ref NetReader r) => r.ReadString());
         else if (t == typeof(Vector3)) (Write, Read) = Pick<Vector3>((w, v) => w.WriteVector3(v), (ref NetReader r) => r.ReadVector3());
+        else if (t == typeof(NetworkId)) (Write, Read) = Pick<NetworkId>((w, v) => w.WriteUInt(v.Raw), (ref NetReader r) => new NetworkId(r.ReadUInt()));
+        else if (t == typeof(PlayerRef)) (Write, Read) = Pick<PlayerRef>((w, v) => w.WriteVarInt(v.PlayerId), (ref NetReader r) => new PlayerRef(r.ReadVarInt()));
         else if (t == typeof(Quaternion)) (Write, Read) = Pick<Quaternion>((w, v) => w.WriteQuaternion(v), (ref NetReader r) => r.ReadQuaternion());
         else if (t == typeof(int[]))
         {
