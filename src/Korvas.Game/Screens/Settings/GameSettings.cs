@@ -1,0 +1,95 @@
+using Korvas.Engine.Input;
+
+namespace Korvas.Game.Screens.Settings;
+
+/// <summary>The player's desktop settings. Values are always in range: setters clamp or refuse.</summary>
+public sealed class GameSettings
+{
+    public const int CurrentVersion = 1;
+    public const int MinWidth = 640, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
+    public const float MinScale = 0.75f, MaxScale = 2f;
+    public const int MinFps = 30, MaxFps = 360;
+
+    public static IReadOnlyDictionary<BattleAction, Key> DefaultKeys { get; } = new Dictionary<BattleAction, Key>
+    {
+        [BattleAction.CameraForward] = Key.W,
+        [BattleAction.CameraBack] = Key.S,
+        [BattleAction.CameraLeft] = Key.A,
+        [BattleAction.CameraRight] = Key.D,
+        [BattleAction.TurnLeft] = Key.Q,
+        [BattleAction.TurnRight] = Key.E,
+        [BattleAction.ZoomIn] = Key.KeypadPlus,
+        [BattleAction.ZoomOut] = Key.KeypadMinus,
+        [BattleAction.RaiseShields] = Key.R,
+        [BattleAction.FormationGap] = Key.G,
+        [BattleAction.FormationWidth] = Key.F,
+        [BattleAction.Ready] = Key.Space,
+        [BattleAction.Deselect] = Key.Escape,
+        [BattleAction.Menu] = Key.Tab,
+    };
+
+    /// <summary>Window sizes offered in the settings panel.</summary>
+    public static IReadOnlyList<(int Width, int Height)> Resolutions { get; } =
+        [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>Frame-rate caps offered; 0 is no cap.</summary>
+    public static IReadOnlyList<int> FrameCaps { get; } = [30, 60, 120, 144, 240, 0];
+
+    private readonly Dictionary<BattleAction, Key> keys = new(DefaultKeys);
+    private int width = 1280, height = 720, fpsCap = 60;
+    private float scale = 1f;
+
+    public WindowModeSetting WindowMode { get; set; } = WindowModeSetting.Windowed;
+    public bool VSync { get; set; } = true;
+
+    public int Width => width;
+    public int Height => height;
+
+    public void SetResolution(int w, int h)
+    {
+        width = Math.Clamp(w, MinWidth, MaxWidth);
+        height = Math.Clamp(h, MinHeight, MaxHeight);
+    }
+
+    /// <summary>Frames per second the game waits for; 0 runs uncapped.</summary>
+    public int FrameRateCap
+    {
+        get => fpsCap;
+        set => fpsCap = value <= 0 ? 0 : Math.Clamp(value, MinFps, MaxFps);
+    }
+
+    public float InterfaceScale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinScale, MaxScale), 2) : scale;
+    }
+
+    public IReadOnlyDictionary<BattleAction, Key> Keys => keys;
+
+    public Key KeyFor(BattleAction action) => keys.TryGetValue(action, out var k) ? k : Key.None;
+
+    /// <summary>Binds a key; an action that had the key before loses it (one key, one action).</summary>
+    public void Bind(BattleAction action, Key key)
+    {
+        if (!Enum.IsDefined(action)) throw new ArgumentOutOfRangeException(nameof(action), action, "unknown action");
+        if (key != Key.None)
+            foreach (var other in keys.Where(kv => kv.Value == key && kv.Key != action).Select(kv => kv.Key).ToList())
+                keys[other] = Key.None;
+        keys[action] = key;
+    }
+
+    public void ResetKeys()
+    {
+        keys.Clear();
+        foreach (var kv in DefaultKeys) keys[kv.Key] = kv.Value;
+    }
+
+    public GameSettings Clone()
+    {
+        var c = new GameSettings { WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale };
+        c.SetResolution(width, height);
+        c.keys.Clear();
+        foreach (var kv in keys) c.keys[kv.Key] = kv.Value;
+        return c;
+    }
+}

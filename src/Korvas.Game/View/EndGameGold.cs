@@ -1,0 +1,30 @@
+using System.Globalization;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+
+namespace Korvas.Game.View;
+
+/// <summary>The end screen's gold line of a rating fight.</summary>
+public sealed class EndGameGold : Behaviour
+{
+    public static EndGameGold? Instance => World.Current?.Singletons.Get<EndGameGold>();
+
+    public Text? label { get; set; }
+
+    protected override void Awake() => World.Singletons.Set(this);
+
+    public void Clear() => Set("", false);
+    public void GotGold(int goldAmount) => Set(string.Format(CultureInfo.InvariantCulture, "You won {0} gold", PlayerGold.GoldValueFormatted(goldAmount)), true);
+    public void LoseGold(int goldAmount) => Set(string.Format(CultureInfo.InvariantCulture, "You lost {0} gold", PlayerGold.GoldValueFormatted(goldAmount)), true);
+
+    public string Text => label?.Value ?? "";
+    public bool Shown => label is not null && label.SceneObject.ActiveSelf;
+
+    private void Set(string text, bool shown)
+    {
+        if (label is null) return;
+        label.Value = text;
+        Ui.Show(label, shown);
+    }
+}

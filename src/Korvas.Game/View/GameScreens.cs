@@ -1,0 +1,600 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Screens;
+using Korvas.Game.Screens.Settings;
+using static Korvas.Game.View.Ui;
+
+namespace Korvas.Game.View;
+
+/// <summary>
+/// Builds every menu and match screen of one world from code, wires them to the screen manager and
+/// registers the match's room, end and black-fade hooks. The screens start off; the start-up
+/// sequence (or <see cref="OpenMainMenu"/>) turns the menu on.
+/// </summary>
+public sealed class GameScreens
+{
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+
+    private GameScreens(World world) => this.world = world;
+
+    public MetaUIController Meta { get; private set; } = null!;
+    public MainMenuView Menu { get; private set; } = null!;
+    public PlayerProfile Profile { get; private set; } = null!;
+    public ProfileSoldierColorManager Colors { get; private set; } = null!;
+    public SettingsView Settings { get; private set; } = null!;
+    public RoomReadyManager Room { get; private set; } = null!;
+    public RoomLoadingUI RoomLoading { get; private set; } = null!;
+    public EndGameController End { get; private set; } = null!;
+    public PlayWithFriendController Friend { get; private set; } = null!;
+    public TipController Tips { get; private set; } = null!;
+    public AppLoadingView AppLoading { get; private set; } = null!;
+    public InGameMessagesView Toasts { get; private set; } = null!;
+    public BlackTransition Black { get; private set; } = null!;
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Builds the screens in the world (kept across scene loads).</summary>
+    public static GameScreens Build(World world, GameSettingsStore? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var s = new GameScreens(world);
+        using (world.Enter()) s.BuildAll(settings);
+        return s;
+    }
+
+    /// <summary>The interface scale of the settings, on every screen.</summary>
+    public void ApplyScale(float scale)
+    {
+        foreach (var c in canvases) if (!c.IsDestroyed) c.ScaleFactor = scale;
+    }
+
+    /// <summary>Shows the main menu at once (no start-up sequence: previews, tests).</summary>
+    public void OpenMainMenu()
+    {
+        using var _ = world.Enter();
+        Meta.ShowMainBackground();
+        Meta.ShowMainMenuImage();
+        Meta.ShowMainMenu();
+        Menu.Refresh();
+    }
+
+    private (Canvas, CanvasGroup) Screen(string name, int order)
+    {
+        var (c, g) = Ui.Screen(world, name, order);
+        world.DontDestroyOnLoad(c.SceneObject);
+        canvases.Add(c);
+        return (c, g);
+    }
+
+    private void BuildAll(GameSettingsStore? settings)
+    {
+        var root = world.CreateObject("Screens");
+        world.DontDestroyOnLoad(root);
+        Meta = root.AddComponent<MetaUIController>();
+        UIAnimation.Of(world);
+
+        BuildBackdrop();
+        BuildMainMenu();
+        BuildProfile();
+        BuildSettings(settings);
+        BuildFriend();
+        BuildRoomLoading();
+        BuildRoom();
+        BuildEnd();
+        BuildAppLoading();
+        BuildToasts();
+        BuildTips();
+        BuildBlack();
+        if (settings is not null)
+        {
+            ApplyScale(settings.Current.InterfaceScale);
+            settings.Changed += s => ApplyScale(s.InterfaceScale);
+        }
+    }
+
+    private void BuildBackdrop()
+    {
+        var (c, g) = Screen("mainMenuImage", 0);
+        Meta.mainMenuImageCanvas = c;
+        Meta.mainMenuImageGroup = g;
+        Image(Fill("backdrop", c.RectTransform), UiTheme.Night, UiTheme.Backdrop);
+        var bg = Screen("mainBackground", -10);
+        Image(Fill("night", bg.Item1.RectTransform), UiTheme.Night);
+        bg.Item2.Alpha = 1;
+        bg.Item1.Enabled = true;
+        Meta.mainBackground = bg.Item1.SceneObject;
+        Meta.selfCanvas = bg.Item1;
+        bg.Item1.SceneObject.SetActive(false);
+    }
+
+    private void BuildMainMenu()
+    {
+        var (c, g) = Screen("mainMenu", 10);
+        Meta.mainMenuCanvas = c;
+        Meta.mainMenuGroup = g;
+        var r = c.RectTransform;
+        var m = c.SceneObject.AddComponent<MainMenuView>();
+        Menu = m;
+        m.selfCanvas = c;
+
+        // Top bar: who the player is, his gold, profile and settings.
+        var bar = Box("top bar", r, Top, new Vector2(0, -16), new Vector2(1232, 92), UiTheme.Panel).RectTransform;
+        m.colorSwatch = Box("army colour", bar, Left, new Vector2(22, 0), new Vector2(56, 56), UiTheme.Gold, UiTheme.Circle);
+        m.playerName = Label("name", bar, TopLeft, new Vector2(96, -10), new Vector2(460, 40), "", 30, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
+        m.playerLevel = Label("level", bar, BottomLeft, new Vector2(96, 12), new Vector2(120, 30), "", 20, UiTheme.Gold, TextAlignment.MiddleLeft);
+        m.playerStat = Label("stat", bar, BottomLeft, new Vector2(214, 12), new Vector2(360, 30), "", 20, UiTheme.Muted, TextAlignment.MiddleLeft);
+        var purse = Box("purse", bar, Right, new Vector2(-330, 0), new Vector2(210, 56), UiTheme.PanelLight).RectTransform;
+        Box("coin", purse, Left, new Vector2(12, 0), new Vector2(34, 34), UiTheme.Gold, UiTheme.Circle);
+        m.goldLabel = Label("gold", purse, Right, new Vector2(-14, 0), new Vector2(150, 40), "0", 28, UiTheme.Gold, TextAlignment.MiddleRight, bold: true);
+        m.profileButton = Button("profile", bar, Right, new Vector2(-170, 0), new Vector2(144, 56), "PROFILE", () => { }, UiTheme.ButtonQuiet, 22);
+        m.settingsButton = Button("settings", bar, Right, new Vector2(-18, 0), new Vector2(144, 56), "SETTINGS", () => { }, UiTheme.ButtonQuiet, 22);
+
+        // The fights, one column on the left.
+        Label("game title", r, TopLeft, new Vector2(72, -140), new Vector2(520, 90), "KORVAS", 72, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        Label("tagline", r, TopLeft, new Vector2(76, -222), new Vector2(520, 30), "Command your squads. Break their line.", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        float y = -280;
+        m.fastButton = Button("fast fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 84), "FAST FIGHT", () => { }, null, 32);
+        m.fastButtonTitle = Caption(m.fastButton);
+        y -= 100;
+        m.ratingButton = Button("rating fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "RATING FIGHT", () => { }, UiTheme.ButtonQuiet, 26);
+        m.ratingButtonTitle = Caption(m.ratingButton);
+        y -= 76;
+        m.friendButton = Button("friend fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "FIGHT A FRIEND", () => { }, UiTheme.ButtonQuiet, 26);
+        y -= 76;
+        m.campaignButton = Button("campaign", r, TopLeft, new Vector2(72, y), new Vector2(212, 64), "CAMPAIGN", () => { }, UiTheme.ButtonQuiet, 24);
+        m.soldiersButton = Button("soldiers", r, TopLeft, new Vector2(300, y), new Vector2(212, 64), "SOLDIERS", () => { }, UiTheme.ButtonQuiet, 24);
+        y -= 76;
+        m.trainWithBotButton = Button("train with bot", r, TopLeft, new Vector2(72, y), new Vector2(440, 56), "TRAIN WITH THE BOT", () => { }, UiTheme.ButtonQuiet, 22);
+        m.trainWithBotButton.SceneObject.SetActive(false);
+
+        var tip = Box("tutorial hint", r, TopLeft, new Vector2(530, -478), new Vector2(300, 56), UiTheme.Gold).RectTransform;
+        Text(Fill("text", tip, 6), "Start here: your first mission", 20, UiTheme.Night, bold: true);
+        m.tutorialWrap = tip;
+        tip.SceneObject.SetActive(false);
+
+        // Region and community, bottom right.
+        var region = Box("region", r, BottomRight, new Vector2(-40, 36), new Vector2(360, 110), UiTheme.Panel).RectTransform;
+        Label("region title", region, TopLeft, new Vector2(18, -8), new Vector2(320, 34), "Network region", 20, UiTheme.Muted, TextAlignment.MiddleLeft);
+        m.regionDropdown = DropdownBox("region choice", region, BottomLeft, new Vector2(16, 14), new Vector2(328, 50));
+        m.discordButton = Button("community", r, BottomRight, new Vector2(-410, 36), new Vector2(200, 56), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 22);
+        m.Wire();
+        m.SetupAtStart();
+    }
+
+    private Dropdown DropdownBox(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var rect = Rect(name, parent, anchor, pos, size);
+        var plate = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
+        var d = rect.SceneObject.AddComponent<Dropdown>();
+        d.TargetGraphic = plate;
+        d.CaptionText = Text(Fill("caption", rect, 12), "", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        Label("arrow", rect, Right, new Vector2(-12, 0), new Vector2(30, 30), "▾", 22, UiTheme.Gold);
+        d.ListColor = UiTheme.PanelLight;
+        d.RowTextColor = UiTheme.Parchment;
+        d.RowFontSize = 22;
+        return d;
+    }
+
+    private Panel Card(string name, RectTransform parent, Vector2 size, string title, out RectTransform card)
+    {
+        card = Box(name, parent, Center, Vector2.Zero, size, UiTheme.Panel).RectTransform;
+        Label("title", card, Top, new Vector2(0, -18), new Vector2(size.X - 40, 50), title, 38, UiTheme.Gold, bold: true);
+        var p = card.SceneObject.AddComponent<Panel>();
+        p._disableWhenHidden = false;
+        return p;
+    }
+
+    private void BuildProfile()
+    {
+        var (c, g) = Screen("profile", 12);
+        Meta.profileCanvas = c;
+        Meta.profileGroup = g;
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim, raycast: true);
+        Card("profile card", c.RectTransform, new Vector2(760, 520), "PROFILE", out var card);
+        Profile = card.SceneObject.AddComponent<PlayerProfile>();
+        Label("name title", card, TopLeft, new Vector2(50, -96), new Vector2(300, 30), "Name", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
+        Profile.playerNameInput = Field("name field", card, TopLeft, new Vector2(50, -130), new Vector2(660, 60), "your name");
+        Label("name hint", card, TopLeft, new Vector2(50, -194), new Vector2(660, 26), "Press Enter to keep the new name", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
+        Label("colour title", card, TopLeft, new Vector2(50, -236), new Vector2(400, 30), "Army colour", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
+        var row = Rect("swatches", card, Top, new Vector2(0, -280), new Vector2(680, 120));
+        Colors = row.SceneObject.AddComponent<ProfileSoldierColorManager>();
+        for (int i = 0; i < SoldierColorList.Count; i++)
+        {
+            var cell = Rect($"swatch {i}", row, Left, new Vector2(i * 85 + 42, 0), new Vector2(70, 70), Center);
+            var img = Image(cell, UiTheme.Parchment, UiTheme.Circle, raycast: true);
+            var b = cell.SceneObject.AddComponent<Button>();
+            b.TargetGraphic = img;
+            var sw = cell.SceneObject.AddComponent<ProfileSoldierColorController>();
+            sw.color = (SoldierColorList.SoldierColor)i;
+            sw.rect = cell;
+            sw.coloredImage = img;
+            sw.colorManager = Colors;
+        }
+        Profile.backButton = Button("back", card, Bottom, new Vector2(0, 30), new Vector2(240, 60), "BACK", () => { });
+        Profile.Wire();
+    }
+
+    private InputField Field(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size, string placeholder)
+    {
+        var rect = Rect(name, parent, anchor, pos, size);
+        var plate = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
+        var f = rect.SceneObject.AddComponent<InputField>();
+        f.TargetGraphic = plate;
+        f.TextComponent = Text(Fill("text", rect, 14), "", 28, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        f.Placeholder = Text(Fill("placeholder", rect, 14), placeholder, 28, UiTheme.Muted.WithAlpha(0.6f), TextAlignment.MiddleLeft);
+        return f;
+    }
+
+    private void BuildSettings(GameSettingsStore? store)
+    {
+        var (c, g) = Screen("settings", 12);
+        Meta.settingsCanvas = c;
+        Meta.settingsGroup = g;
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim, raycast: true);
+        Card("settings card", c.RectTransform, new Vector2(1100, 640), "SETTINGS", out var card);
+        var v = card.SceneObject.AddComponent<SettingsView>();
+        Settings = v;
+        v.Store = store;
+
+        Label("display", card, TopLeft, new Vector2(50, -80), new Vector2(400, 34), "DISPLAY", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        float y = -124;
+        void Row(string text) => Label(text, card, TopLeft, new Vector2(50, y), new Vector2(200, 46), text, 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        Row("Window");
+        v.windowModeDropdown = DropdownBox("window mode", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        y -= 58; Row("Resolution");
+        v.resolutionDropdown = DropdownBox("resolution", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        y -= 58; Row("Vertical sync");
+        v.vsyncToggle = Check("vsync", card, TopLeft, new Vector2(250, y - 4));
+        y -= 58; Row("Frame cap");
+        v.fpsDropdown = DropdownBox("frame cap", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        y -= 58; Row("Interface scale");
+        v.scaleSlider = SliderBar("interface scale", card, TopLeft, new Vector2(250, y - 14), new Vector2(170, 18), GameSettings.MinScale * 100, GameSettings.MaxScale * 100);
+        v.scaleLabel = Label("scale value", card, TopLeft, new Vector2(430, y), new Vector2(80, 46), "100%", 22, UiTheme.Gold);
+
+        Label("keys", card, TopLeft, new Vector2(570, -80), new Vector2(400, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        var actions = Enum.GetValues<BattleAction>();
+        for (int i = 0; i < actions.Length; i++)
+        {
+            int col = i / 7, line = i % 7;
+            float x = 570 + col * 260, ky = -124 - line * 50;
+            Label(actions[i] + " name", card, TopLeft, new Vector2(x, ky), new Vector2(150, 42), ActionTitle(actions[i]), 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
+            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(x + 150, ky), new Vector2(96, 42), "", () => { }, UiTheme.ButtonQuiet, 18);
+        }
+        v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(570, -484), new Vector2(220, 46), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 18);
+
+        v.versionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
+        v.uidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
+        v.emailButton = Button("support", card, BottomLeft, new Vector2(50, 16), new Vector2(250, 40), "COPY SUPPORT ADDRESS", () => { }, UiTheme.ButtonQuiet, 16);
+        v._discordButton = Button("community", card, BottomLeft, new Vector2(316, 16), new Vector2(180, 40), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 16);
+        v.backButton = Button("back", card, BottomRight, new Vector2(-40, 24), new Vector2(220, 60), "BACK", () => { });
+        v.Wire();
+    }
+
+    private static string ActionTitle(BattleAction a) => a switch
+    {
+        BattleAction.CameraForward => "Camera forward",
+        BattleAction.CameraBack => "Camera back",
+        BattleAction.CameraLeft => "Camera left",
+        BattleAction.CameraRight => "Camera right",
+        BattleAction.TurnLeft => "Turn left",
+        BattleAction.TurnRight => "Turn right",
+        BattleAction.ZoomIn => "Zoom in",
+        BattleAction.ZoomOut => "Zoom out",
+        BattleAction.RaiseShields => "Shields",
+        BattleAction.FormationGap => "Formation gap",
+        BattleAction.FormationWidth => "Formation width",
+        BattleAction.Ready => "Ready",
+        BattleAction.Deselect => "Deselect",
+        _ => "Battle menu",
+    };
+
+    private Toggle Check(string name, RectTransform parent, Vector2 anchor, Vector2 pos)
+    {
+        var rect = Rect(name, parent, anchor, pos, new Vector2(40, 40));
+        var box = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
+        var t = rect.SceneObject.AddComponent<Toggle>();
+        t.TargetGraphic = box;
+        t.Checkmark = Box("check", rect, Center, Vector2.Zero, new Vector2(24, 24), UiTheme.Gold);
+        return t;
+    }
+
+    private Slider SliderBar(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size, float min, float max)
+    {
+        var rect = Rect(name, parent, anchor, pos, size);
+        var track = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
+        var fill = Fill("fill", rect);
+        Image(fill, UiTheme.GoldDim, UiTheme.Rounded);
+        var handle = Rect("handle", rect, Left, Vector2.Zero, new Vector2(26, 26), Center);
+        Image(handle, UiTheme.Gold, UiTheme.Circle);
+        var s = rect.SceneObject.AddComponent<Slider>();
+        s.TargetGraphic = track;
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.WholeNumbers = true;
+        s.FillRect = fill;
+        s.HandleRect = handle;
+        return s;
+    }
+
+    private void BuildFriend()
+    {
+        var (c, g) = Screen("friendPlay", 12);
+        Meta.friendPlayCanvas = c;
+        Meta.friendPlayCanvasGroup = g;
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim, raycast: true);
+        Card("friend card", c.RectTransform, new Vector2(640, 440), "FIGHT A FRIEND", out var card);
+        var f = card.SceneObject.AddComponent<PlayWithFriendController>();
+        Friend = f;
+        Label("hint", card, Top, new Vector2(0, -80), new Vector2(560, 60), "You and your friend type the same room name", 22, UiTheme.Parchment);
+        f.inputField = Field("room name", card, Top, new Vector2(0, -150), new Vector2(520, 64), "ROOM NAME");
+        f._userRegion = Label("region", card, Top, new Vector2(0, -224), new Vector2(520, 30), "", 20, UiTheme.Muted);
+        f.connectButton = Button("connect", card, Bottom, new Vector2(130, 40), new Vector2(240, 70), "CONNECT", () => { });
+        f.backButton = Button("back", card, Bottom, new Vector2(-130, 40), new Vector2(200, 70), "BACK", () => { }, UiTheme.ButtonQuiet);
+        var (ec, eg) = Screen("friend error", 13);
+        var err = Box("error", ec.RectTransform, Center, new Vector2(0, -270), new Vector2(560, 56), UiTheme.Error).RectTransform;
+        f.errorText = Text(Fill("text", err, 8), "", 22, UiTheme.Parchment, bold: true);
+        f.errorCanvas = ec;
+        f.errorCanvasGroup = eg;
+        f.Wire();
+    }
+
+    private WaitingAnimator Spinner(string name, RectTransform parent, Vector2 anchor, Vector2 pos, float size, out Image icon)
+    {
+        var rect = Rect(name, parent, anchor, pos, new Vector2(size, size));
+        icon = Image(rect, UiTheme.Gold, UiTheme.Ring);
+        var a = rect.SceneObject.AddComponent<WaitingAnimator>();
+        a.rectTransform = rect;
+        a.loadingIconSpeed = 180;
+        return a;
+    }
+
+    private void BuildRoomLoading()
+    {
+        var (c, g) = Screen("roomLoading", 20);
+        Meta.roomLoadingCanvas = c;
+        Meta.roomLoadingGroup = g;
+        var r = c.RectTransform;
+        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Image(Fill("shade", r), UiTheme.Dim);
+        var l = c.SceneObject.AddComponent<RoomLoadingUI>();
+        RoomLoading = l;
+        l.animator = Spinner("status icon", r, Center, new Vector2(0, 70), 96, out var icon);
+        l.statusIcon = icon;
+        l.statusCaption = Label("caption", r, Center, new Vector2(0, -20), new Vector2(800, 50), "connecting to citadel", 34, UiTheme.Parchment, bold: true);
+        l.statusDescription = Label("description", r, Center, new Vector2(0, -74), new Vector2(900, 60), "", 22, UiTheme.Muted);
+        l.errorButton = Button("error back", r, Center, new Vector2(0, -150), new Vector2(240, 64), "BACK TO MENU", () => { }, null, 22);
+        l.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "‹ BACK", () => { }, UiTheme.ButtonQuiet, 22);
+        l.Wire();
+        l.Clear();
+    }
+
+    private void BuildRoom()
+    {
+        var (c, g) = Screen("room", 21);
+        Meta.roomCanvas = c;
+        Meta.roomGroup = g;
+        var r = c.RectTransform;
+        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Image(Fill("shade", r), Color.FromBytes(0, 0, 0, 110));
+        var m = c.SceneObject.AddComponent<RoomReadyManager>();
+        Room = m;
+        m.roomLoading = RoomLoading;
+        m.screenTitle = Label("title", r, Top, new Vector2(0, -28), new Vector2(800, 64), "FAST FIGHT", 52, UiTheme.Gold, bold: true);
+        m.screenSubtitle = Label("subtitle", r, Top, new Vector2(0, -94), new Vector2(800, 34), "", 24, UiTheme.Parchment);
+        m.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "‹ BACK", () => { }, UiTheme.ButtonQuiet, 22);
+        Slot(m.player0, r, -310, "left");
+        Slot(m.player1, r, 310, "right");
+        Label("versus", r, Center, new Vector2(0, 40), new Vector2(120, 80), "VS", 56, UiTheme.Gold, bold: true);
+
+        var wait = Rect("waiting", r, Center, new Vector2(310, 30), new Vector2(440, 200));
+        m.waitingWrapper = wait;
+        m.waitingText = Label("waiting text", wait, Center, new Vector2(0, -40), new Vector2(420, 80), "", 28, UiTheme.Parchment);
+        var soldier = Spinner("waiting soldier", wait, Center, new Vector2(0, 50), 64, out _);
+        soldier.StartAnimation();
+        m.waitingSoldier = soldier.rectTransform;
+
+        var pars = Box("battle parameters", r, Bottom, new Vector2(0, 120), new Vector2(620, 76), UiTheme.Panel);
+        m.paramsHolder = pars.RectTransform;
+        m.paramsImage = pars;
+        m.paramsPlace = new Vector2(0, 120);
+        Label("map title", pars.RectTransform, Left, new Vector2(24, 0), new Vector2(80, 40), "Map", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
+        m.mapName = Label("map", pars.RectTransform, Left, new Vector2(84, 0), new Vector2(220, 40), "", 28, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
+        Label("size title", pars.RectTransform, Left, new Vector2(330, 0), new Vector2(140, 40), "Army size", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
+        Box("size coin", pars.RectTransform, Left, new Vector2(456, 0), new Vector2(30, 30), UiTheme.Gold, UiTheme.Circle);
+        m.goldValue = Label("size", pars.RectTransform, Left, new Vector2(494, 0), new Vector2(100, 40), "", 28, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+
+        m.dataText = Label("data", r, BottomLeft, new Vector2(24, 20), new Vector2(500, 60), "", 18, UiTheme.Muted, TextAlignment.LowerLeft);
+
+        var rating = Box("rating waiting", r, Bottom, new Vector2(0, 210), new Vector2(900, 110), UiTheme.Panel).RectTransform;
+        m.ratingWaitingRight = rating;
+        var row1 = Rect("row 1", rating, TopLeft, new Vector2(0, -6), new Vector2(0, 36));
+        row1.AnchorMin = new Vector2(0, 1);
+        row1.AnchorMax = new Vector2(1, 1);
+        row1.Pivot = new Vector2(0, 1);
+        row1.SizeDelta = new Vector2(-30, 36);
+        row1.AnchoredPosition = new Vector2(20, -6);
+        m.ratingWaitingRow1 = Text(row1, "", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        m.ratingWaitingRow2 = Label("row 2", rating, Bottom, new Vector2(0, 6), new Vector2(860, 62), "", 18, UiTheme.Parchment);
+        m.ratingWaitingOwnerCOuntdown = rating.SceneObject.AddComponent<CountdownManager>();
+        rating.SceneObject.SetActive(false);
+
+        var (oc, og) = Screen("offerAI", 25);
+        m.offerAICanvas = oc;
+        m.offerAIGroup = og;
+        var offer = Box("offer", oc.RectTransform, BottomRight, new Vector2(-30, 30), new Vector2(380, 150), UiTheme.PanelLight).RectTransform;
+        Label("offer text", offer, Top, new Vector2(0, -12), new Vector2(340, 56), "No opponent yet?\nTrain against the bot meanwhile.", 20, UiTheme.Parchment);
+        m.offerAIButton = Button("offer button", offer, Bottom, new Vector2(0, 16), new Vector2(300, 58), "FIGHT THE BOT", () => { });
+
+        var (cc, cg) = Screen("room confirm", 41);
+        var confirm = cc.SceneObject.AddComponent<RoomConfirmUI>();
+        confirm.confirmCanvas = cc;
+        confirm.confirmGroup = cg;
+        confirm.room = m;
+        var dlg = Box("dialog", cc.RectTransform, Center, Vector2.Zero, new Vector2(620, 260), UiTheme.PanelLight).RectTransform;
+        Label("question", dlg, Top, new Vector2(0, -24), new Vector2(560, 110), "Leave the fight?\nIf you leave before the creator comes, you give up your place.", 22, UiTheme.Parchment);
+        confirm.cancelButton = Button("stay", dlg, Bottom, new Vector2(-130, 28), new Vector2(220, 60), "STAY", () => { }, UiTheme.ButtonQuiet);
+        confirm.confirmButon = Button("leave", dlg, Bottom, new Vector2(130, 28), new Vector2(220, 60), "LEAVE", () => { });
+        confirm.Wire();
+        m.roomConfirmUI = confirm;
+        var (bc, bg) = Screen("backLayer3", 40);
+        Image(Fill("dim", bc.RectTransform), UiTheme.Dim, raycast: true);
+        Meta.backLayer3Canvas = bc;
+        Meta.backLayer3Group = bg;
+
+        m.tipController = null;
+        m.Wire();
+        m.UIReset();
+    }
+
+    private void Slot(RoomSlot slot, RectTransform r, float x, string side)
+    {
+        var card = Box(side + " player", r, Center, new Vector2(x, 40), new Vector2(460, 330), UiTheme.Panel).RectTransform;
+        slot.colorBand = Box("colour", card, Top, Vector2.Zero, new Vector2(460, 16), UiTheme.ButtonQuiet, UiTheme.Rounded);
+        slot.nameLabel = Label("name", card, Top, new Vector2(0, -34), new Vector2(420, 50), "", 36, UiTheme.Parchment, bold: true);
+        slot.stat = Label("stat", card, Top, new Vector2(0, -92), new Vector2(420, 60), "", 20, UiTheme.Muted);
+        var holder = Rect("fraction", card, Center, new Vector2(0, -40), new Vector2(120, 120));
+        slot.fractionHolder = holder;
+        slot.fractionImage = Box("emblem", holder, Center, new Vector2(0, 10), new Vector2(86, 86), UiTheme.Gold, UiTheme.Circle);
+        slot.fractionName = Label("fraction name", holder, Bottom, new Vector2(0, -30), new Vector2(200, 30), "", 20, UiTheme.Gold, bold: true);
+        var changer = Rect("changer", card, Center, new Vector2(0, -30), new Vector2(300, 60));
+        slot.fractionChanger = changer;
+        var room = Room;
+        Button("up", changer, Left, Vector2.Zero, new Vector2(52, 52), "‹", () => room.FractionChanger(true), UiTheme.ButtonQuiet, 30);
+        Button("down", changer, Right, Vector2.Zero, new Vector2(52, 52), "›", () => room.FractionChanger(false), UiTheme.ButtonQuiet, 30);
+        var badge = Box("status", card, Bottom, new Vector2(0, 18), new Vector2(190, 40), UiTheme.ButtonQuiet);
+        var status = badge.SceneObject.AddComponent<UIPlayerStatus>();
+        status.backgroundImage = badge;
+        status.statusText = Text(Fill("text", badge.RectTransform, 4), "waiting", 20, UiTheme.Parchment, bold: true);
+        status.StatusState = UIPlayerStatus.Status.Waiting;
+        slot.status = status;
+    }
+
+    private void BuildEnd()
+    {
+        var (pc, pg) = Screen("pauseBackground", 29);
+        Image(Fill("dim", pc.RectTransform), UiTheme.Dim);
+        Meta.pauseBackgroundCanvas = pc;
+        Meta.pauseBackgroundGroup = pg;
+
+        var (mc, mg) = Screen("end main", 30);
+        mg.Alpha = 1;
+        Image(Fill("dim", mc.RectTransform), Color.FromBytes(0, 0, 0, 120), raycast: true);
+        var e = mc.SceneObject.AddComponent<EndGameController>();
+        End = e;
+        e.mainCanvas = mc;
+
+        var (bc, bg) = Screen("end title background", 31);
+        e.titleMainBackgroundCanvas = bc;
+        e.titleMainBackgroundGroup = bg;
+        e.titleMainBackgroundImage = Box("band", bc.RectTransform, Center, new Vector2(0, 90), new Vector2(1400, 250), UiTheme.Win, UiTheme.GradientDown);
+
+        var (tc, tg) = Screen("endGameTitle", 32);
+        Meta.endGameTitleCanvas = tc;
+        Meta.endGameTitleGroup = tg;
+        e.titleCanvas = tc;
+        e.titleCanvasGroup = tg;
+        var t = tc.RectTransform;
+        e.title = Label("title", t, Center, new Vector2(0, 130), new Vector2(900, 120), "", 104, UiTheme.Parchment, bold: true);
+        e.description = Label("description", t, Center, new Vector2(0, 50), new Vector2(900, 40), "", 30, UiTheme.Parchment);
+        var goldLine = Label("gold", t, Center, new Vector2(0, 0), new Vector2(600, 40), "", 28, UiTheme.Gold, bold: true);
+        e.gold = goldLine.SceneObject.AddComponent<EndGameGold>();
+        e.gold.label = goldLine;
+        e.soldiersText = Label("soldiers", t, Center, new Vector2(0, -90), new Vector2(700, 110), "", 20, UiTheme.Parchment);
+
+        var (hc, hg) = Screen("endGameButtons", 33);
+        Meta.endGameButtonsCanvas = hc;
+        Meta.endGameButtonsGroup = hg;
+        e.buttonsHolderCanvas = hc;
+        e.buttonsHolderCanvasGroup = hg;
+        var h = hc.RectTransform;
+        e.newGameButton = Button("new battle", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "NEW BATTLE", () => { });
+        e.campaignNextButton = Button("campaign next", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "NEXT MISSION", () => { });
+        e.campaignRestartButton = Button("campaign restart", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "TRY AGAIN", () => { });
+        e.mainMenuButton = Button("main menu", h, Bottom, new Vector2(330, 70), new Vector2(280, 76), "MAIN MENU", () => { }, UiTheme.ButtonQuiet);
+
+        var rb = Rect("rematch", h, Bottom, new Vector2(0, 70), new Vector2(300, 76));
+        var rm = rb.SceneObject.AddComponent<RematchButton>();
+        var plateRect = Fill("plate", rb);
+        var plate = Image(plateRect, UiTheme.Button, UiTheme.Rounded, raycast: true);
+        var button = plateRect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        rm.button = button;
+        rm.mainLabel = Text(Fill("main", plateRect, 8), "REMATCH", 28, UiTheme.Parchment, bold: true);
+        var back = Fill("background", plateRect);
+        rm.background = back;
+        rm.backgroundImage = Image(back, UiTheme.ButtonQuiet, UiTheme.Rounded);
+        rm.otherLabel = Label("other", plateRect, Center, new Vector2(20, 0), new Vector2(240, 60), "", 18, UiTheme.Parchment);
+        rm.waitingIcon = Spinner("waiting", plateRect, Left, new Vector2(14, 0), 34, out _);
+        var offer = Box("offer", rb, Top, new Vector2(0, 44), new Vector2(300, 36), UiTheme.Gold).RectTransform;
+        Text(Fill("text", offer, 4), "your opponent wants a rematch!", 17, UiTheme.Night, bold: true);
+        rm.offer = offer;
+        e.rematchButtonController = rm;
+        e.countdownManager = hc.SceneObject.AddComponent<CountdownManager>();
+        e.countdownLabel = Label("countdown", h, Bottom, new Vector2(0, 160), new Vector2(120, 50), "", 30, UiTheme.Gold, bold: true);
+        rm.State = RematchButton.RematchButtonState.Disabled;
+        e.Wire();
+    }
+
+    private void BuildAppLoading()
+    {
+        var (c, g) = Screen("loadingApp", 50);
+        Meta.loadingAppCanvas = c;
+        Meta.loadingAppGroup = g;
+        var r = c.RectTransform;
+        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        var v = c.SceneObject.AddComponent<AppLoadingView>();
+        AppLoading = v;
+        Label("title", r, Center, new Vector2(0, 90), new Vector2(900, 140), "KORVAS", 120, UiTheme.Gold, bold: true);
+        Spinner("spinner", r, Center, new Vector2(0, -50), 64, out _).StartAnimation();
+        v.descriptionLabel = Label("description", r, Center, new Vector2(0, -120), new Vector2(900, 40), "", 24, UiTheme.Parchment);
+
+        var (ec, eg) = Screen("appStartConnectionError", 51);
+        Meta.appStartConnectionErrorCanvas = ec;
+        Meta.appStartConnectionErrorGroup = eg;
+        Image(Fill("dim", ec.RectTransform), UiTheme.Dim, raycast: true);
+        var box = Box("error", ec.RectTransform, Center, Vector2.Zero, new Vector2(640, 300), UiTheme.PanelLight).RectTransform;
+        Label("title", box, Top, new Vector2(0, -24), new Vector2(580, 50), "NO CONNECTION", 36, UiTheme.Gold, bold: true);
+        v.errorLabel = Label("text", box, Center, new Vector2(0, 10), new Vector2(580, 80), "", 22, UiTheme.Parchment);
+        Button("retry", box, Bottom, new Vector2(0, 30), new Vector2(240, 64), "RETRY", v.Retry);
+    }
+
+    private void BuildToasts()
+    {
+        var (c, _) = Screen("messages", 100);
+        var view = c.SceneObject.AddComponent<InGameMessagesView>();
+        Toasts = view;
+        view.wrapperCanvas = c;
+        view.wrapperGroup = c.SceneObject.GetComponent<CanvasGroup>();
+        var plate = Box("toast", c.RectTransform, Top, new Vector2(0, -120), new Vector2(700, 64), UiTheme.PanelLight);
+        view.background = plate;
+        view.messageText = Text(Fill("text", plate.RectTransform, 10), "", 24, UiTheme.Parchment, bold: true);
+        view.wrapperGroup!.BlocksRaycasts = false;
+    }
+
+    private void BuildTips()
+    {
+        var (c, g) = Screen("tips", 60);
+        g.BlocksRaycasts = false;
+        var tips = c.SceneObject.AddComponent<TipController>();
+        Tips = tips;
+        tips.canvas = c;
+        tips.canvasGroup = g;
+        tips.label = Label("tip", c.RectTransform, Bottom, new Vector2(0, 30), new Vector2(900, 70), "", 22, UiTheme.Parchment.WithAlpha(0));
+        Room.tipController = tips;
+        RoomLoading.tipController = tips;
+    }
+
+    private void BuildBlack()
+    {
+        var (c, g) = Screen("black_transition", 90);
+        g.BlocksRaycasts = false;
+        Image(Fill("black", c.RectTransform), Color.Black);
+        Black = c.SceneObject.AddComponent<BlackTransition>();
+        Black.canvas = c;
+        Black.group = g;
+        world.Singletons.Set<IBlackTransition>(Black);
+    }
+}

@@ -1,0 +1,58 @@
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Backend;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Screens;
+
+namespace Korvas.Game.View;
+
+/// <summary>The profile screen's name field: renaming writes the new name to the player's documents.</summary>
+public sealed class PlayerProfile : Behaviour
+{
+    /// <summary>Names longer than this are refused by the match's room messages.</summary>
+    public const int MaxNameLength = 20;
+
+    public InputField? playerNameInput { get; set; }
+    public Button? backButton { get; set; }
+
+    public void Wire()
+    {
+        if (playerNameInput is not null)
+        {
+            playerNameInput.CharacterLimit = MaxNameLength;
+            playerNameInput.OnEndEdit.Subscribe(this, playerNameEndEdit);
+        }
+        backButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ProfileReturn());
+    }
+
+    protected override void Start()
+    {
+        EventManager.Of(World).PlayerNameChanged.Subscribe(this, SetupName);
+        SetupName();
+    }
+
+    public void SetupName()
+    {
+        if (playerNameInput is not null && !playerNameInput.IsFocused)
+            playerNameInput.SetTextWithoutNotify(PlayerData.Instance?.PlayerName ?? "");
+    }
+
+    public void playerNameEndEdit(string text)
+    {
+        var name = (text ?? "").Trim();
+        if (name.Length == 0 || name == "oldname" || PlayerData.Instance is not { } data)
+        {
+            SetupName();
+            return;
+        }
+        if (name.Length > MaxNameLength || name.Any(char.IsControl))
+        {
+            InGameMessagesHelper.Of(World).ShowError("this name cannot be used", 2);
+            SetupName();
+            return;
+        }
+        data.PlayerName = name;
+        DocumentStoreManager.Instance?.UpdatePlayerName(name);
+    }
+}

@@ -1,0 +1,52 @@
+using Korvas.Engine;
+using Korvas.Game.Backend;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+
+namespace Korvas.Game.View;
+
+/// <summary>The eight colour swatches: the chosen one is large, and choosing writes the army colour.</summary>
+public sealed class ProfileSoldierColorManager : Behaviour
+{
+    private readonly List<ProfileSoldierColorController> list = new();
+
+    public IReadOnlyList<ProfileSoldierColorController> colors => list;
+    public ProfileSoldierColorController? selectedColor { get; private set; }
+
+    protected override void Start() => EventManager.Of(World).SoldierColorChanged.Subscribe(this, SetColor);
+
+    public void Subscribe(ProfileSoldierColorController color)
+    {
+        list.Add(color);
+        if (list.Count != SoldierColorList.Count) return;
+        var mine = PlayerData.Instance?.SoldierColor;
+        Select(list.FirstOrDefault(c => c.color == mine) ?? list[0]);
+    }
+
+    public void OnColorSelected(ProfileSoldierColorController color)
+    {
+        Select(color);
+        update(color);
+    }
+
+    public void SetColor()
+    {
+        var mine = PlayerData.Instance?.SoldierColor;
+        if (list.FirstOrDefault(c => c.color == mine) is { } match) Select(match);
+    }
+
+    public void update(ProfileSoldierColorController color)
+    {
+        if (PlayerData.Instance is not { } data || data.SoldierColor == color.color) return;
+        if (SoldierColorList.ColorInString(color.color).Length == 0) return;
+        data.SoldierColor = color.color;
+        DocumentStoreManager.Instance?.UpdateSoldierColor(color.color);
+    }
+
+    private void Select(ProfileSoldierColorController color)
+    {
+        selectedColor?.Deselect();
+        color.Select();
+        selectedColor = color;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Engine.UI;
+using Korvas.Game.Screens;
+using Korvas.Game.Screens.Settings;
+
+namespace Korvas.Game.View;
+
+/// <summary>
+/// The settings screen: the version and user id, the support address and community page, and the
+/// desktop settings (window, resolution, vsync, frame cap, interface scale, battle keys), each
+/// applied and saved as soon as it changes.
+/// </summary>
+public sealed class SettingsView : Behaviour
+{
+    private BattleAction? capturing;
+
+    public static SettingsView? Instance => World.Current?.Singletons.Get<SettingsView>();
+
+    public Text? uidLabel { get; set; }
+    public Button? _discordButton { get; set; }
+    public Button? emailButton { get; set; }
+    public Button? backButton { get; set; }
+    public Text? versionLabel { get; set; }
+    public Dropdown? windowModeDropdown { get; set; }
+    public Dropdown? resolutionDropdown { get; set; }
+    public Toggle? vsyncToggle { get; set; }
+    public Dropdown? fpsDropdown { get; set; }
+    public Slider? scaleSlider { get; set; }
+    public Text? scaleLabel { get; set; }
+    public Button? resetKeysButton { get; set; }
+    public Dictionary<BattleAction, Button> keyButtons { get; } = new();
+
+    public GameSettingsStore? Store { get; set; }
+    public string SupportAddress { get; set; } = "support@korvas.game";
+    public string DiscordUrl { get; set; } = "https://discord.gg/korvas";
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public BattleAction? Capturing => capturing;
+
+    protected override void Awake() => World.Singletons.Set(this);
+
+    protected override void Start() => SetAppVersion();
+
+    public void Wire()
+    {
+        emailButton?.OnClick.Subscribe(this, OnTapEmail);
+        _discordButton?.OnClick.Subscribe(this, () => World.Platform.UrlOpener.Open(DiscordUrl));
+        backButton?.OnClick.Subscribe(this, () =>
+        {
+            capturing = null;
+            MetaUIController.Instance?.SettingsReturn();
+        });
+        windowModeDropdown?.SetOptions(["Windowed", "Borderless", "Fullscreen"]);
+        resolutionDropdown?.SetOptions(GameSettings.Resolutions.Select(r => $"{r.Width} × {r.Height}"));
+        fpsDropdown?.SetOptions(GameSettings.FrameCaps.Select(f => f == 0 ? "No cap" : f.ToString(CultureInfo.InvariantCulture)));
+        windowModeDropdown?.OnValueChanged.Subscribe(this, i => Change(s => s.WindowMode = (WindowModeSetting)i));
+        resolutionDropdown?.OnValueChanged.Subscribe(this, i =>
+        {
+            if (i >= 0 && i < GameSettings.Resolutions.Count) Change(s => s.SetResolution(GameSettings.Resolutions[i].Width, GameSettings.Resolutions[i].Height));
+        });
+        vsyncToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.VSync = on));
+        fpsDropdown?.OnValueChanged.Subscribe(this, i =>
+        {
+            if (i >= 0 && i < GameSettings.FrameCaps.Count) Change(s => s.FrameRateCap = GameSettings.FrameCaps[i]);
+        });
+        scaleSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.InterfaceScale = v / 100f));
+        resetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
+        foreach (var (action, button) in keyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
+        ShowSettings();
+    }
+
+    public void SetAppVersion()
+    {
+        if (versionLabel is not null) versionLabel.Value = "Version: " + World.Platform.AppInfo.Version;
+    }
+
+    public void SetUID(string uid)
+    {
+        if (uidLabel is not null && uidLabel.SceneObject.ActiveInHierarchy) uidLabel.Value = "User ID: " + uid;
+    }
+
+    public void OnTapEmail()
+    {
+        InGameMessagesHelper.Of(World).ShowError("Copied", 2);
+        World.Platform.Clipboard.Text = SupportAddress;
+    }
+
+    public void StartCapture(BattleAction action)
+    {
+        capturing = action;
+        if (keyButtons.TryGetValue(action, out var b) && Ui.Caption(b) is { } t) t.Value = "press a key…";
+    }
+
+    protected override void Update()
+    {
+        if (capturing is not { } action || World.GetSystem<InputSystem>() is not { } input) return;
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None || !input.WasKeyPressed(key)) continue;
+            capturing = null;
+            // Escape cancels the capture rather than binding itself.
+            if (key != Key.Escape) Change(s => s.Bind(action, key));
+            else ShowSettings();
+            return;
+        }
+    }
+
+    private void Change(Action<GameSettings> edit)
+    {
+        if (Store is null) return;
+        var s = Store.Current.Clone();
+        edit(s);
+        Store.Apply(s);
+        ShowSettings();
+    }
+
+    /// <summary>Puts the stored settings into the widgets (without raising their change events).</summary>
+    public void ShowSettings()
+    {
+        var s = Store?.Current ?? new GameSettings();
+        windowModeDropdown?.SetValueWithoutNotify((int)s.WindowMode);
+        int res = GameSettings.Resolutions.ToList().FindIndex(r => r.Width == s.Width && r.Height == s.Height);
+        if (resolutionDropdown is not null)
+        {
+            if (res < 0 && resolutionDropdown.Options.Count == GameSettings.Resolutions.Count)
+                resolutionDropdown.AddOptions([$"{s.Width} × {s.Height}"]);
+            resolutionDropdown.SetValueWithoutNotify(res >= 0 ? res : resolutionDropdown.Options.Count - 1);
+        }
+        vsyncToggle?.SetIsOnWithoutNotify(s.VSync);
+        int fps = GameSettings.FrameCaps.ToList().IndexOf(s.FrameRateCap);
+        fpsDropdown?.SetValueWithoutNotify(fps >= 0 ? fps : 1);
+        scaleSlider?.SetValueWithoutNotify(s.InterfaceScale * 100f);
+        if (scaleLabel is not null) scaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
+        foreach (var (action, button) in keyButtons)
+            if (Ui.Caption(button) is { } t) t.Value = KeyName(s.KeyFor(action));
+    }
+
+    public static string KeyName(Key k) => k switch
+    {
+        Key.None => "—",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
+        Key.KeypadPlus => "Num +",
+        Key.KeypadMinus => "Num −",
+        _ => k.ToString(),
+    };
+}
