@@ -134,7 +134,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
 
     public void SoldierListRemove(Soldier removingObject)
     {
-        if (IsDestroyed || removingObject is null) return;
+        if (IsDestroyed || removingObject == null) return;
         Soldiers.Remove(removingObject);
         Soldiers.RemoveAll(s => s == null);
         if (columns > 7 && Soldiers.Count <= 12)

@@ -31,19 +31,19 @@ public sealed class SoldierBody : Behaviour
 
     private IEnumerator turn(Vector3 euler, float from, float to)
     {
+        // Turns for one second, then idles until two have passed.
         IsTurning = true;
         float elapsed = 0f;
         while (elapsed < TurnRoutineSeconds)
         {
             elapsed += World.Time.DeltaTime;
-            if (elapsed <= TurnSeconds || IsTurning)
+            if (IsTurning)
             {
                 float yaw = from + (to - from) * MathF.Min(1f, elapsed / TurnSeconds);
                 Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(euler.X, yaw, euler.Z));
-                if (elapsed >= TurnSeconds) IsTurning = false;
+                IsTurning = elapsed < TurnSeconds;
             }
             yield return Wait.NextFrame;
         }
-        IsTurning = false;
     }
 }
