@@ -98,4 +98,35 @@ public class UdpTests
         Assert.Contains(p.Result.ShutdownReason, new[] { ShutdownReason.ConnectionTimeout, ShutdownReason.ConnectionFailed });
         Assert.StartsWith("failed Connection", p.Recorder.Lines[0]);
     }
+
+    [Fact]
+    public void A_peer_may_leave_and_start_again_from_inside_a_callback()
+    {
+        using var net = new UdpPeers();
+        var a = net.Add("A");
+        var b = net.Add("B");
+        a.StartGame(PeerPair.Named("again"));
+        Assert.True(net.StepUntil(() => a.Start!.IsCompleted));
+        b.StartGame(PeerPair.Named("again"));
+        Assert.True(net.StepUntil(() => b.Start!.IsCompleted));
+        Task<StartGameResult>? restart = null;
+        // The room flow: the opponent left, so shut down (not awaited) and look for a new fight at once.
+        b.Runner.AddCallbacks(new OnLeft(() =>
+        {
+            _ = b.Runner.Shutdown();
+            restart = b.Runner.StartGame(PeerPair.Random(3));
+        }));
+        a.World.Run(() => a.Runner.Shutdown());
+        Assert.True(net.StepUntil(() => restart is { IsCompleted: true }));
+        Assert.True(Peer.Done(restart!).Ok);
+        Assert.True(b.Runner.IsMasterClient);
+        Assert.Equal(1, b.Runner.SessionInfo.PlayerCount);
+        Assert.Equal(0, b.World.ErrorCount);
+        Assert.Equal(1, net.Host.Read(s => s.SessionCount));
+    }
+
+    private sealed class OnLeft(Action action) : INetworkRunnerCallbacks
+    {
+        public void OnPlayerLeft(NetworkRunner runner, PlayerRef player) => action();
+    }
 }

@@ -8,9 +8,12 @@ namespace Korvas.Net;
 // a malformed one is dropped and counted.
 public sealed partial class NetworkRunner
 {
+    /// <summary>Events still queued in a transport the session has already left belong to no session.</summary>
+    private bool Stale => !ReferenceEquals(polling, transport);
+
     void IClientTransportListener.OnTransportConnected()
     {
-        if (phase != Phase.Connecting || args is null) return;
+        if (Stale || phase != Phase.Connecting || args is null) return;
         phase = Phase.Joining;
         int at = reliable.BeginMessage((byte)MessageType.Join);
         reliable.WriteString(args.CustomLobbyName ?? string.Empty);
@@ -25,18 +28,19 @@ public sealed partial class NetworkRunner
 
     void IClientTransportListener.OnTransportDisconnected(ShutdownReason reason)
     {
-        if (phase is Phase.Idle or Phase.Stopped) return;
+        if (Stale || phase is Phase.Idle or Phase.Stopped) return;
         var why = serverReason != ShutdownReason.Ok ? serverReason : reason;
         EndSession(why, fromServer: true);
     }
 
     void IClientTransportListener.OnTransportData(ReadOnlySpan<byte> packet, NetChannel channel)
     {
+        if (Stale) return;
         Counters.BytesReceived += packet.Length;
         var r = new NetReader(packet);
         while (r.NextMessage(out byte type, out var payload))
         {
-            if (phase is Phase.Idle or Phase.Stopped) return;
+            if (Stale || phase is Phase.Idle or Phase.Stopped) return;
             bool ok;
             try { ok = Handle((MessageType)type, payload); }
             catch (Exception e)

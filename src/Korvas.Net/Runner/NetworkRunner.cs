@@ -25,6 +25,8 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     private readonly NetWriter reliable = new(1024);
     private readonly NetWriter scratch = new(256);
     private IClientTransport? transport;
+    private IClientTransport? polling;
+    private readonly List<IClientTransport> retired = new();
     private Phase phase = Phase.Idle;
     private TaskCompletionSource<StartGameResult>? starting;
     private StartGameArgs? args;
@@ -144,7 +146,9 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         var t = transport;
         transport = null;
         try { t?.Disconnect(); } catch (Exception e) { Warn($"transport disconnect failed: {e.Message}"); }
-        t?.Dispose();
+        // A shutdown from a callback runs inside the transport's poll: close it once the poll is over.
+        if (t is not null && ReferenceEquals(t, polling)) retired.Add(t);
+        else t?.Dispose();
         foreach (var obj in spawnedList.ToArray()) LocalDespawn(obj, destroy: true);
         players.Clear();
         SessionInfo.IsValid = false;
@@ -183,10 +187,18 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     protected override void Receive()
     {
         if (phase == Phase.Connecting && GameMode == GameMode.Single) StartSingle();
-        if (transport is not null)
+        var t = transport;
+        if (t is not null)
         {
-            try { transport.Poll(this); }
+            polling = t;
+            try { t.Poll(this); }
             catch (Exception e) { World.ReportError(this, e, "network receive"); }
+            finally
+            {
+                polling = null;
+                foreach (var old in retired) old.Dispose();
+                retired.Clear();
+            }
         }
         if (phase is Phase.Connecting or Phase.Joining && args is not null
             && World.Time.Time - startedAt > args.ConnectTimeoutSeconds)
