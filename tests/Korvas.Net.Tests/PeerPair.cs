@@ -25,6 +25,13 @@ public sealed class PeerPair : IDisposable
         return p;
     }
 
+    /// <summary>Adds a peer built by the test (its own transport settings), stepped with the others.</summary>
+    public Peer Add(Peer p)
+    {
+        peers.Add(p);
+        return p;
+    }
+
     /// <summary>Steps every peer frame by frame; <paramref name="only"/> limits it to some.</summary>
     public void Step(double seconds, params Peer[] only)
     {

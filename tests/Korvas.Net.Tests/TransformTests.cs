@@ -105,38 +105,60 @@ public class TransformTests
         var a = net.Add("A");
         var bClient = (InMemoryClientTransport)net.Network.CreateClient();
         bClient.DropEverySequenced = 3;
-        var b = new Peer("B", () => bClient);
-        try
+        var b = net.Add(new Peer("B", () => bClient));
+        a.StartGame(PeerPair.Named("loss"));
+        b.StartGame(PeerPair.Named("loss"));
+        net.Step(0.1);
+        var objs = Enumerable.Range(0, 20).Select(_ => a.Spawn("unit")).ToArray();
+        net.Step(0.5);
+        for (int f = 0; f < 60; f++)
         {
-            a.StartGame(PeerPair.Named("loss"));
-            b.StartGame(PeerPair.Named("loss"));
-            StepBoth(a, b, net, 0.1);
-            var objs = Enumerable.Range(0, 20).Select(_ => a.Spawn("unit")).ToArray();
-            StepBoth(a, b, net, 0.5);
-            for (int f = 0; f < 60; f++)
+            a.World.Run(() =>
             {
-                a.World.Run(() =>
-                {
-                    foreach (var o in objs) o.Transform.Position += new Vector3(0.05f, 0, 0.02f);
-                });
-                StepBoth(a, b, net, 1 / 60.0);
-            }
-            StepBoth(a, b, net, 1.5);
-            foreach (var o in objs)
-                Assert.True(Vector3.Distance(o.Transform.Position, b.Find(o.Id)!.Transform.Position) < 0.02f);
-
-            long sent = a.Runner.Counters.TransformBatchesSent;
-            StepBoth(a, b, net, 1);
-            Assert.Equal(sent, a.Runner.Counters.TransformBatchesSent);
+                foreach (var o in objs) o.Transform.Position += new Vector3(0.05f, 0, 0.02f);
+            });
+            net.Step(1 / 60.0);
         }
-        finally { b.Dispose(); }
+        net.Step(1.5);
+        foreach (var o in objs)
+            Assert.True(Vector3.Distance(o.Transform.Position, b.Find(o.Id)!.Transform.Position) < 0.02f);
+
+        long sent = a.Runner.Counters.TransformBatchesSent;
+        net.Step(1);
+        Assert.Equal(sent, a.Runner.Counters.TransformBatchesSent);
     }
 
-    private static void StepBoth(Peer a, Peer b, PeerPair net, double seconds)
+    [Fact]
+    public void Delivery_delay_keeps_order_and_the_replica_trails_by_delay_and_buffer()
     {
-        net.Step(seconds, a);
-        for (double t = 0; t < seconds - 1e-9; t += 1 / 60.0) b.World.Frame(1 / 60.0);
+        using var net = new PeerPair();
+        var a = net.Add("A");
+        var bClient = (InMemoryClientTransport)net.Network.CreateClient();
+        bClient.Latency = 0.15;
+        var b = net.Add(new Peer("B", () => bClient));
+        a.StartGame(PeerPair.Named("slow"));
+        b.StartGame(PeerPair.Named("slow"));
+        net.Step(0.5);
+        var obj = a.Spawn("unit");
+        var unit = obj.GetBehaviour<TestUnit>()!;
+        net.Step(0.5);
+        var replica = b.Find(obj.Id)!;
+        a.World.Run(() => { unit.Hp.Value = 1; unit.Hp.Value = 2; });
+        net.Step(0.1);
+        Assert.Equal(100, replica.Hp.Value);
+        net.Step(0.1);
+        Assert.Equal(2, replica.Hp.Value);
+
+        for (int f = 0; f < 120; f++)
+        {
+            a.World.Run(() => obj.Transform.Position += new Vector3(2f / 60, 0, 0));
+            net.Step(1 / 60.0);
+        }
+        // 2 m/s, 0.15 s on the way and 0.1 s of buffer: about half a metre behind.
+        float lag = obj.Transform.Position.X - replica.Transform.Position.X;
+        Assert.InRange(lag, 0.45f, 0.6f);
     }
+
 
     [Fact]
     public void Batches_round_trip_within_the_documented_precision_and_split_to_fit_a_datagram()

@@ -6,13 +6,16 @@ namespace Korvas.Net.Transport;
 public sealed class InMemoryClientTransport : IClientTransport
 {
     private readonly InMemoryNetwork network;
-    private readonly Queue<(byte[]? Data, NetChannel Channel, bool Connected, ShutdownReason? Closed)> inbox = new();
+    private readonly Queue<(byte[]? Data, NetChannel Channel, bool Connected, ShutdownReason? Closed, double At)> inbox = new();
     private int connection;
 
     internal InMemoryClientTransport(InMemoryNetwork network) => this.network = network;
 
     public long BytesSent { get; private set; }
     public bool IsConnected => connection != 0;
+
+    /// <summary>Seconds (on the network's clock) between the server sending and this client receiving; order is kept.</summary>
+    public double Latency { get; set; }
 
     /// <summary>Drops every n-th sequenced packet this client receives (0: none), to exercise loss.</summary>
     public int DropEverySequenced { get; set; }
@@ -21,8 +24,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Connect(string appVersion)
     {
         connection = network.Connect(this, appVersion, out var refusal);
-        if (connection == 0) inbox.Enqueue((null, default, false, refusal));
-        else inbox.Enqueue((null, default, true, null));
+        if (connection == 0) inbox.Enqueue((null, default, false, refusal, Due));
+        else inbox.Enqueue((null, default, true, null, Due));
     }
 
     public void Send(ReadOnlySpan<byte> packet, NetChannel channel)
@@ -35,7 +38,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Poll(IClientTransportListener listener)
     {
         network.Update();
-        while (inbox.Count > 0)
+        double now = network.Clock();
+        while (inbox.Count > 0 && inbox.Peek().At <= now + 1e-9)
         {
             var e = inbox.Dequeue();
             if (e.Connected) listener.OnTransportConnected();
@@ -54,15 +58,17 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Dispose() => Disconnect();
 
+    private double Due => network.Clock() + Latency;
+
     internal void Deliver(ReadOnlySpan<byte> packet, NetChannel channel)
     {
         if (channel == NetChannel.Sequenced && DropEverySequenced > 0 && ++sequencedSeen % DropEverySequenced == 0) return;
-        inbox.Enqueue((packet.ToArray(), channel, false, null));
+        inbox.Enqueue((packet.ToArray(), channel, false, null, Due));
     }
 
     internal void Closed(ShutdownReason reason)
     {
         connection = 0;
-        inbox.Enqueue((null, default, false, reason));
+        inbox.Enqueue((null, default, false, reason, Due));
     }
 }
