@@ -68,8 +68,15 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
 
     private IEnumerator botLikePeople()
     {
+        var match = MainGameManager.instance;
         yield return Wait.Seconds(World.Random.Next(3, 6));
         if (PlayerManager.Instance?.allPlayers.Count == 2) yield break;
+        // The player may have left the room meanwhile; a bot must not pull him into training then.
+        if (!match || !ReferenceEquals(match, MainGameManager.instance) || match!.networkedPlayState != MainGameManager.PlayState.LOBBY)
+        {
+            World.Log.Write(LogLevel.Info, "disguised bot: the room is gone");
+            yield break;
+        }
         var room = Room();
         room?.SetSlotName(1, getRandomNick());
         room?.HideBackButton();

@@ -17,7 +17,7 @@ public class SimulationTests(ITestOutputHelper output)
         Assert.Equal(0, a.Errors);
         Assert.True(a.PlayerStart.Squads > 0 && a.BotStart.Squads > 0);
         Assert.Equal(a.KillsByCause, b.KillsByCause);
-        Assert.Equal(a with { WallSeconds = 0, KillsByCause = b.KillsByCause }, b with { WallSeconds = 0 });
+        Assert.Equal(a with { WallSeconds = 0, BattleWallSeconds = 0, KillsByCause = b.KillsByCause }, b with { WallSeconds = 0, BattleWallSeconds = 0 });
     }
 
     [Theory]

@@ -99,24 +99,8 @@ public class TrainingFightTests
     [Fact]
     public void With_bot_like_people_on_a_lone_player_meets_a_made_up_opponent_and_training_starts_without_a_tap()
     {
-        using var host = new TwoPeerHost(seed: 8);
-        var peer = host.Master;
-        var backend = new FakeBackend(peer.World);
-        backend.Config[RemoteConfigManager.BotLikePeopleEnabled] = true;
-        var config = peer.Run(() =>
-        {
-            peer.World.Singletons.Set<IBackendServices>(backend);
-            var o = peer.World.CreateObject("Managers");
-            var c = o.AddComponent<RemoteConfigManager>();
-            o.AddComponent<SinglePlayerManager>().nicknameData = new BotNicknames(["Aquila"]);
-            c.Setup();
-            return c;
-        });
-        // The fetch completes off the world's thread.
-        for (int i = 0; i < 500 && !config.LastFetch!.IsCompleted; i++) { Thread.Sleep(10); peer.Step(0.02); }
-        peer.Step(0.1);
-        Assert.True(peer.Run(() => config.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled)));
-
+        var (host, peer, backend) = DisguisedBotRoom();
+        using var _ = host;
         peer.Start(l => l.StartFastFight());
         Assert.True(peer.StepUntil(() => peer.Manager is not null, 3));
         peer.Step(2.9);
@@ -133,5 +117,41 @@ public class TrainingFightTests
         Assert.Equal(RoomSlotStatus.Ready, peer.Room.SlotStatus[0]);
         Assert.Equal(RoomSlotStatus.Ready, peer.Room.SlotStatus[1]);
         Assert.Contains("BotLikeManStart", peer.Run(() => Korvas.Game.Telemetry.AnalyticsWrapper.Of(peer.World).Recent));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_the_room_during_the_wait_is_not_taken_into_training()
+    {
+        var (host, peer, _) = DisguisedBotRoom();
+        using var __ = host;
+        peer.Start(l => l.StartFastFight());
+        Assert.True(peer.StepUntil(() => peer.Manager is not null, 3));
+        peer.Start(l => l.Shutdown());
+        peer.Step(8);
+        Assert.Null(peer.Manager);
+        Assert.False(peer.Room.SlotNames.ContainsKey(1));
+        Assert.Equal(0, peer.Run(() => SinglePlayerManager.Instance!.DisguisedBotsStarted));
+    }
+
+    private static (TwoPeerHost Host, HostPeer Peer, FakeBackend Backend) DisguisedBotRoom()
+    {
+        var host = new TwoPeerHost(seed: 8);
+        var peer = host.Master;
+        var backend = new FakeBackend(peer.World);
+        backend.Config[RemoteConfigManager.BotLikePeopleEnabled] = true;
+        var config = peer.Run(() =>
+        {
+            peer.World.Singletons.Set<IBackendServices>(backend);
+            var o = peer.World.CreateObject("Managers");
+            var c = o.AddComponent<RemoteConfigManager>();
+            o.AddComponent<SinglePlayerManager>().nicknameData = new BotNicknames(["Aquila"]);
+            c.Setup();
+            return c;
+        });
+        // The fetch completes off the world's thread.
+        for (int i = 0; i < 500 && !config.LastFetch!.IsCompleted; i++) { Thread.Sleep(10); peer.Step(0.02); }
+        peer.Step(0.1);
+        Assert.True(peer.Run(() => config.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled)));
+        return (host, peer, backend);
     }
 }

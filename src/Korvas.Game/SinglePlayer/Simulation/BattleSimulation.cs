@@ -65,9 +65,11 @@ public static class BattleSimulation
         var botStart = Count(holders, bot: true);
         double battleStart = world.Time.Time;
         long tickStart = world.Time.Tick;
+        var battleClock = Stopwatch.StartNew();
         while (game.State != PlayState.END && world.Time.Time - battleStart < options.MaxBattleSeconds)
             world.Frame(frame);
 
+        battleClock.Stop();
         var manager = game.Manager!;
         string winner = game.State != PlayState.END ? SimulationResult.Draw
             : manager.winnerPlayerID == 0 ? SimulationResult.Player : SimulationResult.Bot;
@@ -82,6 +84,7 @@ public static class BattleSimulation
             BattleSeconds = world.Time.Time - battleStart,
             Ticks = world.Time.Tick - tickStart,
             WallSeconds = clock.Elapsed.TotalSeconds,
+            BattleWallSeconds = battleClock.Elapsed.TotalSeconds,
             PlayerStart = playerStart,
             PlayerEnd = playerEnd,
             BotStart = botStart,

@@ -17,7 +17,10 @@ public sealed record SimulationResult
     public required string MapName { get; init; }
     public required double BattleSeconds { get; init; }
     public required long Ticks { get; init; }
+    /// <summary>Wall time of the whole run, launch and plan phase included.</summary>
     public required double WallSeconds { get; init; }
+    /// <summary>Wall time of the battle alone.</summary>
+    public required double BattleWallSeconds { get; init; }
     public required SimulationSide PlayerStart { get; init; }
     public required SimulationSide PlayerEnd { get; init; }
     public required SimulationSide BotStart { get; init; }
@@ -35,8 +38,8 @@ public sealed record SimulationResult
         _ => null,
     };
 
-    /// <summary>Game time per wall time.</summary>
-    public double Speed => WallSeconds > 0 ? BattleSeconds / WallSeconds : double.PositiveInfinity;
+    /// <summary>Battle game time per battle wall time.</summary>
+    public double Speed => BattleWallSeconds > 0 ? BattleSeconds / BattleWallSeconds : double.PositiveInfinity;
 
     public string ToJson(bool indented = true)
     {
@@ -50,6 +53,7 @@ public sealed record SimulationResult
             ["duration_s"] = Math.Round(BattleSeconds, 3),
             ["ticks"] = Ticks,
             ["wall_s"] = Math.Round(WallSeconds, 4),
+            ["battle_wall_s"] = Math.Round(BattleWallSeconds, 4),
             ["speed_x"] = Math.Round(Speed, 1),
             ["player"] = Side(Options.Fraction, PlayerStart, PlayerEnd, PlayerSurrenders),
             ["bot"] = Side(Options.Enemy, BotStart, BotEnd, BotSurrenders),

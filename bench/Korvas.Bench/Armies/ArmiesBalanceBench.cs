@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.SinglePlayer.Simulation;
+
+namespace Korvas.Bench.Armies;
+
+/// <summary>
+/// Win rates of every pair of fractions, bot against bot, over seeded runs on the game's own range of
+/// maps and budgets, printed as a table. Battles run in parallel (each world is independent).
+/// </summary>
+public sealed class ArmiesBalanceBench : IBenchSuite
+{
+    public string Name => "armies-balance";
+    public string Description => "win rates of each pair of fractions, bot against bot (--runs 200, --parallel N, --size S, --max-seconds S)";
+
+    public void Run(BenchReport report, string[] args)
+    {
+        int runs = 200, parallel = Math.Max(1, Environment.ProcessorCount / 2);
+        int? size = null;
+        double maxSeconds = 900;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--parallel": parallel = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size": size = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--max-seconds": maxSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            }
+        }
+        var fractions = Enum.GetValues<FightData.Fraction>();
+        var jobs = new List<(FightData.Fraction A, FightData.Fraction B, int Seed)>();
+        // Each unordered pair once: the sides and the player/bot roles are drawn per run.
+        for (int a = 0; a < fractions.Length; a++)
+            for (int b = a; b < fractions.Length; b++)
+                for (int seed = 1; seed <= runs; seed++) jobs.Add((fractions[a], fractions[b], seed));
+
+        var results = new ConcurrentBag<(FightData.Fraction A, FightData.Fraction B, SimulationResult R)>();
+        var started = DateTime.UtcNow;
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
+        {
+            var options = new SimulationOptions
+            {
+                Seed = job.Seed,
+                MapID = job.Seed % 3,
+                BattleSize = size ?? MatchRules.MinBattleSize + job.Seed * 7 % (MatchRules.MaxBattleSize - MatchRules.MinBattleSize + 1),
+                Fraction = job.A,
+                Enemy = job.B,
+                MaxBattleSeconds = maxSeconds,
+            };
+            results.Add((job.A, job.B, BattleSimulation.Run(options)));
+        });
+
+        Console.WriteLine();
+        Console.WriteLine($"win rates over {runs} seeded runs per pair (maps by seed, budgets {(size is int s ? s.ToString(CultureInfo.InvariantCulture) : "3..20")} flags), {(DateTime.UtcNow - started).TotalSeconds:F0} s wall on {parallel} threads");
+        Console.WriteLine("| pair | wins of first | wins of second | draws | first's win rate (decided) | mean battle |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var group in results.GroupBy(r => (r.A, r.B)).OrderBy(g => g.Key.A).ThenBy(g => g.Key.B))
+        {
+            var (a, b) = group.Key;
+            int first, second;
+            if (a == b)
+            {
+                first = group.Count(r => r.R.Winner == SimulationResult.Player);
+                second = group.Count(r => r.R.Winner == SimulationResult.Bot);
+            }
+            else
+            {
+                first = group.Count(r => r.R.WinnerFraction == a);
+                second = group.Count(r => r.R.WinnerFraction == b);
+            }
+            int draws = group.Count() - first - second;
+            double rate = first + second > 0 ? 100.0 * first / (first + second) : double.NaN;
+            string label = a == b ? $"{a} (player) vs {b} (bot)" : $"{a} vs {b}";
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4:F1} % | {5:F0} s |",
+                label, first, second, draws, rate, group.Average(r => r.R.BattleSeconds)));
+            report.Figure(Name, $"{label}: first's win rate", rate, "%", ("first", first), ("second", second), ("draws", draws), ("runs", group.Count()));
+        }
+        int errors = results.Sum(r => r.R.Errors);
+        report.Figure(Name, "errors caught in behaviours", errors, "count");
+    }
+}
