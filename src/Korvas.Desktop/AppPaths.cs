@@ -8,6 +8,26 @@ public sealed record AppPaths(string Config, string Data, string State)
     public string DeviceStoreFile => Path.Combine(Config, "device.json");
     public string LogFile => Path.Combine(State, "korvas.log");
 
+    /// <summary>Where the game that hosts the embedded servers says where they are.</summary>
+    public string ServerLockFile => Path.Combine(Data, "servers.lock");
+
+    /// <summary>
+    /// A profile is a player of his own: his settings, sign-in token and log live apart, while the
+    /// data folder (the embedded servers and their database) stays shared, so two profiles meet there.
+    /// The name must already be checked to be a plain folder name.
+    /// </summary>
+    public AppPaths ForProfile(string? profile) => profile is null
+        ? this
+        : this with { Config = Path.Combine(Config, "profiles", profile), State = Path.Combine(State, "profiles", profile) };
+
+    /// <summary>The sign-in token for a backend: one file per server, so switching never forgets an account.</summary>
+    public string TokenFile(Uri? server)
+    {
+        if (server is null) return Path.Combine(Config, "backend-embedded.token");
+        var name = new string($"{server.Host}-{server.Port}".Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? c : '_').ToArray());
+        return Path.Combine(Config, $"backend-{name}.token");
+    }
+
     /// <summary>
     /// One folder given on the command line holds all three; otherwise the XDG base directories,
     /// whose variables count only when absolute (relative ones are to be ignored).

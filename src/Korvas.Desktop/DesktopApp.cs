@@ -1,4 +1,6 @@
 using Korvas.Desktop.Cli;
+using Korvas.Desktop.Hosting;
+using Korvas.Desktop.Startup;
 using Korvas.Desktop.Input;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Platform;
@@ -30,7 +32,17 @@ public static class DesktopApp
             return DesktopCommandLine.UsageExitCode;
         }
 
-        var paths = AppPaths.Resolve(options.DataDir, environment);
+        if (options.Server is null && environment("KORVAS_SERVER") is { Length: > 0 } fromEnvironment)
+        {
+            if (DesktopCommandLine.ServerProblem(fromEnvironment) is { } serverProblem)
+            {
+                error.WriteLine("KORVAS_SERVER: " + serverProblem);
+                return DesktopCommandLine.UsageExitCode;
+            }
+            options = options with { Server = new Uri(fromEnvironment) };
+        }
+
+        var paths = AppPaths.Resolve(options.DataDir, environment).ForProfile(options.Profile);
         if (paths.Create() is { } folderProblem)
         {
             error.WriteLine(folderProblem);
@@ -49,6 +61,17 @@ public static class DesktopApp
             error.WriteLine($"korvas stopped: {e.Message} (details in {log.Path})");
             return Failed;
         }
+    }
+
+    private static Func<CancellationToken, Task<GameServers>> Resolver(DesktopOptions options, AppPaths paths, ILogSink log)
+    {
+        if (options.Server is { } server)
+        {
+            var session = options.SessionServer ?? new DnsEndPointText(server.Host, DesktopOptions.DefaultSessionPort);
+            return _ => Task.FromResult(new GameServers(server, session.Host, session.Port, ServerRole.Deployed));
+        }
+        var discovery = new ServerDiscovery(paths.Data, new ServerLockFile(paths.ServerLockFile), log);
+        return discovery.ResolveAsync;
     }
 
     private static int RunWindow(DesktopOptions options, AppPaths paths, FileLog log, TextWriter output, TextWriter error)
@@ -80,16 +103,46 @@ public static class DesktopApp
             loop.Add(new RenderBench(benchView, context.Fonts, figures, options.BenchPosed));
             loop.TargetFps = 0;
         }
-        else
+        var overlay = new FrameTimeOverlay(context.Fonts);
+        GameStartup? startup = null;
+        if (benchView is null)
         {
-            loop.Add(new TitleScreen(context));
+            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log);
+            loop.Add(startup);
+            var status = new StartupScreen(context, startup);
+            if (options.SkipTitle) loop.Add(status);
+            else
+            {
+                var title = new TitleScreen(context);
+                title.Confirmed += () =>
+                {
+                    loop.Remove(title);
+                    loop.Remove(overlay);
+                    loop.Add(status);
+                    loop.Add(overlay);
+                };
+                loop.Add(title);
+            }
         }
 
-        loop.Add(new FrameTimeOverlay(context.Fonts));
+        loop.Add(overlay);
         loop.Add(new ScreenSaverGuard(platform.Screen));
         if (frames is int budget) loop.Measure = new FrameTimes(budget);
 
-        var failure = loop.Run(frames, options.Screenshot);
+        string? failure;
+        try
+        {
+            failure = loop.Run(frames, options.Screenshot);
+        }
+        finally
+        {
+            // The game and the servers this process hosts stop before the world goes.
+            if (startup is not null)
+            {
+                loop.Remove(startup);
+                startup.Dispose();
+            }
+        }
         if (loop.Measure is { } measure)
         {
             var summary = measure.Summarise(skip: Math.Min(WarmUpFrames, measure.Count / 4));

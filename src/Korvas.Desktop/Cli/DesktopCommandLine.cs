@@ -40,6 +40,35 @@ public static class DesktopCommandLine
             HelpName = "FILE",
         };
 
+        var profile = new Option<string>("--profile")
+        {
+            Description = "Play as the player NAME: own settings, sign-in and log (letters, digits, '-', '_'; up to 32)",
+            HelpName = "NAME",
+        };
+        var server = new Option<string>("--server")
+        {
+            Description = "Use the backend at URL instead of hosting one (env KORVAS_SERVER)",
+            HelpName = "URL",
+        };
+        var sessionServer = new Option<string>("--session-server")
+        {
+            Description = "With --server: the session server HOST:PORT (default: the backend's host, UDP port " + DesktopOptions.DefaultSessionPort + ")",
+            HelpName = "HOST:PORT",
+        };
+        var skipTitle = new Option<bool>("--skip-title") { Description = "Go straight past the title screen to start-up" };
+        profile.Validators.Add(r =>
+        {
+            if (ProfileProblem(r.GetValueOrDefault<string>()) is { } problem) r.AddError(problem);
+        });
+        server.Validators.Add(r =>
+        {
+            if (ServerProblem(r.GetValueOrDefault<string>()) is { } problem) r.AddError(problem);
+        });
+        sessionServer.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (ParseHostPort(value) is null) r.AddError($"--session-server needs HOST:PORT with a port from 1 to 65535, not '{value}'");
+        });
         screenshot.Validators.Add(r =>
         {
             var value = r.GetValueOrDefault<string>();
@@ -54,12 +83,13 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, windowed, fullscreen, frames, screenshot, benchRender, benchPosed,
+            dataDir, profile, server, sessionServer, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
             if (r.GetValue(benchPosed) && r.GetValue(benchRender) is null) r.AddError("--bench-posed needs --bench-render N");
+            if (r.GetValue(sessionServer) is not null && r.GetValue(server) is null) r.AddError("--session-server needs --server URL");
         });
 
         var result = root.Parse(args);
@@ -86,6 +116,10 @@ public static class DesktopCommandLine
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             BenchRender = result.GetValue(benchRender),
             BenchPosed = result.GetValue(benchPosed),
+            Profile = result.GetValue(profile),
+            Server = result.GetValue(server) is { } url ? new Uri(url) : null,
+            SessionServer = ParseHostPort(result.GetValue(sessionServer)),
+            SkipTitle = result.GetValue(skipTitle),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -98,6 +132,36 @@ public static class DesktopCommandLine
             ? $"{flag} needs a whole number of at least {min}, not '{text}'"
             : $"{flag} needs a whole number from {min} to {max}, not '{text}'");
         return null;
+    }
+
+    /// <summary>A profile name becomes a folder name, so only a plain name is taken.</summary>
+    public static string? ProfileProblem(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "--profile needs a name";
+        if (value.Length > 32 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') || value[0] is '-' or '_')
+            return $"--profile '{value}': a name is 1 to 32 letters, digits, '-' or '_', starting with a letter or digit";
+        return null;
+    }
+
+    public static string? ServerProblem(string? value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+            return $"--server needs an http:// or https:// address, not '{value}'";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            return $"--server {value}: give the server's address only (no user, query or fragment)";
+        return null;
+    }
+
+    /// <summary>HOST:PORT (an IPv6 host in brackets); null when it is not one.</summary>
+    public static DnsEndPointText? ParseHostPort(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0 || colon == value.Length - 1) return null;
+        var host = value[..colon].Trim('[', ']');
+        if (host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown) return null;
+        if (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
+        return new DnsEndPointText(host, port);
     }
 
     private static string? ScreenshotProblem(string? value)

@@ -17,6 +17,21 @@ public sealed record DesktopOptions
     /// <summary>Soldiers drawn by the render measure; null runs the game.</summary>
     public int? BenchRender { get; init; }
 
+    /// <summary>The player's name for a profile of his own (already checked to be a plain folder name); null for the default.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>A deployed backend; null hosts (or finds) the embedded servers.</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>The session server beside <see cref="Server"/>; null means its host at <see cref="DefaultSessionPort"/>.</summary>
+    public DnsEndPointText? SessionServer { get; init; }
+
+    /// <summary>Start-up begins at once, without waiting on the title.</summary>
+    public bool SkipTitle { get; init; }
+
+    /// <summary>UDP port a deployed session server listens on unless told otherwise.</summary>
+    public const int DefaultSessionPort = 5055;
+
     /// <summary>The render measure draws soldiers posed by their clips instead of rigid models.</summary>
     public bool BenchPosed { get; init; }
 }

@@ -1,0 +1,66 @@
+using System.Net;
+using Korvas.Backend;
+using Korvas.Engine;
+using Korvas.Net.Server;
+
+namespace Korvas.Desktop.Hosting;
+
+/// <summary>
+/// The backend (SQLite in the data folder) and the session server, hosted in this process on
+/// loopback for every game on the machine. Disposing stops both and removes the lock if it is still ours.
+/// </summary>
+public sealed class EmbeddedServers : IAsyncDisposable
+{
+    /// <summary>Regions the embedded session server serves: every region the backend offers players.</summary>
+    public static readonly IReadOnlyList<string> Regions = ["eu", "us", "asia"];
+
+    private readonly BackendHost backend;
+    private readonly UdpSessionServer sessions;
+    private readonly ServerLockFile lockFile;
+    private readonly ILogSink log;
+    private bool disposed;
+
+    private EmbeddedServers(BackendHost backend, UdpSessionServer sessions, ServerLockFile lockFile, ILogSink log)
+    {
+        this.backend = backend;
+        this.sessions = sessions;
+        this.lockFile = lockFile;
+        this.log = log;
+    }
+
+    public Uri BackendAddress => backend.BaseAddress;
+    public int SessionPort => sessions.Port;
+    public BackendHost Backend => backend;
+
+    /// <summary>Starts both servers, then writes the lock; the caller holds the lock file's guard.</summary>
+    public static async Task<EmbeddedServers> StartAsync(string dataDir, ServerLockFile lockFile, ILogSink log, CancellationToken ct = default)
+    {
+        var sessions = new UdpSessionServer(new SessionServerOptions { Regions = Regions });
+        sessions.Start(0, IPAddress.Loopback);
+        BackendHost backend;
+        try
+        {
+            backend = await BackendHost.StartEmbeddedAsync(dataDir, ct);
+        }
+        catch
+        {
+            sessions.Stop();
+            throw;
+        }
+        var servers = new EmbeddedServers(backend, sessions, lockFile, log);
+        lockFile.Write(new ServerLock(Environment.ProcessId, backend.BaseAddress, sessions.Port, DateTimeOffset.UtcNow));
+        log.Write(LogLevel.Info, $"hosting the backend on {backend.BaseAddress} and the session server on udp 127.0.0.1:{sessions.Port}; lock {lockFile.Path}");
+        return servers;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed) return;
+        disposed = true;
+        lockFile.DeleteIfOwnedBy(Environment.ProcessId);
+        // Players in a fight hear "server shut down" rather than waiting for a time-out.
+        sessions.Stop();
+        await backend.StopAsync();
+        log.Write(LogLevel.Info, "embedded servers stopped");
+    }
+}

@@ -1,0 +1,59 @@
+using Korvas.Engine;
+
+namespace Korvas.Desktop.Hosting;
+
+/// <summary>
+/// Finds the servers a game without a configured server plays on: the embedded ones another game
+/// on this machine hosts, when its lock file checks out (process alive, both servers answering),
+/// or else its own, started here and announced in a fresh lock file.
+/// </summary>
+public sealed class ServerDiscovery(string dataDir, ServerLockFile lockFile, ILogSink log)
+{
+    /// <summary>How long a game waits for another that is deciding (or starting its servers) right now.</summary>
+    public TimeSpan GuardWait { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a named server has to answer before it counts as gone.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    public async Task<GameServers> ResolveAsync(CancellationToken ct = default)
+    {
+        // The guard is a blocking file lock: wait for it off the caller's thread.
+        var guard = await Task.Run(() => lockFile.TryAcquireGuard(GuardWait), ct);
+        if (guard is null) log.Write(LogLevel.Warning, $"cannot hold {lockFile.Path}.guard: deciding who hosts without it");
+        try
+        {
+            if (await FindLiveHostAsync(ct) is { } found) return found;
+            var hosted = await EmbeddedServers.StartAsync(dataDir, lockFile, log, ct);
+            return new GameServers(hosted.BackendAddress, "127.0.0.1", hosted.SessionPort, ServerRole.Hosting, hosted);
+        }
+        finally
+        {
+            guard?.Dispose();
+        }
+    }
+
+    private async Task<GameServers?> FindLiveHostAsync(CancellationToken ct)
+    {
+        var existing = lockFile.Read(out var problem);
+        if (existing is null)
+        {
+            if (problem is not null) log.Write(LogLevel.Warning, $"server lock {lockFile.Path} is damaged ({problem}): hosting the servers here and writing a new one");
+            return null;
+        }
+        if (!ServerProbe.ProcessAlive(existing.ProcessId))
+        {
+            log.Write(LogLevel.Info, $"server lock {lockFile.Path} names process {existing.ProcessId}, which has ended: taking over as host");
+            return null;
+        }
+        var backendUp = ServerProbe.BackendAnswersAsync(existing.BackendAddress, ProbeTimeout, ct);
+        var sessionsUp = ServerProbe.SessionServerAnswersAsync("127.0.0.1", existing.SessionPort, ProbeTimeout, ct);
+        if (!await backendUp || !await sessionsUp)
+        {
+            log.Write(LogLevel.Warning, $"server lock {lockFile.Path}: process {existing.ProcessId} lives but its servers do not answer "
+                + $"(backend {(backendUp.Result ? "up" : "silent")}, session server {(sessionsUp.Result ? "up" : "silent")}): taking over as host");
+            return null;
+        }
+        log.Write(LogLevel.Info, $"using the servers of the game in process {existing.ProcessId}: backend {existing.BackendAddress}, session server udp 127.0.0.1:{existing.SessionPort}");
+        return new GameServers(existing.BackendAddress, "127.0.0.1", existing.SessionPort, ServerRole.Joined);
+    }
+}

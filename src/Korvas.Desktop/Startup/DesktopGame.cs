@@ -1,0 +1,62 @@
+using Korvas.Desktop.Hosting;
+using Korvas.Engine;
+using Korvas.Game.App;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.SinglePlayer;
+using Korvas.Game.Spawn;
+using Korvas.Game.Squads;
+
+namespace Korvas.Desktop.Startup;
+
+/// <summary>
+/// The game inside a world, without the window: the main scene's managers (launcher, players, maps,
+/// plan phase, player data, the battle's templates and spawning), sessions over UDP to the session
+/// server, and the backend services with the start-up sequence. Tests run it headless.
+/// </summary>
+public sealed class DesktopGame : IDisposable
+{
+    public const string MainSceneName = "main";
+
+    private DesktopGame(World world, GameServers servers, GameServices services)
+    {
+        World = world;
+        Servers = servers;
+        Services = services;
+    }
+
+    public World World { get; }
+    public GameServers Servers { get; }
+    public GameServices Services { get; }
+    public AppLauncher Launcher => Services.Launcher;
+    public GameLauncher Fights => World.Singletons.Require<GameLauncher>();
+
+    /// <summary>Builds the game in <paramref name="world"/> on the given servers; call on the world's thread or outside any world.</summary>
+    public static DesktopGame Create(World world, GameServers servers, string tokenFile)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(servers);
+        using var _ = world.Enter();
+        world.Singletons.Set<ISessionRunnerFactory>(new UdpSessionRunnerFactory(servers.SessionHost, servers.SessionPort));
+        if (!world.Scenes.IsRegistered(LevelManager.LobbyBuildIndex))
+            world.Scenes.Register(LevelManager.LobbyBuildIndex, MainSceneName, scene => BuildMainScene(world, scene));
+        world.Scenes.LoadNow(LevelManager.LobbyBuildIndex);
+        var services = GameServices.Create(world, new GameServicesOptions { BackendAddress = servers.Backend, TokenPath = tokenFile });
+        return new DesktopGame(world, servers, services);
+    }
+
+    private static void BuildMainScene(World world, Scene scene)
+    {
+        var fight = world.CreateObject("FightData", scene).AddComponent<FightData>();
+        SquadTemplates.Register(world, fight.squadsData);
+        world.CreateObject("GameLauncher", scene).AddComponent<GameLauncher>();
+        world.CreateObject("PlayerManager", scene).AddComponent<PlayerManager>();
+        world.CreateObject("LevelManager", scene).AddComponent<LevelManager>();
+        world.CreateObject("PlanStateController", scene).AddComponent<PlanStateController>();
+        world.CreateObject("PlayerData", scene).AddComponent<PlayerData>();
+        world.CreateObject("SinglePlayerManager", scene).AddComponent<SinglePlayerManager>();
+        world.CreateObject("BattleSceneSetup", scene).AddComponent<BattleSceneSetup>();
+    }
+
+    public void Dispose() => Services.Dispose();
+}

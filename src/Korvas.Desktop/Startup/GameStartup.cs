@@ -1,0 +1,66 @@
+using Korvas.Desktop.Hosting;
+using Korvas.Desktop.Loop;
+using Korvas.Engine;
+
+namespace Korvas.Desktop.Startup;
+
+/// <summary>
+/// Brings the game up without holding the window: the servers are found or started in the
+/// background, and once they are there <see cref="Poll"/> (each frame, on the world's thread)
+/// builds the game on them. Disposing stops the game, then any servers this process hosts.
+/// </summary>
+public sealed class GameStartup : IDesktopLayer, IDisposable
+{
+    private readonly World world;
+    private readonly string tokenFile;
+    private readonly ILogSink log;
+    private readonly Task<GameServers> servers;
+    private readonly CancellationTokenSource stop = new();
+
+    public GameStartup(World world, Func<CancellationToken, Task<GameServers>> resolve, string tokenFile, ILogSink log)
+    {
+        this.world = world;
+        this.tokenFile = tokenFile;
+        this.log = log;
+        servers = Task.Run(() => resolve(stop.Token));
+    }
+
+    public DesktopGame? Game { get; private set; }
+
+    /// <summary>Why the servers could not be had; the game cannot start without them.</summary>
+    public string? Failure { get; private set; }
+
+    public bool ServersReady => servers.IsCompletedSuccessfully;
+    public GameServers? Servers => servers.IsCompletedSuccessfully ? servers.Result : null;
+
+    public void Poll()
+    {
+        if (Game is not null || Failure is not null || !servers.IsCompleted) return;
+        if (!servers.IsCompletedSuccessfully)
+        {
+            var e = servers.Exception?.GetBaseException();
+            Failure = e?.Message ?? "start-up was stopped";
+            log.Write(LogLevel.Error, $"the servers could not be started: {e}");
+            return;
+        }
+        log.Write(LogLevel.Info, $"servers {servers.Result}");
+        Game = DesktopGame.Create(world, servers.Result, tokenFile);
+    }
+
+    void IDesktopLayer.Update(in FrameInfo frame) => Poll();
+    void IDesktopLayer.Draw(in FrameInfo frame) { }
+
+    public void Dispose()
+    {
+        Game?.Dispose();
+        Game = null;
+        stop.Cancel();
+        try
+        {
+            // A quit during start-up still stops servers that came up meanwhile.
+            if (servers.Wait(TimeSpan.FromSeconds(10))) servers.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException) { }
+        stop.Dispose();
+    }
+}
