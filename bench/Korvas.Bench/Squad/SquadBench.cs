@@ -28,6 +28,7 @@ public sealed class SquadBench : IBenchSuite
     {
         public bool IsBattlePhase { get; set; }
         public bool IsSinglePeer => true;
+        public bool IsPlanOver => IsBattlePhase;
         public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.red;
         public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.lightblue;
         public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.gray;

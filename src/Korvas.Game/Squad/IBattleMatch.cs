@@ -11,6 +11,9 @@ public interface IBattleMatch
     /// <summary>The play state is the battle itself (not the plan phase or the battle timer).</summary>
     bool IsBattlePhase { get; }
 
+    /// <summary>The plan phase has handed over to the battle timer (or later): squads made now join at once.</summary>
+    bool IsPlanOver { get; }
+
     /// <summary>One peer runs both armies (training and campaign fights; the bot is player 1).</summary>
     bool IsSinglePeer { get; }
 

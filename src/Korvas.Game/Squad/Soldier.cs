@@ -107,6 +107,8 @@ public sealed class Soldier : NetworkBehaviour
         var match = MatchBattleState.Of(World);
         if (match is null || match.IsSinglePeer || !IsSpawned)
             subscribeShields();
+        else if (HasStateAuthority && match.IsPlanOver)
+            connectWrap(); // an automatic army is made as the battle timer starts, after the notice
         else if (HasStateAuthority)
             hub.PlanToBattleTimerSwitched.Subscribe(this, connectWrap);
     }

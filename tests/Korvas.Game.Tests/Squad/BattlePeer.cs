@@ -95,6 +95,7 @@ public sealed class BattlePeer : IDisposable
     /// <summary>The plan phase hands over to the battle timer, then the battle begins.</summary>
     public void BeginBattle()
     {
+        Match.IsPlanOver = true;
         World.Run(() => EventManager.Of(World).OnPlanToBattleTimerSwitched());
         Step(0.1);
         Match.IsBattlePhase = true;

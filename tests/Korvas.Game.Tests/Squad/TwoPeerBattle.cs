@@ -50,11 +50,17 @@ public sealed class TwoPeerBattle : IDisposable
         return condition();
     }
 
+    public void StartBattleTimer()
+    {
+        Master.Match.IsPlanOver = Joiner.Match.IsPlanOver = true;
+        Master.Run(() => EventManager.Of(Master.World).OnPlanToBattleTimerSwitched());
+        Joiner.Run(() => EventManager.Of(Joiner.World).OnPlanToBattleTimerSwitched());
+    }
+
     /// <summary>Plan phase to battle timer, then the battle, on both peers.</summary>
     public void BeginBattle()
     {
-        Master.Run(() => EventManager.Of(Master.World).OnPlanToBattleTimerSwitched());
-        Joiner.Run(() => EventManager.Of(Joiner.World).OnPlanToBattleTimerSwitched());
+        StartBattleTimer();
         Step(1.5);
         Master.Match.IsBattlePhase = Joiner.Match.IsBattlePhase = true;
         Master.Run(() => EventManager.Of(Master.World).OnBattleTimerToBattleSwitch());

@@ -139,4 +139,16 @@ public class TwoPeerSquadTests
         Assert.DoesNotContain(intruderOnMaster, mine.Soldiers);
         Assert.Equal(16, mine.Soldiers.Count);
     }
+
+    [Fact]
+    public void An_army_made_as_the_battle_timer_starts_still_joins_its_squads_on_the_other_peer()
+    {
+        using var battle = new TwoPeerBattle();
+        battle.StartBattleTimer();
+        var late = battle.Master.CreateSquad(102, new Vector3(30, 0, 0));
+        battle.Step(1.0);
+        var copy = Copy(battle.Joiner, late);
+        Assert.All(late.Soldiers, s => Assert.Same(copy, CopyOf(battle.Joiner, s).SquadHolder));
+        Assert.Equal(32, copy.Soldiers.Count);
+    }
 }
