@@ -46,7 +46,7 @@ public sealed class ListenerHub
 
     public async Task StartAsync(CancellationToken ct)
     {
-        dispatcher = Task.Run(DispatchLoopAsync);
+        dispatcher = Task.Factory.StartNew(DispatchLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         await store.StartChangeFeedAsync(changes => committed.Writer.TryWrite(changes), Resync, ct);
     }
 
@@ -60,14 +60,22 @@ public sealed class ListenerHub
         if (dispatcher is not null) await dispatcher.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
     }
 
-    private async Task DispatchLoopAsync()
+    /// <summary>
+    /// Runs on a thread of its own, so a busy thread pool (a thousand sockets waking at once)
+    /// never delays the start of a fan-out.
+    /// </summary>
+    private void DispatchLoop()
     {
-        await foreach (var batch in committed.Reader.ReadAllAsync())
+        var reader = committed.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            foreach (var change in batch)
+            while (reader.TryRead(out var batch))
             {
-                try { Dispatch(change); }
-                catch (Exception e) { log.LogError(e, "dispatching change {Seq} failed", change.Seq); }
+                foreach (var change in batch)
+                {
+                    try { Dispatch(change); }
+                    catch (Exception e) { log.LogError(e, "dispatching change {Seq} failed", change.Seq); }
+                }
             }
         }
     }
