@@ -21,7 +21,6 @@ internal sealed class ServerSession
     public Dictionary<string, SessionProperty> Properties { get; }
     public bool IsOpen = true;
     public bool IsVisible = true;
-    public bool Generated;
     public int Master = -1;
     public int Scene = -1;
     public int NextPrefix = 1;

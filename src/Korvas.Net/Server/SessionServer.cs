@@ -245,7 +245,7 @@ public sealed partial class SessionServer
                 if (s.Peers.Count >= options.MaxPlayersPerSession) { Refuse(c, ShutdownReason.GameIsFull); return; }
                 if (!s.IsOpen) { Refuse(c, ShutdownReason.GameClosed); return; }
             }
-            else s = Create(key, name, lobby, region, c.AppVersion, props, open, visible, generated: false);
+            else s = Create(key, name, lobby, region, c.AppVersion, props, open, visible);
         }
         else
         {
@@ -265,7 +265,7 @@ public sealed partial class SessionServer
                 string generated;
                 do generated = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
                 while (sessions.ContainsKey(Key(c.AppVersion, region, generated)));
-                s = Create(Key(c.AppVersion, region, generated), generated, lobby, region, c.AppVersion, props, open, visible, generated: true);
+                s = Create(Key(c.AppVersion, region, generated), generated, lobby, region, c.AppVersion, props, open, visible);
             }
         }
         if (s.NextPrefix > byte.MaxValue) { Refuse(c, ShutdownReason.GameClosed); return; }
@@ -275,9 +275,9 @@ public sealed partial class SessionServer
     private static string Key(string version, string region, string name) => $"{version}\n{region}\n{name}";
 
     private ServerSession Create(string key, string name, string lobby, string region, string version,
-        Dictionary<string, SessionProperty> props, bool open, bool visible, bool generated)
+        Dictionary<string, SessionProperty> props, bool open, bool visible)
     {
-        var s = new ServerSession(key, name, lobby, region, version, props) { IsOpen = open, IsVisible = visible, Generated = generated };
+        var s = new ServerSession(key, name, lobby, region, version, props) { IsOpen = open, IsVisible = visible };
         sessions[key] = s;
         Counters.SessionsCreated++;
         return s;

@@ -20,8 +20,8 @@ public sealed record SessionServerOptions
     /// <summary>A connection that has not asked to join within this time is dropped.</summary>
     public double JoinTimeoutSeconds { get; init; } = 10;
 
-    /// <summary>Messages per second one connection may send before further ones are dropped.</summary>
-    public int MaxMessagesPerSecond { get; init; } = 5000;
+    /// <summary>Messages per second one connection may send before further ones are dropped (a battle of 650 soldiers changing a value every tick is 39,000).</summary>
+    public int MaxMessagesPerSecond { get; init; } = 100_000;
 
     public string DefaultRegion => Regions.Count > 0 ? Regions[0] : "default";
 
