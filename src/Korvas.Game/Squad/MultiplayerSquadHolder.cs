@@ -102,8 +102,17 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         TargetDirection = Transform.Position;
         currentSquadHP = soldiersNumber;
         var hub = EventManager.Of(World);
-        hub.BattleTimerToBattleSwitch.Subscribe(this, enableAgent);
-        if (IsStateAuthority) hub.BattleTimerToBattleSwitch.Subscribe(this, calculateSelectCanvasSize);
+        if (MatchBattleState.Of(World).IsBattlePhase)
+        {
+            // Made during the battle: the notice has passed.
+            enableAgent();
+            if (IsStateAuthority) calculateSelectCanvasSize();
+        }
+        else
+        {
+            hub.BattleTimerToBattleSwitch.Subscribe(this, enableAgent);
+            if (IsStateAuthority) hub.BattleTimerToBattleSwitch.Subscribe(this, calculateSelectCanvasSize);
+        }
         if (HasControl) sendSoldiers();
     }
 

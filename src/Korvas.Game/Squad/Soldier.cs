@@ -99,12 +99,13 @@ public sealed class Soldier : NetworkBehaviour
     {
         var hub = EventManager.Of(World);
         // During the plan phase a player sees only his own army.
-        if (!IsOwner || IsBotSoldier)
+        var match = MatchBattleState.Of(World);
+        if ((!IsOwner || IsBotSoldier) && !match.IsBattlePhase)
         {
             if (meshRender is not null) meshRender.Enabled = false;
             hub.BattleTimerToBattleSwitch.Subscribe(this, draw);
         }
-        var match = MatchBattleState.Of(World);
+        else if (match.IsBattlePhase) draw(); // made during the battle: no notice is coming
         if (match is null || match.IsSinglePeer || !IsSpawned)
             subscribeShields();
         else if (HasStateAuthority && match.IsPlanOver)

@@ -151,4 +151,20 @@ public class TwoPeerSquadTests
         Assert.All(late.Soldiers, s => Assert.Same(copy, CopyOf(battle.Joiner, s).SquadHolder));
         Assert.Equal(32, copy.Soldiers.Count);
     }
+
+    [Fact]
+    public void A_squad_made_during_the_battle_is_drawn_and_sized_on_both_peers()
+    {
+        using var battle = new TwoPeerBattle();
+        battle.BeginBattle();
+        battle.Step(0.5);
+        var late = battle.Master.CreateSquad(101, new Vector3(30, 0, 0));
+        battle.Step(1.0);
+        var copy = Copy(battle.Joiner, late);
+        Assert.Equal(new Vector2(10, 4), late.SelectionFrameSize);
+        Assert.Equal(new Vector2(10, 4), copy.SelectionFrameSize);
+        Assert.All(late.Soldiers, s => Assert.True(CopyOf(battle.Joiner, s).meshRender!.Enabled));
+        battle.Master.MoveTo(late, new Vector3(30, 0, 20));
+        Assert.True(battle.StepUntil(() => late.destinationObject == null, 30));
+    }
 }
