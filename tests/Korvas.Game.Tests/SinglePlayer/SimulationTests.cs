@@ -16,6 +16,8 @@ public class SimulationTests(ITestOutputHelper output)
         Assert.Contains(a.Winner, new[] { SimulationResult.Player, SimulationResult.Bot, SimulationResult.Draw });
         Assert.Equal(0, a.Errors);
         Assert.True(a.PlayerStart.Squads > 0 && a.BotStart.Squads > 0);
+        // Both sides are commanded.
+        Assert.True(a.PlayerOrders >= a.PlayerStart.Squads && a.BotOrders >= a.BotStart.Squads, $"orders {a.PlayerOrders}/{a.BotOrders}");
         Assert.Equal(a.KillsByCause, b.KillsByCause);
         Assert.Equal(a with { WallSeconds = 0, BattleWallSeconds = 0, KillsByCause = b.KillsByCause }, b with { WallSeconds = 0, BattleWallSeconds = 0 });
     }

@@ -61,6 +61,7 @@ public static class BattleSimulation
         if (!fixedParams) throw new InvalidOperationException("the launch never drew its parameters");
 
         var holders = game.Squads();
+        var commanders = world.Run(() => world.FindObjectsOfType<SinglePlayerAILogic>());
         var playerStart = Count(holders, bot: false);
         var botStart = Count(holders, bot: true);
         double battleStart = world.Time.Time;
@@ -95,6 +96,8 @@ public static class BattleSimulation
                 ["bot_soldiers_lost"] = botStart.Soldiers - botEnd.Soldiers,
             },
             PlayerSurrenders = Surrenders(holders, bot: false),
+            PlayerOrders = commanders.Where(c => c.commandsPlayerSide).Sum(c => c.OrdersGiven),
+            BotOrders = commanders.Where(c => !c.commandsPlayerSide).Sum(c => c.OrdersGiven),
             BotSurrenders = Surrenders(holders, bot: true),
             Errors = world.ErrorCount,
         };

@@ -27,6 +27,9 @@ public sealed record SimulationResult
     public required SimulationSide BotEnd { get; init; }
     public required IReadOnlyDictionary<string, int> KillsByCause { get; init; }
     public required int PlayerSurrenders { get; init; }
+    /// <summary>Attack orders the commanders of each side gave.</summary>
+    public required int PlayerOrders { get; init; }
+    public required int BotOrders { get; init; }
     public required int BotSurrenders { get; init; }
     /// <summary>Errors the world caught in behaviours (0 in a sound run).</summary>
     public required int Errors { get; init; }
@@ -55,8 +58,8 @@ public sealed record SimulationResult
             ["wall_s"] = Math.Round(WallSeconds, 4),
             ["battle_wall_s"] = Math.Round(BattleWallSeconds, 4),
             ["speed_x"] = Math.Round(Speed, 1),
-            ["player"] = Side(Options.Fraction, PlayerStart, PlayerEnd, PlayerSurrenders),
-            ["bot"] = Side(Options.Enemy, BotStart, BotEnd, BotSurrenders),
+            ["player"] = Side(Options.Fraction, PlayerStart, PlayerEnd, PlayerSurrenders, PlayerOrders),
+            ["bot"] = Side(Options.Enemy, BotStart, BotEnd, BotSurrenders, BotOrders),
             ["kills"] = KillsByCause,
             ["surrenders"] = PlayerSurrenders + BotSurrenders,
             ["errors"] = Errors,
@@ -70,8 +73,9 @@ public sealed record SimulationResult
         PlayerStart.Squads, PlayerStart.Soldiers, PlayerEnd.Squads, PlayerEnd.Soldiers,
         BotStart.Squads, BotStart.Soldiers, BotEnd.Squads, BotEnd.Soldiers, PlayerSurrenders + BotSurrenders);
 
-    private static Dictionary<string, object> Side(FightData.Fraction f, SimulationSide start, SimulationSide end, int surrenders) => new()
+    private static Dictionary<string, object> Side(FightData.Fraction f, SimulationSide start, SimulationSide end, int surrenders, int orders) => new()
     {
+        ["orders"] = orders,
         ["fraction"] = f.ToString(),
         ["start"] = new Dictionary<string, int> { ["squads"] = start.Squads, ["soldiers"] = start.Soldiers },
         ["end"] = new Dictionary<string, int> { ["squads"] = end.Squads, ["soldiers"] = end.Soldiers },
