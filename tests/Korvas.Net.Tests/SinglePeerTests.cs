@@ -48,6 +48,18 @@ public class SinglePeerTests
     }
 
     [Fact]
+    public void A_set_up_that_throws_leaves_no_object_behind()
+    {
+        using var p = new Peer("solo", null);
+        p.StartGame(new StartGameArgs { GameMode = GameMode.Single });
+        p.World.Step(0.05);
+        Assert.Throws<InvalidOperationException>(() => p.Spawn("unit", default, (_, _) => throw new InvalidOperationException("bad set-up")));
+        Assert.Empty(p.Runner.SpawnedObjects);
+        Assert.Null(p.World.Find("unit"));
+        Assert.Throws<KeyNotFoundException>(() => p.Spawn("no such template"));
+    }
+
+    [Fact]
     public void Shared_mode_without_a_transport_fails_cleanly()
     {
         using var p = new Peer("solo", null);

@@ -216,18 +216,25 @@ public sealed partial class NetworkRunner
             return true;
         }
         var so = World.Instantiate(template, pos, rot);
-        var obj = so.GetComponent<NetworkObject>() ?? so.AddComponent<NetworkObject>();
-        if ((flags & 1) != 0) obj.IsMasterClientObject = true;
-        Prepare(obj, template, new NetworkId(id), stateAuthority, input);
-        for (int i = 0; i < count; i++)
+        NetworkObject obj;
+        try
         {
-            if (!ApplyEntry(ref r, obj, out _))
+            obj = so.GetComponent<NetworkObject>() ?? so.AddComponent<NetworkObject>();
+            if ((flags & 1) != 0) obj.IsMasterClientObject = true;
+            Prepare(obj, template, new NetworkId(id), stateAuthority, input);
+            bool ok = true;
+            for (int i = 0; i < count && ok; i++) ok = ApplyEntry(ref r, obj, out _);
+            if (!ok || !r.AtEnd)
             {
                 World.Destroy(so);
                 return false;
             }
         }
-        if (!r.AtEnd) { World.Destroy(so); return false; }
+        catch
+        {
+            World.Destroy(so);
+            throw;
+        }
         Activate(obj);
         if (obj.IsSpawned) SeedTransform(obj, state);
         if (snapshotPending > 0 && --snapshotPending == 0) Connected();

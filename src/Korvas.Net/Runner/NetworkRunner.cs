@@ -300,11 +300,21 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         Action<NetworkRunner, NetworkObject>? onBeforeSpawned = null)
     {
         if (phase != Phase.Running) throw new InvalidOperationException("Spawn needs a running session");
+        if (idCounter >= 0xFFFFFF) throw new InvalidOperationException("this peer has run out of network ids for the session");
         var so = World.Instantiate(template, position, rotation);
-        var obj = so.GetComponent<NetworkObject>() ?? so.AddComponent<NetworkObject>();
-        if (++idCounter > 0xFFFFFF) throw new InvalidOperationException("this peer has run out of network ids for the session");
-        Prepare(obj, template, new NetworkId(((uint)idPrefix << 24) | idCounter), LocalPlayer, inputAuthority);
-        onBeforeSpawned?.Invoke(this, obj);
+        NetworkObject obj;
+        try
+        {
+            obj = so.GetComponent<NetworkObject>() ?? so.AddComponent<NetworkObject>();
+            Prepare(obj, template, new NetworkId(((uint)idPrefix << 24) | ++idCounter), LocalPlayer, inputAuthority);
+            onBeforeSpawned?.Invoke(this, obj);
+        }
+        catch
+        {
+            // Nothing was sent yet: leave no half-made object behind.
+            World.Destroy(so);
+            throw;
+        }
         if (GameMode == GameMode.Shared)
         {
             FlushProperties();
