@@ -2,6 +2,7 @@ using Korvas.Engine;
 using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Game.SinglePlayer;
+using Korvas.Game.Squads;
 
 namespace Korvas.Game.Spawn;
 
@@ -38,5 +39,7 @@ public sealed class BattleSceneSetup : Behaviour
         spawn.AddComponent<SquadSpawner>();
         spawn.AddComponent<AutoArmyMaker>();
         spawn.AddComponent<SinglePlayerAISpawn>();
+        // Dead bodies lie under the map scene's holder and go with the map.
+        world.CreateObject("BodiesManager", scene).AddComponent<BodiesManager>();
     }
 }
