@@ -105,7 +105,14 @@ public static class DesktopApp
         }
         var overlay = new FrameTimeOverlay(context.Fonts);
         GameStartup? startup = null;
-        if (benchView is null)
+        if (benchView is null && options.Screen is { } screenName)
+        {
+            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            settings.Load();
+            Korvas.Game.View.ScreenPreview.Open(world, screenName, settings);
+            loop.Add(new InterfaceRenderer(world, fonts));
+        }
+        else if (benchView is null)
         {
             startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log);
             loop.Add(startup);

@@ -34,6 +34,17 @@ public static class DesktopCommandLine
             CustomParser = r => Count(r, "--bench-render", 1, BenchLimit),
         };
         var benchPosed = new Option<bool>("--bench-posed") { Description = "With --bench-render: soldiers posed by their walk clip, a box per bone" };
+        var screen = new Option<string>("--screen")
+        {
+            Description = "Open one screen with sample data: " + string.Join(", ", Korvas.Game.View.ScreenPreview.Names),
+            HelpName = "NAME",
+        };
+        screen.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value is null || !Korvas.Game.View.ScreenPreview.Names.Contains(value))
+                r.AddError($"--screen needs one of {string.Join(", ", Korvas.Game.View.ScreenPreview.Names)}, not '{value}'");
+        });
         var screenshot = new Option<string>("--screenshot")
         {
             Description = "Save the last frame drawn as a PNG file",
@@ -83,7 +94,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed,
+            dataDir, profile, server, sessionServer, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, screen,
         };
         root.Validators.Add(r =>
         {
@@ -120,6 +131,7 @@ public static class DesktopCommandLine
             Server = result.GetValue(server) is { } url ? new Uri(url) : null,
             SessionServer = ParseHostPort(result.GetValue(sessionServer)),
             SkipTitle = result.GetValue(skipTitle),
+            Screen = result.GetValue(screen),
         };
         return new CommandLineOutcome(options, 0);
     }

@@ -34,4 +34,7 @@ public sealed record DesktopOptions
 
     /// <summary>The render measure draws soldiers posed by their clips instead of rigid models.</summary>
     public bool BenchPosed { get; init; }
+
+    /// <summary>Opens one interface screen with sample data (for looking at it and screenshots); null runs the game.</summary>
+    public string? Screen { get; init; }
 }

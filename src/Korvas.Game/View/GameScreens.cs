@@ -144,13 +144,13 @@ public sealed class GameScreens
         y -= 76;
         m.friendButton = Button("friend fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "FIGHT A FRIEND", () => { }, UiTheme.ButtonQuiet, 26);
         y -= 76;
-        m.campaignButton = Button("campaign", r, TopLeft, new Vector2(72, y), new Vector2(212, 64), "CAMPAIGN", () => { }, UiTheme.ButtonQuiet, 24);
-        m.soldiersButton = Button("soldiers", r, TopLeft, new Vector2(300, y), new Vector2(212, 64), "SOLDIERS", () => { }, UiTheme.ButtonQuiet, 24);
-        y -= 76;
-        m.trainWithBotButton = Button("train with bot", r, TopLeft, new Vector2(72, y), new Vector2(440, 56), "TRAIN WITH THE BOT", () => { }, UiTheme.ButtonQuiet, 22);
+        m.soldiersButton = Button("soldiers", r, TopLeft, new Vector2(72, y), new Vector2(212, 64), "SOLDIERS", () => { }, UiTheme.ButtonQuiet, 24);
+        m.trainWithBotButton = Button("train with bot", r, TopLeft, new Vector2(300, y), new Vector2(212, 64), "TRAINING", () => { }, UiTheme.ButtonQuiet, 24);
+        // The campaign stands apart: start-up enlarges it until the campaign is done.
+        m.campaignButton = Button("campaign", r, Right, new Vector2(-40, -40), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
         m.trainWithBotButton.SceneObject.SetActive(false);
 
-        var tip = Box("tutorial hint", r, TopLeft, new Vector2(530, -478), new Vector2(300, 56), UiTheme.Gold).RectTransform;
+        var tip = Box("tutorial hint", r, Right, new Vector2(-40, 60), new Vector2(400, 56), UiTheme.Gold).RectTransform;
         Text(Fill("text", tip, 6), "Start here: your first mission", 20, UiTheme.Night, bold: true);
         m.tutorialWrap = tip;
         tip.SceneObject.SetActive(false);
@@ -171,7 +171,7 @@ public sealed class GameScreens
         var d = rect.SceneObject.AddComponent<Dropdown>();
         d.TargetGraphic = plate;
         d.CaptionText = Text(Fill("caption", rect, 12), "", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
-        Label("arrow", rect, Right, new Vector2(-12, 0), new Vector2(30, 30), "▾", 22, UiTheme.Gold);
+        Box("arrow", rect, Right, new Vector2(-16, 0), new Vector2(18, 12), UiTheme.Gold, UiTheme.TriangleDown);
         d.ListColor = UiTheme.PanelLight;
         d.RowTextColor = UiTheme.Parchment;
         d.RowFontSize = 22;
@@ -366,7 +366,7 @@ public sealed class GameScreens
         l.statusCaption = Label("caption", r, Center, new Vector2(0, -20), new Vector2(800, 50), "connecting to citadel", 34, UiTheme.Parchment, bold: true);
         l.statusDescription = Label("description", r, Center, new Vector2(0, -74), new Vector2(900, 60), "", 22, UiTheme.Muted);
         l.errorButton = Button("error back", r, Center, new Vector2(0, -150), new Vector2(240, 64), "BACK TO MENU", () => { }, null, 22);
-        l.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "‹ BACK", () => { }, UiTheme.ButtonQuiet, 22);
+        l.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "← BACK", () => { }, UiTheme.ButtonQuiet, 22);
         l.Wire();
         l.Clear();
     }
@@ -384,7 +384,7 @@ public sealed class GameScreens
         m.roomLoading = RoomLoading;
         m.screenTitle = Label("title", r, Top, new Vector2(0, -28), new Vector2(800, 64), "FAST FIGHT", 52, UiTheme.Gold, bold: true);
         m.screenSubtitle = Label("subtitle", r, Top, new Vector2(0, -94), new Vector2(800, 34), "", 24, UiTheme.Parchment);
-        m.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "‹ BACK", () => { }, UiTheme.ButtonQuiet, 22);
+        m.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "← BACK", () => { }, UiTheme.ButtonQuiet, 22);
         Slot(m.player0, r, -310, "left");
         Slot(m.player1, r, 310, "right");
         Label("versus", r, Center, new Vector2(0, 40), new Vector2(120, 80), "VS", 56, UiTheme.Gold, bold: true);
@@ -453,21 +453,21 @@ public sealed class GameScreens
     {
         var card = Box(side + " player", r, Center, new Vector2(x, 40), new Vector2(460, 330), UiTheme.Panel).RectTransform;
         slot.colorBand = Box("colour", card, Top, Vector2.Zero, new Vector2(460, 16), UiTheme.ButtonQuiet, UiTheme.Rounded);
-        slot.nameLabel = Label("name", card, Top, new Vector2(0, -34), new Vector2(420, 50), "", 36, UiTheme.Parchment, bold: true);
-        slot.stat = Label("stat", card, Top, new Vector2(0, -92), new Vector2(420, 60), "", 20, UiTheme.Muted);
-        var holder = Rect("fraction", card, Center, new Vector2(0, -40), new Vector2(120, 120));
+        slot.nameLabel = Label("name", card, Top, new Vector2(0, -66), new Vector2(420, 50), "", 36, UiTheme.Parchment, bold: true);
+        slot.stat = Label("stat", card, Top, new Vector2(0, -118), new Vector2(420, 56), "", 20, UiTheme.Muted);
+        var holder = Rect("fraction", card, Center, new Vector2(0, -62), new Vector2(120, 120));
         slot.fractionHolder = holder;
-        slot.fractionImage = Box("emblem", holder, Center, new Vector2(0, 10), new Vector2(86, 86), UiTheme.Gold, UiTheme.Circle);
-        slot.fractionName = Label("fraction name", holder, Bottom, new Vector2(0, -30), new Vector2(200, 30), "", 20, UiTheme.Gold, bold: true);
-        var changer = Rect("changer", card, Center, new Vector2(0, -30), new Vector2(300, 60));
+        slot.fractionImage = Box("emblem", holder, Center, new Vector2(0, 14), new Vector2(80, 80), UiTheme.Gold, UiTheme.Circle);
+        slot.fractionName = Label("fraction name", holder, Bottom, new Vector2(0, -14), new Vector2(220, 30), "", 20, UiTheme.Gold, bold: true);
+        var changer = Rect("changer", card, Center, new Vector2(0, -48), new Vector2(300, 60));
         slot.fractionChanger = changer;
         var room = Room;
-        Button("up", changer, Left, Vector2.Zero, new Vector2(52, 52), "‹", () => room.FractionChanger(true), UiTheme.ButtonQuiet, 30);
-        Button("down", changer, Right, Vector2.Zero, new Vector2(52, 52), "›", () => room.FractionChanger(false), UiTheme.ButtonQuiet, 30);
-        var badge = Box("status", card, Bottom, new Vector2(0, 18), new Vector2(190, 40), UiTheme.ButtonQuiet);
+        Button("up", changer, Left, Vector2.Zero, new Vector2(52, 52), "←", () => room.FractionChanger(true), UiTheme.ButtonQuiet, 30);
+        Button("down", changer, Right, Vector2.Zero, new Vector2(52, 52), "→", () => room.FractionChanger(false), UiTheme.ButtonQuiet, 30);
+        var badge = Box("status", card, TopRight, new Vector2(-14, -28), new Vector2(130, 34), UiTheme.ButtonQuiet);
         var status = badge.SceneObject.AddComponent<UIPlayerStatus>();
         status.backgroundImage = badge;
-        status.statusText = Text(Fill("text", badge.RectTransform, 4), "waiting", 20, UiTheme.Parchment, bold: true);
+        status.statusText = Text(Fill("text", badge.RectTransform, 4), "waiting", 17, UiTheme.Parchment, bold: true);
         status.StatusState = UIPlayerStatus.Status.Waiting;
         slot.status = status;
     }

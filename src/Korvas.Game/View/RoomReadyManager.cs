@@ -123,6 +123,12 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen
         slot.status?.Show();
     }
 
+    /// <summary>Paints a slot's colour band with a player's army colour.</summary>
+    public void SetSlotColor(int playerID, SoldierColorList.SoldierColor color)
+    {
+        if (Slot(playerID) is { } slot) Paint(slot, color);
+    }
+
     public void showMasterStat(int level, int allFights, int winFights) => SetStat(player0, allFights, winFights);
     public void ShowClientStat(int level, int allFights, int winFights) => SetStat(player1, allFights, winFights);
 

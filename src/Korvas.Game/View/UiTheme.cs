@@ -12,6 +12,7 @@ public static class UiTheme
     public const string GradientDown = "ui/gradient-down";
     public const string Backdrop = "ui/backdrop";
     public const string Ring = "ui/ring";
+    public const string TriangleDown = "ui/triangle-down";
 
     public static Color Night => Color.FromBytes(14, 17, 26);
     public static Color Panel => Color.FromBytes(27, 32, 45, 235);

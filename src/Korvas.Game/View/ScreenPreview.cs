@@ -1,0 +1,108 @@
+using Korvas.Engine;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Screens.Settings;
+
+namespace Korvas.Game.View;
+
+/// <summary>
+/// Opens one screen with sample data and no backend or network, for looking at it (the desktop's
+/// <c>--screen NAME</c>) and for screenshots.
+/// </summary>
+public static class ScreenPreview
+{
+    public static IReadOnlyList<string> Names { get; } = ["menu", "room", "result", "defeat", "profile", "settings", "friend", "loading"];
+
+    public static GameScreens Open(World world, string name, GameSettingsStore? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!Names.Contains(name)) throw new ArgumentException($"unknown screen '{name}' (one of {string.Join(", ", Names)})", nameof(name));
+        using var _ = world.Enter();
+        var data = world.CreateObject("Sample player");
+        world.DontDestroyOnLoad(data);
+        var player = data.AddComponent<PlayerData>();
+        var gold = data.AddComponent<PlayerGold>();
+        var regions = data.AddComponent<Regions>();
+        regions.HandleRegions(new Dictionary<string, object?>
+        {
+            ["list"] = new List<object?>
+            {
+                new Dictionary<string, object?> { ["eu"] = "Europe" },
+                new Dictionary<string, object?> { ["us"] = "America" },
+                new Dictionary<string, object?> { ["asia"] = "Asia" },
+            },
+        });
+        player.PlayerName = "Marcus";
+        player.PlayerLevel = 7;
+        player.PlayerRatingFights = 24;
+        player.PlayerRatingWinFights = 15;
+        player.SoldierColor = SoldierColorList.SoldierColor.green;
+        player.LastRegion = "eu";
+        gold.CurrentGold = 12450;
+
+        var screens = GameScreens.Build(world, settings);
+        var meta = screens.Meta;
+        switch (name)
+        {
+            case "menu":
+                screens.OpenMainMenu();
+                break;
+            case "profile":
+                screens.OpenMainMenu();
+                meta.ShowProfile(null);
+                break;
+            case "settings":
+                screens.OpenMainMenu();
+                meta.SettingsShow(null);
+                screens.Settings.SetUID("Hq3f9Zr2LkP0aXw7");
+                break;
+            case "friend":
+                screens.OpenMainMenu();
+                meta.ShowFriendPlayScreen();
+                break;
+            case "loading":
+                screens.RoomLoading.ShowScreen();
+                break;
+            case "room":
+                SampleRoom(screens);
+                break;
+            default:
+                meta.ShowMainMenuImage();
+                screens.End.ShowEndGameUI(name == "result" ? EndGameResult.Victory_Squads : EndGameResult.Fail);
+                screens.End.SetSoldiersText("Swordsmen of the first cohort: +120 experience");
+                screens.End.SetSoldiersText("Archers: +80 experience");
+                break;
+        }
+        return screens;
+    }
+
+    private static void SampleRoom(GameScreens screens)
+    {
+        var room = screens.Room;
+        room.UIReset();
+        room.SetRoomTitle("FAST FIGHT");
+        room.SetDataText("region: Europe");
+        room.SetName(0, "Marcus");
+        room.SetSlotColor(0, SoldierColorList.SoldierColor.green);
+        room.showMasterStat(7, 24, 15);
+        room.SetName(1, "Brennus");
+        room.SetSlotColor(1, SoldierColorList.SoldierColor.purple);
+        room.ShowClientStat(4, 2, 1);
+        room.HideBackButton();
+        room.ChangeFraction(0, FightData.Fraction.Rome);
+        room.ChangeFraction(1, FightData.Fraction.Barbarians);
+        var room0 = room.uiPlayerStatus_0!;
+        var room1 = room.uiPlayerStatus_1!;
+        room0.Show();
+        room1.Show();
+        room0.StatusState = UIPlayerStatus.Status.Ready;
+        room1.StatusState = UIPlayerStatus.Status.Ready;
+        room.ShowLeftFraction(true);
+        room.ShowRightFraction(false);
+        if (room.mapName is not null) room.mapName.Value = LevelManager.MapNameByID(1);
+        if (room.goldValue is not null) room.goldValue.Value = "12";
+        Ui.Show(room.paramsHolder, true);
+        screens.Meta.ShowRoom();
+        screens.Tips.ShowTips();
+    }
+}

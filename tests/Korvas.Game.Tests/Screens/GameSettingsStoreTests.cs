@@ -1,0 +1,87 @@
+using Korvas.Engine.Input;
+using Korvas.Game.Screens.Settings;
+
+namespace Korvas.Game.Tests.Screens;
+
+public class GameSettingsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "korvas-settings-" + Guid.NewGuid().ToString("N"));
+
+    public GameSettingsStoreTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private GameSettingsStore Store(string? content = null)
+    {
+        var s = new GameSettingsStore(dir);
+        if (content is not null) File.WriteAllText(s.Path, content);
+        s.Load();
+        return s;
+    }
+
+    [Fact]
+    public void Settings_are_saved_whole_and_read_back()
+    {
+        var store = Store();
+        var s = store.Current.Clone();
+        s.WindowMode = WindowModeSetting.Borderless;
+        s.SetResolution(1920, 1080);
+        s.VSync = false;
+        s.FrameRateCap = 144;
+        s.InterfaceScale = 1.25f;
+        s.Bind(BattleAction.RaiseShields, Key.Space);
+        GameSettings? told = null;
+        store.Changed += x => told = x;
+        store.Apply(s);
+
+        Assert.NotNull(told);
+        Assert.False(File.Exists(store.Path + ".tmp"));
+        var back = Store().Current;
+        Assert.Equal((WindowModeSetting.Borderless, 1920, 1080, false, 144, 1.25f),
+            (back.WindowMode, back.Width, back.Height, back.VSync, back.FrameRateCap, back.InterfaceScale));
+        // One key, one action: the ready key moved to the shields.
+        Assert.Equal((Key.Space, Key.None), (back.KeyFor(BattleAction.RaiseShields), back.KeyFor(BattleAction.Ready)));
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "missing", "" },
+        { "not json", "{ window_mode: fullscreen" },
+        { "not an object", "[1, 2]" },
+        { "binary", "\u0000\u0001\u0002" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_missing_or_damaged_file_reads_as_defaults(string what, string content)
+    {
+        var store = what == "missing" ? Store() : Store(content);
+        var d = new GameSettings();
+        var s = store.Current;
+        Assert.Equal((d.WindowMode, d.Width, d.Height, d.VSync, d.FrameRateCap, d.InterfaceScale),
+            (s.WindowMode, s.Width, s.Height, s.VSync, s.FrameRateCap, s.InterfaceScale));
+        Assert.Equal(GameSettings.DefaultKeys, s.Keys);
+        Assert.Equal(what == "missing", store.Problems.Count == 0);
+        if (what == "not json") Assert.True(File.Exists(store.Path + ".damaged"));
+    }
+
+    [Fact]
+    public void An_older_or_partly_wrong_file_keeps_what_is_good_and_defaults_the_rest()
+    {
+        var store = Store("""
+            { "version": 0, "window_mode": "Fullscreen", "vsync": "yes", "fps_cap": 100000,
+              "ui_scale": 9, "resolution": { "width": 100 },
+              "keys": { "Ready": "Enter", "Fly": "F", "Menu": "NoSuchKey", "TurnLeft": 3 } }
+            """);
+        var s = store.Current;
+        Assert.Equal(WindowModeSetting.Fullscreen, s.WindowMode);
+        Assert.True(s.VSync);
+        Assert.Equal(GameSettings.MaxFps, s.FrameRateCap);
+        Assert.Equal(GameSettings.MaxScale, s.InterfaceScale);
+        Assert.Equal((1280, 720), (s.Width, s.Height));
+        Assert.Equal(Key.Enter, s.KeyFor(BattleAction.Ready));
+        Assert.Equal(GameSettings.DefaultKeys[BattleAction.Menu], s.KeyFor(BattleAction.Menu));
+        Assert.Equal(GameSettings.DefaultKeys[BattleAction.TurnLeft], s.KeyFor(BattleAction.TurnLeft));
+        Assert.Contains(store.Problems, p => p.Contains("Fly"));
+        Assert.Contains(store.Problems, p => p.Contains("vsync"));
+    }
+}

@@ -1,0 +1,184 @@
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Screens;
+using Korvas.Game.Tests.Hosting;
+using Korvas.Game.View;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Game.Tests.Screens;
+
+public class MatchScreensTests
+{
+    private static (ScreenTestWorld Master, ScreenTestWorld Joiner) WithScreens(TwoPeerHost host) =>
+        (new ScreenTestWorld(host.Master.World), new ScreenTestWorld(host.Joiner.World));
+
+    private static Color Paint(SoldierColorList.SoldierColor c)
+    {
+        var v = SoldierColorList.SoldierColorToColor(c);
+        return new Color(v.X, v.Y, v.Z, 1);
+    }
+
+    private static void ToEnd(TwoPeerHost host, HostPeer loser)
+    {
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.StepUntilBoth(PlayState.BATTLE, 5);
+        loser.Run(() => loser.Army.LoseAll());
+        host.StepUntilBoth(PlayState.END, 2);
+        host.Step(0.5);
+    }
+
+    [Fact]
+    public void Both_rooms_show_both_players_and_the_end_screens_agree_on_the_winner_then_a_rematch_starts()
+    {
+        using var host = new TwoPeerHost(seed: 6);
+        var (ms, js) = WithScreens(host);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntil(() => js.Screens.Room.player0.nameLabel!.Value.Length > 0, 2);
+        host.Step(0.5);
+
+        foreach (var s in new[] { ms, js })
+        {
+            var room = s.Screens.Room;
+            Assert.Equal("FAST FIGHT", room.screenTitle!.Value);
+            Assert.Equal(("Marcus", "Brennus"), (room.player0.nameLabel!.Value, room.player1.nameLabel!.Value));
+            Assert.Equal(Paint(SoldierColorList.SoldierColor.green), room.player0.colorBand!.Color);
+            Assert.Equal(Paint(SoldierColorList.SoldierColor.purple), room.player1.colorBand!.Color);
+            Assert.Equal("ready", room.uiPlayerStatus_1!.statusText!.Value);
+            Assert.True(s.Screens.Meta.roomCanvas!.Enabled);
+        }
+        host.Step(1.5);
+        var map = LevelManager.MapNameByID(host.Master.Manager!.MapID);
+        Assert.Equal(map, js.Screens.Room.mapName!.Value);
+
+        ToEnd(host, host.Joiner);
+        Assert.Equal(("VICTORY", "You have destroyed the enemy army"), (ms.Screens.End.title!.Value, ms.Screens.End.description!.Value));
+        Assert.Equal(("FAIL", "Our army is broken"), (js.Screens.End.title!.Value, js.Screens.End.description!.Value));
+        Assert.Equal(EndGameResult.Fail, host.Joiner.Manager!.EndResult);
+        Assert.True(ms.Screens.Meta.endGameButtonsCanvas!.Enabled);
+
+        // The joiner asks first; the master sees the offer, then agrees by clicking.
+        var (mr, jr) = (ms.Screens.End.rematchButtonController!, js.Screens.End.rematchButtonController!);
+        Assert.Equal(RematchButton.RematchButtonState.Default, jr.State);
+        js.Click(jr.button!);
+        host.Step(0.3);
+        Assert.Equal("waiting for a answer...", jr.otherLabel!.Value);
+        Assert.True(mr.OfferShown);
+        Assert.False(jr.OfferShown);
+        ms.Click(mr.button!);
+        host.Step(0.3);
+        Assert.Equal(("rematch is starting...", "rematch is starting..."), (mr.otherLabel!.Value, jr.otherLabel.Value));
+
+        Assert.True(host.StepUntil(() => host.Joiner.Manager is { GameType: GameLauncher.GameType.FastRematch }
+            && host.Master.Players.allPlayers.Count == 2 && host.Joiner.Players.allPlayers.Count == 2, 8));
+        Assert.Equal(host.Master.Runner!.SessionInfo.Name, host.Joiner.Runner!.SessionInfo.Name);
+        host.Step(0.5);
+        Assert.Equal("FAST REMATCH", js.Screens.Room.screenTitle!.Value);
+        Assert.False(js.Screens.End.mainCanvas!.Enabled);
+    }
+
+    [Fact]
+    public void A_rematch_asked_by_one_player_runs_out_and_a_player_leaving_ends_the_offer()
+    {
+        using var host = new TwoPeerHost(seed: 8);
+        var (ms, js) = WithScreens(host);
+        ms.Screens.End.RematchSeconds = 3;
+        js.Screens.End.RematchSeconds = 3;
+        host.Meet(l => l.StartFastFight());
+        ToEnd(host, host.Master);
+
+        var (mr, jr) = (ms.Screens.End.rematchButtonController!, js.Screens.End.rematchButtonController!);
+        ms.Click(mr.button!);
+        host.Step(0.3);
+        Assert.Equal(RematchButton.RematchButtonState.WaitingAnswer, mr.State);
+        Assert.True(jr.OfferShown);
+        host.Step(3);
+        Assert.Equal("rematch no longer available", mr.otherLabel!.Value);
+        Assert.Equal(RematchButton.RematchButtonState.NoAvailable, jr.State);
+        // A late tap no longer counts.
+        js.Click(jr.button!);
+        host.Step(0.5);
+        Assert.Equal(RematchButton.RematchButtonState.NoAvailable, jr.State);
+        Assert.Equal(GameLauncher.GameType.Fast, host.Master.Manager!.GameType);
+    }
+
+    [Fact]
+    public void The_other_player_leaving_at_the_end_takes_the_rematch_away()
+    {
+        using var host = new TwoPeerHost(seed: 9);
+        var (ms, _) = WithScreens(host);
+        host.Meet(l => l.StartFastFight());
+        ToEnd(host, host.Joiner);
+        host.Joiner.Run(() => _ = host.Joiner.Launcher.Shutdown());
+        host.Step(1);
+        Assert.Equal(RematchButton.RematchButtonState.NoAvailable, ms.Screens.End.rematchButtonController!.State);
+    }
+
+    [Fact]
+    public void A_won_fight_the_enemy_fled_has_no_rematch()
+    {
+        using var host = new TwoPeerHost(seed: 10);
+        var (ms, _) = WithScreens(host);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        host.Joiner.Frozen = true;
+        host.Joiner.Run(() => _ = host.Joiner.Launcher.Shutdown());
+        host.Joiner.Frozen = false;
+        Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 10));
+        host.Step(0.5);
+        var end = ms.Screens.End;
+        Assert.Equal(("VICTORY", "The enemy fled from the battlefield"), (end.title!.Value, end.description!.Value));
+        Assert.False(end.rematchButtonController!.button!.SceneObject.ActiveSelf);
+        Assert.True(end.newGameButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_friend_screen_refuses_short_names_sends_upper_case_and_a_third_player_is_told_the_room_is_full()
+    {
+        using var host = new TwoPeerHost(seed: 3);
+        var (ms, js) = WithScreens(host);
+        var friend = ms.Screens.Friend;
+        ms.World.Run(() => ms.Screens.Meta.ShowFriendPlayScreen());
+        host.Step(0.5);
+
+        ms.Click(friend.inputField!);
+        ms.Input.Type("oak");
+        host.Step(0.1);
+        Assert.Equal("OAK", friend.inputField!.Text);
+        ms.Click(friend.connectButton!);
+        host.Step(0.5);
+        Assert.Equal("must be at least 4 characters", friend.errorText!.Value);
+        Assert.True(friend.errorCanvas!.Enabled);
+        Assert.Null(host.Master.Runner);
+        host.Step(2.5);
+        Assert.False(friend.errorCanvas.Enabled);
+
+        ms.Click(friend.inputField);
+        ms.Input.Type("s");
+        host.Step(0.1);
+        ms.Click(friend.connectButton!);
+        host.StepUntil(() => host.Master.Players.allPlayers.Count == 1, 5);
+        Assert.Equal("OAKS", host.Master.Runner!.SessionInfo.Name);
+        Assert.Equal(("FRIEND FIGHT", "OAKS"), (ms.Screens.Room.screenTitle!.Value, ms.Screens.Room.screenSubtitle!.Value));
+        host.Step(0.5);
+        Assert.Equal("waiting for\na friend", ms.Screens.Room.waitingText!.Value);
+
+        js.World.Run(() => js.Screens.Friend.inputField!.Text = "oaks");
+        js.World.Run(() => js.Screens.Friend.ConnectButton());
+        Assert.True(host.StepUntil(() => host.Joiner.Players.allPlayers.Count == 2, 5));
+
+        var third = host.AddPeer("third", 11);
+        var ts = new ScreenTestWorld(third.World);
+        ts.World.Run(() =>
+        {
+            ts.Screens.Friend.inputField!.Text = "OAKS";
+            ts.Screens.Friend.ConnectButton();
+        });
+        host.Step(1);
+        Assert.Equal(ShutdownTexts.GameIsFull, ts.Screens.Toasts.messageText!.Value);
+        Assert.True(ts.Screens.Meta.mainMenuCanvas!.Enabled);
+        Assert.Null(third.Manager);
+    }
+}
