@@ -161,7 +161,10 @@ public sealed class Soldier : NetworkBehaviour
 
     // ---- death ----
 
-    /// <summary>Kills the soldier on the owner's peer: strength, list, slot, opponents, then off the network.</summary>
+    /// <summary>
+    /// Kills the soldier on the owner's peer: strength (the squad's <c>UpdateSquadHP</c>, done here once),
+    /// list, slot, opponents, then off the network. Calling it again does nothing.
+    /// </summary>
     public void DestroySoldier()
     {
         if (dying || IsDestroyed) return;
