@@ -100,6 +100,15 @@ public class UdpTests
     }
 
     [Fact]
+    public void A_transport_that_cannot_start_fails_the_start_instead_of_throwing()
+    {
+        using var p = new Peer("bad", () => throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.AddressNotAvailable));
+        var start = p.StartGame(PeerPair.Named("x"));
+        Assert.Equal(ShutdownReason.ConnectionFailed, Peer.Done(start).ShutdownReason);
+        Assert.Equal(new[] { "failed ConnectionFailed", "shutdown ConnectionFailed" }, p.Recorder.Lines);
+    }
+
+    [Fact]
     public void A_peer_may_leave_and_start_again_from_inside_a_callback()
     {
         using var net = new UdpPeers();

@@ -104,9 +104,21 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         {
             if (transportFactory is null)
                 return Fail(ShutdownReason.InvalidArguments, "a shared session needs a transport");
-            transport = transportFactory();
             phase = Phase.Connecting;
-            transport.Connect(startArgs.AppVersion);
+            try
+            {
+                transport = transportFactory();
+                transport.Connect(startArgs.AppVersion);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
+            {
+                // No socket, a bad address: the start fails like any other connection failure.
+                transport?.Dispose();
+                transport = null;
+                var t = starting.Task;
+                EndSession(ShutdownReason.ConnectionFailed, fromServer: true);
+                return t;
+            }
         }
         else
         {
