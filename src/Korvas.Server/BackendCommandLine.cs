@@ -32,6 +32,20 @@ public sealed class BackendCommandLine
 
     public BackendOptions Read(ParseResult parsed)
     {
+        var database = parsed.GetValue(Database) ?? "";
+        if (!(database.StartsWith("sqlite:", StringComparison.Ordinal) && database.Length > "sqlite:".Length
+              || database.StartsWith("postgres:", StringComparison.Ordinal) && database.Length > "postgres:".Length))
+            throw new ArgumentException($"--db '{database}': use sqlite:PATH or postgres:CONNECTION_STRING");
+        var urls = parsed.GetValue(Urls) ?? "";
+        var list = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (list.Length == 0) throw new ArgumentException("--urls needs at least one address, for example http://127.0.0.1:5080");
+        foreach (var url in list)
+        {
+            // Kestrel's wildcard hosts ("+", "*") are not URI hosts; check the rest of the address.
+            var checkable = url.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0");
+            if (!Uri.TryCreate(checkable, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/")
+                throw new ArgumentException($"--urls: '{url}' is not an address like http://127.0.0.1:5080");
+        }
         var keyFile = parsed.GetValue(OperatorKeyFile);
         var key = keyFile is not null ? File.ReadAllText(keyFile.FullName).Trim() : Environment.GetEnvironmentVariable("KORVAS_OPERATOR_KEY");
         if (key is { Length: > 0 and < 16 }) throw new ArgumentException("the operator key must be at least 16 characters long");

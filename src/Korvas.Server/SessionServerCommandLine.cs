@@ -18,7 +18,7 @@ public sealed class SessionServerCommandLine
         DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_UDP_BIND") ?? "0.0.0.0",
     };
 
-    public Option<string> Regions { get; } = new("--regions")
+    public Option<string> Regions { get; } = new("--regions", "--region")
     {
         Description = "region codes served, separated by ',' ; the first is the default (env KORVAS_REGIONS)",
         DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_REGIONS") ?? "eu",

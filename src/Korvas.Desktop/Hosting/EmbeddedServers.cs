@@ -33,9 +33,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
     public BackendHost Backend => backend;
 
     /// <summary>Starts both servers, then writes the lock; the caller holds the lock file's guard.</summary>
-    public static async Task<EmbeddedServers> StartAsync(string dataDir, ServerLockFile lockFile, ILogSink log, CancellationToken ct = default)
+    public static async Task<EmbeddedServers> StartAsync(string dataDir, ServerLockFile lockFile, ILogSink log, CancellationToken ct = default, SessionServerOptions? sessionOptions = null)
     {
-        var sessions = new UdpSessionServer(new SessionServerOptions { Regions = Regions });
+        var sessions = new UdpSessionServer(sessionOptions ?? new SessionServerOptions { Regions = Regions });
         sessions.Start(0, IPAddress.Loopback);
         BackendHost backend;
         try

@@ -15,6 +15,9 @@ public sealed class ServerDiscovery(string dataDir, ServerLockFile lockFile, ILo
     /// <summary>How long a named server has to answer before it counts as gone.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Settings of a session server hosted here; null for the game's own.</summary>
+    public Korvas.Net.Server.SessionServerOptions? SessionOptions { get; init; }
+
     public async Task<GameServers> ResolveAsync(CancellationToken ct = default)
     {
         // The guard is a blocking file lock: wait for it off the caller's thread.
@@ -23,7 +26,7 @@ public sealed class ServerDiscovery(string dataDir, ServerLockFile lockFile, ILo
         try
         {
             if (await FindLiveHostAsync(ct) is { } found) return found;
-            var hosted = await EmbeddedServers.StartAsync(dataDir, lockFile, log, ct);
+            var hosted = await EmbeddedServers.StartAsync(dataDir, lockFile, log, ct, SessionOptions);
             return new GameServers(hosted.BackendAddress, "127.0.0.1", hosted.SessionPort, ServerRole.Hosting, hosted);
         }
         finally

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace Korvas.Desktop.Tests.Startup;
+
+/// <summary>Steps several headless games together in real time (their servers answer in real time), one frame of 1/60 s each round.</summary>
+public sealed class GameTable(params HeadlessGame[] games)
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    public void Frame()
+    {
+        foreach (var g in games)
+            if (!g.Frozen) g.World.Frame(FrameSeconds);
+        Thread.Sleep(1);
+    }
+
+    /// <summary>Steps until the condition holds; fails the test with the games' last log lines if it does not within the real time.</summary>
+    public void Until(Func<bool> condition, string what, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                Assert.Fail($"not within {realSeconds} s: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())));
+            Frame();
+        }
+    }
+
+    /// <summary>Steps for a stretch of game time.</summary>
+    public void Step(double gameSeconds)
+    {
+        for (double t = 0; t < gameSeconds; t += FrameSeconds) Frame();
+    }
+}

@@ -1,0 +1,126 @@
+using Korvas.Desktop.Hosting;
+using Korvas.Engine;
+using Korvas.Game.App;
+using Korvas.Game.Match;
+using Korvas.Game.Screens;
+using Korvas.Net.Server;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Desktop.Tests.Startup;
+
+/// <summary>
+/// Games as two windows on one machine play them: the real embedded backend (SQLite in a temporary
+/// folder) and session server (UDP on loopback), each game with a profile of its own.
+/// </summary>
+public sealed class TwoGamesEndToEndTests : IAsyncLifetime
+{
+    private readonly string root = Directory.CreateTempSubdirectory("korvas-two-games-").FullName;
+    private readonly List<HeadlessGame> games = new();
+    private GameServers servers = null!;
+
+    public async Task InitializeAsync()
+    {
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        // A short idle time-out, so a game that stops answering is noticed within the test.
+        servers = await new ServerDiscovery(data, new ServerLockFile(Path.Combine(data, "servers.lock")), new MemoryLog())
+        {
+            SessionOptions = new SessionServerOptions { Regions = EmbeddedServers.Regions, IdleTimeoutSeconds = 4 },
+        }.ResolveAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var g in games) g.Dispose();
+        await servers.DisposeAsync();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    private HeadlessGame Game(string profile)
+    {
+        var g = new HeadlessGame(root, profile, servers);
+        games.Add(g);
+        return g;
+    }
+
+    /// <summary>The games of the given profiles, signed in and at the main menu.</summary>
+    private (GameTable Table, HeadlessGame[] Games) SignedIn(params string[] profiles)
+    {
+        var gs = profiles.Select(Game).ToArray();
+        var table = new GameTable(gs);
+        table.Until(() => gs.All(g => g.Stage == AppLauncher.StartupStage.Running), "every game signed in and at the menu", 30);
+        return (table, gs);
+    }
+
+    private static void Meet(GameTable table, HeadlessGame first, HeadlessGame second, Func<GameLauncher, Task> entry)
+    {
+        first.Start(entry);
+        table.Until(() => first.Manager is not null && first.Players == 1, "the first game in its room");
+        second.Start(entry);
+        table.Until(() => first.Players == 2 && second.Players == 2, "both games in one room");
+    }
+
+    private static void IntoBattle(GameTable table, HeadlessGame a, HeadlessGame b)
+    {
+        table.Until(() => a.State == PlayState.PLAN && b.State == PlayState.PLAN, "both in the plan phase", 30);
+        a.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        b.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        table.Until(() => a.State == PlayState.BATTLE && b.State == PlayState.BATTLE, "both in the battle");
+        // Nobody placed a squad: both automatic armies stand, and both games count both.
+        table.Until(() => a.Run(() => instance!.Player0SquadsCount > 0 && instance.Player1SquadsCount > 0)
+            && b.Run(() => instance!.Player0SquadsCount > 0 && instance.Player1SquadsCount > 0), "both armies on the field, seen by both");
+    }
+
+    [Fact]
+    public void Two_profiles_are_two_players_who_meet_in_a_fast_fight_play_it_to_one_winner_and_rematch()
+    {
+        var (table, gs) = SignedIn("alice", "bob");
+        var (alice, bob) = (gs[0], gs[1]);
+        Assert.NotEqual(alice.Uid, bob.Uid);
+
+        Meet(table, alice, bob, l => l.StartFastFight());
+        IntoBattle(table, alice, bob);
+        Assert.True(bob.LoseAll() > 0);
+        table.Until(() => alice.State == PlayState.END && bob.State == PlayState.END, "both at the end");
+
+        Assert.Equal((0, 0), (alice.Manager!.winnerPlayerID, bob.Manager!.winnerPlayerID));
+        Assert.Equal(new[] { EndGameResult.Victory_Squads }, alice.End.Results);
+        Assert.Equal(new[] { EndGameResult.Fail }, bob.End.Results);
+
+        // Both agree to a rematch: a second fight, the two of them in one room again.
+        var first = alice.Manager;
+        bob.Run(() => instance!.TapRematchButton());
+        alice.Run(() => instance!.TapRematchButton());
+        table.Until(() => alice.Manager is { GameType: GameLauncher.GameType.FastRematch } m && !ReferenceEquals(m, first)
+            && bob.Manager is { GameType: GameLauncher.GameType.FastRematch } && alice.Players == 2 && bob.Players == 2, "both in the rematch room");
+        Assert.Equal((1, 1), (alice.End.RematchStarts, bob.End.RematchStarts));
+    }
+
+    [Fact]
+    public void A_friend_room_by_name_pairs_two_and_a_third_asking_for_it_is_told_it_is_full()
+    {
+        var (table, gs) = SignedIn("alice", "bob", "carol");
+        var (alice, bob, carol) = (gs[0], gs[1], gs[2]);
+        Meet(table, alice, bob, l => l.PlayWithFriend("OAKS"));
+
+        carol.Start(l => l.PlayWithFriend("OAKS"));
+        table.Until(() => carol.Run(() => InGameMessagesHelper.Of(carol.World).Current?.Text) == ShutdownTexts.GameIsFull, "the third told the room is full");
+        Assert.Equal(0, carol.Players);
+        table.Step(0.5);
+        Assert.Equal((2, 2), (alice.Players, bob.Players));
+    }
+
+    [Fact]
+    public void A_game_that_stops_answering_mid_battle_leaves_the_other_the_win_without_a_hang()
+    {
+        var (table, gs) = SignedIn("alice", "bob");
+        var (alice, bob) = (gs[0], gs[1]);
+        Meet(table, alice, bob, l => l.StartFastFight());
+        IntoBattle(table, alice, bob);
+
+        bob.Frozen = true;
+        table.Until(() => alice.State == PlayState.END, "the game that still answers at the end", 15);
+        Assert.Equal(0, alice.Manager!.winnerPlayerID);
+        Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, alice.End.Results);
+    }
+}
