@@ -1,6 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.App;
+using Korvas.Game.Backend;
 
 namespace Korvas.Game.Screens;
 
@@ -19,12 +20,47 @@ public sealed class AppLoadingView : Behaviour
 
     protected override void Awake() => World.Singletons.Set(this);
 
-    protected override void Start()
+    private AppLauncher? followed;
+
+    protected override void Start() => Attach();
+
+    // The screens may be built before the start-up sequence exists; they join it when it does.
+    protected override void Update()
     {
-        if (AppLauncher.Instance is not { } app) return;
+        if (followed is null || followed.IsDestroyed) Attach();
+    }
+
+    private void Attach()
+    {
+        if (AppLauncher.Instance is not { } app || ReferenceEquals(app, followed)) return;
+        followed = app;
         app.Changed.Subscribe(this, () => Follow(app));
-        app.MainMenuOpened.Subscribe(this, () => MetaUIController.Instance?.ShowMainMenu());
+        app.MenuSetupAtStart.Subscribe(this, MenuSetup);
+        app.MainMenuOpened.Subscribe(this, () => OpenMenu(app));
         Follow(app);
+    }
+
+    private void MenuSetup()
+    {
+        if (View.MainMenuView.Instance is { } menu)
+        {
+            menu.BotLikePeopleEnabled = RemoteConfigManager.Instance?.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled) ?? false;
+            menu.SetupAtStart();
+        }
+        if (AuthManager.Instance?.UID is { Length: > 0 } uid) View.SettingsView.Instance?.SetUID(uid);
+    }
+
+    private void OpenMenu(AppLauncher app)
+    {
+        var meta = MetaUIController.Instance;
+        meta?.ShowMainBackground();
+        meta?.ShowMainMenuImage();
+        meta?.ShowMainMenu();
+        if (View.MainMenuView.Instance is { } menu)
+        {
+            menu.Refresh();
+            if (app.StartTutorial) menu.ShowTutorial();
+        }
     }
 
     public void SetDescription(string text)

@@ -192,18 +192,19 @@ public sealed class GameScreens
         var (c, g) = Screen("profile", 12);
         Meta.profileCanvas = c;
         Meta.profileGroup = g;
-        Image(Fill("dim", c.RectTransform), UiTheme.Dim, raycast: true);
-        Card("profile card", c.RectTransform, new Vector2(760, 520), "PROFILE", out var card);
+        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
+        Card("profile card", c.RectTransform, new Vector2(820, 520), "PROFILE", out var card);
         Profile = card.SceneObject.AddComponent<PlayerProfile>();
         Label("name title", card, TopLeft, new Vector2(50, -96), new Vector2(300, 30), "Name", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
-        Profile.playerNameInput = Field("name field", card, TopLeft, new Vector2(50, -130), new Vector2(660, 60), "your name");
+        Profile.playerNameInput = Field("name field", card, TopLeft, new Vector2(50, -130), new Vector2(720, 60), "your name");
         Label("name hint", card, TopLeft, new Vector2(50, -194), new Vector2(660, 26), "Press Enter to keep the new name", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         Label("colour title", card, TopLeft, new Vector2(50, -236), new Vector2(400, 30), "Army colour", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
-        var row = Rect("swatches", card, Top, new Vector2(0, -280), new Vector2(680, 120));
+        var row = Rect("swatches", card, Top, new Vector2(0, -280), new Vector2(736, 120));
         Colors = row.SceneObject.AddComponent<ProfileSoldierColorManager>();
         for (int i = 0; i < SoldierColorList.Count; i++)
         {
-            var cell = Rect($"swatch {i}", row, Left, new Vector2(i * 85 + 42, 0), new Vector2(70, 70), Center);
+            var cell = Rect($"swatch {i}", row, Left, new Vector2(i * 92 + 46, 0), new Vector2(70, 70), Center);
             var img = Image(cell, UiTheme.Parchment, UiTheme.Circle, raycast: true);
             var b = cell.SceneObject.AddComponent<Button>();
             b.TargetGraphic = img;
@@ -233,7 +234,8 @@ public sealed class GameScreens
         var (c, g) = Screen("settings", 12);
         Meta.settingsCanvas = c;
         Meta.settingsGroup = g;
-        Image(Fill("dim", c.RectTransform), UiTheme.Dim, raycast: true);
+        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
         Card("settings card", c.RectTransform, new Vector2(1100, 640), "SETTINGS", out var card);
         var v = card.SceneObject.AddComponent<SettingsView>();
         Settings = v;
@@ -324,7 +326,8 @@ public sealed class GameScreens
         var (c, g) = Screen("friendPlay", 12);
         Meta.friendPlayCanvas = c;
         Meta.friendPlayCanvasGroup = g;
-        Image(Fill("dim", c.RectTransform), UiTheme.Dim, raycast: true);
+        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
         Card("friend card", c.RectTransform, new Vector2(640, 440), "FIGHT A FRIEND", out var card);
         var f = card.SceneObject.AddComponent<PlayWithFriendController>();
         Friend = f;
