@@ -1,0 +1,89 @@
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Engine.Scenes;
+using Korvas.Engine.UI;
+using Korvas.Game.Content;
+using Korvas.Game.Match;
+using Korvas.Game.Telemetry;
+
+namespace Korvas.Game.Cameras;
+
+/// <summary>
+/// Switches between the menus' entry camera and the battle camera, and knows the battle camera for
+/// everyone who casts rays into the battle. A map scene's "Battle Camera" object is given its camera
+/// and controller when the scene loads, so the local player's set-up finds them.
+/// </summary>
+public sealed class CamerasManager : Behaviour, IBattleCameras
+{
+    public const float BattleFieldOfView = 50f;
+
+    public Canvas? mainCanvas;
+    public Camera? cameraInEntryScene;
+    public Camera? battleCamera;
+
+    public static CamerasManager? Instance => World.Current?.Singletons.Get<CamerasManager>();
+
+    /// <summary>The battle camera is the one the player sees through.</summary>
+    public bool IsBattleCameraActive => battleCamera != null && battleCamera.Enabled;
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        World.Singletons.Set<IBattleCameras>(this);
+    }
+
+    protected override void Start()
+    {
+        EventManager.Of(World).RoomToPlanSwitched.Subscribe(this, ChangeToBattleCamera);
+        World.Scenes.SceneLoaded.Subscribe(this, DressBattleCamera);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Singletons.Remove(this);
+        World.Singletons.Remove<IBattleCameras>(this);
+    }
+
+    /// <summary>Gives the scene's "Battle Camera" object a camera and its controller, once.</summary>
+    public void DressBattleCamera(Scene scene)
+    {
+        var o = World.Find(MapSceneBuilder.BattleCameraName);
+        if (o is null || o.Scene != scene) return;
+        if (o.GetComponent<Camera>() is null)
+        {
+            var cam = o.AddComponent<Camera>();
+            cam.FieldOfView = BattleFieldOfView;
+            cam.Enabled = false;
+        }
+        if (o.GetComponent<MultiplayerCameraController>() is null) o.AddComponent<MultiplayerCameraController>();
+    }
+
+    public void ChangeToBattleCamera()
+    {
+        var o = World.Find(MapSceneBuilder.BattleCameraName);
+        var cam = o?.GetComponent<Camera>();
+        if (cam is null)
+        {
+            CrashReportManager.Of(World).SendError(CrashReportManager.Error.BattlePlanStateNoBattleCamera, "");
+            return;
+        }
+        battleCamera = cam;
+        cam.Enabled = true;
+        if (cameraInEntryScene != null) cameraInEntryScene.Enabled = false;
+    }
+
+    public void ChangeToEntryCamera()
+    {
+        if (cameraInEntryScene != null) cameraInEntryScene.Enabled = true;
+        if (battleCamera != null) battleCamera.Enabled = false;
+        if (mainCanvas != null)
+        {
+            mainCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            mainCanvas.WorldCamera = cameraInEntryScene;
+        }
+    }
+
+    /// <summary>The battle camera's controller, when a battle camera is known.</summary>
+    public MultiplayerCameraController? BattleController =>
+        battleCamera != null ? battleCamera.SceneObject.GetComponent<MultiplayerCameraController>() : null;
+}

@@ -1,0 +1,22 @@
+using Korvas.Engine;
+
+namespace Korvas.Game.Cameras;
+
+/// <summary>The two range rings of an archer squad: the full shooting distance and half of it.</summary>
+public sealed class CircleDrawer : Behaviour
+{
+    public RangeRing lineRendererMax { get; } = new();
+    public RangeRing lineRendererHalf { get; } = new();
+
+    /// <summary>Shown while the squad is selected.</summary>
+    public bool Visible { get; set; }
+
+    public bool Drawn => lineRendererMax.Radius > 0;
+
+    public void DrawCircles(float radius)
+    {
+        if (!float.IsFinite(radius) || radius < 0) radius = 0;
+        lineRendererMax.Set(radius, 0.15f, 0.25f);
+        lineRendererHalf.Set(radius * 0.5f, 0.25f, 0.1f);
+    }
+}

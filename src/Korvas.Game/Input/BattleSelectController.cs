@@ -1,0 +1,286 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Engine.Physics;
+using Korvas.Game.Cameras;
+using Korvas.Game.Content;
+using Korvas.Game.Squads;
+using Korvas.Game.View.Battle;
+
+namespace Korvas.Game.Input;
+
+/// <summary>
+/// Turns fingers on the battle view into squad commands: tap an own squad to select it, tap the
+/// ground to send the selection there (holding turns the facing at the destination), hold on the
+/// selected squad to turn it in place, tap an enemy squad to attack it. Keeps the battle camera
+/// still while a command gesture is held and closes the squad tablet once an order is given.
+/// On the desktop a right click on an enemy squad attacks, a right-button drag turns the selection
+/// in place, and shift with a left click adds a squad to the selection.
+/// </summary>
+public sealed class BattleSelectController : Behaviour
+{
+    public const string tag_ground = MapSceneBuilder.GroundTag;
+    public const string tag_squad = "squad_selector";
+
+    /// <summary>The first squad selected; orders go to every squad in <see cref="SelectedSquads"/>.</summary>
+    public MultiplayerSquadHolder? selectedSquad
+    {
+        get
+        {
+            prune();
+            return selected.Count > 0 ? selected[0] : null;
+        }
+    }
+
+    public bool hitGround;
+    public Vector3 currentTargetPoint;
+    public bool isSquadRotating;
+    public int ignoreMask;
+    public MultiplayerCameraController? cameraController;
+
+    private readonly List<MultiplayerSquadHolder> selected = new();
+    private readonly List<Finger> twist = new();
+    private readonly CustomRotate rotate = new();
+    private InputSystem? input;
+    private Finger? activeFinger;
+    private bool twisting;
+
+    public static BattleSelectController? Instance => World.Current?.Singletons.Get<BattleSelectController>();
+
+    public IReadOnlyList<MultiplayerSquadHolder> SelectedSquads
+    {
+        get
+        {
+            prune();
+            return selected;
+        }
+    }
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        var layers = PhysicsWorld.Of(World).Layers;
+        BattleLayers.Setup(PhysicsWorld.Of(World));
+        ignoreMask = ~((1 << layers.NameToLayer(BattleLayers.PlayerSoldier)) | (1 << layers.NameToLayer(BattleLayers.EnemySoldier)));
+    }
+
+    protected override void Start()
+    {
+        input = World.GetSystem<InputSystem>();
+        if (input is not null)
+        {
+            input.FingerDown.Subscribe(this, HandleFingerDown);
+            input.FingerUpdate.Subscribe(this, HandleFingerUpdate);
+            input.FingerUp.Subscribe(this, HandleFingerUp);
+        }
+        if (SquadTablet.Instance is { } tablet) tablet.selectController = this;
+    }
+
+    protected override void OnDestroy() => World.Singletons.Remove(this);
+
+    private Camera? battleCamera => CamerasManager.Instance?.battleCamera;
+
+    private MultiplayerCameraController? controller =>
+        cameraController != null ? cameraController : CamerasManager.Instance?.BattleController;
+
+    public void HandleFingerDown(Finger finger)
+    {
+        if (!Enabled || input is null) return;
+        if (finger.Source == FingerSource.MouseTwist || finger.StartedOverInterface || finger.IsOverInterface) return;
+        if (input.Fingers.Count > 1) return;
+        if (getHitPoint(finger.ScreenPosition) is not { } hit) return;
+        activeFinger = finger;
+        bool isSquad = SquadOf(hit.SceneObject) is not null;
+        hitGround = IsGround(hit.SceneObject);
+        if (isSquad)
+        {
+            var squad = SquadOf(hit.SceneObject)!;
+            if (selectedSquad is null)
+            {
+                select(squad);
+                return;
+            }
+            if (SquadCommands.IsAttackable(squad))
+            {
+                attackEnemy(squad);
+                return;
+            }
+            // An own squad: shift adds it, a plain click makes it the selection (a surrendered enemy does nothing).
+            if (SquadCommands.IsCommandable(squad) && !selected.Contains(squad))
+            {
+                if (!input.Shift) Deselect();
+                select(squad);
+                return;
+            }
+        }
+        if (selectedSquad is not null && hitGround)
+        {
+            currentTargetPoint = hit.Point;
+            moveBegan(hit.Point);
+        }
+    }
+
+    public void HandleFingerUpdate(Finger finger)
+    {
+        if (!Enabled || !ReferenceEquals(finger, activeFinger) || !finger.Old) return;
+        var squad = selectedSquad;
+        if (squad is null || SquadUI.Of(squad) is not { } ui || battleCamera is not { } cam || input is null) return;
+        if (!ui.targetUICanvas)
+        {
+            ui.targetUIObject.Transform.Position = new Vector3(squad.Transform.Position.X, SquadCommands.MarkerHeight, squad.Transform.Position.Z);
+            ui.targetUIObject.Transform.Rotation = squad.Transform.Rotation;
+            ui.ShowTargetUI(true);
+            isSquadRotating = true;
+        }
+        controller?.FreezeCamera();
+        SquadCommands.RotateTargetUI(squad, rotate, cam, input);
+        followPrimary(squad);
+    }
+
+    public void HandleFingerUp(Finger finger)
+    {
+        if (!ReferenceEquals(finger, activeFinger)) return;
+        activeFinger = null;
+        if (hitGround)
+        {
+            if (selectedSquad is not null) moveEnd();
+            controller?.UnfreezeCamera();
+        }
+        else if (selectedSquad is { } squad && isSquadRotating)
+        {
+            isSquadRotating = false;
+            SquadUI.Of(squad)?.HideTargetUI();
+            controller?.UnfreezeCamera();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (input is null) return;
+        // Right click: attack the enemy squad under the pointer.
+        if (input.WasButtonClicked(PointerButton.Right) && selectedSquad is not null && !input.PointerOverInterface
+            && getHitPoint(input.PointerPosition) is { } hit && SquadOf(hit.SceneObject) is { } enemy && SquadCommands.IsAttackable(enemy))
+            attackEnemy(enemy);
+        twistSelection();
+    }
+
+    // A right-button drag (or any two-finger twist) turns the selection where it stands, with the fingers.
+    private void twistSelection()
+    {
+        input!.GetFingers(FingerFilter.Default, twist);
+        bool twistPair = twist.Count == 2 && twist[0].Source == FingerSource.MouseTwist && twist[0].Moved;
+        var squad = selectedSquad;
+        if (!twistPair || squad is null || SquadUI.Of(squad) is not { } ui)
+        {
+            if (twisting)
+            {
+                twisting = false;
+                if (squad is not null) SquadUI.Of(squad)?.HideTargetUI();
+                controller?.UnfreezeCamera();
+            }
+            return;
+        }
+        if (!twisting)
+        {
+            twisting = true;
+            ui.targetUIObject.Transform.Position = new Vector3(squad.Transform.Position.X, SquadCommands.MarkerHeight, squad.Transform.Position.Z);
+            ui.targetUIObject.Transform.Rotation = squad.TargetRotation;
+            ui.ShowTargetUI(true);
+            controller?.FreezeCamera();
+        }
+        float angle = input.GetTwistDegrees(twist);
+        if (angle != 0)
+        {
+            ui.TargetPoint.Rotate(angle * 2f);
+            followPrimary(squad);
+        }
+    }
+
+    /// <summary>The nearest hit under a screen point from the battle camera, soldiers left out.</summary>
+    public RaycastHit? getHitPoint(Vector2 screen)
+    {
+        if (battleCamera is not { } cam) return null;
+        var physics = PhysicsWorld.Of(World);
+        var ray = cam.ScreenPointToRay(screen);
+        if (!physics.Raycast(ray, float.PositiveInfinity, ignoreMask, out var hit)) return null;
+        // The placement area lies on the ground: what the player means is the ground under it.
+        if (hit.SceneObject.CompareTag(MapSceneBuilder.PlacementTag) && !physics.Raycast(ray, float.PositiveInfinity, 1 << BattleLayers.GroundLayer, out hit, includeTriggers: false))
+            return null;
+        return hit;
+    }
+
+    public void select(MultiplayerSquadHolder squadHolder)
+    {
+        if (!SquadCommands.IsCommandable(squadHolder) || selected.Contains(squadHolder)) return;
+        selected.Add(squadHolder);
+        SquadCommands.Select(squadHolder);
+    }
+
+    public void Deselect()
+    {
+        foreach (var s in selected) SquadCommands.Deselect(s);
+        selected.Clear();
+        isSquadRotating = false;
+    }
+
+    public void moveBegan(Vector3 tapPosition)
+    {
+        var primary = selectedSquad;
+        if (primary is null) return;
+        foreach (var s in selected)
+        {
+            // The others keep their place beside the first squad.
+            var offset = s.Transform.Position - primary.Transform.Position;
+            offset.Y = 0;
+            SquadCommands.MoveTapDown(s, tapPosition + offset, showUI: true);
+        }
+    }
+
+    public void moveEnd()
+    {
+        foreach (var s in selected) SquadCommands.Move(s, currentTargetPoint);
+        Deselect();
+        SquadTablet.Instance?.HideTablet();
+    }
+
+    public void attackEnemy(MultiplayerSquadHolder enemy)
+    {
+        foreach (var s in selected) SquadCommands.Attack(s, enemy);
+        Deselect();
+        SquadTablet.Instance?.HideTablet();
+    }
+
+    /// <summary>Cancels the orders of the selection (the tablet's cancel button).</summary>
+    public void CancelOrders()
+    {
+        foreach (var s in selected) SquadCommands.CancelOrders(s);
+    }
+
+    // The other selected squads take the first one's facing.
+    private void followPrimary(MultiplayerSquadHolder primary)
+    {
+        var rotation = SquadUI.Of(primary)!.targetUIObject.Transform.Rotation;
+        foreach (var s in selected)
+        {
+            if (ReferenceEquals(s, primary)) continue;
+            s.TargetRotation = rotation;
+            if (SquadUI.Of(s) is { } ui) ui.targetUIObject.Transform.Rotation = rotation;
+        }
+    }
+
+    private void prune()
+    {
+        for (int i = selected.Count - 1; i >= 0; i--)
+            if (selected[i] == null || selected[i].isSquadSurrender) selected.RemoveAt(i);
+    }
+
+    private static bool IsGround(SceneObject o) => o.CompareTag(tag_ground);
+
+    /// <summary>The squad controller of a tapped squad region or of its selector child.</summary>
+    public static MultiplayerSquadHolder? SquadOf(SceneObject o)
+    {
+        if (o.GetComponent<MultiplayerSquadHolder>() is { } own) return own;
+        var parent = o.Transform.Parent;
+        return o.CompareTag(tag_squad) && parent is not null ? parent.SceneObject.GetComponent<MultiplayerSquadHolder>() : null;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Spawn;
+
+namespace Korvas.Game.View.Battle;
+
+/// <summary>
+/// The army panel of the plan phase at the bottom of the screen: one tab per squad group and, under
+/// the selected tab, a button per squad kind with its name, soldiers and price, to drag onto the map.
+/// Built when the plan phase begins, cleared when the battle is left; shown while the plan phase
+/// shows its army panel.
+/// </summary>
+public sealed class ArmyPanel : Behaviour
+{
+    public const string iconGroupSwordsmen = "icon_group_swordsmen";
+    public const string iconGroupArchers = "icon_group_archers";
+    public const string iconGroupCavalry = "icon_group_cavalry";
+    public const int ButtonWidth = 150;
+
+    public readonly List<PlanSquadsTabButton> tabButtons = new();
+    public readonly List<PlanSquadsTabButton> GroupButtons = new();
+    public readonly List<RectTransform> Wrappers = new();
+    public readonly List<SquadButtonSpawnController> SquadButtons = new();
+    public PlanSquadsTabButton? selectedTab;
+
+    public Canvas canvas = null!;
+    public RectTransform Content = null!;
+    private RectTransform tabsRow = null!;
+    private Text flagsLabel = null!;
+    private SquadSpawnDummyController dummy = null!;
+
+    /// <summary>The placement area is lit while a squad button is pressed or its marker dragged.</summary>
+    public bool PlacementHighlighted { get; private set; }
+
+    public static ArmyPanel? Instance => World.Current?.Singletons.Get<ArmyPanel>();
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        canvas = BattleUi.Canvas(World, "army_panel", 10, on: false);
+        var root = BattleUi.Rect("panel", canvas.RectTransform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 170));
+        BattleUi.Image(root, new Color(0.12f, 0.09f, 0.06f, 0.78f), raycast: true, sprite: "rounded");
+        tabsRow = BattleUi.Rect("tabs", root, new Vector2(0, 1), new Vector2(10, -6), new Vector2(600, 36));
+        Content = BattleUi.Rect("content", root, new Vector2(0, 1), new Vector2(10, -48), new Vector2(980, 116));
+        var flags = BattleUi.Rect("flags", root, new Vector2(1, 1), new Vector2(-12, -6), new Vector2(240, 36));
+        flagsLabel = BattleUi.Text(flags, "", 20, new Color(1f, 0.86f, 0.45f), TextAlignment.MiddleRight, bold: true);
+        var dummyObject = World.CreateObject("squad_spawn_dummy", parent: Transform);
+        dummy = dummyObject.AddComponent<SquadSpawnDummyController>();
+        dummy.panel = this;
+    }
+
+    protected override void Start()
+    {
+        var events = EventManager.Of(World);
+        events.RoomToPlanSwitched.Subscribe(this, createButtons);
+        events.BattleToEntry.Subscribe(this, clear);
+        events.ExitFromBattle.Subscribe(this, clear);
+        if (CoinsManager.Instance is { } coins) coins.FlagsChanged.Subscribe(this, CheckCost);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Singletons.Remove(this);
+        if (canvas != null) World.Destroy(canvas.SceneObject);
+    }
+
+    protected override void Update()
+    {
+        bool show = PlanStateController.Instance?.IsShown(PlanPanel.Spawn) == true && GroupButtons.Count > 0;
+        if (canvas.Enabled != show) canvas.Enabled = show;
+        if (!show && PlacementHighlighted && !dummy.Visible) PlacementHighlighted = false;
+    }
+
+    public void createButtons()
+    {
+        clear();
+        if (MainGameManager.instance is { GameType: GameLauncher.GameType.Castle }) return;
+        var fight = FightData.Instance;
+        if (fight is null) return;
+        var fraction = MainGameManager.instance?.OwnFraction ?? FightData.Fraction.Rome;
+        var groups = fight.GroupsMaker(fraction);
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            var tabRect = BattleUi.Rect("tab_" + group.groupName, tabsRow, new Vector2(0, 1), new Vector2(g * 170, 0), new Vector2(164, 36));
+            var bg = BattleUi.Image(tabRect, PlanSquadsTabButton.DefaultColor, raycast: true, sprite: "rounded");
+            var label = BattleUi.Text(BattleUi.Fill("label", tabRect), group.groupName, 16, new Color(0.15f, 0.1f, 0.05f), bold: true);
+            _ = label;
+            var tab = tabRect.SceneObject.AddComponent<PlanSquadsTabButton>();
+            tab.panel = this;
+            tab.backgroundImage = bg;
+            tab.GroupName = group.groupName;
+            tab.SetIcon(group.groupName switch
+            {
+                FightData.GroupArchers => iconGroupArchers,
+                FightData.GroupCavalry => iconGroupCavalry,
+                _ => iconGroupSwordsmen,
+            });
+            GroupButtons.Add(tab);
+
+            var wrapper = BattleUi.Rect("wrapper_" + group.groupName, Content, new Vector2(0, 1), Vector2.Zero, new Vector2(980, 116));
+            Wrappers.Add(wrapper);
+            for (int i = 0; i < group.squads.Count; i++)
+            {
+                var squad = group.squads[i];
+                SquadButtons.Add(SquadButton(wrapper, squad, i));
+            }
+            tab.TabWidth = 200 * group.squads.Count;
+            Subscribe(tab);
+        }
+        CheckCost();
+    }
+
+    private SquadButtonSpawnController SquadButton(RectTransform wrapper, PlanSquadModel squad, int index)
+    {
+        var r = BattleUi.Rect("squad_" + squad.squadID, wrapper, new Vector2(0, 1), new Vector2(index * (ButtonWidth + 10), 0), new Vector2(ButtonWidth, 112));
+        BattleUi.Image(r, new Color(0.93f, 0.86f, 0.7f, 0.95f), raycast: true, sprite: "rounded");
+        var b = r.SceneObject.AddComponent<SquadButtonSpawnController>();
+        b.panel = this;
+        var dark = new Color(0.15f, 0.1f, 0.05f);
+        b.squadNameLabel = BattleUi.Text(BattleUi.Rect("name", r, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(ButtonWidth - 8, 48)), "", 15, dark, bold: true);
+        b.soldierNumberLabel = BattleUi.Text(BattleUi.Rect("soldiers", r, new Vector2(0, 0), new Vector2(8, 8), new Vector2(64, 28)), "", 16, dark, TextAlignment.MiddleLeft);
+        b.squadPriceLabel = BattleUi.Text(BattleUi.Rect("price", r, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(64, 28)), "", 18, new Color(0.55f, 0.3f, 0f), TextAlignment.MiddleRight, bold: true);
+        b.typeIcon = BattleUi.Image(BattleUi.Rect("type", r, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(28, 28)), Color.White);
+        b.levelIcon = BattleUi.Image(BattleUi.Rect("level", r, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(22, 22)), Color.White);
+        b.squadIDforSpawn = squad.squadID;
+        b.cost = squad.squadPrice;
+        b.SetupAtStart(squad, squad.SoldierType);
+        return b;
+    }
+
+    public void Subscribe(PlanSquadsTabButton button)
+    {
+        if (!tabButtons.Contains(button)) tabButtons.Add(button);
+        if (tabButtons.Count == 1) OnTabSelected(button);
+        else button.MakeDefault();
+    }
+
+    public void OnTabSelected(PlanSquadsTabButton button)
+    {
+        selectedTab = button;
+        ResetTabs();
+        button.MakeActive();
+        int index = GroupButtons.IndexOf(button);
+        for (int i = 0; i < Wrappers.Count; i++) Wrappers[i].SceneObject.SetActive(i == index);
+    }
+
+    public void ResetTabs()
+    {
+        foreach (var t in tabButtons)
+            if (!ReferenceEquals(t, selectedTab)) t.MakeDefault();
+    }
+
+    /// <summary>Dims every squad button the flags left do not pay for.</summary>
+    public void CheckCost()
+    {
+        int left = CoinsManager.Instance?.currentFlag ?? 0;
+        foreach (var b in SquadButtons) b.SetAffordable(b.cost <= left);
+        flagsLabel.Value = "Flags left: " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void StartHighlightPlacePosition() => PlacementHighlighted = true;
+
+    public void EndHighlightPlacePosition() => PlacementHighlighted = false;
+
+    public static string GetSquadTypeIcon(FightData.SoldierType type) => type switch
+    {
+        FightData.SoldierType.Horseman => iconGroupCavalry,
+        FightData.SoldierType.Archer => iconGroupArchers,
+        _ => iconGroupSwordsmen,
+    };
+
+    public static string GetSquadLevelIcon(int level) => level switch
+    {
+        2 => "icon_level_2",
+        3 => "icon_level_3",
+        4 => "icon_level_4",
+        _ => "icon_level_1",
+    };
+
+    public void clear()
+    {
+        foreach (var t in GroupButtons) if (t != null) World.Destroy(t.SceneObject);
+        foreach (var w in Wrappers) if (w != null) World.Destroy(w.SceneObject);
+        GroupButtons.Clear();
+        Wrappers.Clear();
+        SquadButtons.Clear();
+        tabButtons.Clear();
+        selectedTab = null;
+    }
+}

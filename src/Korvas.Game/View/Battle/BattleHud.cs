@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Tweens;
+using Korvas.Engine.UI;
+using Korvas.Game.Cameras;
+using Korvas.Game.Match;
+
+namespace Korvas.Game.View.Battle;
+
+/// <summary>
+/// The battle screen's own interface: the menu button in the corner and the pause menu it opens (with
+/// the way back to the main menu), the plan phase's ready button and countdowns, and the squads left
+/// on each side. Each part shows as the match's state says.
+/// </summary>
+public sealed class BattleHud : Behaviour
+{
+    public static readonly Color pauseBackgroundColor = new(0.06f, 0, 0.06f, 0.95f);
+    public const float FadeInSeconds = 0.15f;
+    public const float FadeOutSeconds = 0.1f;
+
+    public Canvas menuButtonCanvas = null!;
+    public Canvas menuCanvas = null!;
+    public CanvasGroup menuGroup = null!;
+    public Canvas backgroundCanvas = null!;
+    public CanvasGroup backgroundGroup = null!;
+    public Image backgroundImage = null!;
+    public Canvas planCanvas = null!;
+
+    private Button readyButton = null!;
+    private Text planTimerLabel = null!;
+    private Text battleTimerLabel = null!;
+    private Text squadsLabel = null!;
+    private Text tipLabel = null!;
+
+    public static BattleHud? Instance => World.Current?.Singletons.Get<BattleHud>();
+
+    /// <summary>The pause menu is open.</summary>
+    public bool IsMenuShown => menuCanvas.Enabled;
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        Build();
+    }
+
+    protected override void Start()
+    {
+        var events = EventManager.Of(World);
+        events.RoomToPlanSwitched.Subscribe(this, ShowMenuButton);
+        events.BattleToEntry.Subscribe(this, HideAll);
+        events.PlayStateEnd.Subscribe(this, HideMenuButton);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Singletons.Remove(this);
+        foreach (var c in new[] { menuButtonCanvas, menuCanvas, backgroundCanvas, planCanvas })
+            if (c != null) World.Destroy(c.SceneObject);
+    }
+
+    protected override void Update()
+    {
+        var plan = PlanStateController.Instance;
+        var m = MainGameManager.instance;
+        var state = MainGameManager.CurrentPlayState;
+        bool inMatch = m is not null && state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.END;
+        planCanvas.Enabled = inMatch;
+        if (!inMatch || plan is null) return;
+        readyButton.SceneObject.SetActive(plan.IsShown(PlanPanel.ReadyButton));
+        planTimerLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.PlanTimer));
+        if (plan.IsShown(PlanPanel.PlanTimer)) planTimerLabel.Value = plan.planTimer.LabelText;
+        battleTimerLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.BattleTimer));
+        if (plan.IsShown(PlanPanel.BattleTimer)) battleTimerLabel.Value = plan.BattleTimer.LabelText;
+        tipLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.TipWaiting));
+        string own = m!.playerID == 0 ? m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture);
+        string other = m.playerID == 0 ? m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture);
+        squadsLabel.Value = state == MainGameManager.PlayState.PLAN ? "Place your squads" : "Squads " + own + " : " + other;
+    }
+
+    public void ShowMenuButton() => menuButtonCanvas.Enabled = true;
+
+    public void HideMenuButton() => menuButtonCanvas.Enabled = false;
+
+    public void ShowBackground()
+    {
+        backgroundCanvas.Enabled = true;
+        backgroundGroup.FadeTo(1, FadeInSeconds);
+    }
+
+    public void HideBackgroud() => backgroundGroup.FadeTo(0, FadeOutSeconds, onComplete: () => backgroundCanvas.Enabled = false);
+
+    public void SetBackgroudColor(Color color) => backgroundImage.Color = color;
+
+    public void showMenuElements()
+    {
+        menuCanvas.Enabled = true;
+        menuGroup.FadeTo(1, FadeInSeconds);
+    }
+
+    public void hideMenuElements() => menuGroup.FadeTo(0, FadeOutSeconds, onComplete: () => menuCanvas.Enabled = false);
+
+    /// <summary>The menu button: pauses the commands and offers the way out.</summary>
+    public void ShowMenu()
+    {
+        HideMenuButton();
+        SquadTablet.Instance?.Deselect();
+        SetBackgroudColor(pauseBackgroundColor);
+        ShowBackground();
+        showMenuElements();
+    }
+
+    public void HideMenu()
+    {
+        ShowMenuButton();
+        HideBackgroud();
+        hideMenuElements();
+    }
+
+    /// <summary>Esc on the desktop: opens the menu, or closes it when open.</summary>
+    public void ToggleMenu()
+    {
+        if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.END) return;
+        if (IsMenuShown) HideMenu();
+        else if (menuButtonCanvas.Enabled) ShowMenu();
+    }
+
+    /// <summary>A tap on the pause background closes the menu, unless the battle has ended.</summary>
+    public void OnPauseBackgroundTap()
+    {
+        if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.END) return;
+        HideMenu();
+        ShowMenuButton();
+    }
+
+    public void BattleToMainMenu()
+    {
+        var plan = PlanStateController.Instance;
+        if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.PLAN)
+            plan?.CancelPlanTimer(false);
+        plan?.StopBattleTimer();
+        EventManager.Of(World).OnPlanToMenuSwitch();
+        HideBackgroud();
+        hideMenuElements();
+        if (LevelManager.Instance is { } levels) levels.StartRoutine(levels.GoFromBattleToLobby());
+        CamerasManager.Instance?.ChangeToEntryCamera();
+    }
+
+    private void HideAll()
+    {
+        HideMenuButton();
+        menuCanvas.Enabled = false;
+        backgroundCanvas.Enabled = false;
+    }
+
+    private void Build()
+    {
+        var gold = new Color(0.96f, 0.65f, 0f);
+        menuButtonCanvas = BattleUi.Canvas(World, "battle_menu_button", 30, on: false);
+        BattleUi.Button("menu_button", menuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 44), "Menu", 18, gold, ShowMenu);
+
+        backgroundCanvas = BattleUi.Canvas(World, "pause_background", 40, on: false);
+        backgroundGroup = backgroundCanvas.SceneObject.AddComponent<CanvasGroup>();
+        backgroundGroup.Alpha = 0;
+        var bg = BattleUi.Fill("background", backgroundCanvas.RectTransform);
+        backgroundImage = BattleUi.Image(bg, pauseBackgroundColor, raycast: true);
+        var bgButton = bg.SceneObject.AddComponent<Button>();
+        bgButton.OnClick.Subscribe(bgButton, OnPauseBackgroundTap);
+
+        menuCanvas = BattleUi.Canvas(World, "pause_menu", 41, on: false);
+        menuGroup = menuCanvas.SceneObject.AddComponent<CanvasGroup>();
+        menuGroup.Alpha = 0;
+        var panel = BattleUi.Rect("menu", menuCanvas.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 250));
+        BattleUi.Image(panel, new Color(0.16f, 0.12f, 0.09f, 0.96f), raycast: true, sprite: "rounded");
+        BattleUi.Text(BattleUi.Rect("title", panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(320, 44)), "Paused", 30, Color.White, bold: true);
+        BattleUi.Button("resume", panel, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(260, 56), "Back to battle", 20, gold, HideMenu);
+        BattleUi.Button("leave", panel, new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(260, 56), "Leave to main menu", 20, new Color(0.85f, 0.4f, 0.3f), BattleToMainMenu);
+
+        planCanvas = BattleUi.Canvas(World, "battle_hud", 5, on: false);
+        var root = planCanvas.RectTransform;
+        (readyButton, _, _) = BattleUi.Button("ready", root, new Vector2(1, 0), new Vector2(-16, 186), new Vector2(180, 60), "To battle!", 22, gold,
+            () => PlanStateController.Instance?.PlayerReadyToBatte());
+        planTimerLabel = BattleUi.Text(BattleUi.Rect("plan_timer", root, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 50)), "", 34, Color.White, bold: true);
+        battleTimerLabel = BattleUi.Text(BattleUi.Rect("battle_timer", root, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 120)), "", 80, gold, bold: true);
+        squadsLabel = BattleUi.Text(BattleUi.Rect("squads", root, new Vector2(0, 1), new Vector2(16, -16), new Vector2(320, 36)), "", 22, Color.White, TextAlignment.MiddleLeft, bold: true);
+        tipLabel = BattleUi.Text(BattleUi.Rect("tip", root, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 36)), "Waiting for the enemy to place his army", 20, Color.White);
+    }
+}

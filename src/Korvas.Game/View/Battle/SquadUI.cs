@@ -1,0 +1,140 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Cameras;
+using Korvas.Game.Data;
+using Korvas.Game.Squads;
+
+namespace Korvas.Game.View.Battle;
+
+/// <summary>
+/// A squad's overlay as view data: its flag (kind and size in the army colour), shield icon, health
+/// bar, selection frame, the target marker of a move order (which is itself the destination object)
+/// and, for archers, the range rings. Purely local: each peer shows it from its own copy of the squad.
+/// </summary>
+public sealed class SquadUI : Behaviour
+{
+    public static readonly Color BarMiddle = new(0.678f, 0.525f, 0f);
+    public static readonly Color BarLow = new(0.678f, 0.137f, 0f);
+    public static readonly Color BarAuthored = new(0.25f, 0.75f, 0.2f);
+
+    public MultiplayerSquadHolder? squadHolder;
+    public int maxSquadHP;
+
+    /// <summary>Flag picture name (see the squad catalogue's flag pictures).</summary>
+    public string? FlagSprite { get; private set; }
+    public bool FlagVisible { get; private set; }
+    public Color FlagColor { get; private set; } = Color.White;
+    public bool ShieldIconVisible { get; private set; }
+    /// <summary>The shield icon's anchored x: minus its shift from the flag.</summary>
+    public float ShieldIconX { get; private set; }
+    public bool HealthBarVisible { get; private set; } = true;
+    public Vector2 HealthBarSize { get; private set; } = new(2f, 0.5f);
+    public Color HealthBarColor { get; private set; } = BarAuthored;
+    public bool Selected { get; set; }
+
+    /// <summary>The target marker, detached from the squad so it stays where it is put.</summary>
+    public SceneObject targetUIObject { get; private set; } = null!;
+    public TargetPointController TargetPoint { get; private set; } = null!;
+    /// <summary>The target marker is shown (its canvas is on).</summary>
+    public bool targetUICanvas { get; private set; }
+    public Vector2 TargetUISize { get; private set; } = new(10f, 4f);
+
+    public CircleDrawer circleDrawer { get; private set; } = null!;
+
+    private bool started;
+
+    public static SquadUI? Of(MultiplayerSquadHolder holder) => holder == null ? null : holder.GetComponent<SquadUI>();
+
+    protected override void Awake()
+    {
+        squadHolder ??= GetComponent<MultiplayerSquadHolder>();
+        circleDrawer = GetComponent<CircleDrawer>() ?? SceneObject.AddComponent<CircleDrawer>();
+        // In the world, not under the squad: a marker put on the ground stays there while the squad walks.
+        targetUIObject = World.CreateObject(SceneObject.Name + "_target", SceneObject.Scene);
+        targetUIObject.Transform.Position = Transform.Position + new Vector3(0, 0.1f, 0);
+        targetUIObject.Transform.Rotation = Transform.Rotation;
+        TargetPoint = targetUIObject.AddComponent<TargetPointController>();
+        TargetPoint.squadHolder = squadHolder;
+    }
+
+    protected override void Start()
+    {
+        started = true;
+        if (squadHolder is null) return;
+        maxSquadHP = squadHolder.currentSquadHP;
+        var squad = squadHolder.squad;
+        if (squad is not null)
+        {
+            squad.SquadTypeChanged.Subscribe(this, () => SetIcon(squad.networkedSquadType));
+            SetIcon(squad.networkedSquadType);
+            SetTypeIconColor(squad.FlagColor);
+            if (!squad.HasControl || squad.AIsquad) DisableHealthBar();
+        }
+        squadHolder.SquadHPChanged.Subscribe(this, UpdateHP);
+        squadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(squadHolder.SelectionFrameSize));
+        squadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => RisedShielsIs(squadHolder.IsShieldRised));
+        if (squadHolder.SelectionFrameSize != Vector2.Zero) TargetUIChangeSize(squadHolder.SelectionFrameSize);
+        if (squadHolder.combatType == FightData.CombatFar && !circleDrawer.Drawn) circleDrawer.DrawCircles(ArcheryRange);
+    }
+
+    /// <summary>The archers' maximum shooting distance, metres.</summary>
+    public const float ArcheryRange = 60f;
+
+    protected override void Update()
+    {
+        if (squadHolder is null) return;
+        if (squadHolder.isSquadSurrender && FlagColor != Color.White) makeFlagSurrender();
+        circleDrawer.Visible = Selected && squadHolder.combatType == FightData.CombatFar;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (targetUIObject != null) World.Destroy(targetUIObject);
+    }
+
+    public void SetIcon(int squadID)
+    {
+        var name = FightData.Instance?.GetFlagForSquad(squadID);
+        if (name is not null)
+        {
+            FlagSprite = name;
+            setupShieldPadding(squadID / 100 % 10 == 1 ? 1.5f : 2f);
+        }
+        FlagVisible = true;
+    }
+
+    private void setupShieldPadding(float shift) => ShieldIconX = -shift;
+
+    public void SetTypeIconColor(SoldierColorList.SoldierColor color)
+    {
+        var c = SoldierColorList.SoldierColorToColor(color);
+        FlagColor = new Color(c.X, c.Y, c.Z, c.W);
+    }
+
+    public void UpdateHP()
+    {
+        if (squadHolder is null) return;
+        if (maxSquadHP == 0) maxSquadHP = squadHolder.currentSquadHP;
+        if (maxSquadHP <= 0) return;
+        float w = 2f * squadHolder.currentSquadHP / maxSquadHP;
+        HealthBarSize = new Vector2(MathF.Max(0f, w), 0.5f);
+        if (w > 1f && w <= 1.5f) HealthBarColor = BarMiddle;
+        else if (w > 0.5f && w <= 1f) HealthBarColor = BarLow;
+    }
+
+    public void DisableHealthBar() => HealthBarVisible = false;
+
+    public void makeFlagSurrender() => FlagColor = Color.White;
+
+    public void RisedShielsIs(bool state) => ShieldIconVisible = state;
+
+    public void ShowTargetUI(bool state) => targetUICanvas = state;
+
+    public void HideTargetUI() => targetUICanvas = false;
+
+    public void TargetUIChangeSize(Vector2 newSize) => TargetUISize = newSize;
+
+    /// <summary>Whether the overlay has run its first frame (its full strength is known).</summary>
+    public bool IsStarted => started;
+}
