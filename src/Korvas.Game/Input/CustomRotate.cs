@@ -36,9 +36,14 @@ public sealed class CustomRotate
         var startPosition = marker.LocalPosition;
         var startRotation = marker.LocalRotation;
         var p = marker.Position;
-        float d = Vector3.Distance(p, camera.Transform.Position);
-        var last = camera.ScreenToWorldPoint(lastScreen, d);
-        var now = camera.ScreenToWorldPoint(screen, d);
+        // The finger's points on the marker's own level plane, so the angle is the one seen from above
+        // around the marker; at a fixed distance from the camera a tilted view would flatten it.
+        if (!camera.ScreenToPlanePoint(lastScreen, p.Y, out var last) || !camera.ScreenToPlanePoint(screen, p.Y, out var now))
+        {
+            float d = Vector3.Distance(p, camera.Transform.Position);
+            last = camera.ScreenToWorldPoint(lastScreen, d);
+            now = camera.ScreenToWorldPoint(screen, d);
+        }
         float angle = SignedAngleAboutUp(p - last, p - now);
         if (angle != 0f && float.IsFinite(angle))
             marker.Rotation = Quaternion.Normalize(MathUtil.Yaw(angle) * marker.Rotation);

@@ -107,7 +107,14 @@ public static class BattleSimulation
     public static void CommandPlayerSide(TrainingWorld game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        foreach (var holder in game.World.FindObjectsOfType<MultiplayerSquadHolder>())
+        CommandPlayerSide(game.World);
+    }
+
+    /// <summary>Gives every squad of the player's side in the world a bot commander aimed at the bot's army.</summary>
+    public static void CommandPlayerSide(Korvas.Engine.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var holder in world.FindObjectsOfType<MultiplayerSquadHolder>())
         {
             if (holder.AIsquad || holder.GetComponent<SinglePlayerAILogic>() is not null) continue;
             var logic = holder.SceneObject.AddComponent<SinglePlayerAILogic>();

@@ -19,6 +19,19 @@ public sealed class TrainingWorld : IDisposable
     {
         Log = log ?? new MemoryLog();
         World = new World(new WorldOptions { Name = "training-" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture), Seed = seed, ThrowOnError = throwOnError, Log = Log });
+        Setup(maps);
+    }
+
+    /// <summary>Adds the managers to a world made elsewhere (the desktop's, with its platform and input).</summary>
+    public TrainingWorld(World world, MapCatalogue? maps = null)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        Log = world.Log;
+        Setup(maps);
+    }
+
+    private void Setup(MapCatalogue? maps)
+    {
         World.Singletons.Set<ISessionRunnerFactory>(new SinglePeerRunners());
         if (maps is not null) World.Singletons.Set(maps);
         World.Scenes.Register(LevelManager.LobbyBuildIndex, "main", scene =>

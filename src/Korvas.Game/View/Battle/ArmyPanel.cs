@@ -42,7 +42,7 @@ public sealed class ArmyPanel : Behaviour
         World.Singletons.Set(this);
         canvas = BattleUi.Canvas(World, "army_panel", 10, on: false);
         var root = BattleUi.Rect("panel", canvas.RectTransform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 170));
-        BattleUi.Image(root, new Color(0.12f, 0.09f, 0.06f, 0.78f), raycast: true, sprite: "rounded");
+        BattleUi.Image(root, new Color(0.12f, 0.09f, 0.06f, 0.78f), raycast: true, rounded: true);
         tabsRow = BattleUi.Rect("tabs", root, new Vector2(0, 1), new Vector2(10, -6), new Vector2(600, 36));
         Content = BattleUi.Rect("content", root, new Vector2(0, 1), new Vector2(10, -48), new Vector2(980, 116));
         var flags = BattleUi.Rect("flags", root, new Vector2(1, 1), new Vector2(-12, -6), new Vector2(240, 36));
@@ -86,7 +86,7 @@ public sealed class ArmyPanel : Behaviour
         {
             var group = groups[g];
             var tabRect = BattleUi.Rect("tab_" + group.groupName, tabsRow, new Vector2(0, 1), new Vector2(g * 170, 0), new Vector2(164, 36));
-            var bg = BattleUi.Image(tabRect, PlanSquadsTabButton.DefaultColor, raycast: true, sprite: "rounded");
+            var bg = BattleUi.Image(tabRect, PlanSquadsTabButton.DefaultColor, raycast: true, rounded: true);
             var label = BattleUi.Text(BattleUi.Fill("label", tabRect), group.groupName, 16, new Color(0.15f, 0.1f, 0.05f), bold: true);
             _ = label;
             var tab = tabRect.SceneObject.AddComponent<PlanSquadsTabButton>();
@@ -109,15 +109,16 @@ public sealed class ArmyPanel : Behaviour
                 SquadButtons.Add(SquadButton(wrapper, squad, i));
             }
             tab.TabWidth = 200 * group.squads.Count;
-            Subscribe(tab);
         }
+        // Tabs register once all are built, as they would when they start: the first is selected.
+        foreach (var tab in GroupButtons) Subscribe(tab);
         CheckCost();
     }
 
     private SquadButtonSpawnController SquadButton(RectTransform wrapper, PlanSquadModel squad, int index)
     {
         var r = BattleUi.Rect("squad_" + squad.squadID, wrapper, new Vector2(0, 1), new Vector2(index * (ButtonWidth + 10), 0), new Vector2(ButtonWidth, 112));
-        BattleUi.Image(r, new Color(0.93f, 0.86f, 0.7f, 0.95f), raycast: true, sprite: "rounded");
+        BattleUi.Image(r, new Color(0.93f, 0.86f, 0.7f, 0.95f), raycast: true, rounded: true);
         var b = r.SceneObject.AddComponent<SquadButtonSpawnController>();
         b.panel = this;
         var dark = new Color(0.15f, 0.1f, 0.05f);

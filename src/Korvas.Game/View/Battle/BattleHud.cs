@@ -171,7 +171,7 @@ public sealed class BattleHud : Behaviour
         menuGroup = menuCanvas.SceneObject.AddComponent<CanvasGroup>();
         menuGroup.Alpha = 0;
         var panel = BattleUi.Rect("menu", menuCanvas.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 250));
-        BattleUi.Image(panel, new Color(0.16f, 0.12f, 0.09f, 0.96f), raycast: true, sprite: "rounded");
+        BattleUi.Image(panel, new Color(0.16f, 0.12f, 0.09f, 0.96f), raycast: true, rounded: true);
         BattleUi.Text(BattleUi.Rect("title", panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(320, 44)), "Paused", 30, Color.White, bold: true);
         BattleUi.Button("resume", panel, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(260, 56), "Back to battle", 20, gold, HideMenu);
         BattleUi.Button("leave", panel, new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(260, 56), "Leave to main menu", 20, new Color(0.85f, 0.4f, 0.3f), BattleToMainMenu);

@@ -4,71 +4,45 @@ using Korvas.Engine.UI;
 
 namespace Korvas.Game.View.Battle;
 
-/// <summary>Building the battle's interface elements from code, in canvas units of a 1280 × 720 layout.</summary>
+/// <summary>The battle's interface pieces, on the shared builders and theme of the screens.</summary>
 internal static class BattleUi
 {
-    public static readonly Vector2 Reference = new(1280, 720);
+    public static readonly Color DarkCaption = new(0.12f, 0.1f, 0.08f);
 
+    /// <summary>A root canvas of the reference layout, without a fade group of its own.</summary>
     public static Canvas Canvas(World world, string name, int order, bool on)
     {
         var canvas = Korvas.Engine.UI.Canvas.Create(world, name, order);
-        canvas.ReferenceResolution = Reference;
+        canvas.ReferenceResolution = Ui.Reference;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.Enabled = on;
+        world.DontDestroyOnLoad(canvas.SceneObject);
         return canvas;
     }
 
-    public static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var r = RectTransform.Create(parent.World, name, parent);
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = pivot ?? anchor;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
+    public static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Ui.Rect(name, parent, anchor, position, size);
 
-    public static RectTransform Fill(string name, RectTransform parent)
-    {
-        var r = RectTransform.Create(parent.World, name, parent);
-        r.Stretch();
-        return r;
-    }
+    public static RectTransform Fill(string name, RectTransform parent) => Ui.Fill(name, parent);
 
-    public static Image Image(RectTransform rect, Color color, bool raycast = false, string? sprite = null)
-    {
-        var img = rect.SceneObject.AddComponent<Image>();
-        img.Color = color;
-        img.RaycastTarget = raycast;
-        img.SpriteName = sprite;
-        return img;
-    }
+    public static Image Image(RectTransform rect, Color color, bool raycast = false, bool rounded = false) =>
+        Ui.Image(rect, color, rounded ? UiTheme.Rounded : null, raycast);
 
     public static Text Text(RectTransform rect, string value, float size, Color? color = null, TextAlignment align = TextAlignment.MiddleCenter, bool bold = false)
     {
-        var t = rect.SceneObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color ?? Color.White;
-        t.Alignment = align;
-        t.Bold = bold;
+        var t = Ui.Text(rect, value, size, color ?? UiTheme.Parchment, align, bold);
         t.RaycastTarget = false;
         return t;
     }
 
-    /// <summary>A button: a picture that takes the pointer, with a label; the picture's colour is the button's state.</summary>
+    /// <summary>A button whose plate colour shows its state, with a dark caption for light plates.</summary>
     public static (Button Button, Image Image, Text Label) Button(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size,
-        string label, float fontSize, Color color, Action onClick)
+        string label, float fontSize, Color color, Action onClick, Color? caption = null)
     {
-        var r = Rect(name, parent, anchor, position, size);
-        var img = Image(r, color, raycast: true, sprite: "rounded");
-        var b = r.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = img;
-        b.Colors = ColorBlock.Default;
-        var owner = b;
-        b.OnClick.Subscribe(owner, onClick);
-        var text = Text(Fill(name + "_label", r), label, fontSize, new Color(0.12f, 0.1f, 0.08f), bold: true);
-        return (b, img, text);
+        var b = Ui.Button(name, parent, anchor, position, size, label, onClick, color, fontSize);
+        var text = Ui.Caption(b)!;
+        text.Color = caption ?? DarkCaption;
+        text.RaycastTarget = false;
+        return (b, (Image)b.TargetGraphic!, text);
     }
 }

@@ -195,7 +195,7 @@ public sealed class SquadTablet : Behaviour
         backgroundCanvas = BattleUi.Canvas(World, "squad_tablet_background", 20, on: false);
         backgroundGroup = backgroundCanvas.SceneObject.AddComponent<CanvasGroup>();
         background = BattleUi.Rect("background", backgroundCanvas.RectTransform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 430));
-        BattleUi.Image(background, new Color(0.1f, 0.08f, 0.06f, 0.7f), raycast: true, sprite: "rounded");
+        BattleUi.Image(background, new Color(0.1f, 0.08f, 0.06f, 0.7f), raycast: true, rounded: true);
 
         canvas = BattleUi.Canvas(World, "squad_tablet", 21, on: false);
         canvasGroup = canvas.SceneObject.AddComponent<CanvasGroup>();

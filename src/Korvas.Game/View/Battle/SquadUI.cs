@@ -99,7 +99,7 @@ public sealed class SquadUI : Behaviour
         if (name is not null)
         {
             FlagSprite = name;
-            setupShieldPadding(squadID / 100 % 10 == 1 ? 1.5f : 2f);
+            setupShieldPadding(squadID % 10 == 1 ? 1.5f : 2f);
         }
         FlagVisible = true;
     }

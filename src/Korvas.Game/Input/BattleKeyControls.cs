@@ -1,0 +1,59 @@
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Game.Match;
+using Korvas.Game.Squads;
+using Korvas.Game.View.Battle;
+
+namespace Korvas.Game.Input;
+
+/// <summary>
+/// The desktop's keys in battle: number keys pick the player's squads in the order they were placed
+/// (shift adds), space raises and lowers the shields of the selection, Esc opens and closes the pause menu.
+/// </summary>
+public sealed class BattleKeyControls : Behaviour
+{
+    private static readonly Key[] Digits =
+    {
+        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9, Key.Digit0,
+    };
+
+    private InputSystem? input;
+
+    protected override void Start() => input = World.GetSystem<InputSystem>();
+
+    protected override void Update()
+    {
+        if (input is null) return;
+        var state = MainGameManager.CurrentPlayState;
+        bool inBattle = state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE;
+        if (!inBattle) return;
+        if (input.WasKeyPressed(Key.Escape)) BattleHud.Instance?.ToggleMenu();
+        if (BattleHud.Instance is { IsMenuShown: true }) return;
+        var select = BattleSelectController.Instance;
+        if (select is null) return;
+        for (int i = 0; i < Digits.Length; i++)
+            if (input.WasKeyPressed(Digits[i])) PickSquad(select, i, input.Shift);
+        if (input.WasKeyPressed(Key.Space) && select.selectedSquad is { } first)
+        {
+            bool raise = !first.IsShieldRised;
+            SquadTablet.Instance?.OnTapShields(raise);
+            if (SquadTablet.Instance is null) foreach (var s in select.SelectedSquads) SquadCommands.SetShields(s, raise);
+        }
+    }
+
+    /// <summary>The player's commandable squads in the order they were placed (the world keeps creation order).</summary>
+    public static List<MultiplayerSquadHolder> OwnSquads(World world)
+    {
+        var list = world.FindObjectsOfType<MultiplayerSquadHolder>();
+        list.RemoveAll(s => !SquadCommands.IsCommandable(s));
+        return list;
+    }
+
+    public static void PickSquad(BattleSelectController select, int index, bool add)
+    {
+        var own = OwnSquads(select.World);
+        if (index < 0 || index >= own.Count) return;
+        if (!add) select.Deselect();
+        select.select(own[index]);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Game.Cameras;
+using Korvas.Game.Input;
+
+namespace Korvas.Game.Tests.Input;
+
+public class CameraAndRotationTests
+{
+    private static (World World, MultiplayerCameraController Controller) Camera(float height = 30)
+    {
+        var world = new World(new WorldOptions { ThrowOnError = true });
+        var o = world.CreateObject("Battle Camera");
+        o.Transform.Position = new Vector3(100, height, 0);
+        o.AddComponent<Korvas.Engine.Input.Camera>();
+        return (world, o.AddComponent<MultiplayerCameraController>());
+    }
+
+    [Theory]
+    [InlineData(30f, 1.25f, null, 22.5f)]
+    [InlineData(30f, 0.5f, null, 40f)]
+    [InlineData(20f, 1.5f, 15, 15f)]
+    [InlineData(30f, 1f, null, 30f)]
+    public void A_pinch_changes_the_height_within_the_limits(float height, float pinch, int? roadMin, float expected)
+    {
+        var (world, c) = Camera(height);
+        c.SetLimits(-80, 80, -60, 120, roadMin);
+        world.Run(() => c.Move(Vector3.Zero, pinch, true, 1 / 60f));
+        Assert.Equal(expected, c.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_pan_moves_against_the_finger_and_stops_exactly_at_a_limit()
+    {
+        var (world, c) = Camera();
+        c.SetLimits(-75, 75, -60, 110, null);
+        world.Run(() => c.Move(new Vector3(2, 0, -3), 1, true, 1 / 60f));
+        Assert.Equal(new Vector3(98, 30, 3), c.Transform.Position);
+        world.Run(() => c.Move(new Vector3(-50, 0, 0), 1, true, 1 / 60f));
+        Assert.Equal(110f, c.Transform.Position.X);
+    }
+
+    [Fact]
+    public void A_frozen_camera_loses_the_motion_and_does_not_jump_when_unfrozen()
+    {
+        var feed = new TestInputFeed();
+        var (world, c) = Camera();
+        world.AddSystem(new InputSystem(feed));
+        c.FreezeCamera();
+        var start = c.Transform.Position;
+        feed.Drag(world, new Vector2(600, 300), new Vector2(700, 300), 0.3);
+        Assert.Equal(start, c.Transform.Position);
+        c.UnfreezeCamera();
+        world.Step(0.2);
+        Assert.Equal(start, c.Transform.Position);
+        feed.Drag(world, new Vector2(600, 300), new Vector2(700, 300), 0.3);
+        Assert.NotEqual(start, c.Transform.Position);
+    }
+
+    [Fact]
+    public void The_range_rings_are_the_full_and_half_distance_a_tenth_above_the_origin()
+    {
+        var world = new World(new WorldOptions { ThrowOnError = true });
+        var d = world.CreateObject("squad").AddComponent<CircleDrawer>();
+        d.DrawCircles(20);
+        Assert.Equal(361, d.lineRendererMax.Points.Length);
+        Assert.All(d.lineRendererMax.Points, p => Assert.Equal(20f, new Vector2(p.X, p.Z).Length(), 3));
+        Assert.All(d.lineRendererHalf.Points, p => Assert.Equal(10f, new Vector2(p.X, p.Z).Length(), 3));
+        Assert.All(d.lineRendererMax.Points, p => Assert.Equal(0.1f, p.Y));
+        Assert.Equal(d.lineRendererMax.Points[0].X, d.lineRendererMax.Points[360].X, 3);
+        Assert.Equal((0.15f, 0.25f, 0.25f, 0.1f), (d.lineRendererMax.Width, d.lineRendererMax.Opacity, d.lineRendererHalf.Width, d.lineRendererHalf.Opacity));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 2, 0, 0)]      // straight away from the marker: no sweep
+    [InlineData(0, 1, 1, 0, 90)]     // a quarter turn from +Z to +X
+    [InlineData(1, 0, 0, 1, -90)]
+    [InlineData(0, 0, 1, 0, 0)]      // a finger on the marker itself
+    public void The_sweep_about_up_is_the_angle_between_the_finger_vectors(float fx, float fz, float tx, float tz, float expected)
+    {
+        Assert.Equal(expected, CustomRotate.SignedAngleAboutUp(new Vector3(fx, 0, fz), new Vector3(tx, 5, tz)), 3);
+    }
+
+    [Fact]
+    public void With_no_finger_the_turn_changes_nothing()
+    {
+        var world = new World(new WorldOptions { ThrowOnError = true });
+        var input = world.AddSystem(new InputSystem(new TestInputFeed()));
+        var cam = world.CreateObject("cam").AddComponent<Korvas.Engine.Input.Camera>();
+        var marker = world.CreateObject("marker").Transform;
+        var r = new CustomRotate();
+        var before = marker.Rotation;
+        Assert.False(world.Run(() => r.Logic(marker, cam, input, 1 / 60f)));
+        Assert.Equal(before, marker.Rotation);
+        Assert.Equal(Quaternion.Identity, r.remainingRotation);
+    }
+}

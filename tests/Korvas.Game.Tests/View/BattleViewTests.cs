@@ -1,0 +1,173 @@
+using System.Drawing;
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Tests.Input;
+using Korvas.Game.View.Battle;
+
+namespace Korvas.Game.Tests.View;
+
+public class BattleViewTests
+{
+    [Theory]
+    [InlineData(122, "Flag_archer_32", -2f)]
+    [InlineData(331, "flag_horsemen_8", -1.5f)]
+    [InlineData(203, "Flag_sword_64", -2f)]
+    public void The_flag_and_shield_icon_follow_the_squad_id(int id, string flag, float shieldX)
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var ui = f.World.Run(() => SquadUI.Of(f.Own[0])!);
+        f.World.Run(() => ui.SetIcon(id));
+        Assert.Equal(flag, ui.FlagSprite);
+        Assert.Equal(shieldX, ui.ShieldIconX);
+        f.World.Run(() => ui.SetIcon(999));
+        Assert.Equal(flag, ui.FlagSprite);
+    }
+
+    [Fact]
+    public void The_health_bar_narrows_and_changes_colour_and_a_surrendered_flag_is_white()
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var h = f.Own[0];
+        var ui = f.World.Run(() => SquadUI.Of(h)!);
+        Assert.Equal(16, ui.maxSquadHP);
+        f.World.Run(() => { h.currentSquadHP = 11; ui.UpdateHP(); });
+        Assert.Equal(1.375f, ui.HealthBarSize.X, 3);
+        Assert.Equal(SquadUI.BarMiddle, ui.HealthBarColor);
+        f.World.Run(() => { h.currentSquadHP = 6; ui.UpdateHP(); });
+        Assert.Equal(0.75f, ui.HealthBarSize.X, 3);
+        Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
+        f.World.Run(() => { h.currentSquadHP = 2; ui.UpdateHP(); });
+        Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
+        Assert.NotEqual(Korvas.Engine.UI.Color.White, ui.FlagColor);
+        f.World.Run(() => h.isSquadSurrender = true);
+        f.World.Step(0.05);
+        Assert.Equal(Korvas.Engine.UI.Color.White, ui.FlagColor);
+    }
+
+    [Fact]
+    public void The_tablet_shows_what_the_selected_squad_can_do()
+    {
+        using var f = new BattleInputFixture(true, 3, 131, 121, 102);
+        var w = f.World;
+        var t = f.Tablet;
+        // Horsemen: no close gap, shields dimmed and not tappable.
+        f.Feed.TapKey(w, Key.Digit1);
+        Assert.False(t.buttonGapClose.SceneObject.ActiveSelf);
+        Assert.Equal(SquadTablet.DimmedOpacity, t.shieldWrapper.Alpha);
+        Assert.False(t.shieldWrapper.Interactable);
+        // Archers of 16: gap buttons back, no 16 columns, shields dimmed.
+        f.Feed.TapKey(w, Key.Digit2);
+        Assert.True(t.buttonGapClose.SceneObject.ActiveSelf);
+        Assert.False(t.buttonColumn16.SceneObject.ActiveSelf);
+        Assert.Equal(SquadTablet.DimmedOpacity, t.shieldWrapper.Alpha);
+        // Swordsmen of 32: 16 columns offered, shields usable; 12 columns keep the last colours.
+        f.Feed.TapKey(w, Key.Digit3);
+        Assert.True(t.buttonColumn16.SceneObject.ActiveSelf);
+        Assert.Equal(1f, t.shieldWrapper.Alpha);
+        w.Run(() => t.ColumnControl(16));
+        Assert.Equal(16, f.Own[2].columns);
+        Assert.Equal(SquadTablet.selectedColor, t.buttonColumn16Image.Color);
+        w.Run(() => t.ColumnControl(12));
+        Assert.Equal(SquadTablet.selectedColor, t.buttonColumn16Image.Color);
+        w.Run(() => t.GapClose());
+        Assert.Equal(FightData.SoldierGap.Small, f.Own[2].soldierGap);
+        w.Run(() => t.Deselect());
+        w.Step(0.2);
+        Assert.False(t.IsShown);
+        w.Run(() => t.HideTablet());
+        Assert.False(t.IsShown);
+    }
+
+    [Fact]
+    public void Shields_tapped_in_the_plan_phase_colour_the_button_but_stay_down()
+    {
+        using var f = new BattleInputFixture(false, 3, 102);
+        var w = f.World;
+        f.Feed.TapKey(w, Key.Digit1);
+        w.Run(() => f.Tablet.OnTapShields(true));
+        Assert.Equal(SquadTablet.selectedColor, f.Tablet.shieldUpButtonImage.Color);
+        Assert.False(w.Run(() => f.Own[0].IsShieldRised));
+        w.Run(() => f.Tablet.ShowTablet());
+        Assert.Equal(SquadTablet.selectedColor, f.Tablet.shieldDownButtonImage.Color);
+    }
+
+    [Fact]
+    public void The_army_panel_dims_what_the_flags_left_do_not_pay_and_places_a_squad_dragged_onto_the_area()
+    {
+        using var f = new BattleInputFixture(false, 3, 101);
+        var w = f.World;
+        var panel = w.Run(() => ArmyPanel.Instance)!;
+        var coins = w.Run(() => CoinsManager.Instance)!;
+        Assert.Equal(3, panel.GroupButtons.Count);
+        Assert.True(panel.GroupButtons[0].IsActive);
+        Assert.Equal(200 * panel.Wrappers[0].SceneObject.Transform.Children.Count, panel.GroupButtons[0].TabWidth);
+        Assert.True(panel.canvas.Enabled);
+        Assert.Contains(panel.SquadButtons, b => b.squadNameLabel!.Value.Contains('\n') || b.cost > 0);
+
+        // The fixture placed nothing through the panel: the whole budget is left.
+        Assert.Equal(20, coins.currentFlag);
+        w.Run(() => coins.DecreaseCoinsValue(15));
+        Assert.All(panel.SquadButtons, b => Assert.Equal(b.cost <= 5 ? 1f : SquadButtonSpawnController.UnaffordableOpacity, b.canvasGroup.Alpha));
+
+        // Drag the cheapest swordsman button up into the placement area, away from the squad already there.
+        var button = panel.SquadButtons.Where(b => b.SceneObject.ActiveInHierarchy).OrderBy(b => b.cost).First();
+        int before = w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count;
+        var own = w.Run(() => f.Own[0].Transform.Position);
+        var target = f.Screen(new Vector3(own.X, 0, own.Z + 30));
+        var from = w.Run(() => button.Rect.ScreenRect.Center);
+        f.Feed.Drag(w, from, target, 0.5);
+        w.Step(0.3);
+        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count);
+        Assert.Equal(5 - button.cost, coins.currentFlag);
+        Assert.False(panel.PlacementHighlighted);
+
+        // Dropped on the first squad: red, nothing placed, nothing paid.
+        int left = coins.currentFlag;
+        f.Feed.Drag(w, from, f.Screen(own), 0.5);
+        w.Step(0.3);
+        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count);
+        Assert.Equal(left, coins.currentFlag);
+
+        // A short drag puts the button back.
+        f.Feed.Drag(w, from, from + new Vector2(0, 20), 0.2);
+        Assert.Equal(button.initialpos, button.Rect.AnchoredPosition);
+        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count);
+    }
+
+    [Fact]
+    public void The_safe_area_margins_take_the_larger_of_the_inset_and_the_minimum()
+    {
+        var world = new World(new WorldOptions { ThrowOnError = true });
+        var fit = world.CreateObject("fit").AddComponent<SafeAreaFit>();
+        fit.Apply(new RectangleF(100, 0, 2300, 1080), new Vector2(2400, 1080), new Vector2(2400, 1080));
+        Assert.Equal((100f, 0f), (fit.LeftMargin, fit.RightMargin));
+        Assert.Equal(50f / 2400, fit.CorrectedCenterGapX, 6);
+        fit.minRightMargin = 40;
+        fit.minLeftMargin = 150;
+        fit.Apply(new RectangleF(100, 0, 2300, 1080), new Vector2(2400, 1080), new Vector2(2400, 1080));
+        Assert.Equal((150f, 40f), (fit.LeftMargin, fit.RightMargin));
+    }
+
+    [Fact]
+    public void The_pause_background_ignores_taps_once_the_battle_has_ended_and_leaving_in_the_plan_stops_the_timers()
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var w = f.World;
+        var hud = w.Run(() => BattleHud.Instance)!;
+        w.Run(() => hud.ShowMenu());
+        Assert.True(hud.IsMenuShown);
+        w.Run(() => hud.OnPauseBackgroundTap());
+        w.Step(0.2);
+        Assert.False(hud.IsMenuShown);
+
+        w.Run(() => hud.ShowMenu());
+        w.Run(() => hud.BattleToMainMenu());
+        Assert.True(w.StepUntil(() => f.Game.State != MainGameManager.PlayState.PLAN || f.Game.Manager is null, 3));
+        w.Step(1);
+        Assert.False(w.Run(() => f.Game.Plan.IsShown(PlanPanel.PlanTimer)));
+        Assert.Equal(0, w.ErrorCount);
+    }
+}
