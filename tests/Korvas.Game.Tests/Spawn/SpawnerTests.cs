@@ -101,4 +101,21 @@ public class SpawnerTests
         Assert.Equal(before, peer.Run(() => peer.World.Objects.Count));
         Assert.Equal(1, spawner.RefusedSquads);
     }
+
+    [Fact]
+    public void In_a_two_player_fight_the_joiners_squad_is_his_on_both_peers_and_its_soldiers_pick_their_own_layer()
+    {
+        using var battle = new TwoPeerBattle();
+        var spawner = battle.Joiner.Run(() => battle.Joiner.World.CreateObject("Spawn").AddComponent<SquadSpawner>());
+        var holder = battle.Joiner.Run(() => spawner.CreateSquad(new Vector3(-80, 0, 10), 202, isAI: false))!;
+        battle.Step(1);
+        Assert.Equal("squad_Hoplites_player1", holder.SceneObject.Name);
+        Assert.Equal(1, battle.Master.Match.SquadsCount[1]);
+        Assert.All(holder.Soldiers, s =>
+        {
+            Assert.Equal(BattleLayers.PlayerSoldierLayer, s.SceneObject.Layer);
+            Assert.Equal(battle.Joiner.Match.Player1Color, s.soldierColor);
+        });
+        Assert.Equal(32, battle.Master.Run(() => battle.Master.World.FindObjectsOfType<Soldier>().Count(s => s.SceneObject.Layer == BattleLayers.EnemySoldierLayer)));
+    }
 }
