@@ -149,7 +149,7 @@ public sealed class BackendClient : IAsyncDisposable
 
     private async Task<DocumentSnapshot> UpdateFieldCoreAsync(string path, string field, FieldValue value)
     {
-        var body = Json(w =>
+        var body = JsonText.Object(w =>
         {
             w.WriteString("field", field);
             w.WritePropertyName("value");
@@ -167,7 +167,7 @@ public sealed class BackendClient : IAsyncDisposable
 
     private async Task<JsonElement> CallCoreAsync(string name, IReadOnlyDictionary<string, object?> args)
     {
-        var body = Json(w =>
+        var body = JsonText.Object(w =>
         {
             w.WriteStartObject("data");
             foreach (var (k, v) in args)
@@ -201,14 +201,14 @@ public sealed class BackendClient : IAsyncDisposable
         return map;
     }
 
-    public Task LogEventsAsync(IEnumerable<string> names) => OnContext(PostNoAnswerAsync("v1/analytics", Json(w =>
+    public Task LogEventsAsync(IEnumerable<string> names) => OnContext(PostNoAnswerAsync("v1/analytics", JsonText.Object(w =>
     {
         w.WriteStartArray("events");
         foreach (var n in names) w.WriteStringValue(n);
         w.WriteEndArray();
     })));
 
-    public Task ReportCrashAsync(string text, bool fatal) => OnContext(PostNoAnswerAsync("v1/crashes", Json(w =>
+    public Task ReportCrashAsync(string text, bool fatal) => OnContext(PostNoAnswerAsync("v1/crashes", JsonText.Object(w =>
     {
         w.WriteStartArray("reports");
         w.WriteStartObject();
@@ -274,18 +274,6 @@ public sealed class BackendClient : IAsyncDisposable
             try { return JsonDocument.Parse(text); }
             catch (JsonException e) { throw new BackendException((int)response.StatusCode, "bad_answer", "the backend's answer is not JSON", e); }
         }
-    }
-
-    private static string Json(Action<Utf8JsonWriter> body)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     public async ValueTask DisposeAsync()

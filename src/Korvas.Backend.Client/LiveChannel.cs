@@ -68,7 +68,7 @@ internal sealed class LiveChannel : IAsyncDisposable
             registrations.Remove(reg.Id);
             wasListening = listening.Remove(reg.Id);
         }
-        if (wasListening) _ = SendAsync(Json(w => { w.WriteString("op", "unlisten"); w.WriteNumber("id", reg.Id); }));
+        if (wasListening) _ = SendAsync(JsonText.Object(w => { w.WriteString("op", "unlisten"); w.WriteNumber("id", reg.Id); }));
     }
 
     /// <summary>Cuts the current link, as a network failure would; the loop reconnects.</summary>
@@ -83,7 +83,7 @@ internal sealed class LiveChannel : IAsyncDisposable
         {
             if (!IsConnected || !reg.IsActive || !listening.Add(reg.Id)) return;
         }
-        var msg = Json(w =>
+        var msg = JsonText.Object(w =>
         {
             w.WriteString("op", "listen");
             w.WriteNumber("id", reg.Id);
@@ -284,18 +284,6 @@ internal sealed class LiveChannel : IAsyncDisposable
         reg.Delivered = true;
         var snapshot = new CollectionSnapshot(reg.Collection!, changes, reg.Known.Values.ToList());
         post(() => { if (reg.IsActive) reg.OnCollection(snapshot); });
-    }
-
-    private static string Json(Action<Utf8JsonWriter> body)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     public async ValueTask DisposeAsync()

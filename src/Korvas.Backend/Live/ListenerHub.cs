@@ -224,8 +224,11 @@ public sealed class ListenerHub
             using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(message));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("a message is a JSON object");
-            if (root.TryGetProperty("id", out var idElement) && !(idElement.TryGetInt64(out id) && id > 0))
-                throw ApiException.BadRequest("id must be a positive integer");
+            if (root.TryGetProperty("id", out var idElement))
+            {
+                if (!(idElement.TryGetInt64(out var given) && given > 0)) throw ApiException.BadRequest("id must be a positive integer");
+                id = given;
+            }
             var op = root.TryGetProperty("op", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
             switch (op)
             {

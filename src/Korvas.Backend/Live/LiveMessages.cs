@@ -30,7 +30,7 @@ public static class LiveMessages
         _ => "removed",
     };
 
-    public static string Error(long id, int status, string reason) => Json(w =>
+    public static string Error(long id, int status, string reason) => JsonText.Object(w =>
     {
         w.WriteString("op", "error");
         w.WriteNumber("id", id);
@@ -38,7 +38,7 @@ public static class LiveMessages
         w.WriteString("reason", reason);
     });
 
-    public static string Push(long id, string title, string body, DateTimeOffset time) => Json(w =>
+    public static string Push(long id, string title, string body, DateTimeOffset time) => JsonText.Object(w =>
     {
         w.WriteString("op", "push");
         w.WriteNumber("id", id);
@@ -48,16 +48,4 @@ public static class LiveMessages
     });
 
     public static string Pong() => "{\"op\":\"pong\"}";
-
-    private static string Json(Action<Utf8JsonWriter> body)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
-    }
 }

@@ -1,0 +1,101 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Korvas.Backend.Tests;
+
+public sealed class LiveProtocolTests
+{
+    private static async Task<ClientWebSocket> ConnectAsync(TestBackend b, string? token)
+    {
+        var ws = new ClientWebSocket();
+        ws.Options.CollectHttpResponseDetails = true;
+        if (token is not null) ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        await ws.ConnectAsync(new Uri(b.BaseAddress.AbsoluteUri.Replace("http://", "ws://") + "v1/live"), CancellationToken.None);
+        return ws;
+    }
+
+    private static Task SendAsync(ClientWebSocket ws, string text, WebSocketMessageType type = WebSocketMessageType.Text) =>
+        ws.SendAsync(Encoding.UTF8.GetBytes(text), type, true, CancellationToken.None);
+
+    private static async Task<JsonElement> ReceiveAsync(ClientWebSocket ws)
+    {
+        var buffer = new byte[1 << 20];
+        var n = 0;
+        ValueWebSocketReceiveResult r;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        do
+        {
+            r = await ws.ReceiveAsync(buffer.AsMemory(n), timeout.Token);
+            n += r.Count;
+        } while (!r.EndOfMessage);
+        return JsonDocument.Parse(buffer.AsMemory(0, n)).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task BadMessagesGetErrorsAndTheConnectionLivesOn()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        var other = await b.NewPlayerAsync();
+        using var ws = await ConnectAsync(b, p.Token);
+
+        var cases = new (string Message, long Id, int Status)[]
+        {
+            ("not json at all", 0, 400),
+            ("[1,2]", 0, 400),
+            ("{\"op\":\"dance\"}", 0, 400),
+            ("{\"op\":\"listen\"}", 0, 400),
+            ("{\"op\":\"listen\",\"id\":-5,\"document\":\"general/general\"}", 0, 400),
+            ("{\"op\":\"listen\",\"id\":1,\"collection\":\"users\"}", 1, 404),
+            ("{\"op\":\"listen\",\"id\":2,\"document\":\"users/OTHER/private/gold\"}", 2, 403),
+            ("{\"op\":\"listen\",\"id\":3,\"document\":\"no/such/path\"}", 3, 404),
+        };
+        foreach (var (message, id, status) in cases)
+        {
+            await SendAsync(ws, message.Replace("OTHER", other.Uid));
+            var e = await ReceiveAsync(ws);
+            Assert.Equal("error", e.GetProperty("op").GetString());
+            Assert.Equal((id, status), (e.GetProperty("id").GetInt64(), e.GetProperty("status").GetInt32()));
+            Assert.NotEmpty(e.GetProperty("reason").GetString()!);
+        }
+        await SendAsync(ws, "\u0001\u0002", WebSocketMessageType.Binary);
+        Assert.Equal(400, (await ReceiveAsync(ws)).GetProperty("status").GetInt32());
+
+        await SendAsync(ws, "{\"op\":\"listen\",\"id\":4,\"document\":\"general/general\"}");
+        var doc = await ReceiveAsync(ws);
+        Assert.Equal(("document", 4L), (doc.GetProperty("op").GetString(), doc.GetProperty("id").GetInt64()));
+        Assert.Equal(4, doc.GetProperty("doc").GetProperty("fields").GetProperty("last_online_version_android").GetProperty("integerValue").GetInt32());
+        await SendAsync(ws, "{\"op\":\"listen\",\"id\":4,\"document\":\"general/regions\"}");
+        Assert.Equal(400, (await ReceiveAsync(ws)).GetProperty("status").GetInt32());
+        await SendAsync(ws, "{\"op\":\"ping\"}");
+        Assert.Equal("pong", (await ReceiveAsync(ws)).GetProperty("op").GetString());
+    }
+
+    [Fact]
+    public async Task AnOversizedMessageClosesOnlyThatConnection()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        using var ws = await ConnectAsync(b, p.Token);
+        await SendAsync(ws, "{\"op\":\"ping\",\"pad\":\"" + new string('x', 200_000) + "\"}");
+        var buffer = new byte[1024];
+        var r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.Equal(WebSocketMessageType.Close, r.MessageType);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, ws.CloseStatus);
+
+        using var again = await ConnectAsync(b, p.Token);
+        await SendAsync(again, "{\"op\":\"ping\"}");
+        Assert.Equal("pong", (await ReceiveAsync(again)).GetProperty("op").GetString());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("forged")]
+    public async Task AWebSocketWithoutAValidTokenIsRefused(string? token)
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var e = await Assert.ThrowsAsync<WebSocketException>(() => ConnectAsync(b, token));
+        Assert.Contains("401", e.Message);
+    }
+}
