@@ -133,7 +133,7 @@ public sealed class BackendClient : IAsyncDisposable
         options.TokenStore.Clear();
         token = null;
         Uid = null;
-        live.Drop();
+        live.Pause();
     }
 
     public Task<DocumentSnapshot> GetDocumentAsync(string path) => OnContext(GetDocumentCoreAsync(path));

@@ -21,6 +21,7 @@ internal sealed class LiveChannel : IAsyncDisposable
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly CancellationTokenSource stop = new();
     private readonly HashSet<long> seenPushes = new();
+    private readonly SemaphoreSlim signedIn = new(0, 1);
     private ClientWebSocket? socket;
     private Task? loop;
     private string? token;
@@ -43,7 +44,15 @@ internal sealed class LiveChannel : IAsyncDisposable
         {
             this.token = token;
             loop ??= Task.Run(RunAsync);
+            if (signedIn.CurrentCount == 0) signedIn.Release();
         }
+        Drop();
+    }
+
+    /// <summary>Signed out: the link closes and stays closed until the next sign-in.</summary>
+    public void Pause()
+    {
+        lock (gate) token = null;
         Drop();
     }
 
@@ -119,9 +128,16 @@ internal sealed class LiveChannel : IAsyncDisposable
         var uri = new UriBuilder(new Uri(options.BaseAddress, "v1/live")) { Scheme = options.BaseAddress.Scheme == "https" ? "wss" : "ws" }.Uri;
         while (!stop.IsCancellationRequested)
         {
+            string? current;
+            lock (gate) current = token;
+            if (current is null)
+            {
+                try { await signedIn.WaitAsync(stop.Token); } catch (OperationCanceledException) { break; }
+                continue;
+            }
             var ws = new ClientWebSocket();
             ws.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
-            ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
+            ws.Options.SetRequestHeader("Authorization", "Bearer " + current);
             var connected = false;
             try
             {
