@@ -272,6 +272,9 @@ public sealed class MetaUIController : Behaviour
     public void RoomToPlan()
     {
         HideMainBackground();
+        // Nothing of the menus may cover the battle: they are drawn over the map here.
+        hideScreen(mainMenuCanvas, mainMenuGroup, 0);
+        hideScreen(mainMenuImageCanvas, mainMenuImageGroup, 0);
         if (selfCanvas is not null) selfCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
     }
 

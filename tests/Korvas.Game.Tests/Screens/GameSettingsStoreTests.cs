@@ -84,4 +84,35 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Contains(store.Problems, p => p.Contains("Fly"));
         Assert.Contains(store.Problems, p => p.Contains("vsync"));
     }
+
+    [Fact]
+    public void The_settings_panel_binds_a_pressed_key_and_applies_the_interface_scale_at_once()
+    {
+        var store = Store();
+        using var t = new ScreenTestWorld(settings: store);
+        var view = t.Screens.Settings;
+        t.World.Run(() => t.Screens.Meta.SettingsShow(null));
+        t.World.Step(0.5);
+
+        t.Click(view.keyButtons[BattleAction.RaiseShields]);
+        Assert.Equal(BattleAction.RaiseShields, view.Capturing);
+        t.Input.TapKey(t.World, Key.H);
+        t.World.Step(0.1);
+        Assert.Null(view.Capturing);
+        Assert.Equal("H", Korvas.Game.View.Ui.Caption(view.keyButtons[BattleAction.RaiseShields])!.Value);
+        Assert.Equal(Key.H, Store().Current.KeyFor(BattleAction.RaiseShields));
+
+        // Escape leaves the binding alone.
+        t.Click(view.keyButtons[BattleAction.Ready]);
+        t.Input.TapKey(t.World, Key.Escape);
+        t.World.Step(0.1);
+        Assert.Equal(Key.Space, store.Current.KeyFor(BattleAction.Ready));
+
+        t.World.Run(() => view.scaleSlider!.Value = 150);
+        Assert.Equal(1.5f, store.Current.InterfaceScale);
+        Assert.All(t.Screens.Canvases, c => Assert.Equal(1.5f, c.ScaleFactor));
+        Assert.Equal("150%", view.scaleLabel!.Value);
+        t.World.Run(() => view.windowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
+        Assert.Equal(WindowModeSetting.Fullscreen, Store().Current.WindowMode);
+    }
 }

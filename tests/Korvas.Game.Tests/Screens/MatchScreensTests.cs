@@ -35,6 +35,7 @@ public class MatchScreensTests
     {
         using var host = new TwoPeerHost(seed: 6);
         var (ms, js) = WithScreens(host);
+        ms.Screens.OpenMainMenu();
         host.Meet(l => l.StartFastFight());
         host.StepUntil(() => js.Screens.Room.player0.nameLabel!.Value.Length > 0, 2);
         host.Step(0.5);
@@ -53,6 +54,10 @@ public class MatchScreensTests
         var map = LevelManager.MapNameByID(host.Master.Manager!.MapID);
         Assert.Equal(map, js.Screens.Room.mapName!.Value);
 
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        host.Step(0.3);
+        // The battle is not covered by any menu screen.
+        Assert.DoesNotContain(ms.Screens.Canvases, c => c.Enabled && c.SceneObject.ActiveInHierarchy && c.Name != "black_transition");
         ToEnd(host, host.Joiner);
         Assert.Equal(("VICTORY", "You have destroyed the enemy army"), (ms.Screens.End.title!.Value, ms.Screens.End.description!.Value));
         Assert.Equal(("FAIL", "Our army is broken"), (js.Screens.End.title!.Value, js.Screens.End.description!.Value));
@@ -180,5 +185,28 @@ public class MatchScreensTests
         Assert.Equal(ShutdownTexts.GameIsFull, ts.Screens.Toasts.messageText!.Value);
         Assert.True(ts.Screens.Meta.mainMenuCanvas!.Enabled);
         Assert.Null(third.Manager);
+    }
+
+    [Fact]
+    public void The_fast_fight_button_leads_both_players_through_the_connecting_screen_into_one_room()
+    {
+        using var host = new TwoPeerHost(seed: 12);
+        var (ms, js) = WithScreens(host);
+        ms.Screens.OpenMainMenu();
+        js.Screens.OpenMainMenu();
+        host.Step(0.5);
+
+        ms.Click(ms.Screens.Menu.fastButton!);
+        Assert.True(ms.Screens.Meta.roomLoadingCanvas!.Enabled);
+        Assert.Equal("connecting to citadel", ms.Screens.RoomLoading.statusCaption!.Value);
+        Assert.True(host.StepUntil(() => host.Master.Players.allPlayers.Count == 1, 5));
+        host.Step(0.5);
+        Assert.True(ms.Screens.Meta.roomCanvas!.Enabled);
+        Assert.False(ms.Screens.Meta.roomLoadingCanvas.Enabled);
+
+        js.Click(js.Screens.Menu.fastButton!);
+        Assert.True(host.StepUntil(() => js.Screens.Room.player0.nameLabel!.Value == "Marcus" && ms.Screens.Room.player1.nameLabel!.Value == "Brennus", 5));
+        Assert.Equal(SoldierColorList.SoldierColor.purple, ms.Screens.Room.player1.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.green, js.Screens.Room.player0.ColorShown);
     }
 }

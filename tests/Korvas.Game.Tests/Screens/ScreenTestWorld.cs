@@ -10,7 +10,7 @@ namespace Korvas.Game.Tests.Screens;
 /// <summary>A world with the player's data, every screen built, and a test pointer to click with.</summary>
 public sealed class ScreenTestWorld : IDisposable
 {
-    public ScreenTestWorld(World? world = null)
+    public ScreenTestWorld(World? world = null, Korvas.Game.Screens.Settings.GameSettingsStore? settings = null)
     {
         World = world ?? new World(new WorldOptions { ThrowOnError = true, Log = new MemoryLog() });
         Input = new TestInputFeed();
@@ -27,7 +27,7 @@ public sealed class ScreenTestWorld : IDisposable
             }
             else Data = PlayerData.Instance;
         });
-        Screens = GameScreens.Build(World);
+        Screens = GameScreens.Build(World, settings);
         World.Step(1.0 / 60);
     }
 

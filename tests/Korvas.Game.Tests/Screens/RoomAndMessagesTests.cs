@@ -1,0 +1,135 @@
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Screens;
+using Korvas.Game.Tests.Hosting;
+using Korvas.Game.View;
+
+namespace Korvas.Game.Tests.Screens;
+
+public class RoomAndMessagesTests
+{
+    [Theory]
+    [InlineData(0, 0, "no rating fights yet\n")]
+    [InlineData(2, 1, "2 fights\n")]
+    [InlineData(3, 2, "3 fights\nwin rate 66%")]
+    [InlineData(10, 10, "10 fights\nwin rate 100%")]
+    public void Room_statistics_show_the_win_rate_from_three_fights(int fights, int wins, string text) =>
+        Assert.Equal(text, RoomReadyManager.StatText(fights, wins));
+
+    [Fact]
+    public void Badges_data_lines_and_reset_behave_as_the_room_needs()
+    {
+        using var t = new ScreenTestWorld();
+        var room = t.Screens.Room;
+        var badge = room.uiPlayerStatus_0!;
+        t.World.Run(() =>
+        {
+            badge.StatusState = UIPlayerStatus.Status.Left;
+            badge.StatusState = UIPlayerStatus.Status.FailGetGold;
+        });
+        Assert.Equal(("ran away", badge.leftColorBackground), (badge.statusText!.Value, badge.backgroundImage!.Color));
+
+        t.World.Run(() =>
+        {
+            room.SetDataText("region: Europe");
+            room.SetDataText("ping 40");
+            room.SetName(1, "Brennus");
+            room.SetName(7, "nobody");
+        });
+        Assert.Equal("region: Europe\nping 40", room.dataText!.Value);
+        Assert.Equal("Brennus", room.player1.nameLabel!.Value);
+
+        t.World.Run(room.UIReset);
+        Assert.Equal(("", "", false), (room.dataText.Value, room.player1.nameLabel.Value, room.uiPlayerStatus_1!.SceneObject.ActiveSelf));
+        Assert.False(room.offerAICanvas!.Enabled);
+        Assert.True(room.backButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_fraction_arrows_wrap_over_the_three_fractions()
+    {
+        using var host = new TwoPeerHost(seed: 4);
+        var ms = new ScreenTestWorld(host.Master.World);
+        host.Master.Start(l => l.StartFastFight());
+        Assert.True(host.StepUntil(() => host.Master.Manager is not null, 5));
+        var m = host.Master.Manager!;
+        host.Master.Run(() => m.Player0Fraction = FightData.Fraction.Rome);
+        host.Master.Run(() => ms.Screens.Room.FractionChanger(true));
+        host.Step(0.2);
+        Assert.Equal(FightData.Fraction.Barbarians, m.Player0Fraction);
+        Assert.Equal("BARBARIANS", ms.Screens.Room.player0.fractionName!.Value);
+        host.Master.Run(() => ms.Screens.Room.FractionChanger(false));
+        host.Step(0.2);
+        Assert.Equal(FightData.Fraction.Rome, m.Player0Fraction);
+    }
+
+    [Fact]
+    public void The_bot_offer_fades_in_for_a_lone_player_and_its_button_starts_a_training_fight()
+    {
+        using var host = new TwoPeerHost(seed: 5);
+        var ms = new ScreenTestWorld(host.Master.World);
+        host.Master.Start(l => l.StartFastFight());
+        host.Step(5);
+        var room = ms.Screens.Room;
+        Assert.Equal("looking for\nan opponent", room.waitingText!.Value);
+        Assert.True(room.offerAICanvas!.Enabled);
+        Assert.Equal(1f, room.offerAIGroup!.Alpha);
+
+        ms.Click(room.offerAIButton!);
+        Assert.True(host.StepUntil(() => host.Master.Manager is { GameType: GameLauncher.GameType.Single }, 5));
+        Assert.Equal("Bot Coach", room.player1.nameLabel!.Value);
+        Assert.True(host.StepUntil(() => host.Master.State == MainGameManager.PlayState.PLAN, 10));
+    }
+
+    [Fact]
+    public void Tips_never_repeat_and_showing_them_twice_runs_one_sequence()
+    {
+        using var t = new ScreenTestWorld();
+        var helper = TipHelper.Of(t.World);
+        string last = helper.GetRandomTip();
+        for (int i = 0; i < 200; i++)
+        {
+            var next = helper.GetRandomTip();
+            Assert.NotEqual(last, next);
+            last = next;
+        }
+
+        var tips = t.Screens.Tips;
+        t.World.Run(() => { tips.ShowTips(); tips.ShowTips(); });
+        t.World.Step(0.7);
+        Assert.Contains(tips.label!.Value, helper.tipArray);
+        Assert.Equal(0.5f, tips.label.Color.A, 3);
+        string first = tips.label.Value;
+        t.World.Step(8.0);
+        Assert.NotEqual(first, tips.label.Value);
+        Assert.Equal(1, t.World.Routines.Count);
+
+        t.World.Run(tips.HideTips);
+        t.World.Step(0.2);
+        Assert.False(tips.canvas!.Enabled);
+        Assert.False(tips.IsRunning);
+    }
+
+    [Fact]
+    public void A_stopped_waiting_icon_keeps_its_angle_until_cleared()
+    {
+        using var world = new World(new WorldOptions { ThrowOnError = true, Log = new MemoryLog() });
+        var icon = world.Run(() =>
+        {
+            var r = RectTransform.Create(world, "icon");
+            var a = r.SceneObject.AddComponent<WaitingAnimator>();
+            a.rectTransform = r;
+            return a;
+        });
+        world.Run(icon.StartAnimation);
+        world.Step(1);
+        Assert.Equal(30f, icon.Angle, 0);
+        world.Run(icon.Stop);
+        world.Step(1);
+        Assert.Equal(30f, icon.Angle, 0);
+        world.Run(icon.Clear);
+        Assert.Equal(0f, icon.Angle);
+    }
+}
