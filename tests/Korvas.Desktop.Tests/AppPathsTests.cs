@@ -39,4 +39,18 @@ public sealed class AppPathsTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    [Fact]
+    public void A_profile_has_its_own_config_and_log_and_shares_the_data_folder_with_its_servers()
+    {
+        var shared = new AppPaths("/c", "/d", "/s");
+        var alice = shared.ForProfile("alice");
+        Assert.Equal(new AppPaths("/c/profiles/alice", "/d", "/s/profiles/alice"), alice);
+        Assert.Equal(shared.ServerLockFile, alice.ServerLockFile);
+        Assert.NotEqual(shared.ForProfile("bob").TokenFile(null), alice.TokenFile(null));
+        Assert.Same(shared, shared.ForProfile(null));
+        // One token per server: an account on one is never sent to another.
+        Assert.Equal("/c/profiles/alice/backend-embedded.token", alice.TokenFile(null));
+        Assert.Equal("/c/profiles/alice/backend-korvas.example.com-8443.token", alice.TokenFile(new Uri("https://korvas.example.com:8443/")));
+    }
 }

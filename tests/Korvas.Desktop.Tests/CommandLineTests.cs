@@ -27,6 +27,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Profile_and_server_flags_are_taken_as_given()
+    {
+        var (outcome, _, error) = Parse("--profile", "alice_2", "--server", "https://korvas.example.com:8443", "--session-server", "[::1]:6000", "--skip-title");
+        Assert.Equal("", error);
+        var o = outcome.Options!;
+        Assert.Equal("alice_2", o.Profile);
+        Assert.Equal(new Uri("https://korvas.example.com:8443"), o.Server);
+        Assert.Equal(new DnsEndPointText("::1", 6000), o.SessionServer);
+        Assert.True(o.SkipTitle);
+    }
+
+    [Fact]
     public void No_flags_run_windowed_until_quit_in_the_xdg_folders()
     {
         var o = Assert.IsType<DesktopOptions>(Parse().Outcome.Options);
@@ -40,7 +52,7 @@ public sealed class CommandLineTests
         Assert.False(outcome.ShouldRun);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Contains("Usage:", output);
-        foreach (var flag in new[] { "--data-dir", "--windowed", "--fullscreen", "--frames", "--screenshot" })
+        foreach (var flag in new[] { "--data-dir", "--profile", "--server", "--session-server", "--windowed", "--fullscreen", "--frames", "--screenshot" })
             Assert.Contains(flag, output);
     }
 
@@ -58,6 +70,16 @@ public sealed class CommandLineTests
     [InlineData("data dir is a file", "is a file", "--data-dir", "/etc/hostname")]
     [InlineData("bench count out of range", "--bench-render needs a whole number", "--bench-render", "0")]
     [InlineData("posed bench without a count", "--bench-posed needs --bench-render", "--bench-posed")]
+    [InlineData("profile climbing out of its folder", "a name is 1 to 32", "--profile", "../bob")]
+    [InlineData("profile with a slash", "a name is 1 to 32", "--profile", "a/b")]
+    [InlineData("profile too long", "a name is 1 to 32", "--profile", "abcdefghijabcdefghijabcdefghijabc")]
+    [InlineData("profile starting with a dash", "a name is 1 to 32", "--profile", "-x")]
+    [InlineData("server not http", "needs an http:// or https:// address", "--server", "ftp://example.com")]
+    [InlineData("server not an address", "needs an http:// or https:// address", "--server", "localhost")]
+    [InlineData("server with a user", "address only", "--server", "http://me:pw@example.com")]
+    [InlineData("session server without a port", "--session-server needs HOST:PORT", "--server", "http://example.com", "--session-server", "example.com")]
+    [InlineData("session server port out of range", "--session-server needs HOST:PORT", "--server", "http://example.com", "--session-server", "example.com:70000")]
+    [InlineData("session server alone", "--session-server needs --server", "--session-server", "example.com:5055")]
     public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("korvas-cli-").FullName;

@@ -1,0 +1,73 @@
+using System.Text.RegularExpressions;
+
+namespace Korvas.Server.Tests;
+
+public class ServerCommandTests
+{
+    private static async Task<(int Code, string Output, string Error)> Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = await ServerCommand.RunAsync(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("Unrecognized", "--bogus")]
+    [InlineData("use sqlite:PATH or postgres:", "--db", "mysql:x")]
+    [InlineData("use sqlite:PATH or postgres:", "--db", "sqlite:")]
+    [InlineData("is not an address", "--urls", "ftp://127.0.0.1:5080")]
+    [InlineData("is not an address", "--urls", "http://127.0.0.1:5080/api")]
+    [InlineData("--udp-port", "--udp-port", "many")]
+    [InlineData("out of range", "--udp-port", "70000")]
+    [InlineData("not a region code", "--region", "eu,../x")]
+    public async Task Bad_flags_are_named_with_the_usage_and_exit_2(string reason, params string[] args)
+    {
+        var (code, output, error) = await Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains(reason, error);
+        Assert.Contains("Usage:", error);
+    }
+
+    [Fact]
+    public async Task Help_names_every_flag()
+    {
+        var (code, output, _) = await Run("--help");
+        Assert.Equal(0, code);
+        foreach (var flag in new[] { "--urls", "--db", "--udp-port", "--region", "--max-users", "--operator-key-file" })
+            Assert.Contains(flag, output);
+    }
+
+    [Fact]
+    public async Task One_command_serves_the_backend_and_the_session_server_until_stopped()
+    {
+        var dir = Directory.CreateTempSubdirectory("korvas-server-").FullName;
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var run = ServerCommand.RunAsync(
+            ["--urls", "http://127.0.0.1:0", "--db", "sqlite:" + Path.Combine(dir, "b.db"), "--udp-port", "0", "--udp-bind", "127.0.0.1", "--region", "us"],
+            TextWriter.Synchronized(output), TextWriter.Synchronized(new StringWriter()), stop.Token);
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            Match backend, sessions;
+            while (!(backend = Regex.Match(output.ToString(), @"backend on (http://\S+)")).Success | !(sessions = Regex.Match(output.ToString(), @"udp 127\.0\.0\.1:(\d+), regions us")).Success)
+            {
+                Assert.False(run.IsCompleted, "the server stopped: " + output);
+                Assert.True(DateTime.UtcNow < deadline, "the server did not start: " + output);
+                await Task.Delay(20);
+            }
+            using var http = new HttpClient();
+            var health = await http.GetStringAsync(new Uri(new Uri(backend.Groups[1].Value.TrimEnd(',')), "/health"));
+            Assert.Contains("\"sqlite\"", health);
+            Assert.True(File.Exists(Path.Combine(dir, "b.db")));
+        }
+        finally
+        {
+            stop.Cancel();
+            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20)));
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
