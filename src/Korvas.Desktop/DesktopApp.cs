@@ -114,10 +114,17 @@ public static class DesktopApp
         }
         else if (benchView is null)
         {
-            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log);
+            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            settings.Load();
+            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings);
             loop.Add(startup);
             var status = new StartupScreen(context, startup);
-            if (options.SkipTitle) loop.Add(status);
+            var menus = new InterfaceRenderer(world, fonts);
+            if (options.SkipTitle)
+            {
+                loop.Add(status);
+                loop.Add(menus);
+            }
             else
             {
                 var title = new TitleScreen(context);
@@ -126,6 +133,7 @@ public static class DesktopApp
                     loop.Remove(title);
                     loop.Remove(overlay);
                     loop.Add(status);
+                    loop.Add(menus);
                     loop.Add(overlay);
                 };
                 loop.Add(title);

@@ -6,6 +6,8 @@ using Korvas.Game.Match;
 using Korvas.Game.SinglePlayer;
 using Korvas.Game.Spawn;
 using Korvas.Game.Squads;
+using Korvas.Game.Screens.Settings;
+using Korvas.Game.View;
 
 namespace Korvas.Desktop.Startup;
 
@@ -18,12 +20,16 @@ public sealed class DesktopGame : IDisposable
 {
     public const string MainSceneName = "main";
 
-    private DesktopGame(World world, GameServers servers, GameServices services)
+    private DesktopGame(World world, GameServers servers, GameServices services, GameScreens screens)
     {
         World = world;
         Servers = servers;
         Services = services;
+        Screens = screens;
     }
+
+    /// <summary>The menus and match screens, following the start-up sequence.</summary>
+    public GameScreens Screens { get; }
 
     public World World { get; }
     public GameServers Servers { get; }
@@ -32,7 +38,7 @@ public sealed class DesktopGame : IDisposable
     public GameLauncher Fights => World.Singletons.Require<GameLauncher>();
 
     /// <summary>Builds the game in <paramref name="world"/> on the given servers; call on the world's thread or outside any world.</summary>
-    public static DesktopGame Create(World world, GameServers servers, string tokenFile)
+    public static DesktopGame Create(World world, GameServers servers, string tokenFile, GameSettingsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(servers);
@@ -42,7 +48,10 @@ public sealed class DesktopGame : IDisposable
             world.Scenes.Register(LevelManager.LobbyBuildIndex, MainSceneName, scene => BuildMainScene(world, scene));
         world.Scenes.LoadNow(LevelManager.LobbyBuildIndex);
         var services = GameServices.Create(world, new GameServicesOptions { BackendAddress = servers.Backend, TokenPath = tokenFile });
-        return new DesktopGame(world, servers, services);
+        // After the services: the loading screen follows the start-up sequence they hold.
+        var screens = GameScreens.Build(world, settings);
+        using (world.Enter()) screens.Meta.ShowMainBackground();
+        return new DesktopGame(world, servers, services, screens);
     }
 
     private static void BuildMainScene(World world, Scene scene)

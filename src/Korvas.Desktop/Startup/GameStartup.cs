@@ -1,6 +1,7 @@
 using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Loop;
 using Korvas.Engine;
+using Korvas.Game.Screens.Settings;
 
 namespace Korvas.Desktop.Startup;
 
@@ -16,9 +17,11 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
     private readonly ILogSink log;
     private readonly Task<GameServers> servers;
     private readonly CancellationTokenSource stop = new();
+    private readonly GameSettingsStore? settings;
 
-    public GameStartup(World world, Func<CancellationToken, Task<GameServers>> resolve, string tokenFile, ILogSink log)
+    public GameStartup(World world, Func<CancellationToken, Task<GameServers>> resolve, string tokenFile, ILogSink log, GameSettingsStore? settings = null)
     {
+        this.settings = settings;
         this.world = world;
         this.tokenFile = tokenFile;
         this.log = log;
@@ -44,7 +47,7 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
             return;
         }
         log.Write(LogLevel.Info, $"servers {servers.Result}");
-        Game = DesktopGame.Create(world, servers.Result, tokenFile);
+        Game = DesktopGame.Create(world, servers.Result, tokenFile, settings);
     }
 
     void IDesktopLayer.Update(in FrameInfo frame) => Poll();

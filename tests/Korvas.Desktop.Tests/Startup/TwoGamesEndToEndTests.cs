@@ -1,6 +1,7 @@
 using Korvas.Desktop.Hosting;
 using Korvas.Engine;
 using Korvas.Game.App;
+using Korvas.Game.Data;
 using Korvas.Game.Match;
 using Korvas.Game.Screens;
 using Korvas.Net.Server;
@@ -78,7 +79,16 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         var (alice, bob) = (gs[0], gs[1]);
         Assert.NotEqual(alice.Uid, bob.Uid);
 
+        bob.Run(() => PlayerData.Instance!.SoldierColor = SoldierColorList.SoldierColor.green);
         Meet(table, alice, bob, l => l.StartFastFight());
+        // Each room shows the other player's name and army colour from his profile on the backend.
+        var (aliceName, bobName) = (alice.Run(() => PlayerData.Instance!.PlayerName), bob.Run(() => PlayerData.Instance!.PlayerName));
+        Assert.NotEqual(aliceName, bobName);
+        table.Until(() => alice.Run(() => alice.Game.Screens.Room.player1.nameLabel?.Value) == bobName
+            && bob.Run(() => bob.Game.Screens.Room.player0.nameLabel?.Value) == aliceName, "both rooms showing the other's name");
+        Assert.Equal(bob.Run(() => PlayerData.Instance!.SoldierColor), alice.Run(() => alice.Game.Screens.Room.player1.ColorShown));
+        Assert.Equal(alice.Run(() => PlayerData.Instance!.SoldierColor), bob.Run(() => bob.Game.Screens.Room.player0.ColorShown));
+
         IntoBattle(table, alice, bob);
         Assert.True(bob.LoseAll() > 0);
         table.Until(() => alice.State == PlayState.END && bob.State == PlayState.END, "both at the end");
