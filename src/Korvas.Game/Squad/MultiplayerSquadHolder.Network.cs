@@ -22,6 +22,7 @@ public sealed partial class MultiplayerSquadHolder
         rpcSendSoldiers = Rpc<int[]>("RPC_SendSoldiers", RpcSources.StateAuthority, RpcTargets.Proxies, onSendSoldiers);
         rpcSendSquadRegion = Rpc<float, float>("RPC_SendSquadRegion", RpcSources.StateAuthority, RpcTargets.All, onSendSquadRegion);
         declareShields();
+        declareSurrender();
     }
 
     /// <summary>Per tick, on every peer; only the commanding peer moves the squad.</summary>

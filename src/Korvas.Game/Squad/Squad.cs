@@ -18,6 +18,7 @@ public sealed class Squad : NetworkBehaviour
     private readonly Networked<int> squadType;
     private bool counted;
     private bool despawned;
+    private bool surrenderCounted;
 
     public Squad()
     {
@@ -94,6 +95,15 @@ public sealed class Squad : NetworkBehaviour
         }
         countDown();
         World.Destroy(SceneObject);
+    }
+
+    /// <summary>Lowers the owner's squad count once when the squad surrenders; its later despawn does not count again.</summary>
+    public void CountSurrender()
+    {
+        if (despawned || !counted || surrenderCounted) return;
+        surrenderCounted = true;
+        int owner = OwnerPlayer;
+        if (owner is 0 or 1) MatchBattleState.Of(World).ChangeSquadsCount(owner, -1);
     }
 
     // Every peer lowers the count when the squad leaves it, so the peer that decides the winner

@@ -69,6 +69,8 @@ public static class SquadTemplates
         holder.squad = squad;
         o.AddComponent(holder);
         o.AddComponent(squad);
+        o.AddComponent(new SquadColliderHandler { squadHolder = holder });
+        o.AddComponent(new SquadDistanceController { SquadHolder = holder });
         return o;
     }
 
@@ -104,6 +106,8 @@ public static class SquadTemplates
         var mover = new SoldierMover { soldier = soldier, rb = rb };
         var combat = new SoldierCombat { soldier = soldier };
         var state = new SoldierState { soldier = soldier };
+        var health = new SoldierHealth { soldier = soldier };
+        combat.soldierHealth = health;
         soldier.SoldierMover = mover;
         soldier.SoldierCombat = combat;
         soldier.SoldierState = state;
@@ -113,6 +117,8 @@ public static class SquadTemplates
         o.AddComponent(mover);
         o.AddComponent(combat);
         o.AddComponent(state);
+        o.AddComponent(health);
+        if (type == FightData.SoldierType.Archer) o.AddComponent(new SoldierArcher { Soldier = soldier });
         bodyObject.AddComponent(color);
         return o;
     }

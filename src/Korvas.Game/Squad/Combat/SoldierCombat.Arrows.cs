@@ -1,0 +1,40 @@
+using Korvas.Engine.Physics;
+using Korvas.Game.Data;
+
+namespace Korvas.Game.Squads;
+
+// Arrows that strike the soldier. Every peer applies the hit rules to its own copy of the arrow
+// (the arrow goes back to the pool on a hit), but only the soldier's owner rolls for his death.
+public sealed partial class SoldierCombat : ITriggerListener
+{
+    public void OnTriggerEnter(Collider other)
+    {
+        int layer = other.Layer;
+        if (layer != CombatLayers.PlayerArrowLayer && layer != CombatLayers.BotArrowLayer) return;
+        if (other.GetComponent<arrowsController>() is not { IsFlying: true } arrow) return;
+        var holder = soldier?.SquadHolder;
+        if (holder == null)
+        {
+            // A soldier who has no squad here is never hit; a player's arrow is spent on him all the same.
+            if (layer == CombatLayers.PlayerArrowLayer) arrow.ReturnToPool();
+            return;
+        }
+        bool hit = layer == CombatLayers.BotArrowLayer
+            ? !holder.AIsquad
+            : holder.AIsquad || holder.SceneObject != arrow.OwnSquad;
+        if (!hit) return;
+        if (isOwner || isSinglePlayerMode) arrowHit(holder);
+        arrow.ReturnToPool();
+    }
+
+    public void OnTriggerExit(Collider other) { }
+
+    private void arrowHit(MultiplayerSquadHolder holder)
+    {
+        if (soldierHealth is { IsDead: true }) return;
+        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.IsShieldRised, holder.rowGap == FightData.SoldierGap.Small, inCloseCombat, holder.combatType);
+        bool dies = p > (float)World.Random.NextDouble();
+        CombatStats.Of(World).RecordArrowHit(dies);
+        if (dies) Kill(KillCause.Arrow);
+    }
+}

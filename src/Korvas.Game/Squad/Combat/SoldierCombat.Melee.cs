@@ -1,0 +1,174 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Physics;
+
+namespace Korvas.Game.Squads;
+
+// Hand-to-hand: the once-a-second search for enemies around the soldier and the death roll every
+// 3 s while he has opponents. Searches and rolls run on the soldier's owner only.
+public sealed partial class SoldierCombat
+{
+    public SoldierHealth? soldierHealth;
+
+    private readonly List<SoldierCombat> found = new(8);
+    private bool isOwner;
+    private PhysicsWorld? physics;
+    private CombatScratch? scratch;
+
+    protected override void Awake()
+    {
+        soldier ??= GetComponent<Soldier>();
+        soldierHealth ??= GetComponent<SoldierHealth>();
+    }
+
+    protected override void Start()
+    {
+        physics = PhysicsWorld.Of(World);
+        scratch = CombatScratch.Of(World);
+        isSinglePlayerMode = soldier is not { IsSpawned: true } || soldier.Runner.IsSinglePlayer;
+        isOwner = soldier?.IsOwner ?? true;
+        if (isOwner) enemySoldierMask = EnemyMaskFor(soldier?.SquadHolder, physics);
+    }
+
+    /// <summary>The other army's soldier layer: the enemy's for this peer's own squads, the player's for the bot's.</summary>
+    public static int EnemyMaskFor(MultiplayerSquadHolder? holder, PhysicsWorld physics)
+    {
+        string layer = holder is { AIsquad: true } ? BattleLayers.PlayerSoldier : BattleLayers.EnemySoldier;
+        int index = physics.Layers.NameToLayer(layer);
+        return index < 0 ? 0 : 1 << index;
+    }
+
+    protected override void FixedUpdate() => Step((float)World.Time.FixedDeltaTime);
+
+    /// <summary>One tick: the death roll when due, then the enemy search when due.</summary>
+    public void Step(float dt)
+    {
+        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return;
+        if ((isSinglePlayerMode || isOwner) && Enemies.Count > 0)
+        {
+            if (TimerForNextAttack > 0f) TimerForNextAttack -= dt;
+            else
+            {
+                TimerForNextAttack = Cooldown;
+                if (calculateCloseHitProbability()) return;
+            }
+        }
+        if (!isOwner) return;
+        if (closeCombatTimer > 0f) closeCombatTimer -= dt;
+        else
+        {
+            closeCombatTimer = closeCombatCooldown;
+            closeCombat();
+        }
+    }
+
+    /// <summary>The death roll against the current opponents; true when the soldier died.</summary>
+    public bool calculateCloseHitProbability()
+    {
+        int n = 0;
+        for (int i = 0; i < Enemies.Count; i++)
+            if (Enemies[i] != null) n++;
+        if (n == 0) return false;
+        CombatStats.Of(World).RecordMeleeRoll();
+        float r = (float)World.Random.NextDouble();
+        if (!(r < MeleeRules.DeathChance(n, CloseDefenceProbability))) return false;
+        Kill(KillCause.Melee);
+        return true;
+    }
+
+    /// <summary>The soldier dies of <paramref name="cause"/> (on the peer that decides it).</summary>
+    public void Kill(KillCause cause)
+    {
+        if (soldierHealth is not null) soldierHealth.Die(cause);
+        else soldier?.DestroySoldier();
+    }
+
+    /// <summary>Looks for enemy soldiers within the squad's reach: opponents within 1.5 m, else the nearest to step toward.</summary>
+    public void closeCombat()
+    {
+        if (soldier is null || soldier.IsDestroyed) return;
+        var holder = soldier.SquadHolder;
+        if (holder is null || holder.IsDestroyed || physics is null || scratch is null) return;
+        float reach = holder.CloseCombatMoving;
+        var position = Transform.Position;
+        var hits = scratch.Hits;
+        int count = enemySoldierMask == 0 ? 0 : physics.OverlapSphere(position, reach, enemySoldierMask, hits);
+        found.Clear();
+        SceneObject? nearest = null;
+        float best = float.PositiveInfinity;
+        float reach2 = reach * reach;
+        for (int i = 0; i < count; i++)
+        {
+            var other = hits[i].SceneObject;
+            hits[i] = null!;
+            if (other == SceneObject || other.GetComponent<SoldierCombat>() is not { } enemy) continue;
+            float d2 = Vector3.DistanceSquared(position, other.Transform.Position);
+            if (d2 <= reach2 && d2 < best)
+            {
+                best = d2;
+                nearest = other;
+            }
+            if (d2 <= MeleeRules.OpponentDistanceSqr) found.Add(enemy);
+        }
+        var mover = soldier.SoldierMover;
+        if (mover is not null)
+        {
+            if (count == 0) mover.nearestTarget = null;
+            else if (found.Count == 0) mover.nearestTarget = nearest;
+        }
+        handleEnemies(found);
+    }
+
+    private void handleEnemies(List<SoldierCombat> current)
+    {
+        if (current.Count == 0)
+        {
+            if (inCloseCombat) InCloseCombat = false;
+            currentEnemy = null;
+            if (Enemies.Count > 0 && !isSinglePlayerMode) RemoveFromAll();
+            Enemies.Clear();
+            return;
+        }
+        if (!inCloseCombat) InCloseCombat = true;
+        for (int i = 0; i < current.Count; i++)
+        {
+            var enemy = current[i];
+            if (Enemies.Contains(enemy)) continue;
+            Enemies.Add(enemy);
+            if (!enemy.Enemies.Contains(this)) enemy.Enemies.Add(this);
+            enemy.CheckCloseCombat();
+        }
+        for (int i = Enemies.Count - 1; i >= 0; i--)
+        {
+            var enemy = Enemies[i];
+            if (enemy == null) { Enemies.RemoveAt(i); continue; }
+            if (current.Contains(enemy)) continue;
+            Enemies.RemoveAt(i);
+            enemy.Enemies.Remove(this);
+            enemy.Enemies.RemoveAll(isGone);
+            enemy.CheckCloseCombat();
+        }
+        var face = currentEnemy;
+        if (face == null || !holds(face)) currentEnemy = Enemies.Count > 0 ? Enemies[World.Random.Next(Enemies.Count)].SceneObject : null;
+        Enemies.RemoveAll(isGone);
+    }
+
+    private bool holds(SceneObject o)
+    {
+        for (int i = 0; i < Enemies.Count; i++)
+        {
+            var e = Enemies[i];
+            if (e != null && e.SceneObject == o) return true;
+        }
+        return false;
+    }
+
+    private static readonly Predicate<SoldierCombat> isGone = e => e == null;
+
+    protected override void OnDestroy()
+    {
+        // On the peer that did not decide the death, the local opponents let go of him here.
+        RemoveFromAll();
+        Enemies.Clear();
+    }
+}

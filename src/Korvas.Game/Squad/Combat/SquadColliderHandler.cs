@@ -1,0 +1,78 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Physics;
+using Korvas.Game.Match;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// Records from which sides the other army's squads touch this squad's region. The sides do not
+/// change single fights; they feed the surrender rule and the tutorial.
+/// </summary>
+public sealed class SquadColliderHandler : Behaviour, ITriggerListener
+{
+    public enum attackSide { Front = 0, Back = 1, Left = 2, Right = 3 }
+
+    /// <summary>One side from which one other squad's region touches this one.</summary>
+    public readonly record struct Attacker(SceneObject Holder, attackSide Side);
+
+    public MultiplayerSquadHolder? squadHolder;
+    public readonly List<Attacker> activeAttackers = new();
+
+    // Authored in the original scene and read by nothing.
+    public SceneObject? forward, back, left, right;
+
+    protected override void Awake()
+    {
+        squadHolder ??= GetComponent<MultiplayerSquadHolder>();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.GetComponent<MultiplayerSquadHolder>() is null) return;
+        var d = other.Transform.Position - Transform.Position;
+        float len = d.Length();
+        d = len < 1e-5f ? Vector3.Zero : d / len;
+        float f = Vector3.Dot(d, Transform.Forward);
+        float r = Vector3.Dot(d, Transform.Right);
+        var holder = other.SceneObject;
+        if (f > 0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Front));
+        else if (f < -0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Back));
+        if (r > 0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Right));
+        else if (r < -0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Left));
+        checkSituation();
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        var holder = other.SceneObject;
+        activeAttackers.RemoveAll(a => a.Holder == holder);
+        checkSituation();
+    }
+
+    /// <summary>Sets the squad's side flags from the attackers still touching it, then lets it consider surrender.</summary>
+    public void checkSituation()
+    {
+        var squad = squadHolder;
+        if (squad == null) return;
+        // A squad whose region went away with it (destroyed) no longer touches anything.
+        activeAttackers.RemoveAll(a => a.Holder == null);
+        bool front = false, rear = false, leftSide = false, rightSide = false;
+        foreach (var a in activeAttackers)
+        {
+            switch (a.Side)
+            {
+                case attackSide.Front: front = true; break;
+                case attackSide.Back: rear = true; break;
+                case attackSide.Left: leftSide = true; break;
+                case attackSide.Right: rightSide = true; break;
+            }
+        }
+        squad!.FrontAttack = front;
+        squad.RearAttack = rear;
+        squad.RightAttack = rightSide;
+        squad.LeftAttack = leftSide;
+        squad.CheckSurrender();
+        if (rear || rightSide || leftSide) EventManager.Of(World).OnBattleSquadAttackedSideOrRear();
+    }
+}

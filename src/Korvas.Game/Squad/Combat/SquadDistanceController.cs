@@ -1,0 +1,248 @@
+using System.Numerics;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Net;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// The archery of a shooting squad: walks it toward its target until within range, stops, and every
+/// 3 s has each free archer loose one arrow at a random soldier of the target squad. The commanding
+/// peer decides the volleys; every peer looses the same arrows from the shot records it is sent.
+/// Present on every squad object (so both peers declare the same calls); idle unless the squad shoots.
+/// </summary>
+public sealed class SquadDistanceController : NetworkBehaviour
+{
+    public const float cooldown = 3f;
+    public const float FirstVolleySeconds = 1f;
+    /// <summary>Keeps a squad that stands at the edge of its range from switching between walking and shooting.</summary>
+    public const float RangeBand = 1f;
+    private const int ShotInts = 4;
+
+    public int attackDistanceValue = 60;
+    public float timeForNextAttack = FirstVolleySeconds;
+    public readonly List<SoldierArcher> archers = new();
+    public bool isAttackSetup;
+    public bool isMovingSetup;
+    public MultiplayerSquadHolder SquadHolder = null!;
+
+    private MultiplayerSquadHolder? enemySquadHolder;
+    private readonly List<Vector4> shots = new();
+    private readonly RpcCall<int[]> rpcSendArchers;
+    private readonly RpcCall<int[]> rpcMakeAttack;
+
+    public SquadDistanceController()
+    {
+        rpcSendArchers = Rpc<int[]>("RPC_SendArchers", RpcSources.StateAuthority, RpcTargets.Proxies, onSendArchers);
+        rpcMakeAttack = Rpc<int[]>("RPC_MakeAttack", RpcSources.StateAuthority, RpcTargets.All, onMakeAttack);
+    }
+
+    /// <summary>The target squad; setting it starts over (not set up, first volley 1 s after stopping in range).</summary>
+    public MultiplayerSquadHolder? EnemySquadHolder
+    {
+        get => enemySquadHolder == null ? null : enemySquadHolder;
+        set
+        {
+            enemySquadHolder = value;
+            resetSetup();
+        }
+    }
+
+    /// <summary>Radii of the range circles the overlay draws: the range and half of it.</summary>
+    public (float Outer, float Inner) RangeCircles => (attackDistanceValue, attackDistanceValue / 2f);
+
+    /// <summary>Shot records or archer lists from the other peer that were not sound, dropped.</summary>
+    public int RejectedCalls { get; private set; }
+
+    private bool Shoots => SquadHolder is not null && SquadHolder.combatType == FightData.CombatFar;
+
+    private bool Commanded => SquadHolder is not null && (SquadHolder.HasControl || SquadHolder.AIsquad);
+
+    protected override void Awake()
+    {
+        SquadHolder ??= GetComponent<MultiplayerSquadHolder>()!;
+    }
+
+    protected override void Start()
+    {
+        if (Commanded && Shoots) EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, getArchers);
+    }
+
+    public void CancelOrders()
+    {
+        enemySquadHolder = null;
+        resetSetup();
+    }
+
+    private void resetSetup()
+    {
+        timeForNextAttack = FirstVolleySeconds;
+        isAttackSetup = false;
+        isMovingSetup = false;
+        if (SquadHolder is not null) SquadHolder.isVolleySetUp = false;
+    }
+
+    /// <summary>Fixes the archer list when the battle begins and sends it to the other peer.</summary>
+    public void getArchers()
+    {
+        var soldiers = SquadHolder.Soldiers;
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var s = soldiers[i];
+            if (s != null && s.GetComponent<SoldierArcher>() is { } archer && !archers.Contains(archer)) archers.Add(archer);
+        }
+        if (!IsSpawned) return;
+        var ids = new int[soldiers.Count];
+        int n = 0;
+        for (int i = 0; i < soldiers.Count; i++)
+            if (soldiers[i] is { IsSpawned: true } s && s != null) ids[n++] = unchecked((int)s.Object.Id.Raw);
+        if (n < ids.Length) Array.Resize(ref ids, n);
+        RPC_SendArchers(ids);
+    }
+
+    public void RPC_SendArchers(int[] archersNetwork) => rpcSendArchers.Invoke(archersNetwork);
+
+    private void onSendArchers(int[] ids, RpcInfo info)
+    {
+        if (ids is null || Runner is null) return;
+        foreach (int raw in ids)
+        {
+            if (!Runner.TryFindObject(new NetworkId(unchecked((uint)raw)), out var obj) || obj.StateAuthority != Object.StateAuthority)
+            {
+                RejectedCalls++;
+                continue;
+            }
+            if (obj.GetComponent<SoldierArcher>() is { } archer && !archers.Contains(archer)) archers.Add(archer);
+        }
+    }
+
+    public override void FixedUpdateNetwork() => Step((float)Runner.DeltaTime);
+
+    /// <summary>One tick on the commanding peer while there is a target: walk, stop in range, or shoot.</summary>
+    public void Step(float dt)
+    {
+        if (enemySquadHolder is null || !Commanded) return;
+        if (enemySquadHolder == null || enemySquadHolder.Soldiers.Count == 0)
+        {
+            // The target squad is gone: nothing left to shoot at.
+            CancelOrders();
+            return;
+        }
+        var holder = SquadHolder;
+        float d = Vector3.Distance(holder.Transform.Position, enemySquadHolder.Transform.Position);
+        float range = attackDistanceValue;
+        if (d > range)
+        {
+            if (isMovingSetup) return;
+            holder.destinationObject = enemySquadHolder.SceneObject;
+            holder.CalculatePath();
+            isAttackSetup = false;
+            isMovingSetup = true;
+            holder.isVolleySetUp = false;
+        }
+        else if (d <= range - RangeBand)
+        {
+            if (!isAttackSetup)
+            {
+                holder.destinationObject = null;
+                holder.TargetDirection = holder.Transform.Position;
+                isAttackSetup = true;
+                isMovingSetup = false;
+                holder.isVolleySetUp = true;
+                timeForNextAttack = FirstVolleySeconds;
+            }
+            if (timeForNextAttack > 0f)
+            {
+                timeForNextAttack -= dt;
+                return;
+            }
+            timeForNextAttack = cooldown;
+            if (enemySquadHolder != null) volley();
+        }
+    }
+
+    private void volley()
+    {
+        prepareTargets();
+        if (shots.Count == 0) return;
+        var packed = new int[shots.Count * ShotInts];
+        for (int i = 0; i < shots.Count; i++)
+        {
+            var s = shots[i];
+            packed[i * 4] = BitConverter.SingleToInt32Bits(s.X);
+            packed[i * 4 + 1] = BitConverter.SingleToInt32Bits(s.Y);
+            packed[i * 4 + 2] = BitConverter.SingleToInt32Bits(s.Z);
+            packed[i * 4 + 3] = BitConverter.SingleToInt32Bits(s.W);
+        }
+        RPC_MakeAttack(packed);
+    }
+
+    /// <summary>One shot per free archer (not fighting hand to hand, not walking), each at a random soldier of the target.</summary>
+    public List<Vector4> prepareTargets()
+    {
+        shots.Clear();
+        var enemy = enemySquadHolder;
+        if (enemy == null) return shots;
+        var targets = enemy!.Soldiers;
+        var random = World.Random;
+        var from = SquadHolder.Transform.Position;
+        for (int i = 0; i < archers.Count; i++)
+        {
+            var archer = archers[i];
+            if (archer == null || archer.Soldier is not { } soldier || soldier == null) continue;
+            if (soldier.SoldierCombat?.CurrentEnemy is not null) continue;
+            if (soldier.SoldierState is { isMoving: true }) continue;
+            Soldier? target = null;
+            while (targets.Count > 0)
+            {
+                int k = random.Next(targets.Count);
+                var t = targets[k];
+                if (t == null) { targets.RemoveAt(k); continue; }
+                target = t;
+                break;
+            }
+            if (target is null) break;
+            var mover = target.SoldierMover;
+            var shot = ArcheryRules.Shot(from, target.Transform.Position, target.Transform.Rotation,
+                mover?.realSpeed ?? 0f, mover?.RealDirection ?? Vector3.Zero, attackDistanceValue, random);
+            if (shot != Vector4.Zero) shots.Add(shot);
+        }
+        return shots;
+    }
+
+    public void RPC_MakeAttack(int[] targets) => rpcMakeAttack.Invoke(targets);
+
+    private void onMakeAttack(int[] packed, RpcInfo info)
+    {
+        if (packed is null || packed.Length % ShotInts != 0)
+        {
+            RejectedCalls++;
+            return;
+        }
+        int count = packed.Length / ShotInts;
+        int loosed = 0;
+        for (int i = 0; i < archers.Count && i < count;)
+        {
+            var archer = archers[i];
+            if (archer == null || archer.Soldier == null)
+            {
+                archers.RemoveAt(i);
+                continue;
+            }
+            var shot = new Vector4(BitConverter.Int32BitsToSingle(packed[i * 4]), BitConverter.Int32BitsToSingle(packed[i * 4 + 1]),
+                BitConverter.Int32BitsToSingle(packed[i * 4 + 2]), BitConverter.Int32BitsToSingle(packed[i * 4 + 3]));
+            if (!SoundShot(shot)) RejectedCalls++;
+            else
+            {
+                archer.MakeAttack(shot);
+                loosed++;
+            }
+            i++;
+        }
+        if (loosed > 0) CombatStats.Of(World).RecordVolley(CombatSide.Of(SquadHolder), loosed);
+    }
+
+    private static bool SoundShot(Vector4 s) =>
+        float.IsFinite(s.X) && float.IsFinite(s.Y) && float.IsFinite(s.Z) && float.IsFinite(s.W)
+        && MathF.Abs(s.X) < 10_000f && MathF.Abs(s.Z) < 10_000f && MathF.Abs(s.Y) < 1_000f && s.W is >= 0f and <= 100f;
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.Physics;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// One arrow in flight: a parabola from where it was loosed to its aim point, local to each peer.
+/// It sticks in the ground (back to the pool 15 s later), drops off an arrow blocker (2 s later),
+/// or goes back at once when it strikes a soldier.
+/// </summary>
+public sealed class arrowsController : Behaviour, ITriggerListener
+{
+    public SphereCollider? collider;
+    public Vector3 target;
+    public float arrowSpeed;
+    public float arcHeight;
+    public Vector3 startPosition;
+    public float XZdistance;
+    public SceneObject? OwnSquad;
+    public bool isFall;
+    public string tag_ground = CombatLayers.GroundTag;
+    public string tag_block = CombatLayers.ArrowBlockTag;
+
+    internal ArrowsPool? pool;
+    internal bool inPool;
+    private bool reached;
+    private double returnAt = double.NaN;
+
+    /// <summary>Flying and able to strike (not stuck, not falling, not pooled).</summary>
+    public bool IsFlying => !inPool && !isFall && collider is { Enabled: true };
+
+    /// <summary>Stuck in the ground.</summary>
+    public bool IsStuck => !inPool && collider is { Enabled: false };
+
+    protected override void Awake()
+    {
+        collider ??= GetComponent<SphereCollider>();
+    }
+
+    /// <summary>Starts the flight toward <paramref name="_target"/> (the arrow already stands at its start).</summary>
+    public void Setup(Vector3 _target, float _arrowSpeed, float _arcHeight, int _layer)
+    {
+        SceneObject.Layer = _layer;
+        target = _target;
+        arrowSpeed = _arrowSpeed;
+        arcHeight = _arcHeight;
+        startPosition = Transform.Position;
+        XZdistance = Horizontal(startPosition, target);
+        reached = false;
+        returnAt = double.NaN;
+        var first = target - startPosition;
+        if (first.LengthSquared() > 1e-8f) Transform.Rotation = Facing.LookRotation(first);
+        SceneObject.SetActive(true);
+        collider?.ResetSweep();
+    }
+
+    /// <summary>Back to its state in the pool: collider on, no squad, not falling.</summary>
+    public void Clear()
+    {
+        if (collider is not null) collider.Enabled = true;
+        OwnSquad = null;
+        isFall = false;
+        reached = false;
+        returnAt = double.NaN;
+    }
+
+    public void ReturnToPool()
+    {
+        if (inPool) return;
+        if (pool is not null && !pool.IsDestroyed) pool.ReleaseArrow(this);
+        else World.Destroy(SceneObject);
+    }
+
+    protected override void FixedUpdate() => Step((float)World.Time.FixedDeltaTime);
+
+    public void Step(float dt)
+    {
+        if (inPool) return;
+        if (!double.IsNaN(returnAt) && World.Time.Time >= returnAt)
+        {
+            ReturnToPool();
+            return;
+        }
+        var position = Transform.Position;
+        if (isFall)
+        {
+            if (position.Y > 0f) Transform.Position = new Vector3(position.X, MathF.Max(0f, position.Y - ArcheryRules.FallSpeed * dt), position.Z);
+            return;
+        }
+        if (reached || (collider is { Enabled: false })) return;
+        var next = MathUtil.MoveTowards(position, target, arrowSpeed * dt);
+        float h = Horizontal(startPosition, next);
+        float r = Horizontal(next, target);
+        float y;
+        if (XZdistance > 1e-5f)
+        {
+            float t = Math.Clamp(h / XZdistance, 0f, 1f);
+            y = startPosition.Y + (target.Y - startPosition.Y) * t + h * arcHeight * r / (XZdistance * XZdistance / 4f);
+        }
+        else y = target.Y;
+        next.Y = y;
+        var step = next - position;
+        if (step.LengthSquared() > 1e-10f) Transform.Rotation = Facing.LookRotation(step);
+        Transform.Position = next;
+        if (r <= 1e-4f) reached = true;
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (inPool || isFall || collider is not { Enabled: true }) return;
+        var tag = other.Tag;
+        if (tag == tag_ground)
+        {
+            collider.Enabled = false;
+            returnAt = World.Time.Time + ArcheryRules.GroundSeconds;
+            if (pool is not null) CombatStats.Of(World).RecordArrowInGround();
+        }
+        else if (tag == tag_block)
+        {
+            isFall = true;
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(90f, e.Y, e.Z);
+            returnAt = World.Time.Time + ArcheryRules.BlockedSeconds;
+            if (pool is not null) CombatStats.Of(World).RecordArrowBlocked();
+        }
+    }
+
+    public void OnTriggerExit(Collider other) { }
+
+    private static float Horizontal(Vector3 a, Vector3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
