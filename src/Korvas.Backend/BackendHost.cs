@@ -6,7 +6,10 @@ using Korvas.Backend.Live;
 using Korvas.Backend.Operator;
 using Korvas.Backend.Storage;
 using Korvas.Backend.Telemetry;
+using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -23,15 +26,43 @@ namespace Korvas.Backend;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
+    private static readonly TimeSpan PruneEvery = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan ChangeLogKept = TimeSpan.FromHours(1);
     private readonly WebApplication app;
     private readonly BackendServices services;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task pruning;
+    private readonly ILogger log;
     private bool stopped;
 
-    private BackendHost(WebApplication app, BackendServices services, IReadOnlyList<Uri> addresses)
+    private BackendHost(WebApplication app, BackendServices services, IReadOnlyList<Uri> addresses, ILogger log)
     {
         this.app = app;
         this.services = services;
+        this.log = log;
         Addresses = addresses;
+        pruning = Task.Run(PruneLoopAsync);
+    }
+
+    /// <summary>The change log and deletion markers only serve listeners for a while; a long-running server drops the old ones.</summary>
+    private async Task PruneLoopAsync()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(PruneEvery, stopping.Token);
+                await services.Store.PruneAsync(ChangeLogKept, stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "pruning the change log failed; it is tried again later");
+            }
+        }
     }
 
     /// <summary>The addresses Kestrel listens on, with the real port when 0 was asked for.</summary>
@@ -85,12 +116,28 @@ public sealed class BackendHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.AddPolicy(AuthEndpoints.SignInLimit, ctx =>
+            {
+                var address = ctx.Connection.RemoteIpAddress;
+                if (options.SignInsPerMinutePerAddress <= 0 || address is null || (options.SignInLimitSparesLoopback && IPAddress.IsLoopback(address)))
+                    return RateLimitPartition.GetNoLimiter("free");
+                return RateLimitPartition.GetFixedWindowLimiter(address.ToString(), _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.SignInsPerMinutePerAddress,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                });
+            });
+            o.OnRejected = (c, _) => new ValueTask(HttpJson.WriteErrorAsync(c.HttpContext, 429, "too_many", "too many new users from this address; try again in a minute"));
+        });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend");
 
         await store.MigrateAsync(ct);
-        await store.PruneAsync(TimeSpan.FromHours(1), ct);
+        await store.PruneAsync(ChangeLogKept, ct);
         var tokens = new TokenCache(options.Clock);
         var hub = new ListenerHub(store, tokens, log);
         var trigger = new NewPlayerTrigger(store, options, log);
@@ -103,6 +150,7 @@ public sealed class BackendHost : IAsyncDisposable
             var reason = status == 405 ? "this address does not take that method" : "the request was refused";
             await HttpJson.WriteErrorAsync(ctx.HttpContext, status, status == 405 ? "method_not_allowed" : "refused", reason);
         });
+        app.UseRateLimiter();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.MapGet("/health", (HttpContext ctx) => HttpJson.WriteAsync(ctx, 200, w =>
         {
@@ -126,7 +174,7 @@ public sealed class BackendHost : IAsyncDisposable
             .Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1")))
             .ToList();
         log.LogInformation("backend listening on {Urls} with {Database}", string.Join(", ", addresses), store.Kind);
-        return new BackendHost(app, services, addresses);
+        return new BackendHost(app, services, addresses, log);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM), then stops cleanly.</summary>
@@ -140,6 +188,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         if (stopped) return;
         stopped = true;
+        stopping.Cancel();
+        await pruning.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await services.Hub.StopAsync();
         await app.StopAsync();
         await services.NewPlayers.StopAsync();

@@ -24,6 +24,12 @@ public sealed class BackendOptions
     /// <summary>How long a guest must have been in the fight before "ratingFightOwnerNotEnter" pays.</summary>
     public TimeSpan CreatorWaitTime { get; set; } = TimeSpan.FromSeconds(100);
 
+    /// <summary>New anonymous users one network address may make per minute (0: no limit), against sign-up floods.</summary>
+    public int SignInsPerMinutePerAddress { get; set; } = 30;
+
+    /// <summary>Whether loopback callers (the embedded game, tests, benchmarks) are free of that limit.</summary>
+    public bool SignInLimitSparesLoopback { get; set; } = true;
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBytes { get; set; } = 256 * 1024;
 

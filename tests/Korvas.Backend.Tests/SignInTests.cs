@@ -62,6 +62,21 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task SignUpFloodsFromOneAddressAreSlowedDown()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", o =>
+        {
+            o.SignInsPerMinutePerAddress = 2;
+            o.SignInLimitSparesLoopback = false;
+        });
+        Assert.Equal(201, (await b.SendAsync(HttpMethod.Post, "v1/auth/anonymous")).Status);
+        Assert.Equal(201, (await b.SendAsync(HttpMethod.Post, "v1/auth/anonymous")).Status);
+        var third = await b.SendAsync(HttpMethod.Post, "v1/auth/anonymous");
+        Assert.Equal(429, third.Status);
+        Assert.NotEmpty(third.Reason);
+    }
+
+    [Fact]
     public async Task OnlyTheTokensHashIsStored()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

@@ -2,12 +2,16 @@ using Korvas.Backend.Client;
 using Korvas.Backend.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
 
 namespace Korvas.Backend.Auth;
 
 /// <summary>Anonymous sign-in: a new user and token, the check of a kept token, and sign-out.</summary>
 public static class AuthEndpoints
 {
+    /// <summary>The rate-limit policy of anonymous sign-in.</summary>
+    public const string SignInLimit = "sign-in";
+
     public static void Map(WebApplication app, BackendServices s)
     {
         app.MapPost("/v1/auth/anonymous", async (HttpContext ctx) =>
@@ -28,7 +32,7 @@ public static class AuthEndpoints
                 w.WriteString("token", token);
                 w.WriteEndObject();
             });
-        });
+        }).RequireRateLimiting(SignInLimit);
 
         app.MapGet("/v1/auth/me", async (HttpContext ctx) =>
         {
