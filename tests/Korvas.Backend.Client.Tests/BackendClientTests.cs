@@ -129,6 +129,30 @@ public sealed class BackendClientTests
     }
 
     [Fact]
+    public async Task TheBoardSeesAFightAddedJoinedAndSettled()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        using var world = new World();
+        await using var c = Client(b, world);
+        SignInAndWaitForDocuments(world, c);
+        var board = new List<(DocumentChangeType, string)>();
+        var first = false;
+        using var rating = c.ListenCollection("rating", s =>
+        {
+            first = true;
+            board.AddRange(s.Changes.Select(ch => (ch.Type, ch.Document.Get("client_uid")?.AsString() ?? "")));
+        });
+        WorldPump.Until(world, () => first);
+
+        var fight = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        await fight.StartAsync(20);
+        Assert.True((await fight.FinishAsync(fight.Creator, 0)).Result);
+        WorldPump.Until(world, () => board.Count == 3);
+        // The removal carries the last fields, so the board can still tell whose fight went.
+        Assert.Equal([(DocumentChangeType.Added, ""), (DocumentChangeType.Modified, fight.Guest.Uid), (DocumentChangeType.Removed, fight.Guest.Uid)], board);
+    }
+
+    [Fact]
     public async Task AfterSignOutTheNextSignInIsANewUserWhoseListenersWork()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

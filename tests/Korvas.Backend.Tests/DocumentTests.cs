@@ -98,14 +98,14 @@ public sealed class DocumentTests
     }
 
     [Fact]
-    public async Task UpdatingAMissingDocumentIsRefused()
+    public async Task UpdatingAMissingDocumentIsRefusedAndCreatesNothing()
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.NewPlayerAsync();
-        // A client never creates documents: a fight id that does not exist cannot be written.
-        var a = await p.UpdateAsync($"users/{p.Uid}/public/public", "name", FieldValue.String("ok"));
-        Assert.Equal(200, a.Status);
-        var gone = await p.SendAsync(HttpMethod.Patch, "v1/documents/test/test", "{\"field\":\"objects\"}");
-        Assert.Equal(400, gone.Status);
+        await b.Host.Store.WriteAsync(async tx => { await tx.DeleteDocumentAsync("test/test"); return true; });
+        var a = await p.UpdateAsync("test/test", "objects", FieldValue.Array([]));
+        Assert.Equal(404, a.Status);
+        Assert.Contains("does not exist", a.Reason);
+        Assert.False((await p.GetAsync("test/test")).Exists);
     }
 }
