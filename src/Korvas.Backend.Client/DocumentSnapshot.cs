@@ -6,14 +6,13 @@ namespace Korvas.Backend.Client;
 /// <summary>A document as read at one moment: its path, whether it exists, its fields in stored order.</summary>
 public sealed class DocumentSnapshot
 {
-    private static readonly IReadOnlyDictionary<string, FieldValue> NoFields = new OrderedDictionary<string, FieldValue>();
 
     public DocumentSnapshot(string path, bool exists, IReadOnlyDictionary<string, FieldValue>? fields, long version,
         DateTimeOffset? createTime = null, DateTimeOffset? updateTime = null)
     {
         Path = path;
         Exists = exists;
-        Fields = exists ? fields ?? NoFields : NoFields;
+        Fields = exists && fields is not null ? fields : System.Collections.ObjectModel.ReadOnlyDictionary<string, FieldValue>.Empty;
         Version = version;
         CreateTime = createTime;
         UpdateTime = updateTime;

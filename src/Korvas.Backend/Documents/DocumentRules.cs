@@ -10,7 +10,7 @@ namespace Korvas.Backend.Documents;
 /// </summary>
 public static partial class DocumentRules
 {
-    public static readonly string[] SoldierColors = ["red", "orange", "yellow", "green", "lightblue", "blue", "purple", "gray"];
+    public static IReadOnlyList<string> SoldierColors { get; } = Array.AsReadOnly(["red", "orange", "yellow", "green", "lightblue", "blue", "purple", "gray"]);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")]
     private static partial Regex Segment();

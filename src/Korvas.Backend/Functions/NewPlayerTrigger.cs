@@ -12,12 +12,12 @@ namespace Korvas.Backend.Functions;
 /// </summary>
 public sealed class NewPlayerTrigger(IBackendStore store, BackendOptions options, ILogger log)
 {
-    public static readonly string[] SoldierKeys =
+    public static IReadOnlyList<string> SoldierKeys { get; } = Array.AsReadOnly<string>(
     [
         "Rome_Swordsman", "Rome_Horseman", "Rome_Archer",
         "Sparta_Swordsman", "Sparta_Horseman", "Sparta_Archer",
         "Barbarians_Swordsman", "Barbarians_Horseman", "Barbarians_Archer",
-    ];
+    ]);
 
     private const int Workers = 4;
     private readonly Channel<string> queue = Channel.CreateUnbounded<string>();
