@@ -150,10 +150,18 @@ public sealed class GameScreens
         m.campaignButton = Button("campaign", r, Right, new Vector2(-40, -40), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
         m.trainWithBotButton.SceneObject.SetActive(false);
 
-        var tip = Box("tutorial hint", r, Right, new Vector2(-40, 60), new Vector2(400, 56), UiTheme.Gold).RectTransform;
+        var tip = Box("tutorial hint", r, Right, new Vector2(-40, 80), new Vector2(400, 56), UiTheme.Gold).RectTransform;
         Text(Fill("text", tip, 6), "Start here: your first mission", 20, UiTheme.Night, bold: true);
         m.tutorialWrap = tip;
         tip.SceneObject.SetActive(false);
+
+        // How the fights work, for a new player; the campaign button, when there is one, covers it.
+        var about = Box("about", r, Right, new Vector2(-40, 40), new Vector2(440, 150), UiTheme.Panel).RectTransform;
+        Label("about title", about, TopLeft, new Vector2(22, -14), new Vector2(400, 34), "TO BATTLE", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        Label("about text", about, TopLeft, new Vector2(22, -54), new Vector2(400, 84),
+            "Fast fight meets a random opponent; if nobody comes, the bot offers a training fight.\nFight a friend: both type the same room name.",
+            19, UiTheme.Parchment, TextAlignment.UpperLeft);
+        m.aboutPanel = about;
 
         // Region and community, bottom right.
         var region = Box("region", r, BottomRight, new Vector2(-40, 36), new Vector2(360, 110), UiTheme.Panel).RectTransform;

@@ -33,6 +33,7 @@ public sealed class MainMenuView : Behaviour
     public Button? discordButton { get; set; }
     public Button? soldiersButton { get; set; }
     public RectTransform? tutorialWrap { get; set; }
+    public RectTransform? aboutPanel { get; set; }
     public Dropdown? regionDropdown { get; set; }
 
     /// <summary>The community page; a deployment setting.</summary>
@@ -67,7 +68,41 @@ public sealed class MainMenuView : Behaviour
         setGold();
         setColor();
         SetupRegions();
+        Relayout();
     }
+
+    /// <summary>
+    /// Shows only the ways that lead somewhere: a fight screen not built in this game (the rating
+    /// board, the campaign, the soldiers) keeps its button hidden, and the column closes up.
+    /// </summary>
+    public void Relayout()
+    {
+        var meta = MetaUIController.Instance;
+        Ui.Show(ratingButton, meta?.ratingFightsCanvas is not null);
+        Ui.Show(soldiersButton, meta?.soldiersCanvas is not null);
+        bool campaign = ShowCampaignScreen is not null;
+        Ui.Show(campaignButton, campaign);
+        Ui.Show(aboutPanel, !campaign);
+        if (!campaign) HideTutorial();
+        float y = ColumnTop;
+        foreach (var b in new[] { fastButton, ratingButton, friendButton })
+        {
+            if (b is null || !b.SceneObject.ActiveSelf) continue;
+            b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(b.RectTransform.AnchoredPosition.X, y);
+            y -= b.RectTransform.SizeDelta.Y + 12;
+        }
+        float x = ColumnLeft;
+        foreach (var b in new[] { soldiersButton, trainWithBotButton })
+        {
+            if (b is null || !b.SceneObject.ActiveSelf) continue;
+            b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(x, y);
+            x += b.RectTransform.SizeDelta.X + 16;
+        }
+    }
+
+    /// <summary>Where the column of fight buttons starts (top-left anchored).</summary>
+    public float ColumnTop { get; set; } = -280;
+    public float ColumnLeft { get; set; } = 72;
 
     public void Wire()
     {
@@ -85,6 +120,7 @@ public sealed class MainMenuView : Behaviour
     {
         if (CurrentMission() != 70 && campaignButton is not null) campaignButton.RectTransform.SizeDelta = new System.Numerics.Vector2(550, 125);
         Ui.Show(trainWithBotButton, BotLikePeopleEnabled);
+        Relayout();
         if (wired) return;
         // Wired once however often start-up runs.
         wired = true;
@@ -94,7 +130,7 @@ public sealed class MainMenuView : Behaviour
     }
 
     public void ShowView() => MetaUIController.Instance?.ShowMainMenu();
-    public void ShowTutorial() => Ui.Show(tutorialWrap, true);
+    public void ShowTutorial() => Ui.Show(tutorialWrap, campaignButton is { SceneObject.ActiveSelf: true });
     public void HideTutorial() => Ui.Show(tutorialWrap, false);
 
     public void setPlayerName()

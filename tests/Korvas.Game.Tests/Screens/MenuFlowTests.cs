@@ -8,10 +8,11 @@ namespace Korvas.Game.Tests.Screens;
 
 public class MenuFlowTests
 {
-    private static (GameFixture F, ScreenTestWorld S) StartedToMenu()
+    private static (GameFixture F, ScreenTestWorld S) StartedToMenu(Action<ScreenTestWorld>? before = null)
     {
         var f = new GameFixture(autoStart: true);
         var s = new ScreenTestWorld(f.World);
+        before?.Invoke(s);
         f.Until(() => f.Launcher.IsRunning);
         f.World.Step(1);
         return (f, s);
@@ -20,7 +21,8 @@ public class MenuFlowTests
     [Fact]
     public void Start_up_ends_on_the_main_menu_with_the_players_name_statistics_gold_and_user_id()
     {
-        var (f, s) = StartedToMenu();
+        int campaigns = 0;
+        var (f, s) = StartedToMenu(s => s.Screens.Menu.ShowCampaignScreen = () => campaigns++);
         using var _ = f;
         var meta = s.Screens.Meta;
         Assert.True(meta.mainMenuCanvas!.Enabled);
@@ -30,7 +32,14 @@ public class MenuFlowTests
         Assert.Equal(f.Player.PlayerName, menu.playerName!.Value);
         Assert.Equal("0 fights, 0% winrate", menu.playerStat!.Value);
         Assert.Equal(PlayerGold.GoldValueFormatted(f.Gold.CurrentGold), menu.goldLabel!.Value);
+        // A new player is pointed at the campaign; the hint goes with the first tap.
         Assert.True(menu.tutorialWrap!.SceneObject.ActiveSelf);
+        s.Click(menu.campaignButton!);
+        f.World.Step(0.3);
+        Assert.Equal((1, false, false), (campaigns, menu.tutorialWrap.SceneObject.ActiveSelf, meta.mainMenuCanvas.Enabled));
+        // No rating board or soldiers screen in this game: their buttons are not offered.
+        Assert.False(menu.ratingButton!.SceneObject.ActiveSelf);
+        Assert.False(menu.soldiersButton!.SceneObject.ActiveSelf);
         Assert.Equal("User ID: " + f.Get<AuthManager>().UID, s.Screens.Settings.uidLabel!.Value);
 
         // Data arriving later shows at once.
