@@ -19,7 +19,8 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     private readonly List<INetworkRunnerCallbacks> callbacks = new();
     private readonly Dictionary<uint, NetworkObject> objects = new();
     private readonly List<NetworkObject> spawnedList = new();
-    private readonly List<NetworkBehaviour?> behaviours = new();
+    private readonly NetworkPhaseList tickers = new(nameof(NetworkBehaviour.FixedUpdateNetwork));
+    private readonly NetworkPhaseList renderers = new(nameof(NetworkBehaviour.Render));
     private readonly List<NetworkObject> dirtyObjects = new();
     private readonly List<PlayerRef> players = new();
     private readonly NetWriter reliable = new(1024);
@@ -36,8 +37,6 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     private int snapshotPending = -1;
     private byte idPrefix;
     private uint idCounter;
-    private bool behavioursDirty;
-    private int iterating;
     private int rpcLengthAt = -1;
 
     /// <summary>A runner for single-peer sessions only (no transport).</summary>
@@ -181,7 +180,8 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     {
         objects.Clear();
         spawnedList.Clear();
-        behaviours.Clear();
+        tickers.Clear();
+        renderers.Clear();
         dirtyObjects.Clear();
         players.Clear();
         reliable.Clear();
@@ -242,7 +242,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     {
         if (phase != Phase.Running) return;
         Tick++;
-        ForBehaviours(static b => b.FixedUpdateNetwork());
+        tickers.ForEach(static b => b.FixedUpdateNetwork(), World);
         if (GameMode == GameMode.Shared)
         {
             // Reliable first, so a spawn leaves before the object's first transform.
@@ -256,7 +256,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     {
         if (phase != Phase.Running) return;
         InterpolateTransforms();
-        ForBehaviours(static b => b.Render());
+        renderers.ForEach(static b => b.Render(), World);
     }
 
     protected override void LateFrame()
@@ -268,28 +268,6 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     }
 
     protected override void Shutdown() => _ = Shutdown(ShutdownReason.Ok);
-
-    private void ForBehaviours(Action<NetworkBehaviour> call)
-    {
-        iterating++;
-        try
-        {
-            int n = behaviours.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = behaviours[i];
-                if (b is null || !b.IsActiveAndEnabled) continue;
-                try { call(b); }
-                catch (Exception e) { World.ReportError(b, e); }
-            }
-        }
-        finally { iterating--; }
-        if (iterating == 0 && behavioursDirty)
-        {
-            behaviours.RemoveAll(b => b is null);
-            behavioursDirty = false;
-        }
-    }
 
     private void Raise(Action<INetworkRunnerCallbacks> call)
     {
@@ -362,7 +340,8 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         obj.IsSpawned = true;
         foreach (var b in obj.Behaviours)
         {
-            behaviours.Add(b);
+            tickers.Add(b);
+            renderers.Add(b);
             if (b is NetworkTransform nt) TrackTransform(nt);
         }
         foreach (var b in obj.Behaviours)
@@ -419,18 +398,9 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         spawnedList.Remove(obj);
         foreach (var b in obj.Behaviours)
         {
-            int i = behaviours.IndexOf(b);
-            if (i >= 0)
-            {
-                behaviours[i] = null;
-                behavioursDirty = true;
-            }
+            tickers.Remove(b);
+            renderers.Remove(b);
             if (b is NetworkTransform nt) UntrackTransform(nt);
-        }
-        if (iterating == 0 && behavioursDirty)
-        {
-            behaviours.RemoveAll(b => b is null);
-            behavioursDirty = false;
         }
         if (destroy && !obj.IsDestroyed) World.Destroy(obj.SceneObject);
         obj.Despawning = false;
