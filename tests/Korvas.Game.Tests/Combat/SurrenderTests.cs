@@ -47,8 +47,8 @@ public class SurrenderTests
         using var field = new CombatField(5);
         var squad = field.Squad(squadID, new Vector3(30, 0, 0));
         field.Begin();
-        // Faces -X: front is -X, its right is +Z. The empty squads' regions are 10 m along X and 4 m along Z.
-        float across = squad.SelectionFrameSize.X / 2 + 1, depth = squad.SelectionFrameSize.Y / 2 + 2.5f;
+        // Faces -X: front is -X, its right is +Z. The empty squads' regions are 10 m along X and 2 m along Z.
+        float across = squad.SelectionFrameSize.X / 2 + 0.5f, depth = squad.SelectionFrameSize.Y / 2 + 2.5f;
         var around = new List<(char Side, Vector3 At)> { ('f', new(30 - depth, 0, 0)), ('r', new(30 + depth, 0, 0)), ('l', new(30, 0, -across)), ('R', new(30, 0, across)) };
         foreach (var (side, at3) in around)
             if (sides.Contains(side)) field.EmptySquad(at3, bot: true);
