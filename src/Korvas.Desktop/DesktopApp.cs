@@ -116,7 +116,7 @@ public static class DesktopApp
         {
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
-            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings);
+            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) { FightAtMenu = options.Fight };
             loop.Add(startup);
             var status = new StartupScreen(context, startup);
             var menus = new InterfaceRenderer(world, fonts);

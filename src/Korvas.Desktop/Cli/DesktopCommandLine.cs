@@ -66,6 +66,15 @@ public static class DesktopCommandLine
             Description = "With --server: the session server HOST:PORT (default: the backend's host, UDP port " + DesktopOptions.DefaultSessionPort + ")",
             HelpName = "HOST:PORT",
         };
+        var fight = new Option<string>("--fight")
+        {
+            Description = "Once at the main menu, start a fight as its button would: fast, training or friend:ROOM",
+            HelpName = "KIND",
+        };
+        fight.Validators.Add(r =>
+        {
+            if (FightProblem(r.GetValueOrDefault<string>()) is { } problem) r.AddError(problem);
+        });
         var skipTitle = new Option<bool>("--skip-title") { Description = "Go straight past the title screen to start-up" };
         profile.Validators.Add(r =>
         {
@@ -94,7 +103,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, screen,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, screen,
         };
         root.Validators.Add(r =>
         {
@@ -131,6 +140,7 @@ public static class DesktopCommandLine
             Server = result.GetValue(server) is { } url ? new Uri(url) : null,
             SessionServer = ParseHostPort(result.GetValue(sessionServer)),
             SkipTitle = result.GetValue(skipTitle),
+            Fight = result.GetValue(fight) is { } f ? NormaliseFight(f) : null,
             Screen = result.GetValue(screen),
         };
         return new CommandLineOutcome(options, 0);
@@ -154,6 +164,21 @@ public static class DesktopCommandLine
             return $"--profile '{value}': a name is 1 to 32 letters, digits, '-' or '_', starting with a letter or digit";
         return null;
     }
+
+    public static string? FightProblem(string? value)
+    {
+        if (value is "fast" or "training") return null;
+        if (value is not null && value.StartsWith("friend:", StringComparison.Ordinal))
+        {
+            var room = value["friend:".Length..].Trim();
+            if (room.Length is >= 4 and <= 24 && room.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_')) return null;
+            return $"--fight {value}: a room name is 4 to 24 letters, digits, spaces, '-' or '_'";
+        }
+        return $"--fight needs fast, training or friend:ROOM, not '{value}'";
+    }
+
+    private static string NormaliseFight(string value) =>
+        value.StartsWith("friend:", StringComparison.Ordinal) ? "friend:" + value["friend:".Length..].Trim().ToUpperInvariant() : value;
 
     public static string? ServerProblem(string? value)
     {

@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>The session server beside <see cref="Server"/>; null means its host at <see cref="DefaultSessionPort"/>.</summary>
     public DnsEndPointText? SessionServer { get; init; }
 
+    /// <summary>The fight started once the main menu opens: "fast", "training" or "friend:ROOM" (room in upper case).</summary>
+    public string? Fight { get; init; }
+
     /// <summary>Start-up begins at once, without waiting on the title.</summary>
     public bool SkipTitle { get; init; }
 

@@ -67,5 +67,32 @@ public sealed class DesktopGame : IDisposable
         world.CreateObject("BattleSceneSetup", scene).AddComponent<BattleSceneSetup>();
     }
 
+    /// <summary>
+    /// Starts a fight the way the menu's buttons do, once the start-up sequence has opened the menu
+    /// (a no-op before that, or while a fight runs). Returns whether it started one.
+    /// </summary>
+    public bool StartFightFromMenu(string kind)
+    {
+        using var _ = World.Enter();
+        if (!Launcher.IsRunning || MainGameManager.instance is not null || Fights.launcher is not null) return false;
+        var menu = Screens.Menu;
+        switch (kind)
+        {
+            case "fast":
+                menu.fastButton?.OnClick.Raise();
+                break;
+            case "training":
+                menu.trainWithBotButton?.OnClick.Raise();
+                break;
+            default:
+                if (!kind.StartsWith("friend:", StringComparison.Ordinal)) throw new ArgumentException($"unknown fight '{kind}'", nameof(kind));
+                menu.friendButton?.OnClick.Raise();
+                if (Screens.Friend.inputField is { } field) field.Text = kind["friend:".Length..];
+                Screens.Friend.ConnectButton();
+                break;
+        }
+        return true;
+    }
+
     public void Dispose() => Services.Dispose();
 }

@@ -36,8 +36,12 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
     public bool ServersReady => servers.IsCompletedSuccessfully;
     public GameServers? Servers => servers.IsCompletedSuccessfully ? servers.Result : null;
 
+    /// <summary>A fight to start once the menu is open (from the command line); null for none.</summary>
+    public string? FightAtMenu { get; set; }
+
     public void Poll()
     {
+        if (Game is not null && FightAtMenu is { } fight && Game.StartFightFromMenu(fight)) FightAtMenu = null;
         if (Game is not null || Failure is not null || !servers.IsCompleted) return;
         if (!servers.IsCompletedSuccessfully)
         {
