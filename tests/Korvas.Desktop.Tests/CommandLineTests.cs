@@ -29,13 +29,14 @@ public sealed class CommandLineTests
     [Fact]
     public void Profile_and_server_flags_are_taken_as_given()
     {
-        var (outcome, _, error) = Parse("--profile", "alice_2", "--server", "https://korvas.example.com:8443", "--session-server", "[::1]:6000", "--skip-title");
+        var (outcome, _, error) = Parse("--profile", "alice_2", "--server", "https://korvas.example.com:8443", "--session-server", "[::1]:6000", "--skip-title", "--fight", "friend: oaks ");
         Assert.Equal("", error);
         var o = outcome.Options!;
         Assert.Equal("alice_2", o.Profile);
         Assert.Equal(new Uri("https://korvas.example.com:8443"), o.Server);
         Assert.Equal(new DnsEndPointText("::1", 6000), o.SessionServer);
         Assert.True(o.SkipTitle);
+        Assert.Equal("friend:OAKS", o.Fight);
     }
 
     [Fact]
@@ -79,6 +80,9 @@ public sealed class CommandLineTests
     [InlineData("server with a user", "address only", "--server", "http://me:pw@example.com")]
     [InlineData("session server without a port", "--session-server needs HOST:PORT", "--server", "http://example.com", "--session-server", "example.com")]
     [InlineData("session server port out of range", "--session-server needs HOST:PORT", "--server", "http://example.com", "--session-server", "example.com:70000")]
+    [InlineData("unknown fight", "--fight needs fast, training or friend:ROOM", "--fight", "rating")]
+    [InlineData("friend room too short", "a room name is 4 to 24", "--fight", "friend:AB")]
+    [InlineData("friend room with a slash", "a room name is 4 to 24", "--fight", "friend:../OAKS")]
     [InlineData("session server alone", "--session-server needs --server", "--session-server", "example.com:5055")]
     public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
     {

@@ -133,4 +133,18 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         Assert.Equal(0, alice.Manager!.winnerPlayerID);
         Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, alice.End.Results);
     }
+
+    [Fact]
+    public async Task When_the_hosting_game_goes_mid_battle_the_other_is_told_and_leaves_the_battle()
+    {
+        var (table, gs) = SignedIn("alice", "bob");
+        var (alice, bob) = (gs[0], gs[1]);
+        Meet(table, alice, bob, l => l.StartFastFight());
+        IntoBattle(table, alice, bob);
+
+        await servers.DisposeAsync();
+        table.Until(() => bob.Run(() => InGameMessagesHelper.Of(bob.World).Current?.Text) == ShutdownTexts.ForShutdown(Korvas.Net.ShutdownReason.ServerShutdown),
+            "the player told the server went", 15);
+        table.Until(() => bob.Run(() => LevelManager.Instance!.LoadedScene) is null, "back from the battle map", 15);
+    }
 }
