@@ -13,7 +13,7 @@ public sealed class BackendFanOutSuite : IBenchSuite
 {
     public string Name => "backend-fanout";
 
-    public string Description => "listener fan-out latency, median and p99, to N WebSocket clients (--listeners 1000 --writes 40 --db ...)";
+    public string Description => "listener fan-out latency, median and p99, to N WebSocket clients (--listeners 1000 --writes 40 --db ... --server-process yes|no)";
 
     public void Run(BenchReport report, string[] args) => RunAsync(report, new BenchArgs(args)).GetAwaiter().GetResult();
 
@@ -21,16 +21,18 @@ public sealed class BackendFanOutSuite : IBenchSuite
     {
         var listeners = args.Int("listeners", 1000);
         var writes = args.Int("writes", 40);
+        var separate = args.Get("server-process", "yes") == "yes";
         foreach (var db in args.Databases())
         {
-            await using var b = await TestBackend.StartAsync(db);
-            var writer = await b.NewPlayerAsync();
+            await using var server = await BenchServer.StartAsync(db, separate);
+            var writer = await server.NewPlayerAsync();
+            var created = new Queue<string>();
             var clients = new List<BackendClient>();
             var seen = new ConcurrentDictionary<string, long>[listeners];
             var ready = 0;
             for (var i = 0; i < listeners; i++)
             {
-                var c = new BackendClient(new BackendClientOptions { BaseAddress = b.BaseAddress });
+                var c = new BackendClient(new BackendClientOptions { BaseAddress = server.BaseAddress });
                 await c.SignInAsync();
                 var mine = seen[i] = new ConcurrentDictionary<string, long>();
                 var first = true;
@@ -54,13 +56,15 @@ public sealed class BackendFanOutSuite : IBenchSuite
                 if (w % 2 == 0)
                 {
                     var a = await writer.CallAsync("createRatingFight", RatingFight.CreateArgs(writer.Uid, 20));
-                    key = "Added:" + a.Data.GetProperty("game_id").GetString();
+                    var id = a.Data.GetProperty("game_id").GetString()!;
+                    created.Enqueue(id);
+                    key = "Added:" + id;
                 }
                 else
                 {
-                    var open = await b.Host.Store.ReadAsync(r => r.OpenFightsOfCreatorAsync(writer.Uid));
-                    await writer.CallAsync("removeRatingFight", new { game_id = open[0].Id, creator_uid = writer.Uid });
-                    key = "Removed:" + open[0].Id;
+                    var id = created.Dequeue();
+                    await writer.CallAsync("removeRatingFight", new { game_id = id, creator_uid = writer.Uid });
+                    key = "Removed:" + id;
                 }
                 var written = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -76,8 +80,8 @@ public sealed class BackendFanOutSuite : IBenchSuite
             latencies.Sort();
             writeTimes.Sort();
             report.Figure("backend-fanout", "write call median (part of the latency)", BenchArgs.Percentile(writeTimes, 50), "ms", ("db", db));
-            report.Figure("backend-fanout", "fan-out latency median", BenchArgs.Percentile(latencies, 50), "ms", ("db", db), ("listeners", listeners), ("writes", writes));
-            report.Figure("backend-fanout", "fan-out latency p99", BenchArgs.Percentile(latencies, 99), "ms", ("db", db), ("listeners", listeners), ("writes", writes));
+            report.Figure("backend-fanout", "fan-out latency median", BenchArgs.Percentile(latencies, 50), "ms", ("db", db), ("listeners", listeners), ("writes", writes), ("server process", separate ? "own" : "shared with clients"));
+            report.Figure("backend-fanout", "fan-out latency p99", BenchArgs.Percentile(latencies, 99), "ms", ("db", db), ("listeners", listeners), ("writes", writes), ("server process", separate ? "own" : "shared with clients"));
             foreach (var c in clients) await c.DisposeAsync();
         }
     }
