@@ -116,6 +116,8 @@ public static class DesktopApp
         {
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
+            // --fullscreen on the command line wins over the saved window mode.
+            new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
             startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) { FightAtMenu = options.Fight };
             loop.Add(startup);
             var status = new StartupScreen(context, startup);

@@ -60,7 +60,31 @@ public sealed class MetaUIController : Behaviour
     /// <summary>The controller's own canvas draws over everything during a battle.</summary>
     public Canvas? selfCanvas { get; set; }
 
+    private readonly List<Canvas> scaled = new();
+
     protected override void Awake() => World.Singletons.Set(this);
+
+    /// <summary>The player's interface scale; each frame it is kept small enough for the layout to fit the window.</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>The least room, in canvas units, the screens' layout needs.</summary>
+    public System.Numerics.Vector2 MinimumLayout { get; set; } = new(1120, 640);
+
+    public void AddScaled(Canvas canvas) => scaled.Add(canvas);
+
+    protected override void LateUpdate()
+    {
+        foreach (var c in scaled)
+        {
+            if (c.IsDestroyed) continue;
+            float factor = c.ScaleFactor;
+            float baseScale = c.EffectiveScale / factor;
+            var px = c.PixelSize;
+            float fit = MathF.Min(px.X / (baseScale * MinimumLayout.X), px.Y / (baseScale * MinimumLayout.Y));
+            float want = Math.Clamp(MathF.Min(InterfaceScale, fit), 0.25f, 4f);
+            if (MathF.Abs(want - factor) > 1e-4f) c.ScaleFactor = want;
+        }
+    }
 
     protected override void Start()
     {

@@ -48,6 +48,7 @@ public sealed class GameScreens
     /// <summary>The interface scale of the settings, on every screen.</summary>
     public void ApplyScale(float scale)
     {
+        Meta.InterfaceScale = scale;
         foreach (var c in canvases) if (!c.IsDestroyed) c.ScaleFactor = scale;
     }
 
@@ -66,6 +67,7 @@ public sealed class GameScreens
         var (c, g) = Ui.Screen(world, name, order);
         world.DontDestroyOnLoad(c.SceneObject);
         canvases.Add(c);
+        Meta.AddScaled(c);
         return (c, g);
     }
 
@@ -122,6 +124,9 @@ public sealed class GameScreens
 
         // Top bar: who the player is, his gold, profile and settings.
         var bar = Box("top bar", r, Top, new Vector2(0, -16), new Vector2(1232, 92), UiTheme.Panel).RectTransform;
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.SizeDelta = new Vector2(-48, 92);
         m.colorSwatch = Box("army colour", bar, Left, new Vector2(22, 0), new Vector2(56, 56), UiTheme.Gold, UiTheme.Circle);
         m.playerName = Label("name", bar, TopLeft, new Vector2(96, -10), new Vector2(460, 40), "", 30, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
         m.playerLevel = Label("level", bar, BottomLeft, new Vector2(96, 12), new Vector2(120, 30), "", 20, UiTheme.Gold, TextAlignment.MiddleLeft);

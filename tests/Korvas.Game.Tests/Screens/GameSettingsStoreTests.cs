@@ -108,10 +108,16 @@ public class GameSettingsStoreTests : IDisposable
         t.World.Step(0.1);
         Assert.Equal(Key.Space, store.Current.KeyFor(BattleAction.Ready));
 
+        t.World.Run(() => view.scaleSlider!.Value = 90);
+        t.World.Step(1.0 / 60);
+        Assert.Equal(0.9f, store.Current.InterfaceScale);
+        Assert.All(t.Screens.Canvases, c => Assert.Equal(0.9f, c.ScaleFactor, 4));
+        Assert.Equal("90%", view.scaleLabel!.Value);
+        // Larger than the window can hold, the layout is kept whole: 720 px hold 640 units at most.
         t.World.Run(() => view.scaleSlider!.Value = 150);
+        t.World.Step(1.0 / 60);
         Assert.Equal(1.5f, store.Current.InterfaceScale);
-        Assert.All(t.Screens.Canvases, c => Assert.Equal(1.5f, c.ScaleFactor));
-        Assert.Equal("150%", view.scaleLabel!.Value);
+        Assert.All(t.Screens.Canvases, c => Assert.Equal(1.125f, c.ScaleFactor, 3));
         t.World.Run(() => view.windowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
         Assert.Equal(WindowModeSetting.Fullscreen, Store().Current.WindowMode);
     }

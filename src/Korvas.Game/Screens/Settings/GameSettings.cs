@@ -7,7 +7,7 @@ public sealed class GameSettings
 {
     public const int CurrentVersion = 1;
     public const int MinWidth = 640, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
-    public const float MinScale = 0.75f, MaxScale = 2f;
+    public const float MinScale = 0.75f, MaxScale = 1.5f;
     public const int MinFps = 30, MaxFps = 360;
 
     public static IReadOnlyDictionary<BattleAction, Key> DefaultKeys { get; } = new Dictionary<BattleAction, Key>
