@@ -62,6 +62,21 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task OperatorsSeeWhereAPlayersGoldWent()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var fight = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        await fight.StartAsync(20);
+        Assert.True((await fight.FinishAsync(fight.Creator, 1)).Result);
+        var a = await b.OperatorAsync(HttpMethod.Get, $"v1/operator/users/{fight.Creator.Uid}");
+        Assert.Equal(200, a.Status);
+        Assert.Equal(80, a.Body.GetProperty("gold").GetProperty("fields").GetProperty("gold").GetProperty("integerValue").GetInt64());
+        var moves = a.Body.GetProperty("ledger").EnumerateArray().Select(e => (e.GetProperty("reason").GetString(), e.GetProperty("amount").GetInt64())).ToList();
+        Assert.Equal([("stake", 20L), ("new_player", 100L)], moves);
+        Assert.Equal(404, (await b.OperatorAsync(HttpMethod.Get, "v1/operator/users/nobody")).Status);
+    }
+
+    [Fact]
     public async Task OperatorsWriteGeneralDocumentsButNotPlayersGold()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

@@ -88,6 +88,40 @@ public static partial class OperatorEndpoints
             });
         });
 
+        group.MapGet("/users/{uid}", async (HttpContext ctx, string uid) =>
+        {
+            var (exists, gold, profile, ledger) = await s.Store.ReadAsync(async r => (
+                await r.UserExistsAsync(uid),
+                await r.GetDocumentAsync($"users/{uid}/private/gold"),
+                await r.GetDocumentAsync($"users/{uid}/public/public"),
+                await r.LedgerOfAsync("user:" + uid, 200)));
+            if (!exists) throw ApiException.NotFound($"no user '{uid}'");
+            await HttpJson.WriteAsync(ctx, 200, w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("uid", uid);
+                w.WritePropertyName("gold");
+                gold.WriteTo(w);
+                w.WritePropertyName("profile");
+                profile.WriteTo(w);
+                w.WriteStartArray("ledger");
+                foreach (var e in ledger)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("id", e.Id);
+                    w.WriteString("time", e.Time.UtcDateTime.ToString("O"));
+                    w.WriteString("from", e.From);
+                    w.WriteString("to", e.To);
+                    w.WriteNumber("amount", e.Amount);
+                    w.WriteString("reason", e.Reason);
+                    w.WriteString("fight", e.FightId);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            });
+        });
+
         group.MapPost("/push", async (HttpContext ctx) =>
         {
             var body = await HttpJson.ReadObjectAsync(ctx);

@@ -34,4 +34,7 @@ public interface IStoreReader
     Task<IReadOnlyList<PushRecord>> UndeliveredPushesAsync(string uid);
 
     Task<GoldAudit> AuditGoldAsync();
+
+    /// <summary>The latest movements into or out of one account, newest first.</summary>
+    Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string account, int limit);
 }

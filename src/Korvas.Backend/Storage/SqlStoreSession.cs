@@ -342,6 +342,19 @@ public sealed class SqlStoreSession : IStoreTransaction
         return list;
     }
 
+    public async Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string account, int limit)
+    {
+        await using var cmd = Command(
+            "SELECT id, at, from_acct, to_acct, amount, reason, fight_id FROM ledger WHERE from_acct = @a OR to_acct = @a ORDER BY id DESC LIMIT @l",
+            ("@a", account), ("@l", (long)limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<LedgerEntry>();
+        while (await r.ReadAsync())
+            list.Add(new LedgerEntry(Convert.ToInt64(r.GetValue(0)), StoreTime.FromMicros(Convert.ToInt64(r.GetValue(1))), r.GetString(2), r.GetString(3),
+                Convert.ToInt64(r.GetValue(4)), r.GetString(5), r.GetString(6)));
+        return list;
+    }
+
     public async Task<GoldAudit> AuditGoldAsync()
     {
         var balances = new Dictionary<string, long>();
