@@ -45,6 +45,17 @@ public static class DesktopCommandLine
             if (value is null || !Korvas.Game.View.ScreenPreview.Names.Contains(value))
                 r.AddError($"--screen needs one of {string.Join(", ", Korvas.Game.View.ScreenPreview.Names)}, not '{value}'");
         });
+        var start = new Option<string>("--start")
+        {
+            Description = "Open straight into a fight: training (a fight against the bot)",
+            HelpName = "KIND",
+        };
+        var map = new Option<string>("--map")
+        {
+            Description = "With --start: the map (" + string.Join(", ", MapNames) + ")",
+            HelpName = "NAME",
+        };
+        var autopilot = new Option<bool>("--autopilot") { Description = "With --start: a bot commands your side too, so the fight plays itself" };
         var screenshot = new Option<string>("--screenshot")
         {
             Description = "Save the last frame drawn as a PNG file",
@@ -103,12 +114,17 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, screen,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, screen, start, map, autopilot,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
             if (r.GetValue(benchPosed) && r.GetValue(benchRender) is null) r.AddError("--bench-posed needs --bench-render N");
+            var kind = r.GetValue(start);
+            if (kind is not null && kind != "training") r.AddError($"--start {kind}: the only fight that starts from the command line is 'training'");
+            if (kind is null && (r.GetValue(map) is not null || r.GetValue(autopilot))) r.AddError("--map and --autopilot need --start training");
+            if (r.GetValue(map) is { } name && MapId(name) is null) r.AddError($"--map {name}: no such map; the maps are {string.Join(", ", MapNames)}");
+            if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
             if (r.GetValue(sessionServer) is not null && r.GetValue(server) is null) r.AddError("--session-server needs --server URL");
         });
 
@@ -142,8 +158,26 @@ public static class DesktopCommandLine
             SkipTitle = result.GetValue(skipTitle),
             Fight = result.GetValue(fight) is { } f ? NormaliseFight(f) : null,
             Screen = result.GetValue(screen),
+            Start = result.GetValue(start),
+            MapId = result.GetValue(map) is { } mapName ? MapId(mapName) : null,
+            Autopilot = result.GetValue(autopilot),
         };
         return new CommandLineOutcome(options, 0);
+    }
+
+    /// <summary>The maps by their code names, as <c>--map</c> takes them (any case).</summary>
+    public static readonly string[] MapNames = Enum.GetNames<Korvas.Game.Match.LevelManager.Map>();
+
+    /// <summary>The map id of a code name or a shown name ("Old Castle", "Thermopylae"), any case; null for none.</summary>
+    public static int? MapId(string name)
+    {
+        foreach (var map in Enum.GetValues<Korvas.Game.Match.LevelManager.Map>())
+        {
+            int id = (int)map;
+            if (string.Equals(map.ToString(), name, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(Korvas.Game.Match.LevelManager.MapNameByID(id), name, StringComparison.OrdinalIgnoreCase)) return id;
+        }
+        return null;
     }
 
     private static int? Count(ArgumentResult r, string flag, int min, int max)

@@ -40,4 +40,13 @@ public sealed record DesktopOptions
 
     /// <summary>Opens one interface screen with sample data (for looking at it and screenshots); null runs the game.</summary>
     public string? Screen { get; init; }
+
+    /// <summary>Open straight into a fight instead of the title screen: "training" or null.</summary>
+    public string? Start { get; init; }
+
+    /// <summary>The map of the fight opened by <see cref="Start"/> (map id), or null for the drawn one.</summary>
+    public int? MapId { get; init; }
+
+    /// <summary>A bot commands the player's side too, so the fight plays itself.</summary>
+    public bool Autopilot { get; init; }
 }

@@ -163,9 +163,17 @@ public sealed class ArmyPanel : Behaviour
         flagsLabel.Value = "Flags left: " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void StartHighlightPlacePosition() => PlacementHighlighted = true;
+    public void StartHighlightPlacePosition()
+    {
+        PlacementHighlighted = true;
+        PlacePosition.Instance?.StartHighlightPlacePosition();
+    }
 
-    public void EndHighlightPlacePosition() => PlacementHighlighted = false;
+    public void EndHighlightPlacePosition()
+    {
+        PlacementHighlighted = false;
+        PlacePosition.Instance?.EndHighlightPlacePosition();
+    }
 
     public static string GetSquadTypeIcon(FightData.SoldierType type) => type switch
     {

@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Numerics;
+using Korvas.Desktop.Loop;
+using Korvas.Desktop.Ui;
+using Korvas.Engine;
+using Korvas.Engine.Physics;
+using Korvas.Game.Cameras;
+using Korvas.Game.Content;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.View.Battle;
+using Raylib_cs;
+using EngineCamera = Korvas.Engine.Input.Camera;
+
+namespace Korvas.Desktop.Rendering.Battle;
+
+/// <summary>
+/// Draws the running battle of a world each frame through its battle camera: the map's ground,
+/// scenery and arrow blockers, every soldier (posed by its clips, tinted by its army, fading when
+/// dead), the placement area and marker of the plan phase, destination markers, selection frames,
+/// range rings, and above each squad its flag, size and strength bar. Draws nothing while the battle
+/// camera is off (the menus).
+/// </summary>
+public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int RescanFrames = 15;
+    private static readonly Color SkyTop = new(118, 150, 186, 255);
+    private static readonly Color SkyHorizon = new(206, 214, 212, 255);
+    private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+
+    private readonly World world;
+    private readonly FontSet fonts;
+    private readonly FigureRenderer figures = new();
+    private readonly PosedFigureRenderer posed = new();
+    private readonly SoldierGather gather;
+    private readonly List<FigureInstance> rigid = new();
+    private readonly List<SquadUI> squads = new();
+    private MapGround? ground;
+    private long lastSquadScan = long.MinValue;
+    private int seenObjects = -1;
+
+    public BattleWorldRenderer(World world, FontSet fonts, bool posedFigures = true)
+    {
+        this.world = world;
+        this.fonts = fonts;
+        Posed = posedFigures;
+        gather = new SoldierGather(world, posed);
+    }
+
+    /// <summary>Soldiers drawn with their clips' poses (a box per bone); otherwise rigid models.</summary>
+    public bool Posed { get; set; }
+
+    public int LastSoldiers => gather.Count;
+
+    public long LastTriangles => (ground?.TriangleCount ?? 0) + figures.LastTriangles + posed.Triangles;
+
+    public void Update(in FrameInfo frame) { }
+
+    public void Draw(in FrameInfo frame)
+    {
+        using var _ = world.Enter();
+        var camera = CamerasManager.Instance?.battleCamera;
+        if (camera == null || !camera.Enabled) return;
+        var map = world.FindObjectOfType<MapScene>();
+        if (map is null) return;
+        if (ground is null || !ReferenceEquals(ground.Map, map.Definition))
+        {
+            ground?.Dispose();
+            ground = new MapGround(map.Definition);
+        }
+        if (world.Objects.Count != seenObjects || frame.Index - lastSquadScan >= RescanFrames) RescanSquads(frame.Index);
+
+        var view = BattleCamera.From(camera);
+        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2 + 1, SkyTop, SkyHorizon);
+        Raylib.BeginMode3D(Placeholder);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection(frame.Width / (float)Math.Max(1, frame.Height))));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View()));
+        Rlgl.SetCullFace(CullFront);
+        ground.Draw();
+
+        gather.Fill(Posed ? posed : null, rigid, frame.Index);
+        figures.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid));
+        figures.DrawSolid();
+        if (Posed) posed.DrawSolid();
+        if (figures.AnyFading || (Posed && posed.AnyFading))
+        {
+            InstanceBatch.BeginFading();
+            figures.DrawFading();
+            if (Posed) posed.DrawFading();
+            InstanceBatch.EndFading();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawPlacement(map.Definition);
+        foreach (var ui in squads) DrawSquadMarks(ui);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+
+        var size = new Vector2(frame.Width, frame.Height);
+        foreach (var ui in squads) DrawFlag(ui, view, size, camera);
+    }
+
+    private void RescanSquads(long frame)
+    {
+        lastSquadScan = frame;
+        seenObjects = world.Objects.Count;
+        squads.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].ActiveInHierarchy && objects[i].GetComponent<SquadUI>() is { } ui) squads.Add(ui);
+    }
+
+    // ---- the plan phase ----
+
+    private void DrawPlacement(MapDefinition map)
+    {
+        _ = map;
+        var area = world.FindWithTag(MapSceneBuilder.PlacementTag);
+        bool shown = MainGameManager.CurrentPlayState == MainGameManager.PlayState.PLAN
+            && area is not null && area.GetComponent<BoxCollider>() is { Enabled: true };
+        if (shown)
+        {
+            var local = area!.GetComponent<BoxCollider>()!.Size;
+            var scale = area.Transform.LocalScale;
+            var half = new Vector2(local.X * scale.X, local.Z * scale.Z) / 2;
+            bool lit = ArmyPanel.Instance?.PlacementHighlighted == true;
+            var c = area.Transform.Position;
+            FlatRect(new Vector3(c.X, 0.06f, c.Z), half, 0, new Color(255, 214, 110, lit ? 70 : 34));
+            RectOutline(new Vector3(c.X, 0.08f, c.Z), half, 0, new Color(255, 214, 110, lit ? 255 : 170));
+        }
+        if (SquadSpawnDummyController.Instance is { Visible: true } dummy)
+        {
+            var p = dummy.Transform.Position;
+            var col = ToColour(dummy.ImageColor);
+            FlatRect(new Vector3(p.X, 0.1f, p.Z), dummy.Footprint / 2, 0, col);
+            RectOutline(new Vector3(p.X, 0.12f, p.Z), dummy.Footprint / 2, 0, col with { A = 255 });
+        }
+    }
+
+    // ---- per squad ----
+
+    private void DrawSquadMarks(SquadUI ui)
+    {
+        if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed) return;
+        var pos = h.Transform.Position;
+        float yaw = MathUtil.YawOf(h.Transform.Forward);
+        if (ui.Selected)
+        {
+            var frameSize = h.SelectionFrameSize != Vector2.Zero ? h.SelectionFrameSize : h.CalculateSquadRegion();
+            // The frame's x runs along the front (the squad's right), its y in depth.
+            RectOutline(new Vector3(pos.X, 0.1f, pos.Z), new Vector2(frameSize.X, frameSize.Y) / 2 + new Vector2(0.6f), yaw, new Color(255, 226, 90, 255));
+            RectOutline(new Vector3(pos.X, 0.12f, pos.Z), new Vector2(frameSize.X, frameSize.Y) / 2 + new Vector2(0.8f), yaw, new Color(255, 226, 90, 160));
+        }
+        if (ui.targetUICanvas && ui.targetUIObject is { } marker && !marker.IsDestroyed)
+        {
+            var m = marker.Transform.Position;
+            float my = MathUtil.YawOf(marker.Transform.Forward);
+            var size = ui.TargetUISize / 2;
+            FlatRect(new Vector3(m.X, 0.09f, m.Z), size, my, new Color(120, 230, 120, 60));
+            RectOutline(new Vector3(m.X, 0.11f, m.Z), size, my, new Color(160, 255, 160, 230));
+            var f = marker.Transform.Forward;
+            f.Y = 0;
+            if (f.LengthSquared() > 1e-6f)
+            {
+                f = Vector3.Normalize(f);
+                var side = new Vector3(f.Z, 0, -f.X);
+                var tip = new Vector3(m.X, 0.13f, m.Z) + f * (size.Y + 3f);
+                var a = new Vector3(m.X, 0.13f, m.Z) + f * (size.Y + 0.5f) + side * 1.6f;
+                var b = new Vector3(m.X, 0.13f, m.Z) + f * (size.Y + 0.5f) - side * 1.6f;
+                Raylib.DrawTriangle3D(tip, a, b, new Color(160, 255, 160, 230));
+            }
+        }
+        if (ui.circleDrawer is { Visible: true, Drawn: true } rings)
+        {
+            Ring(pos, rings.lineRendererMax.Points, 0.25f);
+            Ring(pos, rings.lineRendererHalf.Points, 0.1f);
+        }
+    }
+
+    private void DrawFlag(SquadUI ui, BattleCamera view, Vector2 size, EngineCamera camera)
+    {
+        if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0 || !ui.FlagVisible) return;
+        // A bot's or the other player's squad is hidden until the battle, as its soldiers are.
+        bool own = h.HasControl && !h.AIsquad;
+        var state = MainGameManager.CurrentPlayState;
+        if (!own && state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.TRANSITION) return;
+        var anchor = h.Transform.Position + new Vector3(0, h.SoldierType == FightData.SoldierType.Horseman ? 5.5f : 4.5f, 0);
+        if (Vector3.Dot(anchor - camera.Transform.Position, camera.Transform.Forward) <= 0.5f) return;
+        var s = view.WorldToScreen(anchor, size);
+        float x = s.X, y = size.Y - s.Y;
+        if (x < -60 || x > size.X + 60 || y < -60 || y > size.Y + 60) return;
+
+        float w = 46, fh = 30;
+        var cloth = ToColour(ui.FlagColor) with { A = 235 };
+        var edge = ui.Selected ? new Color(255, 226, 90, 255) : new Color(20, 16, 12, 220);
+        Raylib.DrawLineEx(new Vector2(x - w / 2, y - fh), new Vector2(x - w / 2, y + 10), 2, new Color(60, 44, 30, 255));
+        var rect = new Rectangle(x - w / 2, y - fh, w, fh);
+        Raylib.DrawRectangleRec(rect, cloth);
+        Raylib.DrawRectangleLinesEx(rect, ui.Selected ? 3 : 1.5f, edge);
+        TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2));
+        var count = h.Soldiers.Count.ToString(CultureInfo.InvariantCulture);
+        TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, Color.White);
+        if (ui.ShieldIconVisible)
+        {
+            var sx = x + w / 2 + 8 + ui.ShieldIconX;
+            Raylib.DrawCircleV(new Vector2(sx + 4, y - fh / 2), 7, new Color(200, 200, 210, 255));
+            Raylib.DrawCircleLinesV(new Vector2(sx + 4, y - fh / 2), 7, new Color(40, 40, 50, 255));
+        }
+        if (ui.HealthBarVisible)
+        {
+            float full = w;
+            float part = full * Math.Clamp(ui.HealthBarSize.X / 2f, 0f, 1f);
+            Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, full, 6), new Color(20, 16, 12, 200));
+            Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, part, 6), ToColour(ui.HealthBarColor) with { A = 255 });
+        }
+    }
+
+    // A small white mark of the squad's kind: a sword, a bow, a horseshoe.
+    private static void TypeGlyph(FightData.SoldierType type, Vector2 c)
+    {
+        var white = Color.White;
+        switch (type)
+        {
+            case FightData.SoldierType.Archer:
+                Raylib.DrawRing(c, 5, 6.5f, -90, 90, 8, white);
+                Raylib.DrawLineEx(c + new Vector2(0, -6), c + new Vector2(0, 6), 1.5f, white);
+                break;
+            case FightData.SoldierType.Horseman:
+                Raylib.DrawRing(c, 4, 6, 30, 330, 10, white);
+                break;
+            default:
+                Raylib.DrawLineEx(c + new Vector2(0, -8), c + new Vector2(0, 6), 2, white);
+                Raylib.DrawLineEx(c + new Vector2(-4, 3), c + new Vector2(4, 3), 2, white);
+                break;
+        }
+    }
+
+    private static void Ring(Vector3 origin, Vector3[] points, float opacity)
+    {
+        var c = new Color((byte)255, (byte)255, (byte)255, (byte)(255 * opacity + 60));
+        for (int i = 1; i < points.Length; i++)
+            Raylib.DrawLine3D(origin with { Y = 0 } + points[i - 1], origin with { Y = 0 } + points[i], c);
+    }
+
+    private static Vector3 Corner(Vector3 centre, Vector2 half, float yaw, float sx, float sz)
+    {
+        float r = yaw * (MathF.PI / 180f);
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        float dx = sx * half.X, dz = sz * half.Y;
+        return centre + new Vector3(dx * c + dz * s, 0, -dx * s + dz * c);
+    }
+
+    private static void FlatRect(Vector3 centre, Vector2 half, float yaw, Color colour)
+    {
+        var a = Corner(centre, half, yaw, -1, -1);
+        var b = Corner(centre, half, yaw, 1, -1);
+        var c = Corner(centre, half, yaw, 1, 1);
+        var d = Corner(centre, half, yaw, -1, 1);
+        Raylib.DrawTriangle3D(a, b, c, colour);
+        Raylib.DrawTriangle3D(a, c, d, colour);
+    }
+
+    private static void RectOutline(Vector3 centre, Vector2 half, float yaw, Color colour)
+    {
+        var a = Corner(centre, half, yaw, -1, -1);
+        var b = Corner(centre, half, yaw, 1, -1);
+        var c = Corner(centre, half, yaw, 1, 1);
+        var d = Corner(centre, half, yaw, -1, 1);
+        Raylib.DrawLine3D(a, b, colour);
+        Raylib.DrawLine3D(b, c, colour);
+        Raylib.DrawLine3D(c, d, colour);
+        Raylib.DrawLine3D(d, a, colour);
+    }
+
+    private static Color ToColour(Korvas.Engine.UI.Color c) =>
+        new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
+
+    public void Dispose()
+    {
+        ground?.Dispose();
+        posed.Dispose();
+        figures.Dispose();
+    }
+}
