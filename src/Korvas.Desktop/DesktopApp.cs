@@ -105,11 +105,20 @@ public static class DesktopApp
         }
         var overlay = new FrameTimeOverlay(context.Fonts);
         GameStartup? startup = null;
+        Rendering.Battle.BattleWorldRenderer? battleView = null;
         if (benchView is null && options.Screen is { } screenName)
         {
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
             Korvas.Game.View.ScreenPreview.Open(world, screenName, settings);
+            loop.Add(new InterfaceRenderer(world, fonts));
+        }
+        else if (benchView is null && options.Start is not null)
+        {
+            // Straight into a training fight on this machine: no servers, no menus, the battle and its interface.
+            loop.Add(new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot));
+            battleView = new Rendering.Battle.BattleWorldRenderer(world, fonts);
+            loop.Add(battleView);
             loop.Add(new InterfaceRenderer(world, fonts));
         }
         else if (benchView is null)
@@ -122,9 +131,12 @@ public static class DesktopApp
             loop.Add(startup);
             var status = new StartupScreen(context, startup);
             var menus = new InterfaceRenderer(world, fonts);
+            // The battle draws under the interface, and nothing while the menus' camera is on.
+            var battle = new Rendering.Battle.BattleWorldRenderer(world, fonts);
             if (options.SkipTitle)
             {
                 loop.Add(status);
+                loop.Add(battle);
                 loop.Add(menus);
             }
             else
@@ -135,6 +147,7 @@ public static class DesktopApp
                     loop.Remove(title);
                     loop.Remove(overlay);
                     loop.Add(status);
+                    loop.Add(battle);
                     loop.Add(menus);
                     loop.Add(overlay);
                 };
@@ -165,7 +178,9 @@ public static class DesktopApp
             var summary = measure.Summarise(skip: Math.Min(WarmUpFrames, measure.Count / 4));
             var line = benchView is not null
                 ? $"bench-render: {options.BenchRender} {(options.BenchPosed ? "posed" : "rigid")} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
-                : $"frame time: {summary}";
+                : battleView is not null
+                    ? $"frame time: {summary}; battle: up to {battleView.PeakSoldiers} soldiers drawn, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}"
+                    : $"frame time: {summary}";
             output.WriteLine(line);
             log.Write(LogLevel.Info, line);
         }

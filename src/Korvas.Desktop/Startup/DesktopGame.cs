@@ -50,6 +50,7 @@ public sealed class DesktopGame : IDisposable
         var services = GameServices.Create(world, new GameServicesOptions { BackendAddress = servers.Backend, TokenPath = tokenFile });
         // After the services: the loading screen follows the start-up sequence they hold.
         var screens = GameScreens.Build(world, settings);
+        Korvas.Game.View.Battle.BattleScreen.Build(world);
         using (world.Enter()) screens.Meta.ShowMainBackground();
         return new DesktopGame(world, servers, services, screens);
     }

@@ -127,8 +127,7 @@ public sealed class BattleSelectController : Behaviour
         if (squad is null || SquadUI.Of(squad) is not { } ui || battleCamera is not { } cam || input is null) return;
         if (!ui.targetUICanvas)
         {
-            ui.targetUIObject.Transform.Position = new Vector3(squad.Transform.Position.X, SquadCommands.MarkerHeight, squad.Transform.Position.Z);
-            ui.targetUIObject.Transform.Rotation = squad.Transform.Rotation;
+            SquadCommands.TurnInPlace(squad);
             ui.ShowTargetUI(true);
             isSquadRotating = true;
         }
@@ -183,15 +182,17 @@ public sealed class BattleSelectController : Behaviour
         if (!twisting)
         {
             twisting = true;
-            ui.targetUIObject.Transform.Position = new Vector3(squad.Transform.Position.X, SquadCommands.MarkerHeight, squad.Transform.Position.Z);
-            ui.targetUIObject.Transform.Rotation = squad.TargetRotation;
+            var facing = squad.TargetRotation;
+            squad.RotateSquad();
+            squad.RotateTargetUI(facing);
             ui.ShowTargetUI(true);
             controller?.FreezeCamera();
         }
         float angle = input.GetTwistDegrees(twist);
-        if (angle != 0)
+        if (angle != 0 && ui.TargetPoint is { } point)
         {
-            ui.TargetPoint.Rotate(angle * 2f);
+            // The marker takes half a twist; the mouse's twist is made for a full turn per drag.
+            point.Rotate(angle * 2f);
             followPrimary(squad);
         }
     }
@@ -259,13 +260,9 @@ public sealed class BattleSelectController : Behaviour
     // The other selected squads take the first one's facing.
     private void followPrimary(MultiplayerSquadHolder primary)
     {
-        var rotation = SquadUI.Of(primary)!.targetUIObject.Transform.Rotation;
+        var rotation = primary.TargetRotation;
         foreach (var s in selected)
-        {
-            if (ReferenceEquals(s, primary)) continue;
-            s.TargetRotation = rotation;
-            if (SquadUI.Of(s) is { } ui) ui.targetUIObject.Transform.Rotation = rotation;
-        }
+            if (!ReferenceEquals(s, primary)) s.RotateTargetUI(rotation);
     }
 
     private void prune()

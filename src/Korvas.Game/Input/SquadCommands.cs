@@ -15,11 +15,8 @@ namespace Korvas.Game.Input;
 /// </summary>
 public static class SquadCommands
 {
-    public const float MarkerHeight = 0.1f;
-
     /// <summary>A squad the local player may command: his own, not the bot's, not surrendered, still there.</summary>
-    public static bool IsCommandable(MultiplayerSquadHolder? squad) =>
-        squad != null && squad.HasControl && !squad.AIsquad && !squad.isSquadSurrender;
+    public static bool IsCommandable(MultiplayerSquadHolder? squad) => squad != null && squad.CanBeCommanded;
 
     /// <summary>A squad that may be attacked: not the player's own (or the bot's), and not surrendered.</summary>
     public static bool IsAttackable(MultiplayerSquadHolder? squad) =>
@@ -27,76 +24,52 @@ public static class SquadCommands
 
     public static void Select(MultiplayerSquadHolder squad)
     {
-        if (SquadUI.Of(squad) is { } ui) ui.Selected = true;
+        squad.Select();
         SquadTablet.Instance?.ShowTablet();
-        EventManager.Of(squad.World).BattleSquadTapOwn.Raise();
     }
 
     public static void Deselect(MultiplayerSquadHolder squad)
     {
-        if (squad == null) return;
-        if (SquadUI.Of(squad) is { } ui) ui.Selected = false;
+        if (squad != null) squad.Deselect();
     }
 
     /// <summary>
     /// Puts the marker at the point, facing from the squad to the point unless a rotation is given, and
     /// starts the walk there at once.
     /// </summary>
-    public static void MoveTapDown(MultiplayerSquadHolder squad, Vector3 point, bool showUI, Quaternion? rotation = null)
-    {
-        var ui = SquadUI.Of(squad);
-        if (ui is null) return;
-        var marker = ui.targetUIObject.Transform;
-        marker.Position = new Vector3(point.X, MarkerHeight, point.Z);
-        var to = point - squad.Transform.Position;
-        to.Y = 0;
-        marker.Rotation = rotation ?? (to.LengthSquared() > 1e-6f ? Facing.YawToward(to) : squad.Transform.Rotation);
-        if (showUI) ui.ShowTargetUI(true);
-        squad.TargetRotation = marker.Rotation;
-        squad.destinationObject = ui.targetUIObject;
-        squad.CalculatePath();
-    }
+    public static void MoveTapDown(MultiplayerSquadHolder squad, Vector3 point, bool showUI, Quaternion? rotation = null) =>
+        squad.MoveTapDown(point, showUI, rotation);
 
     /// <summary>Confirms the move order given at finger-down.</summary>
-    public static void Move(MultiplayerSquadHolder squad, Vector3 point)
-    {
-        _ = point;
-        EventManager.Of(squad.World).BattleSquadMove.Raise();
-    }
+    public static void Move(MultiplayerSquadHolder squad, Vector3 point) => squad.Move(point);
 
     /// <summary>A melee squad walks into the enemy squad; a shooting squad turns to it and shoots when in range.</summary>
     public static void Attack(MultiplayerSquadHolder squad, MultiplayerSquadHolder enemy)
     {
-        var to = enemy.Transform.Position - squad.Transform.Position;
-        to.Y = 0;
-        if (to.LengthSquared() > 1e-6f) squad.TargetRotation = Facing.YawToward(to);
         SquadUI.Of(squad)?.HideTargetUI();
-        if (squad.combatType == FightData.CombatFar)
-        {
-            squad.destinationObject = null;
-        }
-        else
-        {
-            squad.destinationObject = enemy.SceneObject;
-            squad.CalculatePath();
-        }
-        EventManager.Of(squad.World).BattleSquadAttack.Raise();
+        squad.Attack(enemy.SceneObject);
+    }
+
+    /// <summary>The marker under the squad, facing as the squad faces, shown: the start of a turn in place.</summary>
+    public static void TurnInPlace(MultiplayerSquadHolder squad)
+    {
+        squad.RotateSquad();
+        squad.RotateTargetUI(squad.Transform.Rotation);
     }
 
     /// <summary>One step of the marker's turn after the finger; the squad takes the marker's rotation as its target.</summary>
     public static void RotateTargetUI(MultiplayerSquadHolder squad, CustomRotate rotate, Camera camera, InputSystem input)
     {
-        var ui = SquadUI.Of(squad);
-        if (ui is null) return;
-        rotate.Logic(ui.targetUIObject.Transform, camera, input, squad.World.Time.DeltaTime);
-        squad.TargetRotation = ui.targetUIObject.Transform.Rotation;
+        var marker = squad.targetPoint;
+        if (marker == null) return;
+        rotate.Logic(marker.Transform, camera, input, squad.World.Time.DeltaTime);
+        squad.RotateTargetUI(marker.Transform.Rotation);
     }
 
-    /// <summary>Stops where it stands, facing as it faces now.</summary>
+    /// <summary>The stop order.</summary>
     public static void CancelOrders(MultiplayerSquadHolder squad)
     {
-        squad.destinationObject = null;
-        squad.TargetRotation = squad.Transform.Rotation;
+        squad.CancelOrders();
         SquadUI.Of(squad)?.HideTargetUI();
     }
 

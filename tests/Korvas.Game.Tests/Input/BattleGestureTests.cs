@@ -27,7 +27,6 @@ public class BattleGestureTests
         var sword = f.Own[0];
         var archers = f.Own[1];
         var enemy = f.Enemy;
-        var marker = w.Run(() => SquadUI.Of(sword)!.targetUIObject);
         var startRotation = w.Run(() => sword.TargetRotation);
         bool selectFirst = gesture is not (Gesture.ClickOwnSquad or Gesture.ClickEnemyNoSelection or Gesture.TwoFingerPinch);
         if (selectFirst)
@@ -49,6 +48,7 @@ public class BattleGestureTests
 
             case Gesture.ClickGround:
                 f.Feed.Click(w, f.Screen(ground));
+                var marker = w.Run(() => sword.targetPoint)!;
                 Assert.Same(marker, w.Run(() => sword.destinationObject));
                 Assert.True(Vector2.Distance(new(ground.X, ground.Z), new(marker.Transform.Position.X, marker.Transform.Position.Z)) < 1.5f);
                 // Facing from where it stood to the point, the order confirmed and the selection cleared.
@@ -105,7 +105,7 @@ public class BattleGestureTests
                 f.Feed.MoveTo(g);
                 f.Feed.Press();
                 w.Step(0.4);
-                Assert.Same(marker, w.Run(() => sword.destinationObject));
+                Assert.Same(w.Run(() => sword.targetPoint), w.Run(() => sword.destinationObject));
                 var before = w.Run(() => sword.TargetRotation);
                 for (int i = 1; i <= 10; i++)
                 {

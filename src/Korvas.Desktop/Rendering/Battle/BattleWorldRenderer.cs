@@ -37,6 +37,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     private readonly SoldierGather gather;
     private readonly List<FigureInstance> rigid = new();
     private readonly List<SquadUI> squads = new();
+    private readonly List<Korvas.Game.Squads.arrowsController> arrows = new();
     private MapGround? ground;
     private long lastSquadScan = long.MinValue;
     private int seenObjects = -1;
@@ -96,6 +97,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Rlgl.DisableDepthMask();
         DrawPlacement(map.Definition);
         foreach (var ui in squads) DrawSquadMarks(ui);
+        DrawArrows();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -114,6 +116,29 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].IsDestroyed && objects[i].ActiveInHierarchy && objects[i].GetComponent<SquadUI>() is { } ui) squads.Add(ui);
+        arrows.Clear();
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].GetComponent<Korvas.Game.Squads.arrowsController>() is { } a) arrows.Add(a);
+        PeakSoldiers = Math.Max(PeakSoldiers, gather.Count);
+    }
+
+    /// <summary>The most soldiers drawn in one frame so far.</summary>
+    public int PeakSoldiers { get; private set; }
+
+    // An arrow is a thin dark shaft along its flight, or stuck where it fell.
+    private void DrawArrows()
+    {
+        var shaft = new Color(58, 40, 24, 255);
+        var fletch = new Color(235, 235, 225, 255);
+        foreach (var a in arrows)
+        {
+            if (a.IsDestroyed || !a.SceneObject.ActiveInHierarchy || !(a.IsFlying || a.IsStuck)) continue;
+            var p = a.Transform.Position;
+            var f = a.Transform.Forward;
+            var tail = p - f * 0.9f;
+            Raylib.DrawLine3D(p, tail, shaft);
+            Raylib.DrawLine3D(tail, tail - f * 0.15f, fletch);
+        }
     }
 
     // ---- the plan phase ----

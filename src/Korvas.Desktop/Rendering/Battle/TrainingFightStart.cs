@@ -55,6 +55,7 @@ public sealed class TrainingFightStart : IDesktopLayer
             game.Plan.PlayerReadyToBatte();
             ready = true;
         }
+        if (CurrentPlayState == PlayState.BATTLE) FollowTheFight(world, frame.DeltaTime);
         if (!commanded && CurrentPlayState is PlayState.BattleTimer or PlayState.BATTLE && world.Time.Time > 0)
         {
             // The automatic army appears as the countdown starts; command it once it stands.
@@ -67,6 +68,31 @@ public sealed class TrainingFightStart : IDesktopLayer
     }
 
     public void Draw(in FrameInfo frame) { }
+
+    /// <summary>Watching a fight that plays itself: the camera drifts toward the middle of all squads left.</summary>
+    public static void FollowTheFight(World world, float deltaTime)
+    {
+        var cameras = Korvas.Game.Cameras.CamerasManager.Instance;
+        var camera = cameras?.battleCamera;
+        var controller = cameras?.BattleController;
+        if (camera is null || controller is null || controller.isFrozen) return;
+        var sum = System.Numerics.Vector3.Zero;
+        int n = 0;
+        foreach (var h in world.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
+        {
+            if (h.Soldiers.Count == 0 || h.isSquadSurrender) continue;
+            sum += h.Transform.Position;
+            n++;
+        }
+        if (n == 0) return;
+        var middle = sum / n;
+        var size = camera.PixelSize;
+        if (!camera.ScreenToPlanePoint(size / 2, 0f, out var seen)) return;
+        var shift = middle - seen;
+        shift.Y = 0;
+        float k = Math.Clamp(deltaTime * 0.8f, 0f, 1f);
+        controller.Move(-shift * k, 1f, false, deltaTime);
+    }
 
     private bool BattleSimulationHasArmy()
     {

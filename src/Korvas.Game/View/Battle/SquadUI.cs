@@ -31,11 +31,29 @@ public sealed class SquadUI : Behaviour
     public bool HealthBarVisible { get; private set; } = true;
     public Vector2 HealthBarSize { get; private set; } = new(2f, 0.5f);
     public Color HealthBarColor { get; private set; } = BarAuthored;
-    public bool Selected { get; set; }
+    /// <summary>The selection frame is shown: the squad is selected, or highlighted as an attack's target.</summary>
+    public bool Selected => squadHolder is { IsSelected: true } or { IsHighlighted: true };
 
-    /// <summary>The target marker, detached from the squad so it stays where it is put.</summary>
-    public SceneObject targetUIObject { get; private set; } = null!;
-    public TargetPointController TargetPoint { get; private set; } = null!;
+    /// <summary>The squad's target marker (its move destination), once a first order has made it.</summary>
+    public SceneObject? targetUIObject => squadHolder?.targetPoint;
+
+    /// <summary>The marker's turn by a twist; on the marker, made when the marker first appears.</summary>
+    public TargetPointController? TargetPoint
+    {
+        get
+        {
+            var marker = targetUIObject;
+            if (marker == null) return null;
+            var t = marker.GetComponent<TargetPointController>();
+            if (t is null)
+            {
+                t = marker.AddComponent<TargetPointController>();
+                t.squadHolder = squadHolder;
+            }
+            return t;
+        }
+    }
+
     /// <summary>The target marker is shown (its canvas is on).</summary>
     public bool targetUICanvas { get; private set; }
     public Vector2 TargetUISize { get; private set; } = new(10f, 4f);
@@ -50,12 +68,6 @@ public sealed class SquadUI : Behaviour
     {
         squadHolder ??= GetComponent<MultiplayerSquadHolder>();
         circleDrawer = GetComponent<CircleDrawer>() ?? SceneObject.AddComponent<CircleDrawer>();
-        // In the world, not under the squad: a marker put on the ground stays there while the squad walks.
-        targetUIObject = World.CreateObject(SceneObject.Name + "_target", SceneObject.Scene);
-        targetUIObject.Transform.Position = Transform.Position + new Vector3(0, 0.1f, 0);
-        targetUIObject.Transform.Rotation = Transform.Rotation;
-        TargetPoint = targetUIObject.AddComponent<TargetPointController>();
-        TargetPoint.squadHolder = squadHolder;
     }
 
     protected override void Start()
@@ -74,23 +86,18 @@ public sealed class SquadUI : Behaviour
         squadHolder.SquadHPChanged.Subscribe(this, UpdateHP);
         squadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(squadHolder.SelectionFrameSize));
         squadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => RisedShielsIs(squadHolder.IsShieldRised));
+        squadHolder.SelectionChanged.Subscribe(this, () => ShowTargetUI(squadHolder.IsTargetPointShown));
         if (squadHolder.SelectionFrameSize != Vector2.Zero) TargetUIChangeSize(squadHolder.SelectionFrameSize);
-        if (squadHolder.combatType == FightData.CombatFar && !circleDrawer.Drawn) circleDrawer.DrawCircles(ArcheryRange);
+        if (squadHolder.SquadDistanceController is { } archery) circleDrawer.DrawCircles(archery.RangeCircles.Outer);
     }
-
-    /// <summary>The archers' maximum shooting distance, metres.</summary>
-    public const float ArcheryRange = 60f;
 
     protected override void Update()
     {
         if (squadHolder is null) return;
         if (squadHolder.isSquadSurrender && FlagColor != Color.White) makeFlagSurrender();
-        circleDrawer.Visible = Selected && squadHolder.combatType == FightData.CombatFar;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (targetUIObject != null) World.Destroy(targetUIObject);
+        circleDrawer.Visible = squadHolder.AreRangeCirclesShown;
+        // A marker the squad has reached is of no more use.
+        if (targetUICanvas && !squadHolder.IsSelected && squadHolder.destinationObject == null) targetUICanvas = false;
     }
 
     public void SetIcon(int squadID)

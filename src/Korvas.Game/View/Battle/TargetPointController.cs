@@ -24,6 +24,6 @@ public sealed class TargetPointController : Behaviour
         if (!float.IsFinite(angle)) return;
         var turn = MathUtil.Yaw(angle * 0.5f);
         Transform.Rotation = Quaternion.Normalize(turn * Transform.Rotation);
-        if (squadHolder != null) squadHolder.TargetRotation = Transform.Rotation;
+        if (squadHolder != null) squadHolder.RotateTargetUI(Transform.Rotation);
     }
 }
