@@ -90,6 +90,7 @@ public sealed class GameScreens
         BuildToasts();
         BuildTips();
         BuildBlack();
+        root.AddComponent<MenuKeys>().Screens = this;
         if (settings is not null)
         {
             ApplyScale(settings.Current.InterfaceScale);

@@ -39,6 +39,9 @@ public sealed class SettingsView : Behaviour
     /// <summary>The action waiting for its new key, if any.</summary>
     public BattleAction? Capturing => capturing;
 
+    /// <summary>The frame the last capture took its key in (that key does nothing else).</summary>
+    public long CaptureEndedFrame { get; private set; } = -1;
+
     protected override void Awake() => World.Singletons.Set(this);
 
     protected override void Start() => SetAppVersion();
@@ -100,6 +103,7 @@ public sealed class SettingsView : Behaviour
         {
             if (key == Key.None || !input.WasKeyPressed(key)) continue;
             capturing = null;
+            CaptureEndedFrame = World.Time.FrameCount;
             // Escape cancels the capture rather than binding itself.
             if (key != Key.Escape) Change(s => s.Bind(action, key));
             else ShowSettings();

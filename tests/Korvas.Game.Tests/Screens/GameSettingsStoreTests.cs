@@ -107,6 +107,7 @@ public class GameSettingsStoreTests : IDisposable
         t.Input.TapKey(t.World, Key.Escape);
         t.World.Step(0.1);
         Assert.Equal(Key.Space, store.Current.KeyFor(BattleAction.Ready));
+        Assert.True(t.Screens.Meta.settingsCanvas!.Enabled);
 
         t.World.Run(() => view.scaleSlider!.Value = 90);
         t.World.Step(1.0 / 60);
@@ -120,5 +121,11 @@ public class GameSettingsStoreTests : IDisposable
         Assert.All(t.Screens.Canvases, c => Assert.Equal(1.125f, c.ScaleFactor, 3));
         t.World.Run(() => view.windowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
         Assert.Equal(WindowModeSetting.Fullscreen, Store().Current.WindowMode);
+
+        // Escape outside a binding goes back to the menu.
+        t.Input.TapKey(t.World, Key.Escape);
+        t.World.Step(0.5);
+        Assert.False(t.Screens.Meta.settingsCanvas.Enabled);
+        Assert.True(t.Screens.Meta.mainMenuCanvas!.Enabled);
     }
 }
