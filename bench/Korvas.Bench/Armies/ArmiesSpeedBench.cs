@@ -16,7 +16,7 @@ public sealed class ArmiesSpeedBench : IBenchSuite
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--seeds") seeds = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
         // Warm-up: the first run pays for the JIT.
-        BattleSimulation.Run(new SimulationOptions { MapID = 0, BattleSize = 6, Seed = 1, MaxBattleSeconds = 30 });
+        for (int i = 0; i < 2; i++) BattleSimulation.Run(new SimulationOptions { MapID = i, BattleSize = 20, Seed = 100 + i });
         for (int map = 0; map < 3; map++)
         {
             var runs = new List<SimulationResult>();

@@ -13,7 +13,10 @@ public class SimulationTests(ITestOutputHelper output)
         var a = BattleSimulation.Run(options);
         output.WriteLine(a.ToJson());
         var b = BattleSimulation.Run(options);
-        Assert.Contains(a.Winner, new[] { SimulationResult.Player, SimulationResult.Bot, SimulationResult.Draw });
+        // The battle is decided by the rules: the loser has no squad left standing.
+        Assert.Contains(a.Winner, new[] { SimulationResult.Player, SimulationResult.Bot });
+        Assert.Equal(0, a.Winner == SimulationResult.Player ? a.BotEnd.Squads : a.PlayerEnd.Squads);
+        Assert.True(a.KillsByCause.Values.Sum() > 0);
         Assert.Equal(0, a.Errors);
         Assert.True(a.PlayerStart.Squads > 0 && a.BotStart.Squads > 0);
         // Both sides are commanded.

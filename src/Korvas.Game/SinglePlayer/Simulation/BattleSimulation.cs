@@ -72,6 +72,7 @@ public static class BattleSimulation
 
         battleClock.Stop();
         var manager = game.Manager!;
+        var stats = CombatStats.Of(world);
         string winner = game.State != PlayState.END ? SimulationResult.Draw
             : manager.winnerPlayerID == 0 ? SimulationResult.Player : SimulationResult.Bot;
         var playerEnd = Count(holders, bot: false);
@@ -92,13 +93,16 @@ public static class BattleSimulation
             BotEnd = botEnd,
             KillsByCause = new Dictionary<string, int>
             {
-                ["player_soldiers_lost"] = playerStart.Soldiers - playerEnd.Soldiers,
-                ["bot_soldiers_lost"] = botStart.Soldiers - botEnd.Soldiers,
+                // Kills made by each side, by what killed.
+                ["player_melee"] = stats.Kills(0, KillCause.Melee),
+                ["player_arrow"] = stats.Kills(0, KillCause.Arrow),
+                ["bot_melee"] = stats.Kills(1, KillCause.Melee),
+                ["bot_arrow"] = stats.Kills(1, KillCause.Arrow),
             },
-            PlayerSurrenders = Surrenders(holders, bot: false),
+            PlayerSurrenders = stats.Surrenders(0),
             PlayerOrders = commanders.Where(c => c.commandsPlayerSide).Sum(c => c.OrdersGiven),
             BotOrders = commanders.Where(c => !c.commandsPlayerSide).Sum(c => c.OrdersGiven),
-            BotSurrenders = Surrenders(holders, bot: true),
+            BotSurrenders = stats.Surrenders(1),
             Errors = world.ErrorCount,
         };
     }
@@ -135,11 +139,4 @@ public static class BattleSimulation
         return new SimulationSide(squads, soldiers);
     }
 
-    private static int Surrenders(List<MultiplayerSquadHolder> holders, bool bot)
-    {
-        int n = 0;
-        foreach (var h in holders)
-            if (h.AIsquad == bot && h.isSquadSurrender) n++;
-        return n;
-    }
 }
