@@ -9,6 +9,7 @@ using Korvas.Desktop.Screens;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Engine.Input;
+using System.Runtime.InteropServices;
 
 namespace Korvas.Desktop;
 
@@ -158,6 +159,18 @@ public static class DesktopApp
         loop.Add(overlay);
         loop.Add(new ScreenSaverGuard(platform.Screen));
         if (frames is int budget) loop.Measure = new FrameTimes(budget);
+
+        // Ctrl+C, a terminal closing or a stop from the system quit like Esc: the servers this
+        // game hosts stop and the lock goes, instead of the process dying under them.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
+        void QuitOnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            log.Write(LogLevel.Info, $"{signal.Signal}: quitting");
+            loop.RequestQuit();
+        }
 
         string? failure;
         try

@@ -17,7 +17,8 @@ public sealed class DesktopLoop : IDisposable
     private IDesktopLayer[] running = [];
     private bool layersChanged;
     private readonly DesktopWindow window;
-    private bool quit;
+    // Signal handlers set it from their own thread.
+    private volatile bool quit;
 
     public DesktopLoop(World world, DesktopWindow window)
     {
