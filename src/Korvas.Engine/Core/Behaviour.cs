@@ -64,7 +64,7 @@ public abstract class Behaviour : EngineObject
         if (active && !awoken)
         {
             awoken = true;
-            World.RunGuarded(this, CallAwake);
+            World.RunGuarded(this, static b => b.CallAwake());
             if (IsDestroyed) return;
         }
         Refresh();
@@ -79,13 +79,13 @@ public abstract class Behaviour : EngineObject
         if (live)
         {
             World.Track(this);
-            World.RunGuarded(this, CallOnEnable);
+            World.RunGuarded(this, static b => b.CallOnEnable());
         }
         else
         {
             World.Untrack(this);
             World.Routines.StopAll(this);
-            World.RunGuarded(this, CallOnDisable);
+            World.RunGuarded(this, static b => b.CallOnDisable());
         }
     }
 
@@ -96,10 +96,10 @@ public abstract class Behaviour : EngineObject
         {
             isEnabledLive = false;
             World.Untrack(this);
-            World.RunGuarded(this, CallOnDisable);
+            World.RunGuarded(this, static b => b.CallOnDisable());
         }
         World.Routines.StopAll(this);
-        if (awoken) World.RunGuarded(this, CallOnDestroy);
+        if (awoken) World.RunGuarded(this, static b => b.CallOnDestroy());
         destroyed = true;
         SceneObject.RemoveComponent(this);
         _ = objectWasActive;

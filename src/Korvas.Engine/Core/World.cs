@@ -413,6 +413,14 @@ public sealed class World : IDisposable
 
     // ---- errors ----
 
+    // Takes the behaviour as the argument, so that callers pass a cached static lambda rather than a new delegate.
+    internal void RunGuarded(Behaviour b, Action<Behaviour> a)
+    {
+        using var _ = Enter();
+        try { a(b); }
+        catch (Exception e) { Report(b, e); }
+    }
+
     internal void RunGuarded(Behaviour b, Action a)
     {
         using var _ = Enter();

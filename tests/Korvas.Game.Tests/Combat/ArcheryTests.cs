@@ -117,14 +117,14 @@ public class ArcheryTests
         Assert.True(Vector3.Distance(new Vector3(20, 0, -40), grounded.Transform.Position) < 0.3f, $"{grounded.Transform.Position}");
         var stuckAt = grounded.Transform.Position;
         f.Step(1.2);
-        Assert.False(blocked.SceneObject.ActiveSelf);
+        Assert.True(blocked.IsInPool);
         Assert.Equal(0f, blocked.Transform.Position.Y, 3);
         Assert.Equal(1, pool.CountInactive);
         f.Step(12);
-        Assert.True(grounded.SceneObject.ActiveSelf);
+        Assert.False(grounded.IsInPool);
         Assert.Equal(stuckAt, grounded.Transform.Position);
         f.Step(2);
-        Assert.False(grounded.SceneObject.ActiveSelf);
+        Assert.True(grounded.IsInPool);
         Assert.Equal(2, pool.CountInactive);
         Assert.Equal(1, f.Stats.ArrowsBlocked);
         Assert.Equal(1, f.Stats.ArrowsInGround);

@@ -52,8 +52,7 @@ public sealed class ArrowsPool : Behaviour
             var children = Transform.Children;
             for (int i = 0; i < children.Count; i++)
             {
-                var o = children[i].SceneObject;
-                if (o.ActiveSelf && o.GetComponent<arrowsController>() is { IsFlying: true }) n++;
+                if (children[i].SceneObject.GetComponent<arrowsController>() is { IsFlying: true }) n++;
             }
             return n;
         }
@@ -92,7 +91,7 @@ public sealed class ArrowsPool : Behaviour
         });
     }
 
-    /// <summary>An arrow ready to fly, inactive until its flight is set up.</summary>
+    /// <summary>An arrow ready to fly, switched off until its flight is set up.</summary>
     public arrowsController GetArrow()
     {
         while (arrowPool.Count > 0)
@@ -103,10 +102,10 @@ public sealed class ArrowsPool : Behaviour
             return a;
         }
         var o = World.Instantiate(arrowTemplate, Transform.Position, Transform.Rotation);
-        o.SetActive(false);
         o.Transform.SetParent(Transform, keepWorld: true);
         var arrow = o.GetComponent<arrowsController>() ?? throw new InvalidOperationException($"template '{arrowTemplate}' has no arrow");
         arrow.pool = this;
+        arrow.Park();
         CountCreated++;
         return arrow;
     }
@@ -114,8 +113,8 @@ public sealed class ArrowsPool : Behaviour
     public void ReleaseArrow(arrowsController arrow)
     {
         if (arrow == null || arrow.inPool) return;
-        if (arrow.SceneObject.ActiveSelf) arrow.SceneObject.SetActive(false);
         arrow.Clear();
+        arrow.Park();
         if (arrowPool.Count >= maxSize)
         {
             destroyedCount++;

@@ -28,6 +28,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
 
     private MultiplayerSquadHolder? enemySquadHolder;
     private readonly List<Vector4> shots = new();
+    private int[]?[] packedBySize = Array.Empty<int[]?>();
     private readonly RpcCall<int[]> rpcSendArchers;
     private readonly RpcCall<int[]> rpcMakeAttack;
 
@@ -165,7 +166,9 @@ public sealed class SquadDistanceController : NetworkBehaviour
     {
         prepareTargets();
         if (shots.Count == 0) return;
-        var packed = new int[shots.Count * ShotInts];
+        // The call is written out (and run here) at once, so one array per volley size serves every volley.
+        if (packedBySize.Length <= shots.Count) Array.Resize(ref packedBySize, shots.Count + 1);
+        var packed = packedBySize[shots.Count] ??= new int[shots.Count * ShotInts];
         for (int i = 0; i < shots.Count; i++)
         {
             var s = shots[i];

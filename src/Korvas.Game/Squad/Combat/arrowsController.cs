@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Physics;
+using Korvas.Engine.Rendering;
 
 namespace Korvas.Game.Squads;
 
@@ -22,6 +23,8 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     public string tag_ground = CombatLayers.GroundTag;
     public string tag_block = CombatLayers.ArrowBlockTag;
 
+    public MeshRenderer? meshRenderer;
+
     internal ArrowsPool? pool;
     internal bool inPool;
     private bool reached;
@@ -33,9 +36,22 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     /// <summary>Stuck in the ground.</summary>
     public bool IsStuck => !inPool && collider is { Enabled: false };
 
+    /// <summary>Waiting in the pool: neither flying, drawn nor touching anything.</summary>
+    public bool IsInPool => inPool;
+
     protected override void Awake()
     {
         collider ??= GetComponent<SphereCollider>();
+        meshRenderer ??= GetComponent<MeshRenderer>();
+    }
+
+    // A pooled arrow is switched off component by component: its object stays active, which
+    // keeps reuse free of the allocations that (de)activating an object costs.
+    internal void Park()
+    {
+        Enabled = false;
+        if (collider is not null) collider.Enabled = false;
+        if (meshRenderer is not null) meshRenderer.Enabled = false;
     }
 
     /// <summary>Starts the flight toward <paramref name="_target"/> (the arrow already stands at its start).</summary>
@@ -51,7 +67,9 @@ public sealed class arrowsController : Behaviour, ITriggerListener
         returnAt = double.NaN;
         var first = target - startPosition;
         if (first.LengthSquared() > 1e-8f) Transform.Rotation = Facing.LookRotation(first);
-        SceneObject.SetActive(true);
+        Enabled = true;
+        if (collider is not null) collider.Enabled = true;
+        if (meshRenderer is not null) meshRenderer.Enabled = true;
         collider?.ResetSweep();
     }
 
