@@ -77,6 +77,12 @@ public sealed class GameServices : IDisposable
         o.AddComponent<DocumentStoreManager>();
         o.AddComponent<FunctionsManager>();
         o.AddComponent<PushMessaging>();
+        // The board, the rating room and the daily reward live for the whole run, like the menu's managers.
+        o.AddComponent<Rating.RatingListController>();
+        o.AddComponent<Rating.CreateRatingFight>();
+        o.AddComponent<Rating.RatingFightController>();
+        o.AddComponent<Rating.RatingListener>();
+        o.AddComponent<Rating.DailyReward>();
         o.AddComponent<AppQuit>();
         var connection = o.AddComponent<NetworkConnection>();
         connection.BackendIsLocal = options.BackendAddress.IsLoopback;

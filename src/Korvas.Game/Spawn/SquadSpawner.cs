@@ -70,6 +70,7 @@ public sealed class SquadSpawner : Behaviour, ISquadSpawner
         });
         if (squadHolder is null) return null;
         CreateSoldiers(squadHolder, squadSpawnPosition, squadData.soldierTemplate, squadData);
+        Soldiers.SoldiersExperienceManager.Instance?.AddSquad(squadHolder);
         return squadHolder;
     }
 

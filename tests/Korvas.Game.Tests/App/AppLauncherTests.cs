@@ -238,10 +238,16 @@ public sealed class AppLauncherTests
     {
         using var f = new GameFixture(autoStart: true);
         UntilEnd(Started(f));
+        // The rating fight controller takes pushes: a player with an open fight of his own sees the message.
+        f.World.Run(() => f.Get<Korvas.Game.Rating.RatingListController>().HasCreatedGame = true);
         f.Backend.SendPush("Opponent joined", "Your rating fight is on");
         f.World.Step(1.0 / 60);
         var toast = f.World.Run(() => InGameMessagesHelper.Of(f.World).Current);
         Assert.Equal(("Opponent joined\nYour rating fight is on", 5.0), (toast!.Text, toast.Seconds));
+        f.World.Run(() => f.Get<Korvas.Game.Rating.RatingListController>().HasCreatedGame = false);
+        f.Backend.SendPush("Opponent joined", "Your rating fight is on");
+        f.World.Step(1.0 / 60);
+        Assert.Equal(PushMessaging.LostStakeText, f.World.Run(() => InGameMessagesHelper.Of(f.World).Current)!.Text);
         Assert.Equal(PushMessaging.LostStakeText, PushMessaging.PushText(false, "t", "b"));
     }
 

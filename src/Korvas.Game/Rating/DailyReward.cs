@@ -1,0 +1,201 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Game.App;
+using Korvas.Game.Backend;
+
+namespace Korvas.Game.Rating;
+
+/// <summary>
+/// The once-a-day gold: offered at start-up unless the gold document shows a collection today, paid
+/// only by the server. The panel's state lives here; the view draws it.
+/// </summary>
+public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
+{
+    public const int NoOffset = 999;
+    public const float ResultSeconds = 2.5f;
+    public static readonly Vector2 ShowFrom = new(0, -300);
+    public static readonly Vector2 ShowTo = new(0, -275);
+
+    public enum PanelStatus { None, Success, Fail }
+
+    public static DailyReward? Instance => World.Current?.Singletons.Get<DailyReward>();
+
+    /// <summary>"daily_last_collect", absent until read and for a player who never collected.</summary>
+    public DateTimeOffset? LastCollect { get; private set; }
+
+    /// <summary>"daily_last_collect_offset" in minutes; 999 while none was read.</summary>
+    public int LastUTCOffset { get; private set; } = NoOffset;
+
+    /// <summary>Gold document values of the wrong kind (dropped, the earlier value kept).</summary>
+    public int RejectedValues { get; private set; }
+
+    public bool IsShown { get; private set; }
+    public Vector2 PanelPosition { get; private set; } = ShowFrom;
+    public bool CollectButtonVisible { get; private set; } = true;
+    public bool WaitingVisible { get; private set; }
+    public PanelStatus Status { get; private set; }
+    public string StatusText { get; private set; } = "";
+
+    /// <summary>Any change of the panel.</summary>
+    public GameEvent Changed { get; } = new();
+
+    private bool checkedThisRun;
+    private bool collecting;
+    private int showRun;
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        World.Singletons.Set<IDailyGoldDocumentHandler>(this);
+    }
+
+    protected override void Start()
+    {
+        if (AppLauncher.Instance is { } launcher) launcher.DailyRewardCheck.Subscribe(this, Check);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Singletons.Remove<IDailyGoldDocumentHandler>(this);
+        World.Singletons.Remove(this);
+    }
+
+    // ---- gold document ----
+
+    public void HandleDailyGoldTimestamp(object? timestamp)
+    {
+        switch (timestamp)
+        {
+            case null: LastCollect = null; break;
+            case DateTimeOffset t: LastCollect = t.ToUniversalTime(); break;
+            case DateTime d: LastCollect = new DateTimeOffset(DateTime.SpecifyKind(d, d.Kind == DateTimeKind.Unspecified ? DateTimeKind.Utc : d.Kind)).ToUniversalTime(); break;
+            default: Reject("daily_last_collect", timestamp); break;
+        }
+    }
+
+    public void HandleDailyGoldTimezone(object? value)
+    {
+        if (Data.RawValue.TryToInt32(value, out int minutes, out _)) LastUTCOffset = minutes;
+        else Reject("daily_last_collect_offset", value);
+    }
+
+    private void Reject(string field, object? value)
+    {
+        RejectedValues++;
+        World.Log.Write(LogLevel.Warning, $"gold document: \"{field}\" of kind {value?.GetType().Name ?? "null"} skipped");
+    }
+
+    // ---- the decision at start-up ----
+
+    private TimeProvider Clock => World.Singletons.Get<FunctionsManager>()?.Clock ?? TimeProvider.System;
+
+    private int StandardOffset() => (int)Clock.LocalTimeZone.BaseUtcOffset.TotalMinutes;
+
+    /// <summary>Once per run, after the menu is up: offer the panel, or only report a moved time zone.</summary>
+    public void Check()
+    {
+        if (checkedThisRun) return;
+        checkedThisRun = true;
+        if (LastCollect is { } last && LastUTCOffset != NoOffset)
+        {
+            if (isUTCHasBeenChanged(LastUTCOffset))
+            {
+                UtcOffsetHasBeenChanged();
+                return;
+            }
+            if (isLastCollectDaySame(last)) return;
+        }
+        show();
+    }
+
+    public bool isUTCHasBeenChanged(int lastOffset) => lastOffset != StandardOffset();
+
+    public void UtcOffsetHasBeenChanged() => World.Singletons.Get<FunctionsManager>()?.UpdateUTCOffset(StandardOffset());
+
+    /// <summary>Day of the year of the collection in UTC against today's in the device's zone; the year is not compared.</summary>
+    public bool isLastCollectDaySame(DateTimeOffset lastCollect)
+    {
+        var localNow = TimeZoneInfo.ConvertTime(Clock.GetUtcNow(), Clock.LocalTimeZone);
+        return lastCollect.UtcDateTime.DayOfYear == localNow.DayOfYear;
+    }
+
+    // ---- the panel ----
+
+    public void show()
+    {
+        IsShown = true;
+        CollectButtonVisible = true;
+        WaitingVisible = false;
+        Status = PanelStatus.None;
+        StatusText = "";
+        PanelPosition = ShowFrom;
+        Changed.Raise();
+        StartRoutine(Slide(++showRun));
+    }
+
+    private System.Collections.IEnumerator Slide(int run)
+    {
+        float t = 0;
+        while (t < 1 && run == showRun && IsShown)
+        {
+            yield return null;
+            t = Math.Min(1, t + World.Time.DeltaTime);
+            PanelPosition = Vector2.Lerp(ShowFrom, ShowTo, t);
+            Changed.Raise();
+        }
+    }
+
+    public void hide()
+    {
+        IsShown = false;
+        showRun++;
+        Changed.Raise();
+    }
+
+    /// <summary>The collect button. A second tap while the server answers is ignored.</summary>
+    public async void CollectGold()
+    {
+        if (collecting || !IsShown) return;
+        collecting = true;
+        CollectButtonVisible = false;
+        WaitingVisible = true;
+        Changed.Raise();
+        string answer;
+        try
+        {
+            answer = await World.Singletons.Require<FunctionsManager>().CollectDailyGold();
+        }
+        catch (Exception e)
+        {
+            // The waiting block stays; the player may close the game and try next start.
+            World.Log.Write(LogLevel.Warning, $"daily gold: the call failed: {e.Message}");
+            return;
+        }
+        var (success, message) = handleCollectResult(answer);
+        if (success && World.Singletons.Get<DocumentStoreManager>() is { } store)
+        {
+            try { await store.GetPlayerGold(); }
+            catch (Exception e) { World.Log.Write(LogLevel.Warning, $"daily gold: re-reading the gold failed: {e.Message}"); }
+        }
+        collecting = false;
+        showResult(success, message);
+    }
+
+    public static (bool Success, string Message) handleCollectResult(string? serverRespond) => serverRespond switch
+    {
+        "success" => (true, "Gold has arrived!"),
+        "error" => (false, "Some kind of error :("),
+        "error_offset" => (false, "Your time zone has changed, so Vavedavo has adjusted the time to get the gold."),
+        "error_lastcollect" => (false, "You already took the gold today."),
+        _ => (false, "no result from server"),
+    };
+
+    public async void showResult(bool isSuccess, string message)
+    {
+        Status = isSuccess ? PanelStatus.Success : PanelStatus.Fail;
+        StatusText = message ?? "";
+        Changed.Raise();
+        await World.Delay(ResultSeconds);
+        hide();
+    }
+}

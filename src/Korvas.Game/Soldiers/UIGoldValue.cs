@@ -1,0 +1,35 @@
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+
+namespace Korvas.Game.Soldiers;
+
+/// <summary>A label that shows the player's gold and follows every change of it.</summary>
+public sealed class UIGoldValue : Behaviour
+{
+    public const string EmptyTreasury = "treasury is empty";
+
+    /// <summary>The label drawn; may be set after the object starts.</summary>
+    public Text? goldValue { get; set; }
+
+    /// <summary>Says "treasury is empty" instead of 0.</summary>
+    public bool IsLongDescWhenZero { get; set; }
+
+    /// <summary>What the label shows now (also without a label attached).</summary>
+    public string Shown { get; private set; } = "";
+
+    protected override void Start()
+    {
+        EventManager.Of(World).GoldChanged.Subscribe(this, setGoldValue);
+        // A label made after the last change must not wait for the next one.
+        setGoldValue();
+    }
+
+    public void setGoldValue()
+    {
+        int gold = World.Singletons.Get<PlayerGold>()?.CurrentGold ?? 0;
+        Shown = IsLongDescWhenZero && gold == 0 ? EmptyTreasury : PlayerGold.GoldValueFormatted(gold);
+        if (goldValue is not null) goldValue.Value = Shown;
+    }
+}
