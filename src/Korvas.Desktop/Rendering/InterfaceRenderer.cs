@@ -153,8 +153,12 @@ public sealed class InterfaceRenderer : IDesktopLayer
 
     private void DrawText(UiText t, Rectangle r, UiColor color, float scale)
     {
-        if (t.Value.Length == 0) return;
         float size = MathF.Max(6, t.FontSize * scale);
+        if (t.Value.Length == 0)
+        {
+            DrawCaret(t, r, t.Bold ? fonts.Display : size >= 40 ? fonts.Heading : fonts.Body, size, size * 0.02f, Rl(color));
+            return;
+        }
         var font = t.Bold ? fonts.Display : size >= 40 ? fonts.Heading : fonts.Body;
         float spacing = size * 0.02f;
         Wrap(font, t.Value, size, spacing, t.Wrap ? r.Width : float.PositiveInfinity);
@@ -180,6 +184,24 @@ public sealed class InterfaceRenderer : IDesktopLayer
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, c);
             y += lineH;
         }
+        DrawCaret(t, r, font, size, spacing, c);
+    }
+
+    // The text of a focused input field gets a blinking caret at its caret position (one line).
+    private void DrawCaret(UiText t, Rectangle r, Font font, float size, float spacing, Raylib_cs.Color c)
+    {
+        var field = t.Transform.Parent?.SceneObject.GetComponent<InputField>();
+        if (field is null || !ReferenceEquals(field.TextComponent, t) || !field.IsFocused) return;
+        if ((int)(world.Time.Time * 2) % 2 == 1) return;
+        string shown = field.DisplayText;
+        int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
+        float before = Raylib.MeasureTextEx(font, shown[..caret], size, spacing).X;
+        float whole = Raylib.MeasureTextEx(font, shown, size, spacing).X;
+        int col = (int)t.Alignment % 3;
+        float x0 = col switch { 0 => r.X, 1 => r.X + (r.Width - whole) / 2, _ => r.X + r.Width - whole };
+        float x = MathF.Round(x0 + before + 1);
+        float top = r.Y + (r.Height - size) / 2;
+        Raylib.DrawRectangleRec(new Rectangle(x, top, MathF.Max(1, size * 0.06f), size), c);
     }
 
     // Breaks at the text's own line breaks, then between words to fit the width.

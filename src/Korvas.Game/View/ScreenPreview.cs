@@ -59,6 +59,8 @@ public static class ScreenPreview
             case "friend":
                 screens.OpenMainMenu();
                 meta.ShowFriendPlayScreen();
+                screens.Friend.inputField!.Text = "OAKS";
+                screens.Friend.inputField.Focus();
                 break;
             case "loading":
                 screens.RoomLoading.ShowScreen();
