@@ -212,9 +212,11 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen
     {
         bool animated = MainGameManager.instance?.GameType != GameLauncher.GameType.Rating;
         int local = MainGameManager.instance?.playerID ?? 0;
-        bool training = MainGameManager.instance?.IsSinglePeer ?? false;
-        RoomFractionAppear(player0, !animated, withChanger: local == 0);
-        RoomFractionAppear(player1, !animated, withChanger: local == 1 && !training);
+        // The arrows only where the match still takes a change: in a rating room. Elsewhere the
+        // fractions are fixed by the master's draw before the emblems show.
+        bool changeable = MainGameManager.instance?.GameType == GameLauncher.GameType.Rating;
+        RoomFractionAppear(player0, !animated, withChanger: changeable && local == 0);
+        RoomFractionAppear(player1, !animated, withChanger: changeable && local == 1);
     }
 
     public void ShowLeftFraction(bool withChanger) => RoomFractionAppear(player0, true, withChanger);

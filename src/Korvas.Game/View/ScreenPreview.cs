@@ -99,7 +99,7 @@ public static class ScreenPreview
         room1.Show();
         room0.StatusState = UIPlayerStatus.Status.Ready;
         room1.StatusState = UIPlayerStatus.Status.Ready;
-        room.ShowLeftFraction(true);
+        room.ShowLeftFraction(false);
         room.ShowRightFraction(false);
         if (room.mapName is not null) room.mapName.Value = LevelManager.MapNameByID(1);
         if (room.goldValue is not null) room.goldValue.Value = "12";

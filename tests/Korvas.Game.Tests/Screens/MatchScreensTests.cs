@@ -53,6 +53,9 @@ public class MatchScreensTests
         host.Step(1.5);
         var map = LevelManager.MapNameByID(host.Master.Manager!.MapID);
         Assert.Equal(map, js.Screens.Room.mapName!.Value);
+        // The fractions are drawn and fixed: both emblems show, no arrows to change them.
+        Assert.Equal(RoomReadyManager.FractionTitle(host.Master.Manager.Player1Fraction), js.Screens.Room.player1.fractionName!.Value);
+        Assert.False(js.Screens.Room.player1.fractionChanger!.SceneObject.ActiveSelf);
 
         host.StepUntilBoth(PlayState.PLAN, 10);
         host.Step(0.3);
