@@ -63,6 +63,20 @@ public class ArcheryTests
     }
 
     [Fact]
+    public void An_archer_squad_made_during_the_battle_shoots_too()
+    {
+        using var f = new CombatField(8);
+        var enemy = f.Squad(301, new Vector3(-25, 0, 0), bot: true);
+        f.Begin();
+        var archers = f.Squad(121, new Vector3(30, 0, 0));
+        f.Step(0.2);
+        f.Peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(archers));
+        f.Step(1.2);
+        Assert.Equal(16, archers.SquadDistanceController!.archers.Count);
+        Assert.Equal(1, f.Stats.Volleys(0));
+    }
+
+    [Fact]
     public void A_squad_at_the_edge_of_its_range_keeps_doing_what_it_did()
     {
         using var f = new CombatField(8);

@@ -66,7 +66,10 @@ public sealed class SquadDistanceController : NetworkBehaviour
 
     protected override void Start()
     {
-        if (Commanded && Shoots) EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, getArchers);
+        if (!Commanded || !Shoots) return;
+        // A squad made once the battle is on (the notice has passed) takes its archers at once.
+        if (MatchBattleState.Of(World).IsBattlePhase) getArchers();
+        else EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, getArchers);
     }
 
     public void CancelOrders()
