@@ -113,7 +113,7 @@ public sealed class EndGameController : Behaviour, IEndScreen
         }
         else countdownManager?.Hide();
 
-        int bid = RatingBid();
+        int bid = Bid();
         switch (result)
         {
             case BattleResult.Fail:
@@ -135,7 +135,10 @@ public sealed class EndGameController : Behaviour, IEndScreen
         if (description is not null) description.Value = d;
     }
 
-    private static int RatingBid()
+    /// <summary>The stake of the rating fight shown in the gold line; by default the session's "bid".</summary>
+    public Func<int> Bid { get; set; } = SessionBid;
+
+    private static int SessionBid()
     {
         var props = GameLauncher.Instance?.launcher?.Runner?.SessionInfo?.Properties;
         return props is not null && props.TryGetValue(SessionParameters.PropBid, out var bid) && bid.IsInt ? bid.IntValue : 0;

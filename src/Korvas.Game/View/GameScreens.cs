@@ -409,9 +409,10 @@ public sealed class GameScreens
         var wait = Rect("waiting", r, Center, new Vector2(310, 30), new Vector2(440, 200));
         m.waitingWrapper = wait;
         m.waitingText = Label("waiting text", wait, Center, new Vector2(0, -40), new Vector2(420, 80), "", 28, UiTheme.Parchment);
-        var soldier = Spinner("waiting soldier", wait, Center, new Vector2(0, 50), 64, out _);
+        var soldier = Spinner("waiting soldier", wait, Center, new Vector2(0, 50), 64, out var ring);
         soldier.StartAnimation();
         m.waitingSoldier = soldier.rectTransform;
+        soldier.SceneObject.AddComponent<RoomWaitingColorChanger>().imageComponent = ring;
 
         var pars = Box("battle parameters", r, Bottom, new Vector2(0, 120), new Vector2(620, 76), UiTheme.Panel);
         m.paramsHolder = pars.RectTransform;

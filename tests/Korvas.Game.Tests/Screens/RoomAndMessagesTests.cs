@@ -132,4 +132,24 @@ public class RoomAndMessagesTests
         world.Run(icon.Clear);
         Assert.Equal(0f, icon.Angle);
     }
+
+    [Fact]
+    public void The_waiting_picture_drifts_through_its_palette_only_while_shown()
+    {
+        using var t = new ScreenTestWorld();
+        var room = t.Screens.Room;
+        var changer = room.waitingSoldier!.SceneObject.GetComponent<RoomWaitingColorChanger>()!;
+        t.World.Run(() => changer.colors = [Korvas.Engine.UI.Color.White]);
+        t.World.Run(() => room.ShowWaiting(GameLauncher.GameType.Fast));
+        Assert.True(changer.IsChanging);
+        Assert.Equal(changer.startColor, changer.imageComponent!.Color);
+        t.World.Step(1.25);
+        var midway = changer.imageComponent.Color;
+        Assert.NotEqual(changer.startColor, midway);
+        Assert.NotEqual(Korvas.Engine.UI.Color.White, midway);
+        t.World.Step(0.5);
+        Assert.Equal(Korvas.Engine.UI.Color.White, changer.imageComponent.Color);
+        t.World.Run(room.HideWaiting);
+        Assert.False(changer.IsChanging);
+    }
 }
