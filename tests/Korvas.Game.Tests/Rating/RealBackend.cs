@@ -1,0 +1,78 @@
+using Korvas.Backend;
+using Korvas.Engine;
+using Korvas.Game.App;
+using Korvas.Game.Backend;
+using Korvas.Game.Data;
+using Korvas.Game.Tests.Hosting;
+using Stage = Korvas.Game.App.AppLauncher.StartupStage;
+
+namespace Korvas.Game.Tests.Rating;
+
+/// <summary>
+/// The real backend on SQLite in a temp folder, with game worlds signed in to it through the full
+/// start-up. Backend answers take real time, so waits step the worlds with short sleeps.
+/// </summary>
+public sealed class RealBackend : IAsyncLifetime
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("korvas-rating-").FullName;
+    private readonly List<GameServices> services = new();
+
+    public BackendHost Host { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Host = await BackendHost.StartAsync(new BackendOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        Database = "sqlite:" + Path.Combine(dir, "backend.db"),
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        // The room's own countdown decides how long the guest waits in these tests.
+        CreatorWaitTime = TimeSpan.Zero,
+    });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in services) s.Dispose();
+        await Host.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Wires a world to the backend and runs start-up to the main menu.</summary>
+    public GameServices SignIn(World world, string name, Action step)
+    {
+        var s = GameServices.Create(world, new GameServicesOptions
+        {
+            BackendAddress = Host.BaseAddress,
+            TokenPath = Path.Combine(dir, name + ".token"),
+            AutoStart = false,
+        });
+        services.Add(s);
+        world.Run(s.Launcher.Launch);
+        Until(step, () => s.Launcher.Stage is Stage.Running or Stage.NoConnection or Stage.BackendUnavailable or Stage.SignInFailed or Stage.ReadFailed);
+        Assert.Equal(Stage.Running, s.Launcher.Stage);
+        return s;
+    }
+
+    public GameServices SignIn(HostPeer peer, TwoPeerHost host) => SignIn(peer.World, peer.World.Name, host.Frame);
+
+    /// <summary>Steps until the condition holds; fails after a few real seconds.</summary>
+    public static void Until(Action step, Func<bool> condition, double seconds = 15, Func<string>? describe = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time" + (describe is null ? "" : ":\n" + describe()));
+            step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public static void Frame(World world) => world.Frame(1.0 / 60);
+
+    /// <summary>Reads the gold document again and answers the balance the world now holds.</summary>
+    public static int ReadGold(World world, Action step)
+    {
+        var task = world.Run(() => world.Singletons.Require<DocumentStoreManager>().GetPlayerGold());
+        Until(step, () => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+        return world.Run(() => world.Singletons.Require<PlayerGold>().CurrentGold);
+    }
+}
