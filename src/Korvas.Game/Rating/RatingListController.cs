@@ -86,7 +86,7 @@ public sealed class RatingListController : Behaviour
     {
         OwnGame_ID = model.GameID;
         if (World.Singletons.Get<View.RoomReadyManager>() is { } room) room.OwnRatingGameId = model.GameID;
-        ownGame_region = "battle region\n" + (World.Singletons.Get<Regions>()?.RegionNameByCode(model.Region) ?? model.Region);
+        ownGame_region = "battle region\n" + RatingRow.RegionName(World, model.Region);
         ownGame_player = model.Creator;
         ownGame_size = model.Size.ToString(CultureInfo.InvariantCulture);
         ownGame_map = LevelManager.MapNameByID(model.Map);

@@ -27,13 +27,17 @@ public sealed class RatingRow
     public bool StartButtonVisible { get; private set; }
     public bool VersionMessageVisible { get; private set; }
 
+    /// <summary>A code the regions document does not name shows as itself rather than as nothing.</summary>
+    public static string RegionName(World world, string code) =>
+        world.Singletons.Get<Regions>()?.RegionNameByCode(code) is { Length: > 0 } name ? name : code;
+
     public static string StatText(int fights, int rate) =>
         fights == 0 ? "no statistics" : string.Format(CultureInfo.InvariantCulture, "{0} fights, {1}% winrate", fights, rate);
 
     public void SetupRow(RatingGameModel model)
     {
         Model = model;
-        var regionName = world.Singletons.Get<Regions>()?.RegionNameByCode(model.Region) ?? model.Region;
+        var regionName = RegionName(world, model.Region);
         regionText = "battle region\n" + regionName;
         bidText = PlayerGold.GoldValueFormatted(model.Bid);
         mapText = LevelManager.MapNameByID(model.Map);

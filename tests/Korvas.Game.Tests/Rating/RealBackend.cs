@@ -67,6 +67,13 @@ public sealed class RealBackend : IAsyncLifetime
 
     public static void Frame(World world) => world.Frame(1.0 / 60);
 
+    /// <summary>Steps until the task is done and answers its result.</summary>
+    public static T Await<T>(Action step, Task<T> task)
+    {
+        Until(step, () => task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Reads the gold document again and answers the balance the world now holds.</summary>
     public static int ReadGold(World world, Action step)
     {
