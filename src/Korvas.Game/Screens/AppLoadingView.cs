@@ -17,6 +17,7 @@ public sealed class AppLoadingView : Behaviour
 
     public Text? descriptionLabel { get; set; }
     public Text? errorLabel { get; set; }
+    public Button? retryButton { get; set; }
 
     protected override void Awake() => World.Singletons.Set(this);
 

@@ -10,7 +10,7 @@ namespace Korvas.Game.View;
 /// <summary>The profile screen's name field: renaming writes the new name to the player's documents.</summary>
 public sealed class PlayerProfile : Behaviour
 {
-    /// <summary>Names longer than this are refused by the match's room messages.</summary>
+    /// <summary>Long enough for any name, short enough for the room card and the menu bar.</summary>
     public const int MaxNameLength = 20;
 
     public InputField? playerNameInput { get; set; }

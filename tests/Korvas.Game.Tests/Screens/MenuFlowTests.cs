@@ -107,4 +107,24 @@ public class MenuFlowTests
         f.World.Step(2.2);
         Assert.False(s.Screens.Toasts.wrapperCanvas.Enabled);
     }
+
+    [Fact]
+    public void Without_a_connection_the_error_screen_shows_and_its_retry_button_reaches_the_menu()
+    {
+        using var f = new GameFixture(autoStart: true, address: new Uri("https://korvas.example/"));
+        f.Connectivity.Reachability = Korvas.Engine.Platform.NetworkReachability.NotReachable;
+        var s = new ScreenTestWorld(f.World);
+        f.Until(() => f.Launcher.ConnectionErrorVisible);
+        f.World.Step(0.5);
+        var meta = s.Screens.Meta;
+        Assert.True(meta.appStartConnectionErrorCanvas!.Enabled);
+        Assert.False(meta.mainMenuCanvas!.Enabled);
+
+        f.Connectivity.Reachability = Korvas.Engine.Platform.NetworkReachability.ReachableViaLocalArea;
+        s.Click(s.Screens.AppLoading.retryButton!);
+        f.Until(() => f.Launcher.IsRunning);
+        f.World.Step(0.5);
+        Assert.False(meta.appStartConnectionErrorCanvas.Enabled);
+        Assert.True(meta.mainMenuCanvas.Enabled);
+    }
 }
