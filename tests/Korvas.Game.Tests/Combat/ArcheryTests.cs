@@ -148,6 +148,34 @@ public class ArcheryTests
     }
 
     [Fact]
+    public void An_arrow_through_two_soldiers_at_once_makes_both_roll_and_goes_back_once()
+    {
+        using var f = new CombatField();
+        var enemy = f.Squad(301, new Vector3(-30, 0, 0), bot: true);
+        var a = enemy.Soldiers[0];
+        var b = enemy.Soldiers[1];
+        f.Peer.Run(() =>
+        {
+            a.Transform.Position = new Vector3(0, 0, 50);
+            b.Transform.Position = new Vector3(0, 0, 50);
+        });
+        f.Step(0.1);
+        var pool = f.Peer.Run(() => ArrowsPool.Require(f.World));
+        f.Peer.Run(() =>
+        {
+            f.World.Random = new FixedRandom(0.0); // every roll kills
+            var arrow = pool.GetArrow();
+            arrow.Transform.Position = new Vector3(-10, 1, 50);
+            arrow.Setup(new Vector3(1.5f, 0, 50), ArcheryRules.ArrowSpeed, 1f, CombatLayers.PlayerArrowLayer);
+        });
+        f.Step(1);
+        Assert.True(a.IsDestroyed && b.IsDestroyed);
+        Assert.Equal(2, f.Stats.ArrowsHit);
+        Assert.Equal(2, f.Stats.Deaths(1, KillCause.Arrow));
+        Assert.Equal(1, pool.CountInactive);
+    }
+
+    [Fact]
     public void Steady_shooting_reuses_the_pooled_arrows()
     {
         using var f = new CombatField(9);

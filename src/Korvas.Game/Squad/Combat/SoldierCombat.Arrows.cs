@@ -11,12 +11,13 @@ public sealed partial class SoldierCombat : ITriggerListener
     {
         int layer = other.Layer;
         if (layer != CombatLayers.PlayerArrowLayer && layer != CombatLayers.BotArrowLayer) return;
-        if (other.GetComponent<arrowsController>() is not { IsFlying: true } arrow) return;
+        long step = physics?.Steps ?? 0;
+        if (other.GetComponent<arrowsController>() is not { } arrow || !arrow.CanStrike(step)) return;
         var holder = soldier?.SquadHolder;
         if (holder == null)
         {
             // A soldier who has no squad here is never hit; a player's arrow is spent on him all the same.
-            if (layer == CombatLayers.PlayerArrowLayer) arrow.ReturnToPool();
+            if (layer == CombatLayers.PlayerArrowLayer) arrow.SpendOnSoldier(step);
             return;
         }
         bool hit = layer == CombatLayers.BotArrowLayer
@@ -24,7 +25,7 @@ public sealed partial class SoldierCombat : ITriggerListener
             : holder.AIsquad || holder.SceneObject != arrow.OwnSquad;
         if (!hit) return;
         if (isOwner || isSinglePlayerMode) arrowHit(holder);
-        arrow.ReturnToPool();
+        arrow.SpendOnSoldier(step);
     }
 
     public void OnTriggerExit(Collider other) { }

@@ -28,10 +28,25 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     internal ArrowsPool? pool;
     internal bool inPool;
     private bool reached;
+    private long spentInStep = -1;
     private double returnAt = double.NaN;
 
     /// <summary>Flying and able to strike (not stuck, not falling, not pooled).</summary>
     public bool IsFlying => !inPool && !isFall && collider is { Enabled: true };
+
+    /// <summary>
+    /// Can strike a soldier in physics step <paramref name="step"/>: flying, or spent on another soldier in
+    /// that same step (an arrow that touches two men at once makes both roll).
+    /// </summary>
+    public bool CanStrike(long step) => IsFlying || (inPool && spentInStep == step);
+
+    /// <summary>Back to the pool after striking a soldier in physics step <paramref name="step"/>.</summary>
+    public void SpendOnSoldier(long step)
+    {
+        if (inPool) return;
+        ReturnToPool();
+        spentInStep = step;
+    }
 
     /// <summary>Stuck in the ground.</summary>
     public bool IsStuck => !inPool && collider is { Enabled: false };
@@ -65,6 +80,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
         XZdistance = Horizontal(startPosition, target);
         reached = false;
         returnAt = double.NaN;
+        spentInStep = -1;
         var first = target - startPosition;
         if (first.LengthSquared() > 1e-8f) Transform.Rotation = Facing.LookRotation(first);
         Enabled = true;
