@@ -21,6 +21,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Color ListColor { get; set; } = Color.White;
     public Color RowTextColor { get; set; } = new(0.196f, 0.196f, 0.196f);
     public float RowFontSize { get; set; } = 24;
+    /// <summary>Background of the list's rows, and of the row of the current value.</summary>
+    public Color RowColor { get; set; } = Color.White;
+    public Color SelectedRowColor { get; set; } = new(0.85f, 0.85f, 0.85f);
 
     public IReadOnlyList<string> Options => options;
 
@@ -122,7 +125,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             row.AnchoredPosition = new Vector2(0, -i * rowH);
             row.SizeDelta = new Vector2(0, rowH);
             var bg = row.SceneObject.AddComponent<Image>();
-            bg.Color = i == value ? new Color(0.85f, 0.85f, 0.85f) : Color.White;
+            bg.Color = i == value ? SelectedRowColor : RowColor;
             var item = row.SceneObject.AddComponent<DropdownItem>();
             item.Owner = this;
             item.Index = i;

@@ -187,6 +187,8 @@ public sealed class GameScreens
         d.CaptionText = Text(Fill("caption", rect, 12), "", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
         Box("arrow", rect, Right, new Vector2(-16, 0), new Vector2(18, 12), UiTheme.Gold, UiTheme.TriangleDown);
         d.ListColor = UiTheme.PanelLight;
+        d.RowColor = UiTheme.PanelLight.WithAlpha(1);
+        d.SelectedRowColor = UiTheme.ButtonQuiet;
         d.RowTextColor = UiTheme.Parchment;
         d.RowFontSize = 22;
         return d;
