@@ -1,0 +1,164 @@
+using Korvas.Game.Backend;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Rating;
+using Korvas.Game.Screens;
+using Korvas.Game.Tests.Hosting;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Game.Tests.Rating;
+
+/// <summary>Rating fights from the board to the settlement, two peers on the real server.</summary>
+public sealed class RatingMatchTests : IAsyncLifetime
+{
+    private readonly RealBackend backend = new();
+
+    public Task InitializeAsync() => backend.InitializeAsync();
+    public Task DisposeAsync() => backend.DisposeAsync();
+
+    private static T Get<T>(HostPeer p) where T : class => p.World.Singletons.Require<T>();
+
+    /// <summary>The creator offers a fight of the given bid; answers it as the guest's board sees it.</summary>
+    private RatingGameModel Offer(TwoPeerHost host, HostPeer creator, HostPeer guest, int bid, int size)
+    {
+        var dialog = Get<CreateRatingFight>(creator);
+        creator.Run(() =>
+        {
+            creator.Data.LastRegion = "eu";
+            Get<RatingListController>(creator).CreateGame();
+            dialog.OnBattleSizeChanged(size);
+            dialog.onBidEdit(bid);
+        });
+        var create = creator.Run(dialog.Create);
+        var board = Get<RatingListController>(guest);
+        RealBackend.Until(host.Frame, () => create.IsCompleted && board.ActiveFights.Count == 1 && Get<RatingListController>(creator).OwnGame_ID.Length > 0);
+        return board.ActiveFights[0].Model;
+    }
+
+    private static void GuestJoins(TwoPeerHost host, HostPeer guest)
+    {
+        guest.Run(() => Get<RatingListController>(guest).ActiveFights[0].JoinFight());
+        RealBackend.Until(host.Frame, () => guest.Manager is not null && guest.Players.allPlayers.Count >= 1, describe: () => string.Join("\n", guest.Log.Lines.TakeLast(10)));
+    }
+
+    private int Gold(HostPeer p, TwoPeerHost host) => RealBackend.ReadGold(p.World, host.Frame);
+
+    [Fact]
+    public void Guest_first_waits_for_the_creator_then_both_stakes_go_to_the_winner_once()
+    {
+        using var host = new TwoPeerHost(seed: 11);
+        // The first into the room is the session's master: here the guest.
+        var (guest, creator) = (host.Master, host.Joiner);
+        backend.SignIn(creator, host);
+        backend.SignIn(guest, host);
+        int start = (int)backend.Host.Options.StartingGold;
+        const int bid = 40;
+        var fight = Offer(host, creator, guest, bid, size: 6);
+
+        GuestJoins(host, guest);
+        var gFlow = Get<RatingFightController>(guest);
+        RealBackend.Until(host.Frame, () => guest.Room.SlotNames.ContainsKey(1));
+        Assert.Equal((true, false, true), (gFlow.WaitingBannerShown, gFlow.WaitingBannerIsOwner, gFlow.OwnerWaitRunning));
+        Assert.Equal(fight.Creator, guest.Room.SlotNames[1]);
+        Assert.Equal(RoomSlotStatus.Offline, guest.Room.SlotStatus[1]);
+        // The guest's arrival takes the fight off the boards.
+        RealBackend.Until(host.Frame, () => Get<RatingListController>(guest).ActiveFights.Count == 0);
+
+        creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
+        RealBackend.Until(host.Frame, () => guest.Players.allPlayers.Count == 2 && creator.Players.allPlayers.Count == 2);
+        host.Frame();
+        Assert.False(gFlow.OwnerWaitRunning);
+        Assert.False(gFlow.WaitingBannerShown);
+
+        // Both stakes taken, both ready, the room countdown, then the map.
+        RealBackend.Until(host.Frame, () => guest.Players.allPlayers.All(p => p.state == Player.State.Ready)
+            && creator.Players.allPlayers.All(p => p.state == Player.State.Ready), describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
+        Assert.Equal(RoomSlotStatus.Ready, creator.Room.SlotStatus[0]);
+        Assert.True(Get<RatingFightController>(creator).RoomCountdown.IsRunning);
+        Assert.Equal(PlayState.LOBBY, guest.State);
+        Assert.Equal(start - bid, Gold(guest, host));
+        Assert.Equal(start - bid, Gold(creator, host));
+        host.StepUntilBoth(PlayState.PLAN, 10);
+
+        var (g, c) = (guest.Manager!, creator.Manager!);
+        // Map, size and sides come from the fight's record; the fractions are the ones picked in the room.
+        Assert.Equal((fight.Map, fight.Size), (g.MapID, g.BattleSize));
+        Assert.Equal((fight.Map, fight.Size), (c.MapID, c.BattleSize));
+        Assert.Equal(((FightData.SpawnSide)fight.Player0Size, (FightData.SpawnSide)fight.Player1Size), (g.Player0Side, g.Player1Side));
+        Assert.Equal((g.Player0Side, g.Player1Side), (c.Player0Side, c.Player1Side));
+        Assert.Equal((g.Player0Fraction, g.Player1Fraction), (c.Player0Fraction, c.Player1Fraction));
+        Assert.Equal(g.Player0Side, guest.Players.LocalPlayer!.LocalPlayerSide);
+        Assert.Equal(c.Player1Side, creator.Players.LocalPlayer!.LocalPlayerSide);
+
+        guest.Run(() => guest.Plan.PlayerReadyToBatte());
+        creator.Run(() => creator.Plan.PlayerReadyToBatte());
+        host.StepUntilBoth(PlayState.BATTLE, 8);
+        guest.Run(() => guest.Army.LoseAll());
+        host.StepUntilBoth(PlayState.END, 3);
+        Assert.Equal(1, c.winnerPlayerID);
+
+        // The master's settlement pays the creator both stakes, once, and counts the fight for both.
+        RealBackend.Until(host.Frame, () => Gold(creator, host) == start + bid);
+        creator.Run(() => Get<FunctionsManager>(creator).RatingFightFinish(fight.GameID, 0));
+        host.Step(0.5);
+        Assert.Equal((start + bid, start - bid), (Gold(creator, host), Gold(guest, host)));
+        RealBackend.Until(host.Frame, () => creator.Data.PlayerRatingWinFights == 1 && creator.Data.PlayerRatingFights == 1);
+    }
+
+    [Fact]
+    public void A_creator_who_never_comes_leaves_the_guest_his_reward_and_the_board()
+    {
+        using var host = new TwoPeerHost(seed: 12);
+        var (guest, creator) = (host.Master, host.Joiner);
+        backend.SignIn(creator, host);
+        backend.SignIn(guest, host);
+        int start = (int)backend.Host.Options.StartingGold;
+        int reward = (int)backend.Host.Options.WaitingRewardGold;
+        Offer(host, creator, guest, 20, size: 3);
+        var gFlow = Get<RatingFightController>(guest);
+        gFlow.OwnerWaitSeconds = 4;
+
+        GuestJoins(host, guest);
+        Assert.True(gFlow.OwnerWaitRunning);
+        string Toast() => guest.Run(() => InGameMessagesHelper.Of(guest.World).Current?.Text ?? "");
+        RealBackend.Until(host.Frame, () => Toast() == FunctionsManager.OwnerNotEnterReward, describe: () => string.Join("\n", guest.Log.Lines.TakeLast(10)));
+        Assert.True(guest.Manager is null || guest.Manager.CreatorNotEnter);
+        RealBackend.Until(host.Frame, () => guest.Runner is null || !guest.Runner.IsRunning);
+        Assert.Equal(start + reward, guest.Run(() => guest.World.Singletons.Require<PlayerGold>().CurrentGold));
+        // Conserved: the reward came out of the creator's stake; the guest-leave settlement did not also run.
+        Assert.Equal(2 * start, Gold(guest, host) + Gold(creator, host));
+    }
+
+    [Fact]
+    public void Creator_first_waits_with_the_owner_banner_and_a_refused_stake_keeps_the_room_from_starting()
+    {
+        using var host = new TwoPeerHost(seed: 13);
+        var (creator, guest) = (host.Master, host.Joiner);
+        backend.SignIn(creator, host);
+        backend.SignIn(guest, host);
+        Offer(host, creator, guest, 100, size: 16);
+
+        creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
+        RealBackend.Until(host.Frame, () => creator.Manager is not null && creator.Players.allPlayers.Count == 1);
+        var cFlow = Get<RatingFightController>(creator);
+        Assert.Equal((true, true, false), (cFlow.WaitingBannerShown, cFlow.WaitingBannerIsOwner, cFlow.OwnerWaitRunning));
+        Assert.Equal(RatingFightController.WaitingForGuestName, creator.Room.SlotNames[1]);
+
+        // The guest's gold went into a fight of his own after the board showed this one: he enters
+        // the room straight from the launcher (as a client that skipped the check) and his stake is refused.
+        var fight = Get<RatingListController>(guest).ActiveFights[0].Model;
+        var own = RealBackend.Await(host.Frame, guest.Run(() => Get<FunctionsManager>(guest).CreateRatingFight(
+            new FunctionsManager.CreateRatingFightData(20, 0, "Guest", 0, 0, 3, "eu", GeneralData.CurrentVersion))));
+        Assert.True(own.Result);
+        var gFlow = Get<RatingFightController>(guest);
+        guest.Run(() => { gFlow.CurrentRatingGame = fight; _ = guest.Launcher.JoinRatingFight(fight.GameID, fight.ToSessionData()); });
+        RealBackend.Until(host.Frame, () => creator.Players.allPlayers.Count == 2 && guest.Players.allPlayers.Count == 2);
+        RealBackend.Until(host.Frame, () => gFlow.RefusedStakes == 1);
+        Assert.Equal(("player don't have enough gold", true), guest.Run(() => (InGameMessagesHelper.Of(guest.World).Current?.Text, InGameMessagesHelper.Of(guest.World).Current?.Kind == InGameMessagesHelper.ToastKind.Error)));
+        RealBackend.Until(host.Frame, () => creator.Players.LocalPlayer?.state == Player.State.Ready);
+        host.Step(8);
+        Assert.Equal(PlayState.LOBBY, creator.State);
+        Assert.NotEqual(Player.State.Ready, guest.Players.LocalPlayer!.state);
+        Assert.False(Get<RatingFightController>(creator).RoomCountdown.IsRunning);
+    }
+}
