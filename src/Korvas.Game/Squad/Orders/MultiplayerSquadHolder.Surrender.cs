@@ -38,11 +38,11 @@ public sealed partial class MultiplayerSquadHolder
             RPC_SetSurrender();
     }
 
-    /// <summary>Tells every peer, this one at once, that the squad surrenders.</summary>
+    /// <summary>Tells every peer, this one at once, that the squad surrenders; without a session the sender still gives up.</summary>
     public void RPC_SetSurrender()
     {
-        if (IsSpawned && rpcSetSurrender is not null) rpcSetSurrender.Invoke();
-        else surrenderLogic();
+        if (IsSpawned && Runner is { IsRunning: true } && rpcSetSurrender is not null) rpcSetSurrender.Invoke();
+        else if (IsStateAuthority) surrenderLogic();
     }
 
     public void surrenderLogic()
