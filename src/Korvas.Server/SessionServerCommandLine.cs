@@ -9,7 +9,7 @@ public sealed class SessionServerCommandLine
     public Option<int> UdpPort { get; } = new("--udp-port")
     {
         Description = "UDP port of the session server (env KORVAS_UDP_PORT)",
-        DefaultValueFactory = _ => int.TryParse(Environment.GetEnvironmentVariable("KORVAS_UDP_PORT"), out int p) ? p : 5055,
+        DefaultValueFactory = r => FromEnvironment(r, "KORVAS_UDP_PORT", 5055),
     };
 
     public Option<string> UdpBind { get; } = new("--udp-bind")
@@ -27,7 +27,7 @@ public sealed class SessionServerCommandLine
     public Option<int> MaxUsers { get; } = new("--max-users")
     {
         Description = "concurrent users allowed on the session server (env KORVAS_MAX_USERS)",
-        DefaultValueFactory = _ => int.TryParse(Environment.GetEnvironmentVariable("KORVAS_MAX_USERS"), out int n) ? n : 1000,
+        DefaultValueFactory = r => FromEnvironment(r, "KORVAS_MAX_USERS", 1000),
     };
 
     public Option<string?> AppVersions { get; } = new("--app-versions")
@@ -69,6 +69,16 @@ public sealed class SessionServerCommandLine
         };
         options.ToServerOptions();
         return options;
+    }
+
+    /// <summary>A whole number from the environment; one that is not a number is a usage error, not quietly the default.</summary>
+    private static int FromEnvironment(System.CommandLine.Parsing.ArgumentResult result, string variable, int fallback)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+        result.AddError($"{variable} '{text}' is not a whole number");
+        return fallback;
     }
 
     private static string[] Split(string? text) =>
