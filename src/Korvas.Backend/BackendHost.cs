@@ -89,7 +89,7 @@ public sealed class BackendHost : IAsyncDisposable
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var store = DatabaseSpec.Open(options.Database, options.Clock);
+        var store = DatabaseAddress.Open(options.Database, options.Clock);
         try
         {
             return await StartAsync(options, store, ct);

@@ -87,7 +87,7 @@ public sealed class TestBackend : IAsyncDisposable
         await Host.StopAsync();
         if (whileDown is not null)
         {
-            await using var store = DatabaseSpec.Open(Database, Clock);
+            await using var store = DatabaseAddress.Open(Database, Clock);
             await whileDown(store);
         }
         await StartHostAsync(url);

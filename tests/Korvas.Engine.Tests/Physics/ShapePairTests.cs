@@ -7,11 +7,11 @@ namespace Korvas.Engine.Tests.Physics;
 public class ShapePairTests
 {
     // A shape: "s r" sphere of radius r; "b x y z yaw" box of size (x, y, z) turned by yaw; "g" endless ground; "g x z" bounded ground.
-    private static void AddShape(World w, string name, string spec, Vector3 at, float pitch = 0)
+    private static void AddShape(World w, string name, string shape, Vector3 at, float pitch = 0)
     {
         var o = w.CreateObject(name);
         o.Transform.Position = at;
-        var p = spec.Split(' ');
+        var p = shape.Split(' ');
         switch (p[0])
         {
             case "s":

@@ -29,7 +29,7 @@ public sealed class FunctionsManagerTests : IDisposable
         { "empty", false, 0 },
     };
 
-    private static IReadOnlyDictionary<string, object?> Parse(string spec) => spec switch
+    private static IReadOnlyDictionary<string, object?> Parse(string fields) => fields switch
     {
         "result=true" => Map(("result", true)),
         "result='true'" => Map(("result", "true")),
