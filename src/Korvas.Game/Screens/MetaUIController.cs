@@ -102,9 +102,17 @@ public sealed class MetaUIController : Behaviour
     {
         if (current is not null && !current.Enabled) return false;
         if (canvas is null) return false;
+        bool wasOn = canvas.Enabled;
         canvas.Enabled = true;
         if (IsDestroyed || SceneObject.IsDestroyed) return false;
         if (group is not null) StartRoutine(Fade(canvas, group, time, fadeIn: true, null));
+        if (!wasOn)
+            foreach (var panel in canvas.SceneObject.GetComponentsInChildren<Panel>())
+                if (panel.ShowWithScreen)
+                {
+                    panel.Hide(immediately: true);
+                    panel.Show();
+                }
         return true;
     }
 

@@ -36,6 +36,9 @@ public class Panel : Behaviour
 
     public bool isShowing { get; private set; }
 
+    /// <summary>Slides in anew each time the screen it is on is shown (<see cref="MetaUIController.showScreen"/>).</summary>
+    public bool ShowWithScreen { get; set; }
+
     public GameEvent<Panel> onShow { get; } = new();
     public GameEvent<Panel> onHide { get; } = new();
     public GameEvent<Panel> onDidShow { get; } = new();

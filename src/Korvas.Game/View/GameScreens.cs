@@ -200,6 +200,10 @@ public sealed class GameScreens
         Label("title", card, Top, new Vector2(0, -18), new Vector2(size.X - 40, 50), title, 38, UiTheme.Gold, bold: true);
         var p = card.SceneObject.AddComponent<Panel>();
         p._disableWhenHidden = false;
+        p._hideAt = Panel.HideLocation.LOWER_EDGE;
+        p._easeTime = 0.35f;
+        p.ShowWithScreen = true;
+        p.CaptureRect();
         return p;
     }
 

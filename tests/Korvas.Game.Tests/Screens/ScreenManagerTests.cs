@@ -100,7 +100,11 @@ public class ScreenManagerTests
         t.World.Run(() => meta.ShowMainMenu());
         t.World.Step(0.5);
         t.Click(t.Screens.Menu.profileButton!);
+        // The card slides up from below the screen as the screen fades in.
+        var card = t.Screens.Profile.SceneObject.GetComponent<Panel>()!.Rect;
+        Assert.True(card.AnchoredPosition.Y < -100, $"card at {card.AnchoredPosition}");
         t.World.Step(0.5);
+        Assert.InRange(card.AnchoredPosition.Y, -1f, 0f);
         Assert.Equal((true, false), (meta.profileCanvas.Enabled, meta.mainMenuCanvas.Enabled));
         t.Click(t.Screens.Profile.backButton!);
         t.World.Step(0.8);
