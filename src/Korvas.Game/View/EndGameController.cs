@@ -174,7 +174,12 @@ public sealed class EndGameController : Behaviour, IEndScreen
         countdownManager?.Hide();
     }
 
-    public void NewBattle()
+    public void NewBattle() => LeaveFor(l => l.RestartFight());
+
+    public void CampaignRestart() => LeaveFor(l => l.RestartCampaignMission());
+
+    // Back through the connecting screen into the next fight the launcher starts.
+    private void LeaveFor(Func<GameLauncher, Task> restart)
     {
         var meta = MetaUIController.Instance;
         meta?.ShowMainBackground();
@@ -183,7 +188,7 @@ public sealed class EndGameController : Behaviour, IEndScreen
         meta?.HideEndGameCanvas();
         EventManager.Of(World).OnExitFromBattle();
         Close();
-        _ = GameLauncher.Instance?.RestartFight();
+        if (GameLauncher.Instance is { } launcher) _ = restart(launcher);
     }
 
     public void MainMenu()
@@ -202,18 +207,6 @@ public sealed class EndGameController : Behaviour, IEndScreen
         meta?.HideMainMenu();
         meta?.HideMainMenuImage();
         ShowCampaignScreen?.Invoke();
-    }
-
-    public void CampaignRestart()
-    {
-        var meta = MetaUIController.Instance;
-        meta?.ShowMainBackground();
-        meta?.ShowRoomLoading();
-        World.Singletons.Get<IBattleCameras>()?.ChangeToEntryCamera();
-        meta?.HideEndGameCanvas();
-        EventManager.Of(World).OnExitFromBattle();
-        Close();
-        _ = GameLauncher.Instance?.RestartCampaignMission();
     }
 
     public void SetSoldiersText(string newText)

@@ -194,6 +194,16 @@ public sealed class GameScreens
         return d;
     }
 
+    /// <summary>A menu screen over the backdrop with a card in the middle.</summary>
+    private (Canvas, CanvasGroup, RectTransform Card) CardScreen(string name, Vector2 size, string title)
+    {
+        var (c, g) = Screen(name, 12);
+        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
+        Card(name + " card", c.RectTransform, size, title, out var card);
+        return (c, g, card);
+    }
+
     private Panel Card(string name, RectTransform parent, Vector2 size, string title, out RectTransform card)
     {
         card = Box(name, parent, Center, Vector2.Zero, size, UiTheme.Panel).RectTransform;
@@ -209,12 +219,9 @@ public sealed class GameScreens
 
     private void BuildProfile()
     {
-        var (c, g) = Screen("profile", 12);
+        var (c, g, card) = CardScreen("profile", new Vector2(820, 520), "PROFILE");
         Meta.profileCanvas = c;
         Meta.profileGroup = g;
-        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
-        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
-        Card("profile card", c.RectTransform, new Vector2(820, 520), "PROFILE", out var card);
         Profile = card.SceneObject.AddComponent<PlayerProfile>();
         Label("name title", card, TopLeft, new Vector2(50, -96), new Vector2(300, 30), "Name", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
         Profile.playerNameInput = Field("name field", card, TopLeft, new Vector2(50, -130), new Vector2(720, 60), "your name");
@@ -251,12 +258,9 @@ public sealed class GameScreens
 
     private void BuildSettings(GameSettingsStore? store)
     {
-        var (c, g) = Screen("settings", 12);
+        var (c, g, card) = CardScreen("settings", new Vector2(1100, 640), "SETTINGS");
         Meta.settingsCanvas = c;
         Meta.settingsGroup = g;
-        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
-        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
-        Card("settings card", c.RectTransform, new Vector2(1100, 640), "SETTINGS", out var card);
         var v = card.SceneObject.AddComponent<SettingsView>();
         Settings = v;
         v.Store = store;
@@ -343,12 +347,9 @@ public sealed class GameScreens
 
     private void BuildFriend()
     {
-        var (c, g) = Screen("friendPlay", 12);
+        var (c, g, card) = CardScreen("friendPlay", new Vector2(640, 440), "FIGHT A FRIEND");
         Meta.friendPlayCanvas = c;
         Meta.friendPlayCanvasGroup = g;
-        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
-        Image(Fill("dim", c.RectTransform), UiTheme.Dim);
-        Card("friend card", c.RectTransform, new Vector2(640, 440), "FIGHT A FRIEND", out var card);
         var f = card.SceneObject.AddComponent<PlayWithFriendController>();
         Friend = f;
         Label("hint", card, Top, new Vector2(0, -80), new Vector2(560, 60), "You and your friend type the same room name", 22, UiTheme.Parchment);
