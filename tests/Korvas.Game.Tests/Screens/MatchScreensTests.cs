@@ -58,7 +58,12 @@ public class MatchScreensTests
         Assert.False(js.Screens.Room.player1.fractionChanger!.SceneObject.ActiveSelf);
 
         host.StepUntilBoth(PlayState.PLAN, 10);
+        // The map comes out of black.
+        Assert.True(ms.Screens.Black.canvas!.Enabled);
         host.Step(0.3);
+        Assert.InRange(ms.Screens.Black.group!.Alpha, 0.1f, 0.9f);
+        host.Step(0.5);
+        Assert.False(ms.Screens.Black.canvas.Enabled);
         // The battle is not covered by any menu screen.
         Assert.DoesNotContain(ms.Screens.Canvases, c => c.Enabled && c.SceneObject.ActiveInHierarchy && c.Name != "black_transition");
         ToEnd(host, host.Joiner);
