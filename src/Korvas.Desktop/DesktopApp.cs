@@ -64,6 +64,22 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// Other windows may still play on the servers this one hosts: the window hides and the servers
+    /// run on until the last of them quits, so closing the first window never ends the others' fight.
+    /// </summary>
+    private static void KeepServingOthers(EmbeddedServers hosted, TextWriter output, ILogSink log, CancellationToken stop)
+    {
+        // This game's own links close a moment after it stops.
+        for (int i = 0; i < 20 && hosted.Connected > 0; i++) Thread.Sleep(50);
+        if (hosted.Connected == 0) return;
+        Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        const string text = "other games on this machine play on the servers this one hosts: they run on until the last of them quits (Ctrl+C stops them now)";
+        output.WriteLine(text);
+        log.Write(LogLevel.Info, text);
+        hosted.ServeUntilAloneAsync(stop).GetAwaiter().GetResult();
+    }
+
     private static Func<CancellationToken, Task<GameServers>> Resolver(DesktopOptions options, AppPaths paths, ILogSink log)
     {
         if (options.Server is { } server)
@@ -162,6 +178,7 @@ public static class DesktopApp
 
         // Ctrl+C, a terminal closing or a stop from the system quit like Esc: the servers this
         // game hosts stop and the lock goes, instead of the process dying under them.
+        using var stopServing = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
@@ -169,6 +186,8 @@ public static class DesktopApp
         {
             signal.Cancel = true;
             log.Write(LogLevel.Info, $"{signal.Signal}: quitting");
+            // A second signal stops servers kept up for other games.
+            if (loop.QuitRequested) stopServing.Cancel();
             loop.RequestQuit();
         }
 
@@ -183,6 +202,8 @@ public static class DesktopApp
             if (startup is not null)
             {
                 loop.Remove(startup);
+                startup.StopGame();
+                if (startup.Servers?.Hosted is { } hosted) KeepServingOthers(hosted, output, log, stopServing.Token);
                 startup.Dispose();
             }
         }

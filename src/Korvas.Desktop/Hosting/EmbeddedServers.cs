@@ -53,6 +53,25 @@ public sealed class EmbeddedServers : IAsyncDisposable
         return servers;
     }
 
+    /// <summary>Games on the servers now: live backend links and session server users (this game's own too, while it runs).</summary>
+    public int Connected => backend.LiveClients + sessions.Read(s => s.UserCount);
+
+    /// <summary>
+    /// Serves on until no game has been connected for a second (or until cancelled): the window that
+    /// hosts may close while another window still plays on its servers.
+    /// </summary>
+    public async Task ServeUntilAloneAsync(CancellationToken ct = default)
+    {
+        int quiet = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            quiet = Connected == 0 ? quiet + 1 : 0;
+            if (quiet >= 4) return;
+            try { await Task.Delay(250, ct); }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (disposed) return;

@@ -54,13 +54,21 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
         Game = DesktopGame.Create(world, servers.Result, tokenFile, settings);
     }
 
+    /// <summary>Ends the game (its backend link and any session), leaving the servers this process hosts running.</summary>
+    public void StopGame()
+    {
+        if (Game is null) return;
+        world.Run(() => world.GetSystem<Korvas.Net.NetworkRunner>()?.Shutdown());
+        Game.Dispose();
+        Game = null;
+    }
+
     void IDesktopLayer.Update(in FrameInfo frame) => Poll();
     void IDesktopLayer.Draw(in FrameInfo frame) { }
 
     public void Dispose()
     {
-        Game?.Dispose();
-        Game = null;
+        StopGame();
         stop.Cancel();
         try
         {

@@ -147,4 +147,25 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
             "the player told the server went", 15);
         table.Until(() => bob.Run(() => LevelManager.Instance!.LoadedScene) is null, "back from the battle map", 15);
     }
+
+    [Fact]
+    public async Task The_hosting_game_serves_on_while_another_plays_and_stops_once_it_quits()
+    {
+        var (table, gs) = SignedIn("alice", "bob");
+        var hosted = servers.Hosted!;
+        Meet(table, gs[0], gs[1], l => l.StartFastFight());
+
+        // Alice's window closes: her game ends, the servers stay for bob.
+        games.Remove(gs[0]);
+        gs[0].Dispose();
+        var serving = hosted.ServeUntilAloneAsync();
+        var bobOnly = new GameTable(gs[1]);
+        bobOnly.Step(1.5);
+        Assert.False(serving.IsCompleted);
+        Assert.True(hosted.Connected > 0);
+
+        games.Remove(gs[1]);
+        gs[1].Dispose();
+        await serving.WaitAsync(TimeSpan.FromSeconds(10));
+    }
 }
