@@ -84,6 +84,7 @@ public sealed class CommandLineTests
     [InlineData("friend room too short", "a room name is 4 to 24", "--fight", "friend:AB")]
     [InlineData("friend room with a slash", "a room name is 4 to 24", "--fight", "friend:../OAKS")]
     [InlineData("session server alone", "--session-server needs --server", "--session-server", "example.com:5055")]
+    [InlineData("unknown screen", "--screen needs one of", "--screen", "battle")]
     public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("korvas-cli-").FullName;
