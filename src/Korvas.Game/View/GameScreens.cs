@@ -34,6 +34,7 @@ public sealed class GameScreens
     public AppLoadingView AppLoading { get; private set; } = null!;
     public InGameMessagesView Toasts { get; private set; } = null!;
     public BlackTransition Black { get; private set; } = null!;
+    public Rating.RatingScreens RatingViews { get; private set; } = null!;
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>Builds the screens in the world (kept across scene loads).</summary>
@@ -85,6 +86,7 @@ public sealed class GameScreens
         BuildFriend();
         BuildRoomLoading();
         BuildRoom();
+        RatingViews = Rating.RatingScreens.Build(world, Meta, Screen);
         BuildEnd();
         BuildAppLoading();
         BuildToasts();

@@ -37,8 +37,8 @@ public class MenuFlowTests
         s.Click(menu.campaignButton!);
         f.World.Step(0.3);
         Assert.Equal((1, false, false), (campaigns, menu.tutorialWrap.SceneObject.ActiveSelf, meta.mainMenuCanvas.Enabled));
-        // No rating board or soldiers screen in this game: their buttons are not offered.
-        Assert.False(menu.ratingButton!.SceneObject.ActiveSelf);
+        // The rating board is built; no soldiers screen in this game, so its button is not offered.
+        Assert.True(menu.ratingButton!.SceneObject.ActiveSelf);
         Assert.False(menu.soldiersButton!.SceneObject.ActiveSelf);
         Assert.Equal("User ID: " + f.Get<AuthManager>().UID, s.Screens.Settings.uidLabel!.Value);
 

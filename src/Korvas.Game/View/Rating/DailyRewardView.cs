@@ -1,0 +1,47 @@
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Rating;
+
+namespace Korvas.Game.View.Rating;
+
+/// <summary>Draws the daily reward panel from its model; the collect button calls it.</summary>
+public sealed class DailyRewardView : Behaviour
+{
+    public Canvas? canvas { get; set; }
+    public RectTransform? wrapperRectTransform { get; set; }
+    public Button? collectButton { get; set; }
+    public RectTransform? wrapperLoading { get; set; }
+    public Image? statusIcon { get; set; }
+    public Text? statusText { get; set; }
+    public Color successColor { get; set; } = UiTheme.Win;
+    public Color failColor { get; set; } = UiTheme.Error;
+
+    /// <summary>The panel's slide (300 to 275 below its rest) measured up from the screen's bottom edge.</summary>
+    public static System.Numerics.Vector2 Place(System.Numerics.Vector2 slide) => slide with { Y = slide.Y + 320 };
+
+    public void Collect() => DailyReward.Instance?.CollectGold();
+
+    protected override void LateUpdate()
+    {
+        var d = DailyReward.Instance;
+        bool shown = d is { IsShown: true };
+        if (canvas is not null && canvas.Enabled != shown) canvas.Enabled = shown;
+        if (d is null || !shown) return;
+        if (wrapperRectTransform is not null) wrapperRectTransform.AnchoredPosition = Place(d.PanelPosition);
+        Ui.Show(collectButton, d.CollectButtonVisible);
+        if (wrapperLoading is not null && wrapperLoading.SceneObject.ActiveSelf != d.WaitingVisible) wrapperLoading.SceneObject.SetActive(d.WaitingVisible);
+        if (statusIcon is not null)
+        {
+            statusIcon.Color = d.Status switch
+            {
+                DailyReward.PanelStatus.Success => successColor,
+                DailyReward.PanelStatus.Fail => failColor,
+                _ => UiTheme.Gold,
+            };
+            // The waiting sign pulses until the verdict comes.
+            if (d.Status == DailyReward.PanelStatus.None)
+                statusIcon.Color = statusIcon.Color.WithAlpha(0.55f + 0.45f * MathF.Sin((float)World.Time.Time * 6f));
+        }
+        if (statusText is not null) statusText.Value = d.Status == DailyReward.PanelStatus.None ? "asking the treasury..." : d.StatusText;
+    }
+}
