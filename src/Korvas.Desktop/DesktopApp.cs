@@ -117,7 +117,7 @@ public static class DesktopApp
             frames ??= BenchFrames;
             benchView = new BattleView(RenderBench.Field(figures));
             loop.Add(benchView);
-            loop.Add(new RenderBench(benchView, context.Fonts, figures, options.BenchPosed));
+            loop.Add(new RenderBench(benchView, context.Fonts, figures, options.BenchPosed, options.BenchView));
             loop.TargetFps = 0;
         }
         var overlay = new FrameTimeOverlay(context.Fonts);
@@ -211,7 +211,7 @@ public static class DesktopApp
         {
             var summary = measure.Summarise(skip: Math.Min(WarmUpFrames, measure.Count / 4));
             var line = benchView is not null
-                ? $"bench-render: {options.BenchRender} {(options.BenchPosed ? "posed" : "rigid")} figures, {benchView.LastTriangles} triangles, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
+                ? $"bench-render: {options.BenchRender} {(options.BenchPosed ? "posed" : "rigid")} figures, {benchView.LastTriangles} triangles, {options.BenchView} view, {benchView.LastFiguresDrawn} drawn, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
                 : battleView is not null
                     ? $"frame time: {summary}; battle: up to {battleView.PeakSoldiers} soldiers drawn, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}"
                     : $"frame time: {summary}";

@@ -85,6 +85,8 @@ public sealed class CommandLineTests
     [InlineData("friend room with a slash", "a room name is 4 to 24", "--fight", "friend:../OAKS")]
     [InlineData("session server alone", "--session-server needs --server", "--session-server", "example.com:5055")]
     [InlineData("unknown screen", "--screen needs one of", "--screen", "battle")]
+    [InlineData("bench view without a count", "--bench-view needs --bench-render", "--bench-view", "battle")]
+    [InlineData("unknown bench view", "--bench-view needs one of", "--bench-render", "10", "--bench-view", "sky")]
     public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("korvas-cli-").FullName;

@@ -34,6 +34,17 @@ public static class DesktopCommandLine
             CustomParser = r => Count(r, "--bench-render", 1, BenchLimit),
         };
         var benchPosed = new Option<bool>("--bench-posed") { Description = "With --bench-render: soldiers posed by their walk clip, a box per bone" };
+        var benchView = new Option<string>("--bench-view")
+        {
+            Description = "With --bench-render: seen from " + string.Join(", ", Korvas.Desktop.Rendering.RenderBench.Views) + " (default field: the whole field)",
+            HelpName = "VIEW",
+        };
+        benchView.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value is null || !Korvas.Desktop.Rendering.RenderBench.Views.Contains(value))
+                r.AddError($"--bench-view needs one of {string.Join(", ", Korvas.Desktop.Rendering.RenderBench.Views)}, not '{value}'");
+        });
         var screen = new Option<string>("--screen")
         {
             Description = "Open one screen with sample data: " + string.Join(", ", Korvas.Game.View.ScreenPreview.Names),
@@ -114,7 +125,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, screen, start, map, autopilot,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, benchView, screen, start, map, autopilot,
         };
         root.Validators.Add(r =>
         {
@@ -125,6 +136,7 @@ public static class DesktopCommandLine
             if (kind is null && (r.GetValue(map) is not null || r.GetValue(autopilot))) r.AddError("--map and --autopilot need --start training");
             if (r.GetValue(map) is { } name && MapId(name) is null) r.AddError($"--map {name}: no such map; the maps are {string.Join(", ", MapNames)}");
             if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
+            if (r.GetValue(benchView) is not null && r.GetValue(benchRender) is null) r.AddError("--bench-view needs --bench-render N");
             if (r.GetValue(sessionServer) is not null && r.GetValue(server) is null) r.AddError("--session-server needs --server URL");
         });
 
@@ -152,6 +164,7 @@ public static class DesktopCommandLine
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             BenchRender = result.GetValue(benchRender),
             BenchPosed = result.GetValue(benchPosed),
+            BenchView = result.GetValue(benchView) ?? Korvas.Desktop.Rendering.RenderBench.Views[0],
             Profile = result.GetValue(profile),
             Server = result.GetValue(server) is { } url ? new Uri(url) : null,
             SessionServer = ParseHostPort(result.GetValue(sessionServer)),

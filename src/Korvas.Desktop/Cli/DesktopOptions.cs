@@ -38,6 +38,9 @@ public sealed record DesktopOptions
     /// <summary>The render measure draws soldiers posed by their clips instead of rigid models.</summary>
     public bool BenchPosed { get; init; }
 
+    /// <summary>Where the render measure is seen from (one of the bench's views).</summary>
+    public string BenchView { get; init; } = "field";
+
     /// <summary>Opens one interface screen with sample data (for looking at it and screenshots); null runs the game.</summary>
     public string? Screen { get; init; }
 

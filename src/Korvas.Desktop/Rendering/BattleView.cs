@@ -36,8 +36,11 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     /// <summary>Soldiers posed by their clips: the owner clears it and adds each soldier every frame.</summary>
     public PosedFigureRenderer Posed => posed;
 
-    /// <summary>Triangles drawn in the last frame (field and figures).</summary>
+    /// <summary>Triangles drawn in the last frame (field and the figures in view).</summary>
     public long LastTriangles => ground.TriangleCount + figures.LastTriangles + posed.Triangles;
+
+    /// <summary>Figures in view in the last frame, rigid and posed.</summary>
+    public int LastFiguresDrawn => figures.LastDrawn + posed.Drawn;
 
     /// <summary>Looking down the field's depth from behind its near edge, the whole field in view.</summary>
     public static BattleCamera DefaultCamera(FieldLayout layout)
@@ -54,12 +57,16 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         // The library's 3D mode sets up depth testing and the matrix stack; our matrices replace its camera.
         Raylib.BeginMode3D(Placeholder);
         var camera = Camera;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection(frame.Width / (float)Math.Max(1, frame.Height))));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View()));
+        var projection = camera.Projection(frame.Width / (float)Math.Max(1, frame.Height));
+        var eye = camera.View();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
+        var seen = new ViewFrustum(eye * projection);
         // The view mirrors one axis, so outward faces reach the screen wound the other way round.
         Rlgl.SetCullFace(CullFront);
         ground.Draw();
-        figures.Prepare(CollectionsMarshal.AsSpan(Figures));
+        figures.Prepare(CollectionsMarshal.AsSpan(Figures), seen);
+        posed.Prepare(seen, camera.Position, PosedFigureRenderer.FarDistance(camera.FieldOfView, frame.Height));
         figures.DrawSolid();
         posed.DrawSolid();
         if (figures.AnyFading || posed.AnyFading)

@@ -35,18 +35,31 @@ public sealed class FigureRenderer : IDisposable
     /// <summary>Triangles of the figures in the last <see cref="Prepare"/>.</summary>
     public long LastTriangles { get; private set; }
 
+    /// <summary>Figures left after culling in the last <see cref="Prepare"/>.</summary>
+    public int LastDrawn { get; private set; }
+
     /// <summary>Sorts this frame's figures into the batches.</summary>
-    public void Prepare(ReadOnlySpan<FigureInstance> figures)
+    public void Prepare(ReadOnlySpan<FigureInstance> figures) => Prepare(figures, default);
+
+    /// <summary>Sorts this frame's figures into the batches, leaving out those the view cannot see.</summary>
+    public void Prepare(ReadOnlySpan<FigureInstance> figures, in ViewFrustum view)
     {
         foreach (var b in batches) b.Clear();
         foreach (ref readonly var f in figures)
         {
             if (f.Alpha <= 0f || (uint)f.Kind >= Kinds) continue;
+            if (!view.Contains(f.Position + new Vector3(0, 1, 0), f.Kind == FigureKind.Horseman ? 2f : 1.4f)) continue;
             batches[(int)f.Kind].Add(InstanceMatrix(in f));
         }
         long tris = 0;
-        for (int k = 0; k < Kinds; k++) tris += (long)batches[k].Count * triangles[k];
+        int drawn = 0;
+        for (int k = 0; k < Kinds; k++)
+        {
+            tris += (long)batches[k].Count * triangles[k];
+            drawn += batches[k].Count;
+        }
         LastTriangles = tris;
+        LastDrawn = drawn;
     }
 
     public bool AnyFading => batches[0].FadingCount + batches[1].FadingCount + batches[2].FadingCount > 0;

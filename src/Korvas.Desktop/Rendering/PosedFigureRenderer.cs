@@ -5,43 +5,92 @@ using Raylib_cs;
 namespace Korvas.Desktop.Rendering;
 
 /// <summary>
-/// Draws soldiers posed by the engine's skeletons and clips: every bone's box is one instance of a
-/// unit cube, so all soldiers of a frame take one draw call per pass whatever their pose.
-/// Bones in the army's colour are the torso and the shield; the rest keep their material colour.
+/// Draws soldiers posed by the engine's skeletons and clips, skinned on the GPU: each body is one
+/// low-poly mesh whose vertices follow their bone, and each soldier's bone matrices are a row of
+/// a float texture. Soldiers are sorted by body, level of detail and pass, so a frame is at most
+/// twelve instanced draws whatever the poses. Nothing is allocated once the buffers have grown
+/// to the army's size.
 /// </summary>
 public sealed class PosedFigureRenderer : IDisposable
 {
-    private const int MaxBones = 16;
-    private static readonly Vector3 Skin = new(0.87f, 0.67f, 0.50f);
-    private static readonly Vector3 Leather = new(0.36f, 0.25f, 0.17f);
-    private static readonly Vector3 Metal = new(0.66f, 0.67f, 0.70f);
-    private static readonly Vector3 Wood = new(0.47f, 0.33f, 0.20f);
-    private static readonly Vector3 Horse = new(0.44f, 0.30f, 0.19f);
+    public const int MaxBones = 16;
+    /// <summary>A figure drawn smaller than this many pixels tall takes the far body.</summary>
+    public const float FarBodyPixels = 48f;
+
+    private const int Models = 3;
+    private const int Levels = 2;
+    private const int Buckets = Models * Levels * 2;
+    private const int RowTexels = MaxBones * SkinShader.TexelsPerBone;
+    // Rows of the bone texture uploaded at once; larger armies go up in pages.
+    private const int PageRows = 4096;
+    private const float FigureHeight = 1.8f;
+    private static readonly float[] Radius = [1.4f, 1.4f, 2.0f];
 
     private readonly Skeleton[] skeletons = [Skeleton.ForModel(SoldierModel.Swordsman), Skeleton.ForModel(SoldierModel.Archer), Skeleton.ForModel(SoldierModel.Horseman)];
-    private readonly InstanceBatch batch = new();
+    private readonly Mesh[] meshes = new Mesh[Models * Levels];
+    private readonly int[] triangles = new int[Models * Levels];
     private readonly Matrix4x4[] bones = new Matrix4x4[MaxBones];
-    private readonly Mesh cube;
-    private readonly int cubeTriangles;
+    private readonly int[] bucketStart = new int[Buckets + 1];
+    private readonly int[] bucketFill = new int[Buckets];
+
+    // What was added this frame, in the order it came.
+    private byte[] addedModel = new byte[64];
+    private Matrix4x4[] added = new Matrix4x4[64];
+    private Vector4[] addedRows = new Vector4[64 * RowTexels];
+    private int[] bucketOf = new int[64];
+    private int count;
+
+    // The same soldiers sorted into buckets, culled ones left out.
+    private Matrix4x4[] drawn = new Matrix4x4[64];
+    private Vector4[] drawnRows = new Vector4[64 * RowTexels];
+    private bool prepared;
+    private int uploadedPage = -1;
+
+    private readonly Texture2D palette;
+    private readonly int paletteBaseLocation;
     private Material material;
     private bool disposed;
 
     public PosedFigureRenderer()
     {
-        var builder = new MeshBuilder();
-        builder.Box(Vector3.Zero, Vector3.One, new Color(255, 255, 255, 255));
-        cubeTriangles = builder.TriangleCount;
-        cube = builder.Upload();
+        for (int model = 0; model < Models; model++)
+            for (int level = 0; level < Levels; level++)
+            {
+                var body = SoldierBodies.Build((SoldierModel)model, far: level == 1);
+                triangles[model * Levels + level] = body.TriangleCount;
+                meshes[model * Levels + level] = body.Upload();
+            }
         material = Raylib.LoadMaterialDefault();
-        material.Shader = FigureShader.Load();
+        material.Shader = SkinShader.Load(out paletteBaseLocation);
+        unsafe
+        {
+            uint id = Rlgl.LoadTexture(null, RowTexels, PageRows, PixelFormat.UncompressedR32G32B32A32, 1);
+            if (id == 0) throw new InvalidOperationException("the driver refused a float texture for the soldiers' bones");
+            palette = new Texture2D { Id = id, Width = RowTexels, Height = PageRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            // The material frees it with itself.
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = palette;
+        }
     }
 
-    public int Instances => batch.Count;
+    /// <summary>Soldiers added since the last <see cref="Clear"/>.</summary>
+    public int Instances => count;
 
-    /// <summary>Triangles of the figures added since the last <see cref="Clear"/>.</summary>
-    public long Triangles => (long)batch.Count * cubeTriangles;
+    /// <summary>Soldiers left after culling in the last <see cref="Prepare"/>.</summary>
+    public int Drawn { get; private set; }
 
-    public void Clear() => batch.Clear();
+    /// <summary>Soldiers drawn with the far body in the last <see cref="Prepare"/>.</summary>
+    public int DrawnFar { get; private set; }
+
+    /// <summary>Triangles of the soldiers drawn in the last <see cref="Prepare"/>.</summary>
+    public long Triangles { get; private set; }
+
+    public int TrianglesOf(SoldierModel model, bool far = false) => triangles[(int)model * Levels + (far ? 1 : 0)];
+
+    public void Clear()
+    {
+        count = 0;
+        prepared = false;
+    }
 
     /// <summary>The bones a pose for the model must have.</summary>
     public Skeleton SkeletonOf(SoldierModel model) => skeletons[(int)model];
@@ -52,43 +101,156 @@ public sealed class PosedFigureRenderer : IDisposable
     /// </summary>
     public void Add(SoldierModel model, Pose pose, Vector3 position, float yaw, Vector3 armyColour, float alpha = 1f)
     {
-        if (alpha <= 0f || (uint)model >= (uint)skeletons.Length) return;
+        if (!(alpha > 0f) || (uint)model >= (uint)skeletons.Length) return;
         var skeleton = skeletons[(int)model];
         skeleton.ComputeModelTransforms(pose, bones);
+        if (count == added.Length) Grow(ref addedModel, ref added, ref addedRows, ref bucketOf);
         var place = Matrix4x4.CreateRotationY(yaw * (MathF.PI / 180f)) * Matrix4x4.CreateTranslation(position);
-        bool archer = model == SoldierModel.Archer;
-        for (int i = 0; i < skeleton.BoneCount; i++)
+        added[count] = InstanceBatch.Pack(place, armyColour, alpha);
+        addedModel[count] = (byte)model;
+        var rows = addedRows.AsSpan(count * RowTexels, RowTexels);
+        for (int b = 0; b < skeleton.BoneCount; b++)
         {
-            var box = Matrix4x4.CreateScale(skeleton.BoxSize(i)) * Matrix4x4.CreateTranslation(skeleton.BoxOffset(i));
-            var colour = ColourOf((SoldierBone)i, armyColour, archer);
-            batch.Add(InstanceBatch.Pack(box * bones[i] * place, colour, alpha));
+            ref readonly var m = ref bones[b];
+            rows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            rows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            rows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        count++;
+        prepared = false;
+    }
+
+    public bool AnyFading
+    {
+        get
+        {
+            if (!prepared) Prepare(default, Vector3.Zero, float.PositiveInfinity);
+            return bucketStart[Buckets] > bucketStart[Buckets / 2];
         }
     }
 
-    public bool AnyFading => batch.FadingCount > 0;
+    /// <summary>
+    /// Leaves out the soldiers outside the view and sorts the rest by body and pass; those further
+    /// than <paramref name="farDistance"/> from the eye take the far body. Drawing without it draws all, near.
+    /// </summary>
+    public void Prepare(in ViewFrustum view, Vector3 eye, float farDistance)
+    {
+        Array.Clear(bucketFill);
+        float far2 = farDistance * farDistance;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var m = ref added[i];
+            int model = addedModel[i];
+            // The instance matrix is in the window library's layout: translation in the last column.
+            var feet = new Vector3(m.M14, m.M24, m.M34);
+            if (!view.Contains(feet + new Vector3(0, FigureHeight * 0.5f, 0), Radius[model]))
+            {
+                bucketOf[i] = -1;
+                continue;
+            }
+            int level = Vector3.DistanceSquared(feet, eye) > far2 ? 1 : 0;
+            int pass = m.M44 >= InstanceBatch.SolidAlpha ? 0 : 1;
+            int bucket = (pass * Models + model) * Levels + level;
+            bucketOf[i] = bucket;
+            bucketFill[bucket]++;
+        }
+        bucketStart[0] = 0;
+        long tris = 0;
+        for (int b = 0; b < Buckets; b++)
+        {
+            bucketStart[b + 1] = bucketStart[b] + bucketFill[b];
+            tris += (long)bucketFill[b] * triangles[b % (Models * Levels)];
+        }
+        int visible = bucketStart[Buckets];
+        if (drawn.Length < visible)
+        {
+            drawn = new Matrix4x4[added.Length];
+            drawnRows = new Vector4[addedRows.Length];
+        }
+        var next = bucketFill;
+        for (int b = 0; b < Buckets; b++) next[b] = bucketStart[b];
+        for (int i = 0; i < count; i++)
+        {
+            int b = bucketOf[i];
+            if (b < 0) continue;
+            int at = next[b]++;
+            drawn[at] = added[i];
+            int used = skeletons[addedModel[i]].BoneCount * SkinShader.TexelsPerBone;
+            addedRows.AsSpan(i * RowTexels, used).CopyTo(drawnRows.AsSpan(at * RowTexels, used));
+        }
+        int farCount = 0;
+        for (int b = 1; b < Buckets; b += Levels) farCount += bucketStart[b + 1] - bucketStart[b];
+        Drawn = visible;
+        DrawnFar = farCount;
+        Triangles = tris;
+        uploadedPage = -1;
+        prepared = true;
+    }
 
     /// <summary>Draws the standing soldiers added; call between BeginMode3D and EndMode3D.</summary>
-    public void DrawSolid() => batch.DrawSolid(cube, material);
+    public void DrawSolid()
+    {
+        if (!prepared) Prepare(default, Vector3.Zero, float.PositiveInfinity);
+        for (int b = 0; b < Buckets / 2; b++) DrawBucket(b);
+    }
 
     /// <summary>Draws the fading soldiers, inside <see cref="InstanceBatch.BeginFading"/> and its end, after all solid geometry.</summary>
-    public void DrawFading() => batch.DrawFading(cube, material);
-
-    public static Vector3 ColourOf(SoldierBone bone, Vector3 army, bool archer) => bone switch
+    public void DrawFading()
     {
-        SoldierBone.Torso => army,
-        SoldierBone.Shield => army * 0.8f,
-        SoldierBone.Head or SoldierBone.ArmLeft or SoldierBone.ArmRight => Skin,
-        SoldierBone.Weapon => archer ? Wood : Metal,
-        SoldierBone.Horse or SoldierBone.HorseHead or SoldierBone.HorseLegFrontLeft or SoldierBone.HorseLegFrontRight
-            or SoldierBone.HorseLegBackLeft or SoldierBone.HorseLegBackRight => Horse,
-        _ => Leather,
-    };
+        if (!prepared) Prepare(default, Vector3.Zero, float.PositiveInfinity);
+        for (int b = Buckets / 2; b < Buckets; b++) DrawBucket(b);
+    }
+
+    /// <summary>How far from the eye a figure is drawn smaller than <see cref="FarBodyPixels"/>.</summary>
+    public static float FarDistance(float fieldOfViewDegrees, int screenHeight)
+    {
+        float focal = screenHeight / (2f * MathF.Tan(fieldOfViewDegrees * (MathF.PI / 360f)));
+        return FigureHeight * focal / FarBodyPixels;
+    }
+
+    private unsafe void DrawBucket(int bucket)
+    {
+        int start = bucketStart[bucket], left = bucketStart[bucket + 1] - start;
+        if (left == 0) return;
+        var mesh = meshes[bucket % (Models * Levels)];
+        // Far bodies are cards, seen from both sides.
+        bool cards = bucket % Levels == 1;
+        if (cards) Rlgl.DisableBackfaceCulling();
+        while (left > 0)
+        {
+            int page = start / PageRows, within = start - page * PageRows;
+            int n = Math.Min(left, PageRows - within);
+            if (page != uploadedPage) Upload(page);
+            Raylib.SetShaderValue(material.Shader, paletteBaseLocation, within, ShaderUniformDataType.Int);
+            fixed (Matrix4x4* first = &drawn[start]) Raylib.DrawMeshInstanced(mesh, material, first, n);
+            start += n;
+            left -= n;
+        }
+        if (cards) Rlgl.EnableBackfaceCulling();
+    }
+
+    private unsafe void Upload(int page)
+    {
+        int rows = Math.Min(PageRows, bucketStart[Buckets] - page * PageRows);
+        fixed (Vector4* first = &drawnRows[page * PageRows * RowTexels])
+            Rlgl.UpdateTexture(palette.Id, 0, 0, RowTexels, rows, PixelFormat.UncompressedR32G32B32A32, first);
+        uploadedPage = page;
+    }
+
+    private static void Grow(ref byte[] models, ref Matrix4x4[] instances, ref Vector4[] rows, ref int[] buckets)
+    {
+        int size = instances.Length * 2;
+        Array.Resize(ref models, size);
+        Array.Resize(ref instances, size);
+        Array.Resize(ref rows, size * RowTexels);
+        Array.Resize(ref buckets, size);
+    }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        Raylib.UnloadMesh(cube);
+        foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
         Raylib.UnloadMaterial(material);
     }
 }

@@ -7,9 +7,10 @@ using Raylib_cs;
 namespace Korvas.Desktop.Rendering;
 
 /// <summary>
-/// The render measure: two armies of the given number of soldiers in squads of 32 march to and
-/// fro on a field with obstacles, one in ten fading, while the loop records frame times. Rigid
-/// figures by default; posed ones walk with the engine's clips, a box per bone.
+/// The render measure: two armies of the given number of soldiers in squads of 32 on a field with
+/// obstacles, one in ten fading, while the loop records frame times. Rigid figures march to and
+/// fro; posed ones play the engine's clips as a battle would: swordsmen march, strike and raise
+/// shields, archers shoot, horsemen ride, and the fading ones fall.
 /// </summary>
 public sealed class RenderBench : IDesktopLayer
 {
@@ -17,26 +18,28 @@ public sealed class RenderBench : IDesktopLayer
     private const int Columns = 8;
     private const float Spacing = 1.5f;
 
+    /// <summary>Where the measure can be seen from: the whole field, the battle camera's start (30 m up, 50° down) and its lowest height.</summary>
+    public static readonly IReadOnlyList<string> Views = ["field", "battle", "close"];
+
     private static readonly Vector3[] ArmyColours = [new(0.78f, 0.16f, 0.16f), new(0.18f, 0.38f, 0.80f)];
+    private static readonly string[][] SquadClips = [["walk", "attack_close", "walk_shield", "idle_shield"], ["attack_distance", "idle", "walk"], ["run", "walk", "attack_close"]];
     private readonly BattleView view;
     private readonly FontSet fonts;
     private readonly Vector3[] home;
     private readonly FigureInstance[] soldiers;
-    private readonly ClipLibrary[]? clips;
+    private readonly AnimationClip[]? living;
+    private readonly AnimationClip[]? dying;
     private readonly Pose[]? poses;
-    private double time;
+    private readonly string viewName;
 
-    public RenderBench(BattleView view, FontSet fonts, int count, bool posed)
+    public RenderBench(BattleView view, FontSet fonts, int count, bool posed, string viewName = "field")
     {
+        if (!Views.Contains(viewName)) throw new ArgumentException($"no bench view '{viewName}'", nameof(viewName));
         this.view = view;
         this.fonts = fonts;
+        this.viewName = viewName;
         home = new Vector3[count];
         soldiers = new FigureInstance[count];
-        if (posed)
-        {
-            clips = [SoldierClips.Create(SoldierModel.Swordsman), SoldierClips.Create(SoldierModel.Archer), SoldierClips.Create(SoldierModel.Horseman)];
-            poses = clips.Select(c => new Pose(c.Skeleton)).ToArray();
-        }
         int squads = (count + SquadSize - 1) / SquadSize;
         int perSide = (squads + 1) / 2;
         int across = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(perSide * 2f)));
@@ -52,11 +55,26 @@ public sealed class RenderBench : IDesktopLayer
             home[i] = new Vector3(x, 0, z);
             soldiers[i] = new FigureInstance(home[i], side == 0 ? 0 : 180, kind, ArmyColours[side]);
         }
+        if (posed)
+        {
+            var libraries = new[] { SoldierClips.Create(SoldierModel.Swordsman), SoldierClips.Create(SoldierModel.Archer), SoldierClips.Create(SoldierModel.Horseman) };
+            poses = libraries.Select(c => new Pose(c.Skeleton)).ToArray();
+            living = new AnimationClip[count];
+            dying = new AnimationClip[count];
+            for (int i = 0; i < count; i++)
+            {
+                int k = (int)soldiers[i].Kind, squad = i / SquadSize;
+                var names = SquadClips[k];
+                living[i] = libraries[k].Get(names[squad / 6 % names.Length])!;
+                dying[i] = libraries[k].Get(SoldierClips.DeathPrefix + (i / 10 % SoldierClips.DeathClipCount))!;
+            }
+        }
         view.Figures.Capacity = Math.Max(view.Figures.Capacity, count);
+        view.Camera = Camera(viewName, view.Camera);
     }
 
     public int Count => home.Length;
-    public bool Posed => clips is not null;
+    public bool Posed => poses is not null;
 
     /// <summary>A field large enough for the armies, with a few walls and rocks.</summary>
     public static FieldLayout Field(int count)
@@ -74,13 +92,22 @@ public sealed class RenderBench : IDesktopLayer
         ]);
     }
 
+    // Behind the red army, looking across the front toward the blue one, tilted 50° down.
+    private static BattleCamera Camera(string name, BattleCamera whole)
+    {
+        float height = name switch { "battle" => 30f, "close" => 12f, _ => 0f };
+        if (height == 0f) return whole;
+        var target = new Vector3(0, 0, name == "close" ? -6f : -4f);
+        return BattleCamera.LookingAt(target + new Vector3(name == "close" ? 4f : 0f, height, -height / MathF.Tan(50f * MathF.PI / 180f)), target);
+    }
+
     public void Update(in FrameInfo frame)
     {
-        time = frame.Time;
+        float time = (float)frame.Time;
         for (int i = 0; i < soldiers.Length; i++)
         {
             ref var f = ref soldiers[i];
-            float phase = (float)time * 0.6f + (i / SquadSize) * 0.7f;
+            float phase = time * 0.6f + (i / SquadSize) * 0.7f;
             float advance = MathF.Sin(phase) * 3f;
             float forward = f.Yaw == 0 ? 1 : -1;
             float alpha = i % 10 == 0 ? 0.5f + 0.5f * MathF.Cos(phase * 1.3f) : 1f;
@@ -88,7 +115,7 @@ public sealed class RenderBench : IDesktopLayer
         }
 
         view.Figures.Clear();
-        if (clips is null || poses is null)
+        if (living is null || dying is null || poses is null)
         {
             foreach (var f in soldiers) view.Figures.Add(f);
             return;
@@ -98,17 +125,17 @@ public sealed class RenderBench : IDesktopLayer
         for (int i = 0; i < soldiers.Length; i++)
         {
             ref readonly var f = ref soldiers[i];
-            int k = (int)f.Kind;
-            var walk = clips[k].Get("walk")!;
-            walk.Sample(((float)time + i * 0.13f) % walk.Length, poses[k]);
-            posed.Add((SoldierModel)k, poses[k], f.Position, f.Yaw, f.Colour, f.Alpha);
+            var pose = poses[(int)f.Kind];
+            if (f.Alpha < 1f) dying[i].Sample((1f - f.Alpha) * 3f, pose);
+            else living[i].Sample((time + i * 0.13f) % living[i].Length, pose);
+            posed.Add((SoldierModel)f.Kind, pose, f.Position, f.Yaw, f.Colour, f.Alpha);
         }
     }
 
     public void Draw(in FrameInfo frame)
     {
         float size = MathF.Max(16, frame.Height * 0.028f);
-        var text = $"{Count} {(Posed ? "posed" : "rigid")} figures · {view.LastTriangles} triangles";
+        var text = $"{Count} {(Posed ? "posed" : "rigid")} figures · {view.LastFiguresDrawn} in view · {view.LastTriangles} triangles · {viewName} view";
         TextDraw.Left(fonts.Body, text, 12, 10, size, 1, Color.RayWhite);
     }
 }
