@@ -124,14 +124,15 @@ public sealed class PosedFigureRenderer : IDisposable
     {
         get
         {
-            if (!prepared) Prepare(default, Vector3.Zero, float.PositiveInfinity);
+            if (!prepared) PrepareForCurrentView();
             return bucketStart[Buckets] > bucketStart[Buckets / 2];
         }
     }
 
     /// <summary>
     /// Leaves out the soldiers outside the view and sorts the rest by body and pass; those further
-    /// than <paramref name="farDistance"/> from the eye take the far body. Drawing without it draws all, near.
+    /// than <paramref name="farDistance"/> from the eye take the far body. Drawing without it
+    /// prepares for the camera the window library was last given.
     /// </summary>
     public void Prepare(in ViewFrustum view, Vector3 eye, float farDistance)
     {
@@ -190,15 +191,27 @@ public sealed class PosedFigureRenderer : IDisposable
     /// <summary>Draws the standing soldiers added; call between BeginMode3D and EndMode3D.</summary>
     public void DrawSolid()
     {
-        if (!prepared) Prepare(default, Vector3.Zero, float.PositiveInfinity);
+        if (!prepared) PrepareForCurrentView();
         for (int b = 0; b < Buckets / 2; b++) DrawBucket(b);
     }
 
     /// <summary>Draws the fading soldiers, inside <see cref="InstanceBatch.BeginFading"/> and its end, after all solid geometry.</summary>
     public void DrawFading()
     {
-        if (!prepared) Prepare(default, Vector3.Zero, float.PositiveInfinity);
+        if (!prepared) PrepareForCurrentView();
         for (int b = Buckets / 2; b < Buckets; b++) DrawBucket(b);
+    }
+
+    /// <summary>Prepares for the view and projection matrices set on the window library (its layout is the transpose of ours).</summary>
+    public void PrepareForCurrentView()
+    {
+        var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+        var projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        var eye = Matrix4x4.Invert(view, out var inverse) ? inverse.Translation : Vector3.Zero;
+        // The projection's vertical scale is 1 / tan(fov / 2): pixels per unit at unit distance times two over the height.
+        float focal = MathF.Abs(projection.M22) * Math.Max(1, Raylib.GetScreenHeight()) / 2f;
+        float far = focal > 0 && float.IsFinite(focal) ? FigureHeight * focal / FarBodyPixels : float.PositiveInfinity;
+        Prepare(new ViewFrustum(view * projection), eye, far);
     }
 
     /// <summary>How far from the eye a figure is drawn smaller than <see cref="FarBodyPixels"/>.</summary>
