@@ -66,6 +66,11 @@ public sealed class DesktopGame : IDisposable
         world.CreateObject("PlayerData", scene).AddComponent<PlayerData>();
         world.CreateObject("SinglePlayerManager", scene).AddComponent<SinglePlayerManager>();
         world.CreateObject("BattleSceneSetup", scene).AddComponent<BattleSceneSetup>();
+        // After the training manager: the campaign hands the other fight kinds' hooks on to it.
+        var campaign = world.CreateObject("Campaign", scene);
+        campaign.AddComponent<Korvas.Game.Campaign.CampaignController>();
+        campaign.AddComponent<Korvas.Game.Campaign.CampaignBattleController>();
+        campaign.AddComponent<Korvas.Game.Tutorial.TutorialManager>();
     }
 
     /// <summary>

@@ -1,0 +1,6 @@
+using Korvas.Game.Tutorial;
+
+namespace Korvas.Game.Campaign;
+
+/// <summary>The campaign as loaded: the missions in campaign order (ascending id) and the tutorial steps by id.</summary>
+public sealed record CampaignContent(IReadOnlyList<CampaignMissionParam> Missions, IReadOnlyDictionary<int, TutorialStepModel> Steps);
