@@ -51,6 +51,7 @@ public sealed class DesktopGame : IDisposable
         // After the services: the loading screen follows the start-up sequence they hold.
         var screens = GameScreens.Build(world, settings);
         Korvas.Game.View.Battle.BattleScreen.Build(world);
+        Korvas.Game.View.Campaign.CampaignScreens.Build(world, screens);
         using (world.Enter()) screens.Meta.ShowMainBackground();
         return new DesktopGame(world, servers, services, screens);
     }

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Campaign;
+using Korvas.Game.Telemetry;
+
+namespace Korvas.Game.View.Campaign;
+
+/// <summary>One mission's button on the campaign screen; it follows its mission's state.</summary>
+public sealed class CampaignMissionView : Behaviour
+{
+    private CampaignMission? mission;
+
+    public Image? background { get; set; }
+    public Text? missionTitle { get; set; }
+    public Text? stateLabel { get; set; }
+    public Image? icon { get; set; }
+    public Button? button { get; set; }
+
+    public CampaignMissionParam? MissionParam => mission?.MissionParam;
+
+    /// <summary>The mission shown; its state changes redraw the button.</summary>
+    public CampaignMission? Mission
+    {
+        get => mission;
+        set
+        {
+            if (mission is not null) mission.Changed -= Redraw;
+            mission = value;
+            if (mission is not null) mission.Changed += Redraw;
+            Redraw();
+        }
+    }
+
+    public CampaignController.MissionState State
+    {
+        get => mission?.State ?? CampaignController.MissionState.Closed;
+        set
+        {
+            if (mission is null) return;
+            mission.State = value;
+            Redraw();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mission is not null) mission.Changed -= Redraw;
+    }
+
+    public void Wire() => button?.OnClick.Subscribe(this, onTapButton);
+
+    public void Redraw()
+    {
+        if (IsDestroyed) return;
+        var controller = CampaignController.Instance;
+        var state = State;
+        var (back, text) = controller?.GetColors(state) ?? (UiTheme.Panel, UiTheme.Parchment);
+        if (background is not null) background.Color = back;
+        if (icon is not null)
+        {
+            icon.SpriteName = controller?.GetIcon(state) ?? UiTheme.Circle;
+            icon.Color = state == CampaignController.MissionState.Closed ? text : UiTheme.Parchment;
+        }
+        if (missionTitle is not null)
+        {
+            missionTitle.Value = MissionParam?.MissionName ?? "";
+            missionTitle.Color = text;
+        }
+        if (stateLabel is not null)
+        {
+            stateLabel.Value = state switch
+            {
+                CampaignController.MissionState.Completed => "won",
+                CampaignController.MissionState.Active => "play",
+                _ => "locked",
+            };
+            stateLabel.Color = text;
+        }
+        if (button is not null) button.Interactable = state != CampaignController.MissionState.Closed;
+    }
+
+    public void onTapButton()
+    {
+        var param = MissionParam;
+        if (param is null || State == CampaignController.MissionState.Closed) return;
+        // Only a first run of a tutorial mission counts as tutorial progress.
+        if (State == CampaignController.MissionState.Active && StartMarker(param.MissionID) is (AnalyticsWrapper.Events e, int step))
+        {
+            AnalyticsWrapper.Of(World).CustomEvent(e);
+            SecondAnalytics.Of(World).TutorialStep(step);
+        }
+        CampaignView.Instance?.HideScreen();
+        CampaignController.Instance?.StartMission(param);
+    }
+
+    private static (AnalyticsWrapper.Events, int)? StartMarker(int id) => id switch
+    {
+        10 => (AnalyticsWrapper.Events.TutorialMissionStart10, 2),
+        20 => (AnalyticsWrapper.Events.TutorialMissionStart20, 4),
+        30 => (AnalyticsWrapper.Events.TutorialMissionStart30, 6),
+        40 => (AnalyticsWrapper.Events.TutorialMissionStart40, 8),
+        45 => (AnalyticsWrapper.Events.TutorialMissionStart45, 10),
+        50 => (AnalyticsWrapper.Events.TutorialMissionStart50, 12),
+        60 => (AnalyticsWrapper.Events.TutorialMissionStart60, 14),
+        _ => null,
+    };
+
+    public static string Number(CampaignMissionParam p) => p.MissionID.ToString(CultureInfo.InvariantCulture);
+}

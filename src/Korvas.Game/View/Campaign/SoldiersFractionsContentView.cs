@@ -1,0 +1,51 @@
+using System.Collections;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Screens;
+
+namespace Korvas.Game.View.Campaign;
+
+/// <summary>One fraction's page of the soldiers screen, faded in and out as its tab is chosen.</summary>
+public sealed class SoldiersFractionsContentView : Behaviour
+{
+    private int generation;
+
+    public RectTransform? page { get; set; }
+    public CanvasGroup? canvasGroup { get; set; }
+
+    public bool IsShown => page is { SceneObject.ActiveSelf: true };
+
+    public void Show(float seconds) => StartFade(true, seconds);
+
+    public void Hide(float seconds) => StartFade(false, seconds);
+
+    private void StartFade(bool show, float seconds)
+    {
+        if (page is null) return;
+        int g = ++generation;
+        if (show) page.SceneObject.SetActive(true);
+        if (canvasGroup is null || seconds <= 0)
+        {
+            if (canvasGroup is not null) canvasGroup.Alpha = show ? 1 : 0;
+            if (!show) page.SceneObject.SetActive(false);
+            return;
+        }
+        StartRoutine(Fade(show, seconds, g));
+    }
+
+    private IEnumerator Fade(bool show, float seconds, int g)
+    {
+        float f = 0;
+        while (generation == g)
+        {
+            if (!Step.Forward(ref f, World.Time.DeltaTime / seconds))
+            {
+                canvasGroup!.Alpha = show ? 1 : 0;
+                if (!show) page!.SceneObject.SetActive(false);
+                yield break;
+            }
+            canvasGroup!.Alpha = show ? Tween.Linear(0, 1, f) : Tween.Linear(1, 0, f);
+            yield return Wait.EndOfFrame;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Engine.UI;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+
+namespace Korvas.Game.View.Campaign;
+
+/// <summary>The progress bar between two squad kinds of a page, filled from the lower threshold to the upper one.</summary>
+public sealed class SoldiersViewSquadLine : Behaviour
+{
+    public FightData.Fraction fraction;
+    public FightData.SoldierType type;
+    public int minValue;
+    public int maxValue;
+    public RectTransform? foregroundLineRect { get; set; }
+    public Image? foregroundImage { get; set; }
+
+    protected override void Start()
+    {
+        EventManager.Of(World).SoldiersDataChanged.Subscribe(this, check);
+        check();
+    }
+
+    /// <summary>The bar's right end, 0..1 of the way; null while there is no progress value.</summary>
+    public float? Fill { get; private set; }
+
+    public void check()
+    {
+        int v = SoldiersData.Instance?.GetCurrentValue(fraction, type) ?? -1;
+        if (v == -1) return;
+        float fill = v >= maxValue ? 1 : v <= minValue || maxValue <= minValue ? 0 : (float)(v - minValue) / (maxValue - minValue);
+        Fill = fill;
+        if (foregroundLineRect is not null) foregroundLineRect.AnchorMax = new Vector2(fill, foregroundLineRect.AnchorMax.Y);
+        if (foregroundImage is not null) Ui.Show(foregroundImage, v > minValue);
+    }
+}
