@@ -77,4 +77,21 @@ public class LeavingScreensTests
         Assert.Equal("FAST FIGHT", js.Screens.Room.screenTitle!.Value);
         Assert.False(js.Screens.End.mainCanvas!.Enabled);
     }
+
+    [Fact]
+    public void A_training_room_shows_the_player_against_the_bot_in_its_colour()
+    {
+        using var peer = new HostPeer("trainee", 1, transport: null, "Marcus", Korvas.Game.Data.SoldierColorList.SoldierColor.green);
+        var s = new ScreenTestWorld(peer.World);
+        s.Screens.OpenMainMenu();
+        peer.Step(0.2);
+        peer.Start(l => l.StartSinglePlayerFight(true));
+        Assert.True(peer.StepUntil(() => s.Screens.Room.player1.nameLabel!.Value.Length > 0, 8));
+        var room = s.Screens.Room;
+        Assert.Equal(("TRAINING", "Marcus", "Bot Coach"), (room.screenTitle!.Value, room.player0.nameLabel!.Value, room.player1.nameLabel!.Value));
+        Assert.Equal(Korvas.Game.Data.SoldierColorList.SoldierColor.green, room.player0.ColorShown);
+        Assert.Equal(peer.Manager!.AIcolor, room.player1.ColorShown);
+        Assert.NotEqual(room.player0.ColorShown, room.player1.ColorShown);
+        Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));
+    }
 }
