@@ -6,14 +6,12 @@ namespace Korvas.Desktop.Tests;
 
 public sealed class ScreenSaverGuardTests
 {
-    [SkippableFact]
+    [Fact]
     public void Keeps_the_display_awake_every_30_seconds_only_while_sleep_is_refused()
     {
-        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable);
-        Skip.If(problem is not null, $"{problem}: the guard talks to the X server");
-
         var screen = new TestScreen { SleepAllowed = true };
-        using var guard = new ScreenSaverGuard(screen);
+        int calls = 0;
+        using var guard = new ScreenSaverGuard(screen, () => { calls++; return true; });
         void At(double seconds) => guard.Update(new FrameInfo(0, 0, seconds, 1280, 720));
 
         At(0); At(40);
@@ -22,5 +20,6 @@ public sealed class ScreenSaverGuardTests
         screen.SleepAllowed = false;
         foreach (var t in new[] { 41.0, 50, 70.9, 71.1, 100, 101.2 }) At(t);
         Assert.Equal(3, guard.Resets); // 41, 71.1, 101.2
+        Assert.Equal(3, calls);
     }
 }

@@ -9,8 +9,20 @@ namespace Korvas.Desktop.Platform;
 /// every 30 seconds it resets the X server's screen-saver timer, as other game libraries do where
 /// no inhibit service is at hand. It opens its own display connection on first need.
 /// </summary>
-public sealed partial class ScreenSaverGuard(IScreen screen) : IDesktopLayer, IDisposable
+public sealed partial class ScreenSaverGuard : IDesktopLayer, IDisposable
 {
+    private readonly IScreen screen;
+    private readonly Func<bool> reset;
+
+    public ScreenSaverGuard(IScreen screen) : this(screen, null) { }
+
+    /// <summary>With <paramref name="reset"/> given, it is called instead of the X server (tests of the timing).</summary>
+    public ScreenSaverGuard(IScreen screen, Func<bool>? reset)
+    {
+        this.screen = screen;
+        this.reset = reset ?? ResetX;
+    }
+
     private const double Interval = 30;
     private IntPtr display;
     private bool unavailable;
@@ -23,10 +35,15 @@ public sealed partial class ScreenSaverGuard(IScreen screen) : IDesktopLayer, ID
     {
         if (screen.SleepAllowed || unavailable || frame.Time - lastReset < Interval) return;
         lastReset = frame.Time;
-        if (display == IntPtr.Zero && !Connect()) return;
+        if (reset()) Resets++;
+    }
+
+    private bool ResetX()
+    {
+        if (display == IntPtr.Zero && !Connect()) return false;
         XResetScreenSaver(display);
         XFlush(display);
-        Resets++;
+        return true;
     }
 
     public void Draw(in FrameInfo frame) { }

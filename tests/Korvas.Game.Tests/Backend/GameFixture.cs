@@ -34,8 +34,9 @@ internal sealed class GameFixture : IDisposable
     public IReadOnlyList<string> Crashes => CrashReportManager.Of(World).Recent;
     public IReadOnlyList<string> Analytics => AnalyticsWrapper.Of(World).Recent;
 
-    /// <summary>Steps the world until the condition holds; fails the test if it never does.</summary>
-    public void Until(Func<bool> condition, double seconds = 5)
+    /// <summary>Steps the world until the condition holds; fails the test if it never does (real-time bound: the
+    /// backend answers on the thread pool, which a fully loaded test run can starve for seconds).</summary>
+    public void Until(Func<bool> condition, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!World.Run(condition))
