@@ -1,0 +1,59 @@
+using Korvas.Game.Backend;
+using Korvas.Game.Data;
+using Korvas.Game.Rating;
+using Korvas.Game.Tests.Backend;
+using Korvas.Game.Tests.Screens;
+
+namespace Korvas.Game.Tests.Rating;
+
+public sealed class RatingScreensTests
+{
+    [Fact]
+    public void The_menu_opens_the_board_its_rows_join_and_the_daily_panel_collects_through_its_buttons()
+    {
+        using var f = new GameFixture(autoStart: true);
+        f.Backend.FunctionAnswer = (name, _) => name == FunctionsManager.CollectDailyGoldName ? "success" : FakeBackend.Map(("result", true));
+        var s = new ScreenTestWorld(f.World);
+        f.Until(() => f.Launcher.IsRunning);
+        f.World.Step(1.2);
+
+        // A new player is offered the daily gold; the button asks the server and the verdict shows.
+        var daily = s.Screens.RatingViews.Daily;
+        Assert.True(daily.canvas!.Enabled);
+        s.Click(daily.collectButton!);
+        f.Until(() => f.Get<DailyReward>().Status == DailyReward.PanelStatus.Success);
+        f.World.Step(1.0 / 60);
+        Assert.Equal("Gold has arrived!", daily.statusText!.Value);
+        f.World.Step(2.6);
+        Assert.False(daily.canvas.Enabled);
+
+        s.Click(s.Screens.Menu.ratingButton!);
+        f.World.Step(0.5);
+        var board = s.Screens.RatingViews.Board;
+        Assert.True(board.boardCanvas!.Enabled);
+        f.World.Run(() => f.Get<RatingListener>().handleSnapshot(new CollectionSnapshotData("rating", new[]
+        {
+            new CollectionChange(DocumentChangeKind.Added, new DocumentData("rating/f1", true, new OrderedDictionary<string, object?>
+            {
+                ["bid"] = 20L, ["map"] = 2L, ["size"] = 5L, ["creator"] = "Varro", ["creator_uid"] = "other",
+                ["online_version"] = (long)GeneralData.CurrentVersion, ["client_uid"] = "",
+            })),
+        })));
+        f.World.Step(1.0 / 60);
+        var row = board.rows[0];
+        Assert.True(row.root!.SceneObject.ActiveSelf);
+        Assert.Equal(("Varro", "20 gold", "Thermopylae", "no statistics"), (row.player!.Value, row.bid!.Value, row.map!.Value, row.stat!.Value));
+        Assert.False(board.emptyBlock!.SceneObject.ActiveSelf);
+
+        // Joining from the row: the server's check, then the room of that fight.
+        s.Click(row.join!);
+        f.Until(() => f.Backend.Calls.Any(c => c.Name == FunctionsManager.RatingFightClientCheckName));
+        Assert.Equal("f1", (string)f.Backend.Calls.Single(c => c.Name == FunctionsManager.RatingFightClientCheckName).Args["battle_id"]!);
+        f.Until(() => f.Get<RatingFightController>().CurrentRatingGame?.GameID == "f1");
+
+        // Without a region the create dialog stays shut.
+        s.Click(board.createButton!);
+        f.World.Step(0.3);
+        Assert.False(board.dialogCanvas!.Enabled);
+    }
+}
