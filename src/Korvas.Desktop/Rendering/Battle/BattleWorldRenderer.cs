@@ -228,9 +228,11 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         var rect = new Rectangle(x - w / 2, y - fh, w, fh);
         Raylib.DrawRectangleRec(rect, cloth);
         Raylib.DrawRectangleLinesEx(rect, ui.Selected ? 3 : 1.5f, edge);
-        TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2));
+        // Dark marks on a light flag (a surrendered one is white), white marks otherwise.
+        var mark = ui.FlagColor.R * 0.3f + ui.FlagColor.G * 0.59f + ui.FlagColor.B * 0.11f > 0.6f ? new Color(30, 24, 18, 255) : Color.White;
+        TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2), mark);
         var count = h.Soldiers.Count.ToString(CultureInfo.InvariantCulture);
-        TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, Color.White);
+        TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, mark);
         if (ui.ShieldIconVisible)
         {
             var sx = x + w / 2 + 8 + ui.ShieldIconX;
@@ -247,9 +249,8 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     }
 
     // A small white mark of the squad's kind: a sword, a bow, a horseshoe.
-    private static void TypeGlyph(FightData.SoldierType type, Vector2 c)
+    private static void TypeGlyph(FightData.SoldierType type, Vector2 c, Color white)
     {
-        var white = Color.White;
         switch (type)
         {
             case FightData.SoldierType.Archer:

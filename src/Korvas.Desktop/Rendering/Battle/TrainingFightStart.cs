@@ -76,22 +76,33 @@ public sealed class TrainingFightStart : IDesktopLayer
         var camera = cameras?.battleCamera;
         var controller = cameras?.BattleController;
         if (camera is null || controller is null || controller.isFrozen) return;
-        var sum = System.Numerics.Vector3.Zero;
-        int n = 0;
-        foreach (var h in world.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
+        // The nearest pair of opposing squads is where the fight is, or soon will be.
+        var squads = world.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>();
+        float bestDistance = float.MaxValue;
+        var middle = System.Numerics.Vector3.Zero;
+        foreach (var a in squads)
         {
-            if (h.Soldiers.Count == 0 || h.isSquadSurrender) continue;
-            sum += h.Transform.Position;
-            n++;
+            if (a.AIsquad || a.Soldiers.Count == 0 || a.isSquadSurrender) continue;
+            foreach (var b in squads)
+            {
+                if (!b.AIsquad || b.Soldiers.Count == 0 || b.isSquadSurrender) continue;
+                float d = System.Numerics.Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position);
+                if (d >= bestDistance) continue;
+                bestDistance = d;
+                // The own front while the armies close in, the middle of the fight once they meet.
+                var to = b.Transform.Position - a.Transform.Position;
+                float len = MathF.Sqrt(d);
+                middle = a.Transform.Position + (len > 40f ? to / len * 20f : to / 2);
+            }
         }
-        if (n == 0) return;
-        var middle = sum / n;
+        if (bestDistance == float.MaxValue) return;
         var size = camera.PixelSize;
         if (!camera.ScreenToPlanePoint(size / 2, 0f, out var seen)) return;
         var shift = middle - seen;
         shift.Y = 0;
         float k = Math.Clamp(deltaTime * 0.8f, 0f, 1f);
-        controller.Move(-shift * k, 1f, false, deltaTime);
+        // Up to the highest view allowed, to see both fronts.
+        controller.Move(-shift * k, camera.Transform.Position.Y < controller.limitYmax ? 0.995f : 1f, false, deltaTime);
     }
 
     private bool BattleSimulationHasArmy()

@@ -124,9 +124,11 @@ public sealed class ArmyPanel : Behaviour
         var dark = new Color(0.15f, 0.1f, 0.05f);
         b.squadNameLabel = BattleUi.Text(BattleUi.Rect("name", r, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(ButtonWidth - 8, 48)), "", 15, dark, bold: true);
         b.soldierNumberLabel = BattleUi.Text(BattleUi.Rect("soldiers", r, new Vector2(0, 0), new Vector2(8, 8), new Vector2(64, 28)), "", 16, dark, TextAlignment.MiddleLeft);
+        BattleUi.Text(BattleUi.Rect("soldiers_unit", r, new Vector2(0, 0), new Vector2(8, 26), new Vector2(80, 18)), "soldiers", 11, dark, TextAlignment.MiddleLeft);
+        BattleUi.Text(BattleUi.Rect("price_unit", r, new Vector2(1, 0), new Vector2(-8, 26), new Vector2(80, 18)), "flags", 11, new Color(0.55f, 0.3f, 0f), TextAlignment.MiddleRight);
         b.squadPriceLabel = BattleUi.Text(BattleUi.Rect("price", r, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(64, 28)), "", 18, new Color(0.55f, 0.3f, 0f), TextAlignment.MiddleRight, bold: true);
-        b.typeIcon = BattleUi.Image(BattleUi.Rect("type", r, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(28, 28)), Color.White);
-        b.levelIcon = BattleUi.Image(BattleUi.Rect("level", r, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(22, 22)), Color.White);
+        // The kind in words where the phone shows a badge: the desktop has no badge pictures.
+        BattleUi.Text(BattleUi.Rect("type", r, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(ButtonWidth - 8, 22)), TypeName(squad.SoldierType), 14, new Color(0.35f, 0.25f, 0.12f));
         b.squadIDforSpawn = squad.squadID;
         b.cost = squad.squadPrice;
         b.SetupAtStart(squad, squad.SoldierType);
@@ -174,6 +176,13 @@ public sealed class ArmyPanel : Behaviour
         PlacementHighlighted = false;
         PlacePosition.Instance?.EndHighlightPlacePosition();
     }
+
+    private static string TypeName(FightData.SoldierType type) => type switch
+    {
+        FightData.SoldierType.Horseman => "Cavalry",
+        FightData.SoldierType.Archer => "Archers",
+        _ => "Swordsmen",
+    };
 
     public static string GetSquadTypeIcon(FightData.SoldierType type) => type switch
     {

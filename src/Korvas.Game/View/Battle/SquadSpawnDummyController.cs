@@ -119,9 +119,10 @@ public sealed class SquadSpawnDummyController : Behaviour
         foreach (var s in World.FindObjectsOfType<MultiplayerSquadHolder>())
         {
             var size = s.SelectionFrameSize != Vector2.Zero ? s.SelectionFrameSize : s.CalculateSquadRegion();
-            // Squads stand facing along X: their front runs along Z.
+            // The region has a metre of margin all round and the footprint its free cell already:
+            // the soldiers themselves are what the footprint must keep clear of. Squads face along X.
             var o = s.Transform.Position;
-            var h = new Vector2(size.Y, size.X) / 2;
+            var h = Vector2.Max(new Vector2(size.Y, size.X) - new Vector2(2f), Vector2.Zero) / 2;
             if (MathF.Abs(o.X - p.X) < f.X + h.X && MathF.Abs(o.Z - p.Z) < f.Y + h.Y) return true;
         }
         return false;
