@@ -161,4 +161,29 @@ public sealed class RatingMatchTests : IAsyncLifetime
         Assert.NotEqual(Player.State.Ready, guest.Players.LocalPlayer!.state);
         Assert.False(Get<RatingFightController>(creator).RoomCountdown.IsRunning);
     }
+
+    [Fact]
+    public void A_guest_who_leaves_during_the_room_countdown_hands_the_win_and_both_stakes_to_the_creator()
+    {
+        using var host = new TwoPeerHost(seed: 14);
+        var (creator, guest) = (host.Master, host.Joiner);
+        backend.SignIn(creator, host);
+        backend.SignIn(guest, host);
+        int start = (int)backend.Host.Options.StartingGold;
+        const int bid = 60;
+        Offer(host, creator, guest, bid, size: 8);
+        var cFlow = Get<RatingFightController>(creator);
+        cFlow.RoomCountdownSeconds = 30;
+        creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
+        RealBackend.Until(host.Frame, () => creator.Manager is not null);
+        GuestJoins(host, guest);
+        RealBackend.Until(host.Frame, () => cFlow.RoomCountdown.IsRunning);
+
+        guest.Run(() => _ = guest.Launcher.Shutdown());
+        RealBackend.Until(host.Frame, () => creator.Runner is null || !creator.Runner.IsRunning, describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
+        Assert.Equal(PlayState.LOBBY, creator.State);
+        Assert.Null(creator.Levels.LoadedScene);
+        RealBackend.Until(host.Frame, () => Gold(creator, host) == start + bid);
+        Assert.Equal(start - bid, Gold(guest, host));
+    }
 }
