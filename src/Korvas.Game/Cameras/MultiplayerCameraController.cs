@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Game.Match;
+using Korvas.Game.Screens.Settings;
 
 namespace Korvas.Game.Cameras;
 
@@ -107,8 +108,8 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
             && cam.ScreenToPlanePoint(input.PointerPosition - input.PointerDelta, 0f, out var last))
             delta += now - last;
 
-        float right = Pressed(input, Key.D, Key.Right) - Pressed(input, Key.A, Key.Left);
-        float ahead = Pressed(input, Key.W, Key.Up) - Pressed(input, Key.S, Key.Down);
+        float right = Pressed(input, Bound(BattleAction.CameraRight), Key.Right) - Pressed(input, Bound(BattleAction.CameraLeft), Key.Left);
+        float ahead = Pressed(input, Bound(BattleAction.CameraForward), Key.Up) - Pressed(input, Bound(BattleAction.CameraBack), Key.Down);
         if (right == 0 && ahead == 0) return delta;
         var forward = Transform.Forward;
         forward.Y = 0;
@@ -119,6 +120,9 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         // The camera moves against the delta, as it does after a finger.
         return delta - (forward * ahead + side * right) * step;
     }
+
+    // The player's key bindings (the settings), or the default keys.
+    private Key Bound(BattleAction action) => GameSettingsStore.BoundKey(World, action);
 
     private static float Pressed(InputSystem input, Key a, Key b) => input.IsKeyDown(a) || input.IsKeyDown(b) ? 1f : 0f;
 }

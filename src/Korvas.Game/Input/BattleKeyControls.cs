@@ -1,6 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Game.Match;
+using Korvas.Game.Screens.Settings;
 using Korvas.Game.Squads;
 using Korvas.Game.View.Battle;
 
@@ -8,7 +9,8 @@ namespace Korvas.Game.Input;
 
 /// <summary>
 /// The desktop's keys in battle: number keys pick the player's squads in the order they were placed
-/// (shift adds), space raises and lowers the shields of the selection, Esc opens and closes the pause menu.
+/// (shift adds), space raises and lowers the shields of the selection, Esc opens and closes the pause menu
+/// (those two as the player has bound them in the settings).
 /// </summary>
 public sealed class BattleKeyControls : Behaviour
 {
@@ -27,13 +29,13 @@ public sealed class BattleKeyControls : Behaviour
         var state = MainGameManager.CurrentPlayState;
         bool inBattle = state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE;
         if (!inBattle) return;
-        if (input.WasKeyPressed(Key.Escape)) BattleHud.Instance?.ToggleMenu();
+        if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.Menu))) BattleHud.Instance?.ToggleMenu();
         if (BattleHud.Instance is { IsMenuShown: true }) return;
         var select = BattleSelectController.Instance;
         if (select is null) return;
         for (int i = 0; i < Digits.Length; i++)
             if (input.WasKeyPressed(Digits[i])) PickSquad(select, i, input.Shift);
-        if (input.WasKeyPressed(Key.Space) && select.selectedSquad is { } first)
+        if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.RaiseShields)) && select.selectedSquad is { } first)
         {
             bool raise = !first.IsShieldRised;
             SquadTablet.Instance?.OnTapShields(raise);

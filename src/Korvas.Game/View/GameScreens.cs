@@ -95,6 +95,8 @@ public sealed class GameScreens
         root.AddComponent<MenuKeys>().Screens = this;
         if (settings is not null)
         {
+            // The battle controls read their keys from here.
+            world.Singletons.Set(settings);
             ApplyScale(settings.Current.InterfaceScale);
             settings.Changed += s => ApplyScale(s.InterfaceScale);
         }
@@ -286,12 +288,13 @@ public sealed class GameScreens
         var actions = Enum.GetValues<BattleAction>();
         for (int i = 0; i < actions.Length; i++)
         {
-            int col = i / 7, line = i % 7;
-            float x = 570 + col * 260, ky = -124 - line * 50;
-            Label(actions[i] + " name", card, TopLeft, new Vector2(x, ky), new Vector2(150, 42), ActionTitle(actions[i]), 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
-            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(x + 150, ky), new Vector2(96, 42), "", () => { }, UiTheme.ButtonQuiet, 18);
+            float ky = -124 - i * 58;
+            Label(actions[i] + " name", card, TopLeft, new Vector2(570, ky), new Vector2(260, 46), ActionTitle(actions[i]), 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
+            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(830, ky), new Vector2(190, 46), "", () => { }, UiTheme.ButtonQuiet, 20);
         }
-        v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(570, -484), new Vector2(220, 46), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 18);
+        Label("keys hint", card, TopLeft, new Vector2(570, -124 - actions.Length * 58), new Vector2(460, 46),
+            "The arrow keys also move the camera; 1 to 0 pick your squads.", 17, UiTheme.Muted, TextAlignment.MiddleLeft);
+        v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(570, -184 - actions.Length * 58), new Vector2(220, 46), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 18);
 
         v.versionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         v.uidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
@@ -307,16 +310,8 @@ public sealed class GameScreens
         BattleAction.CameraBack => "Camera back",
         BattleAction.CameraLeft => "Camera left",
         BattleAction.CameraRight => "Camera right",
-        BattleAction.TurnLeft => "Turn left",
-        BattleAction.TurnRight => "Turn right",
-        BattleAction.ZoomIn => "Zoom in",
-        BattleAction.ZoomOut => "Zoom out",
-        BattleAction.RaiseShields => "Shields",
-        BattleAction.FormationGap => "Formation gap",
-        BattleAction.FormationWidth => "Formation width",
-        BattleAction.Ready => "Ready",
-        BattleAction.Deselect => "Deselect",
-        _ => "Battle menu",
+        BattleAction.RaiseShields => "Raise / lower shields",
+        _ => "Pause menu",
     };
 
     private Toggle Check(string name, RectTransform parent, Vector2 anchor, Vector2 pos)

@@ -28,7 +28,7 @@ public class GameSettingsStoreTests : IDisposable
         s.VSync = false;
         s.FrameRateCap = 144;
         s.InterfaceScale = 1.25f;
-        s.Bind(BattleAction.RaiseShields, Key.Space);
+        s.Bind(BattleAction.Menu, Key.D);
         GameSettings? told = null;
         store.Changed += x => told = x;
         store.Apply(s);
@@ -38,8 +38,8 @@ public class GameSettingsStoreTests : IDisposable
         var back = Store().Current;
         Assert.Equal((WindowModeSetting.Borderless, 1920, 1080, false, 144, 1.25f),
             (back.WindowMode, back.Width, back.Height, back.VSync, back.FrameRateCap, back.InterfaceScale));
-        // One key, one action: the ready key moved to the shields.
-        Assert.Equal((Key.Space, Key.None), (back.KeyFor(BattleAction.RaiseShields), back.KeyFor(BattleAction.Ready)));
+        // One key, one action: D moved from the camera to the menu.
+        Assert.Equal((Key.D, Key.None), (back.KeyFor(BattleAction.Menu), back.KeyFor(BattleAction.CameraRight)));
     }
 
     public static TheoryData<string, string> Damaged => new()
@@ -70,7 +70,7 @@ public class GameSettingsStoreTests : IDisposable
         var store = Store("""
             { "version": 0, "window_mode": "Fullscreen", "vsync": "yes", "fps_cap": 100000,
               "ui_scale": 9, "resolution": { "width": 100 },
-              "keys": { "Ready": "Enter", "Fly": "F", "Menu": "NoSuchKey", "TurnLeft": 3 } }
+              "keys": { "RaiseShields": "Enter", "Fly": "F", "Menu": "NoSuchKey", "CameraLeft": 3 } }
             """);
         var s = store.Current;
         Assert.Equal(WindowModeSetting.Fullscreen, s.WindowMode);
@@ -78,9 +78,9 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Equal(GameSettings.MaxFps, s.FrameRateCap);
         Assert.Equal(GameSettings.MaxScale, s.InterfaceScale);
         Assert.Equal((1280, 720), (s.Width, s.Height));
-        Assert.Equal(Key.Enter, s.KeyFor(BattleAction.Ready));
+        Assert.Equal(Key.Enter, s.KeyFor(BattleAction.RaiseShields));
         Assert.Equal(GameSettings.DefaultKeys[BattleAction.Menu], s.KeyFor(BattleAction.Menu));
-        Assert.Equal(GameSettings.DefaultKeys[BattleAction.TurnLeft], s.KeyFor(BattleAction.TurnLeft));
+        Assert.Equal(GameSettings.DefaultKeys[BattleAction.CameraLeft], s.KeyFor(BattleAction.CameraLeft));
         Assert.Contains(store.Problems, p => p.Contains("Fly"));
         Assert.Contains(store.Problems, p => p.Contains("vsync"));
     }
@@ -103,10 +103,11 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Equal(Key.H, Store().Current.KeyFor(BattleAction.RaiseShields));
 
         // Escape leaves the binding alone.
-        t.Click(view.keyButtons[BattleAction.Ready]);
+        t.Click(view.keyButtons[BattleAction.CameraForward]);
         t.Input.TapKey(t.World, Key.Escape);
         t.World.Step(0.1);
-        Assert.Equal(Key.Space, store.Current.KeyFor(BattleAction.Ready));
+        Assert.Equal(Key.W, store.Current.KeyFor(BattleAction.CameraForward));
+        Assert.Equal(Key.H, GameSettingsStore.BoundKey(t.World, BattleAction.RaiseShields));
         Assert.True(t.Screens.Meta.settingsCanvas!.Enabled);
 
         t.World.Run(() => view.scaleSlider!.Value = 90);

@@ -1,10 +1,8 @@
 namespace Korvas.Game.Screens.Settings;
 
-/// <summary>The battle controls a player can bind to keys.</summary>
+/// <summary>The battle controls a player can bind to keys (the arrow keys also move the camera, the digits pick squads).</summary>
 public enum BattleAction
 {
     CameraForward, CameraBack, CameraLeft, CameraRight,
-    TurnLeft, TurnRight, ZoomIn, ZoomOut,
-    RaiseShields, FormationGap, FormationWidth,
-    Ready, Deselect, Menu,
+    RaiseShields, Menu,
 }

@@ -16,16 +16,8 @@ public sealed class GameSettings
         [BattleAction.CameraBack] = Key.S,
         [BattleAction.CameraLeft] = Key.A,
         [BattleAction.CameraRight] = Key.D,
-        [BattleAction.TurnLeft] = Key.Q,
-        [BattleAction.TurnRight] = Key.E,
-        [BattleAction.ZoomIn] = Key.KeypadPlus,
-        [BattleAction.ZoomOut] = Key.KeypadMinus,
-        [BattleAction.RaiseShields] = Key.R,
-        [BattleAction.FormationGap] = Key.G,
-        [BattleAction.FormationWidth] = Key.F,
-        [BattleAction.Ready] = Key.Space,
-        [BattleAction.Deselect] = Key.Escape,
-        [BattleAction.Menu] = Key.Tab,
+        [BattleAction.RaiseShields] = Key.Space,
+        [BattleAction.Menu] = Key.Escape,
     };
 
     /// <summary>Window sizes offered in the settings panel.</summary>

@@ -16,6 +16,14 @@ public sealed class GameSettingsStore
 
     private readonly ILogSink? log;
 
+    /// <summary>The key of a battle control in a world: the player's binding, or the default without settings.</summary>
+    public static Key BoundKey(World world, BattleAction action)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Singletons.Get<GameSettingsStore>() is { } store ? store.Current.KeyFor(action)
+            : GameSettings.DefaultKeys.TryGetValue(action, out var k) ? k : Key.None;
+    }
+
     public GameSettingsStore(string configFolder, ILogSink? log = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(configFolder);
