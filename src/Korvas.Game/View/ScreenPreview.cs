@@ -11,7 +11,7 @@ namespace Korvas.Game.View;
 /// </summary>
 public static class ScreenPreview
 {
-    public static IReadOnlyList<string> Names { get; } = ["menu", "room", "result", "defeat", "profile", "settings", "friend", "loading"];
+    public static IReadOnlyList<string> Names { get; } = ["menu", "room", "result", "defeat", "profile", "settings", "friend", "loading", "campaign", "soldiers", "mission"];
 
     public static GameScreens Open(World world, string name, GameSettingsStore? settings = null)
     {
@@ -42,6 +42,11 @@ public static class ScreenPreview
 
         var screens = GameScreens.Build(world, settings);
         var meta = screens.Meta;
+        if (name is "campaign" or "soldiers" or "mission")
+        {
+            Campaign.CampaignPreview.Open(world, screens, name);
+            return screens;
+        }
         switch (name)
         {
             case "menu":

@@ -163,7 +163,7 @@ public sealed class CampaignScreens
                     block.icon = Box("icon", cell, Left, new Vector2(14, 0), new Vector2(52, 52), UiTheme.Muted, UiTheme.Frame);
                     int id = ((int)f + 1) * 100 + Content.SquadCatalogueLoader.TensDigit(t) * 10 + level;
                     string name = fight is not null && fight.Contains(id) ? fight.SquadMaker(id).VisibleName : "";
-                    block.openCaption = (name.Length > 0 ? name : Plural(t)) + "\nlevel " + level.ToString(CultureInfo.InvariantCulture);
+                    block.openCaption = name.Length > 0 ? name : Plural(t) + " " + level.ToString(CultureInfo.InvariantCulture);
                     block.closedCaption = "opens at\n" + block.squadValue.ToString(CultureInfo.InvariantCulture) + " progress";
                     block.caption = Label("caption", cell, Left, new Vector2(76, 0), new Vector2(118, 80), "", 17, UiTheme.Parchment, TextAlignment.MiddleLeft);
                     if (level == 1) continue;

@@ -19,11 +19,10 @@ public sealed class SodiersViewSquadBlock : Behaviour
 
     public SoldiersModel.SquadBlockViewState State { get; private set; } = SoldiersModel.SquadBlockViewState.Close;
 
-    protected override void Start()
-    {
-        EventManager.Of(World).SoldiersDataChanged.Subscribe(this, check);
-        check();
-    }
+    // A page that is not shown has not started yet; it must still follow the data.
+    protected override void Awake() => EventManager.Of(World).SoldiersDataChanged.Subscribe(this, check);
+
+    protected override void Start() => check();
 
     public void check()
     {

@@ -16,11 +16,10 @@ public sealed class SoldiersViewSquadLine : Behaviour
     public RectTransform? foregroundLineRect { get; set; }
     public Image? foregroundImage { get; set; }
 
-    protected override void Start()
-    {
-        EventManager.Of(World).SoldiersDataChanged.Subscribe(this, check);
-        check();
-    }
+    // A page that is not shown has not started yet; it must still follow the data.
+    protected override void Awake() => EventManager.Of(World).SoldiersDataChanged.Subscribe(this, check);
+
+    protected override void Start() => check();
 
     /// <summary>The bar's right end, 0..1 of the way; null while there is no progress value.</summary>
     public float? Fill { get; private set; }
