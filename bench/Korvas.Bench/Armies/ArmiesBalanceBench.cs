@@ -32,7 +32,8 @@ public sealed class ArmiesBalanceBench : IBenchSuite
         }
         var fractions = Enum.GetValues<FightData.Fraction>();
         var jobs = new List<(FightData.Fraction A, FightData.Fraction B, int Seed)>();
-        // Each unordered pair once: the sides and the player/bot roles are drawn per run.
+        // Each unordered pair once; the two fractions take turns as the player's side (odd seeds: the
+        // first), because the two roles do not fight alike; the sides of the map are drawn per run.
         for (int a = 0; a < fractions.Length; a++)
             for (int b = a; b < fractions.Length; b++)
                 for (int seed = 1; seed <= runs; seed++) jobs.Add((fractions[a], fractions[b], seed));
@@ -46,8 +47,8 @@ public sealed class ArmiesBalanceBench : IBenchSuite
                 Seed = job.Seed,
                 MapID = job.Seed % 3,
                 BattleSize = size ?? MatchRules.MinBattleSize + job.Seed * 7 % (MatchRules.MaxBattleSize - MatchRules.MinBattleSize + 1),
-                Fraction = job.A,
-                Enemy = job.B,
+                Fraction = job.Seed % 2 == 1 ? job.A : job.B,
+                Enemy = job.Seed % 2 == 1 ? job.B : job.A,
                 MaxBattleSeconds = maxSeconds,
             };
             results.Add((job.A, job.B, BattleSimulation.Run(options)));
@@ -55,8 +56,8 @@ public sealed class ArmiesBalanceBench : IBenchSuite
 
         Console.WriteLine();
         Console.WriteLine($"win rates over {runs} seeded runs per pair (maps by seed, budgets {(size is int s ? s.ToString(CultureInfo.InvariantCulture) : "3..20")} flags), {(DateTime.UtcNow - started).TotalSeconds:F0} s wall on {parallel} threads");
-        Console.WriteLine("| pair | wins of first | wins of second | draws | first's win rate (decided) | mean battle |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| pair | wins of first | wins of second | draws | first's win rate (decided) | player side's win rate | mean battle |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var group in results.GroupBy(r => (r.A, r.B)).OrderBy(g => g.Key.A).ThenBy(g => g.Key.B))
         {
             var (a, b) = group.Key;
@@ -73,10 +74,14 @@ public sealed class ArmiesBalanceBench : IBenchSuite
             }
             int draws = group.Count() - first - second;
             double rate = first + second > 0 ? 100.0 * first / (first + second) : double.NaN;
+            int playerWins = group.Count(r => r.R.Winner == SimulationResult.Player);
+            int decided = group.Count(r => r.R.Winner != SimulationResult.Draw);
+            double playerRate = decided > 0 ? 100.0 * playerWins / decided : double.NaN;
             string label = a == b ? $"{a} (player) vs {b} (bot)" : $"{a} vs {b}";
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4:F1} % | {5:F0} s |",
-                label, first, second, draws, rate, group.Average(r => r.R.BattleSeconds)));
-            report.Figure(Name, $"{label}: first's win rate", rate, "%", ("first", first), ("second", second), ("draws", draws), ("runs", group.Count()));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4:F1} % | {5:F1} % | {6:F0} s |",
+                label, first, second, draws, rate, playerRate, group.Average(r => r.R.BattleSeconds)));
+            report.Figure(Name, $"{label}: first's win rate", rate, "%", ("first", first), ("second", second), ("draws", draws), ("runs", group.Count()),
+                ("player_side_win_rate", Math.Round(playerRate, 1)));
         }
         int errors = results.Sum(r => r.R.Errors);
         report.Figure(Name, "errors caught in behaviours", errors, "count");

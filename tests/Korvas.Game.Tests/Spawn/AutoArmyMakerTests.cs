@@ -77,7 +77,7 @@ public class AutoArmyMakerTests
         using var f = new Fixture(2);
         Assert.Empty(f.World.Run(() => f.Maker.CreateArmy(0, FightData.Fraction.Rome, FightData.SpawnSide.Bottom)));
         Assert.Empty(f.World.Run(() => f.Maker.CreateArmy(-3, FightData.Fraction.Rome, FightData.SpawnSide.Bottom)));
-        // The cheapest Spartan squad costs 3 flags.
-        Assert.Empty(f.World.Run(() => f.Maker.CreateArmy(2, FightData.Fraction.Sparta, FightData.SpawnSide.Bottom)));
+        // No squad of the catalogue costs a single flag.
+        Assert.Empty(f.World.Run(() => f.Maker.CreateArmy(1, FightData.Fraction.Sparta, FightData.SpawnSide.Bottom)));
     }
 }
