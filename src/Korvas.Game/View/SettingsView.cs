@@ -105,8 +105,13 @@ public sealed class SettingsView : Behaviour
             capturing = null;
             CaptureEndedFrame = World.Time.FrameCount;
             // Escape cancels the capture rather than binding itself.
-            if (key != Key.Escape) Change(s => s.Bind(action, key));
-            else ShowSettings();
+            if (key == Key.Escape) ShowSettings();
+            else if (GameSettings.IsReserved(key))
+            {
+                InGameMessagesHelper.Of(World).ShowError("the digits, arrows, Shift, F3 and F11 keep their own use", 2);
+                ShowSettings();
+            }
+            else Change(s => s.Bind(action, key));
             return;
         }
     }

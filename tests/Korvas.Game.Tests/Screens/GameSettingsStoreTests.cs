@@ -70,7 +70,7 @@ public class GameSettingsStoreTests : IDisposable
         var store = Store("""
             { "version": 0, "window_mode": "Fullscreen", "vsync": "yes", "fps_cap": 100000,
               "ui_scale": 9, "resolution": { "width": 100 },
-              "keys": { "RaiseShields": "Enter", "Fly": "F", "Menu": "NoSuchKey", "CameraLeft": 3 } }
+              "keys": { "RaiseShields": "Enter", "Fly": "F", "Menu": "NoSuchKey", "CameraLeft": 3, "CameraRight": "Digit1" } }
             """);
         var s = store.Current;
         Assert.Equal(WindowModeSetting.Fullscreen, s.WindowMode);
@@ -81,7 +81,9 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Equal(Key.Enter, s.KeyFor(BattleAction.RaiseShields));
         Assert.Equal(GameSettings.DefaultKeys[BattleAction.Menu], s.KeyFor(BattleAction.Menu));
         Assert.Equal(GameSettings.DefaultKeys[BattleAction.CameraLeft], s.KeyFor(BattleAction.CameraLeft));
+        Assert.Equal(Key.D, s.KeyFor(BattleAction.CameraRight));
         Assert.Contains(store.Problems, p => p.Contains("Fly"));
+        Assert.Contains(store.Problems, p => p.Contains("reserved"));
         Assert.Contains(store.Problems, p => p.Contains("vsync"));
     }
 
@@ -101,6 +103,13 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Null(view.Capturing);
         Assert.Equal("H", Korvas.Game.View.Ui.Caption(view.keyButtons[BattleAction.RaiseShields])!.Value);
         Assert.Equal(Key.H, Store().Current.KeyFor(BattleAction.RaiseShields));
+
+        // A digit picks squads and cannot be bound; the player is told.
+        t.Click(view.keyButtons[BattleAction.CameraBack]);
+        t.Input.TapKey(t.World, Key.Digit2);
+        t.World.Step(0.1);
+        Assert.Equal(Key.S, store.Current.KeyFor(BattleAction.CameraBack));
+        Assert.Contains("keep their own use", t.Screens.Toasts.messageText!.Value);
 
         // Escape leaves the binding alone.
         t.Click(view.keyButtons[BattleAction.CameraForward]);

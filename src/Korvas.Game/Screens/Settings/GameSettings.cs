@@ -60,14 +60,21 @@ public sealed class GameSettings
 
     public Key KeyFor(BattleAction action) => keys.TryGetValue(action, out var k) ? k : Key.None;
 
-    /// <summary>Binds a key; an action that had the key before loses it (one key, one action).</summary>
-    public void Bind(BattleAction action, Key key)
+    /// <summary>Keys with a fixed meaning: the digits pick squads, the arrows move the camera, F3 and F11 are the window's.</summary>
+    public static bool IsReserved(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 or Key.Left or Key.Right or Key.Up or Key.Down or Key.F3 or Key.F11
+            or Key.LeftShift or Key.RightShift || !Enum.IsDefined(key);
+
+    /// <summary>Binds a key; an action that had the key before loses it (one key, one action). False for a reserved key.</summary>
+    public bool Bind(BattleAction action, Key key)
     {
         if (!Enum.IsDefined(action)) throw new ArgumentOutOfRangeException(nameof(action), action, "unknown action");
+        if (key != Key.None && IsReserved(key)) return false;
         if (key != Key.None)
             foreach (var other in keys.Where(kv => kv.Value == key && kv.Key != action).Select(kv => kv.Key).ToList())
                 keys[other] = Key.None;
         keys[action] = key;
+        return true;
     }
 
     public void ResetKeys()

@@ -151,7 +151,9 @@ public sealed class GameSettingsStore
                     }
                     var text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (text is not null && Enum.TryParse<Key>(text, out var key) && Enum.IsDefined(key) && !int.TryParse(text, out _))
-                        s.Bind(action, key);
+                    {
+                        if (!s.Bind(action, key)) problems.Add($"key {key} for {p.Name} is reserved; default kept");
+                    }
                     else problems.Add($"key '{p.Value}' for {p.Name} unknown; default kept");
                 }
         }
