@@ -144,7 +144,7 @@ public static class DesktopApp
             settings.Load();
             // --fullscreen on the command line wins over the saved window mode.
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
-            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) { FightAtMenu = options.Fight };
+            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) { FightAtMenu = options.Fight, Autopilot = options.Autopilot };
             loop.Add(startup);
             var status = new StartupScreen(context, startup);
             var menus = new InterfaceRenderer(world, fonts);

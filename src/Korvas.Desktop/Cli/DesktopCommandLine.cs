@@ -66,7 +66,7 @@ public static class DesktopCommandLine
             Description = "With --start: the map (" + string.Join(", ", MapNames) + ")",
             HelpName = "NAME",
         };
-        var autopilot = new Option<bool>("--autopilot") { Description = "With --start: a bot commands your side too, so the fight plays itself" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "With --start or --fight: a bot readies and commands your side, so the fight plays itself" };
         var screenshot = new Option<string>("--screenshot")
         {
             Description = "Save the last frame drawn as a PNG file",
@@ -133,7 +133,8 @@ public static class DesktopCommandLine
             if (r.GetValue(benchPosed) && r.GetValue(benchRender) is null) r.AddError("--bench-posed needs --bench-render N");
             var kind = r.GetValue(start);
             if (kind is not null && kind != "training") r.AddError($"--start {kind}: the only fight that starts from the command line is 'training'");
-            if (kind is null && (r.GetValue(map) is not null || r.GetValue(autopilot))) r.AddError("--map and --autopilot need --start training");
+            if (kind is null && r.GetValue(map) is not null) r.AddError("--map needs --start training");
+            if (kind is null && r.GetValue(autopilot) && r.GetValue(fight) is null) r.AddError("--autopilot needs --start training or --fight KIND");
             if (r.GetValue(map) is { } name && MapId(name) is null) r.AddError($"--map {name}: no such map; the maps are {string.Join(", ", MapNames)}");
             if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
             if (r.GetValue(benchView) is not null && r.GetValue(benchRender) is null) r.AddError("--bench-view needs --bench-render N");

@@ -39,8 +39,14 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
     /// <summary>A fight to start once the menu is open (from the command line); null for none.</summary>
     public string? FightAtMenu { get; set; }
 
+    /// <summary>A bot plays this game's side of every networked fight (from the command line).</summary>
+    public bool Autopilot { get; set; }
+
+    private NetworkAutopilot? autopilot;
+
     public void Poll()
     {
+        if (Game is not null && Autopilot) world.Run((autopilot ??= new NetworkAutopilot(world)).Step);
         if (Game is not null && FightAtMenu is { } fight && Game.StartFightFromMenu(fight)) FightAtMenu = null;
         if (Game is not null || Failure is not null || !servers.IsCompleted) return;
         if (!servers.IsCompletedSuccessfully)

@@ -27,6 +27,9 @@ public sealed class SinglePlayerAILogic : Behaviour
     /// </summary>
     public bool commandsPlayerSide;
 
+    /// <summary>Which squads are the enemy, where the bot flag does not tell (a networked fight); null uses it.</summary>
+    public Func<MultiplayerSquadHolder, bool>? IsEnemy { get; set; }
+
     /// <summary>Attack orders given so far.</summary>
     public int OrdersGiven { get; private set; }
 
@@ -57,7 +60,7 @@ public sealed class SinglePlayerAILogic : Behaviour
         foreach (var holder in World.FindObjectsOfType<MultiplayerSquadHolder>())
         {
             if (ReferenceEquals(holder, squadHolder) || holder.IsDestroyed) continue;
-            if (holder.AIsquad == commandsPlayerSide) allPlayerSquads.Add(holder);
+            if (IsEnemy is not null ? IsEnemy(holder) : holder.AIsquad == commandsPlayerSide) allPlayerSquads.Add(holder);
         }
     }
 

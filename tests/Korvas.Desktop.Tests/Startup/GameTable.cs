@@ -7,8 +7,12 @@ public sealed class GameTable(params HeadlessGame[] games)
 {
     public const double FrameSeconds = 1.0 / 60;
 
+    /// <summary>Runs before every round, on the test's thread (an autopilot's step, say).</summary>
+    public Action? BeforeFrame { get; init; }
+
     public void Frame()
     {
+        BeforeFrame?.Invoke();
         foreach (var g in games)
             if (!g.Frozen) g.World.Frame(FrameSeconds);
         Thread.Sleep(1);

@@ -1,4 +1,5 @@
 using Korvas.Desktop.Hosting;
+using Korvas.Desktop.Startup;
 using Korvas.Engine;
 using Korvas.Game.App;
 using Korvas.Game.Data;
@@ -167,5 +168,23 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         games.Remove(gs[1]);
         gs[1].Dispose();
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public void With_the_autopilot_on_both_sides_a_real_battle_is_fought_to_one_winner()
+    {
+        var (table, gs) = SignedIn("alice", "bob");
+        var (alice, bob) = (gs[0], gs[1]);
+        var pilots = gs.Select(g => new NetworkAutopilot(g.World)).ToArray();
+        var piloted = new GameTable(gs) { BeforeFrame = () => { for (int i = 0; i < gs.Length; i++) gs[i].Run(pilots[i].Step); } };
+        Meet(piloted, alice, bob, l => l.StartFastFight());
+        piloted.Until(() => alice.State == PlayState.BATTLE && bob.State == PlayState.BATTLE, "both readied by their autopilot, in the battle", 30);
+
+        piloted.Until(() => alice.State == PlayState.END && bob.State == PlayState.END, "the battle fought out", 120);
+        int winner = alice.Manager!.winnerPlayerID;
+        Assert.Equal(winner, bob.Manager!.winnerPlayerID);
+        var (won, lost) = winner == 0 ? (alice, bob) : (bob, alice);
+        Assert.Equal(new[] { EndGameResult.Victory_Squads }, won.End.Results);
+        Assert.Equal(new[] { EndGameResult.Fail }, lost.End.Results);
     }
 }

@@ -1,0 +1,50 @@
+using Korvas.Engine;
+using Korvas.Game.Match;
+using Korvas.Game.SinglePlayer;
+using Korvas.Game.Squads;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Desktop.Startup;
+
+/// <summary>
+/// A bot plays this game's side of a networked fight: it taps ready in the plan phase (the automatic
+/// army then stands) and gives every squad this game owns a bot commander aimed at the other
+/// player's squads. Each new match (a rematch) is played again.
+/// </summary>
+public sealed class NetworkAutopilot(World world)
+{
+    private MainGameManager? readied;
+    private MainGameManager? commanded;
+
+    /// <summary>Call once a frame on the world's thread.</summary>
+    public void Step()
+    {
+        var m = MainGameManager.instance;
+        if (m is null) return;
+        var state = CurrentPlayState;
+        if (state == PlayState.PLAN && !ReferenceEquals(readied, m) && PlanStateController.Instance is { } plan)
+        {
+            plan.PlayerReadyToBatte();
+            readied = m;
+        }
+        if (state is PlayState.BattleTimer or PlayState.BATTLE && !ReferenceEquals(commanded, m) && Command(state == PlayState.BATTLE) > 0)
+            commanded = m;
+    }
+
+    private int Command(bool battleBegun)
+    {
+        int n = 0;
+        foreach (var holder in world.FindObjectsOfType<MultiplayerSquadHolder>())
+        {
+            if (holder.Object is not { HasStateAuthority: true } || holder.GetComponent<SinglePlayerAILogic>() is not null) continue;
+            var logic = holder.SceneObject.AddComponent<SinglePlayerAILogic>();
+            logic.squadHolder = holder;
+            logic.commandsPlayerSide = true;
+            logic.IsEnemy = other => other.Object is { HasStateAuthority: false };
+            // The commander learns the enemy when the battle begins; one that comes later looks now.
+            if (battleBegun) logic.setupAtStart();
+            n++;
+        }
+        return n;
+    }
+}
