@@ -26,6 +26,20 @@ public class SimulationTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(0, FightData.Fraction.Sparta, FightData.Fraction.Rome)]
+    [InlineData(1, FightData.Fraction.Barbarians, FightData.Fraction.Sparta)]
+    [InlineData(2, FightData.Fraction.Rome, FightData.Fraction.Rome)]
+    public void A_small_battle_on_each_map_ends_by_the_rules(int map, FightData.Fraction fraction, FightData.Fraction enemy)
+    {
+        var r = BattleSimulation.Run(new SimulationOptions { MapID = map, BattleSize = 5, Seed = 3 + map, Fraction = fraction, Enemy = enemy, ThrowOnError = true });
+        Assert.Equal(0, r.Errors);
+        if (r.Winner == SimulationResult.Draw) Assert.True(r.BattleSeconds >= r.Options.MaxBattleSeconds);
+        else Assert.Equal(0, r.Winner == SimulationResult.Player ? r.BotEnd.Squads : r.PlayerEnd.Squads);
+        Assert.Equal(r.Winner == SimulationResult.Player ? fraction : r.Winner == SimulationResult.Bot ? enemy : null, r.WinnerFraction);
+        Assert.True(r.Ticks >= (long)(r.BattleSeconds * 60) - 3);
+    }
+
+    [Theory]
     [InlineData("--size", "40")]
     [InlineData("--size", "x")]
     [InlineData("--map", "Moon")]
