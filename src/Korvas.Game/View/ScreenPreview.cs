@@ -11,7 +11,7 @@ namespace Korvas.Game.View;
 /// </summary>
 public static class ScreenPreview
 {
-    public static IReadOnlyList<string> Names { get; } = ["menu", "room", "result", "defeat", "profile", "settings", "friend", "loading", "campaign", "soldiers", "mission"];
+    public static IReadOnlyList<string> Names { get; } = ["menu", "room", "result", "defeat", "profile", "settings", "friend", "loading", "campaign", "soldiers", "mission", "rating", "daily"];
 
     public static GameScreens Open(World world, string name, GameSettingsStore? settings = null)
     {
@@ -72,6 +72,10 @@ public static class ScreenPreview
                 break;
             case "room":
                 SampleRoom(screens);
+                break;
+            case "rating":
+            case "daily":
+                Korvas.Game.View.Rating.RatingScreens.OpenSample(world, screens, name == "daily");
                 break;
             default:
                 meta.ShowMainMenuImage();

@@ -16,8 +16,8 @@ public sealed class DailyRewardView : Behaviour
     public Color successColor { get; set; } = UiTheme.Win;
     public Color failColor { get; set; } = UiTheme.Error;
 
-    /// <summary>The panel's slide (300 to 275 below its rest) measured up from the screen's bottom edge.</summary>
-    public static System.Numerics.Vector2 Place(System.Numerics.Vector2 slide) => slide with { Y = slide.Y + 320 };
+    /// <summary>The panel's slide (from -300 up to -275) placed in the menu's right column, 40 from the edge.</summary>
+    public static System.Numerics.Vector2 Place(System.Numerics.Vector2 slide) => new(slide.X - 40, slide.Y + 460);
 
     public void Collect() => DailyReward.Instance?.CollectGold();
 

@@ -151,16 +151,16 @@ public sealed class RatingScreens
         var v = c.SceneObject.AddComponent<DailyRewardView>();
         Daily = v;
         v.canvas = c;
-        // Bottom centre, where the menus keep nothing; only its button takes the pointer.
-        var panel = Box("daily reward", c.RectTransform, Bottom, DailyRewardView.Place(Korvas.Game.Rating.DailyReward.ShowFrom), new Vector2(460, 150), UiTheme.Panel).RectTransform;
+        // The menu's right column, between the how-to panel and the region box; only its button takes the pointer.
+        var panel = Box("daily reward", c.RectTransform, BottomRight, DailyRewardView.Place(Korvas.Game.Rating.DailyReward.ShowFrom), new Vector2(440, 130), UiTheme.Panel).RectTransform;
         v.wrapperRectTransform = panel;
-        Label("title", panel, Top, new Vector2(0, -12), new Vector2(420, 40), "DAILY GOLD", 28, UiTheme.Gold, bold: true);
-        Label("text", panel, Top, new Vector2(0, -52), new Vector2(420, 28), "The treasury sends you a gift, my lord.", 18, UiTheme.Parchment);
-        v.collectButton = Button("collect", panel, Bottom, new Vector2(0, 14), new Vector2(220, 52), "COLLECT", v.Collect, null, 24);
-        var wait = Rect("waiting", panel, Bottom, new Vector2(0, 14), new Vector2(420, 52));
+        Label("title", panel, Top, new Vector2(0, -8), new Vector2(400, 36), "DAILY GOLD", 26, UiTheme.Gold, bold: true);
+        Label("text", panel, Top, new Vector2(0, -42), new Vector2(400, 26), "The treasury sends you a gift, my lord.", 18, UiTheme.Parchment);
+        v.collectButton = Button("collect", panel, Bottom, new Vector2(0, 12), new Vector2(220, 48), "COLLECT", v.Collect, null, 22);
+        var wait = Rect("waiting", panel, Bottom, new Vector2(0, 10), new Vector2(400, 52));
         v.wrapperLoading = wait;
-        v.statusIcon = Box("status icon", wait, Left, new Vector2(10, 0), new Vector2(36, 36), UiTheme.Gold, UiTheme.Circle);
-        v.statusText = Label("status", wait, Left, new Vector2(58, 0), new Vector2(352, 48), "", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        v.statusIcon = Box("status icon", wait, Left, new Vector2(10, 0), new Vector2(32, 32), UiTheme.Gold, UiTheme.Circle);
+        v.statusText = Label("status", wait, Left, new Vector2(54, 0), new Vector2(340, 50), "", 17, UiTheme.Parchment, TextAlignment.MiddleLeft);
         wait.SceneObject.SetActive(false);
     }
 
@@ -172,5 +172,40 @@ public sealed class RatingScreens
         Room = v;
         v.countdownCanvas = c;
         v.countdownLabel = Label("countdown", c.RectTransform, Center, new Vector2(0, 40), new Vector2(300, 200), "", 140, UiTheme.Gold, bold: true);
+    }
+
+    /// <summary>The board with sample fights (or the menu with the daily panel), for looking at them.</summary>
+    public static void OpenSample(World world, GameScreens screens, bool daily)
+    {
+        using var _ = world.Enter();
+        var o = world.CreateObject("Sample rating");
+        world.DontDestroyOnLoad(o);
+        o.AddComponent<Korvas.Game.Rating.RatingListController>();
+        o.AddComponent<Korvas.Game.Rating.CreateRatingFight>();
+        var listener = o.AddComponent<Korvas.Game.Rating.RatingListener>();
+        var reward = o.AddComponent<Korvas.Game.Rating.DailyReward>();
+        if (daily)
+        {
+            screens.OpenMainMenu();
+            reward.show();
+            return;
+        }
+        static Korvas.Game.Backend.CollectionChange Fight(string id, long bid, long map, long size, string creator, long fights, long rate, string region, long version) =>
+            new(Korvas.Game.Backend.DocumentChangeKind.Added, new Korvas.Game.Backend.DocumentData("rating/" + id, true, new OrderedDictionary<string, object?>
+            {
+                ["bid"] = bid, ["map"] = map, ["size"] = size, ["creator"] = creator, ["creator_uid"] = id,
+                ["creator_stat_fights"] = fights, ["creator_stat_rate"] = rate, ["creator_region"] = region,
+                ["online_version"] = version, ["client_uid"] = "",
+            }));
+        long v = Korvas.Game.Data.GeneralData.CurrentVersion;
+        listener.handleSnapshot(new Korvas.Game.Backend.CollectionSnapshotData("rating", new[]
+        {
+            Fight("a", 40, 1, 12, "Brennus", 31, 58, "eu", v),
+            Fight("b", 100, 2, 18, "Leonidas", 120, 71, "eu", v),
+            Fight("c", 20, 0, 6, "Ambiorix", 0, 0, "us", v),
+            Fight("d", 60, 1, 9, "Varro", 4, 25, "asia", v + 1),
+        }));
+        screens.Meta.ShowMainMenuImage();
+        screens.Meta.ShowRatingFights();
     }
 }
