@@ -50,6 +50,8 @@ public static class ScreenPreview
         switch (name)
         {
             case "menu":
+                // With the campaign and soldiers screens, as the game has them.
+                Campaign.CampaignScreens.Build(world, screens);
                 screens.OpenMainMenu();
                 break;
             case "profile":
