@@ -4,6 +4,7 @@ using Korvas.Engine;
 using Korvas.Game.App;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
+using Korvas.Game.Rating;
 using Korvas.Game.Screens;
 using Korvas.Net.Server;
 using static Korvas.Game.Match.MainGameManager;
@@ -186,5 +187,39 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         var (won, lost) = winner == 0 ? (alice, bob) : (bob, alice);
         Assert.Equal(new[] { EndGameResult.Victory_Squads }, won.End.Results);
         Assert.Equal(new[] { EndGameResult.Fail }, lost.End.Results);
+    }
+
+    [Fact]
+    public void A_rating_fight_from_the_board_is_played_over_the_session_server_and_the_winner_takes_both_stakes()
+    {
+        var (table, gs) = SignedIn("alice", "bob");
+        var (creator, guest) = (gs[0], gs[1]);
+        const int bid = 20;
+        int gold = guest.Run(() => PlayerGold.Instance!.CurrentGold);
+
+        var dialog = creator.Run(() => creator.World.Singletons.Require<CreateRatingFight>());
+        var create = creator.Run(() =>
+        {
+            PlayerData.Instance!.LastRegion = "eu";
+            RatingListController.Instance!.CreateGame();
+            dialog.OnBattleSizeChanged(6);
+            dialog.onBidEdit(bid);
+            return dialog.Create();
+        });
+        table.Until(() => create.IsCompleted && guest.Run(() => RatingListController.Instance!.ActiveFights.Count) == 1, "the fight on the guest's board");
+
+        guest.Run(() => RatingListController.Instance!.ActiveFights[0].JoinFight());
+        table.Until(() => guest.Manager is not null, "the guest in the fight's room");
+        creator.Run(() => RatingListController.Instance!.JoinOwnGame());
+        table.Until(() => creator.Players == 2 && guest.Players == 2, "both in the rating room");
+        IntoBattle(table, creator, guest);
+        Assert.True(creator.LoseAll() > 0);
+        table.Until(() => creator.State == PlayState.END && guest.State == PlayState.END, "both at the end");
+
+        int winner = guest.Run(() => PlayerManager.Instance!.LocalPlayer!.playerID);
+        Assert.Equal((winner, winner), (creator.Manager!.winnerPlayerID, guest.Manager!.winnerPlayerID));
+        // The stakes were held when the fight began and go to the winner once.
+        table.Until(() => guest.Run(() => PlayerGold.Instance!.CurrentGold) == gold + bid
+            && creator.Run(() => PlayerGold.Instance!.CurrentGold) == gold - bid, "the gold settled on both", 20);
     }
 }
