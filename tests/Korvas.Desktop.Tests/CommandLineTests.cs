@@ -80,7 +80,7 @@ public sealed class CommandLineTests
     [InlineData("server with a user", "address only", "--server", "http://me:pw@example.com")]
     [InlineData("session server without a port", "--session-server needs HOST:PORT", "--server", "http://example.com", "--session-server", "example.com")]
     [InlineData("session server port out of range", "--session-server needs HOST:PORT", "--server", "http://example.com", "--session-server", "example.com:70000")]
-    [InlineData("unknown fight", "--fight needs fast, training or friend:ROOM", "--fight", "rating")]
+    [InlineData("unknown fight", "--fight needs fast, training, campaign or friend:ROOM", "--fight", "rating")]
     [InlineData("friend room too short", "a room name is 4 to 24", "--fight", "friend:AB")]
     [InlineData("friend room with a slash", "a room name is 4 to 24", "--fight", "friend:../OAKS")]
     [InlineData("autopilot without a fight", "--autopilot needs --start training or --fight KIND", "--autopilot")]

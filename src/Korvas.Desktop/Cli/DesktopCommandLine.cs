@@ -90,7 +90,7 @@ public static class DesktopCommandLine
         };
         var fight = new Option<string>("--fight")
         {
-            Description = "Once at the main menu, start a fight as its button would: fast, training or friend:ROOM",
+            Description = "Once at the main menu, start a fight as its button would: fast, training, campaign (the active mission) or friend:ROOM",
             HelpName = "KIND",
         };
         fight.Validators.Add(r =>
@@ -215,14 +215,14 @@ public static class DesktopCommandLine
 
     public static string? FightProblem(string? value)
     {
-        if (value is "fast" or "training") return null;
+        if (value is "fast" or "training" or "campaign") return null;
         if (value is not null && value.StartsWith("friend:", StringComparison.Ordinal))
         {
             var room = value["friend:".Length..].Trim();
             if (room.Length is >= 4 and <= 24 && room.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_')) return null;
             return $"--fight {value}: a room name is 4 to 24 letters, digits, spaces, '-' or '_'";
         }
-        return $"--fight needs fast, training or friend:ROOM, not '{value}'";
+        return $"--fight needs fast, training, campaign or friend:ROOM, not '{value}'";
     }
 
     private static string NormaliseFight(string value) =>

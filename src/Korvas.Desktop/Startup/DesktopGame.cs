@@ -91,6 +91,13 @@ public sealed class DesktopGame : IDisposable
             case "training":
                 menu.trainWithBotButton?.OnClick.Raise();
                 break;
+            case "campaign":
+                menu.campaignButton?.OnClick.Raise();
+                var active = Korvas.Game.View.Campaign.CampaignView.Instance?.missions
+                    .FirstOrDefault(m => m.State == Korvas.Game.Campaign.CampaignController.MissionState.Active);
+                if (active is null) return false;
+                active.onTapButton();
+                break;
             default:
                 if (!kind.StartsWith("friend:", StringComparison.Ordinal)) throw new ArgumentException($"unknown fight '{kind}'", nameof(kind));
                 menu.friendButton?.OnClick.Raise();

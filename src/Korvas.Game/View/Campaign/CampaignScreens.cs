@@ -103,11 +103,12 @@ public sealed class CampaignScreens
         dg.BlocksRaycasts = false;
         view.missionDescCanvas = dc;
         view.missionDescCanvasGroup = dg;
-        var desc = Box("description", dc.RectTransform, Top, new Vector2(0, -110), new Vector2(760, 86), UiTheme.Panel).RectTransform;
+        var desc = Box("description", dc.RectTransform, Top, new Vector2(0, -64), new Vector2(700, 86), UiTheme.Panel).RectTransform;
         view.missionDesc = Text(Fill("text", desc, 14), "", 22, UiTheme.Parchment);
-        var steps = Box("steps", c.RectTransform, Left, new Vector2(24, 60), new Vector2(330, 130), UiTheme.PanelLight).RectTransform;
-        Label("steps title", steps, Top, new Vector2(0, -8), new Vector2(300, 30), "WHAT NOW", 20, UiTheme.Gold, bold: true);
-        var text = Rect("step text", steps, Bottom, new Vector2(0, 10), new Vector2(306, 82));
+        // Top left, under the squad count and clear of the description.
+        var steps = Box("steps", c.RectTransform, TopLeft, new Vector2(16, -64), new Vector2(262, 120), UiTheme.PanelLight).RectTransform;
+        Label("steps title", steps, Top, new Vector2(0, -8), new Vector2(240, 30), "WHAT NOW", 20, UiTheme.Gold, bold: true);
+        var text = Rect("step text", steps, Bottom, new Vector2(0, 8), new Vector2(240, 76));
         view.stepText = Text(text, "", 19, UiTheme.Parchment, TextAlignment.UpperLeft);
         view.steps = steps;
         steps.SceneObject.SetActive(false);
