@@ -140,7 +140,8 @@ public sealed class RatingListController : Behaviour
     {
         var controller = World.Singletons.Get<RatingFightController>();
         var launcher = GameLauncher.Instance;
-        if (controller?.CurrentRatingGame is not { } game || string.IsNullOrEmpty(OwnGame_ID) || launcher is null)
+        // A fight the board saw removed has no room to enter any more.
+        if (controller?.CurrentRatingGame is not { } game || !HasCreatedGame || game.GameID != OwnGame_ID || launcher is null)
         {
             InGameMessagesHelper.Of(World).ShowError("Can't find own fight. Write to support.", 3);
             return;

@@ -93,6 +93,8 @@ public sealed class RatingBoardTests
         Assert.Equal((false, false, 1f, true), (board.HasCreatedGame, board.OwnGameVisible, board.CreateButtonAlpha, board.CreateButtonInteractable));
         Assert.True(f.Get<DocumentStoreManager>().NeedClearGoldListener);
         Assert.True(board.ActiveFights.Single().StartButtonClickable);
+        f.World.Run(board.JoinOwnGame);
+        Assert.Equal("Can't find own fight. Write to support.", f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text));
     }
 
     [Fact]
