@@ -193,7 +193,11 @@ public sealed class MainMenuView : Behaviour
 
     private void OnTapCampaign()
     {
-        if (tutorialWrap is { SceneObject.ActiveSelf: true }) HideTutorial();
+        if (tutorialWrap is { SceneObject.ActiveSelf: true })
+        {
+            SecondAnalytics.Of(World).TutorialStep(1);
+            HideTutorial();
+        }
         AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.TapCampaign);
         var meta = MetaUIController.Instance;
         meta?.HideMainMenu();

@@ -72,6 +72,19 @@ public class CampaignMissionTests
         Assert.Equal(0, c.Stored);
         Assert.Equal(new[] { Active, Closed, Closed }, c.States);
 
+        // "Try again" plays the same mission afresh: its armies, its first step, its own outcome check.
+        var lost = c.Manager;
+        c.World.Run(() => _ = c.Game.Launcher.RestartCampaignMission());
+        Assert.True(c.World.StepUntil(() => c.Manager is not null && !ReferenceEquals(c.Manager, lost) && c.State == PlayState.BattleTimer, 10));
+        Assert.Equal((2, 1), (c.Manager!.Player0SquadsCount, c.Manager.Player1SquadsCount));
+        Assert.Equal(0, c.Tutorial.expectedEventID);
+        Assert.True(c.World.StepUntil(() => c.State == PlayState.BATTLE, 3.5));
+        c.Wipe(ai: true);
+        Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
+        Assert.Equal(20, c.Stored);
+        c.Prefs.SetInt(Korvas.Game.Managers.PlayerPrefsManager.Keys.CampaignCurrentMission, 0);
+        c.World.Run(() => c.Controller.setupAtStart());
+
         // A mission left in its countdown, then a training fight won: the mission's check is gone.
         c.Leave();
         c.Play(0);
@@ -84,7 +97,7 @@ public class CampaignMissionTests
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
         Assert.Equal(0, c.Manager!.winnerPlayerID);
         Assert.Equal(0, c.Stored);
-        Assert.Equal(0, c.Battle.MissionsWon);
+        Assert.Equal(1, c.Battle.MissionsWon);
     }
 
     [Fact]

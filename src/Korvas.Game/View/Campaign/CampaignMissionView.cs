@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Campaign;
@@ -105,6 +104,4 @@ public sealed class CampaignMissionView : Behaviour
         60 => (AnalyticsWrapper.Events.TutorialMissionStart60, 14),
         _ => null,
     };
-
-    public static string Number(CampaignMissionParam p) => p.MissionID.ToString(CultureInfo.InvariantCulture);
 }
