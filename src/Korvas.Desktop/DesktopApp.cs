@@ -159,8 +159,10 @@ public static class DesktopApp
             else
             {
                 var title = new TitleScreen(context);
+                startup.Hold = true;
                 title.Confirmed += () =>
                 {
+                    startup.Hold = false;
                     loop.Remove(title);
                     loop.Remove(overlay);
                     loop.Add(status);

@@ -44,11 +44,17 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
 
     private NetworkAutopilot? autopilot;
 
+    /// <summary>
+    /// While set (the title is up) the servers come up but the game is not built: its menus take
+    /// clicks from the world's input, and a click meant for the title must not press one of them.
+    /// </summary>
+    public bool Hold { get; set; }
+
     public void Poll()
     {
         if (Game is not null && Autopilot) world.Run((autopilot ??= new NetworkAutopilot(world)).Step);
         if (Game is not null && FightAtMenu is { } fight && Game.StartFightFromMenu(fight)) FightAtMenu = null;
-        if (Game is not null || Failure is not null || !servers.IsCompleted) return;
+        if (Game is not null || Failure is not null || !servers.IsCompleted || Hold) return;
         if (!servers.IsCompletedSuccessfully)
         {
             var e = servers.Exception?.GetBaseException();
