@@ -83,7 +83,6 @@ public sealed class CommandLineTests
     [InlineData("unknown fight", "--fight needs fast, training, campaign or friend:ROOM", "--fight", "rating")]
     [InlineData("friend room too short", "a room name is 4 to 24", "--fight", "friend:AB")]
     [InlineData("friend room with a slash", "a room name is 4 to 24", "--fight", "friend:../OAKS")]
-    [InlineData("autopilot without a fight", "--autopilot needs --start training or --fight KIND", "--autopilot")]
     [InlineData("session server alone", "--session-server needs --server", "--session-server", "example.com:5055")]
     [InlineData("unknown screen", "--screen needs one of", "--screen", "battle")]
     [InlineData("bench view without a count", "--bench-view needs --bench-render", "--bench-view", "battle")]

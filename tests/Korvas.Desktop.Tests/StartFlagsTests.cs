@@ -38,8 +38,8 @@ public sealed class StartFlagsTests
     [Theory]
     [InlineData("--start training --map Nowhere", "no such map; the maps are Road, OldCastle, Fermopyle")]
     [InlineData("--start rating", "the only fight that starts from the command line is 'training'")]
-    [InlineData("--map Road", "--map and --autopilot need --start training")]
-    [InlineData("--autopilot", "--map and --autopilot need --start training")]
+    [InlineData("--map Road", "--map needs --start training")]
+    [InlineData("--autopilot", "--autopilot needs --start training or --fight KIND")]
     [InlineData("--start training --bench-render 100", "--start and --bench-render exclude each other")]
     public void Bad_start_flags_are_refused_with_the_reason(string args, string reason)
     {
