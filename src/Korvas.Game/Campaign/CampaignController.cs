@@ -58,9 +58,8 @@ public sealed class CampaignController : Behaviour, IMatchFlows
         World.Singletons.Set<IMatchFlows>(this);
         Content ??= World.Singletons.Get<CampaignContent>() ?? LoadContent();
         foreach (var m in Content?.Missions ?? Array.Empty<CampaignMissionParam>()) missions.Add(new CampaignMission(m));
+        setupAtStart();
     }
-
-    protected override void Start() => setupAtStart();
 
     protected override void OnDestroy()
     {

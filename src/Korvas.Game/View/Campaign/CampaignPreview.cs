@@ -1,7 +1,6 @@
 using Korvas.Engine;
 using Korvas.Game.Campaign;
 using Korvas.Game.Data;
-using Korvas.Game.Managers;
 
 namespace Korvas.Game.View.Campaign;
 
@@ -16,9 +15,11 @@ public static class CampaignPreview
         var o = world.CreateObject("Sample campaign");
         world.DontDestroyOnLoad(o);
         if (FightData.Instance is null) o.AddComponent<FightData>();
-        // Three missions won: the fourth is the one to play.
-        PlayerPrefsManager.Of(world).SetInt(PlayerPrefsManager.Keys.CampaignCurrentMission, 40);
-        o.AddComponent<CampaignController>().setupAtStart();
+        // Three missions won, the fourth to play; shown only, never stored over the player's own progress.
+        var controller = o.AddComponent<CampaignController>();
+        foreach (var m in controller.missionsList)
+            m.State = m.MissionParam.MissionID < 40 ? CampaignController.MissionState.Completed
+                : m.MissionParam.MissionID == 40 ? CampaignController.MissionState.Active : CampaignController.MissionState.Closed;
         var soldiers = SoldiersData.Instance ?? o.AddComponent<SoldiersData>();
         soldiers.HandleData(new Dictionary<string, object?>
         {
