@@ -6,6 +6,9 @@ namespace Korvas.Desktop.Hosting;
 /// </summary>
 public sealed class ServerLockFile(string path)
 {
+    /// <summary>A real lock is a few lines; anything larger is not read into memory.</summary>
+    public const long MaxBytes = 4096;
+
     public string Path { get; } = path;
 
     /// <summary>The lock as written, or null with the reason (absent, unreadable or damaged).</summary>
@@ -17,6 +20,11 @@ public sealed class ServerLockFile(string path)
             if (!File.Exists(Path))
             {
                 problem = null;
+                return null;
+            }
+            if (new FileInfo(Path).Length > MaxBytes)
+            {
+                problem = $"larger than {MaxBytes} bytes";
                 return null;
             }
             text = File.ReadAllText(Path);

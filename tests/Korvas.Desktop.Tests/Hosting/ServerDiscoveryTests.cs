@@ -62,6 +62,7 @@ public sealed class ServerDiscoveryTests : IDisposable
         { "not JSON", "is damaged (not JSON" },
         { "backend on another machine", "is not on this machine" },
         { "no port", "\"sessionPort\" is missing" },
+        { "huge", "is damaged (larger than 4096 bytes)" },
     };
 
     [Theory]
@@ -74,6 +75,7 @@ public sealed class ServerDiscoveryTests : IDisposable
             "dead process" => new ServerLock(EndedProcessId(), new Uri("http://127.0.0.1:1/"), silentPort, DateTimeOffset.UtcNow).ToJson(),
             "live process, silent ports" => new ServerLock(Environment.ProcessId, new Uri("http://127.0.0.1:1/"), silentPort, DateTimeOffset.UtcNow).ToJson(),
             "not JSON" => "{\"pid\": 12, \"backe",
+            "huge" => new string(' ', 1 << 20) + "{}",
             "backend on another machine" => $"{{\"pid\": {Environment.ProcessId}, \"backend\": \"http://example.com:5080/\", \"sessionPort\": 5055}}",
             _ => $"{{\"pid\": {Environment.ProcessId}, \"backend\": \"http://127.0.0.1:5080/\"}}",
         };
