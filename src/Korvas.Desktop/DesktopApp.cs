@@ -27,12 +27,6 @@ public static class DesktopApp
         if (!parsed.ShouldRun) return parsed.ExitCode;
         var options = parsed.Options!;
 
-        if (DisplayProbe.Problem(environment) is { } noDisplay)
-        {
-            error.WriteLine(noDisplay);
-            return DesktopCommandLine.UsageExitCode;
-        }
-
         if (options.Server is null && environment("KORVAS_SERVER") is { Length: > 0 } fromEnvironment)
         {
             if (DesktopCommandLine.ServerProblem(fromEnvironment) is { } serverProblem)
@@ -41,6 +35,12 @@ public static class DesktopApp
                 return DesktopCommandLine.UsageExitCode;
             }
             options = options with { Server = new Uri(fromEnvironment) };
+        }
+
+        if (DisplayProbe.Problem(environment) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return DesktopCommandLine.UsageExitCode;
         }
 
         var paths = AppPaths.Resolve(options.DataDir, environment).ForProfile(options.Profile);

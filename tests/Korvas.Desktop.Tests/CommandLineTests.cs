@@ -40,6 +40,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_bad_server_in_the_environment_is_refused_before_anything_starts()
+    {
+        var error = new StringWriter();
+        int code = DesktopApp.Run([], new StringWriter(), error, key => key == "KORVAS_SERVER" ? "ftp://example.com" : null);
+        Assert.Equal(2, code);
+        Assert.Contains("KORVAS_SERVER: --server needs an http:// or https:// address", error.ToString());
+    }
+
+    [Fact]
     public void No_flags_run_windowed_until_quit_in_the_xdg_folders()
     {
         var o = Assert.IsType<DesktopOptions>(Parse().Outcome.Options);
