@@ -11,6 +11,21 @@ namespace Korvas.Desktop.Rendering;
 public sealed class FieldRenderer : IDisposable
 {
     private const float TileSize = 4f;
+
+    // Its light is in the vertex colours already: no texture, nothing interpolated per pixel.
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private readonly Mesh mesh;
     private Material material;
     private bool disposed;
@@ -32,6 +47,9 @@ public sealed class FieldRenderer : IDisposable
         TriangleCount = lit.TriangleCount;
         mesh = lit.Upload();
         material = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(FlatVertex, FigureShader.Fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the field shader did not compile (OpenGL 3.3 is needed)");
+        material.Shader = shader;
     }
 
     public FieldLayout Field { get; }

@@ -6,6 +6,7 @@ namespace Korvas.Desktop.Rendering;
 /// <summary>
 /// The instanced figure shader. Only a matrix travels per instance, so the army colour and the
 /// opacity ride in its bottom row (unused by a rigid transform) and are cleared before use.
+/// Also the flat fragment shader the field uses.
 /// </summary>
 public static class FigureShader
 {
@@ -16,34 +17,40 @@ public static class FigureShader
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec4 fragTint;
+        uniform vec3 lightDir;
+        flat out vec4 fragColor;
         void main()
         {
             mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragColor = vertexColor;
-            fragNormal = mat3(m) * vertexNormal;
+            fragColor = Lit(vertexColor, tint, mat3(m) * vertexNormal, lightDir);
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Light and army colour per vertex: faces are flat, so a face's three corners agree and the
+    /// software rasterizer interpolates nothing (its fragments are most of the frame).
+    /// </summary>
+    public const string LitFunction = """
+        vec4 Lit(vec4 colour, vec4 tint, vec3 normal, vec3 lightDir)
+        {
+            vec3 albedo = mix(colour.rgb, colour.rgb * tint.rgb, colour.a);
+            float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
+            return vec4(albedo * (0.42 + 0.58 * diffuse), tint.a);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec4 fragTint;
-        uniform vec3 lightDir;
+        flat in vec4 fragColor;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 albedo = mix(fragColor.rgb, fragColor.rgb * fragTint.rgb, fragColor.a);
-            float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(albedo * (0.42 + 0.58 * diffuse), fragTint.a);
-        }
+        void main() { finalColor = fragColor; }
         """;
+
+    /// <summary>A vertex shader's source with the lighting function put in after its declarations.</summary>
+    public static string WithLighting(string vertex) => vertex.Replace("void main()", LitFunction + "\nvoid main()", StringComparison.Ordinal);
 
     /// <summary>Sunlight from above, a little from the side and behind the default camera.</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -51,7 +58,7 @@ public static class FigureShader
     /// <summary>Compiles the shader (the window must be open); throws when the driver refuses it.</summary>
     public static Shader Load()
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        var shader = Raylib.LoadShaderFromMemory(WithLighting(Vertex), Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the figure shader did not compile (OpenGL 3.3 is needed)");
         unsafe
         {

@@ -23,13 +23,12 @@ public static class SkinShader
         uniform mat4 mvp;
         uniform sampler2D texture0;
         uniform int paletteBase;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec4 fragTint;
+        uniform vec3 lightDir;
+        flat out vec4 fragColor;
         void main()
         {
             mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             ivec2 at = ivec2(int(vertexTexCoord.x + 0.5) * 3, paletteBase + gl_InstanceID);
             vec4 r0 = texelFetch(texture0, at, 0);
@@ -38,8 +37,7 @@ public static class SkinShader
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 posed = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
             vec3 n = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
-            fragColor = vertexColor;
-            fragNormal = mat3(m) * n;
+            fragColor = Lit(vertexColor, tint, mat3(m) * n, lightDir);
             gl_Position = mvp * m * vec4(posed, 1.0);
         }
         """;
@@ -47,7 +45,7 @@ public static class SkinShader
     /// <summary>Compiles the shader (the window must be open); throws when the driver refuses it.</summary>
     public static Shader Load(out int paletteBaseLocation)
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, FigureShader.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(FigureShader.WithLighting(Vertex), FigureShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the soldier shader did not compile (OpenGL 3.3 is needed)");
         unsafe
         {
