@@ -140,6 +140,8 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
     {
         Track(m);
         var roomScreen = Room();
+        roomScreen?.SetTitle("RATING FIGHT");
+        if (CurrentRatingGame is { } fight) roomScreen?.SetSubtitle("stake: " + PlayerGold.GoldValueFormatted(fight.Bid) + " gold");
         roomScreen?.SetSlotStatus(0, RoomSlotStatus.Waiting);
         if (PlayerData.Instance is { } me) roomScreen?.SetSlotProfile(0, me.ToNetworkProfile());
 

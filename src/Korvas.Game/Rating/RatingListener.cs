@@ -2,6 +2,7 @@ using Korvas.Engine;
 using Korvas.Game.App;
 using Korvas.Game.Backend;
 using Korvas.Game.Data;
+using Korvas.Game.Match;
 
 namespace Korvas.Game.Rating;
 
@@ -77,7 +78,9 @@ public sealed class RatingListener : Behaviour
                     {
                         board.HasCreatedGame = true;
                         board.SetupOwnGame(model);
-                        if (controller is not null) controller.CurrentRatingGame = model;
+                        // Not while a rating room runs: its fight stays the one being played.
+                        if (controller is not null && MainGameManager.instance is not { GameType: GameLauncher.GameType.Rating })
+                            controller.CurrentRatingGame = model;
                     }
                     break;
                 case DocumentChangeKind.Modified:

@@ -60,6 +60,7 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => guest.Room.SlotNames.ContainsKey(1));
         Assert.Equal((true, false, true), (gFlow.WaitingBannerShown, gFlow.WaitingBannerIsOwner, gFlow.OwnerWaitRunning));
         Assert.Equal(fight.Creator, guest.Room.SlotNames[1]);
+        Assert.True(guest.Room.Saw("title RATING FIGHT"));
         Assert.Equal(RoomSlotStatus.Offline, guest.Room.SlotStatus[1]);
         // The guest's arrival takes the fight off the boards.
         RealBackend.Until(host.Frame, () => Get<RatingListController>(guest).ActiveFights.Count == 0);
@@ -150,6 +151,7 @@ public sealed class RatingMatchTests : IAsyncLifetime
         var own = RealBackend.Await(host.Frame, guest.Run(() => Get<FunctionsManager>(guest).CreateRatingFight(
             new FunctionsManager.CreateRatingFightData(20, 0, "Guest", 0, 0, 3, "eu", GeneralData.CurrentVersion))));
         Assert.True(own.Result);
+        RealBackend.Until(host.Frame, () => Get<RatingListController>(guest).HasCreatedGame);
         var gFlow = Get<RatingFightController>(guest);
         guest.Run(() => { gFlow.CurrentRatingGame = fight; _ = guest.Launcher.JoinRatingFight(fight.GameID, fight.ToSessionData()); });
         RealBackend.Until(host.Frame, () => creator.Players.allPlayers.Count == 2 && guest.Players.allPlayers.Count == 2);
