@@ -19,7 +19,7 @@ public sealed class RatingMatchTests : IAsyncLifetime
     private static T Get<T>(HostPeer p) where T : class => p.World.Singletons.Require<T>();
 
     /// <summary>The creator offers a fight of the given bid; answers it as the guest's board sees it.</summary>
-    private RatingGameModel Offer(TwoPeerHost host, HostPeer creator, HostPeer guest, int bid, int size)
+    private static RatingGameModel Offer(TwoPeerHost host, HostPeer creator, HostPeer guest, int bid, int size)
     {
         var dialog = Get<CreateRatingFight>(creator);
         creator.Run(() =>
@@ -41,10 +41,30 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => guest.Manager is not null && guest.Players.allPlayers.Count >= 1, describe: () => string.Join("\n", guest.Log.Lines.TakeLast(10)));
     }
 
-    private int Gold(HostPeer p, TwoPeerHost host) => RealBackend.ReadGold(p.World, host.Frame);
+    private static int Gold(HostPeer p, TwoPeerHost host) => RealBackend.ReadGold(p.World, host.Frame);
 
-    [Fact]
-    public void Guest_first_waits_for_the_creator_then_both_stakes_go_to_the_winner_once()
+    [Theory]
+    [MemberData(nameof(RealBackend.Databases), MemberType = typeof(RealBackend))]
+    public async Task Guest_first_waits_for_the_creator_then_both_stakes_go_to_the_winner_once(string database)
+    {
+        if (database != "sqlite")
+        {
+            // The class's server is SQLite; this run gets a server of its own on the other database.
+            await using var other = new Owned(new RealBackend(database));
+            await other.Backend.InitializeAsync();
+            GuestFirst(other.Backend);
+            return;
+        }
+        GuestFirst(backend);
+    }
+
+    private sealed class Owned(RealBackend backend) : IAsyncDisposable
+    {
+        public RealBackend Backend => backend;
+        public ValueTask DisposeAsync() => new(backend.DisposeAsync());
+    }
+
+    private static void GuestFirst(RealBackend backend)
     {
         using var host = new TwoPeerHost(seed: 11);
         // The first into the room is the session's master: here the guest.

@@ -9,30 +9,74 @@ using Stage = Korvas.Game.App.AppLauncher.StartupStage;
 namespace Korvas.Game.Tests.Rating;
 
 /// <summary>
-/// The real backend on SQLite in a temp folder, with game worlds signed in to it through the full
+/// The real backend (SQLite in a temp folder, or PostgreSQL), with game worlds signed in to it through the full
 /// start-up. Backend answers take real time, so waits step the worlds with short sleeps.
 /// </summary>
 public sealed class RealBackend : IAsyncLifetime
 {
+    public const string PostgresVariable = "KORVAS_TEST_POSTGRES";
+
     private readonly string dir = Directory.CreateTempSubdirectory("korvas-rating-").FullName;
     private readonly List<GameServices> services = new();
+    private readonly string database;
+    private string? postgresDatabase;
+
+    /// <param name="database">"sqlite", or "postgres" when <see cref="PostgresVariable"/> holds an admin connection string.</param>
+    public RealBackend(string database = "sqlite") => this.database = database;
+
+    /// <summary>SQLite always; PostgreSQL too where CI provides one.</summary>
+    public static TheoryData<string> Databases
+    {
+        get
+        {
+            var data = new TheoryData<string> { "sqlite" };
+            if (PostgresAdmin is not null) data.Add("postgres");
+            return data;
+        }
+    }
+
+    private static string? PostgresAdmin => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
     public BackendHost Host { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Host = await BackendHost.StartAsync(new BackendOptions
+    public async Task InitializeAsync()
     {
-        Urls = "http://127.0.0.1:0",
-        Database = "sqlite:" + Path.Combine(dir, "backend.db"),
-        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        // The room's own countdown decides how long the guest waits in these tests.
-        CreatorWaitTime = TimeSpan.Zero,
-    });
+        string spec = "sqlite:" + Path.Combine(dir, "backend.db");
+        if (database == "postgres")
+        {
+            var admin = PostgresAdmin ?? throw new InvalidOperationException(PostgresVariable + " is not set");
+            postgresDatabase = "korvas_r_" + Guid.NewGuid().ToString("N")[..16];
+            await using (var c = new Npgsql.NpgsqlConnection(admin))
+            {
+                await c.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {postgresDatabase}", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            spec = "postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = postgresDatabase, MaxPoolSize = 6 };
+        }
+        Host = await BackendHost.StartAsync(new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = spec,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // The room's own countdown decides how long the guest waits in these tests.
+            CreatorWaitTime = TimeSpan.Zero,
+        });
+    }
 
     public async Task DisposeAsync()
     {
         foreach (var s in services) s.Dispose();
         await Host.DisposeAsync();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        if (postgresDatabase is not null)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var c = new Npgsql.NpgsqlConnection(PostgresAdmin);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
 
     /// <summary>Wires a world to the backend and runs start-up to the main menu.</summary>
