@@ -170,4 +170,24 @@ public class BattleViewTests
         Assert.False(w.Run(() => f.Game.Plan.IsShown(PlanPanel.PlanTimer)));
         Assert.Equal(0, w.ErrorCount);
     }
+
+    [Fact]
+    public void Without_an_end_screen_the_hud_says_who_won_and_the_menu_stays_shut()
+    {
+        using var f = new BattleInputFixture();
+        var w = f.World;
+        w.Run(() =>
+        {
+            foreach (var h in w.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
+                if (h.AIsquad) foreach (var s in h.Soldiers.ToArray()) s.DestroySoldier();
+        });
+        Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.END, 2));
+        w.Step(0.1);
+        var hud = w.Run(() => BattleHud.Instance)!;
+        var result = w.Run(() => hud.planCanvas.SceneObject.Transform.Children.Select(c => c.SceneObject.GetComponent<Korvas.Engine.UI.Text>()).First(t => t?.SceneObject.Name == "result"))!;
+        Assert.True(result.SceneObject.ActiveSelf);
+        Assert.Equal("Victory!", result.Value);
+        f.Feed.TapKey(w, Key.Escape);
+        Assert.False(hud.IsMenuShown);
+    }
 }

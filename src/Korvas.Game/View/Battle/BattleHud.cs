@@ -32,6 +32,7 @@ public sealed class BattleHud : Behaviour
     private Text battleTimerLabel = null!;
     private Text squadsLabel = null!;
     private Text tipLabel = null!;
+    private Text resultLabel = null!;
 
     public static BattleHud? Instance => World.Current?.Singletons.Get<BattleHud>();
 
@@ -76,6 +77,10 @@ public sealed class BattleHud : Behaviour
         string own = m!.playerID == 0 ? m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture);
         string other = m.playerID == 0 ? m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture);
         squadsLabel.Value = state == MainGameManager.PlayState.PLAN ? "Place your squads" : "Squads " + own + " : " + other;
+        // Without the end screen (a fight opened straight from the command line) the result is said here.
+        bool result = state == MainGameManager.PlayState.END && World.Singletons.Get<IEndScreen>() is null && m.EndResult is not null;
+        resultLabel.SceneObject.SetActive(result);
+        if (result) resultLabel.Value = m.EndResult == EndGameResult.Fail ? "Defeat" : "Victory!";
     }
 
     public void ShowMenuButton() => menuButtonCanvas.Enabled = true;
@@ -183,6 +188,8 @@ public sealed class BattleHud : Behaviour
         planTimerLabel = BattleUi.Text(BattleUi.Rect("plan_timer", root, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 50)), "", 34, Color.White, bold: true);
         battleTimerLabel = BattleUi.Text(BattleUi.Rect("battle_timer", root, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 120)), "", 80, gold, bold: true);
         squadsLabel = BattleUi.Text(BattleUi.Rect("squads", root, new Vector2(0, 1), new Vector2(16, -16), new Vector2(320, 36)), "", 22, Color.White, TextAlignment.MiddleLeft, bold: true);
+        resultLabel = BattleUi.Text(BattleUi.Rect("result", root, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 120)), "", 84, gold, bold: true);
+        resultLabel.SceneObject.SetActive(false);
         tipLabel = BattleUi.Text(BattleUi.Rect("tip", root, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(600, 36)), "Waiting for the enemy to place his army", 20, Color.White);
     }
 }
