@@ -43,14 +43,18 @@ public static class SoldierBodies
     }
 
     /// <summary>
-    /// The far body, drawn without back-face culling: the trunk stays a box, limbs become crossed
-    /// cards and blades, bows and shields single cards, about a third of the near body's triangles.
+    /// The far body, drawn without back-face culling: the trunk keeps three faces of its box, limbs
+    /// become crossed cards and blades, bows and shields single cards; about a third of the near
+    /// body's triangles.
     /// </summary>
     private static void Far(MeshBuilder m, Skeleton s, SoldierModel model)
     {
         if ((uint)model > (uint)SoldierModel.Horseman) throw new ArgumentOutOfRangeException(nameof(model), model, "no body for this model");
         bool archer = model == SoldierModel.Archer, mounted = model == SoldierModel.Horseman;
-        Box(m, s, SoldierBone.Torso, Tunic, BoxFaces.Open);
+        // Seen from both sides, one face of each opposite pair draws the box's outline; the ones
+        // the sun lights, since both sides of a face take its light.
+        const BoxFaces trunk = BoxFaces.Top | BoxFaces.Back | BoxFaces.Right;
+        Box(m, s, SoldierBone.Torso, Tunic, trunk);
         var head = s.BoxSize((int)SoldierBone.Head);
         On(m, SoldierBone.Head);
         m.Diamond(s.BoxOffset((int)SoldierBone.Head) - new Vector3(0, head.Y * 0.2f, 0), head.X * 0.62f, head.Y * 1.7f, archer ? Leather : Metal, bottomHalf: false);
@@ -69,7 +73,7 @@ public static class SoldierBodies
             Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Left);
         }
         if (!mounted) return;
-        Box(m, s, SoldierBone.Horse, Coat, BoxFaces.Open);
+        Box(m, s, SoldierBone.Horse, Coat, trunk);
         var neck = s.BoxSize((int)SoldierBone.HorseHead);
         var neckAt = s.BoxOffset((int)SoldierBone.HorseHead);
         On(m, SoldierBone.HorseHead);
