@@ -324,23 +324,8 @@ public sealed class GameScreens
         return t;
     }
 
-    private Slider SliderBar(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size, float min, float max)
-    {
-        var rect = Rect(name, parent, anchor, pos, size);
-        var track = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
-        var fill = Fill("fill", rect);
-        Image(fill, UiTheme.GoldDim, UiTheme.Rounded);
-        var handle = Rect("handle", rect, Left, Vector2.Zero, new Vector2(26, 26), Center);
-        Image(handle, UiTheme.Gold, UiTheme.Circle);
-        var s = rect.SceneObject.AddComponent<Slider>();
-        s.TargetGraphic = track;
-        s.MinValue = min;
-        s.MaxValue = max;
-        s.WholeNumbers = true;
-        s.FillRect = fill;
-        s.HandleRect = handle;
-        return s;
-    }
+    private static Slider SliderBar(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size, float min, float max) =>
+        Ui.SliderBar(name, parent, anchor, pos, size, min, max);
 
     private void BuildFriend()
     {

@@ -108,4 +108,23 @@ public static class Ui
     {
         if (c is not null && c.SceneObject.ActiveSelf != on) c.SceneObject.SetActive(on);
     }
+
+    /// <summary>A whole-number slider: a rounded track, a gold fill and a round handle.</summary>
+    public static Slider SliderBar(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size, float min, float max)
+    {
+        var rect = Rect(name, parent, anchor, pos, size);
+        var track = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
+        var fill = Fill("fill", rect);
+        Image(fill, UiTheme.GoldDim, UiTheme.Rounded);
+        var handle = Rect("handle", rect, Left, Vector2.Zero, new Vector2(26, 26), Center);
+        Image(handle, UiTheme.Gold, UiTheme.Circle);
+        var s = rect.SceneObject.AddComponent<Slider>();
+        s.TargetGraphic = track;
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.WholeNumbers = true;
+        s.FillRect = fill;
+        s.HandleRect = handle;
+        return s;
+    }
 }

@@ -109,11 +109,11 @@ public sealed class RatingScreens
 
         Label("size title", card, TopLeft, new Vector2(40, -118), new Vector2(200, 34), "Battle size", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
         v.sizeValue = Label("size value", card, TopRight, new Vector2(-40, -118), new Vector2(100, 34), "", 24, UiTheme.Gold, TextAlignment.MiddleRight, bold: true);
-        v.sizeSlider = SliderBar("size", card, Top, new Vector2(0, -160), new Vector2(560, 26));
+        v.sizeSlider = SliderBar("size", card, Top, new Vector2(0, -160), new Vector2(560, 26), 3, 20);
 
         Label("bid title", card, TopLeft, new Vector2(40, -206), new Vector2(200, 34), "Bid", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
         v.bidValue = Label("bid value", card, TopRight, new Vector2(-40, -206), new Vector2(160, 34), "", 24, UiTheme.Gold, TextAlignment.MiddleRight, bold: true);
-        v.bidSlider = SliderBar("bid", card, Top, new Vector2(0, -248), new Vector2(560, 26));
+        v.bidSlider = SliderBar("bid", card, Top, new Vector2(0, -248), new Vector2(560, 26), 0, 20);
         v.minBidTip = Label("min bid", card, Top, new Vector2(0, -282), new Vector2(560, 28), "", 18, UiTheme.Muted);
 
         Label("map title", card, TopLeft, new Vector2(40, -326), new Vector2(200, 40), "Map", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
@@ -126,22 +126,6 @@ public sealed class RatingScreens
         v.dialogLoading = Label("loading", card, Center, Vector2.Zero, new Vector2(640, 520), "Offering the fight...", 28, UiTheme.Gold);
         Image(Fill("cover", v.dialogLoading.RectTransform), UiTheme.Dim, raycast: true);
         v.dialogLoading.SceneObject.SetActive(false);
-    }
-
-    private static Slider SliderBar(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rect = Rect(name, parent, anchor, pos, size);
-        var track = Image(rect, UiTheme.PanelLight, UiTheme.Rounded, raycast: true);
-        var fill = Fill("fill", rect);
-        Image(fill, UiTheme.GoldDim, UiTheme.Rounded);
-        var handle = Rect("handle", rect, Left, Vector2.Zero, new Vector2(26, 26), Center);
-        Image(handle, UiTheme.Gold, UiTheme.Circle);
-        var s = rect.SceneObject.AddComponent<Slider>();
-        s.TargetGraphic = track;
-        s.WholeNumbers = true;
-        s.FillRect = fill;
-        s.HandleRect = handle;
-        return s;
     }
 
     private void BuildDaily(Func<string, int, (Canvas, CanvasGroup)> screen)
