@@ -87,9 +87,10 @@ public static class DesktopApp
             var session = options.SessionServer ?? new DnsEndPointText(server.Host, DesktopOptions.DefaultSessionPort);
             return _ => Task.FromResult(new GameServers(server, session.Host, session.Port, ServerRole.Deployed));
         }
-        var discovery = new ServerDiscovery(paths.Data, new ServerLockFile(paths.ServerLockFile), log);
-        return discovery.ResolveAsync;
+        return Discovery(paths, log).ResolveAsync;
     }
+
+    private static ServerDiscovery Discovery(AppPaths paths, ILogSink log) => new(paths.Data, new ServerLockFile(paths.ServerLockFile), log);
 
     private static int RunWindow(DesktopOptions options, AppPaths paths, FileLog log, TextWriter output, TextWriter error)
     {
@@ -144,7 +145,11 @@ public static class DesktopApp
             settings.Load();
             // --fullscreen on the command line wins over the saved window mode.
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
-            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) { FightAtMenu = options.Fight, Autopilot = options.Autopilot };
+            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) {
+                FightAtMenu = options.Fight,
+                Autopilot = options.Autopilot,
+                Discovery = options.Server is null ? Discovery(paths, log) : null,
+            };
             loop.Add(startup);
             var status = new StartupScreen(context, startup);
             var menus = new InterfaceRenderer(world, fonts);
@@ -205,7 +210,7 @@ public static class DesktopApp
             {
                 loop.Remove(startup);
                 startup.StopGame();
-                if (startup.Servers?.Hosted is { } hosted) KeepServingOthers(hosted, output, log, stopServing.Token);
+                if (startup.Hosted is { } hosted) KeepServingOthers(hosted, output, log, stopServing.Token);
                 startup.Dispose();
             }
         }

@@ -33,14 +33,23 @@ public sealed class EmbeddedServers : IAsyncDisposable
     public BackendHost Backend => backend;
 
     /// <summary>Starts both servers, then writes the lock; the caller holds the lock file's guard.</summary>
-    public static async Task<EmbeddedServers> StartAsync(string dataDir, ServerLockFile lockFile, ILogSink log, CancellationToken ct = default, SessionServerOptions? sessionOptions = null)
+    /// <param name="backendPort">0 for a free port; a given one takes over a host's address that went away.</param>
+    public static async Task<EmbeddedServers> StartAsync(string dataDir, ServerLockFile lockFile, ILogSink log, CancellationToken ct = default,
+        SessionServerOptions? sessionOptions = null, int backendPort = 0, int sessionPort = 0)
     {
         var sessions = new UdpSessionServer(sessionOptions ?? new SessionServerOptions { Regions = Regions });
-        sessions.Start(0, IPAddress.Loopback);
+        sessions.Start(sessionPort, IPAddress.Loopback);
         BackendHost backend;
         try
         {
-            backend = await BackendHost.StartEmbeddedAsync(dataDir, ct);
+            backend = backendPort == 0
+                ? await BackendHost.StartEmbeddedAsync(dataDir, ct)
+                : await BackendHost.StartAsync(new BackendOptions
+                {
+                    Urls = $"http://127.0.0.1:{backendPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+                    Database = "sqlite:" + Path.Combine(dataDir, "backend.db"),
+                    LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                }, ct);
         }
         catch
         {

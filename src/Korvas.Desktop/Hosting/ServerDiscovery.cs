@@ -35,6 +35,27 @@ public sealed class ServerDiscovery(string dataDir, ServerLockFile lockFile, ILo
         }
     }
 
+    /// <summary>
+    /// The game that hosted <paramref name="lost"/> has gone: unless another game took over already,
+    /// this one hosts the servers again on the same ports, so its own links (and other games') find
+    /// them where they were. The database is the same file, so every player stays who he was.
+    /// </summary>
+    public async Task<GameServers> TakeOverAsync(GameServers lost, CancellationToken ct = default)
+    {
+        var guard = await Task.Run(() => lockFile.TryAcquireGuard(GuardWait), ct);
+        try
+        {
+            if (await FindLiveHostAsync(ct) is { } found) return found;
+            var hosted = await EmbeddedServers.StartAsync(dataDir, lockFile, log, ct, SessionOptions, lost.Backend.Port, lost.SessionPort);
+            log.Write(LogLevel.Warning, $"the game that hosted the servers has gone: hosting them here now, at the same addresses");
+            return new GameServers(hosted.BackendAddress, "127.0.0.1", hosted.SessionPort, ServerRole.Hosting, hosted);
+        }
+        finally
+        {
+            guard?.Dispose();
+        }
+    }
+
     private async Task<GameServers?> FindLiveHostAsync(CancellationToken ct)
     {
         var existing = lockFile.Read(out var problem);

@@ -30,6 +30,18 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
 
     public DesktopGame? Game { get; private set; }
 
+    /// <summary>With it, a game on another game's servers hosts them itself when that game goes away.</summary>
+    public ServerDiscovery? Discovery { get; init; }
+
+    /// <summary>How often a game on another game's servers checks that they still answer.</summary>
+    public TimeSpan WatchInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The servers this process hosts: from the start, or since it took them over.</summary>
+    public EmbeddedServers? Hosted => takenOver ?? Servers?.Hosted;
+
+    private Task? watch;
+    private volatile EmbeddedServers? takenOver;
+
     /// <summary>Why the servers could not be had; the game cannot start without them.</summary>
     public string? Failure { get; private set; }
 
@@ -64,6 +76,7 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
         }
         log.Write(LogLevel.Info, $"servers {servers.Result}");
         Game = DesktopGame.Create(world, servers.Result, tokenFile, settings);
+        if (servers.Result.Role == ServerRole.Joined && Discovery is not null) watch = Task.Run(() => WatchHostAsync(servers.Result, stop.Token));
     }
 
     /// <summary>Ends the game (its backend link and any session), leaving the servers this process hosts running.</summary>
@@ -75,6 +88,40 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
         Game = null;
     }
 
+    private async Task WatchHostAsync(GameServers joined, CancellationToken ct)
+    {
+        int silent = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            try { await Task.Delay(WatchInterval, ct); }
+            catch (OperationCanceledException) { return; }
+            if (await ServerProbe.BackendAnswersAsync(joined.Backend, TimeSpan.FromSeconds(1), ct)) silent = 0;
+            // Two silent checks in a row: a single slow answer is no reason to take over.
+            else if (++silent >= 2 && !ct.IsCancellationRequested)
+            {
+                try
+                {
+                    var now = await Discovery!.TakeOverAsync(joined, ct);
+                    if (now.Hosted is { } hosted)
+                    {
+                        takenOver = hosted;
+                        return;
+                    }
+                    silent = 0;
+                    if (now.Backend != joined.Backend || now.SessionPort != joined.SessionPort)
+                    {
+                        log.Write(LogLevel.Warning, $"another game hosts the servers now, at other addresses ({now}): start this game again to follow");
+                        return;
+                    }
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.Write(LogLevel.Warning, $"the servers' host has gone and they could not be taken over here: {e.Message}");
+                }
+            }
+        }
+    }
+
     void IDesktopLayer.Update(in FrameInfo frame) => Poll();
     void IDesktopLayer.Draw(in FrameInfo frame) { }
 
@@ -84,8 +131,10 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
         stop.Cancel();
         try
         {
+            watch?.Wait(TimeSpan.FromSeconds(10));
             // A quit during start-up still stops servers that came up meanwhile.
             if (servers.Wait(TimeSpan.FromSeconds(10))) servers.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            takenOver?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         }
         catch (AggregateException) { }
         stop.Dispose();

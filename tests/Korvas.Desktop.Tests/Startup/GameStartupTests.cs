@@ -47,4 +47,58 @@ public sealed class GameStartupTests
         Assert.False(await ServerProbe.BackendAnswersAsync(started!.Backend, TimeSpan.FromSeconds(1)));
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
+
+    [Fact]
+    public async Task A_game_on_another_games_servers_hosts_them_at_the_same_addresses_when_that_game_goes()
+    {
+        var dir = Directory.CreateTempSubdirectory("korvas-takeover-").FullName;
+        var lockFile = new ServerLockFile(Path.Combine(dir, "servers.lock"));
+        var log = new MemoryLog();
+        var discovery = new ServerDiscovery(dir, lockFile, log);
+        // In this process the other game's servers stand for the other game.
+        var other = await discovery.ResolveAsync();
+        var joined = new GameServers(other.Backend, "127.0.0.1", other.SessionPort, ServerRole.Joined);
+        var platform = Korvas.Engine.Platform.PlatformServices.ForTests() with { DeviceStore = new Korvas.Engine.Platform.JsonFileDeviceStore(Path.Combine(dir, "device.json")) };
+        using var world = new World(new WorldOptions { Log = log, Platform = platform });
+        var startup = new GameStartup(world, _ => Task.FromResult(joined), Path.Combine(dir, "bob.token"), log)
+        {
+            Discovery = discovery,
+            WatchInterval = TimeSpan.FromMilliseconds(200),
+        };
+        try
+        {
+            Pump(startup, world, () => startup.Game?.Launcher.IsRunning == true, "signed in on the other game's servers");
+            string uid = world.Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID);
+
+            await other.DisposeAsync();
+            Pump(startup, world, () => startup.Hosted is not null, "the servers taken over");
+
+            Assert.Equal((other.Backend, other.SessionPort), (startup.Hosted!.BackendAddress, startup.Hosted.SessionPort));
+            Assert.Equal(Environment.ProcessId, lockFile.Read(out _)!.ProcessId);
+            Assert.True(log.Contains("hosting them here now"));
+            // The same player, on the same database, through the link the game already had.
+            var gold = world.Run(() => world.Singletons.Require<Korvas.Game.Backend.DocumentStoreManager>().GetPlayerGold());
+            Pump(startup, world, () => gold.IsCompleted, "the gold read from the servers hosted here");
+            Assert.True(gold.IsCompletedSuccessfully, gold.Exception?.ToString());
+            Assert.Equal(uid, world.Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID));
+        }
+        finally
+        {
+            startup.Dispose();
+            Assert.False(File.Exists(lockFile.Path));
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Pump(GameStartup startup, World world, Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "not in time: " + what);
+            startup.Poll();
+            world.Frame(1.0 / 60);
+            Thread.Sleep(2);
+        }
+    }
 }
