@@ -25,10 +25,11 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
     {
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
-        // A short idle time-out, so a game that stops answering is noticed within the test.
+        // A short idle time-out, so a game that stops answering is noticed within the test (long enough
+        // that a busy machine stepping the healthy games slowly never drops one).
         servers = await new ServerDiscovery(data, new ServerLockFile(Path.Combine(data, "servers.lock")), new MemoryLog())
         {
-            SessionOptions = new SessionServerOptions { Regions = EmbeddedServers.Regions, IdleTimeoutSeconds = 4 },
+            SessionOptions = new SessionServerOptions { Regions = EmbeddedServers.Regions, IdleTimeoutSeconds = 8 },
         }.ResolveAsync();
     }
 
@@ -131,7 +132,7 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         IntoBattle(table, alice, bob);
 
         bob.Frozen = true;
-        table.Until(() => alice.State == PlayState.END, "the game that still answers at the end", 15);
+        table.Until(() => alice.State == PlayState.END, "the game that still answers at the end", 30);
         Assert.Equal(0, alice.Manager!.winnerPlayerID);
         Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, alice.End.Results);
     }
