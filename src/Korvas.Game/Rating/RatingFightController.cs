@@ -328,7 +328,26 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         var countdown = OwnerCountdown;
         if (countdown.IsRunning) return;
         countdown._countdownFrom = OwnerWaitSeconds;
-        ownerRoutine = StartRoutine(countdown.Countdown(() => m.RatingNoOwner(), false));
+        ownerRoutine = StartRoutine(OwnerWait(m, countdown));
+    }
+
+    // The wait belongs to its room: a room that ends first (the guest left) ends it without a verdict.
+    private System.Collections.IEnumerator OwnerWait(MainGameManager m, CountdownManager countdown)
+    {
+        var inner = countdown.Countdown(() => { if (m && m.Runner is { IsRunning: true }) m.RatingNoOwner(); }, false);
+        try
+        {
+            while (m && inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            (inner as IDisposable)?.Dispose();
+            if (!m)
+            {
+                countdown.Hide();
+                ownerRoutine = null;
+            }
+        }
     }
 
     private void StopOwnerWait()

@@ -208,4 +208,28 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => Gold(creator, host) == start + bid);
         Assert.Equal(start - bid, Gold(guest, host));
     }
+
+    [Fact]
+    public void A_guest_who_leaves_before_the_creator_comes_puts_the_fight_back_on_the_board()
+    {
+        using var host = new TwoPeerHost(seed: 15);
+        var (guest, creator) = (host.Master, host.Joiner);
+        backend.SignIn(creator, host);
+        backend.SignIn(guest, host);
+        int start = (int)backend.Host.Options.StartingGold;
+        var fight = Offer(host, creator, guest, 20, size: 3);
+        Get<RatingFightController>(guest).OwnerWaitSeconds = 5;
+        GuestJoins(host, guest);
+        var board = Get<RatingListController>(creator);
+        RealBackend.Until(host.Frame, () => board.ActiveFights.Count == 0);
+
+        guest.Run(() => _ = guest.Launcher.Shutdown());
+        RealBackend.Until(host.Frame, () => board.ActiveFights.Count == 1 && Get<RatingListController>(guest).ActiveFights.Count == 1);
+        Assert.Equal(fight.GameID, board.ActiveFights[0].Model.GameID);
+        // The wait ended with its room: no verdict comes later.
+        Assert.False(Get<RatingFightController>(guest).OwnerWaitRunning);
+        host.Step(6);
+        Assert.DoesNotContain(guest.Log.Lines, l => l.Message.Contains(FunctionsManager.OwnerNotEnterReward.Split("\n")[0]) || l.Message.Contains("ratingFightOwnerNotEnter"));
+        Assert.Equal((start, start - 20), (Gold(guest, host), Gold(creator, host)));
+    }
 }
