@@ -76,13 +76,18 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         var view = BattleCamera.From(camera);
         Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2 + 1, SkyTop, SkyHorizon);
         Raylib.BeginMode3D(Placeholder);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection(frame.Width / (float)Math.Max(1, frame.Height))));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View()));
+        var projection = view.Projection(frame.Width / (float)Math.Max(1, frame.Height));
+        var eye = view.View();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
         Rlgl.SetCullFace(CullFront);
         ground.Draw();
 
+        // Soldiers outside the view are left out; far ones take the far body.
+        var seen = new ViewFrustum(eye * projection);
         gather.Fill(Posed ? posed : null, rigid, frame.Index);
-        figures.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid));
+        figures.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid), seen);
+        if (Posed) posed.Prepare(seen, view.Position, PosedFigureRenderer.FarDistance(view.FieldOfView, frame.Height));
         figures.DrawSolid();
         if (Posed) posed.DrawSolid();
         if (figures.AnyFading || (Posed && posed.AnyFading))
