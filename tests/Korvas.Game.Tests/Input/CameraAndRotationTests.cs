@@ -95,4 +95,25 @@ public class CameraAndRotationTests
         Assert.Equal(before, marker.Rotation);
         Assert.Equal(Quaternion.Identity, r.remainingRotation);
     }
+
+    [Fact]
+    public void Without_a_battle_camera_the_switch_is_reported_and_a_second_return_to_the_menus_is_harmless()
+    {
+        var world = new World(new WorldOptions { ThrowOnError = true });
+        var cameras = world.Run(() => world.CreateObject("cameras").AddComponent<CamerasManager>());
+        world.Step(0.05);
+        world.Run(() => cameras.ChangeToBattleCamera());
+        Assert.Contains(Korvas.Game.Telemetry.CrashReportManager.Of(world).Recent, r => r.StartsWith("BattlePlanStateNoBattleCamera", StringComparison.Ordinal));
+        Assert.False(cameras.IsBattleCameraActive);
+
+        var o = world.Run(() => world.CreateObject(Korvas.Game.Content.MapSceneBuilder.BattleCameraName));
+        world.Run(() => cameras.DressBattleCamera(o.Scene!));
+        world.Run(() => cameras.ChangeToBattleCamera());
+        Assert.True(cameras.IsBattleCameraActive);
+        Assert.NotNull(cameras.BattleController);
+        world.Run(() => world.Destroy(o));
+        world.Step(0.05);
+        world.Run(() => { cameras.ChangeToEntryCamera(); cameras.ChangeToEntryCamera(); });
+        Assert.False(cameras.IsBattleCameraActive);
+    }
 }
