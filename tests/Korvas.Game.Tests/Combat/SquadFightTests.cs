@@ -28,13 +28,20 @@ public class SquadFightTests
         var loser = rome.isSquadSurrender || rome.IsDestroyed ? rome : barbarians;
         var winner = loser == rome ? barbarians : rome;
         int loserSide = loser == rome ? 0 : 1;
-        Assert.False(winner.isSquadSurrender);
         Assert.True(loser.IsDestroyed || loser.isSquadSurrender);
         // Both sides lost men, all of them by melee, as the summary counts them.
         Assert.Equal(16 - Alive(rome), f.Stats.Deaths(0, KillCause.Melee));
         Assert.Equal(16 - Alive(barbarians), f.Stats.Deaths(1, KillCause.Melee));
         Assert.Equal(0, f.Stats.Deaths(0, KillCause.Arrow) + f.Stats.Deaths(1, KillCause.Arrow));
         Assert.True(f.Stats.Deaths(loserSide) >= 12, f.Stats.ToString());
+        if (winner.isSquadSurrender)
+        {
+            // Both rolled in the same tick and both fell to their surrender share at once.
+            Assert.True(f.Stats.Deaths(1 - loserSide) >= 12, f.Stats.ToString());
+            Assert.Equal(1, f.Stats.Surrenders(0));
+            Assert.Equal(1, f.Stats.Surrenders(1));
+            return;
+        }
         if (!loser.IsDestroyed)
         {
             Assert.Equal(1, f.Stats.Surrenders(loserSide));
@@ -63,6 +70,8 @@ public class SquadFightTests
         battle.Step(2.0);
         var onMaster = CombatStats.Of(battle.Master.World);
         var onJoiner = CombatStats.Of(battle.Joiner.World);
+        // Two squads that gave up together may still trade blows as they part; let the last deaths arrive.
+        battle.StepUntil(() => onMaster.Deaths(0) == onJoiner.Deaths(0) && onMaster.Deaths(1) == onJoiner.Deaths(1), 5);
         Assert.True(onMaster.Deaths(0) + onMaster.Deaths(1) > 0);
         foreach (int side in new[] { 0, 1 })
         {

@@ -5,7 +5,8 @@ using Korvas.Engine.Physics;
 namespace Korvas.Game.Squads;
 
 // Hand-to-hand: the once-a-second search for enemies around the soldier and the death roll every
-// 3 s while he has opponents. Searches and rolls run on the soldier's owner only.
+// 3 s while he has opponents. Searches and rolls run on the soldier's owner only; the rolls of a
+// tick are taken all together by the world's melee round, ahead of the searches.
 public sealed partial class SoldierCombat
 {
     public SoldierHealth? soldierHealth;
@@ -14,6 +15,8 @@ public sealed partial class SoldierCombat
     private bool isOwner;
     private PhysicsWorld? physics;
     private CombatScratch? scratch;
+    private MeleeRound? round;
+    internal int roundSlot = -1;
 
     protected override void Awake()
     {
@@ -28,6 +31,7 @@ public sealed partial class SoldierCombat
         isSinglePlayerMode = soldier is not { IsSpawned: true } || soldier.Runner.IsSinglePlayer;
         isOwner = soldier?.IsOwner ?? true;
         if (isOwner) enemySoldierMask = EnemyMaskFor(soldier?.SquadHolder, physics);
+        if (isSinglePlayerMode || isOwner) (round = MeleeRound.Of(World)).Add(this);
     }
 
     /// <summary>The other army's soldier layer: the enemy's for this peer's own squads, the player's for the bot's.</summary>
@@ -40,19 +44,10 @@ public sealed partial class SoldierCombat
 
     protected override void FixedUpdate() => Step((float)World.Time.FixedDeltaTime);
 
-    /// <summary>One tick: the death roll when due, then the enemy search when due.</summary>
+    /// <summary>One tick's enemy search when due (the death roll is the melee round's).</summary>
     public void Step(float dt)
     {
         if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return;
-        if ((isSinglePlayerMode || isOwner) && Enemies.Count > 0)
-        {
-            if (TimerForNextAttack > 0f) TimerForNextAttack -= dt;
-            else
-            {
-                TimerForNextAttack = Cooldown;
-                if (calculateCloseHitProbability()) return;
-            }
-        }
         if (!isOwner) return;
         if (closeCombatTimer > 0f) closeCombatTimer -= dt;
         else
@@ -62,9 +57,24 @@ public sealed partial class SoldierCombat
         }
     }
 
+    /// <summary>Runs the roll timer for one tick; true when a roll is due now.</summary>
+    internal bool RollDue(float dt)
+    {
+        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return false;
+        if (Enemies.Count == 0) return false;
+        if (TimerForNextAttack > 0f)
+        {
+            TimerForNextAttack -= dt;
+            return false;
+        }
+        TimerForNextAttack = Cooldown;
+        return true;
+    }
+
     /// <summary>The death roll against the current opponents; true when the soldier died.</summary>
     public bool calculateCloseHitProbability()
     {
+        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return false;
         int n = 0;
         for (int i = 0; i < Enemies.Count; i++)
             if (Enemies[i] != null) n++;
@@ -167,6 +177,7 @@ public sealed partial class SoldierCombat
 
     protected override void OnDestroy()
     {
+        round?.Remove(this);
         // On the peer that did not decide the death, the local opponents let go of him here.
         RemoveFromAll();
         Enemies.Clear();
