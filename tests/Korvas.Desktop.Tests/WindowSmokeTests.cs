@@ -73,6 +73,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(red > 500 && blue > 500, $"army-coloured pixels: {red} red, {blue} blue");
     }
 
+    [SkippableFact]
+    public void Soldiers_out_of_the_battle_cameras_view_are_not_drawn()
+    {
+        SkipWithoutDisplay();
+
+        int Drawn(string view)
+        {
+            var run = DesktopProcess.Run(["--bench-render", "640", "--bench-posed", "--bench-view", view, "--frames", "8", "--data-dir", Path.Combine(folder, "data")]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Output, $@"{view} view, (\d+) drawn");
+            Assert.True(m.Success, run.Output);
+            return int.Parse(m.Groups[1].Value);
+        }
+
+        Assert.Equal(640, Drawn("field"));
+        Assert.InRange(Drawn("battle"), 100, 560);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":97")]
