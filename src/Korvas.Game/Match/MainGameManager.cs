@@ -223,7 +223,7 @@ public sealed class MainGameManager : NetworkBehaviour
         if (!paramsApplied) Player1Fraction = (FightData.Fraction)playerFraction;
         var (ownName, ownColor, ownProfile) = LocalData();
         Player0Color = ownColor;
-        Player1Color = parsedColor;
+        Player1Color = MatchRules.DistinctColor(ownColor, parsedColor);
         Player0Name = ownName;
         Player1Name = name;
         var room = Room();
@@ -241,7 +241,7 @@ public sealed class MainGameManager : NetworkBehaviour
         if (!CheckRoomData(rpc, info, name, playerFraction, color, profileArgs, out var parsedColor, out var profile)) return;
         if (!paramsApplied) Player0Fraction = (FightData.Fraction)playerFraction;
         Player0Color = parsedColor;
-        Player1Color = LocalData().Color;
+        Player1Color = MatchRules.DistinctColor(parsedColor, LocalData().Color);
         Player0Name = name;
         Player1Name = LocalData().Name;
         var room = Room();

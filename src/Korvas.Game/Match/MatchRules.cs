@@ -8,6 +8,23 @@ public static class MatchRules
     public const int MinBattleSize = 3;
     public const int MaxBattleSize = 20;
 
+    /// <summary>
+    /// The joiner's army colour for this match: his own, unless it is the master's, in which case a
+    /// fixed contrasting one, so the two armies can always be told apart. Both peers compute it alike.
+    /// </summary>
+    public static SoldierColorList.SoldierColor DistinctColor(SoldierColorList.SoldierColor master, SoldierColorList.SoldierColor joiner) =>
+        master != joiner ? joiner : master switch
+        {
+            SoldierColorList.SoldierColor.red => SoldierColorList.SoldierColor.lightblue,
+            SoldierColorList.SoldierColor.orange => SoldierColorList.SoldierColor.blue,
+            SoldierColorList.SoldierColor.yellow => SoldierColorList.SoldierColor.purple,
+            SoldierColorList.SoldierColor.green => SoldierColorList.SoldierColor.red,
+            SoldierColorList.SoldierColor.lightblue => SoldierColorList.SoldierColor.orange,
+            SoldierColorList.SoldierColor.blue => SoldierColorList.SoldierColor.yellow,
+            SoldierColorList.SoldierColor.purple => SoldierColorList.SoldierColor.green,
+            _ => SoldierColorList.SoldierColor.red,
+        };
+
     public static bool IsBattleSize(int size) => size >= MinBattleSize && size <= MaxBattleSize;
     public static bool IsMapId(int id) => id >= 0 && id <= 2;
     public static bool IsFraction(int f) => Enum.IsDefined((FightData.Fraction)f);

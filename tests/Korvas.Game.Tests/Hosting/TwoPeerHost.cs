@@ -16,11 +16,13 @@ public sealed class TwoPeerHost : IDisposable
     private readonly List<HostPeer> peers = new();
     private double time;
 
-    public TwoPeerHost(int seed = 1, SessionServerOptions? options = null)
+    public TwoPeerHost(int seed = 1, SessionServerOptions? options = null,
+        SoldierColorList.SoldierColor masterColor = SoldierColorList.SoldierColor.green,
+        SoldierColorList.SoldierColor joinerColor = SoldierColorList.SoldierColor.purple)
     {
         Network = new InMemoryNetwork(options, () => time);
-        Master = Add(new HostPeer("master", seed, Network.CreateClient, "Marcus", SoldierColorList.SoldierColor.green));
-        Joiner = Add(new HostPeer("joiner", seed + 1000, Network.CreateClient, "Brennus", SoldierColorList.SoldierColor.purple));
+        Master = Add(new HostPeer("master", seed, Network.CreateClient, "Marcus", masterColor));
+        Joiner = Add(new HostPeer("joiner", seed + 1000, Network.CreateClient, "Brennus", joinerColor));
     }
 
     /// <summary>The session server both peers talk to.</summary>

@@ -19,6 +19,17 @@ public class TwoPeerMatchTests
 
     private static Task Enter(GameLauncher l, string kind) => kind == "fast" ? l.StartFastFight() : l.PlayWithFriend("OAKS");
 
+    [Fact]
+    public void Players_of_one_colour_get_armies_told_apart_the_same_way_on_both_peers()
+    {
+        using var host = new TwoPeerHost(seed: 3, masterColor: SoldierColorList.SoldierColor.red, joinerColor: SoldierColorList.SoldierColor.red);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntil(() => host.Joiner.Room.SlotNames.ContainsKey(0), 2);
+        var expected = (SoldierColorList.SoldierColor.red, SoldierColorList.SoldierColor.lightblue);
+        Assert.Equal(expected, (host.Master.Manager!.Player0Color, host.Master.Manager!.Player1Color));
+        Assert.Equal(expected, (host.Joiner.Manager!.Player0Color, host.Joiner.Manager!.Player1Color));
+    }
+
     [Theory]
     [MemberData(nameof(Fights))]
     public void A_fight_runs_through_every_play_state_to_the_same_winner_on_both_peers(string kind, bool joinerLoses)
