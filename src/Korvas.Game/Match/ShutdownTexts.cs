@@ -7,6 +7,21 @@ public static class ShutdownTexts
 {
     public const string MaxCcu = "Max online player reached. Try a little later.";
     public const string GameIsFull = "A room with that name already exists, just pick another one.";
+    public const string ServerShutdown = "The game server shut down.";
+
+    // Reasons our own session server adds; a player should read a sentence, not an enum name.
+    private static string? Common(ShutdownReason reason) => reason switch
+    {
+        ShutdownReason.ServerShutdown => ServerShutdown,
+        ShutdownReason.VersionMismatch => "This game's version does not match the server's. Please update the game.",
+        ShutdownReason.Timeout => "The connection to the game server timed out.",
+        ShutdownReason.ConnectionFailed or ShutdownReason.ConnectionRefused => "Could not reach the game server.",
+        ShutdownReason.DisconnectedByServer => "The game server closed the connection.",
+        ShutdownReason.GameClosed => "This room is closed.",
+        ShutdownReason.GameNotFound => "There is no such room.",
+        ShutdownReason.InvalidRegion => "That network region is not served. Choose another in the menu.",
+        _ => null,
+    };
 
     /// <summary>The text given with the <c>Disconnected</c> status when a session shuts down.</summary>
     public static string ForShutdown(ShutdownReason reason) => reason switch
@@ -18,7 +33,7 @@ public static class ShutdownTexts
         ShutdownReason.ServerLogicTerminated => "The server plug-in terminated the network session!",
         ShutdownReason.MaxCcuReached => MaxCcu,
         ShutdownReason.GameIsFull => GameIsFull,
-        _ => reason.ToString(),
+        _ => Common(reason) ?? reason.ToString(),
     };
 
     /// <summary>The text on the room loading screen when a session could not start.</summary>
@@ -26,6 +41,6 @@ public static class ShutdownTexts
     {
         ShutdownReason.Error => "Shutdown was caused by some internal error",
         ShutdownReason.ConnectionTimeout or ShutdownReason.Timeout => "Looks like you don't have internet?",
-        _ => reason.ToString(),
+        _ => Common(reason) ?? reason.ToString(),
     };
 }

@@ -23,7 +23,7 @@ public class ShutdownMessagesTests
 
         foreach (var p in host.Peers)
         {
-            Assert.Equal(("ServerShutdown", InGameMessagesHelper.ToastKind.Error), (Toast(p)?.Text, Toast(p)?.Kind));
+            Assert.Equal((ShutdownTexts.ServerShutdown, InGameMessagesHelper.ToastKind.Error), (Toast(p)?.Text, Toast(p)?.Kind));
             Assert.Equal(SessionLauncher.ConnectionStatus.Disconnected, p.Launcher._status);
             Assert.True(host.StepUntil(() => p.Levels.LoadedScene is null && p.Manager is null, 2));
             Assert.Empty(p.Players.allPlayers);
