@@ -20,6 +20,13 @@ public sealed class RatingScreensTests
         // A new player is offered the daily gold; the button asks the server and the verdict shows.
         var daily = s.Screens.RatingViews.Daily;
         Assert.True(daily.canvas!.Enabled);
+        // A match coming up hides it (it would cover the room and the battle); it is back once the match is gone.
+        var match = f.World.Run(() => f.World.CreateObject("match").AddComponent<Korvas.Game.Match.MainGameManager>());
+        f.World.Step(1.0 / 60);
+        Assert.False(daily.canvas.Enabled);
+        f.World.Destroy(match.SceneObject);
+        f.World.Step(1.0 / 60);
+        Assert.True(daily.canvas.Enabled);
         s.Click(daily.collectButton!);
         f.Until(() => f.Get<DailyReward>().Status == DailyReward.PanelStatus.Success);
         f.World.Step(1.0 / 60);

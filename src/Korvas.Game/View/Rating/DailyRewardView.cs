@@ -24,7 +24,8 @@ public sealed class DailyRewardView : Behaviour
     protected override void LateUpdate()
     {
         var d = DailyReward.Instance;
-        bool shown = d is { IsShown: true };
+        // The panel belongs to the menus: while a match runs it would cover the room and the battle.
+        bool shown = d is { IsShown: true } && Korvas.Game.Match.MainGameManager.instance == null;
         if (canvas is not null && canvas.Enabled != shown) canvas.Enabled = shown;
         if (d is null || !shown) return;
         if (wrapperRectTransform is not null) wrapperRectTransform.AnchoredPosition = Place(d.PanelPosition);
