@@ -107,4 +107,26 @@ public sealed class RenderingGeometryTests
             Assert.True(ahead.WorldToScreen(new Vector3(5, 0, 0), size).X > size.X / 2);
         });
     }
+
+    [Fact]
+    public void The_sky_is_painted_only_where_the_field_leaves_the_top_of_the_screen_uncovered()
+    {
+        var field = new FieldLayout(140, 100, Vector3.One, []);
+        var level = BattleCamera.LookingAt(new Vector3(0, 2, -60), new Vector3(0, 2, 0));
+        Assert.InRange(BattleView.HorizonRow(level, 720), 358, 364);
+        // The far edge, 110 m off and 2 m below the eye, lies a little under the horizon.
+        Assert.InRange(BattleView.SkyRows(level, field, 1280, 720), 365, 400);
+
+        // The battle camera's start looks down 50°: ground to the top of the screen.
+        var battle = BattleCamera.LookingAt(new Vector3(0, 30, -29), new Vector3(0, 0, -4));
+        Assert.Equal(0, BattleView.HorizonRow(battle, 720));
+        Assert.InRange(BattleView.SkyRows(battle, field, 1280, 720), 0, 1);
+
+        // Seen whole from high up, the field's far edge is a band below the top.
+        int rows = BattleView.SkyRows(BattleView.DefaultCamera(field), field, 1280, 720);
+        Assert.InRange(rows, 40, 360);
+        // Looking away from the field leaves the sky down to the horizon.
+        var away = BattleCamera.LookingAt(new Vector3(0, 2, -60), new Vector3(0, 2, -120));
+        Assert.InRange(BattleView.SkyRows(away, field, 1280, 720), 358, 364);
+    }
 }

@@ -51,9 +51,45 @@ public sealed class BattleView : IDesktopLayer, IDisposable
 
     public void Update(in FrameInfo frame) { }
 
+    /// <summary>
+    /// Screen rows from the top that the field leaves uncovered above it, down to the highest of
+    /// its corners in front of the camera; 0 when the field fills the top of the screen.
+    /// </summary>
+    public static int SkyRows(in BattleCamera camera, FieldLayout field, int width, int height)
+    {
+        var viewProjection = camera.View() * camera.Projection(width / (float)Math.Max(1, height));
+        float top = float.PositiveInfinity;
+        bool any = false;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var p = new Vector4(((corner & 1) - 0.5f) * field.Width, 0, ((corner >> 1) - 0.5f) * field.Depth, 1);
+            var clip = Vector4.Transform(p, viewProjection);
+            if (clip.W <= 1e-3f) continue;
+            any = true;
+            top = MathF.Min(top, (1 - clip.Y / clip.W) * 0.5f * height);
+        }
+        if (!any) return HorizonRow(camera, height);
+        return Math.Clamp((int)MathF.Ceiling(top) + 1, 0, height);
+    }
+
+    /// <summary>Screen row (from the top) of the horizon for a camera without roll; 0 when it is above the screen.</summary>
+    public static int HorizonRow(in BattleCamera camera, int screenHeight)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(camera.Rotation));
+        float below = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float half = camera.FieldOfView * (MathF.PI / 360f);
+        if (below >= half) return 0;
+        if (below <= -half) return screenHeight;
+        float focal = screenHeight / (2f * MathF.Tan(half));
+        return Math.Clamp((int)MathF.Ceiling(screenHeight / 2f - focal * MathF.Tan(below)) + 2, 0, screenHeight);
+    }
+
     public void Draw(in FrameInfo frame)
     {
-        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2 + 1, SkyTop, SkyHorizon);
+        // Clearing is nearly free, filling is not: the sky is painted only above the field's far edge.
+        Raylib.ClearBackground(SkyHorizon);
+        int sky = SkyRows(Camera, ground.Field, frame.Width, frame.Height);
+        if (sky > 0) Raylib.DrawRectangleGradientV(0, 0, frame.Width, sky, SkyTop, SkyHorizon);
         // The library's 3D mode sets up depth testing and the matrix stack; our matrices replace its camera.
         Raylib.BeginMode3D(Placeholder);
         var camera = Camera;
