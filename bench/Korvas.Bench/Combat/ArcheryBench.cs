@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvas.Bench.Battle;
 using Korvas.Game.Squads;
 
 namespace Korvas.Bench.Combat;
@@ -15,7 +16,7 @@ public sealed class ArcheryBench : IBenchSuite
     public void Run(BenchReport report, string[] args)
     {
         int ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? t : 1800;
-        using var b = new CombatBenchWorld(seed: 6);
+        using var b = new BattleBenchWorld("combat-bench", seed: 6, solidGround: true);
         int[] kinds = { 123, 223, 323 };
         for (int k = 0; k < 8; k++)
         {

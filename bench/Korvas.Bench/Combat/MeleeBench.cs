@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvas.Bench.Battle;
 using Korvas.Game.Squads;
 
 namespace Korvas.Bench.Combat;
@@ -22,7 +23,7 @@ public sealed class MeleeBench : IBenchSuite
 
     private static void RunOne(BenchReport report, int ticks, bool steady)
     {
-        using var b = new CombatBenchWorld(seed: 4);
+        using var b = new BattleBenchWorld("combat-bench", seed: 4, solidGround: true);
         for (int k = 0; k < 10; k++)
         {
             float z = k * 20 - 90;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvas.Bench.Battle;
 using Korvas.Engine;
-using Korvas.Engine.Navigation;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
 using Korvas.Game.Squads;
@@ -24,39 +24,15 @@ public sealed class SquadBench : IBenchSuite
         foreach (int n in new[] { 1300, 2600, 5200, 10400 }) RunOne(report, n, ticks);
     }
 
-    private sealed class BenchMatch : IBattleMatch
-    {
-        public bool IsBattlePhase { get; set; }
-        public bool IsSinglePeer => true;
-        public bool IsPlanOver => IsBattlePhase;
-        public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.red;
-        public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.lightblue;
-        public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.gray;
-        public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.red;
-        public void ChangeSquadsCount(int player, int delta) { }
-    }
-
     private static void RunOne(BenchReport report, int wanted, int ticks)
     {
-        using var world = new World(new WorldOptions { Name = "bench", Seed = 1, Log = new MemoryLog() });
-        var match = new BenchMatch();
-        var runner = new NetworkRunner();
+        using var battle = new BattleBenchWorld("bench", seed: 1, solidGround: false);
+        var world = battle.World;
+        var match = battle.Match;
+        var runner = battle.Runner;
         var squads = new List<MultiplayerSquadHolder>();
         var markers = new List<(SceneObject Marker, Vector3 A, Vector3 B)>();
         int soldiers = 0;
-        world.Run(() =>
-        {
-            world.Singletons.Set<IBattleMatch>(match);
-            var fight = world.CreateObject("FightData").AddComponent<FightData>();
-            SquadTemplates.Register(world, fight.squadsData);
-            var ground = world.CreateObject("ground").AddComponent<NavSurface>();
-            ground.Size = new Vector2(400, 400);
-            ground.CellSize = 1f;
-            ground.Build();
-            world.AddSystem(runner);
-            _ = runner.StartGame(new StartGameArgs { GameMode = GameMode.Single });
-        });
-        world.StepUntil(() => runner.IsRunning, 5);
 
         // Squads of 64, 32 and 16 of all three kinds, two armies in lines facing each other.
         int[] kinds = { 103, 203, 303, 102, 202, 132, 122, 222, 101, 201 };
@@ -97,9 +73,7 @@ public sealed class SquadBench : IBenchSuite
                 markers.Add((marker, new Vector3(-at.X * 0.5f, 0, at.Z + 8), at));
             }
         });
-        world.Step(0.2);
-        match.IsBattlePhase = true;
-        world.Run(() => EventManager.Of(world).OnBattleTimerToBattleSwitch());
+        battle.SwitchToBattle();
 
         // March to the other side and back: every squad turns, walks, arrives and turns again.
         void Order(int leg) => world.Run(() =>

@@ -7,10 +7,10 @@ using Korvas.Game.Match;
 using Korvas.Game.Squads;
 using Korvas.Net;
 
-namespace Korvas.Bench.Combat;
+namespace Korvas.Bench.Battle;
 
-/// <summary>A single-peer battle world for the combat benchmarks: catalogue, templates, ground, runner.</summary>
-internal sealed class CombatBenchWorld : IDisposable
+/// <summary>A single-peer battle world for the benchmarks: catalogue, templates, a 400 m ground, the runner started.</summary>
+internal sealed class BattleBenchWorld : IDisposable
 {
     private sealed class BenchMatch : IBattleMatch
     {
@@ -28,20 +28,27 @@ internal sealed class CombatBenchWorld : IDisposable
     private readonly NetworkRunner runner = new();
 
     public World World { get; }
+    public NetworkRunner Runner => runner;
+    public IBattleMatch Match => match;
+    /// <summary>The squads made by <see cref="Squad"/>.</summary>
     public List<MultiplayerSquadHolder> Squads { get; } = new();
 
-    public CombatBenchWorld(int seed)
+    /// <param name="solidGround">A floor collider under the nav surface, for fights that need the "Ground" layer (arrows stick in it).</param>
+    public BattleBenchWorld(string name, int seed, bool solidGround)
     {
-        World = new World(new WorldOptions { Name = "combat-bench", Seed = seed, Log = new MemoryLog() });
+        World = new World(new WorldOptions { Name = name, Seed = seed, Log = new MemoryLog() });
         World.Run(() =>
         {
             World.Singletons.Set<IBattleMatch>(match);
             var fight = World.CreateObject("FightData").AddComponent<FightData>();
             SquadTemplates.Register(World, fight.squadsData);
             var ground = World.CreateObject("Ground");
-            ground.Tag = "Ground";
-            ground.Layer = PhysicsWorld.Of(World).Layers.GetOrAdd("Ground");
-            ground.AddComponent<GroundCollider>();
+            if (solidGround)
+            {
+                ground.Tag = "Ground";
+                ground.Layer = PhysicsWorld.Of(World).Layers.GetOrAdd("Ground");
+                ground.AddComponent<GroundCollider>();
+            }
             var surface = ground.AddComponent<NavSurface>();
             surface.Size = new Vector2(400, 400);
             surface.CellSize = 1f;
@@ -83,11 +90,17 @@ internal sealed class CombatBenchWorld : IDisposable
         return holder;
     });
 
-    public void BeginBattle()
+    /// <summary>Lets the spawned soldiers settle for 0.2 s, then switches the match into the battle.</summary>
+    public void SwitchToBattle()
     {
         World.Step(0.2);
         match.IsBattlePhase = true;
         World.Run(() => EventManager.Of(World).OnBattleTimerToBattleSwitch());
+    }
+
+    public void BeginBattle()
+    {
+        SwitchToBattle();
         World.Step(0.1);
     }
 
