@@ -65,10 +65,8 @@ public sealed class GameScreens
 
     private (Canvas, CanvasGroup) Screen(string name, int order)
     {
-        var (c, g) = Ui.Screen(world, name, order);
-        world.DontDestroyOnLoad(c.SceneObject);
+        var (c, g) = MenuScreen(world, Meta, name, order);
         canvases.Add(c);
-        Meta.AddScaled(c);
         return (c, g);
     }
 
@@ -323,9 +321,6 @@ public sealed class GameScreens
         t.Checkmark = Box("check", rect, Center, Vector2.Zero, new Vector2(24, 24), UiTheme.Gold);
         return t;
     }
-
-    private static Slider SliderBar(string name, RectTransform parent, Vector2 anchor, Vector2 pos, Vector2 size, float min, float max) =>
-        Ui.SliderBar(name, parent, anchor, pos, size, min, max);
 
     private void BuildFriend()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Screens;
 
 namespace Korvas.Game.View;
 
@@ -33,6 +34,15 @@ public static class Ui
         group.Alpha = on ? 1 : 0;
         canvas.Enabled = on;
         return (canvas, group);
+    }
+
+    /// <summary>A <see cref="Screen"/> of the menus: kept across scene loads and scaled with the others by <paramref name="meta"/>.</summary>
+    public static (Canvas Canvas, CanvasGroup Group) MenuScreen(World world, MetaUIController meta, string name, int order)
+    {
+        var (c, g) = Screen(world, name, order);
+        world.DontDestroyOnLoad(c.SceneObject);
+        meta.AddScaled(c);
+        return (c, g);
     }
 
     public static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)

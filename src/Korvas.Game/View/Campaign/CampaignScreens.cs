@@ -40,13 +40,8 @@ public sealed class CampaignScreens
 
     private const int TutorialEnd = Tutorial.TutorialManager.CompletedMission;
 
-    private static (Canvas, CanvasGroup) Screen(World world, GameScreens screens, string name, int order)
-    {
-        var (c, g) = Ui.Screen(world, name, order);
-        world.DontDestroyOnLoad(c.SceneObject);
-        screens.Meta.AddScaled(c);
-        return (c, g);
-    }
+    private static (Canvas, CanvasGroup) Screen(World world, GameScreens screens, string name, int order) =>
+        MenuScreen(world, screens.Meta, name, order);
 
     private static CampaignView BuildCampaign(World world, GameScreens screens)
     {
