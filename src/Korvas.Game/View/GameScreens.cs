@@ -200,7 +200,7 @@ public sealed class GameScreens
     private (Canvas, CanvasGroup, RectTransform Card) CardScreen(string name, Vector2 size, string title)
     {
         var (c, g) = Screen(name, 12);
-        Image(Fill("back", c.RectTransform), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(c.RectTransform);
         Image(Fill("dim", c.RectTransform), UiTheme.Dim);
         Card(name + " card", c.RectTransform, size, title, out var card);
         return (c, g, card);
@@ -358,7 +358,7 @@ public sealed class GameScreens
         Meta.roomLoadingCanvas = c;
         Meta.roomLoadingGroup = g;
         var r = c.RectTransform;
-        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(r);
         Image(Fill("shade", r), UiTheme.Dim);
         var l = c.SceneObject.AddComponent<RoomLoadingUI>();
         RoomLoading = l;
@@ -378,7 +378,7 @@ public sealed class GameScreens
         Meta.roomCanvas = c;
         Meta.roomGroup = g;
         var r = c.RectTransform;
-        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(r);
         Image(Fill("shade", r), Color.FromBytes(0, 0, 0, 110));
         var m = c.SceneObject.AddComponent<RoomReadyManager>();
         Room = m;
@@ -546,7 +546,7 @@ public sealed class GameScreens
         Meta.loadingAppCanvas = c;
         Meta.loadingAppGroup = g;
         var r = c.RectTransform;
-        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(r);
         var v = c.SceneObject.AddComponent<AppLoadingView>();
         AppLoading = v;
         Label("title", r, Center, new Vector2(0, 90), new Vector2(900, 140), "KORVAS", 120, UiTheme.Gold, bold: true);

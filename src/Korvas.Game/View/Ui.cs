@@ -74,6 +74,9 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A screen's night backdrop over the whole of <paramref name="parent"/>; it takes the clicks meant for screens below.</summary>
+    public static Image Backdrop(RectTransform parent) => Image(Fill("back", parent), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+
     public static Image Box(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         string? sprite = UiTheme.Rounded, bool raycast = false) =>
         Image(Rect(name, parent, anchor, position, size), color, sprite, raycast);

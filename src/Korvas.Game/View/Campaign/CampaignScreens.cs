@@ -47,7 +47,7 @@ public sealed class CampaignScreens
     {
         var (c, g) = Screen(world, screens, "campaign", 12);
         var r = c.RectTransform;
-        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(r);
         var view = c.SceneObject.AddComponent<CampaignView>();
         view.canvas = c;
         view.canvasGroup = g;
@@ -116,7 +116,7 @@ public sealed class CampaignScreens
         screens.Meta.soldiersCanvas = c;
         screens.Meta.soldiersGroup = g;
         var r = c.RectTransform;
-        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(r);
         var view = c.SceneObject.AddComponent<SoldiersView>();
         Label("title", r, Top, new Vector2(0, -40), new Vector2(900, 70), "SOLDIERS", 56, UiTheme.Gold, bold: true);
         Label("subtitle", r, Top, new Vector2(0, -108), new Vector2(1000, 34), "Your soldiers grow with every battle; stronger squads open as they do.", 22, UiTheme.Parchment);

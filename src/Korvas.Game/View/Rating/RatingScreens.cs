@@ -33,7 +33,7 @@ public sealed class RatingScreens
         meta.ratingFightsCanvas = c;
         meta.ratingFightsCroup = g;
         var r = c.RectTransform;
-        Image(Fill("back", r), UiTheme.Night, UiTheme.Backdrop, raycast: true);
+        Backdrop(r);
         var v = c.SceneObject.AddComponent<RatingBoardView>();
         Board = v;
         v.boardCanvas = c;
