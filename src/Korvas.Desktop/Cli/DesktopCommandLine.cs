@@ -33,7 +33,7 @@ public static class DesktopCommandLine
             HelpName = "N",
             CustomParser = r => Count(r, "--bench-render", 1, BenchLimit),
         };
-        var benchPosed = new Option<bool>("--bench-posed") { Description = "With --bench-render: soldiers posed by their walk clip, a box per bone" };
+        var benchPosed = new Option<bool>("--bench-posed") { Description = "With --bench-render: soldiers play their animation clips (skinned on the GPU)" };
         var benchView = new Option<string>("--bench-view")
         {
             Description = "With --bench-render: seen from " + string.Join(", ", Korvas.Desktop.Rendering.RenderBench.Views) + " (default field: the whole field)",
