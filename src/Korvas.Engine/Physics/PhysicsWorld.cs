@@ -41,6 +41,9 @@ public sealed class PhysicsWorld : WorldSystem
     private int gx0, gz0, gw, gh, emptyBucket;
     private int[] bucketStart = new int[17];
     private int[] bucketFill = new int[16];
+    // The layers present in each bucket: a collider skips a bucket holding nothing it can meet
+    // (soldiers packed together, who ignore one another, are most of them).
+    private uint[] bucketLayers = new uint[17];
     private int[] cellEntries = new int[64];
     private float inverseCell;
     private Vector2 gridMin, gridMax;
@@ -297,9 +300,11 @@ public sealed class PhysicsWorld : WorldSystem
             int size = Math.Max(buckets, bucketFill.Length + bucketFill.Length / 2);
             bucketFill = new int[size];
             bucketStart = new int[size + 2];
+            bucketLayers = new uint[size + 2];
         }
         bucketMask = buckets - 1;
         Array.Clear(bucketFill, 0, buckets);
+        Array.Clear(bucketLayers, 0, buckets + 2);
         if (cellEntries.Length < totalCells) cellEntries = new int[Math.Max(totalCells, cellEntries.Length * 2)];
 
         for (int d = 0; d < dense; d++)
@@ -321,9 +326,14 @@ public sealed class PhysicsWorld : WorldSystem
         for (int d = 0; d < dense; d++)
         {
             if (oversized[d]) continue;
+            uint bit = 1u << layerOf[d];
             for (int z = cz0[d]; z <= cz1[d]; z++)
                 for (int x = cx0[d]; x <= cx1[d]; x++)
-                    cellEntries[bucketFill[Bucket(x, z)]++] = d;
+                {
+                    int b = Bucket(x, z);
+                    cellEntries[bucketFill[b]++] = d;
+                    bucketLayers[b] |= bit;
+                }
         }
     }
 
@@ -415,11 +425,12 @@ public sealed class PhysicsWorld : WorldSystem
         {
             int start = bucketStart[b], end = bucketStart[b + 1];
             if (end - start < 2) continue;
+            uint here = bucketLayers[b];
             int x = gx0 + b % gw, z = gz0 + b / gw;
             for (int e1 = start; e1 < end - 1; e1++)
             {
                 int a = cellEntries[e1];
-                if ((collides[layerOf[a]] & layersPresent) == 0) continue;
+                if ((collides[layerOf[a]] & here) == 0) continue;
                 for (int e2 = e1 + 1; e2 < end; e2++)
                 {
                     int j = cellEntries[e2];
@@ -440,10 +451,12 @@ public sealed class PhysicsWorld : WorldSystem
             // Most soldiers meet no layer that is present at all; skip their cells outright.
             if (oversized[a] || (collides[layerOf[a]] & layersPresent) == 0) continue;
             ref var sa = ref shapes[a];
+            uint meets = collides[layerOf[a]];
             for (int z = cz0[a]; z <= cz1[a]; z++)
                 for (int x = cx0[a]; x <= cx1[a]; x++)
                 {
                     int b = Bucket(x, z);
+                    if ((meets & bucketLayers[b]) == 0) continue;
                     for (int e = bucketStart[b], end = bucketStart[b + 1]; e < end; e++)
                     {
                         int j = cellEntries[e];
@@ -538,6 +551,7 @@ public sealed class PhysicsWorld : WorldSystem
             for (int x = x0; x <= x1; x++)
             {
                 int b = Bucket(x, z);
+                if (((uint)layerMask & bucketLayers[b]) == 0) continue;
                 for (int e = bucketStart[b], end = bucketStart[b + 1]; e < end && n < limit; e++)
                     TestSphere(cellEntries[e], center, radius, min, max, layerMask, includeTriggers, array, list, ref n);
             }
