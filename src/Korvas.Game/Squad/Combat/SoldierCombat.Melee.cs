@@ -60,8 +60,8 @@ public sealed partial class SoldierCombat
     /// <summary>Runs the roll timer for one tick; true when a roll is due now.</summary>
     internal bool RollDue(float dt)
     {
+        if (Enemies.Count == 0) return false; // most soldiers, most ticks: checked before anything else is touched
         if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return false;
-        if (Enemies.Count == 0) return false;
         if (TimerForNextAttack > 0f)
         {
             TimerForNextAttack -= dt;
