@@ -96,6 +96,8 @@ public sealed class CommandLineTests
     [InlineData("unknown screen", "--screen needs one of", "--screen", "battle")]
     [InlineData("bench view without a count", "--bench-view needs --bench-render", "--bench-view", "battle")]
     [InlineData("unknown bench view", "--bench-view needs one of", "--bench-render", "10", "--bench-view", "sky")]
+    [InlineData("a value flag given twice", "expects a single argument", "--frames", "3", "--frames", "4")]
+    [InlineData("a checked flag given twice", "expects a single argument", "--start", "training", "--map", "Road", "--map", "Road")]
     public void Bad_flags_print_the_reason_and_usage_and_exit_2(string _, string reason, params string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("korvas-cli-").FullName;

@@ -129,6 +129,8 @@ public static class DesktopCommandLine
         };
         root.Validators.Add(r =>
         {
+            // An option given twice has its own error already; reading its value would throw.
+            if (r.Children.Any(c => c is OptionResult { Tokens.Count: > 1 } o && o.Option.Arity.MaximumNumberOfValues == 1)) return;
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
             if (r.GetValue(benchPosed) && r.GetValue(benchRender) is null) r.AddError("--bench-posed needs --bench-render N");
             var kind = r.GetValue(start);

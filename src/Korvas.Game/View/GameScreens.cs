@@ -154,11 +154,11 @@ public sealed class GameScreens
         y -= 76;
         m.soldiersButton = Button("soldiers", r, TopLeft, new Vector2(72, y), new Vector2(212, 64), "SOLDIERS", () => { }, UiTheme.ButtonQuiet, 24);
         m.trainWithBotButton = Button("train with bot", r, TopLeft, new Vector2(300, y), new Vector2(212, 64), "TRAINING", () => { }, UiTheme.ButtonQuiet, 24);
-        // The campaign stands apart: start-up enlarges it until the campaign is done.
-        m.campaignButton = Button("campaign", r, Right, new Vector2(-40, -40), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
+        // The campaign stands apart, above the daily panel: start-up enlarges it until the campaign is done.
+        m.campaignButton = Button("campaign", r, Right, new Vector2(-40, 100), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
         m.trainWithBotButton.SceneObject.SetActive(false);
 
-        var tip = Box("tutorial hint", r, Right, new Vector2(-40, 80), new Vector2(400, 56), UiTheme.Gold).RectTransform;
+        var tip = Box("tutorial hint", r, Right, new Vector2(-40, 205), new Vector2(400, 56), UiTheme.Gold).RectTransform;
         Text(Fill("text", tip, 6), "Start here: your first mission", 20, UiTheme.Night, bold: true);
         m.tutorialWrap = tip;
         tip.SceneObject.SetActive(false);

@@ -63,4 +63,24 @@ public sealed class RatingScreensTests
         f.World.Step(0.3);
         Assert.False(board.dialogCanvas!.Enabled);
     }
+
+    [Fact]
+    public void The_daily_panel_shows_only_with_the_main_menu()
+    {
+        using var f = new GameFixture(autoStart: true);
+        var s = new ScreenTestWorld(f.World);
+        f.Until(() => f.Launcher.IsRunning);
+        f.World.Step(1.2);
+        var daily = s.Screens.RatingViews.Daily;
+        Assert.True(daily.canvas!.Enabled);
+
+        s.Click(s.Screens.Menu.profileButton!);
+        f.World.Step(0.5);
+        Assert.False(daily.canvas.Enabled);
+        Assert.True(f.Get<DailyReward>().IsShown);
+
+        f.World.Run(() => s.Screens.Meta.ShowMainMenu());
+        f.World.Step(0.5);
+        Assert.True(daily.canvas.Enabled);
+    }
 }

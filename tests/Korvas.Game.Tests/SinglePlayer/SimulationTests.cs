@@ -65,6 +65,7 @@ public class SimulationTests(ITestOutputHelper output)
     [Fact]
     public void Arguments_name_maps_and_fractions_by_name_or_number()
     {
+        Assert.Equal("unknown option --colour", SimulationCommand.Parse(["--colour"], out _, out _));
         Assert.Null(SimulationCommand.Parse(["--map", "Old Castle", "--size", "3", "--seed", "-4", "--fraction", "sparta", "--enemy", "Rome", "--runs", "5"], out var o, out int runs));
         Assert.Equal((1, 3, -4, FightData.Fraction.Sparta, FightData.Fraction.Rome, 5), (o.MapID, o.BattleSize, o.Seed, o.Fraction, o.Enemy, runs));
         Assert.Null(SimulationCommand.Parse(["--map", "Thermopylae"], out o, out _));

@@ -59,6 +59,8 @@ public static class SimulationCommand
         }
     }
 
+    private static readonly string[] Flags = ["--map", "--size", "--seed", "--runs", "--fraction", "--enemy", "--max-seconds"];
+
     /// <summary>Why the arguments cannot run, or null with the options filled in.</summary>
     public static string? Parse(IReadOnlyList<string> args, out SimulationOptions options, out int runs)
     {
@@ -70,6 +72,7 @@ public static class SimulationCommand
             string flag = args[i];
             if (!flag.StartsWith("--", StringComparison.Ordinal)) return $"unexpected argument '{flag}'";
             if (!seen.Add(flag)) return $"{flag} is given twice";
+            if (!Flags.Contains(flag)) return $"unknown option {flag}";
             if (i + 1 >= args.Count) return $"{flag} needs a value";
             string value = args[++i];
             switch (flag)

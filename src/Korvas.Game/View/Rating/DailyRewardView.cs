@@ -1,6 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Rating;
+using Korvas.Game.Screens;
 
 namespace Korvas.Game.View.Rating;
 
@@ -8,6 +9,7 @@ namespace Korvas.Game.View.Rating;
 public sealed class DailyRewardView : Behaviour
 {
     public Canvas? canvas { get; set; }
+    public CanvasGroup? group { get; set; }
     public RectTransform? wrapperRectTransform { get; set; }
     public Button? collectButton { get; set; }
     public RectTransform? wrapperLoading { get; set; }
@@ -24,10 +26,12 @@ public sealed class DailyRewardView : Behaviour
     protected override void LateUpdate()
     {
         var d = DailyReward.Instance;
-        // The panel belongs to the menus: while a match runs it would cover the room and the battle.
-        bool shown = d is { IsShown: true } && Korvas.Game.Match.MainGameManager.instance == null;
+        // The panel belongs to the main menu: it would cover the room, the battle and the screens over the menu.
+        var menu = MetaUIController.Instance;
+        bool shown = d is { IsShown: true } && Korvas.Game.Match.MainGameManager.instance == null && menu?.mainMenuCanvas is { Enabled: true };
         if (canvas is not null && canvas.Enabled != shown) canvas.Enabled = shown;
         if (d is null || !shown) return;
+        if (group is not null && menu?.mainMenuGroup is { } menuGroup) group.Alpha = menuGroup.Alpha;
         if (wrapperRectTransform is not null) wrapperRectTransform.AnchoredPosition = Place(d.PanelPosition);
         Ui.Show(collectButton, d.CollectButtonVisible);
         if (wrapperLoading is not null && wrapperLoading.SceneObject.ActiveSelf != d.WaitingVisible) wrapperLoading.SceneObject.SetActive(d.WaitingVisible);

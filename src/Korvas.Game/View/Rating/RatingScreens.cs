@@ -135,6 +135,7 @@ public sealed class RatingScreens
         var v = c.SceneObject.AddComponent<DailyRewardView>();
         Daily = v;
         v.canvas = c;
+        v.group = g;
         // The menu's right column, between the how-to panel and the region box; only its button takes the pointer.
         var panel = Box("daily reward", c.RectTransform, BottomRight, DailyRewardView.Place(Korvas.Game.Rating.DailyReward.ShowFrom), new Vector2(440, 130), UiTheme.Panel).RectTransform;
         v.wrapperRectTransform = panel;
