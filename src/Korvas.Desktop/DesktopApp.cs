@@ -134,10 +134,12 @@ public static class DesktopApp
         else if (benchView is null && options.Start is not null)
         {
             // Straight into a training fight on this machine: no servers, no menus, the battle and its interface.
-            loop.Add(new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot));
+            var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts);
             battleView = new Rendering.Battle.BattleWorldRenderer(world, fonts);
             loop.Add(battleView);
             loop.Add(new InterfaceRenderer(world, fonts));
+            // Last, so the result it shows at the end lies over the battle.
+            loop.Add(training);
         }
         else if (benchView is null)
         {

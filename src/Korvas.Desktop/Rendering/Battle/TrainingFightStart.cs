@@ -1,10 +1,12 @@
 using Korvas.Desktop.Loop;
+using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
 using Korvas.Game.SinglePlayer;
 using Korvas.Game.SinglePlayer.Simulation;
 using Korvas.Game.View.Battle;
+using Raylib_cs;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Desktop.Rendering.Battle;
@@ -14,6 +16,7 @@ namespace Korvas.Desktop.Rendering.Battle;
 /// match managers and the battle interface go into the desktop's world, the launch runs, and the
 /// map asked for replaces the drawn one before it loads. With the autopilot the player's side is
 /// readied as soon as the bot's army stands, gets the automatic army, and a bot commands it.
+/// There are no menus to go back to, so at the end Enter or Esc quits.
 /// </summary>
 public sealed class TrainingFightStart : IDesktopLayer
 {
@@ -24,11 +27,16 @@ public sealed class TrainingFightStart : IDesktopLayer
     private readonly int? mapId;
     private readonly bool autopilot;
     private readonly TrainingWorld game;
+    private readonly DesktopLoop? loop;
+    private readonly FontSet? fonts;
     private bool fixedParams, ready, commanded;
+    private string? outcome;
 
-    public TrainingFightStart(World world, int? mapId, bool autopilot)
+    public TrainingFightStart(World world, int? mapId, bool autopilot, DesktopLoop? loop = null, FontSet? fonts = null)
     {
         this.world = world;
+        this.loop = loop;
+        this.fonts = fonts;
         this.mapId = mapId;
         this.autopilot = autopilot;
         game = new TrainingWorld(world);
@@ -42,6 +50,12 @@ public sealed class TrainingFightStart : IDesktopLayer
     {
         using var _ = world.Enter();
         var m = MainGameManager.instance;
+        if (outcome is null && m is { EndResult: { } result } && CurrentPlayState == PlayState.END)
+        {
+            outcome = result == Korvas.Game.Match.EndGameResult.Fail ? "defeat" : "victory";
+            world.Log.Write(LogLevel.Info, $"training fight over: {outcome}");
+        }
+        if (outcome is not null && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape))) loop?.RequestQuit();
         if (!fixedParams && m is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY })
         {
             if (mapId is int id) m.MapID = id;
@@ -67,7 +81,17 @@ public sealed class TrainingFightStart : IDesktopLayer
         }
     }
 
-    public void Draw(in FrameInfo frame) { }
+    public void Draw(in FrameInfo frame)
+    {
+        // The battle's interface says who won; this says how to leave.
+        if (outcome is null || fonts is null) return;
+        const string hint = "Enter or Esc: quit";
+        float size = MathF.Max(16, frame.Height * 0.035f);
+        var measured = Raylib.MeasureTextEx(fonts.Body, hint, size, 1);
+        var box = new Rectangle(frame.Width / 2f - measured.X / 2 - 14, frame.Height * 0.56f - 6, measured.X + 28, measured.Y + 12);
+        Raylib.DrawRectangleRec(box, new Color(0, 0, 0, 150));
+        TextDraw.Centred(fonts.Body, hint, frame.Width / 2f, frame.Height * 0.56f, size, 1, Color.RayWhite);
+    }
 
     /// <summary>Watching a fight that plays itself: the camera drifts toward the middle of all squads left.</summary>
     public static void FollowTheFight(World world, float deltaTime)
