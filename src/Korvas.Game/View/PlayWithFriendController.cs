@@ -50,7 +50,8 @@ public sealed class PlayWithFriendController : Behaviour
         if (_userRegion is null) return;
         var code = PlayerData.Instance?.LastRegion ?? "";
         var name = Regions.Instance?.RegionNameByCode(code) ?? code;
-        _userRegion.Value = "Your region: " + name;
+        // Before a first fight there is no region yet: the network picks one, as the menu's "Auto" says.
+        _userRegion.Value = "Your region: " + (name.Length > 0 ? name : Regions.AutoOption);
     }
 
     /// <summary>Checks the typed name; the text is the error to show when it is refused.</summary>

@@ -155,6 +155,7 @@ public class MatchScreensTests
         var friend = ms.Screens.Friend;
         ms.World.Run(() => ms.Screens.Meta.ShowFriendPlayScreen());
         host.Step(0.5);
+        Assert.Equal("Your region: Auto", friend._userRegion!.Value);
 
         ms.Click(friend.inputField!);
         ms.Input.Type("oak");
