@@ -56,7 +56,11 @@ public static class ServerCommand
                 error.WriteLine("korvas-server: the backend could not start: " + e.Message);
                 return 1;
             }
-            output.WriteLine($"backend on {string.Join(", ", host.Addresses)} ({host.Store.Kind})");
+            // A wildcard address is shown by its loopback form, which clients can use; say what it binds too.
+            bool wildcard = options.Urls.Contains("0.0.0.0", StringComparison.Ordinal) || options.Urls.Contains("[::]", StringComparison.Ordinal)
+                || options.Urls.Contains("://+", StringComparison.Ordinal) || options.Urls.Contains("://*", StringComparison.Ordinal);
+            string bound = wildcard ? $", bound to {options.Urls}" : "";
+            output.WriteLine($"backend on {string.Join(", ", host.Addresses)} ({host.Store.Kind}{bound})");
             output.WriteLine($"session server on udp {sessionOptions.Bind}:{sessionHost.Port}, regions {string.Join(",", sessionOptions.Regions)}, max {sessionOptions.MaxUsers} users");
             output.Flush();
             try
