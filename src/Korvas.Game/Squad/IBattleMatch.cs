@@ -26,4 +26,7 @@ public interface IBattleMatch
 
     /// <summary>Changes the live squad count of player 0 or 1 by <paramref name="delta"/>.</summary>
     void ChangeSquadsCount(int player, int delta);
+
+    /// <summary>The winner is decided: nobody may fall any more, so the result stays what the end screen shows.</summary>
+    bool IsMatchOver => false;
 }

@@ -30,6 +30,7 @@ public sealed class MatchBattleState : IBattleMatch
     public bool IsBattlePhase => Manager?.networkedPlayState == MainGameManager.PlayState.BATTLE;
     public bool IsPlanOver => Manager?.networkedPlayState is MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.END;
     public bool IsSinglePeer => Manager?.IsSinglePeer ?? false;
+    public bool IsMatchOver => Manager?.networkedPlayState == MainGameManager.PlayState.END;
     public SoldierColorList.SoldierColor Player0Color => Manager?.Player0Color ?? SoldierColorList.SoldierColor.red;
     public SoldierColorList.SoldierColor Player1Color => Manager?.Player1Color ?? SoldierColorList.SoldierColor.lightblue;
     public SoldierColorList.SoldierColor AIcolor => Manager?.AIcolor ?? SoldierColorList.SoldierColor.gray;

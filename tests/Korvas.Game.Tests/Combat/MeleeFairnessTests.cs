@@ -35,4 +35,29 @@ public class MeleeFairnessTests
         Assert.True(decided >= 30, $"player {player}, bot {bot}, undecided {undecided}");
         Assert.InRange(player / (double)decided, 0.35, 0.65);
     }
+
+    /// <summary>Once the winner is decided nobody falls any more: melee and volleys stop, so the end screen's count holds.</summary>
+    [Fact]
+    public void Nobody_falls_after_the_match_is_over()
+    {
+        using var f = new CombatField(3);
+        var swords = f.Squad(101, new Vector3(6, 0, 0));
+        var enemies = f.Squad(102, new Vector3(-6, 0, 0), bot: true);
+        var archers = f.Squad(121, new Vector3(30, 0, 12));
+        f.Begin();
+        f.Peer.Run(() =>
+        {
+            Assert.True(SquadOrder.AttackSquad(enemies.SceneObject).Apply(swords));
+            Assert.True(SquadOrder.AttackSquad(swords.SceneObject).Apply(enemies));
+            Assert.True(SquadOrder.AttackSquad(enemies.SceneObject).Apply(archers));
+        });
+        f.StepUntil(() => enemies.Soldiers.Count < 28, 60);
+        f.Peer.Match.IsMatchOver = true;
+        f.Step(1.0);
+        int left = enemies.Soldiers.Count + swords.Soldiers.Count;
+        long volleys = f.Stats.Volleys(0);
+        f.Step(10.0);
+        Assert.Equal(left, enemies.Soldiers.Count + swords.Soldiers.Count);
+        Assert.Equal(volleys, f.Stats.Volleys(0));
+    }
 }

@@ -9,6 +9,7 @@ public sealed class TestBattleMatch : IBattleMatch
     public bool IsBattlePhase { get; set; }
     public bool IsSinglePeer { get; set; }
     public bool IsPlanOver { get; set; }
+    public bool IsMatchOver { get; set; }
     public SoldierColorList.SoldierColor Player0Color { get; set; } = SoldierColorList.SoldierColor.red;
     public SoldierColorList.SoldierColor Player1Color { get; set; } = SoldierColorList.SoldierColor.lightblue;
     public SoldierColorList.SoldierColor AIcolor { get; set; } = SoldierColorList.SoldierColor.gray;

@@ -50,6 +50,7 @@ internal sealed class MeleeRound : WorldSystem
 
     protected override void Tick(double dt)
     {
+        if (MatchBattleState.Of(World).IsMatchOver) return;
         float step = (float)dt;
         due.Clear();
         for (int i = 0; i < fighters.Count; i++)

@@ -32,7 +32,7 @@ public sealed partial class SoldierCombat : ITriggerListener
 
     private void arrowHit(MultiplayerSquadHolder holder)
     {
-        if (soldierHealth is { IsDead: true }) return;
+        if (soldierHealth is { IsDead: true } || MatchBattleState.Of(World).IsMatchOver) return;
         float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.IsShieldRised, holder.rowGap == FightData.SoldierGap.Small, inCloseCombat, holder.combatType);
         bool dies = p > (float)World.Random.NextDouble();
         CombatStats.Of(World).RecordArrowHit(dies);

@@ -125,7 +125,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
     /// <summary>One tick on the commanding peer while there is a target: walk, stop in range, or shoot.</summary>
     public void Step(float dt)
     {
-        if (enemySquadHolder is null || !Commanded) return;
+        if (enemySquadHolder is null || !Commanded || MatchBattleState.Of(World).IsMatchOver) return;
         if (enemySquadHolder == null || enemySquadHolder.Soldiers.Count == 0)
         {
             // The target squad is gone: nothing left to shoot at.
