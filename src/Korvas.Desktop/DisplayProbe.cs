@@ -9,6 +9,8 @@ namespace Korvas.Desktop;
 public static partial class DisplayProbe
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+    private const int OpenAttempts = 5;
+    private const int RetryMilliseconds = 100;
 
     /// <summary>Null when a window can be opened, else the one line to tell the player.</summary>
     public static string? Problem(Func<string, string?> environment)
@@ -19,10 +21,17 @@ public static partial class DisplayProbe
             return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ? NoDisplayMessage : null;
         try
         {
-            var display = XOpenDisplay(x11);
-            if (display == IntPtr.Zero) return NoDisplayMessage;
-            XCloseDisplay(display);
-            return null;
+            // An X server resets when its last client leaves and refuses connections for that
+            // moment, so one refusal is not yet "no display".
+            for (int attempt = 0; attempt < OpenAttempts; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(RetryMilliseconds);
+                var display = XOpenDisplay(x11);
+                if (display == IntPtr.Zero) continue;
+                XCloseDisplay(display);
+                return null;
+            }
+            return NoDisplayMessage;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
