@@ -25,6 +25,9 @@ public sealed class GameLauncher : Behaviour
     public string tempRoomName { get; private set; } = "";
     public SessionLauncher.ConnectionStatus _status { get; private set; } = SessionLauncher.ConnectionStatus.Disconnected;
 
+    /// <summary>The text that came with the last status (why a session ended, say).</summary>
+    public string LastStatusText { get; private set; } = "";
+
     /// <summary>The build's version; sessions of other versions are never joined.</summary>
     public int GlobalVersion { get; set; } = GeneralData.CurrentVersion;
 
@@ -191,8 +194,8 @@ public sealed class GameLauncher : Behaviour
 
     public void OnConnectionStatusUpdate(NetworkRunner? runner, SessionLauncher.ConnectionStatus status, string reason)
     {
-        _ = reason;
         _status = status;
+        LastStatusText = reason;
         if (runner is null || runner.IsSinglePlayer) return;
         var room = Room();
         if (status == SessionLauncher.ConnectionStatus.Loaded) room?.UIReset();

@@ -201,7 +201,8 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         switch (reason)
         {
             case ShutdownReason.Ok:
-                messages.ShowMessage(text, 3);
+                // The player ended it himself (left the room or the battle): the text stays with
+                // the status, a toast would only tell him what he just did.
                 break;
             case ShutdownReason.MaxCcuReached:
                 messages.ShowMessage(text, 3);

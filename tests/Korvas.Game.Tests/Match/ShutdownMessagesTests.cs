@@ -62,13 +62,15 @@ public class ShutdownMessagesTests
     }
 
     [Fact]
-    public void Leaving_a_session_is_told_too_and_a_bad_launch_never_reaches_the_network()
+    public void Leaving_a_session_is_recorded_without_a_toast_and_a_bad_launch_never_reaches_the_network()
     {
         using var host = new TwoPeerHost(seed: 2);
         host.Meet(l => l.StartFastFight());
         host.Joiner.Start(l => l.Shutdown());
         host.Step(0.2);
-        Assert.Equal("User terminated network session!", Toast(host.Joiner)?.Text);
+        Assert.Equal((SessionLauncher.ConnectionStatus.Disconnected, "User terminated network session!"),
+            (host.Joiner.Launcher._status, host.Joiner.Launcher.LastStatusText));
+        Assert.Null(Toast(host.Joiner));
 
         host.Joiner.Start(l => l.PlayWithFriend("   "));
         host.Step(0.2);
