@@ -23,7 +23,7 @@ public sealed class BackendLoadSuite : IBenchSuite
         var clients = args.Int("clients", 200);
         foreach (var db in args.Databases())
         {
-            await using var b = await TestBackend.StartAsync(db);
+            await using var b = await TestBackend.StartAsync(db, o => o.Database = BenchServer.WithServerPool(o.Database));
             using var http = Http(b);
             await SignInsAsync(report, b, http, db, clients, args.Int("signins", 4000));
             await SettlementsAsync(report, b, http, db, clients, args.Int("rounds", 10));

@@ -37,7 +37,7 @@ public sealed class BenchServer : IAsyncDisposable
         if (db == "postgres")
         {
             pg = await Databases.CreatePostgresAsync();
-            database = "postgres:" + pg.Replace("Maximum Pool Size=6", "Maximum Pool Size=64");
+            database = WithServerPool("postgres:" + pg);
         }
         else
         {
@@ -55,12 +55,30 @@ public sealed class BenchServer : IAsyncDisposable
         return new BenchServer(new Uri(line["listening ".Length..]), null, p, pg, dir);
     }
 
+    /// <summary>
+    /// The tests' databases come with small pools (many test servers share one PostgreSQL); a
+    /// benchmark measures the server as deployed, with the pool it sizes itself.
+    /// </summary>
+    public static string WithServerPool(string database)
+    {
+        if (!database.StartsWith("postgres:", StringComparison.Ordinal)) return database;
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(database["postgres:".Length..]);
+        b.Remove("Maximum Pool Size");
+        return "postgres:" + b;
+    }
+
+    /// <summary>A new user, without waiting for his documents.</summary>
+    public async Task<TestPlayer> SignInAsync()
+    {
+        var a = await TestBackend.SendAsync(http, HttpMethod.Post, "v1/auth/anonymous", null, null);
+        return new TestPlayer(http, a.Body.GetProperty("uid").GetString()!, a.Body.GetProperty("token").GetString()!);
+    }
+
     /// <summary>A new player whose documents exist.</summary>
     public async Task<TestPlayer> NewPlayerAsync()
     {
         if (inProcess is not null) return await inProcess.NewPlayerAsync();
-        var a = await TestBackend.SendAsync(http, HttpMethod.Post, "v1/auth/anonymous", null, null);
-        var p = new TestPlayer(http, a.Body.GetProperty("uid").GetString()!, a.Body.GetProperty("token").GetString()!);
+        var p = await SignInAsync();
         while ((await p.GetAsync($"users/{p.Uid}")).Get("uid") is null) await Task.Delay(5);
         return p;
     }
