@@ -41,7 +41,7 @@ public sealed class RealBackend : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        string database = "sqlite:" + Path.Combine(dir, "backend.db");
+        string address = "sqlite:" + Path.Combine(dir, "backend.db");
         if (database == "postgres")
         {
             var admin = PostgresAdmin ?? throw new InvalidOperationException(PostgresVariable + " is not set");
@@ -52,12 +52,12 @@ public sealed class RealBackend : IAsyncLifetime
                 await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {postgresDatabase}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            database = "postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = postgresDatabase, MaxPoolSize = 6 };
+            address = "postgres:" + new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = postgresDatabase, MaxPoolSize = 6 };
         }
         Host = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            Database = database,
+            Database = address,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             // The room's own countdown decides how long the guest waits in these tests.
             CreatorWaitTime = TimeSpan.Zero,
