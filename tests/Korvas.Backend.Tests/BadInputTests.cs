@@ -48,12 +48,34 @@ public sealed class BadInputTests
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.NewPlayerAsync();
+        var path = $"v1/documents/users/{p.Uid}/public/public";
         var huge = "{\"field\":\"name\",\"value\":{\"stringValue\":\"" + new string('x', 2_000_000) + "\"}}";
-        var a = await p.SendAsync(HttpMethod.Patch, $"v1/documents/users/{p.Uid}/public/public", huge);
-        Assert.Equal(413, a.Status);
-        Assert.NotEmpty(a.Reason);
+
+        // A client that asks before sending the body hears the refusal and why.
+        using (var asking = new HttpClient(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) }) { BaseAddress = b.BaseAddress })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Patch, path) { Content = new StringContent(huge, System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.ExpectContinue = true;
+            request.Headers.Authorization = p.Bearer;
+            using var response = await asking.SendAsync(request);
+            var answer = new ApiAnswer((int)response.StatusCode, System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+            Assert.Equal(413, answer.Status);
+            Assert.NotEmpty(answer.Reason);
+        }
+
+        // One that pushes the whole body anyway is refused too; the server closes on it mid-upload, so
+        // whether the client still reads the 413 or only sees its write cut off is up to the sockets.
+        try
+        {
+            Assert.Equal(413, (await p.SendAsync(HttpMethod.Patch, path, huge)).Status);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+        }
+
         // The server is still fine afterwards.
         Assert.Equal(100, await p.GoldAsync());
+        Assert.Equal(200, (await p.SendAsync(HttpMethod.Patch, path, "{\"field\":\"name\",\"value\":{\"stringValue\":\"Quintus\"}}")).Status);
     }
 
     [Fact]
