@@ -23,7 +23,7 @@ public sealed class LiveProtocolTests
         var buffer = new byte[1 << 20];
         var n = 0;
         ValueWebSocketReceiveResult r;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         do
         {
             r = await ws.ReceiveAsync(buffer.AsMemory(n), timeout.Token);

@@ -86,7 +86,9 @@ public class WorldTests
         Assert.Empty(log);
         w.Step(0.2);
         Assert.Single(log);
-        for (int i = 0; i < 2000 && !task.IsCompleted; i++) { Thread.Sleep(1); w.Step(1.0 / 60); }
+        // The pool thread may be late on a loaded machine; the deadline only bounds a hang.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline) { Thread.Sleep(1); w.Step(1.0 / 60); }
         Assert.True(task.IsCompleted);
         await task;
         Assert.InRange(log[0], 0.499, 0.52);

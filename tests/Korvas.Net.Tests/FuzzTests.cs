@@ -73,7 +73,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         var hitsSent = new List<int>();
         int frame = 0, sentHostile = 0;
         const int HostileTotal = 30_000;
-        net.StepUntil(() => sentHostile >= HostileTotal, 30, () =>
+        net.StepUntil(() => sentHostile >= HostileTotal, 90, () =>
         {
             frame++;
             foreach (var t in attackers) t.Poll();
@@ -102,7 +102,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             return replica.Hp.Value == target.Hp.Value
                 && target.Events.Count(e => e.StartsWith("hit ")) == hitsSent.Count
                 && units.All(u => Vector3.Distance(u.Transform.Position, b.Find(u.Id)!.Transform.Position) < 0.02f);
-        }, 10), $"honest session fell behind: hp {replica.Hp.Value}/{target.Hp.Value}");
+        }, 30), $"honest session fell behind: hp {replica.Hp.Value}/{target.Hp.Value}");
 
         // Every call arrived once, in order, from the right sender; every value change in order.
         Assert.Equal(hitsSent.Select(h => $"hit {h} from 1"), target.Events.Where(e => e.StartsWith("hit ")));

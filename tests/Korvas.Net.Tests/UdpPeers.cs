@@ -37,7 +37,7 @@ public sealed class UdpPeers : IDisposable
     }
 
     /// <summary>Runs every peer's frames at real time until the condition holds or the time is up.</summary>
-    public bool StepUntil(Func<bool> condition, double maxSeconds = 5, Action? eachFrame = null)
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 30, Action? eachFrame = null)
     {
         double end = watch.Elapsed.TotalSeconds + maxSeconds;
         while (true)

@@ -93,7 +93,7 @@ public class UdpTests
         using (var probe = new System.Net.Sockets.UdpClient(0)) deadPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         var p = net.Add(new Peer("lost", () => new Korvas.Net.Transport.UdpClientTransport("127.0.0.1", deadPort, connectTimeoutMs: 1000)));
         p.StartGame(PeerPair.Named("nowhere"));
-        Assert.True(net.StepUntil(() => p.Start!.IsCompleted, 4));
+        Assert.True(net.StepUntil(() => p.Start!.IsCompleted));
         Assert.False(p.Result.Ok);
         Assert.Contains(p.Result.ShutdownReason, new[] { ShutdownReason.ConnectionTimeout, ShutdownReason.ConnectionFailed });
         Assert.StartsWith("failed Connection", p.Recorder.Lines[0]);

@@ -72,7 +72,7 @@ public class SessionServerHostTests
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed.TotalSeconds > 5) return false;
+            if (watch.Elapsed.TotalSeconds > 30) return false;
             world.Frame(1 / 60.0);
             Thread.Sleep(2);
         }

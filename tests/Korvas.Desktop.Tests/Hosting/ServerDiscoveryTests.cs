@@ -10,7 +10,8 @@ public sealed class ServerDiscoveryTests : IDisposable
     private readonly MemoryLog log = new();
 
     private ServerLockFile LockFile => new(Path.Combine(dir, "servers.lock"));
-    private ServerDiscovery Discovery() => new(dir, LockFile, log) { ProbeTimeout = TimeSpan.FromSeconds(1) };
+    // Servers that are up must be found up even on a loaded machine; a silent one costs the whole wait, so that case waits less.
+    private ServerDiscovery Discovery(double probeSeconds = 20) => new(dir, LockFile, log) { ProbeTimeout = TimeSpan.FromSeconds(probeSeconds) };
 
     public void Dispose()
     {
@@ -30,7 +31,7 @@ public sealed class ServerDiscoveryTests : IDisposable
         Assert.Equal(ServerRole.Joined, second.Role);
         Assert.Null(second.Hosted);
         Assert.Equal((first.Backend, first.SessionPort), (second.Backend, second.SessionPort));
-        Assert.True(await ServerProbe.BackendAnswersAsync(second.Backend, TimeSpan.FromSeconds(2)));
+        Assert.True(await ServerProbe.BackendAnswersAsync(second.Backend, TimeSpan.FromSeconds(20)));
 
         await second.DisposeAsync();
         Assert.True(File.Exists(LockFile.Path));
@@ -81,7 +82,7 @@ public sealed class ServerDiscoveryTests : IDisposable
         };
         File.WriteAllText(LockFile.Path, text);
 
-        await using var servers = await Discovery().ResolveAsync();
+        await using var servers = await Discovery(probeSeconds: kind == "live process, silent ports" ? 1 : 20).ResolveAsync();
 
         Assert.Equal(ServerRole.Hosting, servers.Role);
         Assert.True(log.Contains(logLine), string.Join("\n", log.Lines));

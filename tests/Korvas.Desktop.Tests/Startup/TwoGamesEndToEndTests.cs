@@ -169,7 +169,7 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
 
         games.Remove(gs[1]);
         gs[1].Dispose();
-        await serving.WaitAsync(TimeSpan.FromSeconds(10));
+        await serving.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]

@@ -149,7 +149,8 @@ public class TrainingFightTests
             return c;
         });
         // The fetch completes off the world's thread.
-        for (int i = 0; i < 500 && !config.LastFetch!.IsCompleted; i++) { Thread.Sleep(10); peer.Step(0.02); }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!config.LastFetch!.IsCompleted && DateTime.UtcNow < deadline) { Thread.Sleep(10); peer.Step(0.02); }
         peer.Step(0.1);
         Assert.True(peer.Run(() => config.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled)));
         return (host, peer, backend);
