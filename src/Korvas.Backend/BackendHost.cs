@@ -133,6 +133,7 @@ public sealed class BackendHost : IAsyncDisposable
             o.OnRejected = (c, _) => new ValueTask(HttpJson.WriteErrorAsync(c.HttpContext, 429, "too_many", "too many new users from this address; try again in a minute"));
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.AddHostedService(sp => new RatingClaimSweeper(store, options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend")));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend");
 
@@ -141,7 +142,7 @@ public sealed class BackendHost : IAsyncDisposable
         var tokens = new TokenCache(options.Clock);
         var hub = new ListenerHub(store, tokens, log);
         var trigger = new NewPlayerTrigger(store, options, log);
-        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options), tokens);
+        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options, log), tokens);
 
         app.UseMiddleware<ErrorMiddleware>();
         app.UseStatusCodePages(async ctx =>

@@ -24,6 +24,15 @@ public sealed class BackendOptions
     /// <summary>How long a guest must have been in the fight before "ratingFightOwnerNotEnter" pays.</summary>
     public TimeSpan CreatorWaitTime { get; set; } = TimeSpan.FromSeconds(100);
 
+    /// <summary>
+    /// How long a player's claim to have won a rating fight waits for the other player's report;
+    /// unanswered, it then settles for the claimer (the other may have left or crashed).
+    /// </summary>
+    public TimeSpan ClaimGraceTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How often the server looks for claims whose grace time has run out.</summary>
+    public TimeSpan ClaimSweepInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>New anonymous users one network address may make per minute (0: no limit), against sign-up floods.</summary>
     public int SignInsPerMinutePerAddress { get; set; } = 30;
 

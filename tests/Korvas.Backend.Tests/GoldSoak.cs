@@ -7,7 +7,8 @@ using Korvas.Backend.Storage;
 namespace Korvas.Backend.Tests;
 
 /// <summary>
-/// Many players create, join, stake, finish and abandon rating fights at random, some calls are
+/// Many players create, join, stake, report (honestly, conceding, both claiming, or one claim left
+/// to the grace time) and abandon rating fights at random, some calls are
 /// cut off mid-flight (the client gives up after a few milliseconds, as a killed client would),
 /// and the server is restarted while they play. The books must still balance to the coin.
 /// Shared by the short soak in the tests and the long one in the benchmarks.
@@ -16,11 +17,25 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
 {
     private readonly ConcurrentQueue<string> openFights = new();
     private readonly ConcurrentDictionary<string, Player> creators = new();
-    private long calls, cutCalls, failedCalls, settled, abandoned, collected;
+    private readonly ConcurrentQueue<(string Id, Player Creator)> pending = new();
+    private long calls, cutCalls, failedCalls, settled, abandoned, collected, reports, agreed, conceded, disputed, claimed;
 
     public sealed record Player(string Uid, string Token);
 
-    public sealed record Outcome(GoldAudit Audit, long Calls, long CutCalls, long FailedCalls, long Settled, long Abandoned, long Collected, int Restarts);
+    /// <summary>The server settings a soak runs with: no wait for a creator, claims swept often.</summary>
+    public static void Configure(BackendOptions o)
+    {
+        o.CreatorWaitTime = TimeSpan.Zero;
+        o.ClaimSweepInterval = TimeSpan.FromMilliseconds(50);
+    }
+
+    /// <param name="Agreed">Fights both players reported honestly.</param>
+    /// <param name="Conceded">Fights only the loser reported.</param>
+    /// <param name="Disputed">Fights both players claimed.</param>
+    /// <param name="Claimed">Fights only the winner reported, left to the grace time.</param>
+    /// <param name="UnsettledClaims">Claims still open after the last grace time: should be none.</param>
+    public sealed record Outcome(GoldAudit Audit, long Calls, long CutCalls, long FailedCalls, long Settled, long Abandoned, long Collected, int Restarts,
+        long Agreed, long Conceded, long Disputed, long Claimed, int UnsettledClaims);
 
     public async Task<Outcome> RunAsync()
     {
@@ -43,8 +58,15 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         await Task.WhenAll(workers);
         // Cut calls may still be running inside the server; the audit waits for them by taking its own snapshot after a pause.
         await Task.Delay(200);
+        // Every claim still waiting is now past its grace time; the server's sweeper settles it.
+        backend.Clock.Advance(backend.Host.Options.ClaimGraceTime + TimeSpan.FromSeconds(1));
+        var now = backend.Clock.GetUtcNow();
+        var settleBy = DateTime.UtcNow.AddSeconds(20);
+        IReadOnlyList<string> unsettled;
+        while ((unsettled = await backend.Host.Store.ReadAsync(r => r.DueClaimsAsync(now, 1000))).Count > 0 && DateTime.UtcNow < settleBy)
+            await Task.Delay(20);
         var audit = await backend.AuditAsync();
-        return new Outcome(audit, calls, cutCalls, failedCalls, settled, abandoned, collected, restarted);
+        return new Outcome(audit, calls, cutCalls, failedCalls, settled, abandoned, collected, restarted, agreed, conceded, disputed, claimed, unsettled.Count);
     }
 
     private async Task WorkAsync(HttpClient http, Player me, Random rng, CancellationToken stop)
@@ -56,6 +78,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
                 var roll = rng.NextDouble();
                 if (roll < 0.3 && !creators.ContainsKey(me.Uid)) await CreateAsync(http, me, rng);
                 else if (roll < 0.85 && openFights.TryDequeue(out var id)) await PlayAsync(http, me, id, rng);
+                else if (roll < 0.88 && pending.TryDequeue(out var waiting)) await CheckPendingAsync(http, waiting);
                 else if (roll < 0.9)
                 {
                     backend.Clock.Advance(TimeSpan.FromHours(13));
@@ -122,13 +145,52 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         var creatorId = rng.Next(2);
         await CallAsync(http, creator, "getPlayerGoldRatingFight", new { rating_fight_id = id, bid, player_type = "creator", player_id = creatorId }, rng);
         await CallAsync(http, guest, "getPlayerGoldRatingFight", new { rating_fight_id = id, bid, player_type = "client", player_id = 1 - creatorId }, rng);
-        var reporter = rng.Next(2) == 0 ? creator : guest;
-        await CallAsync(http, reporter, "RatingFightFinish", new { rating_fight_id = id, winner_id = rng.Next(2) }, rng);
-        if (rng.Next(3) == 0) await CallAsync(http, reporter, "RatingFightFinish", new { rating_fight_id = id, winner_id = rng.Next(2) }, rng);
+        // The peers decided a winner; each player reports it, or not, or lies.
+        var winnerId = rng.Next(2);
+        var (winner, loser) = winnerId == creatorId ? (creator, guest) : (guest, creator);
+        // The kinds take turns, so even a short soak on a slow machine plays each of them.
+        var kind = Interlocked.Increment(ref reports) % 4;
+        if (kind == 0)
+        {
+            // Both honest, in either order: a claim and a concession.
+            var winnerFirst = rng.Next(2) == 0;
+            await ReportAsync(http, winnerFirst ? winner : loser, id, winnerId, rng);
+            await ReportAsync(http, winnerFirst ? loser : winner, id, winnerId, rng);
+            Interlocked.Increment(ref agreed);
+        }
+        else if (kind == 1)
+        {
+            await ReportAsync(http, loser, id, winnerId, rng);
+            Interlocked.Increment(ref conceded);
+        }
+        else if (kind == 2)
+        {
+            // The loser claims the win too.
+            var winnerFirst = rng.Next(2) == 0;
+            await ReportAsync(http, winnerFirst ? winner : loser, id, winnerFirst ? winnerId : 1 - winnerId, rng);
+            await ReportAsync(http, winnerFirst ? loser : winner, id, winnerFirst ? 1 - winnerId : winnerId, rng);
+            Interlocked.Increment(ref disputed);
+        }
+        else
+        {
+            // The loser is gone: the claim waits out its grace time.
+            await ReportAsync(http, winner, id, winnerId, rng);
+            Interlocked.Increment(ref claimed);
+        }
         await EndedAsync(http, creator, id, rng);
     }
 
-    /// <summary>The creator may create again once his fight is gone; if it is still there (a cut call), it goes back on the board.</summary>
+    /// <summary>A report of the winner, sometimes sent twice (a client that did not see the answer).</summary>
+    private async Task ReportAsync(HttpClient http, Player who, string id, int winnerId, Random rng)
+    {
+        await CallAsync(http, who, "RatingFightFinish", new { rating_fight_id = id, winner_id = winnerId }, rng);
+        if (rng.Next(4) == 0) await CallAsync(http, who, "RatingFightFinish", new { rating_fight_id = id, winner_id = winnerId }, rng);
+    }
+
+    /// <summary>
+    /// The creator may create again once his fight is gone. If it is still there with no guest (a cut call),
+    /// it goes back on the board; with a guest it waits for its claim to settle.
+    /// </summary>
     private async Task EndedAsync(HttpClient http, Player creator, string id, Random rng)
     {
         var doc = await SendAsync(http, creator, HttpMethod.Get, "v1/documents/rating/" + id, null, CancellationToken.None);
@@ -136,18 +198,25 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         {
             var bid = d.GetProperty("fields").GetProperty("bid").GetProperty("integerValue").GetInt64();
             var client = d.GetProperty("fields").GetProperty("client_uid").GetProperty("stringValue").GetString();
-            if (string.IsNullOrEmpty(client))
-            {
-                openFights.Enqueue(id + "|" + creator.Uid + "|" + creator.Token + "|" + bid);
-                return;
-            }
-            // A guest is in but the fight was not finished: finish it as its creator would.
-            await CallAsync(http, creator, "RatingFightFinish", new { rating_fight_id = id, winner_id = rng.Next(2) }, rng, cuttable: false);
-            doc = await SendAsync(http, creator, HttpMethod.Get, "v1/documents/rating/" + id, null, CancellationToken.None);
-            if (doc is { } again && again.GetProperty("exists").GetBoolean()) return; // left to the end audit, stakes held
+            if (string.IsNullOrEmpty(client)) openFights.Enqueue(id + "|" + creator.Uid + "|" + creator.Token + "|" + bid);
+            else pending.Enqueue((id, creator));
+            return;
         }
         Interlocked.Increment(ref settled);
         creators.TryRemove(creator.Uid, out _);
+    }
+
+    /// <summary>A fight waiting for its claim: ended once the server settled it, else back in the queue.</summary>
+    private async Task CheckPendingAsync(HttpClient http, (string Id, Player Creator) fight)
+    {
+        var doc = await SendAsync(http, fight.Creator, HttpMethod.Get, "v1/documents/rating/" + fight.Id, null, CancellationToken.None);
+        if (doc is { } d && d.GetProperty("exists").GetBoolean())
+        {
+            pending.Enqueue(fight);
+            return;
+        }
+        Interlocked.Increment(ref settled);
+        creators.TryRemove(fight.Creator.Uid, out _);
     }
 
     private async Task<JsonElement?> CallAsync(HttpClient http, Player who, string function, object args, Random rng, bool cuttable = true)

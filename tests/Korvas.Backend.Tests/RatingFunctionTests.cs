@@ -34,8 +34,9 @@ public sealed class RatingFunctionTests
         Assert.Equal(80, held.HeldInFights);
         Assert.True(held.Exact);
 
-        Assert.True((await f.FinishAsync(f.Guest, 1)).Result);
-        Assert.True((await f.FinishAsync(f.Creator, 0)).Result); // settled already: nothing moves
+        Assert.True((await f.FinishAsync(f.Guest, 1)).Result);  // the guest claims the win...
+        Assert.True((await f.FinishAsync(f.Creator, 1)).Result); // ...the creator agrees: settled
+        Assert.True((await f.FinishAsync(f.Guest, 1)).Result);  // settled already: nothing moves
         Assert.Equal(60, await f.Creator.GoldAsync());
         Assert.Equal(140, await f.Guest.GoldAsync());
         Assert.False((await f.Creator.GetAsync("rating/" + f.Id)).Exists);
@@ -139,7 +140,7 @@ public sealed class RatingFunctionTests
         await rich.AddClientAsync();
         await rich.StakeAsync(rich.Creator, 20, 0);
         await rich.StakeAsync(rich.Guest, 20, 1);
-        await rich.FinishAsync(rich.Creator, 0); // guest now has 80, creator 120
+        await rich.FinishAsync(rich.Guest, 0); // the guest concedes: he now has 80, the creator 120
         var big = new RatingFight(f.Creator, f.Guest);
         Assert.True((await big.CreateAsync(100, size: 16)).Result);
         Assert.Equal(117, (await big.CheckAsync()).Code);

@@ -60,7 +60,7 @@ public sealed class BackendLoadSuite : IBenchSuite
         var pairs = new List<(TestPlayer Creator, TestPlayer Guest)>();
         for (var i = 0; i < clients; i++) pairs.Add((await b.NewPlayerAsync(), await b.NewPlayerAsync()));
 
-        // Whole fights: create, join, two stakes, finish; each of the N clients plays its own fights over and over.
+        // Whole fights: create, join, two stakes, both players' reports; each of the N clients plays its own fights over and over.
         var sw = Stopwatch.StartNew();
         long fights = 0;
         await Task.WhenAll(pairs.Select((pair, i) => Task.Run(async () =>
@@ -68,20 +68,23 @@ public sealed class BackendLoadSuite : IBenchSuite
             for (var r = 0; r < rounds; r++)
             {
                 var id = await StartFightAsync(http, pair.Creator, pair.Guest);
-                await Call(http, pair.Creator, "RatingFightFinish", new { rating_fight_id = id, winner_id = (r + i) % 2 });
+                var winner = (r + i) % 2;
+                await Call(http, winner == 0 ? pair.Creator : pair.Guest, "RatingFightFinish", new { rating_fight_id = id, winner_id = winner });
+                await Call(http, winner == 0 ? pair.Guest : pair.Creator, "RatingFightFinish", new { rating_fight_id = id, winner_id = winner });
                 Interlocked.Increment(ref fights);
             }
         })));
-        report.Figure("backend", "whole rating fights per second", fights / sw.Elapsed.TotalSeconds, "1/s", ("db", db), ("clients", clients), ("calls per fight", 6));
+        report.Figure("backend", "whole rating fights per second", fights / sw.Elapsed.TotalSeconds, "1/s", ("db", db), ("clients", clients), ("calls per fight", 7));
 
-        // Settlement alone: N started fights finished at once, a few times over.
+        // Settlement alone: N started fights whose winners have claimed them, settled at once by the losers' agreeing reports, a few times over.
         var finishSeconds = 0.0;
         long finished = 0;
         for (var r = 0; r < rounds; r++)
         {
             var ids = await Task.WhenAll(pairs.Select(p => StartFightAsync(http, p.Creator, p.Guest)));
+            await Task.WhenAll(pairs.Select((p, i) => Call(http, i % 2 == 0 ? p.Creator : p.Guest, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = i % 2 })));
             sw.Restart();
-            await Task.WhenAll(pairs.Select((p, i) => Call(http, i % 2 == 0 ? p.Creator : p.Guest, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = (r + i) % 2 })));
+            await Task.WhenAll(pairs.Select((p, i) => Call(http, i % 2 == 0 ? p.Guest : p.Creator, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = i % 2 })));
             finishSeconds += sw.Elapsed.TotalSeconds;
             finished += pairs.Count;
         }

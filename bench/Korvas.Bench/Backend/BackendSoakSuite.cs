@@ -15,12 +15,13 @@ public sealed class BackendSoakSuite : IBenchSuite
     {
         foreach (var db in args.Databases())
         {
-            await using var b = await TestBackend.StartAsync(db, o => o.CreatorWaitTime = TimeSpan.Zero);
+            await using var b = await TestBackend.StartAsync(db, GoldSoak.Configure);
             var seconds = args.Int("seconds", 60);
             var o = await new GoldSoak(b, args.Int("players", 100), TimeSpan.FromSeconds(seconds), args.Int("restarts", 3), seed: 42).RunAsync();
             report.Figure("backend-soak", "gold audit exact", o.Audit.Exact ? 1 : 0, "bool", ("db", db), ("seconds", seconds),
                 ("calls", o.Calls), ("cut calls", o.CutCalls), ("fights ended", o.Settled), ("guest leaves", o.Abandoned),
-                ("daily collects", o.Collected), ("restarts", o.Restarts), ("player gold", o.Audit.PlayerGold),
+                ("daily collects", o.Collected),
+                ("agreed", o.Agreed), ("conceded", o.Conceded), ("disputed", o.Disputed), ("claims left to the grace time", o.Claimed), ("unsettled claims", o.UnsettledClaims), ("restarts", o.Restarts), ("player gold", o.Audit.PlayerGold),
                 ("held", o.Audit.HeldInFights), ("issued", o.Audit.TotalIssued), ("mismatches", o.Audit.Mismatches.Count));
             if (!o.Audit.Exact) foreach (var m in o.Audit.Mismatches.Take(20)) Console.Error.WriteLine(m);
         }

@@ -24,6 +24,11 @@ public sealed class FunctionAnswer
 
     public IReadOnlyList<(string Key, string Value)> Extra { get; }
 
+    /// <summary>Something the operator should read in the log once the call has committed; never sent to the caller.</summary>
+    public string? OperatorNote { get; private init; }
+
+    public FunctionAnswer WithNote(string note) => new(Result, Code, Text, [.. Extra]) { OperatorNote = note };
+
     public static FunctionAnswer Ok(params (string Key, string Value)[] extra) => new(true, 0, null, extra);
 
     public static FunctionAnswer Refuse(int code) => new(false, code, null, []);

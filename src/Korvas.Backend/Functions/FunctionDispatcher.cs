@@ -1,5 +1,6 @@
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Korvas.Backend.Functions;
 
@@ -9,9 +10,12 @@ public sealed class FunctionDispatcher
     private readonly IBackendStore store;
     private readonly Dictionary<string, Func<IStoreTransaction, string, FunctionArgs, Task<FunctionAnswer>>> functions;
 
-    public FunctionDispatcher(IBackendStore store, BackendOptions options)
+    private readonly ILogger? log;
+
+    public FunctionDispatcher(IBackendStore store, BackendOptions options, ILogger? log = null)
     {
         this.store = store;
+        this.log = log;
         var rating = new RatingFunctions(options);
         var daily = new DailyFunctions(options);
         functions = new(StringComparer.Ordinal)
@@ -35,6 +39,9 @@ public sealed class FunctionDispatcher
     {
         if (!functions.TryGetValue(name, out var f)) throw ApiException.NotFound($"no function named '{name}'");
         // Not cancelled with the request: a caller that hangs up must not leave half a retry behind.
-        return await store.WriteAsync(tx => f(tx, caller, args), CancellationToken.None);
+        var answer = await store.WriteAsync(tx => f(tx, caller, args), CancellationToken.None);
+        // Logged after the commit: a transaction that is run again must not write its note twice.
+        if (answer.OperatorNote is { } note) log?.LogWarning("{Function} by {Uid}: {Note}", name, caller, note);
+        return answer;
     }
 }

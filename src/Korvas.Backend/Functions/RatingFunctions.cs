@@ -196,6 +196,11 @@ public sealed class RatingFunctions(BackendOptions options)
         return FunctionAnswer.Ok();
     }
 
+    /// <summary>
+    /// One player's report of the winner. Naming the other player concedes and settles at once;
+    /// naming himself is a claim that waits for the other's report: agreement settles, a counter-claim
+    /// makes the fight disputed (both stakes back), silence settles for the claimer after the grace time.
+    /// </summary>
     public async Task<FunctionAnswer> FinishAsync(IStoreTransaction tx, string caller, FunctionArgs a)
     {
         var id = a.RequireString("rating_fight_id");
@@ -203,28 +208,87 @@ public sealed class RatingFunctions(BackendOptions options)
         var fight = await tx.GetFightAsync(id);
         if (fight is null) return FunctionAnswer.Refuse(FightNotFound);
         if (caller != fight.CreatorUid && caller != fight.ClientUid) return FunctionAnswer.Refuse(NotTheCaller);
-        if (!fight.IsOpen) return fight.Outcome is "settled" or "cancelled" ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(FightNotFound);
+        // A claim past its grace time is settled before this report is read, whether or not the sweeper came by yet.
+        FunctionAnswer? settledLate = null;
+        if (IsDue(fight, tx.Now)) settledLate = await SettleClaimAsync(tx, fight);
+        if (!fight.IsOpen) return AfterClose(fight, caller, winner, settledLate);
         if (winner is not (0 or 1)) return FunctionAnswer.Refuse(PlayerIdMissing);
 
-        var bothPaid = fight.CreatorEntered && fight.ClientPlayerId >= 0;
-        if (!bothPaid)
+        if (!BothPaid(fight))
         {
             // No fight took place: each stake goes back to whoever paid it.
-            await ReturnStakesAsync(tx, fight);
+            await ReturnStakesAsync(tx, fight, "refund");
             await CloseAsync(tx, fight, "cancelled");
             return FunctionAnswer.Ok();
         }
-        var winnerUid = winner == fight.CreatorPlayerId ? fight.CreatorUid : winner == fight.ClientPlayerId ? fight.ClientUid : null;
-        if (winnerUid is null) return FunctionAnswer.Refuse(PlayerIdMissing);
+        var isCreator = caller == fight.CreatorUid;
+        var (me, other) = isCreator ? (fight.CreatorPlayerId, fight.ClientPlayerId) : (fight.ClientPlayerId, fight.CreatorPlayerId);
+        if (winner != me && winner != other) return FunctionAnswer.Refuse(PlayerIdMissing);
+        var earlier = isCreator ? fight.CreatorReport : fight.ClientReport;
+        if (earlier >= 0) return earlier == winner ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(ReportGiven);
+        if (isCreator) fight.CreatorReport = winner;
+        else fight.ClientReport = winner;
+
+        if (winner == other)
+        {
+            await SettleAsync(tx, fight, isCreator ? fight.ClientUid : fight.CreatorUid);
+            return FunctionAnswer.Ok();
+        }
+        // A claim. Had the other conceded, the fight would be settled already: a report of his is a claim too.
+        if ((isCreator ? fight.ClientReport : fight.CreatorReport) >= 0)
+        {
+            await ReturnStakesAsync(tx, fight, "disputed");
+            fight.ClaimedAt = null;
+            await CloseAsync(tx, fight, "disputed");
+            return FunctionAnswer.Ok().WithNote($"rating fight {id} disputed: both {fight.CreatorUid} (creator) and {fight.ClientUid} (guest) claim the win; both stakes of {fight.Bid} returned");
+        }
+        fight.ClaimedAt = tx.Now;
+        await tx.PutFightAsync(fight);
+        return FunctionAnswer.Ok();
+    }
+
+    /// <summary>The sweeper's settlement of one claim whose grace time has run out; checks the fight again under its lock, so two nodes never settle it twice.</summary>
+    public async Task<FunctionAnswer?> SettleDueClaimAsync(IStoreTransaction tx, string id)
+    {
+        var fight = await tx.GetFightAsync(id);
+        return fight is not null && IsDue(fight, tx.Now) ? await SettleClaimAsync(tx, fight) : null;
+    }
+
+    private bool IsDue(RatingFightRecord fight, DateTimeOffset now) =>
+        fight.IsOpen && fight.ClaimedAt is { } claimed && now - claimed >= options.ClaimGraceTime;
+
+    private static bool BothPaid(RatingFightRecord fight) => fight.CreatorEntered && fight.ClientPlayerId >= 0;
+
+    private static async Task<FunctionAnswer> SettleClaimAsync(IStoreTransaction tx, RatingFightRecord fight)
+    {
+        var byCreator = fight.CreatorReport >= 0;
+        var claimer = byCreator ? fight.CreatorUid : fight.ClientUid;
+        await SettleAsync(tx, fight, claimer);
+        return FunctionAnswer.Ok().WithNote($"rating fight {fight.Id} settled for {claimer} ({(byCreator ? "creator" : "guest")}), whose claim the other player left unanswered");
+    }
+
+    /// <summary>A report after the fight closed changes nothing; one that contradicts how it closed is worth the operator's eye.</summary>
+    private static FunctionAnswer AfterClose(RatingFightRecord fight, string caller, int winner, FunctionAnswer? settledLate)
+    {
+        if (fight.Outcome is not ("settled" or "cancelled" or "disputed")) return FunctionAnswer.Refuse(FightNotFound);
+        var winnerId = fight.WinnerUid == fight.CreatorUid ? fight.CreatorPlayerId : fight.ClientPlayerId;
+        var note = settledLate?.OperatorNote;
+        if (fight.Outcome == "settled" && fight.WinnerUid != caller && winner != winnerId)
+            note = (note is null ? "" : note + "; ") + $"{caller} claimed rating fight {fight.Id} after it was settled for {fight.WinnerUid}";
+        return note is null ? FunctionAnswer.Ok() : FunctionAnswer.Ok().WithNote(note);
+    }
+
+    private static async Task SettleAsync(IStoreTransaction tx, RatingFightRecord fight, string winnerUid)
+    {
         var loserUid = winnerUid == fight.CreatorUid ? fight.ClientUid : fight.CreatorUid;
-        await GoldBook.MoveAsync(tx, GoldBook.Fight(id), GoldBook.User(winnerUid), fight.CreatorHeld + fight.ClientHeld, "prize", id);
+        await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(winnerUid), fight.CreatorHeld + fight.ClientHeld, "prize", fight.Id);
         fight.CreatorHeld = 0;
         fight.ClientHeld = 0;
         fight.WinnerUid = winnerUid;
+        fight.ClaimedAt = null;
         await CountFightAsync(tx, winnerUid, won: true);
         await CountFightAsync(tx, loserUid, won: false);
         await CloseAsync(tx, fight, "settled");
-        return FunctionAnswer.Ok();
     }
 
     private static async Task JoinAsync(IStoreTransaction tx, RatingFightRecord fight, string guest)
@@ -234,12 +298,12 @@ public sealed class RatingFunctions(BackendOptions options)
         await SetDocFieldAsync(tx, DocPath(fight.Id), "client_uid", FieldValue.String(guest));
     }
 
-    private static async Task ReturnStakesAsync(IStoreTransaction tx, RatingFightRecord fight)
+    private static async Task ReturnStakesAsync(IStoreTransaction tx, RatingFightRecord fight, string reason = "refund")
     {
-        await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(fight.CreatorUid), fight.CreatorHeld, "refund", fight.Id);
+        await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(fight.CreatorUid), fight.CreatorHeld, reason, fight.Id);
         fight.CreatorHeld = 0;
         if (fight.ClientHeld > 0)
-            await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(fight.ClientUid), fight.ClientHeld, "refund", fight.Id);
+            await GoldBook.MoveAsync(tx, GoldBook.Fight(fight.Id), GoldBook.User(fight.ClientUid), fight.ClientHeld, reason, fight.Id);
         fight.ClientHeld = 0;
     }
 

@@ -34,6 +34,9 @@ public static class ReasonCodes
     /// <summary>The fight has begun; it is settled by its finish, not by leaving.</summary>
     public const int FightBegun = 123;
 
+    /// <summary>The caller already reported a different winner for this fight; a report is given once.</summary>
+    public const int ReportGiven = 124;
+
     public const int BadMap = 130;
     public const int BadSize = 131;
     public const int BidTooLow = 132;

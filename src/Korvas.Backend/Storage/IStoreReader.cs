@@ -25,6 +25,9 @@ public interface IStoreReader
     /// <summary>The creator's fights that are still open.</summary>
     Task<IReadOnlyList<RatingFightRecord>> OpenFightsOfCreatorAsync(string uid);
 
+    /// <summary>Open fights whose claim was made at or before <paramref name="claimedBefore"/>, oldest first.</summary>
+    Task<IReadOnlyList<string>> DueClaimsAsync(DateTimeOffset claimedBefore, int limit);
+
     Task<IReadOnlyDictionary<string, FieldValue>> GetConfigAsync();
 
     Task<IReadOnlyList<TelemetryRecord>> ListAnalyticsAsync(long afterId, int limit);

@@ -14,7 +14,7 @@ public sealed class RatingFightRecord
     /// <summary>"open" while the fight is on the board or being played, "closed" once settled.</summary>
     public string State { get; set; } = "open";
 
-    /// <summary>How a closed fight ended: "removed", "settled", "cancelled", "owner_not_enter".</summary>
+    /// <summary>How a closed fight ended: "removed", "settled", "cancelled", "disputed", "owner_not_enter".</summary>
     public string Outcome { get; set; } = "";
 
     public long CreatorHeld { get; set; }
@@ -29,6 +29,14 @@ public sealed class RatingFightRecord
     public DateTimeOffset? JoinedAt { get; set; }
     public DateTimeOffset? ClosedAt { get; set; }
     public string WinnerUid { get; set; } = "";
+
+    /// <summary>The player id each player reported as the winner, -1 before he reports.</summary>
+    public int CreatorReport { get; set; } = -1;
+
+    public int ClientReport { get; set; } = -1;
+
+    /// <summary>When a player claimed the win while the other had not reported; the claim settles after the grace time.</summary>
+    public DateTimeOffset? ClaimedAt { get; set; }
 
     public bool IsOpen => State == "open";
 }

@@ -29,5 +29,12 @@ public static class SchemaScript
             "CREATE TABLE push_messages (id {serial}, uid TEXT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL, created_at {int} NOT NULL, delivered_at {int})",
             "CREATE INDEX push_messages_uid ON push_messages (uid, delivered_at)",
         ],
+        [
+            // Each player's report of the winner, and when a claim began to wait for the other's.
+            "ALTER TABLE rating_fights ADD COLUMN creator_report {int} NOT NULL DEFAULT -1",
+            "ALTER TABLE rating_fights ADD COLUMN client_report {int} NOT NULL DEFAULT -1",
+            "ALTER TABLE rating_fights ADD COLUMN claimed_at {int}",
+            "CREATE INDEX rating_fights_claims ON rating_fights (state, claimed_at)",
+        ],
     ];
 }

@@ -213,7 +213,8 @@ public sealed class SqlStoreSession : IStoreTransaction
     }
 
     private const string FightColumns =
-        "id, creator_uid, client_uid, bid, state, outcome, creator_held, client_held, creator_entered, creator_player_id, client_player_id, created_at, joined_at, closed_at, winner_uid";
+        "id, creator_uid, client_uid, bid, state, outcome, creator_held, client_held, creator_entered, creator_player_id, client_player_id, created_at, joined_at, closed_at, winner_uid, " +
+        "creator_report, client_report, claimed_at";
 
     public async Task<RatingFightRecord?> GetFightAsync(string id)
     {
@@ -228,6 +229,16 @@ public sealed class SqlStoreSession : IStoreTransaction
         await using var r = await cmd.ExecuteReaderAsync();
         var list = new List<RatingFightRecord>();
         while (await r.ReadAsync()) list.Add(ReadFight(r));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<string>> DueClaimsAsync(DateTimeOffset claimedBefore, int limit)
+    {
+        await using var cmd = Command("SELECT id FROM rating_fights WHERE state = 'open' AND claimed_at <= @t ORDER BY claimed_at LIMIT @l",
+            ("@t", StoreTime.ToMicros(claimedBefore)), ("@l", (long)limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<string>();
+        while (await r.ReadAsync()) list.Add(r.GetString(0));
         return list;
     }
 
@@ -251,6 +262,9 @@ public sealed class SqlStoreSession : IStoreTransaction
             JoinedAt = Time(12),
             ClosedAt = Time(13),
             WinnerUid = r.GetString(14),
+            CreatorReport = Convert.ToInt32(r.GetValue(15)),
+            ClientReport = Convert.ToInt32(r.GetValue(16)),
+            ClaimedAt = Time(17),
         };
     }
 
@@ -258,13 +272,15 @@ public sealed class SqlStoreSession : IStoreTransaction
     {
         static object? Micros(DateTimeOffset? t) => t is { } v ? StoreTime.ToMicros(v) : null;
         return ExecAsync(
-            $"INSERT INTO rating_fights ({FightColumns}) VALUES (@id, @cu, @cl, @bid, @st, @oc, @ch, @clh, @ce, @cp, @clp, @ca, @ja, @xa, @w) " +
+            $"INSERT INTO rating_fights ({FightColumns}) VALUES (@id, @cu, @cl, @bid, @st, @oc, @ch, @clh, @ce, @cp, @clp, @ca, @ja, @xa, @w, @crr, @clr, @cla) " +
             "ON CONFLICT (id) DO UPDATE SET client_uid = excluded.client_uid, state = excluded.state, outcome = excluded.outcome, creator_held = excluded.creator_held, " +
             "client_held = excluded.client_held, creator_entered = excluded.creator_entered, creator_player_id = excluded.creator_player_id, " +
-            "client_player_id = excluded.client_player_id, joined_at = excluded.joined_at, closed_at = excluded.closed_at, winner_uid = excluded.winner_uid",
+            "client_player_id = excluded.client_player_id, joined_at = excluded.joined_at, closed_at = excluded.closed_at, winner_uid = excluded.winner_uid, " +
+            "creator_report = excluded.creator_report, client_report = excluded.client_report, claimed_at = excluded.claimed_at",
             ("@id", f.Id), ("@cu", f.CreatorUid), ("@cl", f.ClientUid), ("@bid", f.Bid), ("@st", f.State), ("@oc", f.Outcome),
             ("@ch", f.CreatorHeld), ("@clh", f.ClientHeld), ("@ce", f.CreatorEntered ? 1L : 0L), ("@cp", (long)f.CreatorPlayerId), ("@clp", (long)f.ClientPlayerId),
-            ("@ca", StoreTime.ToMicros(f.CreatedAt)), ("@ja", Micros(f.JoinedAt)), ("@xa", Micros(f.ClosedAt)), ("@w", f.WinnerUid));
+            ("@ca", StoreTime.ToMicros(f.CreatedAt)), ("@ja", Micros(f.JoinedAt)), ("@xa", Micros(f.ClosedAt)), ("@w", f.WinnerUid),
+            ("@crr", (long)f.CreatorReport), ("@clr", (long)f.ClientReport), ("@cla", Micros(f.ClaimedAt)));
     }
 
     public async Task<IReadOnlyDictionary<string, FieldValue>> GetConfigAsync()

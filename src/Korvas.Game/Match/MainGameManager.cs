@@ -490,7 +490,8 @@ public sealed class MainGameManager : NetworkBehaviour
                 events.OnPlayStateEnd();
                 if (GameType == GameLauncher.GameType.Rating)
                 {
-                    if (Runner.IsMasterClient) Flows()?.finishRatingFight(this);
+                    // Every peer reports the winner it saw: the server settles on agreement, not on one word.
+                    Flows()?.finishRatingFight(this);
                     Flows()?.ClearRatingListeners();
                 }
                 break;

@@ -400,6 +400,10 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         _ = Finish(SessionName(m), m.winnerPlayerID);
     }
 
+    /// <summary>
+    /// This peer's report of the winner. The server pays when both reports agree, refunds both stakes
+    /// when they conflict, and settles a lone claim after its grace time (the other player left).
+    /// </summary>
     private async Task Finish(string fightId, int winner)
     {
         try

@@ -71,6 +71,7 @@ public sealed class RatingMatchTests : IAsyncLifetime
         var (guest, creator) = (host.Master, host.Joiner);
         backend.SignIn(creator, host);
         backend.SignIn(guest, host);
+        backend.Host.Options.ClaimGraceTime = TimeSpan.FromMinutes(10);
         int start = (int)backend.Host.Options.StartingGold;
         const int bid = 40;
         var fight = Offer(host, creator, guest, bid, size: 6);
@@ -114,16 +115,54 @@ public sealed class RatingMatchTests : IAsyncLifetime
         guest.Run(() => guest.Plan.PlayerReadyToBatte());
         creator.Run(() => creator.Plan.PlayerReadyToBatte());
         host.StepUntilBoth(PlayState.BATTLE, 8);
+        creator.Run(() => creator.Army.LoseAll());
+        host.StepUntilBoth(PlayState.END, 3);
+        Assert.Equal((0, 0), (g.winnerPlayerID, c.winnerPlayerID));
+
+        // Both peers report the guest: his claim and the creator's concession (the joiner's report; no
+        // grace time runs out in this test) pay him both stakes through his live gold listener.
+        RealBackend.Until(host.Frame, () => LiveGold(guest) == start + bid, describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
+        RealBackend.Until(host.Frame, () => guest.Data.PlayerRatingWinFights == 1 && guest.Data.PlayerRatingFights == 1);
+        // A contrary report once it is settled moves nothing.
+        RealBackend.Await(host.Frame, creator.Run(() => Get<FunctionsManager>(creator).RatingFightFinish(fight.GameID, 1)));
+        Assert.Equal((start + bid, start - bid), (Gold(guest, host), Gold(creator, host)));
+        RealBackend.Until(host.Frame, () => creator.Data.PlayerRatingFights == 1);
+        Assert.Equal(0, creator.Data.PlayerRatingWinFights);
+    }
+
+    private static int LiveGold(HostPeer p) => p.Run(() => p.World.Singletons.Require<PlayerGold>().CurrentGold);
+
+    [Fact]
+    public void A_client_that_claims_every_fight_at_once_wins_nothing_but_his_stake_back()
+    {
+        using var host = new TwoPeerHost(seed: 16);
+        var (creator, guest) = (host.Master, host.Joiner);
+        backend.SignIn(creator, host);
+        backend.SignIn(guest, host);
+        backend.Host.Options.ClaimGraceTime = TimeSpan.FromMinutes(10);
+        int start = (int)backend.Host.Options.StartingGold;
+        const int bid = 40;
+        var fight = Offer(host, creator, guest, bid, size: 4);
+        creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
+        RealBackend.Until(host.Frame, () => creator.Manager is not null);
+        GuestJoins(host, guest);
+        host.StepUntilBoth(PlayState.PLAN, 15);
+
+        // A modified guest client names himself the winner as soon as the battle is on its way.
+        var lie = guest.Run(() => Get<FunctionsManager>(guest).RatingFightFinish(fight.GameID, guest.Manager!.playerID));
+        Assert.True(RealBackend.Await(host.Frame, lie).Result);
+        guest.Run(() => guest.Plan.PlayerReadyToBatte());
+        creator.Run(() => creator.Plan.PlayerReadyToBatte());
+        host.StepUntilBoth(PlayState.BATTLE, 8);
         guest.Run(() => guest.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 3);
-        Assert.Equal(1, c.winnerPlayerID);
 
-        // The master's settlement pays the creator both stakes, once, and counts the fight for both.
-        RealBackend.Until(host.Frame, () => Gold(creator, host) == start + bid);
-        creator.Run(() => Get<FunctionsManager>(creator).RatingFightFinish(fight.GameID, 0));
-        host.Step(0.5);
-        Assert.Equal((start + bid, start - bid), (Gold(creator, host), Gold(guest, host)));
-        RealBackend.Until(host.Frame, () => creator.Data.PlayerRatingWinFights == 1 && creator.Data.PlayerRatingFights == 1);
+        // The creator won and says so: the reports conflict, so each gets his own stake back
+        // (through the live listeners) and the fight counts for nobody.
+        RealBackend.Until(host.Frame, () => LiveGold(creator) == start && LiveGold(guest) == start, describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
+        var record = RealBackend.Await(host.Frame, backend.Host.Store.ReadAsync(r => r.GetFightAsync(fight.GameID)))!;
+        Assert.Equal(("disputed", 0L), (record.Outcome, record.CreatorHeld + record.ClientHeld));
+        Assert.Equal((0, 0), (creator.Data.PlayerRatingFights, guest.Data.PlayerRatingFights));
     }
 
     [Fact]

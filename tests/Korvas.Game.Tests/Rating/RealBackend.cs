@@ -61,6 +61,9 @@ public sealed class RealBackend : IAsyncLifetime
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             // The room's own countdown decides how long the guest waits in these tests.
             CreatorWaitTime = TimeSpan.Zero,
+            // A claim the other player leaves unanswered settles within a test's patience.
+            ClaimGraceTime = TimeSpan.FromSeconds(2),
+            ClaimSweepInterval = TimeSpan.FromMilliseconds(50),
         });
     }
 
