@@ -23,11 +23,18 @@ public sealed class BackendCommandLine
         Description = "file holding the operator key for /v1/operator (or env KORVAS_OPERATOR_KEY); without one those endpoints are closed",
     };
 
+    public Option<int> ClaimGrace { get; } = new("--claim-grace")
+    {
+        Description = "seconds a rating-fight player's claim to have won waits for the other player's report before it settles (env KORVAS_CLAIM_GRACE)",
+        DefaultValueFactory = r => SessionServerCommandLine.FromEnvironment(r, "KORVAS_CLAIM_GRACE", 30),
+    };
+
     public void AddTo(Command command)
     {
         command.Options.Add(Database);
         command.Options.Add(Urls);
         command.Options.Add(OperatorKeyFile);
+        command.Options.Add(ClaimGrace);
     }
 
     public BackendOptions Read(ParseResult parsed)
@@ -49,11 +56,14 @@ public sealed class BackendCommandLine
         var keyFile = parsed.GetValue(OperatorKeyFile);
         var key = keyFile is not null ? File.ReadAllText(keyFile.FullName).Trim() : Environment.GetEnvironmentVariable("KORVAS_OPERATOR_KEY");
         if (key is { Length: > 0 and < 16 }) throw new ArgumentException("the operator key must be at least 16 characters long");
+        var grace = parsed.GetValue(ClaimGrace);
+        if (grace is < 1 or > 3600) throw new ArgumentException($"--claim-grace {grace} is out of range 1..3600 seconds");
         return new BackendOptions
         {
             Database = parsed.GetValue(Database)!,
             Urls = parsed.GetValue(Urls)!,
             OperatorKey = string.IsNullOrEmpty(key) ? null : key,
+            ClaimGraceTime = TimeSpan.FromSeconds(grace),
         };
     }
 }

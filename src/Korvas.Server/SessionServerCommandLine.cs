@@ -72,7 +72,7 @@ public sealed class SessionServerCommandLine
     }
 
     /// <summary>A whole number from the environment; one that is not a number is a usage error, not quietly the default.</summary>
-    private static int FromEnvironment(System.CommandLine.Parsing.ArgumentResult result, string variable, int fallback)
+    internal static int FromEnvironment(System.CommandLine.Parsing.ArgumentResult result, string variable, int fallback)
     {
         var text = Environment.GetEnvironmentVariable(variable);
         if (string.IsNullOrWhiteSpace(text)) return fallback;

@@ -21,6 +21,8 @@ public class ServerCommandTests
     [InlineData("--udp-port", "--udp-port", "many")]
     [InlineData("out of range", "--udp-port", "70000")]
     [InlineData("not a region code", "--region", "eu,../x")]
+    [InlineData("out of range 1..3600", "--claim-grace", "0")]
+    [InlineData("--claim-grace", "--claim-grace", "soon")]
     public async Task Bad_flags_are_named_with_the_usage_and_exit_2(string reason, params string[] args)
     {
         var (code, output, error) = await Run(args);
@@ -35,7 +37,7 @@ public class ServerCommandTests
     {
         var (code, output, _) = await Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--urls", "--db", "--udp-port", "--region", "--max-users", "--operator-key-file" })
+        foreach (var flag in new[] { "--urls", "--db", "--udp-port", "--region", "--max-users", "--operator-key-file", "--claim-grace" })
             Assert.Contains(flag, output);
     }
 
