@@ -35,6 +35,33 @@ public sealed class MultiNodeTests
     }
 
     [PostgresFact]
+    public async Task ChangesTooLargeForANotificationStillReachOtherNodesInOrder()
+    {
+        await using var b = await TestBackend.StartAsync("postgres");
+        await using var second = await b.StartSecondNodeAsync();
+        var writer = await b.NewPlayerAsync();
+        await using var watcher = new BackendClient(new BackendClientOptions { BaseAddress = second.BaseAddress });
+        await watcher.SignInAsync();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        using var listener = watcher.ListenDocument("test/test", d =>
+        {
+            if (d.Get("objects") is { Kind: FieldKind.Array } a) seen.Enqueue(a.AsArray().Count);
+        });
+        await Until(() => seen.Contains(0));
+
+        // Past PostgreSQL's payload limit the row is read back; small ones travel whole. Both keep commit order.
+        foreach (var n in new[] { 1, 300, 3 })
+        {
+            var objects = FieldValue.Array(Enumerable.Range(0, n).Select(i => FieldValue.Map([
+                new("id", FieldValue.Integer(i)), new("x", FieldValue.Integer(i)), new("y", FieldValue.Integer(0)), new("z", FieldValue.Double(1.5)),
+            ])));
+            Assert.Equal(200, (await writer.UpdateAsync("test/test", "objects", objects)).Status);
+        }
+        await Until(() => seen.Contains(3));
+        Assert.Equal([0, 1, 300, 3], seen.ToArray());
+    }
+
+    [PostgresFact]
     public async Task ListenersCatchUpAfterTheNotificationLinkIsCut()
     {
         await using var b = await TestBackend.StartAsync("postgres");

@@ -1,29 +1,37 @@
 using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
+using System.Text.Json;
+using Korvas.Backend.Client;
 using Npgsql;
 
 namespace Korvas.Backend.Storage;
 
 /// <summary>
 /// The deployment store on PostgreSQL. Transactions run at read committed with row locks on
-/// what they read; each one that changed documents sends the sequence numbers of its change-log
-/// rows with NOTIFY, which PostgreSQL delivers after the commit, in commit order, to every
-/// server node listening, so listeners on any node see every change.
+/// what they read; every change-log row a transaction writes is sent with NOTIFY, which
+/// PostgreSQL delivers after the commit, in commit order, to every server node listening, so
+/// listeners on any node see every change.
 /// </summary>
 public sealed class PostgresBackendStore : SqlBackendStore
 {
     private const string Channel = "korvas_changes";
     private const long MigrationLockKey = 7_260_420_001;
+    // PostgreSQL refuses payloads of 8,000 bytes or more.
+    private const int MaxPayloadBytes = 7_900;
     private readonly NpgsqlDataSource dataSource;
     private readonly string connectionString;
     private readonly CancellationTokenSource stop = new();
     private Task? feed;
+    private long unreadableNotifications;
 
     public PostgresBackendStore(string connectionString, TimeProvider clock) : base(clock)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = 64;
+        // Every statement is one of a few dozen texts: prepared once per connection, each call
+        // skips parsing and planning.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 64;
         this.connectionString = b.ToString();
         dataSource = NpgsqlDataSource.Create(this.connectionString);
     }
@@ -49,15 +57,34 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await using var c = await dataSource.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: true);
+        // The change log's trigger notifies; nothing more to send before the commit.
         var result = await work(session);
-        if (session.Changes.Count > 0)
-        {
-            var payload = string.Join(',', session.Changes.Select(x => x.Seq));
-            await using var notify = session.Command("SELECT pg_notify(@ch, @p)", ("@ch", Channel), ("@p", payload));
-            await notify.ExecuteNonQueryAsync(ct);
-        }
         await tx.CommitAsync(ct);
         return result;
+    }
+
+    /// <summary>
+    /// Each change-log row notifies as it is inserted, carrying the row itself (or, past the
+    /// size PostgreSQL allows a payload, its sequence number to read), so a writer spends no
+    /// round trip on it and a listening node usually needs no query to feed its listeners.
+    /// </summary>
+    protected override async Task MigrateOwnAsync(DbConnection conn, DbTransaction tx, CancellationToken ct)
+    {
+        await Exec(conn, tx, $"""
+            CREATE OR REPLACE FUNCTION korvas_change_notify() RETURNS trigger LANGUAGE plpgsql AS $$
+            DECLARE payload text;
+            BEGIN
+              payload := json_build_object('s', NEW.seq, 'p', NEW.path, 'c', NEW.collection, 'k', NEW.kind, 'v', NEW.version, 'f', NEW.fields, 'a', NEW.at)::text;
+              IF octet_length(payload) > {MaxPayloadBytes} THEN payload := NEW.seq::text; END IF;
+              PERFORM pg_notify('{Channel}', payload);
+              RETURN NULL;
+            END $$
+            """);
+        await using var has = conn.CreateCommand();
+        has.Transaction = tx;
+        has.CommandText = "SELECT count(*) FROM pg_trigger WHERE tgname = 'changes_notify' AND tgrelid = 'changes'::regclass";
+        if (Convert.ToInt64(await has.ExecuteScalarAsync(ct)) == 0)
+            await Exec(conn, tx, "CREATE TRIGGER changes_notify AFTER INSERT ON changes FOR EACH ROW EXECUTE FUNCTION korvas_change_notify()");
     }
 
     protected override bool IsTransient(Exception e) =>
@@ -130,31 +157,73 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     private async Task PumpAsync(ChannelReader<string> reader, Action<IReadOnlyList<ChangeRecord>> sink, CancellationToken ct)
     {
-        var order = new List<long>();
+        // In arrival order (commit order): a change that came whole, or a sequence number to read.
+        var order = new List<(long Seq, ChangeRecord? Change)>();
+        var missing = new List<long>();
         while (await reader.WaitToReadAsync(ct))
         {
             order.Clear();
+            missing.Clear();
             while (order.Count < 2000 && reader.TryRead(out var payload))
-                foreach (var part in payload.Split(',', StringSplitOptions.RemoveEmptyEntries))
-                    if (long.TryParse(part, out var seq)) order.Add(seq);
+                Decode(payload, order, missing);
             if (order.Count == 0) continue;
-            var rows = new Dictionary<long, ChangeRecord>();
-            await using (var c = await dataSource.OpenConnectionAsync(ct))
-            await using (var cmd = new NpgsqlCommand("SELECT seq, path, collection, kind, version, fields, at FROM changes WHERE seq = ANY(@s)", c))
+            var rows = missing.Count == 0 ? null : await ReadChangesAsync(missing, ct);
+            var batch = new List<ChangeRecord>(order.Count);
+            foreach (var (seq, change) in order)
             {
-                cmd.Parameters.AddWithValue("s", order.ToArray());
-                await using var r = await cmd.ExecuteReaderAsync(ct);
-                while (await r.ReadAsync(ct))
-                {
-                    var change = SqlStoreSession.ReadChange(r);
-                    rows[change.Seq] = change;
-                }
+                if (change is not null) batch.Add(change);
+                else if (rows is not null && rows.TryGetValue(seq, out var row)) batch.Add(row);
             }
-            // Notification order is commit order; sequence numbers alone are not.
-            var batch = order.Where(rows.ContainsKey).Select(s => rows[s]).ToList();
             if (batch.Count > 0) sink(batch);
         }
     }
+
+    /// <summary>A notification: a change-log row as JSON, or sequence numbers (comma-separated) to read back.</summary>
+    private void Decode(string payload, List<(long, ChangeRecord?)> order, List<long> missing)
+    {
+        if (payload.StartsWith('{'))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(payload);
+                var r = doc.RootElement;
+                var seq = r.GetProperty("s").GetInt64();
+                var snapshot = new DocumentSnapshot(r.GetProperty("p").GetString()!, true, SqlStoreSession.ParseFields(r.GetProperty("f").GetString()!),
+                    r.GetProperty("v").GetInt64(), null, StoreTime.FromMicros(r.GetProperty("a").GetInt64()));
+                order.Add((seq, new ChangeRecord(seq, r.GetProperty("c").GetString()!, (ChangeKind)r.GetProperty("k").GetInt32(), snapshot)));
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                // Not ours to read; a resync after a lost link would bring back anything real.
+                Interlocked.Increment(ref unreadableNotifications);
+            }
+            return;
+        }
+        foreach (var part in payload.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (long.TryParse(part, out var seq))
+            {
+                order.Add((seq, null));
+                missing.Add(seq);
+            }
+    }
+
+    private async Task<Dictionary<long, ChangeRecord>> ReadChangesAsync(List<long> seqs, CancellationToken ct)
+    {
+        var rows = new Dictionary<long, ChangeRecord>();
+        await using var c = await dataSource.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand("SELECT seq, path, collection, kind, version, fields, at FROM changes WHERE seq = ANY(@s)", c);
+        cmd.Parameters.AddWithValue("s", seqs.ToArray());
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            var change = SqlStoreSession.ReadChange(r);
+            rows[change.Seq] = change;
+        }
+        return rows;
+    }
+
+    /// <summary>Notifications on the channel that were not this server's change rows (dropped).</summary>
+    public long UnreadableNotifications => Interlocked.Read(ref unreadableNotifications);
 
     public override async ValueTask DisposeAsync()
     {

@@ -62,11 +62,15 @@ public abstract class SqlBackendStore : IBackendStore
                     await Exec(conn, tx, sql.Replace("{serial}", SerialType).Replace("{int}", IntType));
                 await Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({step + 1})");
             }
+            await MigrateOwnAsync(conn, tx, ct);
         }, ct);
         await SeedAsync(ct);
     }
 
-    private static async Task Exec(DbConnection conn, DbTransaction tx, string sql)
+    /// <summary>What only this database has (triggers, functions); runs on every start, so it must be idempotent.</summary>
+    protected virtual Task MigrateOwnAsync(DbConnection conn, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    protected static async Task Exec(DbConnection conn, DbTransaction tx, string sql)
     {
         await using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;

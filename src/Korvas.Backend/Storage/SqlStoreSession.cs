@@ -15,6 +15,9 @@ public sealed class SqlStoreSession : IStoreTransaction
     private readonly DbTransaction transaction;
     private readonly string lockSuffix;
     private readonly List<ChangeRecord> changes = new();
+    // What this transaction has read or written, by path: the rows read are locked (or, on
+    // SQLite, the only writer's), so a second read would find the same and only cost a round trip.
+    private readonly Dictionary<string, DocumentSnapshot> documents = new(StringComparer.Ordinal);
 
     private readonly Func<string, DbCommand>? commands;
 
@@ -78,10 +81,12 @@ public sealed class SqlStoreSession : IStoreTransaction
 
     public async Task<DocumentSnapshot> GetDocumentAsync(string path)
     {
+        if (documents.TryGetValue(path, out var known)) return known;
         await using var cmd = Command("SELECT fields, version, create_time, update_time, deleted FROM documents WHERE path = @p" + lockSuffix, ("@p", path));
         await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return new DocumentSnapshot(path, false, null, 0);
-        return ReadDoc(path, r);
+        var doc = await r.ReadAsync() ? ReadDoc(path, r) : new DocumentSnapshot(path, false, null, 0);
+        documents[path] = doc;
+        return doc;
     }
 
     private static DocumentSnapshot ReadDoc(string path, DbDataReader r)
@@ -145,6 +150,7 @@ public sealed class SqlStoreSession : IStoreTransaction
                 "UPDATE documents SET fields = @f, version = @v, create_time = @ct, update_time = @ut, deleted = 0 WHERE path = @p",
                 ("@p", path), ("@f", json), ("@v", version), ("@ct", StoreTime.ToMicros(created)), ("@ut", StoreTime.ToMicros(Now)));
         var doc = new DocumentSnapshot(path, true, fields, version, created, Now);
+        documents[path] = doc;
         await LogChangeAsync(collection, old.Exists ? ChangeKind.Updated : ChangeKind.Created, doc, json);
         return doc;
     }
@@ -156,6 +162,7 @@ public sealed class SqlStoreSession : IStoreTransaction
         var version = old.Version + 1;
         await ExecAsync("UPDATE documents SET deleted = 1, version = @v, update_time = @ut WHERE path = @p",
             ("@p", path), ("@v", version), ("@ut", StoreTime.ToMicros(Now)));
+        documents[path] = new DocumentSnapshot(path, false, null, version);
         var (collection, _) = Split(path);
         // The removal carries the last fields, so a listener can still tell whose document it was.
         var gone = new DocumentSnapshot(path, true, old.Fields, version, old.CreateTime, Now);
