@@ -30,7 +30,14 @@ public sealed class BackendOptions
     /// </summary>
     public TimeSpan ClaimGraceTime { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>How often the server looks for claims whose grace time has run out.</summary>
+    /// <summary>
+    /// How long after the guest joined a rating fight the server waits for its result before it gives
+    /// the fight up and returns each stake (both players' clients vanished, or the creator never came
+    /// and the guest never asked for his waiting reward).
+    /// </summary>
+    public TimeSpan AbandonedFightTime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>How often the server looks for claims whose grace time has run out, and for abandoned fights.</summary>
     public TimeSpan ClaimSweepInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>New anonymous users one network address may make per minute (0: no limit), against sign-up floods.</summary>

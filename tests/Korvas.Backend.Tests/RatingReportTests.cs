@@ -117,6 +117,33 @@ public sealed class RatingReportTests
         Assert.True((await b.AuditAsync()).Exact);
     }
 
+    [Fact]
+    public async Task AFightWhoseResultNeverComesIsGivenUpWithEachStakeReturned()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", Fast);
+        var start = b.Host.Options.StartingGold;
+        var played = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        await played.StartAsync(Bid);                         // both stakes held, nobody reports
+        var waited = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        Assert.True((await waited.CreateAsync(Bid)).Result);
+        Assert.True((await waited.AddClientAsync()).Result);  // the guest came and vanished, the creator never came
+        var offered = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        Assert.True((await offered.CreateAsync(Bid)).Result); // on the board, waiting for a guest: not abandoned
+
+        b.Clock.Advance(b.Host.Options.AbandonedFightTime - TimeSpan.FromMinutes(1));
+        Assert.True((await played.FinishAsync(played.Creator, 1)).Result); // a late result still counts
+        b.Clock.Advance(TimeSpan.FromMinutes(2));
+        await Until(async () => !(await waited.Creator.GetAsync("rating/" + waited.Id)).Exists, "the abandoned fight was not given up");
+
+        Assert.Equal((start - Bid, start + Bid), (await played.Creator.GoldAsync(), await played.Guest.GoldAsync()));
+        Assert.Equal((start, start), (await waited.Creator.GoldAsync(), await waited.Guest.GoldAsync()));
+        Assert.True((await waited.CreateAsync(Bid)).Result); // its creator may offer a new fight
+        Assert.True((await offered.Creator.GetAsync("rating/" + offered.Id)).Exists);
+        var audit = await b.AuditAsync();
+        Assert.True(audit.Exact, string.Join("; ", audit.Mismatches));
+        Assert.Equal(2 * Bid, audit.HeldInFights);
+    }
+
     [PostgresFact]
     public async Task TwoNodesSweepingTheSameClaimsSettleEachOnce()
     {

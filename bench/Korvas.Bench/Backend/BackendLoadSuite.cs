@@ -82,9 +82,10 @@ public sealed class BackendLoadSuite : IBenchSuite
         for (var r = 0; r < rounds; r++)
         {
             var ids = await Task.WhenAll(pairs.Select(p => StartFightAsync(http, p.Creator, p.Guest)));
-            await Task.WhenAll(pairs.Select((p, i) => Call(http, i % 2 == 0 ? p.Creator : p.Guest, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = i % 2 })));
+            int Winner(int i) => (r + i) % 2;
+            await Task.WhenAll(pairs.Select((p, i) => Call(http, Winner(i) == 0 ? p.Creator : p.Guest, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = Winner(i) })));
             sw.Restart();
-            await Task.WhenAll(pairs.Select((p, i) => Call(http, i % 2 == 0 ? p.Guest : p.Creator, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = i % 2 })));
+            await Task.WhenAll(pairs.Select((p, i) => Call(http, Winner(i) == 0 ? p.Guest : p.Creator, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = Winner(i) })));
             finishSeconds += sw.Elapsed.TotalSeconds;
             finished += pairs.Count;
         }

@@ -27,7 +27,10 @@ public sealed class FunctionAnswer
     /// <summary>Something the operator should read in the log once the call has committed; never sent to the caller.</summary>
     public string? OperatorNote { get; private init; }
 
-    public FunctionAnswer WithNote(string note) => new(Result, Code, Text, [.. Extra]) { OperatorNote = note };
+    /// <summary>Whether the note is a warning (worth a look) rather than information.</summary>
+    public bool NoteIsWarning { get; private init; }
+
+    public FunctionAnswer WithNote(string note, bool warning = true) => new(Result, Code, Text, [.. Extra]) { OperatorNote = note, NoteIsWarning = warning };
 
     public static FunctionAnswer Ok(params (string Key, string Value)[] extra) => new(true, 0, null, extra);
 

@@ -41,7 +41,8 @@ public sealed class FunctionDispatcher
         // Not cancelled with the request: a caller that hangs up must not leave half a retry behind.
         var answer = await store.WriteAsync(tx => f(tx, caller, args), CancellationToken.None);
         // Logged after the commit: a transaction that is run again must not write its note twice.
-        if (answer.OperatorNote is { } note) log?.LogWarning("{Function} by {Uid}: {Note}", name, caller, note);
+        if (answer.OperatorNote is { } note)
+            log?.Log(answer.NoteIsWarning ? LogLevel.Warning : LogLevel.Information, "{Function} by {Uid}: {Note}", name, caller, note);
         return answer;
     }
 }

@@ -5,9 +5,10 @@ using Microsoft.Extensions.Logging;
 namespace Korvas.Backend.Functions;
 
 /// <summary>
-/// Settles rating-fight claims the other player never answered, once their grace time has run out.
-/// Every node runs one; each settlement re-reads the fight under its lock in its own transaction,
-/// so when two nodes pick the same claim the second finds it closed and does nothing.
+/// Settles rating-fight claims the other player never answered, once their grace time has run out,
+/// and gives up fights whose result never came. Every node runs one; each settlement re-reads the
+/// fight under its lock in its own transaction, so when two nodes pick the same fight the second
+/// finds it closed and does nothing.
 /// </summary>
 public sealed class RatingClaimSweeper(IBackendStore store, BackendOptions options, ILogger log) : BackgroundService
 {
@@ -36,23 +37,28 @@ public sealed class RatingClaimSweeper(IBackendStore store, BackendOptions optio
         }
     }
 
-    /// <summary>Settles every claim due now; answers how many it settled.</summary>
-    public async Task<int> SweepAsync(CancellationToken ct = default)
+    /// <summary>Settles every claim due now and ends every abandoned fight; answers how many fights it closed.</summary>
+    public async Task<int> SweepAsync(CancellationToken ct = default) =>
+        await SweepAsync((r, now) => r.DueClaimsAsync(now - options.ClaimGraceTime, Batch), rating.SettleDueClaimAsync, ct)
+        + await SweepAsync((r, now) => r.AbandonedFightsAsync(now - options.AbandonedFightTime, Batch), rating.ExpireAbandonedAsync, ct);
+
+    private async Task<int> SweepAsync(Func<IStoreReader, DateTimeOffset, Task<IReadOnlyList<string>>> find,
+        Func<IStoreTransaction, string, Task<FunctionAnswer?>> close, CancellationToken ct)
     {
         var settled = 0;
         while (!ct.IsCancellationRequested)
         {
-            var cutoff = options.Clock.GetUtcNow() - options.ClaimGraceTime;
-            var due = await store.ReadAsync(r => r.DueClaimsAsync(cutoff, Batch), ct);
+            var now = options.Clock.GetUtcNow();
+            var due = await store.ReadAsync(r => find(r, now), ct);
             var before = settled;
             foreach (var id in due)
             {
                 if (ct.IsCancellationRequested) break;
                 // Not cancelled half-way: a settlement either commits or never started.
-                var answer = await store.WriteAsync(tx => rating.SettleDueClaimAsync(tx, id), CancellationToken.None);
+                var answer = await store.WriteAsync(tx => close(tx, id), CancellationToken.None);
                 if (answer is null) continue;
                 settled++;
-                if (answer.OperatorNote is { } note) log.LogInformation("{Note}", note);
+                if (answer.OperatorNote is { } note) log.Log(answer.NoteIsWarning ? LogLevel.Warning : LogLevel.Information, "{Note}", note);
             }
             if (due.Count < Batch || settled == before) break;
         }

@@ -254,6 +254,18 @@ public sealed class RatingFunctions(BackendOptions options)
         return fight is not null && IsDue(fight, tx.Now) ? await SettleClaimAsync(tx, fight) : null;
     }
 
+    /// <summary>The sweeper's end of a fight whose result never came; checked again under the fight's lock, like a claim.</summary>
+    public async Task<FunctionAnswer?> ExpireAbandonedAsync(IStoreTransaction tx, string id)
+    {
+        var fight = await tx.GetFightAsync(id);
+        if (fight is not { IsOpen: true, ClaimedAt: null, JoinedAt: { } joined } || fight.ClientUid.Length == 0 || tx.Now - joined < options.AbandonedFightTime)
+            return null;
+        var held = fight.CreatorHeld + fight.ClientHeld;
+        await ReturnStakesAsync(tx, fight, "refund");
+        await CloseAsync(tx, fight, "expired");
+        return FunctionAnswer.Ok().WithNote($"rating fight {id} of {fight.CreatorUid} (creator) and {fight.ClientUid} (guest) expired without a result; {held} gold of stakes returned", warning: false);
+    }
+
     private bool IsDue(RatingFightRecord fight, DateTimeOffset now) =>
         fight.IsOpen && fight.ClaimedAt is { } claimed && now - claimed >= options.ClaimGraceTime;
 
@@ -264,18 +276,19 @@ public sealed class RatingFunctions(BackendOptions options)
         var byCreator = fight.CreatorReport >= 0;
         var claimer = byCreator ? fight.CreatorUid : fight.ClientUid;
         await SettleAsync(tx, fight, claimer);
-        return FunctionAnswer.Ok().WithNote($"rating fight {fight.Id} settled for {claimer} ({(byCreator ? "creator" : "guest")}), whose claim the other player left unanswered");
+        return FunctionAnswer.Ok().WithNote($"rating fight {fight.Id} settled for {claimer} ({(byCreator ? "creator" : "guest")}), whose claim the other player left unanswered", warning: false);
     }
 
     /// <summary>A report after the fight closed changes nothing; one that contradicts how it closed is worth the operator's eye.</summary>
     private static FunctionAnswer AfterClose(RatingFightRecord fight, string caller, int winner, FunctionAnswer? settledLate)
     {
-        if (fight.Outcome is not ("settled" or "cancelled" or "disputed")) return FunctionAnswer.Refuse(FightNotFound);
+        if (fight.Outcome is not ("settled" or "cancelled" or "disputed" or "expired")) return FunctionAnswer.Refuse(FightNotFound);
         var winnerId = fight.WinnerUid == fight.CreatorUid ? fight.CreatorPlayerId : fight.ClientPlayerId;
         var note = settledLate?.OperatorNote;
         if (fight.Outcome == "settled" && fight.WinnerUid != caller && winner != winnerId)
             note = (note is null ? "" : note + "; ") + $"{caller} claimed rating fight {fight.Id} after it was settled for {fight.WinnerUid}";
-        return note is null ? FunctionAnswer.Ok() : FunctionAnswer.Ok().WithNote(note);
+        if (note is null) return FunctionAnswer.Ok();
+        return FunctionAnswer.Ok().WithNote(note, warning: note != settledLate?.OperatorNote);
     }
 
     private static async Task SettleAsync(IStoreTransaction tx, RatingFightRecord fight, string winnerUid)

@@ -28,6 +28,9 @@ public interface IStoreReader
     /// <summary>Open fights whose claim was made at or before <paramref name="claimedBefore"/>, oldest first.</summary>
     Task<IReadOnlyList<string>> DueClaimsAsync(DateTimeOffset claimedBefore, int limit);
 
+    /// <summary>Open fights with a guest who joined at or before <paramref name="joinedBefore"/> and no claim waiting, oldest first.</summary>
+    Task<IReadOnlyList<string>> AbandonedFightsAsync(DateTimeOffset joinedBefore, int limit);
+
     Task<IReadOnlyDictionary<string, FieldValue>> GetConfigAsync();
 
     Task<IReadOnlyList<TelemetryRecord>> ListAnalyticsAsync(long afterId, int limit);

@@ -14,7 +14,7 @@ public sealed class RatingFightRecord
     /// <summary>"open" while the fight is on the board or being played, "closed" once settled.</summary>
     public string State { get; set; } = "open";
 
-    /// <summary>How a closed fight ended: "removed", "settled", "cancelled", "disputed", "owner_not_enter".</summary>
+    /// <summary>How a closed fight ended: "removed", "settled", "cancelled", "disputed", "expired", "owner_not_enter".</summary>
     public string Outcome { get; set; } = "";
 
     public long CreatorHeld { get; set; }

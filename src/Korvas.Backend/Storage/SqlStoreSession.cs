@@ -239,10 +239,16 @@ public sealed class SqlStoreSession : IStoreTransaction
         return list;
     }
 
-    public async Task<IReadOnlyList<string>> DueClaimsAsync(DateTimeOffset claimedBefore, int limit)
+    public Task<IReadOnlyList<string>> DueClaimsAsync(DateTimeOffset claimedBefore, int limit) =>
+        FightIdsAsync("SELECT id FROM rating_fights WHERE state = 'open' AND claimed_at <= @t ORDER BY claimed_at LIMIT @l", claimedBefore, limit);
+
+    public Task<IReadOnlyList<string>> AbandonedFightsAsync(DateTimeOffset joinedBefore, int limit) =>
+        FightIdsAsync("SELECT id FROM rating_fights WHERE state = 'open' AND claimed_at IS NULL AND client_uid <> '' AND joined_at <= @t ORDER BY joined_at LIMIT @l",
+            joinedBefore, limit);
+
+    private async Task<IReadOnlyList<string>> FightIdsAsync(string sql, DateTimeOffset before, int limit)
     {
-        await using var cmd = Command("SELECT id FROM rating_fights WHERE state = 'open' AND claimed_at <= @t ORDER BY claimed_at LIMIT @l",
-            ("@t", StoreTime.ToMicros(claimedBefore)), ("@l", (long)limit));
+        await using var cmd = Command(sql, ("@t", StoreTime.ToMicros(before)), ("@l", (long)limit));
         await using var r = await cmd.ExecuteReaderAsync();
         var list = new List<string>();
         while (await r.ReadAsync()) list.Add(r.GetString(0));
