@@ -54,9 +54,9 @@ public abstract class Collider : Behaviour
     protected override void OnEnable()
     {
         sweepValid = false;
-        physics?.MarkDirty();
+        physics?.SetLive(this, true);
     }
-    protected override void OnDisable() => physics?.MarkDirty();
+    protected override void OnDisable() => physics?.SetLive(this, false);
     protected override void OnDestroy() => physics?.Unregister(this);
 
     /// <summary>Whether contacts are found along the way moved since the last step, not only where it stands.</summary>

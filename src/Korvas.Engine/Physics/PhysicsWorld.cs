@@ -14,6 +14,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     // Colliders by stable slot; a slot is freed only after the step that reported its exits.
     private Collider?[] slots = new Collider?[64];
+    // Slots whose collider is enabled on an active object, one bit each.
+    private ulong[] liveBits = new ulong[1];
     private int slotCount;
     private readonly Stack<int> freeSlots = new();
     private readonly List<int> removedSinceStep = new();
@@ -149,10 +151,21 @@ public sealed class PhysicsWorld : WorldSystem
         {
             if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
             s = slotCount++;
+            if ((s >> 6) >= liveBits.Length) Array.Resize(ref liveBits, liveBits.Length * 2);
         }
         slots[s] = c;
         c.slot = s;
         c.removed = false;
+        SetLive(c, c.IsActiveAndEnabled);
+        dirty = true;
+    }
+
+    internal void SetLive(Collider c, bool live)
+    {
+        int s = c.slot;
+        if (s < 0) return;
+        if (live && !c.removed) liveBits[s >> 6] |= 1UL << s;
+        else liveBits[s >> 6] &= ~(1UL << s);
         dirty = true;
     }
 
@@ -160,6 +173,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         if (c.slot < 0 || c.removed) return;
         c.removed = true;
+        SetLive(c, false);
         removedSinceStep.Add(c.slot);
         dirty = true;
     }
@@ -227,52 +241,63 @@ public sealed class PhysicsWorld : WorldSystem
         long totalCells = 0;
         uint present = 0;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
-        for (int s = 0; s < slotCount; s++)
+        // Only live slots are visited: a pool's switched-off colliders (arrows) cost nothing here.
+        int words = (slotCount + 63) >> 6;
+        for (int w = 0; w < words; w++)
         {
-            var c = slots[s];
-            if (c is null || c.removed || !c.IsActiveAndEnabled) continue;
-            int layer = c.SceneObject.Layer;
-            if (layer is < 0 or >= LayerTable.Count || !c.ComputeShape(ref shapes[dense])) { skipped++; continue; }
-            int d = dense++;
-            denseSlot[d] = s;
-            layerOf[d] = layer;
-            present |= 1u << layer;
-            triggerOf[d] = c.IsTrigger;
-            ownerOf[d] = c.SceneObject;
-            ref var sh = ref shapes[d];
-            sh.Swept = false;
-            if (c.Sweeps)
+            ulong bits = liveBits[w];
+            while (bits != 0)
             {
-                if (sweeperCount == sweepers.Length) Array.Resize(ref sweepers, sweepers.Length * 2);
-                sweepers[sweeperCount++] = d;
-                if (c.sweepValid && Collider.Finite(c.sweepFrom))
+                int s = (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                var c = slots[s];
+                if (c is null || c.removed || !c.IsActiveAndEnabled) continue;
+                int layer = c.SceneObject.Layer;
+                if (layer is < 0 or >= LayerTable.Count || !c.ComputeShape(ref shapes[dense])) { skipped++; continue; }
+                int d = dense++;
+                denseSlot[d] = s;
+                layerOf[d] = layer;
+                present |= 1u << layer;
+                triggerOf[d] = c.IsTrigger;
+                ownerOf[d] = c.SceneObject;
+                ref var sh = ref shapes[d];
+                sh.Swept = false;
+                if (c.Sweeps)
                 {
-                    sh.Swept = true;
-                    sh.SweepFrom = c.sweepFrom;
-                    var e = new Vector3(sh.Radius);
-                    sh.Min = Vector3.Min(sh.Min, c.sweepFrom - e);
-                    sh.Max = Vector3.Max(sh.Max, c.sweepFrom + e);
+                    if (sweeperCount == sweepers.Length) Array.Resize(ref sweepers, sweepers.Length * 2);
+                    sweepers[sweeperCount++] = d;
+                    if (c.sweepValid && Collider.Finite(c.sweepFrom))
+                    {
+                        sh.Swept = true;
+                        sh.SweepFrom = c.sweepFrom;
+                        var e = new Vector3(sh.Radius);
+                        sh.Min = Vector3.Min(sh.Min, c.sweepFrom - e);
+                        sh.Max = Vector3.Max(sh.Max, c.sweepFrom + e);
+                    }
                 }
+                bool finiteXZ = float.IsFinite(sh.Min.X) && float.IsFinite(sh.Min.Z) && float.IsFinite(sh.Max.X) && float.IsFinite(sh.Max.Z);
+                long cells = 0;
+                if (finiteXZ)
+                {
+                    cx0[d] = Cell(sh.Min.X); cz0[d] = Cell(sh.Min.Z);
+                    cx1[d] = Cell(sh.Max.X); cz1[d] = Cell(sh.Max.Z);
+                    cells = (long)(cx1[d] - cx0[d] + 1) * (cz1[d] - cz0[d] + 1);
+                }
+                if (!finiteXZ || cells > MaxCellsPerCollider)
+                {
+                    oversized[d] = true;
+                    if (oversizedCount == oversizedList.Length) Array.Resize(ref oversizedList, oversizedList.Length * 2);
+                    oversizedList[oversizedCount++] = d;
+                    continue;
+                }
+                oversized[d] = false;
+                totalCells += cells;
+                // Finite here, so plain comparisons do (MathF.Min/Max pay for NaN handling).
+                if (sh.Min.X < minX) minX = sh.Min.X;
+                if (sh.Min.Z < minZ) minZ = sh.Min.Z;
+                if (sh.Max.X > maxX) maxX = sh.Max.X;
+                if (sh.Max.Z > maxZ) maxZ = sh.Max.Z;
             }
-            bool finiteXZ = float.IsFinite(sh.Min.X) && float.IsFinite(sh.Min.Z) && float.IsFinite(sh.Max.X) && float.IsFinite(sh.Max.Z);
-            long cells = 0;
-            if (finiteXZ)
-            {
-                cx0[d] = Cell(sh.Min.X); cz0[d] = Cell(sh.Min.Z);
-                cx1[d] = Cell(sh.Max.X); cz1[d] = Cell(sh.Max.Z);
-                cells = (long)(cx1[d] - cx0[d] + 1) * (cz1[d] - cz0[d] + 1);
-            }
-            if (!finiteXZ || cells > MaxCellsPerCollider)
-            {
-                oversized[d] = true;
-                if (oversizedCount == oversizedList.Length) Array.Resize(ref oversizedList, oversizedList.Length * 2);
-                oversizedList[oversizedCount++] = d;
-                continue;
-            }
-            oversized[d] = false;
-            totalCells += cells;
-            minX = MathF.Min(minX, sh.Min.X); minZ = MathF.Min(minZ, sh.Min.Z);
-            maxX = MathF.Max(maxX, sh.Max.X); maxZ = MathF.Max(maxZ, sh.Max.Z);
         }
         SkippedColliders = skipped;
         layersPresent = present;
@@ -307,32 +332,76 @@ public sealed class PhysicsWorld : WorldSystem
         Array.Clear(bucketLayers, 0, buckets + 2);
         if (cellEntries.Length < totalCells) cellEntries = new int[Math.Max(totalCells, cellEntries.Length * 2)];
 
-        for (int d = 0; d < dense; d++)
+        if (denseCells) CountDense();
+        else
         {
-            if (oversized[d]) continue;
-            for (int z = cz0[d]; z <= cz1[d]; z++)
-                for (int x = cx0[d]; x <= cx1[d]; x++)
-                    bucketFill[Bucket(x, z)]++;
+            for (int d = 0; d < dense; d++)
+            {
+                if (oversized[d]) continue;
+                for (int z = cz0[d]; z <= cz1[d]; z++)
+                    for (int x = cx0[d]; x <= cx1[d]; x++)
+                        bucketFill[Bucket(x, z)]++;
+            }
         }
         int sum = 0;
         for (int b = 0; b < buckets; b++)
         {
+            int n = bucketFill[b];
             bucketStart[b] = sum;
-            sum += bucketFill[b];
-            bucketFill[b] = bucketStart[b];
+            bucketFill[b] = sum;
+            sum += n;
         }
         bucketStart[buckets] = sum;
         bucketStart[buckets + 1] = sum; // the empty bucket that cells outside the dense rectangle map to
+        if (denseCells) FillDense();
+        else
+        {
+            for (int d = 0; d < dense; d++)
+            {
+                if (oversized[d]) continue;
+                uint bit = 1u << layerOf[d];
+                for (int z = cz0[d]; z <= cz1[d]; z++)
+                    for (int x = cx0[d]; x <= cx1[d]; x++)
+                    {
+                        int b = Bucket(x, z);
+                        cellEntries[bucketFill[b]++] = d;
+                        bucketLayers[b] |= bit;
+                    }
+            }
+        }
+    }
+
+    // Every binned collider lies inside the dense rectangle (it was made from their bounds), so its
+    // cells index the table directly, row by row.
+    private void CountDense()
+    {
+        var fill = bucketFill;
+        for (int d = 0; d < dense; d++)
+        {
+            if (oversized[d]) continue;
+            int x0 = cx0[d] - gx0, x1 = cx1[d] - gx0;
+            for (int row = (cz0[d] - gz0) * gw, end = (cz1[d] - gz0) * gw; row <= end; row += gw)
+                for (int x = x0; x <= x1; x++)
+                    fill[row + x]++;
+        }
+    }
+
+    private void FillDense()
+    {
+        var fill = bucketFill;
+        var entries = cellEntries;
+        var layers = bucketLayers;
         for (int d = 0; d < dense; d++)
         {
             if (oversized[d]) continue;
             uint bit = 1u << layerOf[d];
-            for (int z = cz0[d]; z <= cz1[d]; z++)
-                for (int x = cx0[d]; x <= cx1[d]; x++)
+            int x0 = cx0[d] - gx0, x1 = cx1[d] - gx0;
+            for (int row = (cz0[d] - gz0) * gw, end = (cz1[d] - gz0) * gw; row <= end; row += gw)
+                for (int x = x0; x <= x1; x++)
                 {
-                    int b = Bucket(x, z);
-                    cellEntries[bucketFill[b]++] = d;
-                    bucketLayers[b] |= bit;
+                    int b = row + x;
+                    entries[fill[b]++] = d;
+                    layers[b] |= bit;
                 }
         }
     }
