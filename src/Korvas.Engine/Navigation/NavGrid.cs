@@ -320,6 +320,16 @@ public sealed class NavGrid
             status = NavPathStatus.Partial;
         }
 
+        // Open ground all the way: the straight line is the shortest path, and no search is needed
+        // (squads following a moving target ask for a path again every metre it goes).
+        if (LineOpen(start, goal))
+        {
+            path.Status = status;
+            path.Add(start);
+            path.Add(goal);
+            return true;
+        }
+
         int cells = FindCells(sc, gc);
         if (cells == 0) return false; // cannot happen within one component; kept as a guard
         cells = KeepTurns(cells);

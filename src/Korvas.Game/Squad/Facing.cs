@@ -12,6 +12,19 @@ public static class Facing
         return dot > 0.9999999f ? 0f : 2f * MathF.Acos(dot) * (180f / MathF.PI);
     }
 
+    /// <summary>
+    /// Whether the angle between two rotations is at most <paramref name="maxDegrees"/> (0..180): the
+    /// test of <see cref="Angle"/> against a limit without the arc cosine, for checks made every tick.
+    /// </summary>
+    public static bool IsWithin(Quaternion a, Quaternion b, float maxDegrees)
+    {
+        // angle <= m  <=>  |cos(angle / 2)| >= cos(m / 2), with the dot product of unit quaternions
+        // as that cosine; squared, so neither needs normalising.
+        float dot = Quaternion.Dot(a, b);
+        float c = MathF.Cos(maxDegrees * (MathF.PI / 360f));
+        return dot * dot >= c * c * a.LengthSquared() * b.LengthSquared();
+    }
+
     /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>, reaching it when closer.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
@@ -20,19 +33,41 @@ public static class Facing
         return Quaternion.Normalize(Quaternion.Slerp(from, to, maxDegrees / angle));
     }
 
-    /// <summary>Facing along a horizontal direction (pitch and roll zero).</summary>
-    public static Quaternion YawToward(Vector3 direction) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
+    /// <summary>Facing along a horizontal direction (pitch and roll zero; no direction faces +Z).</summary>
+    public static Quaternion YawToward(Vector3 direction)
+    {
+        var (c, s) = HalfYaw(direction.X, direction.Z);
+        return new Quaternion(0f, s, 0f, c);
+    }
 
-    /// <summary>Facing along a direction that may tilt.</summary>
+    /// <summary>Facing along a direction that may tilt (yaw, then pitch; no roll).</summary>
     public static Quaternion LookRotation(Vector3 direction)
     {
         float len = direction.Length();
-        if (len < 1e-5f) return Quaternion.Identity;
-        var f = direction / len;
-        float yaw = MathF.Atan2(f.X, f.Z);
-        float pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+        if (len < 1e-5f || !float.IsFinite(len)) return Quaternion.Identity;
+        float fy = Math.Clamp(direction.Y / len, -1f, 1f);
+        var (cy, sy) = HalfYaw(direction.X, direction.Z);
+        // Pitch is −asin(fy), within ±90°: its cosine is the horizontal share of the direction.
+        float cosPitch = MathF.Min(1f, MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z) / len);
+        float cp = MathF.Sqrt((1f + cosPitch) * 0.5f);
+        float sp = -fy / (2f * cp);
+        return new Quaternion(cy * sp, sy * cp, -sy * sp, cy * cp);
+    }
+
+    // Cosine and sine of half the yaw toward (x, z), taken from the vector itself (the half-angle
+    // identities) rather than through atan2, sin and cos; the cosine is never negative, as with a yaw
+    // of −180..180°. No horizontal direction gives yaw 0.
+    private static (float Cos, float Sin) HalfYaw(float x, float z)
+    {
+        float len = MathF.Sqrt(x * x + z * z);
+        if (!(len > 0f) || !float.IsFinite(len)) return (1f, 0f);
+        // (1 + cos θ, sin θ) and (sin θ, 1 − cos θ) both point along (cos θ/2, sin θ/2); take the
+        // one that does not cancel.
+        float w, y;
+        if (z >= 0f) { w = len + z; y = x; }
+        else { w = MathF.Abs(x); y = MathF.CopySign(len - z, x); }
+        float n = MathF.Sqrt(w * w + y * y);
+        return (w / n, y / n);
     }
 
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));

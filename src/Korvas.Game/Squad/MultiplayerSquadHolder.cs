@@ -71,6 +71,15 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     private Soldier?[] slotTable = new Soldier?[64];
     private int slotTableLength;
 
+    // Slot offsets in world axes, worked out once per formation and heading instead of by every soldier
+    // every tick; an entry is valid while its stamp is the current one.
+    private Vector3[] slotOffsets = new Vector3[64];
+    private (int X, int Y)[] slotCells = new (int X, int Y)[64];
+    private int[] slotStamps = new int[64];
+    private int slotStamp = 1;
+    private int offsetsCount = -1, offsetsColumns;
+    private float offsetsGap = float.NaN, offsetsGamma = float.NaN;
+
     public float GapSize => FightData.GetGapSize(soldierGap);
 
     /// <summary>Cosine and sine of <see cref="gamma"/>, worked out once per heading for all the soldiers.</summary>
@@ -87,6 +96,52 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
             }
             return (headingCos, headingSin);
         }
+    }
+
+    /// <summary>
+    /// Where slot <paramref name="index"/> lies from the formation centre in world axes now, and its
+    /// column and row; the same numbers as <see cref="SquadFormation.LocalOffset"/> turned by
+    /// <see cref="Heading"/>, kept until the soldier count, width, gap or heading changes.
+    /// </summary>
+    public Vector3 SlotOffset(int index, out (int X, int Y) cell)
+    {
+        int count = Soldiers.Count;
+        float gap = GapSize;
+        if (count != offsetsCount || columns != offsetsColumns || gap != offsetsGap || gamma != offsetsGamma)
+        {
+            offsetsCount = count;
+            offsetsColumns = columns;
+            offsetsGap = gap;
+            offsetsGamma = gamma;
+            if (++slotStamp == int.MaxValue)
+            {
+                Array.Clear(slotStamps);
+                slotStamp = 1;
+            }
+        }
+        if (index < 0 || index > 4095) return ComputeSlotOffset(index, count, gap, out cell);
+        if (index >= slotStamps.Length)
+        {
+            int size = Math.Max(index + 1, slotStamps.Length * 2);
+            Array.Resize(ref slotStamps, size);
+            Array.Resize(ref slotOffsets, size);
+            Array.Resize(ref slotCells, size);
+        }
+        if (slotStamps[index] != slotStamp)
+        {
+            slotOffsets[index] = ComputeSlotOffset(index, count, gap, out slotCells[index]);
+            slotStamps[index] = slotStamp;
+        }
+        cell = slotCells[index];
+        return slotOffsets[index];
+    }
+
+    private Vector3 ComputeSlotOffset(int index, int count, float gap, out (int X, int Y) cell)
+    {
+        cell = SquadFormation.Slot(index, count, columns);
+        var local = SquadFormation.LocalOffset(index, count, columns, gap);
+        var (cos, sin) = Heading;
+        return SquadFormation.WorldOffset(local.X, local.Y, cos, sin);
     }
 
     protected override void Awake()
@@ -300,13 +355,13 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
             to.Y = 0f;
             if (to.LengthSquared() <= 36f) { isRotating = false; return; }
             goal = Facing.YawToward(to);
-            isRotating = Facing.Angle(current, goal) > 3f;
+            isRotating = !Facing.IsWithin(current, goal, 3f);
         }
         else
         {
             goal = TargetRotation;
             float limit = isVolleySetUp && combatType == FightData.CombatFar ? 15f : 2f;
-            isRotating = Facing.Angle(current, goal) > limit;
+            isRotating = !Facing.IsWithin(current, goal, limit);
         }
         if (isRotating) Transform.Rotation = Facing.RotateTowards(current, goal, TurnDegreesPerSecond * dt);
     }

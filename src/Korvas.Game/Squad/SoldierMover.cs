@@ -136,8 +136,7 @@ public sealed class SoldierMover : Behaviour
     /// <summary>Where this soldier's slot lies now: around the squad itself while foot turn or when it cannot move, else around its target point.</summary>
     public Vector3 SlotPosition(MultiplayerSquadHolder holder)
     {
-        var local = SolveBaseDeltaPosition();
-        var offset = CalculatedPositionByAngle(local.X, local.Y);
+        var offset = holder.SlotOffset(soldierIndex, out positionInSquad);
         bool onTheSpot = (holder.isRotating && holder.SoldierType != FightData.SoldierType.Horseman) || !holder.CanMove;
         var centre = onTheSpot ? holder.Transform.Position : holder.TargetDirection;
         return centre + offset;
@@ -248,7 +247,7 @@ public sealed class SoldierMover : Behaviour
         if (enemy is not null) targetRotation = Facing.LookRotation(enemy.Transform.Position - position);
 
         var current = Transform.Rotation;
-        if (Facing.Angle(current, targetRotation) > 5f)
+        if (!Facing.IsWithin(current, targetRotation, 5f))
         {
             var next = Quaternion.Normalize(Quaternion.Slerp(current, targetRotation, MathF.Min(1f, 3f * dt)));
             if (rb is not null) rb.MoveRotation(next);
