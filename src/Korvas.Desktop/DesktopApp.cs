@@ -108,7 +108,7 @@ public static class DesktopApp
         var platform = DesktopPlatform.Create(paths, log);
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
         world.AddSystem(new InputSystem(new RaylibInputFeed()));
-        using var loop = new DesktopLoop(world, window);
+        using var loop = new DesktopLoop(world, window) { FixedFrameSeconds = options.FixedStep ? 1f / 60 : null };
         var context = new DesktopContext(loop, fonts, platform, paths, options, log);
 
         int? frames = options.Frames;

@@ -16,13 +16,14 @@ public sealed class CommandLineTests
     public void Flags_become_options_with_full_paths()
     {
         var shotDir = Path.GetTempPath();
-        var (outcome, _, error) = Parse("--data-dir", "some/dir", "--fullscreen", "--frames", "60", "--screenshot", Path.Combine(shotDir, "t.PNG"));
+        var (outcome, _, error) = Parse("--data-dir", "some/dir", "--fullscreen", "--frames", "60", "--fixed-step", "--screenshot", Path.Combine(shotDir, "t.PNG"));
 
         Assert.Equal("", error);
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal(Path.GetFullPath("some/dir"), o.DataDir);
         Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
         Assert.Equal(60, o.Frames);
+        Assert.True(o.FixedStep);
         Assert.Equal(Path.Combine(shotDir, "t.PNG"), o.Screenshot);
     }
 

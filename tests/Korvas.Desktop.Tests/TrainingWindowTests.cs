@@ -13,7 +13,8 @@ public sealed class TrainingWindowTests : IDisposable
         Skip.If(problem is not null, $"{problem}: needs an X display (run the tests under xvfb-run -a)");
 
         var shot = Path.Combine(folder, "battle.png");
-        var run = DesktopProcess.Run(["--start", "training", "--map", "Road", "--autopilot", "--frames", "840", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")], timeoutSeconds: 120);
+        // 14 s of game, mid-battle, however slowly the machine draws (by the wall clock a slow one would reach the end screen).
+        var run = DesktopProcess.Run(["--start", "training", "--map", "Road", "--autopilot", "--frames", "840", "--fixed-step", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")], timeoutSeconds: 300);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
         var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"frame time: \d+ frames: mean [\d.]+ ms.*; battle: up to (\d+) soldiers drawn");

@@ -27,6 +27,7 @@ public static class DesktopCommandLine
             HelpName = "N",
             CustomParser = r => Count(r, "--frames", 1, int.MaxValue),
         };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Each frame advances the game by 1/60 s however long it took (with --frames: the same run on any machine)" };
         var benchRender = new Option<int?>("--bench-render")
         {
             Description = "Measure drawing N soldiers: print frame times and exit",
@@ -125,7 +126,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, screenshot, benchRender, benchPosed, benchView, screen, start, map, autopilot,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, screen, start, map, autopilot,
         };
         root.Validators.Add(r =>
         {
@@ -164,6 +165,7 @@ public static class DesktopCommandLine
             DataDir = result.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : null,
             WindowMode = result.GetValue(fullscreen) ? WindowMode.Fullscreen : WindowMode.Windowed,
             Frames = result.GetValue(frames),
+            FixedStep = result.GetValue(fixedStep),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             BenchRender = result.GetValue(benchRender),
             BenchPosed = result.GetValue(benchPosed),

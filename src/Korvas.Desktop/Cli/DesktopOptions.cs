@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     /// <summary>Frames to run before exiting with 0; null runs until the player quits.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Each frame steps the game by 1/60 s whatever it took, so <see cref="Frames"/> is the same stretch of game on a slow machine.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Full path of the PNG written from the last frame drawn.</summary>
     public string? Screenshot { get; init; }
 

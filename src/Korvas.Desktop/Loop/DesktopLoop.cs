@@ -36,6 +36,9 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (measuring).</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>When set, every frame steps the world by this much instead of the real frame time, so a frame budget is the same stretch of game on any machine.</summary>
+    public float? FixedFrameSeconds { get; set; }
+
     /// <summary>When set, each frame's work (stepping, updating, drawing, presenting; not the wait for the frame cap) in milliseconds.</summary>
     public FrameTimes? Measure { get; set; }
 
@@ -75,7 +78,7 @@ public sealed class DesktopLoop : IDisposable
                 layersChanged = false;
             }
 
-            float dt = FrameCount == 0 ? 0f : (float)Math.Min(frameStart - previousStart, MaxFrameSeconds);
+            float dt = FrameCount == 0 ? 0f : FixedFrameSeconds ?? (float)Math.Min(frameStart - previousStart, MaxFrameSeconds);
             previousStart = frameStart;
             time += dt;
             World.Frame(dt);
