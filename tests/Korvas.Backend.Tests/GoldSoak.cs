@@ -123,7 +123,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         if (ending < 0.1)
         {
             await CallAsync(http, creator, "removeRatingFight", new { game_id = id, creator_uid = creator.Uid }, rng);
-            await EndedAsync(http, creator, id, rng);
+            await EndedAsync(http, creator, id);
             return;
         }
         await CallAsync(http, guest, "ratingFightClientCheck", new { battle_id = id }, rng);
@@ -139,7 +139,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         if (ending < 0.3)
         {
             await CallAsync(http, guest, "ratingFightOwnerNotEnter", new { rating_fight_id = id }, rng);
-            await EndedAsync(http, creator, id, rng);
+            await EndedAsync(http, creator, id);
             return;
         }
         var creatorId = rng.Next(2);
@@ -177,7 +177,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
             await ReportAsync(http, winner, id, winnerId, rng);
             Interlocked.Increment(ref claimed);
         }
-        await EndedAsync(http, creator, id, rng);
+        await EndedAsync(http, creator, id);
     }
 
     /// <summary>A report of the winner, sometimes sent twice (a client that did not see the answer).</summary>
@@ -191,7 +191,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
     /// The creator may create again once his fight is gone. If it is still there with no guest (a cut call),
     /// it goes back on the board; with a guest it waits for its claim to settle.
     /// </summary>
-    private async Task EndedAsync(HttpClient http, Player creator, string id, Random rng)
+    private async Task EndedAsync(HttpClient http, Player creator, string id)
     {
         var doc = await SendAsync(http, creator, HttpMethod.Get, "v1/documents/rating/" + id, null, CancellationToken.None);
         if (doc is { } d && d.GetProperty("exists").GetBoolean())

@@ -244,6 +244,7 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => creator.Runner is null || !creator.Runner.IsRunning, describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
         Assert.Equal(PlayState.LOBBY, creator.State);
         Assert.Null(creator.Levels.LoadedScene);
+        // The creator's claim: the guest who left never answers it, so it settles after its grace time.
         RealBackend.Until(host.Frame, () => Gold(creator, host) == start + bid);
         Assert.Equal(start - bid, Gold(guest, host));
     }
