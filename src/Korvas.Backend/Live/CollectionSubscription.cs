@@ -35,7 +35,7 @@ public sealed class CollectionSubscription(LiveSession session, long id, string 
                 changes.Add((DocumentChangeType.Removed, DocumentSnapshot.ToJson(k.Last!)));
                 known.Remove(path);
             }
-        if (initial || changes.Count > 0) Session.Send(LiveMessages.Collection(Id, initial, changes));
+        if (initial || changes.Count > 0) Session.Enqueue(LiveMessages.Collection(Id, initial, changes));
     }
 
     protected override void Apply(ChangeEnvelope envelope)
@@ -56,6 +56,6 @@ public sealed class CollectionSubscription(LiveSession session, long id, string 
             known[doc.Path] = (doc.Version, true, doc);
             type = k.Exists ? DocumentChangeType.Modified : DocumentChangeType.Added;
         }
-        Session.Send(envelope.CollectionMessage(Id, type));
+        Session.Enqueue(envelope.CollectionMessage(Id, type));
     }
 }

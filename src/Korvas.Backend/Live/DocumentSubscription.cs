@@ -17,7 +17,7 @@ public sealed class DocumentSubscription(LiveSession session, long id, string pa
         // A re-read after a lost link only speaks when something changed.
         if (!initial && doc.Version <= lastVersion) return;
         lastVersion = doc.Version;
-        Session.Send(LiveMessages.Document(Id, DocumentSnapshot.ToJson(doc)));
+        Session.Enqueue(LiveMessages.Document(Id, DocumentSnapshot.ToJson(doc)));
     }
 
     protected override void Apply(ChangeEnvelope change)
@@ -25,6 +25,6 @@ public sealed class DocumentSubscription(LiveSession session, long id, string pa
         var version = change.Change.Document.Version;
         if (version <= lastVersion) return;
         lastVersion = version;
-        Session.Send(change.DocumentMessage(Id));
+        Session.Enqueue(change.DocumentMessage(Id));
     }
 }

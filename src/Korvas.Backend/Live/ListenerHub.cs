@@ -1,7 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using Korvas.Backend.Auth;
 using Korvas.Backend.Client;
 using Korvas.Backend.Documents;
@@ -28,15 +27,19 @@ public sealed class ListenerHub
     private readonly object gate = new();
     private readonly Dictionary<string, HashSet<Subscription>> byTarget = new();
     private readonly Dictionary<string, HashSet<LiveSession>> byUid = new();
-    private readonly Channel<IReadOnlyList<ChangeRecord>> committed = Channel.CreateUnbounded<IReadOnlyList<ChangeRecord>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly HandOffQueue<IReadOnlyList<ChangeRecord>> committed = new();
     private readonly CancellationTokenSource stopping = new();
+    private readonly FanOutLane[] lanes;
     private Task? dispatcher;
+    private int sessionsOpened;
 
     public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log)
     {
         this.store = store;
         this.tokens = tokens;
         this.log = log;
+        lanes = new FanOutLane[Math.Clamp(Environment.ProcessorCount / 2, 1, 8)];
+        for (var i = 0; i < lanes.Length; i++) lanes[i] = new FanOutLane(i, log);
     }
 
     public int SessionCount
@@ -46,36 +49,35 @@ public sealed class ListenerHub
 
     public async Task StartAsync(CancellationToken ct)
     {
+        foreach (var lane in lanes) lane.Start();
         dispatcher = Task.Factory.StartNew(DispatchLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        await store.StartChangeFeedAsync(changes => committed.Writer.TryWrite(changes), Resync, ct);
+        await store.StartChangeFeedAsync(committed.Add, Resync, ct);
     }
 
     public async Task StopAsync()
     {
-        committed.Writer.TryComplete();
+        committed.Complete();
         stopping.Cancel();
         List<LiveSession> all;
         lock (gate) all = byUid.Values.SelectMany(s => s).ToList();
         foreach (var s in all) s.Close();
         if (dispatcher is not null) await dispatcher.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        foreach (var lane in lanes) lane.Complete();
+        foreach (var lane in lanes) lane.Join();
     }
 
     /// <summary>
     /// Runs on a thread of its own, so a busy thread pool (a thousand sockets waking at once)
-    /// never delays the start of a fan-out.
+    /// never delays the start of a fan-out; it only sorts each change's subscribers into lanes.
     /// </summary>
     private void DispatchLoop()
     {
-        var reader = committed.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (committed.Take(out var batch))
         {
-            while (reader.TryRead(out var batch))
+            foreach (var change in batch)
             {
-                foreach (var change in batch)
-                {
-                    try { Dispatch(change); }
-                    catch (Exception e) { log.LogError(e, "dispatching change {Seq} failed", change.Seq); }
-                }
+                try { Dispatch(change); }
+                catch (Exception e) { log.LogError(e, "dispatching change {Seq} failed", change.Seq); }
             }
         }
     }
@@ -95,8 +97,11 @@ public sealed class ListenerHub
         }
         if (docSubs.Length == 0 && colSubs.Length == 0) return;
         var envelope = new ChangeEnvelope(change);
-        foreach (var s in docSubs) s.Offer(envelope);
-        foreach (var s in colSubs) s.Offer(envelope);
+        var perLane = new List<Subscription>?[lanes.Length];
+        foreach (var s in docSubs) (perLane[s.Session.Lane] ??= new List<Subscription>()).Add(s);
+        foreach (var s in colSubs) (perLane[s.Session.Lane] ??= new List<Subscription>()).Add(s);
+        for (var i = 0; i < lanes.Length; i++)
+            if (perLane[i] is { } subs) lanes[i].Post(envelope, subs);
     }
 
     private void DeliverPush(ChangeRecord change)
@@ -145,13 +150,12 @@ public sealed class ListenerHub
         if (!ctx.WebSockets.IsWebSocketRequest) throw ApiException.BadRequest("this address takes a WebSocket upgrade");
         var uid = await CallerAuth.RequireUidAsync(ctx, store, tokens);
         using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
-        var session = new LiveSession(uid, socket);
+        var session = new LiveSession(uid, socket, (int)((uint)Interlocked.Increment(ref sessionsOpened) % (uint)lanes.Length));
         lock (gate)
         {
             if (!byUid.TryGetValue(uid, out var set)) byUid[uid] = set = new HashSet<LiveSession>();
             set.Add(session);
         }
-        var sending = session.SendLoopAsync();
         try
         {
             await DeliverWaitingPushesAsync(session);
@@ -169,7 +173,7 @@ public sealed class ListenerHub
                 foreach (var s in session.Subscriptions.Values) RemoveLocked(s);
             }
             session.Close();
-            await sending;
+            await session.SendsFinished;
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var t = new CancellationTokenSource(TimeSpan.FromSeconds(1));

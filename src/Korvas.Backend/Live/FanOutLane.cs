@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Logging;
+
+namespace Korvas.Backend.Live;
+
+/// <summary>
+/// One of the hub's fan-out threads. Every session belongs to one lane, so its changes are
+/// offered in commit order, while a thousand listeners of one change are served by several
+/// lanes at once. A lane writes to idle sockets itself and never waits for one.
+/// </summary>
+public sealed class FanOutLane
+{
+    private readonly HandOffQueue<(ChangeEnvelope Change, List<Subscription> Subscribers)> work = new();
+    private readonly HashSet<LiveSession> touched = new();
+    private readonly ILogger log;
+    private readonly Thread thread;
+
+    public FanOutLane(int index, ILogger log)
+    {
+        this.log = log;
+        // Threads of their own: a busy thread pool (a thousand sockets waking at once) never delays a fan-out.
+        thread = new Thread(Run) { IsBackground = true, Name = "korvas-fanout-" + index };
+    }
+
+    public void Start() => thread.Start();
+
+    public void Post(ChangeEnvelope change, List<Subscription> subscribers) => work.Add((change, subscribers));
+
+    public void Complete() => work.Complete();
+
+    public void Join()
+    {
+        if (thread.IsAlive) thread.Join();
+    }
+
+    private void Run()
+    {
+        while (work.Take(out var item))
+        {
+            foreach (var s in item.Subscribers)
+            {
+                try
+                {
+                    s.Offer(item.Change);
+                    touched.Add(s.Session);
+                }
+                catch (Exception e)
+                {
+                    log.LogError(e, "offering change {Seq} to listener {Target} failed", item.Change.Change.Seq, s.Target);
+                }
+            }
+            // Written after the subscribers' locks are let go.
+            foreach (var session in touched) session.Flush();
+            touched.Clear();
+        }
+    }
+}
