@@ -74,6 +74,14 @@ public abstract class Collider : Behaviour
         return new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
     }
 
+    /// <summary>A vector turned by a unit quaternion (v + 2w(u × v) + 2u × (u × v)).</summary>
+    internal static Vector3 Rotate(Quaternion q, Vector3 v)
+    {
+        var u = new Vector3(q.X, q.Y, q.Z);
+        var t = 2f * Vector3.Cross(u, v);
+        return v + q.W * t + Vector3.Cross(u, t);
+    }
+
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal static void CheckSize(float value, string name)

@@ -47,6 +47,8 @@ public sealed class PhysicsWorld : WorldSystem
     // (soldiers packed together, who ignore one another, are most of them).
     private uint[] bucketLayers = new uint[17];
     private int[] cellEntries = new int[64];
+    // Dense buckets holding two entries or more, one bit each: the only ones where a pair can lie.
+    private ulong[] multiBuckets = new ulong[1];
     private float inverseCell;
     private Vector2 gridMin, gridMax;
     private bool gridEmpty = true;
@@ -259,7 +261,9 @@ public sealed class PhysicsWorld : WorldSystem
                 layerOf[d] = layer;
                 present |= 1u << layer;
                 triggerOf[d] = c.IsTrigger;
-                ownerOf[d] = c.SceneObject;
+                // Mostly the same object as last step: skipping the store skips its GC write barrier.
+                var owner = c.SceneObject;
+                if (!ReferenceEquals(ownerOf[d], owner)) ownerOf[d] = owner;
                 ref var sh = ref shapes[d];
                 sh.Swept = false;
                 if (c.Sweeps)
@@ -321,8 +325,10 @@ public sealed class PhysicsWorld : WorldSystem
         emptyBucket = buckets;
         if (bucketFill.Length < buckets || bucketStart.Length < buckets + 2)
         {
-            // Grown with headroom: armies spreading over the map widen the rectangle a little at a time.
-            int size = Math.Max(buckets, bucketFill.Length + bucketFill.Length / 2);
+            // Sized once for the largest table this many colliders can ask for (a dense rectangle of up
+            // to four cells per collider, or a hash of up to twice as many buckets): armies spreading
+            // over the map widen the rectangle a little at a time, and each growth would allocate.
+            int size = Math.Max(buckets, (int)Math.Min(1 << 22, Math.Max(4096L, 4L * dense)));
             bucketFill = new int[size];
             bucketStart = new int[size + 2];
             bucketLayers = new uint[size + 2];
@@ -344,11 +350,13 @@ public sealed class PhysicsWorld : WorldSystem
             }
         }
         int sum = 0;
-        for (int b = 0; b < buckets; b++)
+        var counts = bucketFill.AsSpan(0, buckets);
+        var starts = bucketStart.AsSpan(0, buckets);
+        for (int b = 0; b < counts.Length; b++)
         {
-            int n = bucketFill[b];
-            bucketStart[b] = sum;
-            bucketFill[b] = sum;
+            int n = counts[b];
+            starts[b] = sum;
+            counts[b] = sum;
             sum += n;
         }
         bucketStart[buckets] = sum;
@@ -376,13 +384,20 @@ public sealed class PhysicsWorld : WorldSystem
     private void CountDense()
     {
         var fill = bucketFill;
+        int words = (emptyBucket + 63) >> 6;
+        if (multiBuckets.Length < words) multiBuckets = new ulong[(bucketFill.Length + 63) >> 6];
+        var multi = multiBuckets;
+        Array.Clear(multi, 0, words);
         for (int d = 0; d < dense; d++)
         {
             if (oversized[d]) continue;
             int x0 = cx0[d] - gx0, x1 = cx1[d] - gx0;
             for (int row = (cz0[d] - gz0) * gw, end = (cz1[d] - gz0) * gw; row <= end; row += gw)
                 for (int x = x0; x <= x1; x++)
-                    fill[row + x]++;
+                {
+                    int b = row + x;
+                    if (++fill[b] == 2) multi[b >> 6] |= 1UL << b;
+                }
         }
     }
 
@@ -490,24 +505,35 @@ public sealed class PhysicsWorld : WorldSystem
     // Cell by cell: every pair sharing a cell is looked at there, and kept only in its owning cell.
     private void FindContactsByCell()
     {
-        for (int b = 0; b < emptyBucket; b++)
+        // Only buckets holding two entries or more can hold a pair; the count marked them.
+        var multi = multiBuckets;
+        for (int w = 0, words = (emptyBucket + 63) >> 6; w < words; w++)
         {
-            int start = bucketStart[b], end = bucketStart[b + 1];
-            if (end - start < 2) continue;
-            uint here = bucketLayers[b];
-            int x = gx0 + b % gw, z = gz0 + b / gw;
-            for (int e1 = start; e1 < end - 1; e1++)
+            ulong bits = multi[w];
+            while (bits != 0)
             {
-                int a = cellEntries[e1];
-                if ((collides[layerOf[a]] & here) == 0) continue;
-                for (int e2 = e1 + 1; e2 < end; e2++)
+                int b = (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                uint here = bucketLayers[b];
+                // Soldiers packed together meet nothing here unless something else shares the cell.
+                uint meets = 0;
+                for (uint l = here; l != 0; l &= l - 1) meets |= collides[System.Numerics.BitOperations.TrailingZeroCount(l)];
+                if ((meets & here) == 0) continue;
+                int start = bucketStart[b], end = bucketStart[b + 1];
+                int x = gx0 + b % gw, z = gz0 + b / gw;
+                for (int e1 = start; e1 < end - 1; e1++)
                 {
-                    int j = cellEntries[e2];
-                    if (!CanPair(a, j)) continue;
-                    ref var sa = ref shapes[a];
-                    ref var sj = ref shapes[j];
-                    if (Cell(MathF.Max(sa.Min.X, sj.Min.X)) != x || Cell(MathF.Max(sa.Min.Z, sj.Min.Z)) != z) continue;
-                    TryPair(a, j);
+                    int a = cellEntries[e1];
+                    if ((collides[layerOf[a]] & here) == 0) continue;
+                    for (int e2 = e1 + 1; e2 < end; e2++)
+                    {
+                        int j = cellEntries[e2];
+                        if (!CanPair(a, j)) continue;
+                        ref var sa = ref shapes[a];
+                        ref var sj = ref shapes[j];
+                        if (Cell(MathF.Max(sa.Min.X, sj.Min.X)) != x || Cell(MathF.Max(sa.Min.Z, sj.Min.Z)) != z) continue;
+                        TryPair(a, j);
+                    }
                 }
             }
         }

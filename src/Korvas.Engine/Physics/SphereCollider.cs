@@ -27,9 +27,25 @@ public sealed class SphereCollider : Collider
 
     internal override bool ComputeShape(ref ColliderShape s)
     {
-        var c = Transform.TransformPoint(Center);
-        var scale = LossyScale(Transform);
-        float r = radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var t = Transform;
+        Vector3 c;
+        float r;
+        var q = t.LocalRotation;
+        float qq = q.LengthSquared();
+        if (t.Parent is null && MathF.Abs(qq - 1f) < 1e-4f)
+        {
+            // Most spheres (soldiers, arrows) sit on a root object: one short rotation of the centre,
+            // far cheaper than the general point transform, which the physics step pays per collider.
+            var scale = t.LocalScale;
+            c = t.LocalPosition + Rotate(q, Center * scale);
+            r = radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        }
+        else
+        {
+            c = t.TransformPoint(Center);
+            var scale = LossyScale(t);
+            r = radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        }
         if (!Finite(c) || !float.IsFinite(r)) return false;
         s.Kind = ShapeKind.Sphere;
         s.Center = c;

@@ -116,13 +116,15 @@ public sealed class arrowsController : Behaviour, ITriggerListener
             ReturnToPool();
             return;
         }
-        var position = Transform.Position;
         if (isFall)
         {
-            if (position.Y > 0f) Transform.Position = new Vector3(position.X, MathF.Max(0f, position.Y - ArcheryRules.FallSpeed * dt), position.Z);
+            var at = Transform.Position;
+            if (at.Y > 0f) Transform.Position = new Vector3(at.X, MathF.Max(0f, at.Y - ArcheryRules.FallSpeed * dt), at.Z);
             return;
         }
+        // Stuck arrows (hundreds in a big battle) only wait for their time; their transform is not read.
         if (reached || (collider is { Enabled: false })) return;
+        var position = Transform.Position;
         var next = MathUtil.MoveTowards(position, target, arrowSpeed * dt);
         float h = Horizontal(startPosition, next);
         float r = Horizontal(next, target);
