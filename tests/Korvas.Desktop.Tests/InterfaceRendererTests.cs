@@ -15,7 +15,7 @@ public sealed class InterfaceRendererTests : IDisposable
         Skip.If(problem is not null, $"{problem}: needs an X display (run the tests under xvfb-run -a)");
 
         var shot = Path.Combine(folder, "room.png");
-        var run = DesktopProcess.Run(["--screen", "room", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
+        var run = DesktopProcess.Run(["--screen", "room", "--frames", "30", "--fixed-step", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
 
         // Marcus's army is green (30, 120, 30), Brennus's purple (110, 30, 135): left and right of the middle.

@@ -15,7 +15,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         var shot = Path.Combine(folder, "title.png");
         var data = Path.Combine(folder, "data");
-        var run = DesktopProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", data]);
+        var run = DesktopProcess.Run(["--frames", "20", "--fixed-step", "--screenshot", shot, "--data-dir", data]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
         var image = PngImage.Read(shot);
