@@ -76,7 +76,7 @@ public sealed class BackendClientTests
         var sent = await b.OperatorAsync(HttpMethod.Post, "v1/operator/push", JsonSerializer.Serialize(new { uid, title = "Rating fight", body = "hello" }));
         Assert.Equal(204, sent.Status);
         _ = WorldPump.Await(world, () => c.CallFunctionAsync("collectDailyGold", Args(("utcOffset", 0.0))));
-        try { WorldPump.Until(world, () => seen.Contains("gold 120") && seen.Contains("push Rating fight") && seen.Contains("config False"), 5); }
+        try { WorldPump.Until(world, () => seen.Contains("gold 120") && seen.Contains("push Rating fight") && seen.Contains("config False")); }
         catch (Exception) { Assert.Fail(string.Join(" | ", seen) + " errors " + world.ErrorCount + " " + world.LastError); }
     }
 

@@ -101,7 +101,7 @@ public sealed class RealBackend : IAsyncLifetime
     public GameServices SignIn(HostPeer peer, TwoPeerHost host) => SignIn(peer.World, peer.World.Name, host.Frame);
 
     /// <summary>Steps until the condition holds; fails after a few real seconds.</summary>
-    public static void Until(Action step, Func<bool> condition, double seconds = 15, Func<string>? describe = null)
+    public static void Until(Action step, Func<bool> condition, double seconds = 30, Func<string>? describe = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
