@@ -146,7 +146,9 @@ public sealed class BackendClientTests
 
         var fight = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
         await fight.StartAsync(20);
+        // The creator claims the win and the guest agrees: settled.
         Assert.True((await fight.FinishAsync(fight.Creator, 0)).Result);
+        Assert.True((await fight.FinishAsync(fight.Guest, 0)).Result);
         WorldPump.Until(world, () => board.Count == 3);
         // The removal carries the last fields, so the board can still tell whose fight went.
         Assert.Equal([(DocumentChangeType.Added, ""), (DocumentChangeType.Modified, fight.Guest.Uid), (DocumentChangeType.Removed, fight.Guest.Uid)], board);
