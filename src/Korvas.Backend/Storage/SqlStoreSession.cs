@@ -141,17 +141,19 @@ public sealed class SqlStoreSession : IStoreTransaction
         var json = FieldsJson(fields);
         // A first write inserts, so two writers racing to create one path collide and one tries
         // again; any later write updates the row the read above has locked.
-        if (old.Version == 0)
-            await ExecAsync(
-                "INSERT INTO documents (path, collection, doc_id, fields, version, create_time, update_time, deleted) VALUES (@p, @c, @i, @f, @v, @ct, @ut, 0)",
-                ("@p", path), ("@c", collection), ("@i", id), ("@f", json), ("@v", version), ("@ct", StoreTime.ToMicros(created)), ("@ut", StoreTime.ToMicros(Now)));
-        else
-            await ExecAsync(
-                "UPDATE documents SET fields = @f, version = @v, create_time = @ct, update_time = @ut, deleted = 0 WHERE path = @p",
-                ("@p", path), ("@f", json), ("@v", version), ("@ct", StoreTime.ToMicros(created)), ("@ut", StoreTime.ToMicros(Now)));
         var doc = new DocumentSnapshot(path, true, fields, version, created, Now);
+        var kind = old.Exists ? ChangeKind.Updated : ChangeKind.Created;
+        if (old.Version == 0)
+            await WriteLoggedAsync(
+                "INSERT INTO documents (path, collection, doc_id, fields, version, create_time, update_time, deleted) VALUES (@p, @c, @i, @f, @v, @ct, @ut, 0)",
+                [("@p", path), ("@c", collection), ("@i", id), ("@f", json), ("@v", version), ("@ct", StoreTime.ToMicros(created)), ("@ut", StoreTime.ToMicros(Now))],
+                collection, kind, doc, json);
+        else
+            await WriteLoggedAsync(
+                "UPDATE documents SET fields = @f, version = @v, create_time = @ct, update_time = @ut, deleted = 0 WHERE path = @p",
+                [("@p", path), ("@f", json), ("@v", version), ("@ct", StoreTime.ToMicros(created)), ("@ut", StoreTime.ToMicros(Now))],
+                collection, kind, doc, json);
         documents[path] = doc;
-        await LogChangeAsync(collection, old.Exists ? ChangeKind.Updated : ChangeKind.Created, doc, json);
         return doc;
     }
 
@@ -160,21 +162,58 @@ public sealed class SqlStoreSession : IStoreTransaction
         var old = await GetDocumentAsync(path);
         if (!old.Exists) return;
         var version = old.Version + 1;
-        await ExecAsync("UPDATE documents SET deleted = 1, version = @v, update_time = @ut WHERE path = @p",
-            ("@p", path), ("@v", version), ("@ut", StoreTime.ToMicros(Now)));
-        documents[path] = new DocumentSnapshot(path, false, null, version);
         var (collection, _) = Split(path);
         // The removal carries the last fields, so a listener can still tell whose document it was.
         var gone = new DocumentSnapshot(path, true, old.Fields, version, old.CreateTime, Now);
-        await LogChangeAsync(collection, ChangeKind.Deleted, gone, FieldsJson(old.Fields));
+        await WriteLoggedAsync("UPDATE documents SET deleted = 1, version = @v, update_time = @ut WHERE path = @p",
+            [("@p", path), ("@v", version), ("@ut", StoreTime.ToMicros(Now))],
+            collection, ChangeKind.Deleted, gone, FieldsJson(old.Fields));
+        documents[path] = new DocumentSnapshot(path, false, null, version);
     }
 
-    private async Task LogChangeAsync(string collection, ChangeKind kind, DocumentSnapshot doc, string json)
+    private const string LogChangeSql = "INSERT INTO changes (path, collection, kind, version, fields, at) VALUES (@p, @c, @k, @v, @f, @at) RETURNING seq";
+
+    /// <summary>
+    /// A document write and its change-log row. Where the database takes batches (PostgreSQL)
+    /// both go in one round trip; the embedded SQLite has no round trips to save.
+    /// </summary>
+    private async Task WriteLoggedAsync(string sql, (string, object?)[] args, string collection, ChangeKind kind, DocumentSnapshot doc, string json)
     {
-        var seq = Convert.ToInt64(await ScalarAsync(
-            "INSERT INTO changes (path, collection, kind, version, fields, at) VALUES (@p, @c, @k, @v, @f, @at) RETURNING seq",
-            ("@p", doc.Path), ("@c", collection), ("@k", (int)kind), ("@v", doc.Version), ("@f", json), ("@at", StoreTime.ToMicros(Now))));
+        (string, object?)[] logArgs = [("@p", doc.Path), ("@c", collection), ("@k", (int)kind), ("@v", doc.Version), ("@f", json), ("@at", StoreTime.ToMicros(Now))];
+        long seq;
+        if (commands is null && connection.CanCreateBatch)
+        {
+            await using var batch = connection.CreateBatch();
+            batch.Transaction = transaction;
+            batch.BatchCommands.Add(BatchCommand(batch, sql, args));
+            batch.BatchCommands.Add(BatchCommand(batch, LogChangeSql, logArgs));
+            await using var r = await batch.ExecuteReaderAsync();
+            do
+            {
+                if (await r.ReadAsync()) break;
+            } while (await r.NextResultAsync());
+            seq = Convert.ToInt64(r.GetValue(0));
+        }
+        else
+        {
+            await ExecAsync(sql, args);
+            seq = Convert.ToInt64(await ScalarAsync(LogChangeSql, logArgs));
+        }
         changes.Add(new ChangeRecord(seq, collection, kind, doc));
+    }
+
+    private static DbBatchCommand BatchCommand(DbBatch batch, string sql, (string Name, object? Value)[] args)
+    {
+        var cmd = batch.CreateBatchCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
     }
 
     /// <summary>Reads change-log rows back into records (used by nodes that learn of changes by notification).</summary>
@@ -354,7 +393,10 @@ public sealed class SqlStoreSession : IStoreTransaction
             ["body"] = FieldValue.String(body),
         };
         var doc = new DocumentSnapshot($"{PushCollection}/{id}", true, fields, id, Now, Now);
-        await LogChangeAsync(PushCollection, ChangeKind.Created, doc, FieldsJson(fields));
+        var json = FieldsJson(fields);
+        var seq = Convert.ToInt64(await ScalarAsync(LogChangeSql,
+            ("@p", doc.Path), ("@c", PushCollection), ("@k", (int)ChangeKind.Created), ("@v", doc.Version), ("@f", json), ("@at", StoreTime.ToMicros(Now))));
+        changes.Add(new ChangeRecord(seq, PushCollection, ChangeKind.Created, doc));
         return id;
     }
 
