@@ -397,23 +397,35 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         Track(m);
         if (finishSent) return;
         finishSent = true;
-        _ = Finish(SessionName(m), m.winnerPlayerID);
+        _ = ReportWinner(SessionName(m), m.winnerPlayerID);
     }
+
+    /// <summary>Game seconds before a report whose call failed on the way is sent again; the server takes a repeat as the first.</summary>
+    public float[] ReportRetrySeconds { get; set; } = [2, 5, 15];
 
     /// <summary>
     /// This peer's report of the winner. The server pays when both reports agree, refunds both stakes
-    /// when they conflict, and settles a lone claim after its grace time (the other player left).
+    /// when they conflict, and settles a lone claim after its grace time (the other player left), so a
+    /// report lost on the way could cost the winner his prize: it is sent again a few times.
     /// </summary>
-    private async Task Finish(string fightId, int winner)
+    public async Task ReportWinner(string fightId, int winner)
     {
-        try
+        var functions = World.Singletons.Require<FunctionsManager>();
+        for (var attempt = 0; ; attempt++)
         {
-            // The answer is not used: the settlement comes through the live gold and profile.
-            await World.Singletons.Require<FunctionsManager>().RatingFightFinish(fightId, winner);
-        }
-        catch (Exception e)
-        {
-            World.Log.Write(LogLevel.Warning, $"\"RatingFightFinish\" failed: {e.Message}");
+            try
+            {
+                // The answer is not used: the settlement comes through the live gold and profile.
+                await functions.RatingFightFinish(fightId, winner);
+                return;
+            }
+            catch (Exception e)
+            {
+                var again = attempt < ReportRetrySeconds.Length;
+                World.Log.Write(LogLevel.Warning, $"\"RatingFightFinish\" failed: {e.Message}" + (again ? "; sent again shortly" : ""));
+                if (!again) return;
+            }
+            await World.Delay(ReportRetrySeconds[attempt]);
         }
     }
 

@@ -146,7 +146,10 @@ public sealed class RatingMatchTests : IAsyncLifetime
         creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
         RealBackend.Until(host.Frame, () => creator.Manager is not null);
         GuestJoins(host, guest);
-        host.StepUntilBoth(PlayState.PLAN, 15);
+        // The stakes are real server calls: wait for them in real time, then let the room count down.
+        RealBackend.Until(host.Frame, () => guest.Players.allPlayers.Count(p => p.state == Player.State.Ready) == 2
+            && creator.Players.allPlayers.Count(p => p.state == Player.State.Ready) == 2);
+        host.StepUntilBoth(PlayState.PLAN, 10);
 
         // A modified guest client names himself the winner as soon as the battle is on its way.
         var lie = guest.Run(() => Get<FunctionsManager>(guest).RatingFightFinish(fight.GameID, guest.Manager!.playerID));
