@@ -118,7 +118,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 // Its own connection outside the pool: it sits in LISTEN for the node's lifetime.
                 await using var conn = new NpgsqlConnection(connectionString);
                 await conn.OpenAsync(ct);
-                var arrived = System.Threading.Channels.Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+                // The pump runs on the thread that received the notification, not after a hop through the thread pool.
+                var arrived = System.Threading.Channels.Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = true });
                 conn.Notification += (_, e) => arrived.Writer.TryWrite(e.Payload);
                 await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", conn)) await listen.ExecuteNonQueryAsync(ct);
                 if (firstConnect) ready.TrySetResult();
