@@ -157,6 +157,7 @@ public static class DesktopApp
             var menus = new InterfaceRenderer(world, fonts);
             // The battle draws under the interface, and nothing while the menus' camera is on.
             var battle = new Rendering.Battle.BattleWorldRenderer(world, fonts);
+            battleView = battle;
             if (options.SkipTitle)
             {
                 loop.Add(status);
@@ -183,7 +184,13 @@ public static class DesktopApp
 
         loop.Add(overlay);
         loop.Add(new ScreenSaverGuard(platform.Screen));
-        if (frames is int budget) loop.Measure = new FrameTimes(budget);
+        if (frames is int budget)
+        {
+            loop.Measure = new FrameTimes(budget);
+            loop.Profile = new FrameProfile(budget);
+            if (benchView is not null) benchView.Profile = loop.Profile;
+            if (battleView is not null) battleView.Profile = loop.Profile;
+        }
 
         // Ctrl+C, a terminal closing or a stop from the system quit like Esc: the servers this
         // game hosts stop and the lock goes, instead of the process dying under them.
@@ -226,6 +233,12 @@ public static class DesktopApp
                     : $"frame time: {summary}";
             output.WriteLine(line);
             log.Write(LogLevel.Info, line);
+            if (loop.Profile is { } profile)
+            {
+                var report = profile.Report(skip: Math.Min(WarmUpFrames, measure.Count / 4));
+                output.WriteLine(report);
+                log.Write(LogLevel.Info, report);
+            }
         }
         platform.DeviceStore.Save();
         if (failure is not null)

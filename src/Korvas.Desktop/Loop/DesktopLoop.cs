@@ -42,6 +42,9 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>When set, each frame's work (stepping, updating, drawing, presenting; not the wait for the frame cap) in milliseconds.</summary>
     public FrameTimes? Measure { get; set; }
 
+    /// <summary>When set, where each frame's work went (the loop's phases and any the layers add).</summary>
+    public FrameProfile? Profile { get; set; }
+
     public long FrameCount { get; private set; }
     public bool QuitRequested => quit;
 
@@ -67,6 +70,12 @@ public sealed class DesktopLoop : IDisposable
         double previousStart = 0;
         double time = 0;
         string? error = null;
+        var profile = Profile;
+        int worldPhase = profile?.Phase("world frame") ?? -1;
+        int updatePhase = profile?.Phase("layers update") ?? -1;
+        int rasterPhase = profile?.Phase("raster (finish)") ?? -1;
+        int swapPhase = profile?.Phase("swap") ?? -1;
+        var drawPhases = new Dictionary<IDesktopLayer, int>(ReferenceEqualityComparer.Instance);
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
@@ -76,25 +85,48 @@ public sealed class DesktopLoop : IDisposable
             {
                 running = layers.ToArray();
                 layersChanged = false;
+                if (profile is not null)
+                    foreach (var layer in running)
+                        if (!drawPhases.ContainsKey(layer)) drawPhases[layer] = profile.Phase("draw " + layer.GetType().Name);
             }
 
             float dt = FrameCount == 0 ? 0f : FixedFrameSeconds ?? (float)Math.Min(frameStart - previousStart, MaxFrameSeconds);
             previousStart = frameStart;
             time += dt;
+            long mark = FrameProfile.Now();
             World.Frame(dt);
+            profile?.Add(worldPhase, mark);
             FrameCount++;
             var frame = new FrameInfo(FrameCount, dt, time, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+            mark = FrameProfile.Now();
             foreach (var layer in running) layer.Update(in frame);
+            profile?.Add(updatePhase, mark);
             if (frames is int n && FrameCount >= n) quit = true;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Background);
-            foreach (var layer in running) layer.Draw(in frame);
+            foreach (var layer in running)
+            {
+                mark = FrameProfile.Now();
+                layer.Draw(in frame);
+                if (profile is not null) profile.Add(drawPhases[layer], mark);
+            }
             if (quit && screenshot is not null) error = ScreenCapture.Save(screenshot);
+            if (profile is not null)
+            {
+                // Software GL rasterizes at the flush; waiting for it here tells its time from the swap's.
+                mark = FrameProfile.Now();
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Wait();
+                profile.Add(rasterPhase, mark);
+            }
+            mark = FrameProfile.Now();
             Raylib.EndDrawing();
+            profile?.Add(swapPhase, mark);
             double work = clock.Elapsed.TotalSeconds - frameStart;
             Measure?.Add(work * 1000);
+            profile?.EndFrame(work * 1000);
 
             if (quit) return error;
             if (TargetFps > 0 && 1.0 / TargetFps - work is var idle && idle > 0.0005)

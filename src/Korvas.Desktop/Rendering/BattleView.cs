@@ -28,6 +28,24 @@ public sealed class BattleView : IDesktopLayer, IDisposable
 
     public BattleCamera Camera { get; set; }
 
+    private FrameProfile? profile;
+    private int groundPhase, preparePhase, soldiersPhase;
+
+    /// <summary>When set, the parts of the drawing are timed in it.</summary>
+    public FrameProfile? Profile
+    {
+        get => profile;
+        set
+        {
+            profile = value;
+            posed.Profile = value;
+            if (value is null) return;
+            groundPhase = value.Phase("ground");
+            preparePhase = value.Phase("soldiers cull/sort");
+            soldiersPhase = value.Phase("soldiers draw calls");
+        }
+    }
+
     /// <summary>What to draw this frame; cleared and refilled by the owner, kept between frames otherwise.</summary>
     public List<FigureInstance> Figures { get; } = new();
 
@@ -52,17 +70,18 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     public void Update(in FrameInfo frame) { }
 
     /// <summary>
-    /// Screen rows from the top that the field leaves uncovered above it, down to the highest of
-    /// its corners in front of the camera; 0 when the field fills the top of the screen.
+    /// Screen rows from the top that the field (centred at <paramref name="centre"/>) leaves
+    /// uncovered above it, down to the highest of its corners in front of the camera; 0 when the
+    /// field fills the top of the screen.
     /// </summary>
-    public static int SkyRows(in BattleCamera camera, FieldLayout field, int width, int height)
+    public static int SkyRows(in BattleCamera camera, FieldLayout field, int width, int height, Vector3 centre = default)
     {
         var viewProjection = camera.View() * camera.Projection(width / (float)Math.Max(1, height));
         float top = float.PositiveInfinity;
         bool any = false;
         for (int corner = 0; corner < 4; corner++)
         {
-            var p = new Vector4(((corner & 1) - 0.5f) * field.Width, 0, ((corner >> 1) - 0.5f) * field.Depth, 1);
+            var p = new Vector4(centre.X + ((corner & 1) - 0.5f) * field.Width, 0, centre.Z + ((corner >> 1) - 0.5f) * field.Depth, 1);
             var clip = Vector4.Transform(p, viewProjection);
             if (clip.W <= 1e-3f) continue;
             any = true;
@@ -100,9 +119,14 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         var seen = new ViewFrustum(eye * projection);
         // The view mirrors one axis, so outward faces reach the screen wound the other way round.
         Rlgl.SetCullFace(CullFront);
+        long mark = FrameProfile.Now();
         ground.Draw();
+        profile?.Add(groundPhase, mark);
+        mark = FrameProfile.Now();
         figures.Prepare(CollectionsMarshal.AsSpan(Figures), seen);
         posed.Prepare(seen, camera.Position, PosedFigureRenderer.FarDistance(camera.FieldOfView, frame.Height));
+        profile?.Add(preparePhase, mark);
+        mark = FrameProfile.Now();
         figures.DrawSolid();
         posed.DrawSolid();
         if (figures.AnyFading || posed.AnyFading)
@@ -113,6 +137,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
             InstanceBatch.EndFading();
         }
         Rlgl.DrawRenderBatchActive();
+        profile?.Add(soldiersPhase, mark);
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
     }

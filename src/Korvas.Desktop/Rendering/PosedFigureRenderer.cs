@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvas.Desktop.Loop;
 using Korvas.Engine.Animation;
 using Raylib_cs;
 
@@ -69,6 +70,20 @@ public sealed class PosedFigureRenderer : IDisposable
             palette = new Texture2D { Id = id, Width = RowTexels, Height = PageRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
             // The material frees it with itself.
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = palette;
+        }
+    }
+
+    private FrameProfile? profile;
+    private int uploadPhase;
+
+    /// <summary>When set, the bone uploads are timed in it.</summary>
+    public FrameProfile? Profile
+    {
+        get => profile;
+        set
+        {
+            profile = value;
+            uploadPhase = value?.Phase("soldiers bone upload") ?? -1;
         }
     }
 
@@ -244,10 +259,12 @@ public sealed class PosedFigureRenderer : IDisposable
 
     private unsafe void Upload(int page)
     {
+        long mark = FrameProfile.Now();
         int rows = Math.Min(PageRows, bucketStart[Buckets] - page * PageRows);
         fixed (Vector4* first = &drawnRows[page * PageRows * RowTexels])
             Rlgl.UpdateTexture(palette.Id, 0, 0, RowTexels, rows, PixelFormat.UncompressedR32G32B32A32, first);
         uploadedPage = page;
+        profile?.Add(uploadPhase, mark);
     }
 
     private static void Grow(ref byte[] models, ref Matrix4x4[] instances, ref Vector4[] rows, ref int[] buckets)

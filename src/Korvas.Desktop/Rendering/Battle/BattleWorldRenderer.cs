@@ -50,6 +50,27 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         gather = new SoldierGather(world, posed);
     }
 
+    private FrameProfile? profile;
+    private int gatherPhase, preparePhase, groundPhase, soldiersPhase, marksPhase, flagsPhase;
+
+    /// <summary>When set, the parts of the battle's drawing are timed in it.</summary>
+    public FrameProfile? Profile
+    {
+        get => profile;
+        set
+        {
+            profile = value;
+            posed.Profile = value;
+            if (value is null) return;
+            groundPhase = value.Phase("ground");
+            gatherPhase = value.Phase("soldiers gather/pose");
+            preparePhase = value.Phase("soldiers cull/sort");
+            soldiersPhase = value.Phase("soldiers draw calls");
+            marksPhase = value.Phase("marks and arrows");
+            flagsPhase = value.Phase("flags");
+        }
+    }
+
     /// <summary>Soldiers drawn with their clips' poses (a box per bone); otherwise rigid models.</summary>
     public bool Posed { get; set; }
 
@@ -74,20 +95,29 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         if (world.Objects.Count != seenObjects || frame.Index - lastSquadScan >= RescanFrames) RescanSquads(frame.Index);
 
         var view = BattleCamera.From(camera);
-        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2 + 1, SkyTop, SkyHorizon);
+        // Under software GL every pixel filled costs: the sky is painted only where the ground leaves the screen open.
+        int sky = BattleView.SkyRows(view, ground.Layout, frame.Width, frame.Height, ground.Centre);
+        if (sky > 0) Raylib.DrawRectangleGradientV(0, 0, frame.Width, sky, SkyTop, SkyHorizon);
         Raylib.BeginMode3D(Placeholder);
         var projection = view.Projection(frame.Width / (float)Math.Max(1, frame.Height));
         var eye = view.View();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
         Rlgl.SetCullFace(CullFront);
+        long mark = FrameProfile.Now();
         ground.Draw();
+        profile?.Add(groundPhase, mark);
 
         // Soldiers outside the view are left out; far ones take the far body.
         var seen = new ViewFrustum(eye * projection);
+        mark = FrameProfile.Now();
         gather.Fill(Posed ? posed : null, rigid, frame.Index);
+        profile?.Add(gatherPhase, mark);
+        mark = FrameProfile.Now();
         figures.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid), seen);
         if (Posed) posed.Prepare(seen, view.Position, PosedFigureRenderer.FarDistance(view.FieldOfView, frame.Height));
+        profile?.Add(preparePhase, mark);
+        mark = FrameProfile.Now();
         figures.DrawSolid();
         if (Posed) posed.DrawSolid();
         if (figures.AnyFading || (Posed && posed.AnyFading))
@@ -98,6 +128,8 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             InstanceBatch.EndFading();
         }
         Rlgl.DrawRenderBatchActive();
+        profile?.Add(soldiersPhase, mark);
+        mark = FrameProfile.Now();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawPlacement(map.Definition);
@@ -108,9 +140,12 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        profile?.Add(marksPhase, mark);
 
+        mark = FrameProfile.Now();
         var size = new Vector2(frame.Width, frame.Height);
         foreach (var ui in squads) DrawFlag(ui, view, size, camera);
+        profile?.Add(flagsPhase, mark);
     }
 
     private void RescanSquads(long frame)

@@ -26,6 +26,11 @@ public sealed class MapGround : IDisposable
     }
 
     public MapDefinition Map { get; }
+
+    /// <summary>The ground's size and scenery, centred at <see cref="Centre"/>.</summary>
+    public FieldLayout Layout => fieldRenderer.Field;
+
+    public Vector3 Centre => offset;
     public int TriangleCount => fieldRenderer.TriangleCount;
 
     /// <summary>Draws inside the 3D mode.</summary>
