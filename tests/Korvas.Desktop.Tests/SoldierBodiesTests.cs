@@ -18,21 +18,26 @@ public sealed class SoldierBodiesTests
     [InlineData(SoldierModel.Swordsman, 1.6f, 2.0f)]
     [InlineData(SoldierModel.Archer, 1.6f, 2.0f)]
     [InlineData(SoldierModel.Horseman, 2.2f, 2.7f)]
-    public void Bodies_follow_their_bones_stand_on_the_ground_and_the_far_one_is_far_cheaper(SoldierModel model, float minTop, float maxTop)
+    public void Bodies_follow_their_bones_stand_on_the_ground_and_the_far_ones_are_far_cheaper(SoldierModel model, float minTop, float maxTop)
     {
         var skeleton = Skeleton.ForModel(model);
         var rest = new Pose(skeleton);
-        foreach (bool far in new[] { false, true })
+        foreach (var detail in Enum.GetValues<BodyDetail>())
         {
-            var body = SoldierBodies.Build(model, far);
+            var body = SoldierBodies.Build(model, detail);
             Assert.All(body.Bones, b => Assert.InRange(b, 0, skeleton.BoneCount - 1));
             var points = Posed(body, skeleton, rest);
             Assert.InRange(points.Min(p => p.Y), -0.05f, 0.05f);
             Assert.InRange(points.Max(p => p.Y), minTop, maxTop);
+            // As wide as the near body, or the army thins out with distance.
+            var near0 = Posed(SoldierBodies.Build(model), skeleton, rest);
+            Assert.InRange(points.Max(p => p.X) - points.Min(p => p.X), 0.6f * (near0.Max(p => p.X) - near0.Min(p => p.X)), 1.2f * (near0.Max(p => p.X) - near0.Min(p => p.X)));
         }
-        int near = SoldierBodies.Build(model).TriangleCount, cheap = SoldierBodies.Build(model, far: true).TriangleCount;
+        int near = SoldierBodies.Build(model).TriangleCount, cheap = SoldierBodies.Build(model, BodyDetail.Far).TriangleCount;
+        int tiny = SoldierBodies.Build(model, BodyDetail.Tiny).TriangleCount;
         Assert.InRange(near, 40, 160);
         Assert.True(cheap * 2 <= near, $"far body {cheap} triangles, near {near}");
+        Assert.True(tiny * 4 <= cheap * 3, $"tiny body {tiny} triangles, far {cheap}");
 
         // The weapon moves with the arm: a strike swings its tip, and only the bones it hangs from move it.
         var clips = SoldierClips.Create(model);

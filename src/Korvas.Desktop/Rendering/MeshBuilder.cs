@@ -124,6 +124,17 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// Two upright triangles crossing on the vertical through <paramref name="centre"/>, their
+    /// apex on top: a head from any side for two triangles, drawn without back-face culling.
+    /// </summary>
+    public void Tent(Vector3 centre, float radius, float height, Color colour)
+    {
+        var top = centre + new Vector3(0, height / 2, 0);
+        Triangle(centre + new Vector3(-radius, 0, 0), centre + new Vector3(radius, 0, 0), top, colour);
+        Triangle(centre + new Vector3(0, 0, radius), centre + new Vector3(0, 0, -radius), top, colour);
+    }
+
+    /// <summary>
     /// The corners shared by triangles (same place, normal, colour and bone) and the triangles as
     /// indices into them: a quad then costs four vertices to shade, not six. Null when the corners
     /// outnumber what 16-bit indices reach.

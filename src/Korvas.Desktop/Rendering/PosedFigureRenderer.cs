@@ -9,7 +9,7 @@ namespace Korvas.Desktop.Rendering;
 /// Draws soldiers posed by the engine's skeletons and clips, skinned on the GPU: each body is one
 /// low-poly mesh whose vertices follow their bone, and each soldier's bone matrices are a row of
 /// a float texture. Soldiers are sorted by body, level of detail and pass, so a frame is at most
-/// twelve instanced draws whatever the poses. Nothing is allocated once the buffers have grown
+/// eighteen instanced draws whatever the poses. Nothing is allocated once the buffers have grown
 /// to the army's size.
 /// </summary>
 public sealed class PosedFigureRenderer : IDisposable
@@ -17,9 +17,11 @@ public sealed class PosedFigureRenderer : IDisposable
     public const int MaxBones = 16;
     /// <summary>A figure drawn smaller than this many pixels tall takes the far body.</summary>
     public const float FarBodyPixels = 48f;
+    /// <summary>A figure drawn smaller than this many pixels tall takes the tiny body.</summary>
+    public const float TinyBodyPixels = 28f;
 
     private const int Models = 3;
-    private const int Levels = 2;
+    private const int Levels = 3;
     private const int Buckets = Models * Levels * 2;
     private const int RowTexels = MaxBones * SkinShader.TexelsPerBone;
     // Rows of the bone texture uploaded at once; larger armies go up in pages.
@@ -57,7 +59,7 @@ public sealed class PosedFigureRenderer : IDisposable
         for (int model = 0; model < Models; model++)
             for (int level = 0; level < Levels; level++)
             {
-                var body = SoldierBodies.Build((SoldierModel)model, far: level == 1);
+                var body = SoldierBodies.Build((SoldierModel)model, (BodyDetail)level);
                 triangles[model * Levels + level] = body.TriangleCount;
                 meshes[model * Levels + level] = body.Upload();
             }
@@ -96,10 +98,13 @@ public sealed class PosedFigureRenderer : IDisposable
     /// <summary>Soldiers drawn with the far body in the last <see cref="Prepare"/>.</summary>
     public int DrawnFar { get; private set; }
 
+    /// <summary>Soldiers drawn with the tiny body in the last <see cref="Prepare"/>.</summary>
+    public int DrawnTiny { get; private set; }
+
     /// <summary>Triangles of the soldiers drawn in the last <see cref="Prepare"/>.</summary>
     public long Triangles { get; private set; }
 
-    public int TrianglesOf(SoldierModel model, bool far = false) => triangles[(int)model * Levels + (far ? 1 : 0)];
+    public int TrianglesOf(SoldierModel model, BodyDetail detail = BodyDetail.Near) => triangles[(int)model * Levels + (int)detail];
 
     public void Clear()
     {
@@ -146,13 +151,16 @@ public sealed class PosedFigureRenderer : IDisposable
 
     /// <summary>
     /// Leaves out the soldiers outside the view and sorts the rest by body and pass; those further
-    /// than <paramref name="farDistance"/> from the eye take the far body. Drawing without it
-    /// prepares for the camera the window library was last given.
+    /// than <paramref name="farDistance"/> from the eye take the far body, and those
+    /// <see cref="FarBodyPixels"/> / <see cref="TinyBodyPixels"/> times further the tiny one.
+    /// Drawing without it prepares for the camera the window library was last given.
     /// </summary>
     public void Prepare(in ViewFrustum view, Vector3 eye, float farDistance)
     {
         Array.Clear(bucketFill);
         float far2 = farDistance * farDistance;
+        float tinyDistance = farDistance * (FarBodyPixels / TinyBodyPixels);
+        float tiny2 = tinyDistance * tinyDistance;
         for (int i = 0; i < count; i++)
         {
             ref readonly var m = ref added[i];
@@ -164,7 +172,8 @@ public sealed class PosedFigureRenderer : IDisposable
                 bucketOf[i] = -1;
                 continue;
             }
-            int level = Vector3.DistanceSquared(feet, eye) > far2 ? 1 : 0;
+            float distance2 = Vector3.DistanceSquared(feet, eye);
+            int level = distance2 > tiny2 ? 2 : distance2 > far2 ? 1 : 0;
             int pass = m.M44 >= InstanceBatch.SolidAlpha ? 0 : 1;
             int bucket = (pass * Models + model) * Levels + level;
             bucketOf[i] = bucket;
@@ -194,10 +203,15 @@ public sealed class PosedFigureRenderer : IDisposable
             int used = skeletons[addedModel[i]].BoneCount * SkinShader.TexelsPerBone;
             addedRows.AsSpan(i * RowTexels, used).CopyTo(drawnRows.AsSpan(at * RowTexels, used));
         }
-        int farCount = 0;
-        for (int b = 1; b < Buckets; b += Levels) farCount += bucketStart[b + 1] - bucketStart[b];
+        int farCount = 0, tinyCount = 0;
+        for (int b = 0; b < Buckets; b += Levels)
+        {
+            farCount += bucketStart[b + 2] - bucketStart[b + 1];
+            tinyCount += bucketStart[b + 3] - bucketStart[b + 2];
+        }
         Drawn = visible;
         DrawnFar = farCount;
+        DrawnTiny = tinyCount;
         Triangles = tris;
         uploadedPage = -1;
         prepared = true;
@@ -241,8 +255,8 @@ public sealed class PosedFigureRenderer : IDisposable
         int start = bucketStart[bucket], left = bucketStart[bucket + 1] - start;
         if (left == 0) return;
         var mesh = meshes[bucket % (Models * Levels)];
-        // Far bodies are cards, seen from both sides.
-        bool cards = bucket % Levels == 1;
+        // Far and tiny bodies are cards, seen from both sides.
+        bool cards = bucket % Levels != 0;
         if (cards) Rlgl.DisableBackfaceCulling();
         while (left > 0)
         {

@@ -24,11 +24,12 @@ public static class SoldierBodies
     private static readonly Color Shield = new(215, 215, 215, 255);
     private static readonly Color Skirt = new(150, 150, 150, 255);
 
-    public static MeshBuilder Build(SoldierModel model, bool far = false)
+    public static MeshBuilder Build(SoldierModel model, BodyDetail detail = BodyDetail.Near)
     {
         var skeleton = Skeleton.ForModel(model);
         var m = new MeshBuilder();
-        if (far) Far(m, skeleton, model);
+        if (detail == BodyDetail.Far) Far(m, skeleton, model);
+        else if (detail == BodyDetail.Tiny) Tiny(m, skeleton, model);
         else
         {
             switch (model)
@@ -81,6 +82,62 @@ public static class SoldierBodies
         m.Box(neckAt + new Vector3(0, neck.Y / 2 + 0.02f, 0.14f), new(0.24f, 0.24f, 0.56f), Coat, BoxFaces.Top | BoxFaces.Left,
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f));
         Cross(m, s, Coat, SoldierBone.HorseLegFrontLeft, SoldierBone.HorseLegFrontRight, SoldierBone.HorseLegBackLeft, SoldierBone.HorseLegBackRight);
+    }
+
+    /// <summary>
+    /// The tiny body, drawn without back-face culling, for figures a couple of dozen pixels tall:
+    /// the head is two crossed triangles, each limb one card turned half-way between front and
+    /// side (neighbours turned the other way, so no pair is ever seen edge-on together), the bow
+    /// one card. About seven tenths of the far body's triangles.
+    /// </summary>
+    private static void Tiny(MeshBuilder m, Skeleton s, SoldierModel model)
+    {
+        if ((uint)model > (uint)SoldierModel.Horseman) throw new ArgumentOutOfRangeException(nameof(model), model, "no body for this model");
+        bool archer = model == SoldierModel.Archer, mounted = model == SoldierModel.Horseman;
+        // The trunk keeps the far body's three faces: seen from above, its top is much of the army colour.
+        const BoxFaces trunk = BoxFaces.Top | BoxFaces.Back | BoxFaces.Right;
+        Box(m, s, SoldierBone.Torso, Tunic, trunk);
+        var head = s.BoxSize((int)SoldierBone.Head);
+        On(m, SoldierBone.Head);
+        m.Tent(s.BoxOffset((int)SoldierBone.Head) - new Vector3(0, head.Y * 0.2f, 0), head.X * 0.62f, head.Y * 1.7f, archer ? Leather : Metal);
+        if (!mounted)
+        {
+            Card(m, s, Boots, SoldierBone.LegLeft, 1);
+            Card(m, s, Boots, SoldierBone.LegRight, -1);
+        }
+        if (archer)
+        {
+            On(m, SoldierBone.Weapon);
+            var (tipUp, tipDown) = BowTips();
+            m.Beam(tipUp, tipDown, 0.1f, Wood, BoxFaces.Top);
+            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Back, new Vector3(1, 1, 1.5f));
+        }
+        else
+        {
+            Box(m, s, SoldierBone.Weapon, Metal, BoxFaces.Top);
+            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Left);
+        }
+        if (!mounted) return;
+        Box(m, s, SoldierBone.Horse, Coat, trunk);
+        var neck = s.BoxSize((int)SoldierBone.HorseHead);
+        var neckAt = s.BoxOffset((int)SoldierBone.HorseHead);
+        Card(m, s, Coat, SoldierBone.HorseHead, 1);
+        m.Box(neckAt + new Vector3(0, neck.Y / 2 + 0.02f, 0.14f), new(0.24f, 0.24f, 0.56f), Coat, BoxFaces.Top,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f));
+        Card(m, s, Coat, SoldierBone.HorseLegFrontLeft, 1);
+        Card(m, s, Coat, SoldierBone.HorseLegFrontRight, -1);
+        Card(m, s, Coat, SoldierBone.HorseLegBackLeft, -1);
+        Card(m, s, Coat, SoldierBone.HorseLegBackRight, 1);
+    }
+
+    // One upright card through the bone's box, turned 45° one way or the other about the upright.
+    private static void Card(MeshBuilder m, Skeleton s, Color colour, SoldierBone bone, int turn)
+    {
+        On(m, bone);
+        var size = s.BoxSize((int)bone);
+        float width = MathF.Max(size.X, size.Z);
+        m.Box(s.BoxOffset((int)bone), new Vector3(width, size.Y, 0), colour, BoxFaces.Front,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 4));
     }
 
     private static void Cross(MeshBuilder m, Skeleton s, Color colour, params ReadOnlySpan<SoldierBone> limbs)
