@@ -6,7 +6,7 @@ namespace Korvas.Desktop.Rendering;
 /// <summary>
 /// Draws the ground (tiles of slightly varied grass so distance reads) and the box obstacles, lit
 /// by the same sun as the figures. The field does not change during a battle, so its light is
-/// baked into the vertex colours once and the whole field is one mesh and one draw call.
+/// baked into the vertex colours once: the ground is one mesh and the obstacles another.
 /// </summary>
 public sealed class FieldRenderer : IDisposable
 {
@@ -26,26 +26,23 @@ public sealed class FieldRenderer : IDisposable
         }
         """;
 
-    private readonly Mesh mesh;
+    private readonly Mesh groundMesh;
+    private readonly Mesh? boxMesh;
     private Material material;
     private bool disposed;
 
     public FieldRenderer(FieldLayout field)
     {
         Field = field;
-        var builder = new MeshBuilder();
-        AddGround(builder, field);
-        foreach (var box in field.Boxes) AddBox(builder, box);
-        var lit = new MeshBuilder();
-        for (int t = 0; t < builder.TriangleCount; t++)
-        {
-            var c = builder.Colours[t * 3];
-            float light = 0.42f + 0.58f * MathF.Max(0, Vector3.Dot(builder.Normals[t * 3], -FigureShader.LightDirection));
-            var shaded = new Color((byte)(c.R * light), (byte)(c.G * light), (byte)(c.B * light), (byte)255);
-            lit.Triangle(builder.Positions[t * 3], builder.Positions[t * 3 + 1], builder.Positions[t * 3 + 2], shaded);
-        }
-        TriangleCount = lit.TriangleCount;
-        mesh = lit.Upload();
+        var ground = new MeshBuilder();
+        AddGround(ground, field);
+        var boxes = new MeshBuilder();
+        foreach (var box in field.Boxes) AddBox(boxes, box);
+        var litGround = Lit(ground);
+        var litBoxes = Lit(boxes);
+        TriangleCount = litGround.TriangleCount + litBoxes.TriangleCount;
+        groundMesh = litGround.Upload();
+        if (litBoxes.TriangleCount > 0) boxMesh = litBoxes.Upload();
         material = Raylib.LoadMaterialDefault();
         var shader = Raylib.LoadShaderFromMemory(FlatVertex, FigureShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the field shader did not compile (OpenGL 3.3 is needed)");
@@ -55,15 +52,40 @@ public sealed class FieldRenderer : IDisposable
     public FieldLayout Field { get; }
     public int TriangleCount { get; }
 
-    /// <summary>Draws the field; call between BeginMode3D and EndMode3D.</summary>
-    public void Draw() => Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+    /// <summary>Draws the field first of all; call between BeginMode3D and EndMode3D.</summary>
+    public void Draw()
+    {
+        // Everything else stands on the ground, so it needs no depth: the rasterizer fills the
+        // screen's largest surface without reading or writing the depth buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(groundMesh, material, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        if (boxMesh is { } boxes) Raylib.DrawMesh(boxes, material, Matrix4x4.Identity);
+    }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(groundMesh);
+        if (boxMesh is { } boxes) Raylib.UnloadMesh(boxes);
         Raylib.UnloadMaterial(material);
+    }
+
+    private static MeshBuilder Lit(MeshBuilder builder)
+    {
+        var lit = new MeshBuilder();
+        for (int t = 0; t < builder.TriangleCount; t++)
+        {
+            var c = builder.Colours[t * 3];
+            float light = 0.42f + 0.58f * MathF.Max(0, Vector3.Dot(builder.Normals[t * 3], -FigureShader.LightDirection));
+            var shaded = new Color((byte)(c.R * light), (byte)(c.G * light), (byte)(c.B * light), (byte)255);
+            lit.Triangle(builder.Positions[t * 3], builder.Positions[t * 3 + 1], builder.Positions[t * 3 + 2], shaded);
+        }
+        return lit;
     }
 
     private static void AddGround(MeshBuilder m, FieldLayout field)
