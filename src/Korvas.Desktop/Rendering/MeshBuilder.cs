@@ -161,14 +161,19 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// Copies the triangles into an indexed mesh and uploads it to the GPU (the window must be
-    /// open). The bone of each vertex travels in its first texture coordinate.
+    /// open). The bone of each vertex travels in its first texture coordinate. With
+    /// <paramref name="copies"/> the mesh holds that many copies of the model one after the
+    /// other, each vertex's copy number in its second texture coordinate, so one instance of it
+    /// draws that many figures.
     /// </summary>
-    public unsafe Mesh Upload()
+    public unsafe Mesh Upload(int copies = 1)
     {
         var indexed = Indexed();
         var corners = indexed?.Corners ?? Enumerable.Range(0, positions.Count).ToArray();
         int n = corners.Length;
-        var mesh = new Mesh(n, positions.Count / 3);
+        if (copies < 1 || (indexed is not null && (long)n * copies > ushort.MaxValue + 1L))
+            throw new ArgumentOutOfRangeException(nameof(copies), copies, $"{copies} copies of {n} corners do not fit 16-bit indices");
+        var mesh = new Mesh(n * copies, positions.Count / 3 * copies);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
@@ -178,15 +183,22 @@ public sealed class MeshBuilder
         var nn = mesh.NormalsAs<Vector3>();
         var c = mesh.ColorsAs<Color>();
         var uv = mesh.TexCoordsAs<Vector2>();
-        for (int i = 0; i < n; i++)
+        for (int copy = 0; copy < copies; copy++)
+            for (int i = 0; i < n; i++)
+            {
+                int from = corners[i], to = copy * n + i;
+                v[to] = positions[from];
+                nn[to] = normals[from];
+                c[to] = colours[from];
+                uv[to] = new Vector2(bones[from], copy);
+            }
+        if (indexed is { } ix)
         {
-            int from = corners[i];
-            v[i] = positions[from];
-            nn[i] = normals[from];
-            c[i] = colours[from];
-            uv[i] = new Vector2(bones[from], 0);
+            var target = mesh.IndicesAs<ushort>();
+            for (int copy = 0; copy < copies; copy++)
+                for (int i = 0; i < ix.Indices.Length; i++)
+                    target[copy * ix.Indices.Length + i] = (ushort)(ix.Indices[i] + copy * n);
         }
-        if (indexed is { } ix) ix.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

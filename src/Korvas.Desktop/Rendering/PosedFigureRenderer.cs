@@ -7,10 +7,11 @@ namespace Korvas.Desktop.Rendering;
 
 /// <summary>
 /// Draws soldiers posed by the engine's skeletons and clips, skinned on the GPU: each body is one
-/// low-poly mesh whose vertices follow their bone, and each soldier's bone matrices are a row of
-/// a float texture. Soldiers are sorted by body, level of detail and pass, so a frame is at most
-/// eighteen instanced draws whatever the poses. Nothing is allocated once the buffers have grown
-/// to the army's size.
+/// low-poly mesh whose vertices follow their bone, and each soldier's colour and placed bone
+/// matrices are a row of a float texture. Soldiers are sorted by body, level of detail and pass,
+/// and drawn <see cref="BatchCopies"/> to an instance of a mesh holding that many bodies, the rest
+/// one to an instance: at most 36 instanced draws a frame whatever the poses. Nothing is
+/// allocated once the buffers have grown to the army's size.
 /// </summary>
 public sealed class PosedFigureRenderer : IDisposable
 {
@@ -23,7 +24,10 @@ public sealed class PosedFigureRenderer : IDisposable
     private const int Models = 3;
     private const int Levels = 3;
     private const int Buckets = Models * Levels * 2;
-    private const int RowTexels = MaxBones * SkinShader.TexelsPerBone;
+    private const int RowTexels = 1 + MaxBones * SkinShader.TexelsPerBone;
+    // Figures in one instance of a batch mesh: the GL driver's fixed cost per instance, paid by
+    // a whole army one soldier at a time, is what a software rasterizer's vertex stage spends most on.
+    public const int BatchCopies = 16;
     // Rows of the bone texture uploaded at once; larger armies go up in pages.
     private const int PageRows = 4096;
     private const float FigureHeight = 1.8f;
@@ -31,6 +35,7 @@ public sealed class PosedFigureRenderer : IDisposable
 
     private readonly Skeleton[] skeletons = [Skeleton.ForModel(SoldierModel.Swordsman), Skeleton.ForModel(SoldierModel.Archer), Skeleton.ForModel(SoldierModel.Horseman)];
     private readonly Mesh[] meshes = new Mesh[Models * Levels];
+    private readonly Mesh[] batches = new Mesh[Models * Levels];
     private readonly int[] triangles = new int[Models * Levels];
     private readonly Matrix4x4[] bones = new Matrix4x4[MaxBones];
     private readonly int[] bucketStart = new int[Buckets + 1];
@@ -51,6 +56,7 @@ public sealed class PosedFigureRenderer : IDisposable
 
     private readonly Texture2D palette;
     private readonly int paletteBaseLocation;
+    private readonly int copiesLocation;
     private Material material;
     private bool disposed;
 
@@ -62,9 +68,10 @@ public sealed class PosedFigureRenderer : IDisposable
                 var body = SoldierBodies.Build((SoldierModel)model, (BodyDetail)level);
                 triangles[model * Levels + level] = body.TriangleCount;
                 meshes[model * Levels + level] = body.Upload();
+                batches[model * Levels + level] = body.Upload(BatchCopies);
             }
         material = Raylib.LoadMaterialDefault();
-        material.Shader = SkinShader.Load(out paletteBaseLocation);
+        material.Shader = SkinShader.Load(out paletteBaseLocation, out copiesLocation);
         unsafe
         {
             uint id = Rlgl.LoadTexture(null, RowTexels, PageRows, PixelFormat.UncompressedR32G32B32A32, 1);
@@ -129,12 +136,14 @@ public sealed class PosedFigureRenderer : IDisposable
         added[count] = InstanceBatch.Pack(place, armyColour, alpha);
         addedModel[count] = (byte)model;
         var rows = addedRows.AsSpan(count * RowTexels, RowTexels);
+        rows[SkinShader.TintTexel] = new Vector4(added[count].M41, added[count].M42, added[count].M43, added[count].M44);
         for (int b = 0; b < skeleton.BoneCount; b++)
         {
-            ref readonly var m = ref bones[b];
-            rows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            rows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            rows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            // The bone placed on the field, so the shader has one matrix a vertex to apply.
+            var m = bones[b] * place;
+            rows[1 + b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            rows[2 + b * 3] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            rows[3 + b * 3] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
         count++;
         prepared = false;
@@ -200,7 +209,7 @@ public sealed class PosedFigureRenderer : IDisposable
             if (b < 0) continue;
             int at = next[b]++;
             drawn[at] = added[i];
-            int used = skeletons[addedModel[i]].BoneCount * SkinShader.TexelsPerBone;
+            int used = 1 + skeletons[addedModel[i]].BoneCount * SkinShader.TexelsPerBone;
             addedRows.AsSpan(i * RowTexels, used).CopyTo(drawnRows.AsSpan(at * RowTexels, used));
         }
         int farCount = 0, tinyCount = 0;
@@ -255,6 +264,7 @@ public sealed class PosedFigureRenderer : IDisposable
         int start = bucketStart[bucket], left = bucketStart[bucket + 1] - start;
         if (left == 0) return;
         var mesh = meshes[bucket % (Models * Levels)];
+        var batch = batches[bucket % (Models * Levels)];
         // Far and tiny bodies are cards, seen from both sides.
         bool cards = bucket % Levels != 0;
         if (cards) Rlgl.DisableBackfaceCulling();
@@ -263,8 +273,23 @@ public sealed class PosedFigureRenderer : IDisposable
             int page = start / PageRows, within = start - page * PageRows;
             int n = Math.Min(left, PageRows - within);
             if (page != uploadedPage) Upload(page);
-            Raylib.SetShaderValue(material.Shader, paletteBaseLocation, within, ShaderUniformDataType.Int);
-            fixed (Matrix4x4* first = &drawn[start]) Raylib.DrawMeshInstanced(mesh, material, first, n);
+            int whole = n / BatchCopies, rest = n - whole * BatchCopies;
+            // The library uploads one matrix an instance whatever the shader reads; these are only its input.
+            fixed (Matrix4x4* first = &drawn[start])
+            {
+                if (whole > 0)
+                {
+                    Raylib.SetShaderValue(material.Shader, paletteBaseLocation, within, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(material.Shader, copiesLocation, BatchCopies, ShaderUniformDataType.Int);
+                    Raylib.DrawMeshInstanced(batch, material, first, whole);
+                }
+                if (rest > 0)
+                {
+                    Raylib.SetShaderValue(material.Shader, paletteBaseLocation, within + whole * BatchCopies, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(material.Shader, copiesLocation, 1, ShaderUniformDataType.Int);
+                    Raylib.DrawMeshInstanced(mesh, material, first, rest);
+                }
+            }
             start += n;
             left -= n;
         }
@@ -295,6 +320,7 @@ public sealed class PosedFigureRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in batches) Raylib.UnloadMesh(mesh);
         Raylib.UnloadMaterial(material);
     }
 }
