@@ -13,7 +13,9 @@ namespace Korvas.Backend.Tests;
 /// and the server is restarted while they play. The books must still balance to the coin.
 /// Shared by the short soak in the tests and the long one in the benchmarks.
 /// </summary>
-public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration, int restarts, int seed)
+/// <param name="minimumReports">Fights reported before the soak may stop, however long that takes past the duration:
+/// a slow machine plays as much as a fast one (each kind of report in turn).</param>
+public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration, int restarts, int seed, int minimumReports = 0)
 {
     private readonly ConcurrentQueue<string> openFights = new();
     private readonly ConcurrentDictionary<string, Player> creators = new();
@@ -46,7 +48,8 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
             var p = await backend.NewPlayerAsync();
             team.Add(new Player(p.Uid, p.Token));
         }
-        using var stop = new CancellationTokenSource(duration);
+        var end = DateTime.UtcNow + duration;
+        using var stop = new CancellationTokenSource();
         var workers = Enumerable.Range(0, players).Select(i => Task.Run(() => WorkAsync(http, team[i], new Random(seed + i), stop.Token))).ToList();
         var restarted = 0;
         for (var r = 1; r <= restarts; r++)
@@ -55,6 +58,11 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
             await backend.RestartAsync();
             restarted++;
         }
+        // The hang bound is far past any machine's pace.
+        var hangBound = end + TimeSpan.FromMinutes(2);
+        while (DateTime.UtcNow < end || (Interlocked.Read(ref reports) < minimumReports && DateTime.UtcNow < hangBound))
+            await Task.Delay(20);
+        stop.Cancel();
         await Task.WhenAll(workers);
         // Cut calls may still be running inside the server; the audit waits for them by taking its own snapshot after a pause.
         await Task.Delay(200);

@@ -6,7 +6,7 @@ public sealed class GoldSoakTests
     public async Task GoldStaysExactThroughCutCallsAndRestarts(string db)
     {
         await using var b = await TestBackend.StartAsync(db, GoldSoak.Configure);
-        var outcome = await new GoldSoak(b, players: 12, duration: TimeSpan.FromSeconds(3), restarts: 1, seed: 7).RunAsync();
+        var outcome = await new GoldSoak(b, players: 12, duration: TimeSpan.FromSeconds(3), restarts: 1, seed: 7, minimumReports: 16).RunAsync();
 
         Assert.True(outcome.Audit.Exact, string.Join("\n", outcome.Audit.Mismatches)
             + $"\nplayers {outcome.Audit.PlayerGold} + held {outcome.Audit.HeldInFights} vs issued {outcome.Audit.TotalIssued}");
