@@ -18,9 +18,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override bool ComputeShape(ref ColliderShape s)
+    internal override bool ComputeShape(ref ColliderShape s, Transform t)
     {
-        var t = Transform;
         var c = t.TransformPoint(Center);
         var q = t.Rotation;
         var half = size * 0.5f * LossyScale(t);

@@ -63,7 +63,7 @@ public abstract class Collider : Behaviour
     internal virtual bool Sweeps => false;
 
     /// <summary>Writes the world-space shape; false when the transform or size is not a usable number.</summary>
-    internal abstract bool ComputeShape(ref ColliderShape shape);
+    internal abstract bool ComputeShape(ref ColliderShape shape, Transform transform);
 
     protected void MarkChanged() => physics?.MarkDirty();
 

@@ -22,9 +22,9 @@ public sealed class GroundCollider : Collider
         }
     }
 
-    internal override bool ComputeShape(ref ColliderShape s)
+    internal override bool ComputeShape(ref ColliderShape s, Transform t)
     {
-        var c = Transform.Position + Center;
+        var c = t.Position + Center;
         if (!Finite(c)) return false;
         s.Kind = ShapeKind.Ground;
         s.Center = c;

@@ -14,6 +14,11 @@ public sealed class PhysicsWorld : WorldSystem
 
     // Colliders by stable slot; a slot is freed only after the step that reported its exits.
     private Collider?[] slots = new Collider?[64];
+    // Each slot's object and transform, fixed for the collider's life: the step reads them straight
+    // from here, so the three objects behind a collider are fetched side by side rather than one
+    // through the other (the step is bound by those memory loads).
+    private SceneObject?[] slotOwner = new SceneObject?[64];
+    private Transform?[] slotTransform = new Transform?[64];
     // Slots whose collider is enabled on an active object, one bit each.
     private ulong[] liveBits = new ulong[1];
     private int slotCount;
@@ -151,11 +156,18 @@ public sealed class PhysicsWorld : WorldSystem
         if (freeSlots.Count > 0) s = freeSlots.Pop();
         else
         {
-            if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            if (slotCount == slots.Length)
+            {
+                Array.Resize(ref slots, slots.Length * 2);
+                Array.Resize(ref slotOwner, slots.Length);
+                Array.Resize(ref slotTransform, slots.Length);
+            }
             s = slotCount++;
             if ((s >> 6) >= liveBits.Length) Array.Resize(ref liveBits, liveBits.Length * 2);
         }
         slots[s] = c;
+        slotOwner[s] = c.SceneObject;
+        slotTransform[s] = c.SceneObject.Transform;
         c.slot = s;
         c.removed = false;
         SetLive(c, c.IsActiveAndEnabled);
@@ -217,6 +229,8 @@ public sealed class PhysicsWorld : WorldSystem
         foreach (int s in releaseAfterStep)
         {
             slots[s] = null;
+            slotOwner[s] = null;
+            slotTransform[s] = null;
             freeSlots.Push(s);
         }
         releaseAfterStep.Clear();
@@ -253,16 +267,17 @@ public sealed class PhysicsWorld : WorldSystem
                 int s = (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
                 var c = slots[s];
+                var owner = slotOwner[s]!;
+                var transform = slotTransform[s]!;
                 if (c is null || c.removed || !c.IsActiveAndEnabled) continue;
-                int layer = c.SceneObject.Layer;
-                if (layer is < 0 or >= LayerTable.Count || !c.ComputeShape(ref shapes[dense])) { skipped++; continue; }
+                int layer = owner.Layer;
+                if (layer is < 0 or >= LayerTable.Count || !c.ComputeShape(ref shapes[dense], transform)) { skipped++; continue; }
                 int d = dense++;
                 denseSlot[d] = s;
                 layerOf[d] = layer;
                 present |= 1u << layer;
                 triggerOf[d] = c.IsTrigger;
                 // Mostly the same object as last step: skipping the store skips its GC write barrier.
-                var owner = c.SceneObject;
                 if (!ReferenceEquals(ownerOf[d], owner)) ownerOf[d] = owner;
                 ref var sh = ref shapes[d];
                 sh.Swept = false;

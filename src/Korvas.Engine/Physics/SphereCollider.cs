@@ -25,9 +25,8 @@ public sealed class SphereCollider : Collider
         set { CheckSize(value, nameof(Radius)); radius = value; MarkChanged(); }
     }
 
-    internal override bool ComputeShape(ref ColliderShape s)
+    internal override bool ComputeShape(ref ColliderShape s, Transform t)
     {
-        var t = Transform;
         Vector3 c;
         float r;
         var q = t.LocalRotation;

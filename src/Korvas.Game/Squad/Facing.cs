@@ -16,12 +16,18 @@ public static class Facing
     /// Whether the angle between two rotations is at most <paramref name="maxDegrees"/> (0..180): the
     /// test of <see cref="Angle"/> against a limit without the arc cosine, for checks made every tick.
     /// </summary>
-    public static bool IsWithin(Quaternion a, Quaternion b, float maxDegrees)
+    public static bool IsWithin(Quaternion a, Quaternion b, float maxDegrees) => IsWithinCosine(a, b, HalfAngleCosine(maxDegrees));
+
+    /// <summary>The cosine of half a limit, for <see cref="IsWithinCosine"/> (worked out once per limit).</summary>
+    public static float HalfAngleCosine(float maxDegrees) => MathF.Cos(maxDegrees * (MathF.PI / 360f));
+
+    /// <summary><see cref="IsWithin"/> with the limit given as <see cref="HalfAngleCosine"/>.</summary>
+    public static bool IsWithinCosine(Quaternion a, Quaternion b, float halfAngleCosine)
     {
         // angle <= m  <=>  |cos(angle / 2)| >= cos(m / 2), with the dot product of unit quaternions
         // as that cosine; squared, so neither needs normalising.
         float dot = Quaternion.Dot(a, b);
-        float c = MathF.Cos(maxDegrees * (MathF.PI / 360f));
+        float c = halfAngleCosine;
         return dot * dot >= c * c * a.LengthSquared() * b.LengthSquared();
     }
 

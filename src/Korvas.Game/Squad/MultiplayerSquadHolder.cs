@@ -19,6 +19,11 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     public const float TurnDegreesPerSecond = 25f;
     public const float CentreRadius = 5f;
 
+    // How far off its goal a squad may face before it turns: on the way, standing, shooting.
+    private static readonly float PathTurnCosine = Facing.HalfAngleCosine(3f);
+    private static readonly float StandTurnCosine = Facing.HalfAngleCosine(2f);
+    private static readonly float VolleyTurnCosine = Facing.HalfAngleCosine(15f);
+
     public int columns;
     public int soldiersNumber;
     public FightData.SoldierGap soldierGap = FightData.SoldierGap.Middle;
@@ -70,6 +75,10 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     private float headingFor = float.NaN, headingCos = 1f, headingSin;
     private Soldier?[] slotTable = new Soldier?[64];
     private int slotTableLength;
+    // The slot table is rebuilt only after the list or a soldier's slot changed (or the list's length
+    // moved under it), not every tick: the rebuild reads every soldier's mover.
+    private bool slotsChanged = true;
+    private int slotsBuiltFor = -1;
 
     // Slot offsets in world axes, worked out once per formation and heading instead of by every soldier
     // every tick; an entry is valid while its stamp is the current one.
@@ -194,13 +203,18 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         foreach (var s in Soldiers)
             if (ReferenceEquals(s, addingObject)) return;
         Soldiers.Add(addingObject);
+        slotsChanged = true;
     }
+
+    /// <summary>A soldier of the list took another slot; the slot table is rebuilt at the next tick.</summary>
+    public void SlotsChanged() => slotsChanged = true;
 
     public void SoldierListRemove(Soldier removingObject)
     {
         if (IsDestroyed || removingObject == null) return;
         Soldiers.Remove(removingObject);
         Soldiers.RemoveAll(s => s == null);
+        slotsChanged = true;
         if (columns > 7 && Soldiers.Count <= 12)
         {
             columns = 4;
@@ -227,6 +241,9 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
 
     private void rebuildSlots()
     {
+        if (!slotsChanged && slotsBuiltFor == Soldiers.Count) return;
+        slotsChanged = false;
+        slotsBuiltFor = Soldiers.Count;
         int max = -1;
         for (int i = 0; i < Soldiers.Count; i++)
         {
@@ -355,13 +372,13 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
             to.Y = 0f;
             if (to.LengthSquared() <= 36f) { isRotating = false; return; }
             goal = Facing.YawToward(to);
-            isRotating = !Facing.IsWithin(current, goal, 3f);
+            isRotating = !Facing.IsWithinCosine(current, goal, PathTurnCosine);
         }
         else
         {
             goal = TargetRotation;
-            float limit = isVolleySetUp && combatType == FightData.CombatFar ? 15f : 2f;
-            isRotating = !Facing.IsWithin(current, goal, limit);
+            bool shooting = isVolleySetUp && combatType == FightData.CombatFar;
+            isRotating = !Facing.IsWithinCosine(current, goal, shooting ? VolleyTurnCosine : StandTurnCosine);
         }
         if (isRotating) Transform.Rotation = Facing.RotateTowards(current, goal, TurnDegreesPerSecond * dt);
     }

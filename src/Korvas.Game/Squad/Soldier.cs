@@ -71,6 +71,7 @@ public sealed class Soldier : NetworkBehaviour
         SoldierMover.squadHolder = holder;
         SoldierMover.soldierIndex = index;
         holder.SoldierListAdd(this);
+        holder.SlotsChanged();
         SoldierCombat.CloseDefenceProbability = data.CloseDefence;
         SoldierCombat.ArrowHitProbability = data.ArrowHitProbability;
     }

@@ -15,6 +15,11 @@ public sealed class SoldierMover : Behaviour
 {
     public const double MovingCheckSeconds = 0.25;
 
+    /// <summary>A soldier turns toward his facing while it is more than 5° off.</summary>
+    public const float TurnLimitDegrees = 5f;
+
+    private static readonly float TurnLimitCosine = Facing.HalfAngleCosine(TurnLimitDegrees);
+
     public bool isStateAuthority;
     public float realSpeed;
     public Vector3 RealDirection;
@@ -56,7 +61,11 @@ public sealed class SoldierMover : Behaviour
     public int SoldierIndex
     {
         get => soldierIndex;
-        set => soldierIndex = value;
+        set
+        {
+            soldierIndex = value;
+            squadHolder?.SlotsChanged();
+        }
     }
 
     protected override void Awake()
@@ -164,6 +173,7 @@ public sealed class SoldierMover : Behaviour
     {
         _ = oldIndex;
         soldierIndex = newIndex;
+        squadHolder?.SlotsChanged();
         calculatePositionInSquad();
     }
 
@@ -247,7 +257,7 @@ public sealed class SoldierMover : Behaviour
         if (enemy is not null) targetRotation = Facing.LookRotation(enemy.Transform.Position - position);
 
         var current = Transform.Rotation;
-        if (!Facing.IsWithin(current, targetRotation, 5f))
+        if (!Facing.IsWithinCosine(current, targetRotation, TurnLimitCosine))
         {
             var next = Quaternion.Normalize(Quaternion.Slerp(current, targetRotation, MathF.Min(1f, 3f * dt)));
             if (rb is not null) rb.MoveRotation(next);
