@@ -79,17 +79,22 @@ public sealed class BackendLoadSuite : IBenchSuite
         // Settlement alone: N started fights whose winners have claimed them, settled at once by the losers' agreeing reports, a few times over.
         var finishSeconds = 0.0;
         long finished = 0;
+        long retriesWhileSettling = 0;
+        var sql = b.Host.Store as Korvas.Backend.Storage.SqlBackendStore;
         for (var r = 0; r < rounds; r++)
         {
             var ids = await Task.WhenAll(pairs.Select(p => StartFightAsync(http, p.Creator, p.Guest)));
             int Winner(int i) => (r + i) % 2;
             await Task.WhenAll(pairs.Select((p, i) => Call(http, Winner(i) == 0 ? p.Creator : p.Guest, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = Winner(i) })));
+            var retriesBefore = sql?.Retries ?? 0;
             sw.Restart();
             await Task.WhenAll(pairs.Select((p, i) => Call(http, Winner(i) == 0 ? p.Guest : p.Creator, "RatingFightFinish", new { rating_fight_id = ids[i], winner_id = Winner(i) })));
             finishSeconds += sw.Elapsed.TotalSeconds;
+            retriesWhileSettling += (sql?.Retries ?? 0) - retriesBefore;
             finished += pairs.Count;
         }
         report.Figure("backend", "rating-fight settlements per second", finished / finishSeconds, "1/s", ("db", db), ("clients", clients));
+        report.Figure("backend", "transactions retried while settling", retriesWhileSettling, "count", ("db", db), ("settlements", finished));
         var audit = await b.AuditAsync();
         report.Figure("backend", "gold audit exact after load", audit.Exact ? 1 : 0, "bool", ("db", db));
     }

@@ -12,6 +12,11 @@ public abstract class SqlBackendStore : IBackendStore
 
     protected TimeProvider Clock { get; }
 
+    private long retries;
+
+    /// <summary>Transactions run again after a conflict since the start (for operators and benchmarks).</summary>
+    public long Retries => Interlocked.Read(ref retries);
+
     public abstract string Kind { get; }
 
     protected abstract string SerialType { get; }
@@ -42,6 +47,7 @@ public abstract class SqlBackendStore : IBackendStore
             }
             catch (Exception e) when (attempt < MaxAttempts && IsTransient(e))
             {
+                Interlocked.Increment(ref retries);
                 await Task.Delay(Random.Shared.Next(1, 4 * attempt), ct);
             }
         }
