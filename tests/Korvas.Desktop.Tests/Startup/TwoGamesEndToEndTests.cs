@@ -207,7 +207,9 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
             dialog.onBidEdit(bid);
             return dialog.Create();
         });
-        table.Until(() => create.IsCompleted && guest.Run(() => RatingListController.Instance!.ActiveFights.Count) == 1, "the fight on the guest's board");
+        // The creator can join only once his own board shows the fight (its listener, not the create call, tells it the fight's id).
+        table.Until(() => create.IsCompleted && guest.Run(() => RatingListController.Instance!.ActiveFights.Count) == 1
+            && creator.Run(() => RatingListController.Instance!.OwnGame_ID.Length > 0), "the fight on the guest's board and the creator's");
 
         guest.Run(() => RatingListController.Instance!.ActiveFights[0].JoinFight());
         table.Until(() => guest.Manager is not null, "the guest in the fight's room");
