@@ -1,3 +1,4 @@
+using Korvas.Desktop.Rendering.Battle;
 using Korvas.Engine;
 using Korvas.Game.Match;
 using Korvas.Game.SinglePlayer;
@@ -9,10 +10,12 @@ namespace Korvas.Desktop.Startup;
 /// <summary>
 /// A bot plays this game's side of a networked fight: it taps ready in the plan phase (the automatic
 /// army then stands) and gives every squad this game owns a bot commander aimed at the other
-/// player's squads. Each new match (a rematch) is played again.
+/// player's squads; during the battle the camera follows the front. Each new match (a rematch) is
+/// played again.
 /// </summary>
 public sealed class NetworkAutopilot(World world)
 {
+    private readonly FrontFollower follower = new(world, static squad => squad.Object is { HasStateAuthority: true });
     private MainGameManager? readied;
     private MainGameManager? commanded;
 
@@ -29,6 +32,7 @@ public sealed class NetworkAutopilot(World world)
         }
         if (state is PlayState.BattleTimer or PlayState.BATTLE && !ReferenceEquals(commanded, m) && Command(state == PlayState.BATTLE) > 0)
             commanded = m;
+        if (state == PlayState.BATTLE) follower.Step(world.Time.DeltaTime);
     }
 
     private int Command(bool battleBegun)

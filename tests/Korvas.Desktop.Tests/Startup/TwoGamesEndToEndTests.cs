@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Startup;
 using Korvas.Engine;
@@ -181,6 +182,11 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         var piloted = new GameTable(gs) { BeforeFrame = () => { for (int i = 0; i < gs.Length; i++) gs[i].Run(pilots[i].Step); } };
         Meet(piloted, alice, bob, l => l.StartFastFight());
         piloted.Until(() => alice.State == PlayState.BATTLE && bob.State == PlayState.BATTLE, "both readied by their autopilot, in the battle", 30);
+        var cameraAtStart = gs.Select(CameraGround).ToArray();
+        piloted.Step(8);
+        // Each camera follows the front the two sides close on, the other player's squads being the enemy.
+        for (int i = 0; i < gs.Length; i++)
+            Assert.True(Vector2.Distance(cameraAtStart[i], CameraGround(gs[i])) > 5f, $"camera {i} stayed at {cameraAtStart[i]}");
 
         piloted.Until(() => alice.State == PlayState.END && bob.State == PlayState.END, "the battle fought out", 120);
         int winner = alice.Manager!.winnerPlayerID;
@@ -189,6 +195,12 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         Assert.Equal(new[] { EndGameResult.Victory_Squads }, won.End.Results);
         Assert.Equal(new[] { EndGameResult.Fail }, lost.End.Results);
     }
+
+    private static Vector2 CameraGround(HeadlessGame game) => game.Run(() =>
+    {
+        var p = Korvas.Game.Cameras.CamerasManager.Instance!.battleCamera!.Transform.Position;
+        return new Vector2(p.X, p.Z);
+    });
 
     [Fact]
     public void A_rating_fight_from_the_board_is_played_over_the_session_server_and_the_winner_takes_both_stakes()

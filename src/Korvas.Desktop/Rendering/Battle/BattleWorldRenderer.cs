@@ -38,6 +38,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     private readonly List<FigureInstance> rigid = new();
     private readonly List<SquadUI> squads = new();
     private readonly List<Korvas.Game.Squads.arrowsController> arrows = new();
+    private readonly string?[] countTexts = new string?[257];
     private MapGround? ground;
     private long lastSquadScan = long.MinValue;
     private int seenObjects = -1;
@@ -271,7 +272,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         // Dark marks on a light flag (a surrendered one is white), white marks otherwise.
         var mark = ui.FlagColor.R * 0.3f + ui.FlagColor.G * 0.59f + ui.FlagColor.B * 0.11f > 0.6f ? new Color(30, 24, 18, 255) : Color.White;
         TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2), mark);
-        var count = h.Soldiers.Count.ToString(CultureInfo.InvariantCulture);
+        var count = CountText(h.Soldiers.Count);
         TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, mark);
         if (ui.ShieldIconVisible)
         {
@@ -286,6 +287,13 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, full, 6), new Color(20, 16, 12, 200));
             Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, part, 6), ToColour(ui.HealthBarColor) with { A = 255 });
         }
+    }
+
+    // The flags' counts change a few times a fight: their texts are made once, not every frame.
+    private string CountText(int count)
+    {
+        if ((uint)count >= (uint)countTexts.Length) return count.ToString(CultureInfo.InvariantCulture);
+        return countTexts[count] ??= count.ToString(CultureInfo.InvariantCulture);
     }
 
     // A small white mark of the squad's kind: a sword, a bow, a horseshoe.

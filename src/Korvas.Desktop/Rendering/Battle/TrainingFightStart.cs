@@ -29,6 +29,7 @@ public sealed class TrainingFightStart : IDesktopLayer
     private readonly TrainingWorld game;
     private readonly DesktopLoop? loop;
     private readonly FontSet? fonts;
+    private readonly FrontFollower follower;
     private bool fixedParams, ready, commanded;
     private string? outcome;
 
@@ -40,6 +41,8 @@ public sealed class TrainingFightStart : IDesktopLayer
         this.mapId = mapId;
         this.autopilot = autopilot;
         game = new TrainingWorld(world);
+        // The player's side is the one the bot does not command.
+        follower = new FrontFollower(world, static squad => !squad.AIsquad);
         BattleScreen.Build(world);
         world.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
     }
@@ -69,7 +72,7 @@ public sealed class TrainingFightStart : IDesktopLayer
             game.Plan.PlayerReadyToBatte();
             ready = true;
         }
-        if (CurrentPlayState == PlayState.BATTLE) FollowTheFight(world, frame.DeltaTime);
+        if (CurrentPlayState == PlayState.BATTLE) follower.Step(frame.DeltaTime);
         if (!commanded && CurrentPlayState is PlayState.BattleTimer or PlayState.BATTLE && world.Time.Time > 0)
         {
             // The automatic army appears as the countdown starts; command it once it stands.
@@ -91,42 +94,6 @@ public sealed class TrainingFightStart : IDesktopLayer
         var box = new Rectangle(frame.Width / 2f - measured.X / 2 - 14, frame.Height * 0.56f - 6, measured.X + 28, measured.Y + 12);
         Raylib.DrawRectangleRec(box, new Color(0, 0, 0, 150));
         TextDraw.Centred(fonts.Body, hint, frame.Width / 2f, frame.Height * 0.56f, size, 1, Color.RayWhite);
-    }
-
-    /// <summary>Watching a fight that plays itself: the camera drifts toward the middle of all squads left.</summary>
-    public static void FollowTheFight(World world, float deltaTime)
-    {
-        var cameras = Korvas.Game.Cameras.CamerasManager.Instance;
-        var camera = cameras?.battleCamera;
-        var controller = cameras?.BattleController;
-        if (camera is null || controller is null || controller.isFrozen) return;
-        // The nearest pair of opposing squads is where the fight is, or soon will be.
-        var squads = world.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>();
-        float bestDistance = float.MaxValue;
-        var middle = System.Numerics.Vector3.Zero;
-        foreach (var a in squads)
-        {
-            if (a.AIsquad || a.Soldiers.Count == 0 || a.isSquadSurrender) continue;
-            foreach (var b in squads)
-            {
-                if (!b.AIsquad || b.Soldiers.Count == 0 || b.isSquadSurrender) continue;
-                float d = System.Numerics.Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position);
-                if (d >= bestDistance) continue;
-                bestDistance = d;
-                // The own front while the armies close in, the middle of the fight once they meet.
-                var to = b.Transform.Position - a.Transform.Position;
-                float len = MathF.Sqrt(d);
-                middle = a.Transform.Position + (len > 40f ? to / len * 20f : to / 2);
-            }
-        }
-        if (bestDistance == float.MaxValue) return;
-        var size = camera.PixelSize;
-        if (!camera.ScreenToPlanePoint(size / 2, 0f, out var seen)) return;
-        var shift = middle - seen;
-        shift.Y = 0;
-        float k = Math.Clamp(deltaTime * 0.8f, 0f, 1f);
-        // Up to the highest view allowed, to see both fronts.
-        controller.Move(-shift * k, camera.Transform.Position.Y < controller.limitYmax ? 0.995f : 1f, false, deltaTime);
     }
 
     private bool BattleSimulationHasArmy()

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Game.Squads;
+
+namespace Korvas.Desktop.Rendering.Battle;
+
+/// <summary>
+/// Watching a fight that plays itself: the battle camera drifts toward where the two sides meet,
+/// the own front while the armies close in and the middle of the fight once they do, rising to the
+/// highest view allowed to see both fronts. Which squads are one's own is the caller's to say (the
+/// bot's squads in training, the other player's in a networked fight).
+/// </summary>
+public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool> isOwn)
+{
+    private readonly List<MultiplayerSquadHolder> squads = new();
+
+    /// <summary>Call once a frame during the battle, inside the world.</summary>
+    public void Step(float deltaTime)
+    {
+        var cameras = Korvas.Game.Cameras.CamerasManager.Instance;
+        var camera = cameras?.battleCamera;
+        var controller = cameras?.BattleController;
+        if (camera is null || controller is null || controller.isFrozen) return;
+        squads.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].ActiveInHierarchy) objects[i].GetComponents(squads);
+        // The nearest pair of opposing squads is where the fight is, or soon will be.
+        float bestDistance = float.MaxValue;
+        var middle = Vector3.Zero;
+        foreach (var a in squads)
+        {
+            if (!isOwn(a) || a.Soldiers.Count == 0 || a.isSquadSurrender) continue;
+            foreach (var b in squads)
+            {
+                if (isOwn(b) || b.Soldiers.Count == 0 || b.isSquadSurrender) continue;
+                float d = Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position);
+                if (d >= bestDistance) continue;
+                bestDistance = d;
+                var to = b.Transform.Position - a.Transform.Position;
+                float len = MathF.Sqrt(d);
+                middle = a.Transform.Position + (len > 40f ? to / len * 20f : to / 2);
+            }
+        }
+        if (bestDistance == float.MaxValue) return;
+        var size = camera.PixelSize;
+        if (!camera.ScreenToPlanePoint(size / 2, 0f, out var seen)) return;
+        var shift = middle - seen;
+        shift.Y = 0;
+        float k = Math.Clamp(deltaTime * 0.8f, 0f, 1f);
+        controller.Move(-shift * k, camera.Transform.Position.Y < controller.limitYmax ? 0.995f : 1f, false, deltaTime);
+    }
+}
