@@ -79,6 +79,9 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     // moved under it), not every tick: the rebuild reads every soldier's mover.
     private bool slotsChanged = true;
     private int slotsBuiltFor = -1;
+    // Each listed soldier's transform, so the centre reads positions without going through his object.
+    private Soldier?[] centreSoldiers = new Soldier?[64];
+    private Transform?[] centreTransforms = new Transform?[64];
 
     // Slot offsets in world axes, worked out once per formation and heading instead of by every soldier
     // every tick; an entry is valid while its stamp is the current one.
@@ -350,11 +353,25 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         var sum = Vector3.Zero;
         int count = 0;
         const float r2 = CentreRadius * CentreRadius;
-        for (int i = 0; i < Soldiers.Count; i++)
+        int n = Soldiers.Count;
+        if (centreTransforms.Length < n)
+        {
+            Array.Resize(ref centreSoldiers, Math.Max(n, centreSoldiers.Length * 2));
+            Array.Resize(ref centreTransforms, centreSoldiers.Length);
+        }
+        for (int i = 0; i < n; i++)
         {
             var s = Soldiers[i];
+            if (!ReferenceEquals(centreSoldiers[i], s))
+            {
+                centreSoldiers[i] = s;
+                centreTransforms[i] = s is null ? null : s.Transform;
+            }
+            // The transform is read before the liveness check so that both loads go out together.
+            var t = centreTransforms[i];
+            if (t is null) continue;
+            var p = t.Position;
             if (s == null) continue;
-            var p = s.Transform.Position;
             if (Vector3.DistanceSquared(p, prevCentroid) < r2) { sum += p; count++; }
         }
         // With nobody near the old centre, keep it rather than take the mean of nothing.

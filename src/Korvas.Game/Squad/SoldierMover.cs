@@ -39,8 +39,10 @@ public sealed class SoldierMover : Behaviour
     public SoldierCombat? SoldierCombat;
 
     private bool positioned;
+    // Kept at hand: each hop through the scene object is a memory load per soldier per tick.
     private Transform? body;
     private WorldTime? clock;
+    private World? world;
 
     public float RealSpeed
     {
@@ -84,7 +86,7 @@ public sealed class SoldierMover : Behaviour
         positioned = true;
     }
 
-    protected override void FixedUpdate() => Step((float)World.Time.FixedDeltaTime);
+    protected override void FixedUpdate() => Step((float)(clock ??= World.Time).FixedDeltaTime);
 
     /// <summary>One tick of measuring and, on the owner in battle, steering.</summary>
     public void Step(float dt)
@@ -232,21 +234,23 @@ public sealed class SoldierMover : Behaviour
     private void moveBody(Vector3 next)
     {
         if (rb is not null) rb.MovePosition(next);
-        else if (float.IsFinite(next.X) && float.IsFinite(next.Y) && float.IsFinite(next.Z)) Transform.Position = next;
+        else if (float.IsFinite(next.X) && float.IsFinite(next.Y) && float.IsFinite(next.Z)) (body ??= Transform).Position = next;
     }
 
     private void rotation(MultiplayerSquadHolder holder, bool needMovement, float dt)
     {
         timeSinceLastChange += dt;
-        if (timeSinceLastChange >= World.Random.Next(2, 10))
+        var random = (world ??= World).Random;
+        if (timeSinceLastChange >= random.Next(2, 10))
         {
             bool shields = holder.IsShieldRised;
             int m = SoldierSteering.IdleAngleLimit(holder.rowGap, shields);
-            randomAngle = World.Random.Next(-m, m);
+            randomAngle = random.Next(-m, m);
             timeSinceLastChange = 0f;
             targetRotation = holder.Transform.Rotation * Facing.Yaw(randomAngle);
         }
-        var position = Transform.Position;
+        var self = body ??= Transform;
+        var position = self.Position;
         if (needMovement)
         {
             var flat = finalTarget - position;
@@ -256,12 +260,12 @@ public sealed class SoldierMover : Behaviour
         var enemy = SoldierCombat?.CurrentEnemy;
         if (enemy is not null) targetRotation = Facing.LookRotation(enemy.Transform.Position - position);
 
-        var current = Transform.Rotation;
+        var current = self.Rotation;
         if (!Facing.IsWithinCosine(current, targetRotation, TurnLimitCosine))
         {
             var next = Quaternion.Normalize(Quaternion.Slerp(current, targetRotation, MathF.Min(1f, 3f * dt)));
             if (rb is not null) rb.MoveRotation(next);
-            else Transform.Rotation = next;
+            else self.Rotation = next;
         }
     }
 }
