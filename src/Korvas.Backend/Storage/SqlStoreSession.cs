@@ -50,14 +50,19 @@ public sealed class SqlStoreSession : IStoreTransaction
             cmd.CommandText = sql;
         }
         cmd.Transaction = transaction;
+        AddParameters(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    private static void AddParameters(DbParameterCollection into, Func<DbParameter> create, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = create();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            into.Add(p);
         }
-        return cmd;
     }
 
     private async Task<int> ExecAsync(string sql, params (string, object?)[] args)
@@ -206,13 +211,7 @@ public sealed class SqlStoreSession : IStoreTransaction
     {
         var cmd = batch.CreateBatchCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
+        AddParameters(cmd.Parameters, cmd.CreateParameter, args);
         return cmd;
     }
 
