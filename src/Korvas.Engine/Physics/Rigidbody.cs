@@ -9,6 +9,9 @@ namespace Korvas.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    // Kept at hand: bodies are moved every tick, and the hop through the scene object is a memory load.
+    private Transform? body;
+
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 
@@ -18,13 +21,13 @@ public sealed class Rigidbody : Behaviour
     public void MovePosition(Vector3 position)
     {
         if (!Collider.Finite(position)) { RejectedMoves++; return; }
-        Transform.Position = position;
+        (body ??= Transform).Position = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         float len = rotation.Length();
         if (!float.IsFinite(len) || len < 1e-6f) { RejectedMoves++; return; }
-        Transform.Rotation = Quaternion.Normalize(rotation);
+        (body ??= Transform).Rotation = Quaternion.Normalize(rotation);
     }
 }

@@ -16,6 +16,7 @@ public sealed partial class SoldierCombat
     private PhysicsWorld? physics;
     private CombatScratch? scratch;
     private MeleeRound? round;
+    private WorldTime? clock;
     internal int roundSlot = -1;
 
     protected override void Awake()
@@ -42,19 +43,22 @@ public sealed partial class SoldierCombat
         return index < 0 ? 0 : 1 << index;
     }
 
-    protected override void FixedUpdate() => Step((float)World.Time.FixedDeltaTime);
+    protected override void FixedUpdate() => Step((float)(clock ??= World.Time).FixedDeltaTime);
 
     /// <summary>One tick's enemy search when due (the death roll is the melee round's).</summary>
     public void Step(float dt)
     {
-        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return;
         if (!isOwner) return;
-        if (closeCombatTimer > 0f) closeCombatTimer -= dt;
-        else
+        // Most ticks only run the timer, which reads nothing but this behaviour; whether the man
+        // still lives is checked when the search is due (a dead man's timer is never read again).
+        if (closeCombatTimer > 0f)
         {
-            closeCombatTimer = closeCombatCooldown;
-            closeCombat();
+            closeCombatTimer -= dt;
+            return;
         }
+        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return;
+        closeCombatTimer = closeCombatCooldown;
+        closeCombat();
     }
 
     /// <summary>Runs the roll timer for one tick; true when a roll is due now.</summary>

@@ -30,6 +30,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     private bool reached;
     private long spentInStep = -1;
     private double returnAt = double.NaN;
+    private WorldTime? clock;
 
     /// <summary>Flying and able to strike (not stuck, not falling, not pooled).</summary>
     public bool IsFlying => !inPool && !isFall && collider is { Enabled: true };
@@ -106,12 +107,12 @@ public sealed class arrowsController : Behaviour, ITriggerListener
         else World.Destroy(SceneObject);
     }
 
-    protected override void FixedUpdate() => Step((float)World.Time.FixedDeltaTime);
+    protected override void FixedUpdate() => Step((float)(clock ??= World.Time).FixedDeltaTime);
 
     public void Step(float dt)
     {
         if (inPool) return;
-        if (!double.IsNaN(returnAt) && World.Time.Time >= returnAt)
+        if (!double.IsNaN(returnAt) && (clock ??= World.Time).Time >= returnAt)
         {
             ReturnToPool();
             return;
