@@ -24,7 +24,7 @@ public abstract class Collider : Behaviour
         set
         {
             isTrigger = value;
-            physics?.MarkDirty();
+            physics?.Refresh(this);
         }
     }
 
@@ -65,7 +65,7 @@ public abstract class Collider : Behaviour
     /// <summary>Writes the world-space shape; false when the transform or size is not a usable number.</summary>
     internal abstract bool ComputeShape(ref ColliderShape shape, Transform transform);
 
-    protected void MarkChanged() => physics?.MarkDirty();
+    protected void MarkChanged() => physics?.Refresh(this);
 
     internal static Vector3 LossyScale(Transform t)
     {

@@ -19,6 +19,13 @@ public sealed class PhysicsWorld : WorldSystem
     // through the other (the step is bound by those memory loads).
     private SceneObject?[] slotOwner = new SceneObject?[64];
     private Transform?[] slotTransform = new Transform?[64];
+    // What the step needs of a collider itself, copied here whenever it changes, so a sphere's
+    // collider object is not touched at all in a step (shapes other than spheres are asked).
+    private bool[] slotSphere = new bool[64];
+    private Vector3[] slotCenter = new Vector3[64];
+    private float[] slotRadius = new float[64];
+    private bool[] slotTrigger = new bool[64];
+    private bool[] slotSweeps = new bool[64];
     // Slots whose collider is enabled on an active object, one bit each.
     private ulong[] liveBits = new ulong[1];
     private int slotCount;
@@ -161,6 +168,11 @@ public sealed class PhysicsWorld : WorldSystem
                 Array.Resize(ref slots, slots.Length * 2);
                 Array.Resize(ref slotOwner, slots.Length);
                 Array.Resize(ref slotTransform, slots.Length);
+                Array.Resize(ref slotSphere, slots.Length);
+                Array.Resize(ref slotCenter, slots.Length);
+                Array.Resize(ref slotRadius, slots.Length);
+                Array.Resize(ref slotTrigger, slots.Length);
+                Array.Resize(ref slotSweeps, slots.Length);
             }
             s = slotCount++;
             if ((s >> 6) >= liveBits.Length) Array.Resize(ref liveBits, liveBits.Length * 2);
@@ -170,8 +182,26 @@ public sealed class PhysicsWorld : WorldSystem
         slotTransform[s] = c.SceneObject.Transform;
         c.slot = s;
         c.removed = false;
+        Refresh(c);
         SetLive(c, c.IsActiveAndEnabled);
         dirty = true;
+    }
+
+    /// <summary>Copies what the step reads of a collider (kind, centre, radius, trigger, sweeping) after it changed.</summary>
+    internal void Refresh(Collider c)
+    {
+        dirty = true;
+        int s = c.slot;
+        if (s < 0 || !ReferenceEquals(slots[s], c)) return;
+        slotTrigger[s] = c.IsTrigger;
+        slotSweeps[s] = c.Sweeps;
+        if (c is SphereCollider sphere)
+        {
+            slotSphere[s] = true;
+            slotCenter[s] = sphere.Center;
+            slotRadius[s] = sphere.Radius;
+        }
+        else slotSphere[s] = false;
     }
 
     internal void SetLive(Collider c, bool live)
@@ -266,23 +296,27 @@ public sealed class PhysicsWorld : WorldSystem
             {
                 int s = (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                var c = slots[s];
+                // A live bit is set only for a registered collider enabled on an active object.
                 var owner = slotOwner[s]!;
                 var transform = slotTransform[s]!;
-                if (c is null || c.removed || !c.IsActiveAndEnabled) continue;
                 int layer = owner.Layer;
-                if (layer is < 0 or >= LayerTable.Count || !c.ComputeShape(ref shapes[dense], transform)) { skipped++; continue; }
+                bool shaped = layer is >= 0 and < LayerTable.Count
+                    && (slotSphere[s]
+                        ? SphereCollider.Shape(ref shapes[dense], transform, slotCenter[s], slotRadius[s])
+                        : slots[s]!.ComputeShape(ref shapes[dense], transform));
+                if (!shaped) { skipped++; continue; }
                 int d = dense++;
                 denseSlot[d] = s;
                 layerOf[d] = layer;
                 present |= 1u << layer;
-                triggerOf[d] = c.IsTrigger;
+                triggerOf[d] = slotTrigger[s];
                 // Mostly the same object as last step: skipping the store skips its GC write barrier.
                 if (!ReferenceEquals(ownerOf[d], owner)) ownerOf[d] = owner;
                 ref var sh = ref shapes[d];
                 sh.Swept = false;
-                if (c.Sweeps)
+                if (slotSweeps[s])
                 {
+                    var c = slots[s]!;
                     if (sweeperCount == sweepers.Length) Array.Resize(ref sweepers, sweepers.Length * 2);
                     sweepers[sweeperCount++] = d;
                     if (c.sweepValid && Collider.Finite(c.sweepFrom))

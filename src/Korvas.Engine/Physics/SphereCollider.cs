@@ -12,9 +12,15 @@ public sealed class SphereCollider : Collider
     /// last physics step, so it cannot pass through a thin shape between two steps. Enabling the
     /// collider starts afresh; call <see cref="ResetSweep"/> after a jump that is not a movement.
     /// </summary>
-    public bool Continuous { get; set; }
+    public bool Continuous
+    {
+        get => continuous;
+        set { continuous = value; MarkChanged(); }
+    }
 
-    internal override bool Sweeps => Continuous;
+    private bool continuous;
+
+    internal override bool Sweeps => continuous;
 
     /// <summary>Forgets the previous position, so the next step does not sweep from it.</summary>
     public void ResetSweep() => sweepValid = false;
@@ -25,7 +31,10 @@ public sealed class SphereCollider : Collider
         set { CheckSize(value, nameof(Radius)); radius = value; MarkChanged(); }
     }
 
-    internal override bool ComputeShape(ref ColliderShape s, Transform t)
+    internal override bool ComputeShape(ref ColliderShape s, Transform t) => Shape(ref s, t, Center, radius);
+
+    /// <summary>The world sphere of a local centre and radius on a transform (the step calls it with the values it keeps per slot).</summary>
+    internal static bool Shape(ref ColliderShape s, Transform t, Vector3 center, float radius)
     {
         Vector3 c;
         float r;
@@ -36,12 +45,12 @@ public sealed class SphereCollider : Collider
             // Most spheres (soldiers, arrows) sit on a root object: one short rotation of the centre,
             // far cheaper than the general point transform, which the physics step pays per collider.
             var scale = t.LocalScale;
-            c = t.LocalPosition + Rotate(q, Center * scale);
+            c = t.LocalPosition + Rotate(q, center * scale);
             r = radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         }
         else
         {
-            c = t.TransformPoint(Center);
+            c = t.TransformPoint(center);
             var scale = LossyScale(t);
             r = radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         }

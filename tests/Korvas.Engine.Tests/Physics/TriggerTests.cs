@@ -106,6 +106,36 @@ public class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_sphere_changed_after_it_was_made_counts_as_changed_at_the_next_step()
+    {
+        var probe = Make("probe", Vector3.Zero, trigger: true);
+        var a = Make("a", new Vector3(2f, 0, 0), trigger: false);
+        var sphere = (SphereCollider)probe.col;
+        Tick();
+        Assert.Equal("", probe.rec.Take());
+
+        sphere.Radius = 1.6f;
+        Tick();
+        Assert.Equal("enter a", probe.rec.Take());
+
+        // Neither a trigger: the pair is no longer reported.
+        sphere.IsTrigger = false;
+        Tick();
+        Assert.Equal("exit a", probe.rec.Take());
+        sphere.IsTrigger = true;
+        Tick();
+        Assert.Equal("enter a", probe.rec.Take());
+
+        sphere.Center = new Vector3(-3f, 0, 0);
+        Tick();
+        Assert.Equal("exit a", probe.rec.Take());
+        var found = new Collider[4];
+        Assert.Equal(0, physics.OverlapSphere(new Vector3(0.5f, 0, 0), 0.1f, ~0, found));
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(-3f, 0, 0), 0.1f, ~0, found));
+        Assert.Same(sphere, found[0]);
+    }
+
+    [Fact]
     public void A_listener_may_destroy_the_other_object_during_the_event()
     {
         var probe = Make("probe", Vector3.Zero, trigger: true);
