@@ -19,7 +19,12 @@ public sealed class SceneObject : EngineObject
     public World World { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => Transform.layer;
+        // Kept on the transform: the physics step reads it there, beside the position, every tick.
+        set => Transform.layer = value;
+    }
     public Transform Transform { get; }
 
     /// <summary>The scene that owns this object; null for objects that outlive scene loads.</summary>

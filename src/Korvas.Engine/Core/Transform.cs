@@ -10,6 +10,8 @@ public sealed class Transform
 {
     private readonly List<Transform> children = new();
     private Transform? parent;
+    // The object's layer (SceneObject.Layer), stored here next to the position that physics also reads.
+    internal int layer;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 

@@ -299,7 +299,7 @@ public sealed class PhysicsWorld : WorldSystem
                 // A live bit is set only for a registered collider enabled on an active object.
                 var owner = slotOwner[s]!;
                 var transform = slotTransform[s]!;
-                int layer = owner.Layer;
+                int layer = transform.layer;
                 bool shaped = layer is >= 0 and < LayerTable.Count
                     && (slotSphere[s]
                         ? SphereCollider.Shape(ref shapes[dense], transform, slotCenter[s], slotRadius[s])
