@@ -227,7 +227,7 @@ public static class DesktopApp
         {
             var summary = measure.Summarise(skip: Math.Min(WarmUpFrames, measure.Count / 4));
             var line = benchView is not null
-                ? $"bench-render: {options.BenchRender} {(options.BenchPosed ? "posed" : "rigid")} figures, {benchView.LastTriangles} triangles, {options.BenchView} view, {benchView.LastFiguresDrawn} drawn, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
+                ? $"bench-render: {options.BenchRender} {(options.BenchPosed ? "posed" : "rigid")} figures, {benchView.LastTriangles} triangles, {options.BenchView} view, {benchView.LastFiguresDrawn} drawn{(options.BenchPosed ? $" ({benchView.Posed.Drawn - benchView.Posed.DrawnFar - benchView.Posed.DrawnTiny} near, {benchView.Posed.DrawnFar} far, {benchView.Posed.DrawnTiny} tiny)" : "")}, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {summary}"
                 : battleView is not null
                     ? $"frame time: {summary}; battle: up to {battleView.PeakSoldiers} soldiers drawn, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}"
                     : $"frame time: {summary}";
