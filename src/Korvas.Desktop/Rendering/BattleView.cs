@@ -120,7 +120,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         // The view mirrors one axis, so outward faces reach the screen wound the other way round.
         Rlgl.SetCullFace(CullFront);
         long mark = FrameProfile.Now();
-        ground.Draw();
+        ground.Draw(seen);
         profile?.Add(groundPhase, mark);
         mark = FrameProfile.Now();
         figures.Prepare(CollectionsMarshal.AsSpan(Figures), seen);

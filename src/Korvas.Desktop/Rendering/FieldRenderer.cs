@@ -6,11 +6,14 @@ namespace Korvas.Desktop.Rendering;
 /// <summary>
 /// Draws the ground (tiles of slightly varied grass so distance reads) and the box obstacles, lit
 /// by the same sun as the figures. The field does not change during a battle, so its light is
-/// baked into the vertex colours once: the ground is one mesh and the obstacles another.
+/// baked into the vertex colours once: the ground is a few square pieces, drawn when in view, and
+/// the obstacles one more mesh.
 /// </summary>
 public sealed class FieldRenderer : IDisposable
 {
     private const float TileSize = 4f;
+    // Tiles a side of one piece of ground: the pieces out of view are not drawn at all.
+    private const int ChunkTiles = 16;
 
     // Its light is in the vertex colours already: no texture, nothing interpolated per pixel.
     private const string FlatVertex = """
@@ -26,7 +29,7 @@ public sealed class FieldRenderer : IDisposable
         }
         """;
 
-    private readonly Mesh groundMesh;
+    private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> pieces = new();
     private readonly Mesh? boxMesh;
     private Material material;
     private bool disposed;
@@ -34,14 +37,16 @@ public sealed class FieldRenderer : IDisposable
     public FieldRenderer(FieldLayout field)
     {
         Field = field;
-        var ground = new MeshBuilder();
-        AddGround(ground, field);
+        foreach (var (piece, centre, radius) in Ground(field))
+        {
+            var lit = Lit(piece);
+            TriangleCount += lit.TriangleCount;
+            pieces.Add((lit.Upload(), centre, radius));
+        }
         var boxes = new MeshBuilder();
         foreach (var box in field.Boxes) AddBox(boxes, box);
-        var litGround = Lit(ground);
         var litBoxes = Lit(boxes);
-        TriangleCount = litGround.TriangleCount + litBoxes.TriangleCount;
-        groundMesh = litGround.Upload();
+        TriangleCount += litBoxes.TriangleCount;
         if (litBoxes.TriangleCount > 0) boxMesh = litBoxes.Upload();
         material = Raylib.LoadMaterialDefault();
         var shader = Raylib.LoadShaderFromMemory(FlatVertex, FigureShader.Fragment);
@@ -52,15 +57,30 @@ public sealed class FieldRenderer : IDisposable
     public FieldLayout Field { get; }
     public int TriangleCount { get; }
 
-    /// <summary>Draws the field first of all; call between BeginMode3D and EndMode3D.</summary>
-    public void Draw()
+    /// <summary>Pieces of ground drawn in the last <see cref="Draw"/>.</summary>
+    public int PiecesDrawn { get; private set; }
+
+    public int Pieces => pieces.Count;
+
+    /// <summary>
+    /// Draws the field first of all, the pieces of ground in <paramref name="view"/> (the field
+    /// placed at <paramref name="offset"/>); call between BeginMode3D and EndMode3D.
+    /// </summary>
+    public void Draw(in ViewFrustum view = default, Vector3 offset = default)
     {
         // Everything else stands on the ground, so it needs no depth: the rasterizer fills the
         // screen's largest surface without reading or writing the depth buffer.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(groundMesh, material, Matrix4x4.Identity);
+        int drawn = 0;
+        foreach (var (mesh, centre, radius) in pieces)
+        {
+            if (!view.Contains(centre + offset, radius)) continue;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            drawn++;
+        }
+        PiecesDrawn = drawn;
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
         if (boxMesh is { } boxes) Raylib.DrawMesh(boxes, material, Matrix4x4.Identity);
@@ -70,7 +90,7 @@ public sealed class FieldRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Raylib.UnloadMesh(groundMesh);
+        foreach (var piece in pieces) Raylib.UnloadMesh(piece.Mesh);
         if (boxMesh is { } boxes) Raylib.UnloadMesh(boxes);
         Raylib.UnloadMaterial(material);
     }
@@ -88,13 +108,28 @@ public sealed class FieldRenderer : IDisposable
         return lit;
     }
 
-    private static void AddGround(MeshBuilder m, FieldLayout field)
+    // The ground in square pieces of tiles, each with the sphere around it.
+    private static IEnumerable<(MeshBuilder Piece, Vector3 Centre, float Radius)> Ground(FieldLayout field)
     {
         int nx = Math.Max(1, (int)MathF.Ceiling(field.Width / TileSize));
         int nz = Math.Max(1, (int)MathF.Ceiling(field.Depth / TileSize));
         float dx = field.Width / nx, dz = field.Depth / nz;
-        for (int i = 0; i < nx; i++)
-            for (int j = 0; j < nz; j++)
+        for (int ci = 0; ci < nx; ci += ChunkTiles)
+            for (int cj = 0; cj < nz; cj += ChunkTiles)
+            {
+                var piece = new MeshBuilder();
+                int ei = Math.Min(nx, ci + ChunkTiles), ej = Math.Min(nz, cj + ChunkTiles);
+                AddTiles(piece, field, ci, ei, cj, ej, dx, dz);
+                var low = new Vector3(-field.Width / 2 + ci * dx, 0, -field.Depth / 2 + cj * dz);
+                var high = new Vector3(-field.Width / 2 + ei * dx, 0, -field.Depth / 2 + ej * dz);
+                yield return (piece, (low + high) / 2, Vector3.Distance(low, high) / 2);
+            }
+    }
+
+    private static void AddTiles(MeshBuilder m, FieldLayout field, int i0, int i1, int j0, int j1, float dx, float dz)
+    {
+        for (int i = i0; i < i1; i++)
+            for (int j = j0; j < j1; j++)
             {
                 // A fixed hash per tile, so the ground looks the same every frame and every run.
                 uint h = (uint)(i * 73856093) ^ (uint)(j * 19349663);

@@ -105,12 +105,12 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
         Rlgl.SetCullFace(CullFront);
+        // Ground pieces and soldiers outside the view are left out; far ones take the far bodies.
+        var seen = new ViewFrustum(eye * projection);
         long mark = FrameProfile.Now();
-        ground.Draw();
+        ground.Draw(seen);
         profile?.Add(groundPhase, mark);
 
-        // Soldiers outside the view are left out; far ones take the far body.
-        var seen = new ViewFrustum(eye * projection);
         mark = FrameProfile.Now();
         gather.Fill(Posed ? posed : null, rigid, frame.Index);
         profile?.Add(gatherPhase, mark);

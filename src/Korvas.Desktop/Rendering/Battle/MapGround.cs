@@ -33,12 +33,12 @@ public sealed class MapGround : IDisposable
     public Vector3 Centre => offset;
     public int TriangleCount => fieldRenderer.TriangleCount;
 
-    /// <summary>Draws inside the 3D mode.</summary>
-    public void Draw()
+    /// <summary>Draws inside the 3D mode, the ground's pieces in <paramref name="view"/> only.</summary>
+    public void Draw(in ViewFrustum view = default)
     {
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, offset.Z);
-        fieldRenderer.Draw();
+        fieldRenderer.Draw(view, offset);
         Rlgl.PopMatrix();
     }
 
