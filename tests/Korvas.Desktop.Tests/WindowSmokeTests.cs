@@ -58,7 +58,8 @@ public sealed class WindowSmokeTests : IDisposable
         var run = DesktopProcess.Run(figures == "posed" ? [.. args, "--bench-posed"] : args);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.Error}");
-        Assert.Matches($@"^bench-render: 256 {figures} figures, \d+ triangles, field view, \d+ drawn, \d+x\d+, \d+ frames: mean [\d.]+ ms", run.Output);
+        var bodies = figures == "posed" ? @" \(\d+ near, \d+ far, \d+ tiny\)" : "";
+        Assert.Matches($@"^bench-render: 256 {figures} figures, \d+ triangles, field view, \d+ drawn{bodies}, \d+x\d+, \d+ frames: mean [\d.]+ ms", run.Output);
 
         // The figures only show if the instanced shader compiled and took the army colour out of each matrix.
         var image = PngImage.Read(shot);
