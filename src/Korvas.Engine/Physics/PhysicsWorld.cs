@@ -385,7 +385,8 @@ public sealed class PhysicsWorld : WorldSystem
         bucketMask = buckets - 1;
         Array.Clear(bucketFill, 0, buckets);
         Array.Clear(bucketLayers, 0, buckets + 2);
-        if (cellEntries.Length < totalCells) cellEntries = new int[Math.Max(totalCells, cellEntries.Length * 2)];
+        // With half again as much room as asked for: colliders drifting over cell edges change the count a little every step.
+        if (cellEntries.Length < totalCells) cellEntries = new int[Math.Max(totalCells + totalCells / 2, cellEntries.Length * 2)];
 
         if (denseCells) CountDense();
         else
@@ -529,8 +530,10 @@ public sealed class PhysicsWorld : WorldSystem
             long cells = bounded ? ((long)Cell(so.Max.X) - Cell(so.Min.X) + 1) * ((long)Cell(so.Max.Z) - Cell(so.Min.Z) + 1) : long.MaxValue;
             if (cells > dense)
             {
+                // The ground meets few layers (arrows): most colliders are passed over on their layer alone.
+                uint meets = collides[layerOf[o]];
                 for (int j = 0; j < dense; j++)
-                    if (!oversized[j]) TryPair(o, j);
+                    if ((meets & (1u << layerOf[j])) != 0 && !oversized[j]) TryPair(o, j);
                 continue;
             }
             NextStamp();
