@@ -52,6 +52,12 @@ public sealed class RoutineRunner
         routines.RemoveAll(r => !r.IsRunning);
     }
 
+    // Made in their own methods: a lambda in a switch section has its captures allocated on entry
+    // to the switch, which cost every routine an allocation at every yield.
+    private static Func<bool> Finished(Routine other) => () => !other.IsRunning;
+
+    private static Func<bool> Finished(Task task) => () => task.IsCompleted;
+
     private void Advance(Routine r)
     {
         r.until = null;
@@ -92,10 +98,10 @@ public sealed class RoutineRunner
                     r.until = u.Condition;
                     return;
                 case Routine other:
-                    r.until = () => !other.IsRunning;
+                    r.until = Finished(other);
                     return;
                 case Task t:
-                    r.until = () => t.IsCompleted;
+                    r.until = Finished(t);
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);
