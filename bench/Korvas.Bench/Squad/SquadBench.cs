@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Korvas.Bench.Battle;
+using Korvas.Bench.Combat;
 using Korvas.Engine;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
@@ -11,7 +12,8 @@ namespace Korvas.Bench.Squad;
 
 /// <summary>
 /// Whole battle ticks (squads, soldiers, navigation, physics, network runner on one peer) for two
-/// armies that march across the map and back, turning as they go: time and bytes allocated per tick.
+/// armies that march across the map and back through each other, turning as they go: time and bytes
+/// allocated per tick.
 /// </summary>
 public sealed class SquadBench : IBenchSuite
 {
@@ -28,6 +30,9 @@ public sealed class SquadBench : IBenchSuite
     {
         using var battle = new BattleBenchWorld("bench", seed: 1, solidGround: false);
         var world = battle.World;
+        // The armies march through each other: every death roll spares, so the figure is marching,
+        // turning and the melee searches, not the despawn path of the dead (that is the melee bench's).
+        world.Random = new NeverDies(1);
         var match = battle.Match;
         var runner = battle.Runner;
         var squads = new List<MultiplayerSquadHolder>();
