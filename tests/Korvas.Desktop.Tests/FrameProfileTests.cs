@@ -11,10 +11,22 @@ public sealed class FrameProfileTests
     {
         var m = Regex.Match(report, $@"\n  {Regex.Escape(phase)} +([\d.]+) / +([\d.]+) / +([\d.]+)");
         Assert.True(m.Success, report);
-        return (double.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value), double.Parse(m.Groups[3].Value));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (double.Parse(m.Groups[1].Value, inv), double.Parse(m.Groups[2].Value, inv), double.Parse(m.Groups[3].Value, inv));
     }
 
     private static long Ago(double ms) => FrameProfile.Now() - (long)(ms * Stopwatch.Frequency / 1000);
+
+    [Fact]
+    public void A_phase_timed_from_a_timestamp_holds_at_least_the_time_since()
+    {
+        var profile = new FrameProfile(1);
+        int phase = profile.Phase("draw");
+        profile.Add(phase, Ago(5));
+        profile.EndFrame(5);
+        // Only a lower bound: the thread may be held up between the two clock readings.
+        Assert.True(Line(profile.Report(), "draw").Mean >= 5);
+    }
 
     [Fact]
     public void The_slowest_frames_are_put_down_to_the_phase_that_made_them_and_the_warm_up_is_left_out()
@@ -25,10 +37,11 @@ public sealed class FrameProfileTests
         for (int i = 0; i < 140; i++)
         {
             bool warmUp = i < 40, slow = !warmUp && i % 20 == 0;
-            profile.Add(draw, Ago(warmUp ? 50 : 2));
+            // Times given, not read off the clock: a busy machine cannot stretch them.
+            profile.AddMilliseconds(draw, warmUp ? 50 : 2);
             // A phase timed twice in a frame adds up.
-            profile.Add(world, Ago(slow ? 8 : 0.5));
-            profile.Add(world, Ago(slow ? 8 : 0.5));
+            profile.AddMilliseconds(world, slow ? 8 : 0.5);
+            profile.AddMilliseconds(world, slow ? 8 : 0.5);
             profile.EndFrame(warmUp ? 51 : slow ? 18 : 3);
         }
 
@@ -57,6 +70,6 @@ public sealed class FrameProfileTests
         var report = profile.Report();
         Assert.Matches(@"collections: 1 frames with one", report);
         var allocated = Regex.Match(report, @"at most ([\d.]+) KB");
-        Assert.True(double.Parse(allocated.Groups[1].Value) >= 100, report);
+        Assert.True(double.Parse(allocated.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 100, report);
     }
 }

@@ -53,10 +53,13 @@ public sealed class FrameProfile
     public static long Now() => Stopwatch.GetTimestamp();
 
     /// <summary>Adds the time since <paramref name="started"/> (from <see cref="Now"/>) to the phase in the current frame.</summary>
-    public void Add(int phase, long started)
+    public void Add(int phase, long started) => AddMilliseconds(phase, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+
+    /// <summary>Adds a time measured elsewhere to the phase in the current frame.</summary>
+    public void AddMilliseconds(int phase, double milliseconds)
     {
         if (frames < capacity && (uint)phase < (uint)rows.Count)
-            rows[phase][frames] += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            rows[phase][frames] += milliseconds;
     }
 
     public void Begin(int phase) => open[phase] = Stopwatch.GetTimestamp();
