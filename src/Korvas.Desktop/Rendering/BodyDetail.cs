@@ -7,6 +7,6 @@ public enum BodyDetail
     Near,
     /// <summary>A few dozen pixels tall: limbs as crossed cards, seen from both sides.</summary>
     Far,
-    /// <summary>Under about thirty pixels: one card a limb, the least that still shows the army, the kind and the stride.</summary>
+    /// <summary>Under 36 pixels: one card a limb, the least that still shows the army, the kind and the stride.</summary>
     Tiny,
 }

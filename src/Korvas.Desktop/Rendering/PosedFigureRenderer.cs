@@ -19,7 +19,7 @@ public sealed class PosedFigureRenderer : IDisposable
     /// <summary>A figure drawn smaller than this many pixels tall takes the far body.</summary>
     public const float FarBodyPixels = 48f;
     /// <summary>A figure drawn smaller than this many pixels tall takes the tiny body.</summary>
-    public const float TinyBodyPixels = 28f;
+    public const float TinyBodyPixels = 36f;
 
     private const int Models = 3;
     private const int Levels = 3;

@@ -85,7 +85,7 @@ public static class SoldierBodies
     }
 
     /// <summary>
-    /// The tiny body, drawn without back-face culling, for figures a couple of dozen pixels tall:
+    /// The tiny body, drawn without back-face culling, for figures under three dozen pixels tall:
     /// the head is two crossed triangles, each limb one card turned half-way between front and
     /// side (neighbours turned the other way, so no pair is ever seen edge-on together), the bow
     /// one card. About seven tenths of the far body's triangles.
