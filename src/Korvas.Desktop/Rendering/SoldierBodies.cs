@@ -8,7 +8,7 @@ namespace Korvas.Desktop.Rendering;
 /// The soldiers' bodies for drawing posed: every part is built in the frame of the engine bone
 /// it moves with (sized from the skeleton's boxes), so the GPU places it with that bone's
 /// matrix. Faces the body hides are left out. The far level of detail keeps what a figure a
-/// few dozen pixels tall can show.
+/// few dozen pixels tall can show, the tiny one what a figure under three dozen can.
 /// </summary>
 public static class SoldierBodies
 {
