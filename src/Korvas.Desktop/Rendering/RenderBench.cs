@@ -31,6 +31,9 @@ public sealed class RenderBench : IDesktopLayer
     private readonly AnimationClip[]? dying;
     private readonly Pose[]? poses;
     private readonly string viewName;
+    private string? text;
+    private int shownDrawn = -1;
+    private long shownTriangles = -1;
 
     public RenderBench(BattleView view, FontSet fonts, int count, bool posed, string viewName = "field")
     {
@@ -139,7 +142,13 @@ public sealed class RenderBench : IDesktopLayer
     public void Draw(in FrameInfo frame)
     {
         float size = MathF.Max(16, frame.Height * 0.028f);
-        var text = $"{Count} {(Posed ? "posed" : "rigid")} figures · {view.LastFiguresDrawn} in view · {view.LastTriangles} triangles · {viewName} view";
+        // Made anew only when its figures change, so the measure allocates nothing a frame itself.
+        if (text is null || shownDrawn != view.LastFiguresDrawn || shownTriangles != view.LastTriangles)
+        {
+            shownDrawn = view.LastFiguresDrawn;
+            shownTriangles = view.LastTriangles;
+            text = $"{Count} {(Posed ? "posed" : "rigid")} figures · {shownDrawn} in view · {shownTriangles} triangles · {viewName} view";
+        }
         TextDraw.Left(fonts.Body, text, 12, 10, size, 1, Color.RayWhite);
     }
 }
