@@ -24,6 +24,10 @@ public sealed class ArrowsPool : Behaviour
 
     private Stack<arrowsController> arrowPool = new(DefaultCapacity);
 
+    // Arrows stuck in the ground, in the order they are due back (all wait the same time).
+    private readonly Queue<(arrowsController Arrow, double At)> stuck = new(DefaultCapacity);
+    private WorldTime? clock;
+
     /// <summary>The world's pool (the first one created keeps the place).</summary>
     public static ArrowsPool? Instance => World.Current?.Singletons.Get<ArrowsPool>();
 
@@ -108,6 +112,21 @@ public sealed class ArrowsPool : Behaviour
         arrow.Park();
         CountCreated++;
         return arrow;
+    }
+
+    /// <summary>Takes a stuck arrow back at game time <paramref name="at"/> (its own update is off meanwhile).</summary>
+    internal void TakeBackAt(arrowsController arrow, double at) => stuck.Enqueue((arrow, at));
+
+    protected override void FixedUpdate()
+    {
+        double now = (clock ??= World.Time).Time;
+        while (stuck.Count > 0 && now >= stuck.Peek().At)
+        {
+            var (arrow, at) = stuck.Dequeue();
+            // Gone, or back already and flying again: nothing to take.
+            if (arrow == null || arrow.inPool || arrow.ReturnAt != at) continue;
+            arrow.ReturnToPool();
+        }
     }
 
     public void ReleaseArrow(arrowsController arrow)

@@ -100,6 +100,9 @@ public sealed class arrowsController : Behaviour, ITriggerListener
         returnAt = double.NaN;
     }
 
+    /// <summary>When the arrow goes back to the pool (NaN while it flies).</summary>
+    internal double ReturnAt => returnAt;
+
     public void ReturnToPool()
     {
         if (inPool) return;
@@ -151,7 +154,17 @@ public sealed class arrowsController : Behaviour, ITriggerListener
         {
             collider.Enabled = false;
             returnAt = World.Time.Time + ArcheryRules.GroundSeconds;
-            if (pool is not null) CombatStats.Of(World).RecordArrowInGround();
+            if (pool is not null)
+            {
+                CombatStats.Of(World).RecordArrowInGround();
+                // A stuck arrow only waits: the pool takes it back when its time comes, so the
+                // hundreds in the ground of a big battle cost no update each tick.
+                if (!pool.IsDestroyed)
+                {
+                    Enabled = false;
+                    pool.TakeBackAt(this, returnAt);
+                }
+            }
         }
         else if (tag == tag_block)
         {
