@@ -12,8 +12,12 @@ public sealed class ServerDiscovery(string dataDir, ServerLockFile lockFile, ILo
     /// <summary>How long a game waits for another that is deciding (or starting its servers) right now.</summary>
     public TimeSpan GuardWait { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>How long a named server has to answer before it counts as gone.</summary>
-    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long a named server has to answer before it counts as gone. Only asked when the hosting
+    /// process lives, so it is nearly always answering: on a busy machine a short wait would start
+    /// a second host that the first game's players never meet.
+    /// </summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Settings of a session server hosted here; null for the game's own.</summary>
     public Korvas.Net.Server.SessionServerOptions? SessionOptions { get; init; }
