@@ -66,13 +66,8 @@ public static class SoldierBodies
             var (tipUp, tipDown) = BowTips();
             m.Beam(Vector3.Zero, tipUp, 0.06f, Wood, BoxFaces.Top);
             m.Beam(Vector3.Zero, tipDown, 0.06f, Wood, BoxFaces.Top);
-            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Back, new Vector3(1, 1, 1.5f));
         }
-        else
-        {
-            Box(m, s, SoldierBone.Weapon, Metal, BoxFaces.Top);
-            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Left);
-        }
+        Kit(m, s, archer);
         if (!mounted) return;
         Box(m, s, SoldierBone.Horse, Coat, trunk);
         var neck = s.BoxSize((int)SoldierBone.HorseHead);
@@ -110,13 +105,8 @@ public static class SoldierBodies
             On(m, SoldierBone.Weapon);
             var (tipUp, tipDown) = BowTips();
             m.Beam(tipUp, tipDown, 0.1f, Wood, BoxFaces.Top);
-            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Back, new Vector3(1, 1, 1.5f));
         }
-        else
-        {
-            Box(m, s, SoldierBone.Weapon, Metal, BoxFaces.Top);
-            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Left);
-        }
+        Kit(m, s, archer);
         if (!mounted) return;
         Box(m, s, SoldierBone.Horse, Coat, trunk);
         var neck = s.BoxSize((int)SoldierBone.HorseHead);
@@ -128,6 +118,18 @@ public static class SoldierBodies
         Card(m, s, Coat, SoldierBone.HorseLegFrontRight, -1);
         Card(m, s, Coat, SoldierBone.HorseLegBackLeft, -1);
         Card(m, s, Coat, SoldierBone.HorseLegBackRight, 1);
+    }
+
+    // Blade and shield, or an archer's slung shield: the far and tiny bodies carry them alike.
+    private static void Kit(MeshBuilder m, Skeleton s, bool archer)
+    {
+        if (archer)
+        {
+            Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Back, new Vector3(1, 1, 1.5f));
+            return;
+        }
+        Box(m, s, SoldierBone.Weapon, Metal, BoxFaces.Top);
+        Box(m, s, SoldierBone.Shield, Shield, BoxFaces.Left);
     }
 
     // One upright card through the bone's box, turned 45° one way or the other about the upright.
