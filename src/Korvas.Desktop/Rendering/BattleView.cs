@@ -17,8 +17,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     private const int CullBack = 1;
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private readonly FieldRenderer ground;
-    private readonly FigureRenderer figures = new();
-    private readonly PosedFigureRenderer posed = new();
+    private readonly SoldierPass soldiers = new();
 
     public BattleView(FieldLayout layout)
     {
@@ -29,7 +28,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     public BattleCamera Camera { get; set; }
 
     private FrameProfile? profile;
-    private int groundPhase, preparePhase, soldiersPhase;
+    private int groundPhase;
 
     /// <summary>When set, the parts of the drawing are timed in it.</summary>
     public FrameProfile? Profile
@@ -38,27 +37,24 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         set
         {
             profile = value;
-            posed.Profile = value;
-            if (value is null) return;
-            groundPhase = value.Phase("ground");
-            preparePhase = value.Phase("soldiers cull/sort");
-            soldiersPhase = value.Phase("soldiers draw calls");
+            if (value is not null) groundPhase = value.Phase("ground");
+            soldiers.Profile = value;
         }
     }
 
     /// <summary>What to draw this frame; cleared and refilled by the owner, kept between frames otherwise.</summary>
     public List<FigureInstance> Figures { get; } = new();
 
-    public FigureRenderer FigureRenderer => figures;
+    public FigureRenderer FigureRenderer => soldiers.Figures;
 
     /// <summary>Soldiers posed by their clips: the owner clears it and adds each soldier every frame.</summary>
-    public PosedFigureRenderer Posed => posed;
+    public PosedFigureRenderer Posed => soldiers.Posed;
 
     /// <summary>Triangles drawn in the last frame (field and the figures in view).</summary>
-    public long LastTriangles => ground.TriangleCount + figures.LastTriangles + posed.Triangles;
+    public long LastTriangles => ground.TriangleCount + soldiers.LastTriangles;
 
     /// <summary>Figures in view in the last frame, rigid and posed.</summary>
-    public int LastFiguresDrawn => figures.LastDrawn + posed.Drawn;
+    public int LastFiguresDrawn => soldiers.LastDrawn;
 
     /// <summary>Looking down the field's depth from behind its near edge, the whole field in view.</summary>
     public static BattleCamera DefaultCamera(FieldLayout layout)
@@ -103,49 +99,52 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         return Math.Clamp((int)MathF.Ceiling(screenHeight / 2f - focal * MathF.Tan(below)) + 2, 0, screenHeight);
     }
 
-    public void Draw(in FrameInfo frame)
+    /// <summary>The sky's gradient over the top <paramref name="rows"/> of the screen (under software GL every pixel filled costs).</summary>
+    public static void PaintSky(int width, int rows)
     {
-        // Clearing is nearly free, filling is not: the sky is painted only above the field's far edge.
-        Raylib.ClearBackground(SkyHorizon);
-        int sky = SkyRows(Camera, ground.Field, frame.Width, frame.Height);
-        if (sky > 0) Raylib.DrawRectangleGradientV(0, 0, frame.Width, sky, SkyTop, SkyHorizon);
-        // The library's 3D mode sets up depth testing and the matrix stack; our matrices replace its camera.
+        if (rows > 0) Raylib.DrawRectangleGradientV(0, 0, width, rows, SkyTop, SkyHorizon);
+    }
+
+    /// <summary>
+    /// Opens the 3D scene for <paramref name="view"/>: the library's 3D mode sets up depth testing and
+    /// the matrix stack, and our matrices replace its camera. Returns what the camera sees.
+    /// </summary>
+    public static ViewFrustum BeginScene(in BattleCamera view, in FrameInfo frame)
+    {
         Raylib.BeginMode3D(Placeholder);
-        var camera = Camera;
-        var projection = camera.Projection(frame.Width / (float)Math.Max(1, frame.Height));
-        var eye = camera.View();
+        var projection = view.Projection(frame.Width / (float)Math.Max(1, frame.Height));
+        var eye = view.View();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
-        var seen = new ViewFrustum(eye * projection);
         // The view mirrors one axis, so outward faces reach the screen wound the other way round.
         Rlgl.SetCullFace(CullFront);
-        long mark = FrameProfile.Now();
-        ground.Draw(seen);
-        profile?.Add(groundPhase, mark);
-        mark = FrameProfile.Now();
-        figures.Prepare(CollectionsMarshal.AsSpan(Figures), seen);
-        posed.Prepare(seen, camera.Position, PosedFigureRenderer.FarDistance(camera.FieldOfView, frame.Height));
-        profile?.Add(preparePhase, mark);
-        mark = FrameProfile.Now();
-        figures.DrawSolid();
-        posed.DrawSolid();
-        if (figures.AnyFading || posed.AnyFading)
-        {
-            InstanceBatch.BeginFading();
-            figures.DrawFading();
-            posed.DrawFading();
-            InstanceBatch.EndFading();
-        }
-        Rlgl.DrawRenderBatchActive();
-        profile?.Add(soldiersPhase, mark);
+        return new ViewFrustum(eye * projection);
+    }
+
+    /// <summary>Closes the scene <see cref="BeginScene"/> opened.</summary>
+    public static void EndScene()
+    {
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
     }
 
+    public void Draw(in FrameInfo frame)
+    {
+        // Clearing is nearly free, filling is not: the sky is painted only above the field's far edge.
+        Raylib.ClearBackground(SkyHorizon);
+        var camera = Camera;
+        PaintSky(frame.Width, SkyRows(camera, ground.Field, frame.Width, frame.Height));
+        var seen = BeginScene(camera, frame);
+        long mark = FrameProfile.Now();
+        ground.Draw(seen);
+        profile?.Add(groundPhase, mark);
+        soldiers.Draw(CollectionsMarshal.AsSpan(Figures), withPosed: true, seen, camera, frame.Height);
+        EndScene();
+    }
+
     public void Dispose()
     {
-        posed.Dispose();
-        figures.Dispose();
+        soldiers.Dispose();
         ground.Dispose();
     }
 }

@@ -23,17 +23,11 @@ namespace Korvas.Desktop.Rendering.Battle;
 /// </summary>
 public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 {
-    private const int CullFront = 0;
-    private const int CullBack = 1;
     private const int RescanFrames = 15;
-    private static readonly Color SkyTop = new(118, 150, 186, 255);
-    private static readonly Color SkyHorizon = new(206, 214, 212, 255);
-    private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
 
     private readonly World world;
     private readonly FontSet fonts;
-    private readonly FigureRenderer figures = new();
-    private readonly PosedFigureRenderer posed = new();
+    private readonly SoldierPass soldiers = new();
     private readonly SoldierGather gather;
     private readonly List<FigureInstance> rigid = new();
     private readonly List<SquadUI> squads = new();
@@ -48,11 +42,11 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         this.world = world;
         this.fonts = fonts;
         Posed = posedFigures;
-        gather = new SoldierGather(world, posed);
+        gather = new SoldierGather(world, soldiers.Posed);
     }
 
     private FrameProfile? profile;
-    private int gatherPhase, preparePhase, groundPhase, soldiersPhase, marksPhase, flagsPhase;
+    private int gatherPhase, groundPhase, marksPhase, flagsPhase;
 
     /// <summary>When set, the parts of the battle's drawing are timed in it.</summary>
     public FrameProfile? Profile
@@ -61,12 +55,13 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         set
         {
             profile = value;
-            posed.Profile = value;
+            if (value is not null)
+            {
+                groundPhase = value.Phase("ground");
+                gatherPhase = value.Phase("soldiers gather/pose");
+            }
+            soldiers.Profile = value;
             if (value is null) return;
-            groundPhase = value.Phase("ground");
-            gatherPhase = value.Phase("soldiers gather/pose");
-            preparePhase = value.Phase("soldiers cull/sort");
-            soldiersPhase = value.Phase("soldiers draw calls");
             marksPhase = value.Phase("marks and arrows");
             flagsPhase = value.Phase("flags");
         }
@@ -77,7 +72,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
     public int LastSoldiers => gather.Count;
 
-    public long LastTriangles => (ground?.TriangleCount ?? 0) + figures.LastTriangles + posed.Triangles;
+    public long LastTriangles => (ground?.TriangleCount ?? 0) + soldiers.LastTriangles;
 
     public void Update(in FrameInfo frame) { }
 
@@ -97,39 +92,17 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
         var view = BattleCamera.From(camera);
         // Under software GL every pixel filled costs: the sky is painted only where the ground leaves the screen open.
-        int sky = BattleView.SkyRows(view, ground.Layout, frame.Width, frame.Height, ground.Centre);
-        if (sky > 0) Raylib.DrawRectangleGradientV(0, 0, frame.Width, sky, SkyTop, SkyHorizon);
-        Raylib.BeginMode3D(Placeholder);
-        var projection = view.Projection(frame.Width / (float)Math.Max(1, frame.Height));
-        var eye = view.View();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye));
-        Rlgl.SetCullFace(CullFront);
+        BattleView.PaintSky(frame.Width, BattleView.SkyRows(view, ground.Layout, frame.Width, frame.Height, ground.Centre));
         // Ground pieces and soldiers outside the view are left out; far ones take the far bodies.
-        var seen = new ViewFrustum(eye * projection);
+        var seen = BattleView.BeginScene(view, frame);
         long mark = FrameProfile.Now();
         ground.Draw(seen);
         profile?.Add(groundPhase, mark);
 
         mark = FrameProfile.Now();
-        gather.Fill(Posed ? posed : null, rigid, frame.Index);
+        gather.Fill(Posed ? soldiers.Posed : null, rigid, frame.Index);
         profile?.Add(gatherPhase, mark);
-        mark = FrameProfile.Now();
-        figures.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid), seen);
-        if (Posed) posed.Prepare(seen, view.Position, PosedFigureRenderer.FarDistance(view.FieldOfView, frame.Height));
-        profile?.Add(preparePhase, mark);
-        mark = FrameProfile.Now();
-        figures.DrawSolid();
-        if (Posed) posed.DrawSolid();
-        if (figures.AnyFading || (Posed && posed.AnyFading))
-        {
-            InstanceBatch.BeginFading();
-            figures.DrawFading();
-            if (Posed) posed.DrawFading();
-            InstanceBatch.EndFading();
-        }
-        Rlgl.DrawRenderBatchActive();
-        profile?.Add(soldiersPhase, mark);
+        soldiers.Draw(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid), Posed, seen, view, frame.Height);
         mark = FrameProfile.Now();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -139,8 +112,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Raylib.EndMode3D();
+        BattleView.EndScene();
         profile?.Add(marksPhase, mark);
 
         mark = FrameProfile.Now();
@@ -358,7 +330,6 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     public void Dispose()
     {
         ground?.Dispose();
-        posed.Dispose();
-        figures.Dispose();
+        soldiers.Dispose();
     }
 }
