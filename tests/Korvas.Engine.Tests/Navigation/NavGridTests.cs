@@ -149,19 +149,15 @@ public class NavGridTests
         var grid = Grid();
         grid.AddBox(Vector3.Zero, new Vector2(4, 10));
         var path = new NavPath();
-        long Round()
+        var rng = new Random(5);
+        var ends = new (int From, int To)[50];
+        for (int i = 0; i < ends.Length; i++) ends[i] = (rng.Next(-10, 10), rng.Next(-10, 10));
+        void Round()
         {
-            var rng = new Random(5);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-                grid.CalculatePath(new Vector3(-15, 0, rng.Next(-10, 10)), new Vector3(15, 0, rng.Next(-10, 10)), path);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var (from, to) in ends)
+                grid.CalculatePath(new Vector3(-15, 0, from), new Vector3(15, 0, to), path);
         }
         Round();
-        // The runtime itself may allocate on this thread once in a while (tiering); a query that
-        // allocates does so in every round.
-        long least = long.MaxValue;
-        for (int round = 0; round < 3 && least > 0; round++) least = Math.Min(least, Round());
-        Assert.Equal(0, least);
+        Assert.Equal(0, SteadyAllocations.Least(Round));
     }
 }

@@ -61,16 +61,13 @@ public class SteadyFrameAllocationTests
                 foreach (var a in agents)
                     a.SetDestination(new Vector3(i % 60 - 30, 0, 20));
         }
-        for (int i = 0; i < 240; i++) Frame(i);
-        // The runtime itself may allocate on this thread once in a while (tiering); a frame that
-        // allocates does so in every round.
-        long least = long.MaxValue;
-        for (int round = 0, i = 240; round < 3 && least > 0; round++)
+        int next = 0;
+        void Round()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int end = i + 240; i < end; i++) Frame(i);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int end = next + 240; next < end; next++) Frame(next);
         }
+        Round();
+        long least = SteadyAllocations.Least(Round);
         Assert.True(physics.ContactCount > 0);
         Assert.Equal(0, least);
     }
