@@ -155,6 +155,7 @@ public sealed class BattleSelectController : Behaviour
 
     protected override void Update()
     {
+        prune();
         if (input is null) return;
         // Right click: attack the enemy squad under the pointer.
         if (input.WasButtonClicked(PointerButton.Right) && selectedSquad is not null && !input.PointerOverInterface
@@ -182,9 +183,7 @@ public sealed class BattleSelectController : Behaviour
         if (!twisting)
         {
             twisting = true;
-            var facing = squad.TargetRotation;
-            squad.RotateSquad();
-            squad.RotateTargetUI(facing);
+            SquadCommands.TurnInPlace(squad, squad.TargetRotation);
             ui.ShowTargetUI(true);
             controller?.FreezeCamera();
         }
@@ -233,7 +232,7 @@ public sealed class BattleSelectController : Behaviour
             // The others keep their place beside the first squad.
             var offset = s.Transform.Position - primary.Transform.Position;
             offset.Y = 0;
-            SquadCommands.MoveTapDown(s, tapPosition + offset, showUI: true);
+            SquadCommands.MoveTapDown(s, tapPosition + offset);
         }
     }
 
@@ -262,13 +261,26 @@ public sealed class BattleSelectController : Behaviour
     {
         var rotation = primary.TargetRotation;
         foreach (var s in selected)
-            if (!ReferenceEquals(s, primary)) s.RotateTargetUI(rotation);
+            if (!ReferenceEquals(s, primary)) SquadCommands.Turn(s, rotation);
     }
 
+    // A squad that surrendered (or is gone) leaves the selection and loses its frame; the tablet of
+    // a selection that empties so closes.
     private void prune()
     {
+        if (selected.Count == 0) return;
         for (int i = selected.Count - 1; i >= 0; i--)
-            if (selected[i] == null || selected[i].isSquadSurrender) selected.RemoveAt(i);
+        {
+            var s = selected[i];
+            if (s != null && !s.isSquadSurrender) continue;
+            if (s != null) SquadCommands.Deselect(s);
+            selected.RemoveAt(i);
+        }
+        if (selected.Count == 0)
+        {
+            isSquadRotating = false;
+            SquadTablet.Instance?.HideTablet();
+        }
     }
 
     private static bool IsGround(SceneObject o) => o.CompareTag(tag_ground);

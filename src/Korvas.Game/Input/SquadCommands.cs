@@ -11,7 +11,8 @@ namespace Korvas.Game.Input;
 /// <summary>
 /// The orders a player gives a squad through its controller and overlay: select, move (the marker
 /// becomes the destination), turn the marker, attack, cancel. The selection controller, the tablet and
-/// the desktop keys all go through here, so every way of commanding gives the same orders.
+/// the desktop keys all go through here, and every order goes on through <see cref="SquadOrder"/>,
+/// which refuses it to a squad that may not take it (as it does the bot's).
 /// </summary>
 public static class SquadCommands
 {
@@ -37,39 +38,45 @@ public static class SquadCommands
     /// Puts the marker at the point, facing from the squad to the point unless a rotation is given, and
     /// starts the walk there at once.
     /// </summary>
-    public static void MoveTapDown(MultiplayerSquadHolder squad, Vector3 point, bool showUI, Quaternion? rotation = null) =>
-        squad.MoveTapDown(point, showUI, rotation);
+    public static bool MoveTapDown(MultiplayerSquadHolder squad, Vector3 point, Quaternion? rotation = null) =>
+        SquadOrder.MoveTo(point, rotation).Apply(squad);
 
     /// <summary>Confirms the move order given at finger-down.</summary>
     public static void Move(MultiplayerSquadHolder squad, Vector3 point) => squad.Move(point);
 
     /// <summary>A melee squad walks into the enemy squad; a shooting squad turns to it and shoots when in range.</summary>
-    public static void Attack(MultiplayerSquadHolder squad, MultiplayerSquadHolder enemy)
+    public static bool Attack(MultiplayerSquadHolder squad, MultiplayerSquadHolder enemy)
     {
+        if (!SquadOrder.AttackSquad(enemy.SceneObject).Apply(squad)) return false;
         SquadUI.Of(squad)?.HideTargetUI();
-        squad.Attack(enemy.SceneObject);
+        return true;
     }
 
-    /// <summary>The marker under the squad, facing as the squad faces, shown: the start of a turn in place.</summary>
-    public static void TurnInPlace(MultiplayerSquadHolder squad)
+    /// <summary>The marker under the squad, facing as the squad faces (or as given), shown: the start of a turn in place.</summary>
+    public static void TurnInPlace(MultiplayerSquadHolder squad, Quaternion? facing = null)
     {
+        if (!SquadOrder.Accepts(squad)) return;
         squad.RotateSquad();
-        squad.RotateTargetUI(squad.Transform.Rotation);
+        SquadOrder.Turn(facing ?? squad.Transform.Rotation).Apply(squad);
     }
+
+    /// <summary>The squad will face <paramref name="facing"/> once it stands.</summary>
+    public static bool Turn(MultiplayerSquadHolder squad, Quaternion facing) => SquadOrder.Turn(facing).Apply(squad);
 
     /// <summary>One step of the marker's turn after the finger; the squad takes the marker's rotation as its target.</summary>
     public static void RotateTargetUI(MultiplayerSquadHolder squad, CustomRotate rotate, Camera camera, InputSystem input)
     {
         var marker = squad.targetPoint;
         if (marker == null) return;
+        if (!SquadOrder.Accepts(squad)) return;
         rotate.Logic(marker.Transform, camera, input, squad.World.Time.DeltaTime);
-        squad.RotateTargetUI(marker.Transform.Rotation);
+        SquadOrder.Turn(marker.Transform.Rotation).Apply(squad);
     }
 
     /// <summary>The stop order.</summary>
     public static void CancelOrders(MultiplayerSquadHolder squad)
     {
-        squad.CancelOrders();
+        if (!SquadOrder.Stop().Apply(squad)) return;
         SquadUI.Of(squad)?.HideTargetUI();
     }
 
@@ -77,6 +84,15 @@ public static class SquadCommands
     public static void SetShields(MultiplayerSquadHolder squad, bool raised)
     {
         if (squad.combatType != FightData.CombatClose || squad.SoldierType == FightData.SoldierType.Horseman) return;
-        squad.IsShieldRised = raised;
+        SquadOrder.SetShields(raised).Apply(squad);
     }
+
+    /// <summary>The formation's gap; horsemen never close up.</summary>
+    public static void SetGap(MultiplayerSquadHolder squad, FightData.SoldierGap gap)
+    {
+        if (gap == FightData.SoldierGap.Small && squad.SoldierType == FightData.SoldierType.Horseman) return;
+        SquadOrder.SetGap(gap).Apply(squad);
+    }
+
+    public static void SetColumns(MultiplayerSquadHolder squad, int columns) => SquadOrder.SetColumns(columns).Apply(squad);
 }

@@ -30,7 +30,7 @@ public sealed class SinglePlayerAILogic : Behaviour
     /// <summary>Which squads are the enemy, where the bot flag does not tell (a networked fight); null uses it.</summary>
     public Func<MultiplayerSquadHolder, bool>? IsEnemy { get; set; }
 
-    /// <summary>Attack orders given so far.</summary>
+    /// <summary>Attack orders given (and taken) so far.</summary>
     public int OrdersGiven { get; private set; }
 
     /// <summary>Game time of the first decision that ran, or NaN.</summary>
@@ -73,7 +73,7 @@ public sealed class SinglePlayerAILogic : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (squadHolder == null || !MatchBattleState.Of(World).IsBattlePhase) return;
+        if (squadHolder == null || !MatchBattleState.Of(World).IsBattlePhase || !SquadOrder.Accepts(squadHolder)) return;
         if (archeryHasTarget()) return;
         double now = World.Time.Time;
         if (now < nextCheck) return;
@@ -88,7 +88,7 @@ public sealed class SinglePlayerAILogic : Behaviour
         attackSquad(target);
         if (!isSquadHaveShield) return;
         bool archers = archerSquads.Count > 0;
-        if (archers != squadHolder.IsShieldRised) squadHolder.IsShieldRised = archers;
+        if (archers != squadHolder.IsShieldRised) SquadOrders.SetShields(squadHolder, archers);
     }
 
     /// <summary>The nearest squad of the other side; of two at the same distance the earlier in the list.</summary>
@@ -113,8 +113,7 @@ public sealed class SinglePlayerAILogic : Behaviour
     public void attackSquad(MultiplayerSquadHolder targetHolder)
     {
         if (targetHolder == null || squadHolder == null) return;
-        OrdersGiven++;
-        SquadOrders.Attack(squadHolder, targetHolder.SceneObject);
+        if (SquadOrders.Attack(squadHolder, targetHolder.SceneObject)) OrdersGiven++;
     }
 
     // A shooting squad keeps its target until its archery lets it go.

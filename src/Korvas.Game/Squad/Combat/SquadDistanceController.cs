@@ -126,6 +126,11 @@ public sealed class SquadDistanceController : NetworkBehaviour
     public void Step(float dt)
     {
         if (enemySquadHolder is null || !Commanded || MatchBattleState.Of(World).IsMatchOver) return;
+        if (SquadHolder.isSquadSurrender)
+        {
+            CancelOrders();
+            return;
+        }
         if (enemySquadHolder == null || enemySquadHolder.Soldiers.Count == 0)
         {
             // The target squad is gone: nothing left to shoot at.

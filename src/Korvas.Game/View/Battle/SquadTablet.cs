@@ -114,7 +114,7 @@ public sealed class SquadTablet : Behaviour
     public void ColumnControl(int column)
     {
         paintColumns(column);
-        if (column is 4 or 8 or 16) foreach (var s in selection()) s.UpdateColumn(column);
+        if (column is 4 or 8 or 16) foreach (var s in selection()) SquadCommands.SetColumns(s, column);
     }
 
     public void OnTapShields(bool isRised)
@@ -169,8 +169,7 @@ public sealed class SquadTablet : Behaviour
     private void gap(Image pressed, FightData.SoldierGap value)
     {
         Paint(pressed, buttonGapCloseImage, buttonGapMiddleImage, buttonGapWideImage);
-        foreach (var s in selection())
-            if (!(value == FightData.SoldierGap.Small && s.SoldierType == FightData.SoldierType.Horseman)) s.UpdateGap(value);
+        foreach (var s in selection()) SquadCommands.SetGap(s, value);
     }
 
     private void paintColumns(int columns)
