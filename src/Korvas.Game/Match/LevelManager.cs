@@ -127,6 +127,7 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
 
     private IEnumerator ReturnFromMap()
     {
+        MainGameManager.instance?.Leave();
         if (World.Scenes.GetLoaded(_lobby) is { } lobby) World.Scenes.SetActive(lobby);
         if (_loadedScene is { IsLoaded: true } map)
         {

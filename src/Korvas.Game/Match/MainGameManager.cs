@@ -120,6 +120,14 @@ public sealed class MainGameManager : NetworkBehaviour
     /// <summary>Remote calls refused because of their sender or their values.</summary>
     public int RefusedMessages { get; private set; }
 
+    /// <summary>
+    /// This peer is on its way out of the match (back to the menu or to a new search): the squads
+    /// that vanish with the map decide nothing and no end screen opens any more.
+    /// </summary>
+    public bool IsLeaving { get; private set; }
+
+    public void Leave() => IsLeaving = true;
+
     public FightData.Fraction Player0Fraction
     {
         get => player0_fraction;
@@ -417,7 +425,7 @@ public sealed class MainGameManager : NetworkBehaviour
 
     private void gameControl(int changedPlayer)
     {
-        if (!HasStateAuthority || networkedPlayState != PlayState.BATTLE) return;
+        if (!HasStateAuthority || networkedPlayState != PlayState.BATTLE || IsLeaving) return;
         // Decided at the end of the frame: squads that vanish because their player left the
         // session are no defeat; the departure decides that match.
         World.Post(() => decideWinner(changedPlayer));
@@ -425,7 +433,7 @@ public sealed class MainGameManager : NetworkBehaviour
 
     private void decideWinner(int changedPlayer)
     {
-        if (!this || !HasStateAuthority || networkedPlayState != PlayState.BATTLE) return;
+        if (!this || !HasStateAuthority || networkedPlayState != PlayState.BATTLE || IsLeaving) return;
         if (MatchRules.Winner(player0SquadsCount, player1SquadsCount, changedPlayer) is not int winner) return;
         int loser = 1 - winner;
         if (!IsSinglePeer && PlayerManager.Instance?.allPlayers.Any(p => p.playerID == loser) != true) return;
@@ -436,7 +444,7 @@ public sealed class MainGameManager : NetworkBehaviour
     private void RPC_GameEnd(int playerIDWinner, RpcInfo info)
     {
         if (playerIDWinner is not (0 or 1)) { Refuse("RPC_GameEnd", info, $"winner {playerIDWinner}"); return; }
-        if (networkedPlayState == PlayState.END) return;
+        if (networkedPlayState == PlayState.END || IsLeaving) return;
         winnerPlayerID = playerIDWinner;
         networkedPlayState = PlayState.END;
         ShowEnd(playerIDWinner == playerID ? EndGameResult.Victory_Squads : EndGameResult.Fail);
@@ -510,7 +518,7 @@ public sealed class MainGameManager : NetworkBehaviour
 
     private void leftFromBattle(int playerWhoLeft)
     {
-        if (!this || Object is null || Runner is not { IsRunning: true }) return;
+        if (!this || Object is null || Runner is not { IsRunning: true } || IsLeaving) return;
         var pm = PlayerManager.Instance;
         if (pm is null || pm.allPlayers.Count != 1 || pm.LocalPlayer is not { } local) return;
         bool other = playerWhoLeft != local.playerID;

@@ -144,6 +144,7 @@ public sealed class BattleHud : Behaviour
         if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.PLAN)
             plan?.CancelPlanTimer(false);
         plan?.StopBattleTimer();
+        MainGameManager.instance?.Leave();
         EventManager.Of(World).OnPlanToMenuSwitch();
         HideBackgroud();
         hideMenuElements();

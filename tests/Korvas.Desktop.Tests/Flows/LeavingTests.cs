@@ -1,0 +1,65 @@
+using System.Numerics;
+using Korvas.Desktop.Tests.Startup;
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Engine.UI;
+using Korvas.Game.Match;
+using Korvas.Game.View.Battle;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Desktop.Tests.Flows;
+
+public sealed class LeavingTests : IAsyncLifetime
+{
+    private RealServers servers = null!;
+
+    public async Task InitializeAsync() => servers = await RealServers.StartAsync();
+    public async Task DisposeAsync() => await servers.DisposeAsync();
+
+    internal static void Click(HeadlessGame g, TestInputFeed pointer, Selectable target)
+    {
+        Vector2 at = g.Run(() => target.RectTransform.ScreenRect.Center);
+        pointer.Click(g.World, at);
+    }
+
+    /// <summary>A button of the battle's pause menu, by its object's name.</summary>
+    internal static Button PauseButton(HeadlessGame g, string name) => g.Run(() =>
+        BattleHud.Instance!.menuCanvas.SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == name));
+
+    internal static void LeaveFromPauseMenu(GameTable table, HeadlessGame g, TestInputFeed pointer)
+    {
+        var hud = g.Run(() => BattleHud.Instance)!;
+        Click(g, pointer, g.Run(() => hud.menuButtonCanvas.SceneObject.GetComponentsInChildren<Button>().First()));
+        table.Step(0.3);
+        Assert.True(hud.IsMenuShown);
+        Click(g, pointer, PauseButton(g, "leave"));
+    }
+
+    [Theory]
+    [InlineData("training")]
+    [InlineData("campaign")]
+    public void Leaving_a_battle_from_the_pause_menu_opens_a_main_menu_that_answers(string fight)
+    {
+        var (g, pointer) = servers.Game("alice");
+        var table = new GameTable(g);
+        RealServers.SignIn(table, g);
+        Assert.True(g.Game.StartFightFromMenu(fight));
+        table.Until(() => g.State == PlayState.PLAN, "in the plan phase", 30);
+        table.Step(0.5);
+        g.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        table.Until(() => g.State == PlayState.BATTLE, "in the battle", 30);
+        table.Step(0.5);
+
+        LeaveFromPauseMenu(table, g, pointer);
+        table.Until(() => g.Manager is null && g.Run(() => LevelManager.Instance!.LoadedScene) is null, "back from the map");
+        table.Step(1);
+        Assert.Empty(g.End.Results);
+        var meta = g.Game.Screens.Meta;
+        Assert.True(meta.mainMenuCanvas!.Enabled);
+        Assert.False(g.Run(() => BattleHud.Instance!.backgroundCanvas.Enabled));
+        // The menu answers a click: a fast fight's search opens.
+        Click(g, pointer, g.Game.Screens.Menu.fastButton!);
+        table.Step(0.5);
+        Assert.NotNull(g.Game.Fights.launcher);
+    }
+}
