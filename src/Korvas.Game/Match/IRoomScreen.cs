@@ -30,6 +30,7 @@ public interface IRoomScreen
     void ShowAIWrapper() { }
     void HideAIWrapper() { }
     void HideBackButton() { }
+    void ShowBackButton() { }
     void SetSlotName(int slot, string name) { }
     void SetSlotProfile(int slot, PublicProfile.NetworkPublicProfile profile) { }
     void SetSlotStatus(int slot, RoomSlotStatus status) { }

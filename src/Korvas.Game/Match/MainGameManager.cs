@@ -40,6 +40,7 @@ public sealed class MainGameManager : NetworkBehaviour
     private bool paramsApplied;
     private bool localAskedRematch;
     private bool clientDataSent;
+    private Routine? startRoutine;
 
     internal RpcCall<string, int, string, int[]> RpcClientToMaster => rpcClientToMaster;
     internal RpcCall<string, int, string, int[]> RpcMasterToClient => rpcMasterToClient;
@@ -287,7 +288,26 @@ public sealed class MainGameManager : NetworkBehaviour
             session.IsVisible = false;
         }
         room?.HideAIWrapper();
-        StartRoutine(StartFastFightRoutine());
+        startRoutine = StartRoutine(StartFastFightRoutine());
+    }
+
+    /// <summary>
+    /// The other player left the room before the map: the start that was counting down would load
+    /// an empty map over whatever this player does next, so it stops and the room opens again.
+    /// </summary>
+    private void CancelStart()
+    {
+        if (GameType is not (GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)) return;
+        StopRoutine(startRoutine);
+        startRoutine = null;
+        paramsApplied = false;
+        fightStarting = false;
+        // Closed by whoever was master when the room filled; every such room starts open and visible.
+        if (Runner.IsMasterClient && Runner.SessionInfo is { } session)
+        {
+            session.IsOpen = true;
+            session.IsVisible = true;
+        }
     }
 
     private IEnumerator StartFastFightRoutine()
@@ -527,8 +547,15 @@ public sealed class MainGameManager : NetworkBehaviour
         {
             case PlayState.LOBBY:
                 if (!other) return;
+                CancelStart();
                 Room()?.SetSlotStatus(playerWhoLeft == 1 ? 1 : 0, RoomSlotStatus.Left);
-                if (GameType == GameLauncher.GameType.Fast) GameLauncher.Instance?.StartRoutine(RestartAfterLeftInRoom());
+                if (GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch) GameLauncher.Instance?.StartRoutine(RestartAfterLeftInRoom());
+                else if (GameType == GameLauncher.GameType.Friend)
+                {
+                    // Waits for the friend again, as a joiner whose master left does.
+                    Room()?.ShowWaiting(GameType);
+                    Room()?.ShowBackButton();
+                }
                 else if (GameType == GameLauncher.GameType.Rating)
                 {
                     winnerPlayerID = local.playerID;

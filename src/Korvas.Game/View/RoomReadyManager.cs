@@ -80,6 +80,7 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen
     }
 
     public void HideBackButton() => Ui.Show(backButton, false);
+    public void ShowBackButton() => Ui.Show(backButton, true);
 
     public void ShowWaiting(GameLauncher.GameType gameType)
     {

@@ -24,6 +24,8 @@ public sealed class RecordingRoomScreen : IRoomScreen
     void IRoomScreen.ShowFailConnect(string text) { FailText = text; Calls.Add("fail " + text); }
     void IRoomScreen.SetDataLine(string text) => Calls.Add("data " + text);
     void IRoomScreen.ShowWaiting(GameLauncher.GameType type) => Calls.Add("waiting " + type);
+    void IRoomScreen.HideBackButton() => Calls.Add("back hidden");
+    void IRoomScreen.ShowBackButton() => Calls.Add("back shown");
     void IRoomScreen.ShowAIWrapper() { BotOfferShown = true; Calls.Add("bot offer"); }
     void IRoomScreen.HideAIWrapper() { BotOfferShown = false; Calls.Add("bot offer hidden"); }
     void IRoomScreen.SetSlotName(int slot, string name) => SlotNames[slot] = name;

@@ -10,8 +10,6 @@ public class PlayerLeavesTests
     {
         /// <summary>The leaver's slot shows Left and a new fast fight search starts 2 s later.</summary>
         SlotLeftThenNewSearch,
-        /// <summary>The leaver's slot shows Left; the fight already started goes on to an empty plan phase and back.</summary>
-        SlotLeftThenBackToLobby,
         /// <summary>The remaining player wins: END with the end screen "the enemy fled".</summary>
         WinEnemyLeft,
         /// <summary>The plan phase begins alone: END, back to the menus, no end screen.</summary>
@@ -25,7 +23,6 @@ public class PlayerLeavesTests
         // fight, state when a player leaves, the master leaves (else the joiner), what the other sees
         { "fast", PlayState.LOBBY, false, Outcome.SlotLeftThenNewSearch },
         { "fast", PlayState.LOBBY, true, Outcome.SlotLeftThenNewSearch },
-        { "friend", PlayState.LOBBY, false, Outcome.SlotLeftThenBackToLobby },
         { "fast", PlayState.TRANSITION, false, Outcome.BackToLobbyNoEndScreen },
         { "fast", PlayState.TRANSITION, true, Outcome.BackToLobbyNoEndScreen },
         { "fast", PlayState.PLAN, false, Outcome.WinEnemyLeft },
@@ -65,10 +62,6 @@ public class PlayerLeavesTests
                 Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.currentGameType);
                 Assert.Equal(PlayState.LOBBY, stays.State);
                 break;
-            case Outcome.SlotLeftThenBackToLobby:
-                Assert.Equal(RoomSlotStatus.Left, stays.Room.SlotStatus[1]);
-                Assert.Same(manager, stays.Manager);
-                goto case Outcome.BackToLobbyNoEndScreen;
             case Outcome.BackToLobbyNoEndScreen:
                 Assert.True(host.StepUntil(() => manager.networkedPlayState == PlayState.END, 5));
                 Assert.Equal(stayingId, manager.winnerPlayerID);
@@ -90,6 +83,50 @@ public class PlayerLeavesTests
                 break;
         }
         Assert.Equal(0, manager.RefusedMessages);
+    }
+
+    [Theory]
+    [InlineData("fast", 0.2, false)]
+    [InlineData("fast", 1.5, false)]
+    [InlineData("fast", 2.9, false)]
+    [InlineData("fast", 2.9, true)]
+    [InlineData("friend", 0.2, false)]
+    [InlineData("friend", 1.5, false)]
+    [InlineData("friend", 2.9, false)]
+    [InlineData("friend", 2.9, true)]
+    public void A_player_who_leaves_the_full_room_before_the_map_cancels_the_start(string fight, double after, bool masterLeaves)
+    {
+        using var host = new TwoPeerHost(seed: 21);
+        host.Meet(l => fight == "fast" ? l.StartFastFight() : l.PlayWithFriend("OAKS"));
+        host.Step(after);
+        var (leaver, stays) = masterLeaves ? (host.Master, host.Joiner) : (host.Joiner, host.Master);
+        var manager = stays.Manager!;
+        leaver.Start(l => l.Shutdown());
+        host.Step(8);
+
+        // No map, no plan phase: the remaining player is in a room of his own, waiting.
+        Assert.Null(stays.Levels.LoadedScene);
+        Assert.DoesNotContain(PlayState.TRANSITION, stays.StatesSeen);
+        Assert.Equal(PlayState.LOBBY, stays.State);
+        Assert.Single(stays.Players.allPlayers);
+        Assert.True(stays.Runner!.IsMasterClient);
+        if (fight == "fast")
+        {
+            // A fresh search, still running.
+            Assert.NotSame(manager, stays.Manager);
+            Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.currentGameType);
+        }
+        else
+        {
+            Assert.Same(manager, stays.Manager);
+            Assert.True(stays.Room.Saw("waiting Friend"));
+            Assert.Equal("back shown", stays.Room.Calls.Last(c => c.StartsWith("back ", StringComparison.Ordinal)));
+            // The room is open again: a friend asking for it now meets him and they play.
+            var friend = host.AddPeer("friend2", 77);
+            friend.Start(l => l.PlayWithFriend("OAKS"));
+            Assert.True(host.StepUntil(() => stays.State == PlayState.PLAN && friend.State == PlayState.PLAN, 15),
+                $"{stays.State} / {friend.State}: " + string.Join(" | ", friend.Log.Lines.TakeLast(5)));
+        }
     }
 
     private static void ReachState(TwoPeerHost host, PlayState state)
