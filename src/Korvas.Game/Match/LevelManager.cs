@@ -107,6 +107,8 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         yield return Wait.Seconds(0.1);
         if (_loadedScene is null || _loadedScene.BuildIndex == _lobby) yield break;
         var manager = MainGameManager.instance;
+        // Left while the map came up: the way back is already under way.
+        if (manager is { IsLeaving: true }) yield break;
         if (manager is not null && (manager.IsSinglePeer || manager.Runner.IsMasterClient))
             MainGameManager.CurrentPlayState = MainGameManager.PlayState.PLAN;
         blackTransition();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Game.Data;
+using Korvas.Game.Screens;
 using Korvas.Game.Telemetry;
 using Korvas.Net;
 
@@ -16,6 +17,7 @@ public sealed class MainGameManager : NetworkBehaviour
     public enum PlayState { LOBBY = 0, TRANSITION = 1, PLAN = 2, BattleTimer = 3, BATTLE = 4, END = 5 }
 
     public const int MaxNameLength = 64;
+    public const string OpponentLeftText = "Your opponent left before the battle.";
 
     private readonly Networked<PlayState> netPlayState;
     private readonly Networked<bool> netReady0;
@@ -41,6 +43,7 @@ public sealed class MainGameManager : NetworkBehaviour
     private bool localAskedRematch;
     private bool clientDataSent;
     private Routine? startRoutine;
+    private bool readyWhenPlan;
 
     internal RpcCall<string, int, string, int[]> RpcClientToMaster => rpcClientToMaster;
     internal RpcCall<string, int, string, int[]> RpcMasterToClient => rpcMasterToClient;
@@ -416,7 +419,12 @@ public sealed class MainGameManager : NetworkBehaviour
     // ---- plan phase and battle ----
 
     /// <summary>The ready tap of the plan phase.</summary>
-    public void GoToBattle() => rpcGoToBattle.Invoke();
+    public void GoToBattle()
+    {
+        // The map is up here before the master's plan phase reaches this peer: the tap is kept for it.
+        if (networkedPlayState == PlayState.TRANSITION) { readyWhenPlan = true; return; }
+        rpcGoToBattle.Invoke();
+    }
 
     private void RPC_GoToBattle(RpcInfo info)
     {
@@ -493,11 +501,13 @@ public sealed class MainGameManager : NetworkBehaviour
                 int players = PlayerManager.Instance?.allPlayers.Count ?? 0;
                 if (players != 2 && GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
                 {
-                    winnerPlayerID = playerID;
-                    networkedPlayState = PlayState.END;
-                    LevelManager.Instance?.StartRoutine(LevelManager.Instance.GoFromBattleToLobby());
-                    World.Singletons.Get<IBattleCameras>()?.ChangeToEntryCamera();
+                    BackAlone(playerID);
                     return;
+                }
+                if (readyWhenPlan)
+                {
+                    readyWhenPlan = false;
+                    rpcGoToBattle.Invoke();
                 }
                 bool runsTimer = Runner.IsMasterClient && !IsSinglePeer
                     || GameType == GameLauncher.GameType.Single
@@ -563,6 +573,8 @@ public sealed class MainGameManager : NetworkBehaviour
                 }
                 break;
             case PlayState.TRANSITION:
+                // Still loading, the plan phase finds him alone; with the map up, nothing else would move him on.
+                if (other && LevelManager.Instance?.LoadedScene is not null) BackAlone(local.playerID);
                 break;
             case PlayState.PLAN:
                 if (HasStateAuthority) PlanStateController.Instance?.CancelPlanTimer(goToBattle: false);
@@ -589,6 +601,16 @@ public sealed class MainGameManager : NetworkBehaviour
         room?.ShowRoomLoading();
         room?.HideRoom();
         GameLauncher.Instance?.RestartAfterPlayerLeft();
+    }
+
+    /// <summary>The other player left before the plan phase: no battle, no end screen; back to the menus with a word why.</summary>
+    private void BackAlone(int localId)
+    {
+        winnerPlayerID = localId;
+        networkedPlayState = PlayState.END;
+        InGameMessagesHelper.Of(World).ShowMessage(OpponentLeftText, 3);
+        LevelManager.Instance?.StartRoutine(LevelManager.Instance.GoFromBattleToLobby());
+        World.Singletons.Get<IBattleCameras>()?.ChangeToEntryCamera();
     }
 
     private void WinByLeave(int localId)

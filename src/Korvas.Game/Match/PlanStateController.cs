@@ -93,7 +93,7 @@ public sealed class PlanStateController : Behaviour
 
     public void PlayerReadyToBatte()
     {
-        if (MainGameManager.CurrentPlayState != MainGameManager.PlayState.PLAN) return;
+        if (MainGameManager.CurrentPlayState is not (MainGameManager.PlayState.PLAN or MainGameManager.PlayState.TRANSITION)) return;
         HideMainPlanUI();
         ShowTipEnemyPosition();
         MainGameManager.instance?.GoToBattle();

@@ -129,6 +129,46 @@ public class PlayerLeavesTests
         }
     }
 
+    /// <summary>The joiner's map is up while the master, frozen, has not yet moved the match to the plan phase.</summary>
+    private static void JoinerLoadedFirst(TwoPeerHost host)
+    {
+        Assert.True(host.StepUntil(() => host.Master.State == PlayState.TRANSITION, 10));
+        host.Master.Frozen = true;
+        Assert.True(host.StepUntil(() => host.Joiner.Levels.LoadedScene is not null, 10));
+        host.Step(0.5);
+        Assert.Equal(PlayState.TRANSITION, host.Joiner.State);
+    }
+
+    [Fact]
+    public void A_master_who_quits_after_the_joiner_loaded_the_map_sends_him_back_to_the_menus_with_a_word()
+    {
+        using var host = new TwoPeerHost(seed: 23);
+        host.Meet(l => l.StartFastFight());
+        JoinerLoadedFirst(host);
+        host.Master.Start(l => l.Shutdown());
+        host.Master.Frozen = false;
+
+        Assert.True(host.StepUntil(() => host.Joiner.Manager is null && host.Joiner.Levels.LoadedScene is null, 5), $"joiner in {host.Joiner.State}");
+        Assert.Empty(host.Joiner.End.Results);
+        Assert.Contains(host.Joiner.Log.Lines, l => l.Message.Contains(MainGameManager.OpponentLeftText, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_ready_tap_made_while_the_map_comes_up_counts_once_the_plan_phase_begins()
+    {
+        using var host = new TwoPeerHost(seed: 24);
+        host.Meet(l => l.StartFastFight());
+        JoinerLoadedFirst(host);
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Master.Frozen = false;
+        host.StepUntilBoth(PlayState.PLAN, 5);
+        host.Step(0.5);
+        Assert.True(host.Master.Manager!.IsPlayer1ReadyToBattle);
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.StepUntilBoth(PlayState.BattleTimer, 2);
+        Assert.Equal(0, host.Master.Manager.RefusedMessages);
+    }
+
     private static void ReachState(TwoPeerHost host, PlayState state)
     {
         switch (state)
