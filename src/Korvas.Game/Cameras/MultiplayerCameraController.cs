@@ -16,6 +16,12 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     /// <summary>Keyboard pan speed in metres per second per metre of camera height.</summary>
     public const float KeyPanPerHeight = 1.2f;
 
+    /// <summary>Below this height the tilt eases from the framing's toward <see cref="LowTilt"/>.</summary>
+    public const float FlattenBelow = 30f;
+    /// <summary>The tilt at <see cref="LowTiltHeight"/> and under: low enough to see the horizon.</summary>
+    public const float LowTilt = 18f;
+    public const float LowTiltHeight = 15f;
+
     public bool isFrozen;
     public int limitZmin = -75, limitZmax = 75;
     public int limitXmin = -60, limitXmax = 110;
@@ -29,6 +35,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     private readonly List<Finger> fingers = new();
 
     private Camera? camera;
+    private Vector3? framedAngles;
 
     public void FreezeCamera() => isFrozen = true;
 
@@ -41,6 +48,28 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         this.limitXmin = limitXmin;
         this.limitXmax = limitXmax;
         if (limitYmin is int y) this.limitYmin = y;
+        // The framing was just placed: its tilt is the one the camera keeps above FlattenBelow.
+        framedAngles = Transform.EulerAngles;
+        ApplyTilt(Transform.Position.Y);
+    }
+
+    /// <summary>
+    /// The tilt (degrees down) at a height for a framing tilted <paramref name="framed"/>: the framing's
+    /// from <see cref="FlattenBelow"/> up, easing to <see cref="LowTilt"/> as the camera comes down, so a
+    /// low camera looks across the field to the horizon and a high one down on the armies.
+    /// </summary>
+    public static float TiltAt(float height, float framed)
+    {
+        if (framed <= LowTilt || framed >= 90f) return framed;
+        float t = Math.Clamp((height - LowTiltHeight) / (FlattenBelow - LowTiltHeight), 0f, 1f);
+        return LowTilt + (framed - LowTilt) * (t * t * (3f - 2f * t));
+    }
+
+    private void ApplyTilt(float height)
+    {
+        if (framedAngles is not { } a) return;
+        float tilt = TiltAt(height, a.X);
+        if (MathF.Abs(MathUtil.DeltaAngle(Transform.EulerAngles.X, tilt)) > 1e-3f) Transform.EulerAngles = a with { X = tilt };
     }
 
     protected override void LateUpdate()
@@ -82,6 +111,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         remainingDelta -= applied;
         if (!fingerDown && inertia > 0 && damping > 0) remainingDelta += applied * Math.Clamp(inertia, 0f, 1f);
         Transform.Position = start + applied;
+        ApplyTilt(Transform.Position.Y);
     }
 
     private static float Axis(float current, float candidate, int min, int max, ref float remaining)

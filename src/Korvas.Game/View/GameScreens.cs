@@ -281,6 +281,10 @@ public sealed class GameScreens
         y -= 58; Row("Interface scale");
         v.scaleSlider = SliderBar("interface scale", card, TopLeft, new Vector2(250, y - 14), new Vector2(170, 18), GameSettings.MinScale * 100, GameSettings.MaxScale * 100);
         v.scaleLabel = Label("scale value", card, TopLeft, new Vector2(430, y), new Vector2(80, 46), "100%", 22, UiTheme.Gold);
+        y -= 58; Row("Graphics");
+        v.qualityDropdown = DropdownBox("graphics quality", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        y -= 58; Row("Birds");
+        v.birdsToggle = Check("birds", card, TopLeft, new Vector2(250, y - 4));
 
         Label("keys", card, TopLeft, new Vector2(570, -80), new Vector2(400, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         var actions = Enum.GetValues<BattleAction>();

@@ -9,7 +9,7 @@ namespace Korvas.Game.View;
 
 /// <summary>
 /// The settings screen: the version and user id, the support address and community page, and the
-/// desktop settings (window, resolution, vsync, frame cap, interface scale, battle keys), each
+/// desktop settings (window, resolution, vsync, frame cap, interface scale, graphics quality, birds, battle keys), each
 /// applied and saved as soon as it changes.
 /// </summary>
 public sealed class SettingsView : Behaviour
@@ -29,6 +29,8 @@ public sealed class SettingsView : Behaviour
     public Dropdown? fpsDropdown { get; set; }
     public Slider? scaleSlider { get; set; }
     public Text? scaleLabel { get; set; }
+    public Dropdown? qualityDropdown { get; set; }
+    public Toggle? birdsToggle { get; set; }
     public Button? resetKeysButton { get; set; }
     public Dictionary<BattleAction, Button> keyButtons { get; } = new();
 
@@ -69,6 +71,12 @@ public sealed class SettingsView : Behaviour
             if (i >= 0 && i < GameSettings.FrameCaps.Count) Change(s => s.FrameRateCap = GameSettings.FrameCaps[i]);
         });
         scaleSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.InterfaceScale = v / 100f));
+        qualityDropdown?.SetOptions(["Low", "Medium", "High"]);
+        qualityDropdown?.OnValueChanged.Subscribe(this, i =>
+        {
+            if (Enum.IsDefined((GraphicsQuality)i)) Change(s => s.Quality = (GraphicsQuality)i);
+        });
+        birdsToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Birds = on));
         resetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
         foreach (var (action, button) in keyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
         ShowSettings();
@@ -141,6 +149,8 @@ public sealed class SettingsView : Behaviour
         int fps = GameSettings.FrameCaps.ToList().IndexOf(s.FrameRateCap);
         fpsDropdown?.SetValueWithoutNotify(fps >= 0 ? fps : 1);
         scaleSlider?.SetValueWithoutNotify(s.InterfaceScale * 100f);
+        qualityDropdown?.SetValueWithoutNotify((int)s.Quality);
+        birdsToggle?.SetIsOnWithoutNotify(s.Birds);
         if (scaleLabel is not null) scaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
         foreach (var (action, button) in keyButtons)
             if (Ui.Caption(button) is { } t) t.Value = KeyName(s.KeyFor(action));

@@ -31,6 +31,37 @@ public class CameraAndRotationTests
     }
 
     [Fact]
+    public void The_tilt_keeps_the_framing_above_thirty_metres_and_flattens_toward_the_horizon_below()
+    {
+        var (world, c) = Camera();
+        c.Transform.EulerAngles = new Vector3(50, 270, 0);
+        c.SetLimits(-80, 80, -60, 120, 15);
+        Assert.Equal(50f, c.Transform.EulerAngles.X, 2);
+        world.Run(() => c.Move(Vector3.Zero, 1.5f, true, 1 / 60f));
+        Assert.Equal(15f, c.Transform.Position.Y, 3);
+        Assert.Equal((MultiplayerCameraController.LowTilt, 270f), (c.Transform.EulerAngles.X, c.Transform.EulerAngles.Y), new AngleComparer());
+        for (int i = 0; i < 3; i++) world.Run(() => c.Move(Vector3.Zero, 0.5f, true, 1 / 60f));
+        Assert.Equal(40f, c.Transform.Position.Y, 3);
+        Assert.Equal((50f, 270f), (c.Transform.EulerAngles.X, c.Transform.EulerAngles.Y), new AngleComparer());
+        // Between, it falls steadily with the height.
+        float last = 90;
+        for (float h = 30; h >= 15; h -= 1)
+        {
+            float t = MultiplayerCameraController.TiltAt(h, 50);
+            Assert.True(t <= last && t >= MultiplayerCameraController.LowTilt, $"tilt {t} at {h} m");
+            last = t;
+        }
+        // A camera framed flatter than that is left as framed.
+        Assert.Equal(10f, MultiplayerCameraController.TiltAt(15, 10));
+    }
+
+    private sealed class AngleComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.05f && MathF.Abs(a.Item2 - b.Item2) < 0.05f;
+        public int GetHashCode((float, float) a) => 0;
+    }
+
+    [Fact]
     public void A_pan_moves_against_the_finger_and_stops_exactly_at_a_limit()
     {
         var (world, c) = Camera();

@@ -29,6 +29,8 @@ public class GameSettingsStoreTests : IDisposable
         s.FrameRateCap = 144;
         s.InterfaceScale = 1.25f;
         s.Bind(BattleAction.Menu, Key.D);
+        s.Quality = GraphicsQuality.Medium;
+        s.Birds = false;
         GameSettings? told = null;
         store.Changed += x => told = x;
         store.Apply(s);
@@ -38,6 +40,8 @@ public class GameSettingsStoreTests : IDisposable
         var back = Store().Current;
         Assert.Equal((WindowModeSetting.Borderless, 1920, 1080, false, 144, 1.25f),
             (back.WindowMode, back.Width, back.Height, back.VSync, back.FrameRateCap, back.InterfaceScale));
+        Assert.Equal((GraphicsQuality.Medium, false), (back.Quality, back.Birds));
+        Assert.Contains("\"graphics_quality\": \"medium\"", File.ReadAllText(store.Path));
         // One key, one action: D moved from the camera to the menu.
         Assert.Equal((Key.D, Key.None), (back.KeyFor(BattleAction.Menu), back.KeyFor(BattleAction.CameraRight)));
     }
@@ -69,7 +73,7 @@ public class GameSettingsStoreTests : IDisposable
     {
         var store = Store("""
             { "version": 0, "window_mode": "Fullscreen", "vsync": "yes", "fps_cap": 100000,
-              "ui_scale": 9, "resolution": { "width": 100 },
+              "ui_scale": 9, "resolution": { "width": 100 }, "graphics_quality": "Ultra", "birds": 1,
               "keys": { "RaiseShields": "Enter", "Fly": "F", "Menu": "NoSuchKey", "CameraLeft": 3, "CameraRight": "Digit1" } }
             """);
         var s = store.Current;
@@ -85,6 +89,9 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Contains(store.Problems, p => p.Contains("Fly"));
         Assert.Contains(store.Problems, p => p.Contains("reserved"));
         Assert.Contains(store.Problems, p => p.Contains("vsync"));
+        Assert.Equal((GraphicsQuality.High, true), (s.Quality, s.Birds));
+        Assert.Contains(store.Problems, p => p.Contains("Ultra"));
+        Assert.Contains(store.Problems, p => p.Contains("birds"));
     }
 
     [Fact]
@@ -131,6 +138,9 @@ public class GameSettingsStoreTests : IDisposable
         Assert.All(t.Screens.Canvases, c => Assert.Equal(1.125f, c.ScaleFactor, 3));
         t.World.Run(() => view.windowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
         Assert.Equal(WindowModeSetting.Fullscreen, Store().Current.WindowMode);
+        t.World.Run(() => view.qualityDropdown!.Value = (int)GraphicsQuality.Low);
+        t.World.Run(() => view.birdsToggle!.IsOn = false);
+        Assert.Equal((GraphicsQuality.Low, false), (Store().Current.Quality, Store().Current.Birds));
 
         // Escape outside a binding goes back to the menu.
         t.Input.TapKey(t.World, Key.Escape);

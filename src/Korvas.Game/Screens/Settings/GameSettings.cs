@@ -34,6 +34,26 @@ public sealed class GameSettings
     public WindowModeSetting WindowMode { get; set; } = WindowModeSetting.Windowed;
     public bool VSync { get; set; } = true;
 
+    private GraphicsQuality quality = GraphicsQuality.High;
+
+    /// <summary>The battle's extras; a value outside the three is refused.</summary>
+    public GraphicsQuality Quality
+    {
+        get => quality;
+        set => quality = Enum.IsDefined(value) ? value : quality;
+    }
+
+    /// <summary>Flocks of birds over the battle map (scenery only).</summary>
+    public bool Birds { get; set; } = true;
+
+    /// <summary>The stored text of each quality; the settings file keeps these, not enum names.</summary>
+    public static IReadOnlyDictionary<GraphicsQuality, string> QualityTexts { get; } = new Dictionary<GraphicsQuality, string>
+    {
+        [GraphicsQuality.Low] = "low",
+        [GraphicsQuality.Medium] = "medium",
+        [GraphicsQuality.High] = "high",
+    };
+
     public int Width => width;
     public int Height => height;
 
@@ -85,7 +105,7 @@ public sealed class GameSettings
 
     public GameSettings Clone()
     {
-        var c = new GameSettings { WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale };
+        var c = new GameSettings { WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds };
         c.SetResolution(width, height);
         c.keys.Clear();
         foreach (var kv in keys) c.keys[kv.Key] = kv.Value;

@@ -77,6 +77,8 @@ public sealed class GameSettingsStore
             w.WriteBoolean("vsync", s.VSync);
             w.WriteNumber("fps_cap", s.FrameRateCap);
             w.WriteNumber("ui_scale", s.InterfaceScale);
+            w.WriteString("graphics_quality", GameSettings.QualityTexts[s.Quality]);
+            w.WriteBoolean("birds", s.Birds);
             w.WriteStartObject("keys");
             foreach (var kv in s.Keys.OrderBy(k => k.Key)) w.WriteString(kv.Key.ToString(), kv.Value.ToString());
             w.WriteEndObject();
@@ -140,6 +142,18 @@ public sealed class GameSettingsStore
             {
                 if (sc.TryGetSingle(out float f) && float.IsFinite(f)) s.InterfaceScale = f;
                 else problems.Add("ui_scale is not a number");
+            }
+            if (Get(root, "graphics_quality", JsonValueKind.String, problems) is { } gq)
+            {
+                var text = gq.GetString();
+                var known = GameSettings.QualityTexts.FirstOrDefault(kv => kv.Value == text);
+                if (known.Value is not null) s.Quality = known.Key;
+                else problems.Add($"graphics_quality '{text}' unknown");
+            }
+            if (Get(root, "birds", null, problems) is { } birds)
+            {
+                if (birds.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Birds = birds.GetBoolean();
+                else problems.Add("birds is not true or false");
             }
             if (Get(root, "keys", JsonValueKind.Object, problems) is { } keys)
                 foreach (var p in keys.EnumerateObject())
