@@ -10,9 +10,11 @@ public sealed partial class SoldierCombat : Behaviour
 {
     public float CloseDefenceProbability;
     public float ArrowHitProbability;
-    public float TimerForNextAttack;
+    /// <summary>Ticks until the next death roll while in contact; at most one means due now.</summary>
+    public int RollTicksLeft;
     public float Cooldown = 3f;
-    public float closeCombatTimer;
+    /// <summary>Ticks until the next enemy search; at most one means due now.</summary>
+    public int SearchTicksLeft;
     public float closeCombatCooldown = 1f;
     public int enemySoldierMask;
     public bool inCloseCombat;

@@ -25,22 +25,22 @@ public class ArcheryTests
         var enemy = f.Squad(301, new Vector3(-25, 0, 0), bot: true);  // 55 m away
         f.Begin();
         Assert.True(f.Peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(archers)));
-        double ordered = f.World.Time.Time;
         var archery = archers.SquadDistanceController!;
         Assert.Equal(16, archery.archers.Count);
 
-        var volleys = new List<double>();
+        // Counted in ticks: the first volley a second (60 ticks) after the tick the squad stops, then every 180.
+        var volleys = new List<int>();
         int seen = 0;
-        for (int i = 0; i < 60 * 11; i++)
+        for (int i = 1; i <= 60 * 11; i++)
         {
             f.Peer.Frame(1.0 / 60);
-            if (f.Stats.Volleys(0) > seen) { seen = f.Stats.Volleys(0); volleys.Add(f.World.Time.Time - ordered); }
+            if (f.Stats.Volleys(0) > seen) { seen = f.Stats.Volleys(0); volleys.Add(i); }
         }
         Assert.True(archery.isAttackSetup);
         Assert.Null(archers.destinationObject);
         Assert.Equal(4, volleys.Count);
-        Assert.InRange(volleys[0], 0.98, 1.1);
-        for (int i = 1; i < volleys.Count; i++) Assert.InRange(volleys[i] - volleys[i - 1], 2.99, 3.05);
+        Assert.Equal(61, volleys[0]);
+        for (int i = 1; i < volleys.Count; i++) Assert.Equal(180, volleys[i] - volleys[i - 1]);
         Assert.Equal(16 * 4, f.Stats.ArrowsLoosed(0));
         Assert.True(f.Stats.ArrowsHit > 0, f.Stats.ToString());
         Assert.Equal(16 - enemy.Soldiers.Count, f.Stats.Deaths(1, KillCause.Arrow));
@@ -87,13 +87,21 @@ public class ArcheryTests
         f.Step(2);
         int volleys = f.Stats.Volleys(0);
         Assert.Equal(1, volleys);
-        // 59.5 m: a shooting squad stays where it is and fires nothing.
+        // 59.5 m: a shooting squad stays where it is and keeps shooting (standing there silent, two
+        // such squads facing each other never ended the battle).
         Teleport(f, enemy, new Vector3(30 - 59.5f - enemy.Transform.Position.X, 0, 0));
         f.Step(6);
         var archery = archers.SquadDistanceController!;
         Assert.True(archery.isAttackSetup);
         Assert.Null(archers.destinationObject);
-        Assert.Equal(volleys, f.Stats.Volleys(0));
+        Assert.Equal(volleys + 2, f.Stats.Volleys(0));
+
+        // Beyond 60 m it walks, and in the band it keeps walking until 59 m.
+        Teleport(f, enemy, new Vector3(-10, 0, 0));
+        f.Step(0.1);
+        Assert.True(archery.isMovingSetup);
+        Assert.True(f.StepUntil(() => archery.isAttackSetup, 20));
+        Assert.True(Vector3.Distance(archers.Transform.Position, enemy.Transform.Position) <= 59f);
     }
 
     [Fact]
@@ -184,13 +192,16 @@ public class ArcheryTests
         f.Peer.Run(() => { foreach (var s in enemy.Soldiers) s.SoldierCombat.ArrowHitProbability = 0f; });
         f.Begin();
         f.Peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(archers));
-        f.Step(40);
         var pool = ArrowsPool.Require(f.World);
-        int created = pool.CountCreated;
-        int loosed = f.Stats.ArrowsLoosed(0);
-        f.Step(30);
-        Assert.True(f.Stats.ArrowsLoosed(0) > loosed + 100, f.Stats.ToString());
-        Assert.Equal(created, pool.CountCreated);
+        // The pool makes an arrow only when none is free: it never holds more than were ever out at once.
+        int peak = 0;
+        for (int i = 0; i < 60 * 70; i++)
+        {
+            f.Peer.Frame(1.0 / 60);
+            peak = Math.Max(peak, pool.CountActive);
+        }
+        Assert.Equal(peak, pool.CountCreated);
+        Assert.True(f.Stats.ArrowsLoosed(0) > 3 * peak, f.Stats.ToString());
         Assert.Equal(f.Stats.ArrowsLoosed(0), f.Stats.ArrowsHit + f.Stats.ArrowsMissed + pool.CountFlying);
     }
 

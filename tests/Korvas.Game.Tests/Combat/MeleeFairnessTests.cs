@@ -9,13 +9,14 @@ public class MeleeFairnessTests
 
     /// <summary>
     /// Two squads of one kind, mirrored across x = 0, attack each other. The player's soldiers are
-    /// created first, so any edge from update order shows as a lopsided tally.
+    /// created first, so any edge from update order shows as a lopsided tally (over enough fights that
+    /// chance alone stays inside the band).
     /// </summary>
     [Fact]
     public void A_mirror_fight_is_won_by_either_side_about_half_the_time()
     {
         int player = 0, bot = 0, undecided = 0;
-        for (int seed = 1; seed <= 40; seed++)
+        for (int seed = 1; seed <= 120; seed++)
         {
             using var f = new CombatField(seed);
             var mine = f.Squad(101, new Vector3(6, 0, 0));
@@ -32,8 +33,8 @@ public class MeleeFairnessTests
             else undecided++;
         }
         int decided = player + bot;
-        Assert.True(decided >= 30, $"player {player}, bot {bot}, undecided {undecided}");
-        Assert.InRange(player / (double)decided, 0.35, 0.65);
+        Assert.True(decided >= 80, $"player {player}, bot {bot}, undecided {undecided}");
+        Assert.InRange(player / (double)decided, 0.4, 0.6);
     }
 
     /// <summary>Once the winner is decided nobody falls any more: melee and volleys stop, so the end screen's count holds.</summary>

@@ -75,23 +75,28 @@ public class MeleeTests
     }
 
     [Fact]
-    public void A_soldier_in_contact_rolls_at_once_and_then_every_three_seconds()
+    public void A_soldier_in_contact_rolls_at_once_and_then_every_three_seconds_and_searches_every_second()
     {
         using var d = new Duel(1.0f);
         d.Field.Peer.Run(() => d.Field.World.Random = new FixedRandom(0.999));
-        var rolls = new List<double>();
-        float last = 0f;
-        for (int i = 0; i < 60 * 10; i++)
+        var combat = d.Player.SoldierCombat;
+        var rolls = new List<int>();
+        var searches = new List<int>();
+        int lastRoll = combat.RollTicksLeft, lastSearch = combat.SearchTicksLeft;
+        for (int i = 1; i <= 60 * 10; i++)
         {
             d.Field.Peer.Frame(1.0 / 60);
-            float t = d.Player.SoldierCombat.TimerForNextAttack;
-            if (t > last + 1f) rolls.Add(d.Field.World.Time.Time);
-            last = t;
+            if (combat.RollTicksLeft > lastRoll) rolls.Add(i);
+            if (combat.SearchTicksLeft > lastSearch) searches.Add(i);
+            lastRoll = combat.RollTicksLeft;
+            lastSearch = combat.SearchTicksLeft;
         }
-        Assert.True(rolls.Count >= 3, string.Join(", ", rolls));
         // The search that found the opponent ran in the first tick; the roll follows in the next.
-        Assert.True(rolls[0] < 0.1, $"first roll at {rolls[0]}");
-        for (int i = 1; i < rolls.Count; i++) Assert.InRange(rolls[i] - rolls[i - 1], 2.99, 3.05);
+        Assert.Equal(1, searches[0]);
+        Assert.Equal(2, rolls[0]);
+        // Counted in ticks, never drifting: 3 s and 1 s exactly.
+        Assert.Equal(Enumerable.Range(0, 4).Select(k => 2 + 180 * k), rolls);
+        Assert.Equal(Enumerable.Range(0, 10).Select(k => 1 + 60 * k), searches);
     }
 
     [Fact]

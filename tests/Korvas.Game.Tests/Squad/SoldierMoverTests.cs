@@ -50,7 +50,7 @@ public class SoldierMoverTests
         var behind = f.At(10);
         var other = f.At(11);
         // No real enemy stands near: keep the soldier's own search from clearing the fight.
-        f.Peer.Run(() => { front.SoldierCombat.inCloseCombat = true; front.SoldierCombat.closeCombatTimer = float.MaxValue; });
+        f.Peer.Run(() => { front.SoldierCombat.inCloseCombat = true; front.SoldierCombat.SearchTicksLeft = int.MaxValue; });
         var stood = behind.Transform.Position;
         var otherStood = other.Transform.Position;
         f.Peer.MoveTo(f.Squad, new Vector3(20, 0, 0));
@@ -71,7 +71,7 @@ public class SoldierMoverTests
         var slot = f.Peer.Run(() => s.SoldierMover.SlotPosition(f.Squad));
         var enemy = f.Peer.Marker(slot + new Vector3(0, 0, fromSlot));
         // The marker is no soldier: keep the soldier's own search from clearing it.
-        f.Peer.Run(() => { s.SoldierMover.nearestTarget = enemy; s.SoldierCombat.closeCombatTimer = float.MaxValue; });
+        f.Peer.Run(() => { s.SoldierMover.nearestTarget = enemy; s.SoldierCombat.SearchTicksLeft = int.MaxValue; });
         f.Peer.Step(3.0);
         float toEnemy = Flat(enemy.Transform.Position, s.Transform.Position);
         if (drawn) Assert.True(toEnemy <= 0.25f, $"{toEnemy}");

@@ -51,13 +51,13 @@ public sealed partial class SoldierCombat
         if (!isOwner) return;
         // Most ticks only run the timer, which reads nothing but this behaviour; whether the man
         // still lives is checked when the search is due (a dead man's timer is never read again).
-        if (closeCombatTimer > 0f)
+        if (SearchTicksLeft > 1)
         {
-            closeCombatTimer -= dt;
+            SearchTicksLeft--;
             return;
         }
         if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return;
-        closeCombatTimer = closeCombatCooldown;
+        SearchTicksLeft = TickCountdown.Ticks(closeCombatCooldown, dt);
         closeCombat();
     }
 
@@ -66,12 +66,12 @@ public sealed partial class SoldierCombat
     {
         if (Enemies.Count == 0) return false; // most soldiers, most ticks: checked before anything else is touched
         if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return false;
-        if (TimerForNextAttack > 0f)
+        if (RollTicksLeft > 1)
         {
-            TimerForNextAttack -= dt;
+            RollTicksLeft--;
             return false;
         }
-        TimerForNextAttack = Cooldown;
+        RollTicksLeft = TickCountdown.Ticks(Cooldown, dt);
         return true;
     }
 

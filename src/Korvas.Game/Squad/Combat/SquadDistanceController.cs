@@ -20,7 +20,8 @@ public sealed class SquadDistanceController : NetworkBehaviour
     private const int ShotInts = 4;
 
     public int attackDistanceValue = 60;
-    public float timeForNextAttack = FirstVolleySeconds;
+    /// <summary>Ticks until the next volley once the squad stands in range.</summary>
+    public int VolleyTicksLeft;
     public readonly List<SoldierArcher> archers = new();
     public bool isAttackSetup;
     public bool isMovingSetup;
@@ -80,7 +81,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
 
     private void resetSetup()
     {
-        timeForNextAttack = FirstVolleySeconds;
+        VolleyTicksLeft = 0;
         isAttackSetup = false;
         isMovingSetup = false;
         if (SquadHolder is not null) SquadHolder.isVolleySetUp = false;
@@ -140,34 +141,33 @@ public sealed class SquadDistanceController : NetworkBehaviour
         var holder = SquadHolder;
         float d = Vector3.Distance(holder.Transform.Position, enemySquadHolder.Transform.Position);
         float range = attackDistanceValue;
-        if (d > range)
+        // One band between walking and shooting, crossed one way at a time: a squad that shoots keeps
+        // shooting until the target is out of range, one that walks keeps walking until it is a band
+        // inside it. Without the two sides of the band joined, archers that stopped in it stood still for good.
+        if (isAttackSetup ? d > range : d > range - RangeBand)
         {
-            if (isMovingSetup) return;
+            // Walking after the target; its path is asked again only when the walk was lost.
+            if (isMovingSetup && holder.destinationObject == enemySquadHolder.SceneObject) return;
             holder.destinationObject = enemySquadHolder.SceneObject;
             holder.CalculatePath();
             isAttackSetup = false;
             isMovingSetup = true;
             holder.isVolleySetUp = false;
+            return;
         }
-        else if (d <= range - RangeBand)
+        if (!isAttackSetup)
         {
-            if (!isAttackSetup)
-            {
-                holder.destinationObject = null;
-                holder.TargetDirection = holder.Transform.Position;
-                isAttackSetup = true;
-                isMovingSetup = false;
-                holder.isVolleySetUp = true;
-                timeForNextAttack = FirstVolleySeconds;
-            }
-            if (timeForNextAttack > 0f)
-            {
-                timeForNextAttack -= dt;
-                return;
-            }
-            timeForNextAttack = cooldown;
-            if (enemySquadHolder != null) volley();
+            holder.destinationObject = null;
+            holder.TargetDirection = holder.Transform.Position;
+            isAttackSetup = true;
+            isMovingSetup = false;
+            holder.isVolleySetUp = true;
+            VolleyTicksLeft = TickCountdown.Ticks(FirstVolleySeconds, dt);
+            return;
         }
+        if (--VolleyTicksLeft > 0) return;
+        VolleyTicksLeft = TickCountdown.Ticks(cooldown, dt);
+        if (enemySquadHolder != null) volley();
     }
 
     private void volley()
