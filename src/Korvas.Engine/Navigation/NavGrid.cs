@@ -15,12 +15,12 @@ public sealed class NavGrid
     public const int MaxCells = 4_000_000;
 
     private readonly ushort[] blocked;
-    // Per cell, which of the 8 steps (StepX/StepZ order) lead onto open ground without cutting a corner.
+    // Per cell, which of the 8 steps (stepX/stepZ order) lead onto open ground without cutting a corner.
     private readonly byte[] steps;
     private readonly int[] stepOffset = new int[8];
     // Straight steps first, then diagonals (k >= 4).
-    private readonly int[] StepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
-    private readonly int[] StepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
+    private readonly int[] stepX = { 1, -1, 0, 0, 1, -1, 1, -1 };
+    private readonly int[] stepZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
     private readonly int[] component;
     private bool componentsDirty = true;
 
@@ -69,7 +69,7 @@ public sealed class NavGrid
         f = new float[n];
         cellPath = new int[n];
         steps = new byte[n];
-        for (int k = 0; k < 8; k++) stepOffset[k] = StepZ[k] * Width + StepX[k];
+        for (int k = 0; k < 8; k++) stepOffset[k] = stepZ[k] * Width + stepX[k];
 
         // The agent's body must stay on the ground too.
         for (int z = 0; z < Height; z++)
@@ -274,7 +274,7 @@ public sealed class NavGrid
                 int m = 0;
                 if (blocked[z * Width + x] == 0)
                     for (int k = 0; k < 8; k++)
-                        if (CanStep(x, z, StepX[k], StepZ[k])) m |= 1 << k;
+                        if (CanStep(x, z, stepX[k], stepZ[k])) m |= 1 << k;
                 steps[z * Width + x] = (byte)m;
             }
     }
@@ -428,7 +428,7 @@ public sealed class NavGrid
                 if (seen[nc] == search && ng >= g[nc]) continue;
                 g[nc] = ng;
                 parent[nc] = c;
-                float nf = ng + Heuristic(cx + StepX[k], cz + StepZ[k], tx, tz);
+                float nf = ng + Heuristic(cx + stepX[k], cz + stepZ[k], tx, tz);
                 if (seen[nc] == search && heapIndex[nc] >= 0) Decrease(nc, nf);
                 else { seen[nc] = search; Push(nc, nf); }
             }

@@ -24,9 +24,9 @@ public class SurrenderTests
     [InlineData("frlR", 100, false, 85)]
     public void The_share_left_at_surrender_follows_the_attacked_sides(string sides, int full, bool horse, int at)
     {
-        bool f = sides.Contains('f'), r = sides.Contains('r'), l = sides.Contains('l'), R = sides.Contains('R');
-        Assert.True(SurrenderRule.ShouldSurrender(at, full, f, r, l, R, horse));
-        Assert.False(SurrenderRule.ShouldSurrender(at + 1, full, f, r, l, R, horse));
+        bool f = sides.Contains('f'), r = sides.Contains('r'), l = sides.Contains('l'), right = sides.Contains('R');
+        Assert.True(SurrenderRule.ShouldSurrender(at, full, f, r, l, right, horse));
+        Assert.False(SurrenderRule.ShouldSurrender(at + 1, full, f, r, l, right, horse));
     }
 
     /// <summary>
