@@ -17,6 +17,8 @@ public sealed class MainGameManager : NetworkBehaviour
     public enum PlayState { LOBBY = 0, TRANSITION = 1, PLAN = 2, BattleTimer = 3, BATTLE = 4, END = 5 }
 
     public const int MaxNameLength = 64;
+    /// <summary>How long the battle's start waits for a side's squads to be announced before an empty side loses.</summary>
+    public const double EmptySideGraceSeconds = 10;
     public const string OpponentLeftText = "Your opponent left before the battle.";
 
     private readonly Networked<PlayState> netPlayState;
@@ -459,6 +461,18 @@ public sealed class MainGameManager : NetworkBehaviour
         World.Post(() => decideWinner(changedPlayer));
     }
 
+    /// <summary>
+    /// Every side is given an army when the countdown starts, but the other peer's squads reach this
+    /// one only once that peer has run its frames: a peer that stalled would lose before its army was
+    /// announced. An empty side counts once its squads had the time to arrive.
+    /// </summary>
+    private IEnumerator CheckEmptySideAtStart()
+    {
+        double until = World.Time.Time + EmptySideGraceSeconds;
+        yield return Wait.Until(() => player0SquadsCount > 0 && player1SquadsCount > 0 || World.Time.Time >= until);
+        gameControl(-1);
+    }
+
     private void decideWinner(int changedPlayer)
     {
         if (!this || !HasStateAuthority || networkedPlayState != PlayState.BATTLE || IsLeaving) return;
@@ -522,7 +536,11 @@ public sealed class MainGameManager : NetworkBehaviour
             case PlayState.BATTLE:
                 events.OnBattleTimerToBattleSwitch();
                 // A side that enters the battle with no squad would otherwise never lose.
-                if (networkedPlayState == PlayState.BATTLE) gameControl(-1);
+                if (networkedPlayState == PlayState.BATTLE)
+                {
+                    if (IsSinglePeer) gameControl(-1);
+                    else if (HasStateAuthority) StartRoutine(CheckEmptySideAtStart());
+                }
                 break;
             case PlayState.END:
                 events.OnPlayStateEnd();

@@ -169,6 +169,26 @@ public class PlayerLeavesTests
         Assert.Equal(0, host.Master.Manager.RefusedMessages);
     }
 
+    [Fact]
+    public void A_joiner_whose_frames_stall_as_the_countdown_starts_still_fights_the_battle()
+    {
+        using var host = new TwoPeerHost(seed: 25);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntilBoth(PlayState.PLAN, 10);
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        Assert.True(host.StepUntil(() => host.Master.Manager!.IsPlayer1ReadyToBattle, 2));
+        host.Joiner.Frozen = true;
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Step(3.5);
+        Assert.Equal(PlayState.BATTLE, host.Master.State);
+        host.Joiner.Frozen = false;
+
+        Assert.True(host.StepUntil(() => host.Master.Manager!.Player1SquadsCount > 0, 5));
+        host.Step(1);
+        Assert.Equal((PlayState.BATTLE, PlayState.BATTLE), (host.Master.State, host.Joiner.State));
+        Assert.Empty(host.Joiner.End.Results);
+    }
+
     private static void ReachState(TwoPeerHost host, PlayState state)
     {
         switch (state)
