@@ -78,6 +78,9 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Live WebSocket clients on this node.</summary>
     public int LiveClients => services.Hub.SessionCount;
 
+    /// <summary>The live sockets' caps and how many each turned away.</summary>
+    public LiveConnectionLimits LiveLimits => services.Hub.Limits;
+
     /// <summary>Hosts the backend inside the game: loopback, SQLite in <paramref name="dataDir"/>, quiet logs.</summary>
     public static Task<BackendHost> StartEmbeddedAsync(string dataDir, CancellationToken ct = default) =>
         StartAsync(new BackendOptions
@@ -140,7 +143,8 @@ public sealed class BackendHost : IAsyncDisposable
         await store.MigrateAsync(ct);
         await store.PruneAsync(ChangeLogKept, ct);
         var tokens = new TokenCache(options.Clock);
-        var hub = new ListenerHub(store, tokens, log);
+        var hub = new ListenerHub(store, tokens, log,
+            new LiveConnectionLimits(options.LiveConnectionsPerUser, options.LiveConnectionsPerAddress, options.LiveLimitSparesLoopback));
         var trigger = new NewPlayerTrigger(store, options, log);
         var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options, log), tokens);
 

@@ -46,6 +46,15 @@ public sealed class BackendOptions
     /// <summary>Whether loopback callers (the embedded game, tests, benchmarks) are free of that limit.</summary>
     public bool SignInLimitSparesLoopback { get; set; } = true;
 
+    /// <summary>Live WebSockets one user may hold at once (0: no limit); the game needs one per window.</summary>
+    public int LiveConnectionsPerUser { get; set; } = 8;
+
+    /// <summary>Live WebSockets one network address may hold at once (0: no limit), whichever users they sign in as.</summary>
+    public int LiveConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Whether loopback callers (the embedded game, tests, benchmarks) are free of the per-address cap.</summary>
+    public bool LiveLimitSparesLoopback { get; set; } = true;
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBytes { get; set; } = 256 * 1024;
 

@@ -11,12 +11,15 @@ public sealed class DocumentTests
         var p = await b.NewPlayerAsync();
         var profile = $"users/{p.Uid}/public/public";
 
-        Assert.Equal(200, (await p.UpdateAsync(profile, "name", FieldValue.String("Marcus"))).Status);
+        Assert.Equal(200, (await p.UpdateAsync(profile, "name", FieldValue.String("  Marcus "))).Status);
         Assert.Equal(200, (await p.UpdateAsync(profile, "soldier_color", FieldValue.String("lightblue"))).Status);
         Assert.Equal(200, (await p.UpdateAsync(profile, "last_region", FieldValue.String("eu"))).Status);
         Assert.Equal(200, (await p.UpdateAsync($"users/{p.Uid}", "push_token", FieldValue.String("tok-123"))).Status);
+        // The castle layout is the operators': a player cannot write or wipe it.
         var castle = FieldValue.Array([FieldValue.Map([new("id", FieldValue.Integer(3)), new("x", FieldValue.Double(1.5)), new("y", FieldValue.Integer(0)), new("z", FieldValue.Double(-2.25))])]);
-        Assert.Equal(200, (await p.UpdateAsync("test/test", "objects", castle)).Status);
+        Assert.Equal(403, (await p.UpdateAsync("test/test", "objects", FieldValue.Array([]))).Status);
+        Assert.Equal(200, (await b.OperatorPutAsync("test/test", ("objects", castle))).Status);
+        Assert.Equal(400, (await b.OperatorPutAsync("test/test", ("objects", FieldValue.Array([FieldValue.Integer(1)])))).Status);
 
         var doc = await p.GetAsync(profile);
         Assert.Equal("Marcus", doc.Get("name")!.AsString());
@@ -51,7 +54,12 @@ public sealed class DocumentTests
         { "users/OWN/public/public", "soldier_color", "{\"stringValue\":\"pink\"}", 400 },
         { "users/OWN/public/public", "name", "\"plain text\"", 400 },
         { "users/OWN/public/public", "name", "{\"stringValue\":\"a\",\"integerValue\":1}", 400 },
-        { "test/test", "objects", "{\"arrayValue\":[{\"integerValue\":1}]}", 400 },
+        { "test/test", "objects", "{\"arrayValue\":[]}", 403 },
+        { "users/OWN/public/public", "name", "{\"stringValue\":\"   \"}", 400 },
+        { "users/OWN/public/public", "name", "{\"stringValue\":\"\\u202Eevil\"}", 400 },
+        { "users/OWN/public/public", "name", "{\"stringValue\":\"Mar\\u200Bcus\"}", 400 },
+        { "users/OWN/public/public", "name", "{\"stringValue\":\"\\u3164\"}", 400 },
+        { "users/OWN/public/public", "name", "{\"stringValue\":\"a\\u2066b\"}", 400 },
         { "users/OWN/secret/stash", "gold", "{\"integerValue\":1}", 404 },
         { "users/OWN/../OTHER/public/public", "name", "{\"stringValue\":\"x\"}", 403 },
         { "nowhere", "x", "{\"integerValue\":1}", 404 },
@@ -102,10 +110,11 @@ public sealed class DocumentTests
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.NewPlayerAsync();
-        await b.Host.Store.WriteAsync(async tx => { await tx.DeleteDocumentAsync("test/test"); return true; });
-        var a = await p.UpdateAsync("test/test", "objects", FieldValue.Array([]));
+        var profile = $"users/{p.Uid}/public/public";
+        await b.Host.Store.WriteAsync(async tx => { await tx.DeleteDocumentAsync(profile); return true; });
+        var a = await p.UpdateAsync(profile, "name", FieldValue.String("Marcus"));
         Assert.Equal(404, a.Status);
         Assert.Contains("does not exist", a.Reason);
-        Assert.False((await p.GetAsync("test/test")).Exists);
+        Assert.False((await p.GetAsync(profile)).Exists);
     }
 }

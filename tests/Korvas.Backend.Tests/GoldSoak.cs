@@ -103,8 +103,8 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
 
     private async Task CreateAsync(HttpClient http, Player me, Random rng)
     {
-        var bid = rng.Next(0, 4) * 20;
-        var size = bid == 0 ? 3 : bid <= 20 ? rng.Next(4, 11) : rng.Next(11, 16);
+        var bid = rng.Next(1, 4) * 20;
+        var size = bid <= 20 ? rng.Next(3, 11) : rng.Next(11, 16);
         var a = await CallAsync(http, me, "createRatingFight", new
         {
             bid, map = rng.Next(0, 3), creator = "soak", creator_stat_fights = 0, creator_stat_rate = 0,

@@ -47,6 +47,12 @@ public sealed class LiveProtocolTests
             ("{\"op\":\"dance\"}", 0, 400),
             ("{\"op\":\"listen\"}", 0, 400),
             ("{\"op\":\"listen\",\"id\":-5,\"document\":\"general/general\"}", 0, 400),
+            ("{\"op\":\"listen\",\"id\":\"7\",\"document\":\"general/general\"}", 0, 400),
+            ("{\"op\":\"listen\",\"id\":true,\"document\":\"general/general\"}", 0, 400),
+            ("{\"op\":\"listen\",\"id\":null,\"document\":\"general/general\"}", 0, 400),
+            ("{\"op\":\"unlisten\",\"id\":{\"a\":1}}", 0, 400),
+            ("{\"op\":\"ping\",\"id\":[1]}", 0, 400),
+            ("{\"op\":\"listen\",\"id\":1.5,\"document\":\"general/general\"}", 0, 400),
             ("{\"op\":\"listen\",\"id\":1,\"collection\":\"users\"}", 1, 404),
             ("{\"op\":\"listen\",\"id\":2,\"document\":\"users/OTHER/private/gold\"}", 2, 403),
             ("{\"op\":\"listen\",\"id\":3,\"document\":\"no/such/path\"}", 3, 404),
@@ -87,6 +93,61 @@ public sealed class LiveProtocolTests
         using var again = await ConnectAsync(b, p.Token);
         await SendAsync(again, "{\"op\":\"ping\"}");
         Assert.Equal("pong", (await ReceiveAsync(again)).GetProperty("op").GetString());
+    }
+
+    [Fact]
+    public async Task SocketsAreCappedPerUserAndPerAddressWithAReason()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", o =>
+        {
+            o.LiveConnectionsPerUser = 3;
+            o.LiveConnectionsPerAddress = 5;
+            o.LiveLimitSparesLoopback = false;
+        });
+        var p = await b.NewPlayerAsync();
+        var held = new List<ClientWebSocket>();
+        for (var i = 0; i < 3; i++) held.Add(await ConnectAsync(b, p.Token));
+        await AssertClosedAsync(await ConnectAsync(b, p.Token), "for this user");
+        Assert.Equal(1, b.Host.LiveLimits.RefusedForUser);
+
+        // Fresh users cost nothing to make, so the address has a cap of its own.
+        var others = new List<TestPlayer>();
+        for (var i = 0; i < 3; i++) others.Add(await b.NewPlayerAsync());
+        held.Add(await ConnectAsync(b, others[0].Token));
+        held.Add(await ConnectAsync(b, others[1].Token));
+        await AssertClosedAsync(await ConnectAsync(b, others[2].Token), "from this address");
+        Assert.Equal(1, b.Host.LiveLimits.RefusedForAddress);
+
+        // The held ones still work, and a place freed is a place to take.
+        await SendAsync(held[0], "{\"op\":\"ping\"}");
+        Assert.Equal("pong", (await ReceiveAsync(held[0])).GetProperty("op").GetString());
+        await held[0].CloseAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        ClientWebSocket? again = null;
+        while (again is null)
+        {
+            var ws = await ConnectAsync(b, p.Token);
+            await SendAsync(ws, "{\"op\":\"ping\"}");
+            var buffer = new byte[1024];
+            var r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+            if (r.MessageType == WebSocketMessageType.Text) again = ws;
+            else
+            {
+                ws.Dispose();
+                Assert.True(DateTime.UtcNow < deadline, "the closed socket's place was never freed");
+            }
+        }
+        foreach (var ws in held) ws.Dispose();
+        again.Dispose();
+    }
+
+    private static async Task AssertClosedAsync(ClientWebSocket ws, string reason)
+    {
+        var r = await ws.ReceiveAsync(new byte[1024], CancellationToken.None);
+        Assert.Equal(WebSocketMessageType.Close, r.MessageType);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, ws.CloseStatus);
+        Assert.Contains(reason, ws.CloseStatusDescription);
+        ws.Dispose();
     }
 
     [Theory]

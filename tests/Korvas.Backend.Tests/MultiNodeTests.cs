@@ -39,7 +39,6 @@ public sealed class MultiNodeTests
     {
         await using var b = await TestBackend.StartAsync("postgres");
         await using var second = await b.StartSecondNodeAsync();
-        var writer = await b.NewPlayerAsync();
         await using var watcher = new BackendClient(new BackendClientOptions { BaseAddress = second.BaseAddress });
         await watcher.SignInAsync();
         var seen = new System.Collections.Concurrent.ConcurrentQueue<int>();
@@ -55,7 +54,7 @@ public sealed class MultiNodeTests
             var objects = FieldValue.Array(Enumerable.Range(0, n).Select(i => FieldValue.Map([
                 new("id", FieldValue.Integer(i)), new("x", FieldValue.Integer(i)), new("y", FieldValue.Integer(0)), new("z", FieldValue.Double(1.5)),
             ])));
-            Assert.Equal(200, (await writer.UpdateAsync("test/test", "objects", objects)).Status);
+            Assert.Equal(200, (await b.OperatorPutAsync("test/test", ("objects", objects))).Status);
         }
         await Until(() => seen.Contains(3));
         Assert.Equal([0, 1, 300, 3], seen.ToArray());

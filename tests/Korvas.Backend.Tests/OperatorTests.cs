@@ -49,6 +49,8 @@ public sealed class OperatorTests
         var p = await b.NewPlayerAsync();
         Assert.Equal(204, (await p.SendAsync(HttpMethod.Post, "v1/analytics", "{\"events\":[\"SuccessEnter\",\"TapFastFight\"]}")).Status);
         Assert.Equal(204, (await p.SendAsync(HttpMethod.Post, "v1/crashes", "{\"reports\":[{\"text\":\"RatingCreateFail, 117\",\"fatal\":false}]}")).Status);
+        // Terminal escapes, a carriage return and a bidi override: kept as sent, shown as visible escapes.
+        Assert.Equal(204, (await p.SendAsync(HttpMethod.Post, "v1/crashes", "{\"reports\":[{\"text\":\"a\\u001b[2J\\rb\\u202ec\\u009b\\nd\",\"fatal\":true}]}")).Status);
 
         var events = await b.OperatorAsync(HttpMethod.Get, "v1/operator/analytics");
         Assert.Equal(["SuccessEnter", "TapFastFight"], events.Body.GetProperty("items").EnumerateArray().Select(e => e.GetProperty("text").GetString()));
@@ -58,6 +60,9 @@ public sealed class OperatorTests
         Assert.Equal("TapFastFight", page.Body.GetProperty("items")[0].GetProperty("text").GetString());
         var crashes = await b.OperatorAsync(HttpMethod.Get, "v1/operator/crashes");
         Assert.Equal("RatingCreateFail, 117", crashes.Body.GetProperty("items")[0].GetProperty("text").GetString());
+        Assert.Equal("a\\u001b[2J\\u000db\\u202ec\\u009b\nd", crashes.Body.GetProperty("items")[1].GetProperty("text").GetString());
+        var stored = await b.Host.Store.ReadAsync(r => r.ListCrashesAsync(0, 10));
+        Assert.Equal("a\u001b[2J\rb\u202ec\u009b\nd", stored[1].Text);
         Assert.Equal(400, (await b.OperatorAsync(HttpMethod.Get, "v1/operator/crashes?limit=100000")).Status);
     }
 

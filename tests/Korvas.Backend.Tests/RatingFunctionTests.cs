@@ -26,6 +26,7 @@ public sealed class RatingFunctionTests
         Assert.True((await f.CheckAsync()).Result);
         Assert.True((await f.AddClientAsync()).Result);
         Assert.Equal(f.Guest.Uid, (await f.Creator.GetAsync("rating/" + f.Id)).Get("client_uid")!.AsString());
+        Assert.Equal(60, await f.Guest.GoldAsync()); // the guest stakes as he joins
         Assert.True((await f.StakeAsync(f.Creator, 40, 0)).Result);
         Assert.True((await f.StakeAsync(f.Guest, 40, 1)).Result);
         Assert.True((await f.StakeAsync(f.Guest, 40, 1)).Result); // a retry pays nothing more
@@ -58,12 +59,17 @@ public sealed class RatingFunctionTests
         var forged = await f.Guest.CallAsync("createRatingFight", RatingFight.CreateArgs(f.Creator.Uid, 20));
         Assert.Equal((false, 120), (forged.Result, forged.Code));
         Assert.Equal(132, (await f.CreateAsync(0, size: 4)).Code);
+        Assert.Equal(132, (await f.CreateAsync(0, size: 3)).Code); // nobody could join it: the board lists no fight without a bid
+        Assert.Equal(132, (await f.CreateAsync(-20, size: 3)).Code);
+        Assert.Equal(131, (await f.CreateAsync(20, size: 1)).Code);
+        Assert.Equal(131, (await f.CreateAsync(20, size: 2)).Code);
+        Assert.Equal(131, (await f.CreateAsync(100, size: 21)).Code);
         Assert.Equal(132, (await f.CreateAsync(20, size: 11)).Code);
         Assert.Equal(132, (await f.CreateAsync(40, size: 16)).Code);
         Assert.Equal(117, (await f.CreateAsync(120, size: 16)).Code);
-        Assert.True((await f.CreateAsync(0, size: 3)).Result);
+        Assert.True((await f.CreateAsync(20, size: 3)).Result);
         Assert.Equal(133, (await f.CreateAsync(20)).Code); // one open fight per creator
-        Assert.Equal(100, await f.Creator.GoldAsync());
+        Assert.Equal(80, await f.Creator.GoldAsync());
         Assert.Equal(100, await f.Guest.GoldAsync());
         Assert.True((await b.AuditAsync()).Exact);
     }
@@ -144,8 +150,16 @@ public sealed class RatingFunctionTests
         var big = new RatingFight(f.Creator, f.Guest);
         Assert.True((await big.CreateAsync(100, size: 16)).Result);
         Assert.Equal(117, (await big.CheckAsync()).Code);
+        // Joining is staking: a guest who cannot pay never gets in, so he can never hold the creator's fight up.
+        Assert.Equal(117, (await big.AddClientAsync()).Code);
+        Assert.Equal("", (await f.Creator.GetAsync("rating/" + big.Id)).Get("client_uid")!.AsString());
         Assert.Equal(117, (await big.StakeAsync(big.Guest, 100, 1)).Code);
         Assert.Equal(80, await f.Guest.GoldAsync());
+        b.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(115, (await f.Guest.CallAsync("ratingFightOwnerNotEnter", new { rating_fight_id = big.Id })).Code);
+        Assert.True((await f.Creator.CallAsync("removeRatingFight", new { game_id = big.Id, creator_uid = f.Creator.Uid })).Result);
+        Assert.Equal(120, await f.Creator.GoldAsync());
+        Assert.True((await b.AuditAsync()).Exact);
     }
 
     [Fact]
@@ -178,7 +192,7 @@ public sealed class RatingFunctionTests
         b.Clock.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(120, (await f.Creator.CallAsync("ratingFightOwnerNotEnter", new { rating_fight_id = f.Id })).Code);
         Assert.True((await give()).Result);
-        Assert.True((await give()).Result); // a retry pays nothing more
+        Assert.Equal(112, (await give()).Code); // paid once; asking again is refused
         Assert.Equal(120, await f.Guest.GoldAsync());
         Assert.Equal(80, await f.Creator.GoldAsync());
         var audit = await b.AuditAsync();
@@ -200,16 +214,21 @@ public sealed class RatingFunctionTests
     }
 
     [Fact]
-    public async Task AZeroBidCreatorWhoNeverComesStillGivesTheGuestHisReward()
+    public async Task AWaitingRewardComesOnlyFromTheCreatorsStake()
     {
+        // A pair that never fights, one creating and the other waiting, only moves gold between them.
         var (b, f) = await SetUpAsync("sqlite", o => o.CreatorWaitTime = TimeSpan.Zero);
         await using var _ = b;
-        Assert.True((await f.CreateAsync(0, size: 3)).Result);
-        Assert.True((await f.AddClientAsync()).Result);
-        Assert.True((await f.Guest.CallAsync("ratingFightOwnerNotEnter", new { rating_fight_id = f.Id })).Result);
-        Assert.Equal(120, await f.Guest.GoldAsync());
+        for (var round = 0; round < 3; round++)
+        {
+            var fight = new RatingFight(f.Creator, f.Guest);
+            Assert.True((await fight.CreateAsync(20, size: 3)).Result);
+            Assert.True((await fight.AddClientAsync()).Result);
+            Assert.True((await f.Guest.CallAsync("ratingFightOwnerNotEnter", new { rating_fight_id = fight.Id })).Result);
+        }
+        Assert.Equal(200, await f.Creator.GoldAsync() + await f.Guest.GoldAsync());
         var audit = await b.AuditAsync();
         Assert.True(audit.Exact);
-        Assert.Equal(20, audit.Issued["waiting_reward"]);
+        Assert.False(audit.Issued.ContainsKey("waiting_reward"));
     }
 }

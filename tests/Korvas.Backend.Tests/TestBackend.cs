@@ -124,6 +124,25 @@ public sealed class TestBackend : IAsyncDisposable
         return SendRequestAsync(request);
     }
 
+    /// <summary>An operator's write of a whole general document (or the castle layout).</summary>
+    public Task<ApiAnswer> OperatorPutAsync(string path, params (string Field, Client.FieldValue Value)[] fields)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("fields");
+            foreach (var (field, value) in fields)
+            {
+                w.WritePropertyName(field);
+                value.WriteTo(w);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return OperatorAsync(HttpMethod.Put, "v1/operator/documents/" + path, Encoding.UTF8.GetString(ms.ToArray()));
+    }
+
     private async Task<ApiAnswer> SendRequestAsync(HttpRequestMessage request)
     {
         using (request)

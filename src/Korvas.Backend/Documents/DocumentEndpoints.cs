@@ -32,7 +32,7 @@ public static class DocumentEndpoints
             FieldValue value;
             try { value = FieldValue.Parse(v); }
             catch (FormatException e) { throw ApiException.BadRequest("value: " + e.Message); }
-            DocumentRules.RequireClientWrite(path, uid, field, value);
+            value = DocumentRules.RequireClientWrite(path, uid, field, value);
             var updated = await s.Store.WriteAsync(async tx =>
             {
                 var doc = await tx.GetDocumentAsync(path);
@@ -40,6 +40,13 @@ public static class DocumentEndpoints
                 return await tx.PutDocumentAsync(path, GoldBook.With(doc, field, value));
             }, CancellationToken.None);
             await HttpJson.WriteAsync(ctx, 200, updated.WriteTo);
+        });
+
+        // Without these the fallback would answer 404 for a path that exists.
+        app.MapMethods("/v1/documents/{**path}", ["POST", "PUT", "DELETE"], (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.Allow = "GET, PATCH";
+            return HttpJson.WriteErrorAsync(ctx, 405, "method_not_allowed", "a document is read with GET and one field updated with PATCH");
         });
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Korvas.Backend.Client;
+using Korvas.Backend.Client.Rules;
 using Korvas.Backend.Http;
 
 namespace Korvas.Backend.Documents;
@@ -46,8 +47,8 @@ public static partial class DocumentRules
 
     public static bool IsCollectionListenable(string collection) => collection == "rating";
 
-    /// <summary>Checks a client's single-field update; throws the 4xx that refuses it.</summary>
-    public static void RequireClientWrite(string path, string caller, string field, FieldValue value)
+    /// <summary>Checks a client's single-field update; answers the value to store (a name trimmed), or throws the 4xx that refuses it.</summary>
+    public static FieldValue RequireClientWrite(string path, string caller, string field, FieldValue value)
     {
         if (!TryParse(path, out var kind, out var owner)) throw ApiException.NotFound($"no such document path '{path}'");
         if (owner.Length > 0 && owner != caller) throw ApiException.Forbidden("another user's documents cannot be written");
@@ -55,21 +56,21 @@ public static partial class DocumentRules
         {
             case (DocumentKind.UserRoot, "push_token"):
                 RequireText(value, field, 1, 4096);
-                return;
+                return value;
             case (DocumentKind.PublicProfile, "name"):
-                RequireText(value, field, 1, 32);
-                return;
+                // Other players see it on the board and in rooms: the same rule as the profile screen.
+                if (value.Kind != FieldKind.String) throw ApiException.BadRequest("name must be a text");
+                return FieldValue.String(PlayerNameRule.Normalize(value.AsString(), out var problem) ?? throw ApiException.BadRequest(problem));
             case (DocumentKind.PublicProfile, "soldier_color"):
                 if (value.Kind != FieldKind.String || !SoldierColors.Contains(value.AsString()))
                     throw ApiException.BadRequest("soldier_color must be one of " + string.Join(", ", SoldierColors));
-                return;
+                return value;
             case (DocumentKind.PublicProfile, "last_region"):
-                if (value.Kind == FieldKind.Null) return;
+                if (value.Kind == FieldKind.Null) return value;
                 RequireText(value, field, 0, 32);
-                return;
-            case (DocumentKind.Test, "objects"):
-                RequireCastleObjects(value);
-                return;
+                return value;
+            case (DocumentKind.Test, _):
+                throw ApiException.Forbidden("test/test (the castle layout) is written by operators only");
             default:
                 throw ApiException.Forbidden($"'{field}' of this document is written by the server only");
         }
@@ -83,7 +84,8 @@ public static partial class DocumentRules
         if (s.Any(char.IsControl)) throw ApiException.BadRequest($"{field} must not hold control characters");
     }
 
-    private static void RequireCastleObjects(FieldValue value)
+    /// <summary>Checks the castle layout an operator writes; throws the 400 that refuses it.</summary>
+    public static void RequireCastleObjects(FieldValue value)
     {
         if (value.Kind != FieldKind.Array) throw ApiException.BadRequest("objects must be an array");
         var items = value.AsArray();

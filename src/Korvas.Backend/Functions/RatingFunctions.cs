@@ -1,4 +1,5 @@
 using Korvas.Backend.Client;
+using Korvas.Backend.Client.Rules;
 using Korvas.Backend.Storage;
 using static Korvas.Backend.Functions.ReasonCodes;
 
@@ -8,12 +9,15 @@ namespace Korvas.Backend.Functions;
 /// The rating fight functions. A fight's stakes sit in the account "fight:{id}" from the moment
 /// each player pays (the creator on creating, the guest in the room) until they are paid to the
 /// winner once or given back; a closed fight answers a repeated call as it did the first time.
+/// A guest stakes as he joins, so every waiting reward comes out of a stake really held, and
+/// nobody who has staked nothing can hold up a creator's fight.
 /// </summary>
 public sealed class RatingFunctions(BackendOptions options)
 {
-    private static string DocPath(string id) => "rating/" + id;
+    /// <summary>Shown for a creator whose stored name breaks the name rule (kept from before it held).</summary>
+    private const string FallbackName = "Player";
 
-    public static int MinBid(int size) => size < 4 ? 0 : size <= 10 ? 20 : size <= 15 ? 40 : 100;
+    private static string DocPath(string id) => "rating/" + id;
 
     public async Task<FunctionAnswer> CreateAsync(IStoreTransaction tx, string caller, FunctionArgs a)
     {
@@ -29,8 +33,8 @@ public sealed class RatingFunctions(BackendOptions options)
 
         if (creatorUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
         if (map is < 0 or > 2) return FunctionAnswer.Refuse(BadMap);
-        if (size is < 1 or > 20) return FunctionAnswer.Refuse(BadSize);
-        if (bid < MinBid(size)) return FunctionAnswer.Refuse(BidTooLow);
+        if (!RatingFightRules.IsValidSize(size)) return FunctionAnswer.Refuse(BadSize);
+        if (!RatingFightRules.IsValidBid(size, bid)) return FunctionAnswer.Refuse(BidTooLow);
         if ((await tx.OpenFightsOfCreatorAsync(caller)).Count > 0) return FunctionAnswer.Refuse(HasOpenFight);
         var gold = await GoldBook.BalanceAsync(tx, caller);
         if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
@@ -40,7 +44,7 @@ public sealed class RatingFunctions(BackendOptions options)
         var profile = await tx.GetDocumentAsync($"users/{caller}/public/public");
         var fights = Int(profile, "rating_fights");
         var wins = Int(profile, "rating_win_fights");
-        var name = profile.Get("name") is { Kind: FieldKind.String } n ? n.AsString() : creatorName;
+        var name = PlayerNameRule.Normalize(profile.Get("name") is { Kind: FieldKind.String } n ? n.AsString() : creatorName, out _) ?? FallbackName;
 
         var id = Auth.TokenHasher.NewId();
         var creatorBottom = Random.Shared.Next(2) == 0;
@@ -73,7 +77,8 @@ public sealed class RatingFunctions(BackendOptions options)
         if (fight is null) return FunctionAnswer.Refuse(FightNotFound);
         if (fight.CreatorUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
         if (!fight.IsOpen) return fight.Outcome == "removed" ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(FightNotFound);
-        if (fight.ClientUid.Length > 0) return FunctionAnswer.Refuse(EnemyAlreadyIn);
+        // Only a guest who holds his stake holds the fight (a guest record without one predates staking on joining).
+        if (fight.ClientHeld > 0) return FunctionAnswer.Refuse(EnemyAlreadyIn);
         await ReturnStakesAsync(tx, fight);
         await CloseAsync(tx, fight, "removed");
         return FunctionAnswer.Ok();
@@ -105,12 +110,17 @@ public sealed class RatingFunctions(BackendOptions options)
         if (fight.CreatorUid == caller) return FunctionAnswer.Refuse(OwnFight);
         if (fight.ClientUid == caller) return FunctionAnswer.Ok();
         if (fight.ClientUid.Length > 0) return FunctionAnswer.Refuse(AlreadyStarted);
+        var gold = await GoldBook.BalanceAsync(tx, caller);
+        if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
+        if (gold < fight.Bid) return FunctionAnswer.Refuse(NotEnoughGold);
         await JoinAsync(tx, fight, caller);
+        await GoldBook.MoveAsync(tx, GoldBook.User(caller), GoldBook.Fight(id), fight.Bid, "stake", id);
+        fight.ClientHeld = fight.Bid;
         await tx.PutFightAsync(fight);
         if (pushNeed)
         {
             var guest = await tx.GetDocumentAsync($"users/{caller}/public/public");
-            var name = guest.Get("name") is { Kind: FieldKind.String } n ? n.AsString() : "An opponent";
+            var name = PlayerNameRule.Normalize(guest.Get("name") is { Kind: FieldKind.String } n ? n.AsString() : null, out _) ?? "An opponent";
             await tx.AddPushAsync(fight.CreatorUid, "Rating fight", $"{name} is waiting for you in your rating fight. Come in, my lord!");
         }
         return FunctionAnswer.Ok();
@@ -140,12 +150,16 @@ public sealed class RatingFunctions(BackendOptions options)
         if (fight.ClientUid.Length > 0 && fight.ClientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
         if (fight.ClientPlayerId >= 0) return fight.ClientPlayerId == playerId ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(PlayerIdMissing);
         if (fight.CreatorPlayerId == playerId) return FunctionAnswer.Refuse(PlayerIdMissing);
-        var gold = await GoldBook.BalanceAsync(tx, caller);
-        if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
-        if (gold < bid) return FunctionAnswer.Refuse(NotEnoughGold);
-        if (fight.ClientUid.Length == 0) await JoinAsync(tx, fight, caller);
-        await GoldBook.MoveAsync(tx, GoldBook.User(caller), GoldBook.Fight(id), bid, "stake", id);
-        fight.ClientHeld = bid;
+        if (fight.ClientHeld == 0)
+        {
+            // Both were in the room before the guest's "RatingFightAddClient" arrived: he joins and stakes here.
+            var gold = await GoldBook.BalanceAsync(tx, caller);
+            if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
+            if (gold < bid) return FunctionAnswer.Refuse(NotEnoughGold);
+            if (fight.ClientUid.Length == 0) await JoinAsync(tx, fight, caller);
+            await GoldBook.MoveAsync(tx, GoldBook.User(caller), GoldBook.Fight(id), bid, "stake", id);
+            fight.ClientHeld = bid;
+        }
         fight.ClientPlayerId = playerId;
         await tx.PutFightAsync(fight);
         return FunctionAnswer.Ok();
@@ -157,18 +171,18 @@ public sealed class RatingFunctions(BackendOptions options)
         var fight = await tx.GetFightAsync(id);
         if (fight is null)
             return FunctionAnswer.Refuse((await tx.GetDocumentAsync(DocPath(id))).Exists ? FightRecordMissing : FightNotFound);
-        if (!fight.IsOpen)
-            return fight.Outcome == "owner_not_enter" && fight.ClientUid == caller ? FunctionAnswer.Ok() : FunctionAnswer.Refuse(FightNotFound);
+        // The reward is paid once; asking again is refused, so a client never shows it twice.
+        if (!fight.IsOpen) return FunctionAnswer.Refuse(FightNotFound);
         if (fight.CreatorUid.Length == 0) return FunctionAnswer.Refuse(CreatorMissing);
-        if (fight.ClientUid.Length == 0) return FunctionAnswer.Refuse(ClientMissing);
+        if (fight.ClientUid.Length == 0 || fight.ClientHeld == 0) return FunctionAnswer.Refuse(ClientMissing);
         if (fight.ClientUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
         if (fight.CreatorEntered) return FunctionAnswer.Refuse(ReasonCodes.CreatorEntered);
         if (fight.JoinedAt is { } joined && tx.Now - joined < options.CreatorWaitTime) return FunctionAnswer.Refuse(TooEarly);
 
-        // The creator's stake pays the guest's reward as far as it goes; the rest is issued.
+        // The creator's stake pays the guest's reward as far as it goes; nothing is ever issued for it,
+        // so two accounts that never fight cannot make gold out of waiting.
         var fromStake = Math.Min(options.WaitingRewardGold, fight.CreatorHeld);
         await GoldBook.MoveAsync(tx, GoldBook.Fight(id), GoldBook.User(fight.ClientUid), fromStake, "waiting_reward", id);
-        await GoldBook.MoveAsync(tx, GoldBook.Issue("waiting_reward"), GoldBook.User(fight.ClientUid), options.WaitingRewardGold - fromStake, "waiting_reward", id);
         fight.CreatorHeld -= fromStake;
         await ReturnStakesAsync(tx, fight);
         await CloseAsync(tx, fight, "owner_not_enter");

@@ -9,7 +9,7 @@ namespace Korvas.Backend.Live;
 /// </summary>
 public sealed class FanOutLane
 {
-    private readonly HandOffQueue<(ChangeEnvelope Change, List<Subscription> Subscribers)> work = new();
+    private readonly HandOffQueue<(ChangeEnvelope? Change, List<Subscription>? Subscribers, LiveSession? PushTo, byte[]? Push)> work = new();
     private readonly HashSet<LiveSession> touched = new();
     private readonly ILogger log;
     private readonly Thread thread;
@@ -23,7 +23,13 @@ public sealed class FanOutLane
 
     public void Start() => thread.Start();
 
-    public void Post(ChangeEnvelope change, List<Subscription> subscribers) => work.Add((change, subscribers));
+    public void Post(ChangeEnvelope change, List<Subscription> subscribers) => work.Add((change, subscribers, null, null));
+
+    /// <summary>
+    /// A push message, sent in the lane's order: a push written with a change (a fight closed and its
+    /// creator told) never overtakes the change on the session's socket.
+    /// </summary>
+    public void PostPush(LiveSession session, byte[] message) => work.Add((null, null, session, message));
 
     public void Complete() => work.Complete();
 
@@ -36,16 +42,21 @@ public sealed class FanOutLane
     {
         while (work.Take(out var item))
         {
-            foreach (var s in item.Subscribers)
+            if (item.PushTo is { } to)
+            {
+                to.Send(item.Push!);
+                continue;
+            }
+            foreach (var s in item.Subscribers!)
             {
                 try
                 {
-                    s.Offer(item.Change);
+                    s.Offer(item.Change!);
                     touched.Add(s.Session);
                 }
                 catch (Exception e)
                 {
-                    log.LogError(e, "offering change {Seq} to listener {Target} failed", item.Change.Change.Seq, s.Target);
+                    log.LogError(e, "offering change {Seq} to listener {Target} failed", item.Change!.Change.Seq, s.Target);
                 }
             }
             // Written after the subscribers' locks are let go.

@@ -33,14 +33,18 @@ public sealed class ListenerHub
     private Task? dispatcher;
     private int sessionsOpened;
 
-    public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log)
+    public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log, LiveConnectionLimits? limits = null)
     {
         this.store = store;
         this.tokens = tokens;
         this.log = log;
+        Limits = limits ?? new LiveConnectionLimits(0, 0, sparesLoopback: true);
         lanes = new FanOutLane[Math.Clamp(Environment.ProcessorCount / 2, 1, 8)];
         for (var i = 0; i < lanes.Length; i++) lanes[i] = new FanOutLane(i, log);
     }
+
+    /// <summary>The caps on sockets per user and per address, with the count of those turned away.</summary>
+    public LiveConnectionLimits Limits { get; }
 
     public int SessionCount
     {
@@ -111,8 +115,8 @@ public sealed class ListenerHub
         LiveSession[] sessions;
         lock (gate) sessions = byUid.TryGetValue(uid, out var set) ? set.ToArray() : [];
         if (sessions.Length == 0) return;
-        var message = LiveMessages.Push(change.Document.Version, f["title"].AsString(), f["body"].AsString(), change.Document.UpdateTime ?? DateTimeOffset.UtcNow);
-        foreach (var s in sessions) s.Send(message);
+        var message = Encoding.UTF8.GetBytes(LiveMessages.Push(change.Document.Version, f["title"].AsString(), f["body"].AsString(), change.Document.UpdateTime ?? DateTimeOffset.UtcNow));
+        foreach (var s in sessions) lanes[s.Lane].PostPush(s, message);
         _ = MarkDeliveredAsync(change.Document.Version);
     }
 
@@ -148,7 +152,47 @@ public sealed class ListenerHub
     public async Task HandleAsync(HttpContext ctx)
     {
         if (!ctx.WebSockets.IsWebSocketRequest) throw ApiException.BadRequest("this address takes a WebSocket upgrade");
-        var uid = await CallerAuth.RequireUidAsync(ctx, store, tokens);
+        var address = ctx.Connection.RemoteIpAddress;
+        // The address is counted before the token is checked, so a flood of sign-ins from one place is bounded too.
+        if (!Limits.TryEnterAddress(address))
+        {
+            await RefuseAsync(ctx, $"too many live connections from this address (at most {Limits.PerAddress})");
+            return;
+        }
+        try
+        {
+            var uid = await CallerAuth.RequireUidAsync(ctx, store, tokens);
+            if (!Limits.TryEnterUser(uid))
+            {
+                await RefuseAsync(ctx, $"too many live connections for this user (at most {Limits.PerUser})");
+                return;
+            }
+            try
+            {
+                await ServeAsync(ctx, uid);
+            }
+            finally
+            {
+                Limits.LeaveUser(uid);
+            }
+        }
+        finally
+        {
+            Limits.LeaveAddress(address);
+        }
+    }
+
+    /// <summary>Accepts the upgrade only to say why the socket cannot stay, in its close frame.</summary>
+    private static async Task RefuseAsync(HttpContext ctx, string reason)
+    {
+        using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await socket.CloseAsync(WebSocketCloseStatus.PolicyViolation, reason, t.Token); }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+    }
+
+    private async Task ServeAsync(HttpContext ctx, string uid)
+    {
         using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
         var session = new LiveSession(uid, socket, (int)((uint)Interlocked.Increment(ref sessionsOpened) % (uint)lanes.Length));
         lock (gate)
@@ -230,7 +274,8 @@ public sealed class ListenerHub
             if (root.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("a message is a JSON object");
             if (root.TryGetProperty("id", out var idElement))
             {
-                if (!(idElement.TryGetInt64(out var given) && given > 0)) throw ApiException.BadRequest("id must be a positive integer");
+                if (!(idElement.ValueKind == JsonValueKind.Number && idElement.TryGetInt64(out var given) && given > 0))
+                    throw ApiException.BadRequest("id must be a positive integer");
                 id = given;
             }
             var op = root.TryGetProperty("op", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;

@@ -55,13 +55,18 @@ public static partial class OperatorEndpoints
 
         group.MapPut("/documents/{**path}", async (HttpContext ctx, string path) =>
         {
-            if (!DocumentRules.TryParse(path, out var kind, out _) || kind is not (DocumentKind.General or DocumentKind.Regions))
-                throw ApiException.Forbidden("operators write general/general and general/regions; player documents change only through the functions");
+            if (!DocumentRules.TryParse(path, out var kind, out _) || kind is not (DocumentKind.General or DocumentKind.Regions or DocumentKind.Test))
+                throw ApiException.Forbidden("operators write general/general, general/regions and test/test; player documents change only through the functions");
             var body = await HttpJson.ReadObjectAsync(ctx);
             if (!body.TryGetProperty("fields", out var f) || f.ValueKind != JsonValueKind.Object)
                 throw ApiException.BadRequest("the body needs \"fields\": a map of typed values");
             var fields = new OrderedDictionary<string, FieldValue>();
             foreach (var p in f.EnumerateObject()) fields[p.Name] = Parse(p.Value);
+            if (kind == DocumentKind.Test)
+            {
+                if (fields.Count != 1 || !fields.TryGetValue("objects", out var objects)) throw ApiException.BadRequest("test/test holds one field, \"objects\"");
+                DocumentRules.RequireCastleObjects(objects);
+            }
             var doc = await s.Store.WriteAsync(tx => tx.PutDocumentAsync(path, fields), CancellationToken.None);
             await HttpJson.WriteAsync(ctx, 200, doc.WriteTo);
         });
@@ -175,7 +180,7 @@ public static partial class OperatorEndpoints
                 w.WriteNumber("id", row.Id);
                 w.WriteString("time", row.Time.UtcDateTime.ToString("O"));
                 w.WriteString("uid", row.Uid);
-                w.WriteString("text", row.Text);
+                w.WriteString("text", OperatorText.Escape(row.Text));
                 w.WriteBoolean("fatal", row.Fatal);
                 w.WriteEndObject();
             }

@@ -238,6 +238,7 @@ public sealed class MainGameManager : NetworkBehaviour
         var (ownName, ownColor, ownProfile) = LocalData();
         Player0Color = ownColor;
         Player1Color = MatchRules.DistinctColor(ownColor, parsedColor);
+        name = ShownName(name);
         Player0Name = ownName;
         Player1Name = name;
         var room = Room();
@@ -256,6 +257,7 @@ public sealed class MainGameManager : NetworkBehaviour
         if (!paramsApplied) Player0Fraction = (FightData.Fraction)playerFraction;
         Player0Color = parsedColor;
         Player1Color = MatchRules.DistinctColor(parsedColor, LocalData().Color);
+        name = ShownName(name);
         Player0Name = name;
         Player1Name = LocalData().Name;
         var room = Room();
@@ -263,6 +265,9 @@ public sealed class MainGameManager : NetworkBehaviour
         room?.HideTips();
         room?.SetSlotProfile(0, profile);
     }
+
+    /// <summary>Another player's name as this room shows it: the name rule of the profile screen and the server, or a plain stand-in.</summary>
+    private static string ShownName(string name) => Korvas.Backend.Client.Rules.PlayerNameRule.Normalize(name, out _) ?? "Player";
 
     private bool CheckRoomData(string rpc, RpcInfo info, string name, int fraction, string color, int[] profileArgs,
         out SoldierColorList.SoldierColor parsed, out PublicProfile.NetworkPublicProfile profile)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvas.Backend.Client.Rules;
 using Korvas.Engine;
 using Korvas.Game.Backend;
 using Korvas.Game.Data;
@@ -15,7 +16,7 @@ public sealed class CreateRatingFight : Behaviour
     public const int defaultBattleSizeValue = 3;
     public const int defaultBidValue = 20;
     public const int _stepSize = 20;
-    public const int MaxBattleSize = 20;
+    public const int MaxBattleSize = RatingFightRules.MaxSize;
     public const string BidTooLowText = "bid lower than minimal\nfor this battle size";
     public const string NotEnoughGoldText = "you don't have\nthat much gold";
 
@@ -24,7 +25,7 @@ public sealed class CreateRatingFight : Behaviour
     public bool Visible { get; private set; }
     /// <summary>The map picker's option index, which is the map id.</summary>
     public int mapDropdown { get; set; }
-    public float battleSizeMin { get; set; } = 3;
+    public float battleSizeMin { get; set; } = RatingFightRules.MinSize;
     public float battleSizeMax { get; private set; } = MaxBattleSize;
     public float battleSizeSlider { get; private set; } = defaultBattleSizeValue;
     public float bidSliderMax { get; private set; } = defaultBidValue;
@@ -44,13 +45,8 @@ public sealed class CreateRatingFight : Behaviour
 
     protected override void OnDestroy() => World.Singletons.Remove(this);
 
-    public static int getBidForFightSize(int size) => size switch
-    {
-        < 4 => 0,
-        <= 10 => 20,
-        <= 15 => 40,
-        _ => 100,
-    };
+    /// <summary>The server's own rule, so the dialog never offers a fight the server refuses.</summary>
+    public static int getBidForFightSize(int size) => RatingFightRules.MinBid(size);
 
     private int Gold => World.Singletons.Get<PlayerGold>()?.CurrentGold ?? 0;
     private int Bid => (int)bidSlider;
@@ -114,7 +110,7 @@ public sealed class CreateRatingFight : Behaviour
 
     public void checkBid()
     {
-        if (Bid < getBidForFightSize(Size)) showError(BidTooLowText);
+        if (!RatingFightRules.IsValidSize(Size) || !RatingFightRules.IsValidBid(Size, Bid)) showError(BidTooLowText);
         else if (Bid > Gold) showError(NotEnoughGoldText);
         else
         {

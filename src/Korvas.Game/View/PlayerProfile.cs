@@ -1,3 +1,4 @@
+using Korvas.Backend.Client.Rules;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Backend;
@@ -11,7 +12,7 @@ namespace Korvas.Game.View;
 public sealed class PlayerProfile : Behaviour
 {
     /// <summary>Long enough for any name, short enough for the room card and the menu bar.</summary>
-    public const int MaxNameLength = 20;
+    public const int MaxNameLength = PlayerNameRule.MaxLength;
 
     public InputField? playerNameInput { get; set; }
     public Button? backButton { get; set; }
@@ -46,7 +47,8 @@ public sealed class PlayerProfile : Behaviour
             SetupName();
             return;
         }
-        if (name.Length > MaxNameLength || name.Any(char.IsControl))
+        // The server's rule: it would refuse what this lets through.
+        if (PlayerNameRule.Normalize(name, out _) is null)
         {
             InGameMessagesHelper.Of(World).ShowError("this name cannot be used", 2);
             SetupName();

@@ -142,7 +142,8 @@ public sealed class RatingBoardTests
     public static TheoryData<int, int, float, bool, string> BidCases => new()
     {
         // gold, size, bid slider moved to (-1: default), create clickable, error shown
-        { 100, 3, 0, true, "" },
+        { 100, 3, 0, false, CreateRatingFight.BidTooLowText }, // a fight without a bid is never listed, so the server refuses it too
+        { 100, 3, 20, true, "" },
         { 100, 4, 0, false, CreateRatingFight.BidTooLowText },
         { 100, 10, -1, true, "" },
         { 100, 11, 20, false, CreateRatingFight.BidTooLowText },
@@ -188,7 +189,7 @@ public sealed class RatingBoardTests
     }
 
     [Theory]
-    [InlineData(3, 0)]
+    [InlineData(3, 20)]
     [InlineData(4, 20)]
     [InlineData(10, 20)]
     [InlineData(11, 40)]
