@@ -1,9 +1,9 @@
 namespace Korvas.Game.Content;
 
-/// <summary>The three battle maps by id (0 Road, 1 OldCastle, 2 Fermopyle), validated at load.</summary>
+/// <summary>The battle maps by id (0 Road, 1 OldCastle, 2 Fermopyle, 3 Hillfort), validated at load.</summary>
 public sealed class MapCatalogue
 {
-    public const int MapCount = 3;
+    public const int MapCount = 4;
 
     private readonly MapDefinition[] maps;
 

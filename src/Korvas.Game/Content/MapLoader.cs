@@ -9,7 +9,8 @@ namespace Korvas.Game.Content;
 /// </summary>
 public static class MapLoader
 {
-    private static readonly string[] MapNames = ["Road", "OldCastle", "Fermopyle"];
+    /// <summary>The code names by map id: a map file must be one of these, with its id.</summary>
+    public static IReadOnlyList<string> MapNames { get; } = Array.AsReadOnly(["Road", "OldCastle", "Fermopyle", "Hillfort"]);
 
     public static MapDefinition Load(string path)
     {
@@ -36,10 +37,10 @@ public static class MapLoader
 
             int id = r.Int(root, "id");
             string map = r.Text(root, "map");
-            if (Array.IndexOf(MapNames, map) < 0)
+            if (MapIndex(map) < 0)
                 throw r.Fail("map", $"unknown map '{map}' (expected one of {string.Join(", ", MapNames)})");
-            if (Array.IndexOf(MapNames, map) != id)
-                throw r.Fail("id", $"map '{map}' has id {Array.IndexOf(MapNames, map)}, not {id}");
+            if (MapIndex(map) != id)
+                throw r.Fail("id", $"map '{map}' has id {MapIndex(map)}, not {id}");
 
             var ground = r.Obj(root, "ground");
             var def = new MapDefinition
@@ -64,6 +65,12 @@ public static class MapLoader
             Validate(def, r);
             return def;
         }
+    }
+
+    private static int MapIndex(string map)
+    {
+        for (int i = 0; i < MapNames.Count; i++) if (MapNames[i] == map) return i;
+        return -1;
     }
 
     private static MapPlacementArea Placement(Reader r, JsonElement root, string side)

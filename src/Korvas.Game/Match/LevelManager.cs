@@ -12,12 +12,12 @@ namespace Korvas.Game.Match;
 /// </summary>
 public sealed class LevelManager : Behaviour, INetworkSceneManager
 {
-    public enum Map { Road = 0, OldCastle = 1, Fermopyle = 2 }
+    public enum Map { Road = 0, OldCastle = 1, Fermopyle = 2, Hillfort = 3 }
 
     public const int LobbyBuildIndex = 0;
     public const string BlackTransitionTag = "black_transition";
 
-    private readonly int[] _levels = [1, 2, 3];
+    private readonly int[] _levels = [1, 2, 3, 4];
     private Scene? _loadedScene;
 
     public static LevelManager? Instance => World.Current?.Singletons.Get<LevelManager>();
@@ -39,11 +39,11 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         }
     }
 
-    public static Map GetMapByID(int id) => id switch { 2 => Map.Fermopyle, 1 => Map.OldCastle, _ => Map.Road };
+    public static Map GetMapByID(int id) => id switch { 3 => Map.Hillfort, 2 => Map.Fermopyle, 1 => Map.OldCastle, _ => Map.Road };
 
-    public static string MapNameByID(int id) => id switch { 0 => "Road", 1 => "Old Castle", 2 => "Thermopylae", _ => "" };
+    public static string MapNameByID(int id) => id switch { 0 => "Road", 1 => "Old Castle", 2 => "Thermopylae", 3 => "Hill Fort", _ => "" };
 
-    public static bool IsMapScene(int buildIndex) => buildIndex is >= 1 and <= 3;
+    public static bool IsMapScene(int buildIndex) => buildIndex >= 1 && buildIndex <= MapCatalogue.MapCount;
 
     /// <summary>Makes the map the session's active scene; the runner then switches every peer.</summary>
     public void LoadMap(int index)

@@ -1,3 +1,4 @@
+using Korvas.Game.Content;
 using Korvas.Game.Data;
 
 namespace Korvas.Game.Match;
@@ -26,7 +27,7 @@ public static class MatchRules
         };
 
     public static bool IsBattleSize(int size) => size >= MinBattleSize && size <= MaxBattleSize;
-    public static bool IsMapId(int id) => id >= 0 && id <= 2;
+    public static bool IsMapId(int id) => MapCatalogue.IsValidId(id);
     public static bool IsFraction(int f) => Enum.IsDefined((FightData.Fraction)f);
     public static bool IsSide(int s) => Enum.IsDefined((FightData.SpawnSide)s);
 
@@ -41,13 +42,13 @@ public static class MatchRules
         return null;
     }
 
-    /// <summary>A fresh draw: two independent fractions, size 3..20, map 0..2, opposite sides.</summary>
+    /// <summary>A fresh draw: two independent fractions, size 3..20, any map of the catalogue, opposite sides.</summary>
     public static MatchParams Draw(Random random)
     {
         var f0 = (FightData.Fraction)random.Next(3);
         var f1 = (FightData.Fraction)random.Next(3);
         int size = random.Next(MinBattleSize, MaxBattleSize + 1);
-        int map = random.Next(0, 3);
+        int map = random.Next(0, MapCatalogue.MapCount);
         var side0 = (FightData.SpawnSide)random.Next(2);
         var side1 = side0 == FightData.SpawnSide.Bottom ? FightData.SpawnSide.Top : FightData.SpawnSide.Bottom;
         return new MatchParams(size, map, f0, f1, side0, side1);

@@ -155,7 +155,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         var props = m.Runner?.SessionInfo?.Properties;
         if (props is not null)
         {
-            if (props.TryGetValue(SessionParameters.PropMap, out var map) && map.IsInt && map.IntValue is >= 0 and <= 2) m.MapID = map.IntValue;
+            if (props.TryGetValue(SessionParameters.PropMap, out var map) && map.IsInt && MatchRules.IsMapId(map.IntValue)) m.MapID = map.IntValue;
             if (props.TryGetValue(SessionParameters.PropSize, out var size) && size.IsInt && size.IntValue is >= 1 and <= 20) m.BattleSize = size.IntValue;
         }
         var drawn = (FightData.Fraction)World.Random.Next(3);

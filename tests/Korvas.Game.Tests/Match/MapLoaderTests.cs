@@ -101,9 +101,9 @@ public class MapLoaderTests
         Assert.StartsWith("x.json: not valid JSON", Assert.Throws<MapContentException>(() => MapLoader.Parse("{ \"id\": ", "x.json")).Message);
         var two = new[] { Shipped.Get(0), Shipped.Get(2) };
         Assert.Contains("no file defines map id 1", Assert.Throws<MapContentException>(() => new MapCatalogue(two)).Message);
-        var twice = new[] { Shipped.Get(0), Shipped.Get(1), Shipped.Get(2), Shipped.Get(1) };
+        var twice = new[] { Shipped.Get(0), Shipped.Get(1), Shipped.Get(2), Shipped.Get(3), Shipped.Get(1) };
         Assert.Contains("id: 1 is also used by old_castle.json", Assert.Throws<MapContentException>(() => new MapCatalogue(twice)).Message);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Shipped.Get(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Shipped.Get(4));
     }
 
     private static JsonObject Box(string name, double x, double y, double z, double sx, double sz, double yaw = 0) => new()

@@ -20,7 +20,8 @@ public class MatchRulesTests
     [InlineData(20, 2, 2, 0, 1, 0, null)]
     [InlineData(2, 0, 0, 0, 0, 1, "battle size 2")]
     [InlineData(21, 0, 0, 0, 0, 1, "battle size 21")]
-    [InlineData(10, 3, 0, 0, 0, 1, "map id 3")]
+    [InlineData(10, 3, 0, 0, 0, 1, null)]
+    [InlineData(10, 4, 0, 0, 0, 1, "map id 4")]
     [InlineData(10, -1, 0, 0, 0, 1, "map id -1")]
     [InlineData(10, 1, 3, 0, 0, 1, "fractions")]
     [InlineData(10, 1, 0, 0, 2, 1, "sides")]
@@ -48,7 +49,7 @@ public class MatchRulesTests
             fractions.Add((p.Player0Fraction, p.Player1Fraction));
         }
         Assert.Equal(Enumerable.Range(3, 18), sizes.Order());
-        Assert.Equal(new[] { 0, 1, 2 }, maps.Order());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, maps.Order());
         Assert.Equal(9, fractions.Count); // two separate draws
     }
 
@@ -56,7 +57,8 @@ public class MatchRulesTests
     [InlineData(0, LevelManager.Map.Road, "Road")]
     [InlineData(1, LevelManager.Map.OldCastle, "Old Castle")]
     [InlineData(2, LevelManager.Map.Fermopyle, "Thermopylae")]
-    [InlineData(3, LevelManager.Map.Road, "")]
+    [InlineData(3, LevelManager.Map.Hillfort, "Hill Fort")]
+    [InlineData(4, LevelManager.Map.Road, "")]
     [InlineData(-1, LevelManager.Map.Road, "")]
     public void Map_ids_outside_the_catalogue_read_as_road_but_have_no_name(int id, LevelManager.Map map, string name)
     {

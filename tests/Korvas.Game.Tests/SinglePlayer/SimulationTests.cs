@@ -59,7 +59,7 @@ public class SimulationTests(ITestOutputHelper output)
     [InlineData("--size", "40")]
     [InlineData("--size", "x")]
     [InlineData("--map", "Moon")]
-    [InlineData("--map", "3")]
+    [InlineData("--map", "4")]
     [InlineData("--fraction", "Persia")]
     [InlineData("--enemy", "1")]
     [InlineData("--runs", "0")]

@@ -16,7 +16,7 @@ public static class SimulationCommand
     public const int MaxRuns = 100_000;
 
     public const string Usage =
-        "usage: simulate [--map Road|OldCastle|Thermopylae|0..2] [--size 3..20] [--seed N] [--runs N]\n" +
+        "usage: simulate [--map Road|OldCastle|Thermopylae|Hillfort|0..3] [--size 3..20] [--seed N] [--runs N]\n" +
         "                [--fraction Rome|Sparta|Barbarians] [--enemy Rome|Sparta|Barbarians] [--max-seconds S]\n" +
         "Plays a training fight with a bot on both sides, headless, as fast as the machine allows.\n" +
         "One run prints a JSON object; --runs N plays seeds N in a row from --seed and prints a line per run and the totals.";
@@ -78,7 +78,7 @@ public static class SimulationCommand
             switch (flag)
             {
                 case "--map":
-                    if (MapId(value) is not int map) return $"--map {value}: not a map (Road, OldCastle, Thermopylae or 0..2)";
+                    if (MapId(value) is not int map) return $"--map {value}: not a map (Road, OldCastle, Thermopylae, Hillfort or 0..3)";
                     options = options with { MapID = map };
                     break;
                 case "--size":
@@ -137,6 +137,7 @@ public static class SimulationCommand
             "road" => 0,
             "oldcastle" => 1,
             "thermopylae" or "fermopyle" => 2,
+            "hillfort" => 3,
             _ => null,
         };
     }

@@ -64,7 +64,7 @@ public sealed class RatingBoardView : Behaviour
 
     public void CycleMap()
     {
-        if (Dialog is { } d) d.mapDropdown = (d.mapDropdown + 1) % 3;
+        if (Dialog is { } d) d.mapDropdown = (d.mapDropdown + 1) % Korvas.Game.Content.MapCatalogue.MapCount;
     }
 
     public void CreateFromDialog()
