@@ -56,8 +56,10 @@ public sealed class ArmiesBalanceBench : IBenchSuite
 
         Console.WriteLine();
         Console.WriteLine($"win rates over {runs} seeded runs per pair (maps by seed, budgets {(size is int s ? s.ToString(CultureInfo.InvariantCulture) : "3..20")} flags), {(DateTime.UtcNow - started).TotalSeconds:F0} s wall on {parallel} threads");
-        Console.WriteLine("| pair | wins of first | wins of second | draws | first's win rate (decided) | player side's win rate | mean battle |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        // The player side's archers may strike its own squads and the bot's never strike the bot's (the
+        // rules keep it so); the last columns show what that costs each side, beside the win rates.
+        Console.WriteLine("| pair | wins of first | wins of second | draws | first's win rate (decided) | player side's win rate | player's men killed by own arrows, per battle | bot's | mean battle |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var group in results.GroupBy(r => (r.A, r.B)).OrderBy(g => g.Key.A).ThenBy(g => g.Key.B))
         {
             var (a, b) = group.Key;
@@ -78,10 +80,13 @@ public sealed class ArmiesBalanceBench : IBenchSuite
             int decided = group.Count(r => r.R.Winner != SimulationResult.Draw);
             double playerRate = decided > 0 ? 100.0 * playerWins / decided : double.NaN;
             string label = a == b ? $"{a} (player) vs {b} (bot)" : $"{a} vs {b}";
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4:F1} % | {5:F1} % | {6:F0} s |",
-                label, first, second, draws, rate, playerRate, group.Average(r => r.R.BattleSeconds)));
+            double playerOwn = group.Average(r => r.R.KillsByCause.GetValueOrDefault("player_friendly_arrow"));
+            double botOwn = group.Average(r => r.R.KillsByCause.GetValueOrDefault("bot_friendly_arrow"));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4:F1} % | {5:F1} % | {6:F1} | {7:F1} | {8:F0} s |",
+                label, first, second, draws, rate, playerRate, playerOwn, botOwn, group.Average(r => r.R.BattleSeconds)));
             report.Figure(Name, $"{label}: first's win rate", rate, "%", ("first", first), ("second", second), ("draws", draws), ("runs", group.Count()),
-                ("player_side_win_rate", Math.Round(playerRate, 1)));
+                ("player_side_win_rate", Math.Round(playerRate, 1)), ("player_own_arrow_deaths_per_battle", Math.Round(playerOwn, 2)),
+                ("bot_own_arrow_deaths_per_battle", Math.Round(botOwn, 2)));
         }
         int errors = results.Sum(r => r.R.Errors);
         report.Figure(Name, "errors caught in behaviours", errors, "count");

@@ -104,6 +104,33 @@ public class ArcheryTests
         Assert.True(Vector3.Distance(archers.Transform.Position, enemy.Transform.Position) <= 59f);
     }
 
+    /// <summary>
+    /// The player's arrows may strike his own other squads and the bot's never strike the bot's (the
+    /// rules); deaths by one's own arrows are counted apart and not as the other side's kills.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Own_arrows_kill_only_the_players_men_and_are_counted_apart(bool botShoots)
+    {
+        using var f = new CombatField(4);
+        float x = botShoots ? -1 : 1;
+        var archers = f.Squad(123, new Vector3(30 * x, 0, 0), bot: botShoots);       // 64 archers
+        var target = f.Squad(303, new Vector3(-25 * x, 0, 0), bot: !botShoots);
+        var beside = f.Squad(303, new Vector3(-25 * x, 0, 11), bot: botShoots);      // the shooters' own, next to the target
+        f.Begin();
+        Assert.True(f.Peer.Run(() => SquadOrder.AttackSquad(target.SceneObject).Apply(archers)));
+        f.Step(20);
+        int side = botShoots ? 1 : 0;
+        Assert.True(f.Stats.Kills(side, KillCause.Arrow) > 0, f.Stats.ToString());
+        Assert.Equal(f.Stats.Deaths(1 - side, KillCause.Arrow), f.Stats.Kills(side, KillCause.Arrow));
+        Assert.Equal(f.Stats.Deaths(side, KillCause.Arrow), f.Stats.FriendlyArrowDeaths(side));
+        Assert.Equal(0, f.Stats.Kills(1 - side, KillCause.Arrow));
+        if (botShoots) Assert.Equal(0, f.Stats.FriendlyArrowDeaths(1));
+        else Assert.True(f.Stats.FriendlyArrowDeaths(0) > 0, f.Stats.ToString());
+        Assert.Equal(64 - beside.Soldiers.Count, f.Stats.FriendlyArrowDeaths(side) + f.Stats.Deaths(side, KillCause.Melee));
+    }
+
     [Fact]
     public void Arrows_stick_in_the_ground_for_fifteen_seconds_and_drop_off_a_blocker_within_two()
     {

@@ -98,6 +98,9 @@ public static class BattleSimulation
                 ["player_arrow"] = stats.Kills(0, KillCause.Arrow),
                 ["bot_melee"] = stats.Kills(1, KillCause.Melee),
                 ["bot_arrow"] = stats.Kills(1, KillCause.Arrow),
+                // Each side's soldiers killed by its own archers (the rules spare only the bot's).
+                ["player_friendly_arrow"] = stats.FriendlyArrowDeaths(0),
+                ["bot_friendly_arrow"] = stats.FriendlyArrowDeaths(1),
             },
             PlayerSurrenders = stats.Surrenders(0),
             PlayerOrders = commanders.Where(c => c.commandsPlayerSide).Sum(c => c.OrdersGiven),

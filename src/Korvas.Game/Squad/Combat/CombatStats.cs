@@ -14,6 +14,7 @@ public sealed class CombatStats
     private readonly int[] surrenders = new int[2];
     private readonly int[] volleys = new int[2];
     private readonly int[] arrowsLoosed = new int[2];
+    private readonly int[] friendlyArrowDeaths = new int[2];
 
     /// <summary>The world's summary, created on first use.</summary>
     public static CombatStats Of(World world)
@@ -30,8 +31,12 @@ public sealed class CombatStats
     /// <summary>All soldiers of <paramref name="side"/> that died in combat.</summary>
     public int Deaths(int side) => Deaths(side, KillCause.Melee) + Deaths(side, KillCause.Arrow);
 
-    /// <summary>Soldiers the other side lost to <paramref name="cause"/>: the kills of <paramref name="side"/>.</summary>
-    public int Kills(int side, KillCause cause) => ValidSide(side) ? Deaths(1 - side, cause) : 0;
+    /// <summary>Soldiers the other side lost to <paramref name="cause"/> at the hands of <paramref name="side"/> (its own arrows left out).</summary>
+    public int Kills(int side, KillCause cause) =>
+        ValidSide(side) ? Deaths(1 - side, cause) - (cause == KillCause.Arrow ? FriendlyArrowDeaths(1 - side) : 0) : 0;
+
+    /// <summary>Soldiers of <paramref name="side"/> killed by their own army's arrows (counted on the peer that decided the death).</summary>
+    public int FriendlyArrowDeaths(int side) => ValidSide(side) ? friendlyArrowDeaths[side] : 0;
 
     public int Kills(int side) => Kills(side, KillCause.Melee) + Kills(side, KillCause.Arrow);
 
@@ -67,6 +72,8 @@ public sealed class CombatStats
         deaths[side * 3 + (int)cause]++;
     }
 
+    public void RecordFriendlyArrowDeath(int side) { if (ValidSide(side)) friendlyArrowDeaths[side]++; }
+
     public void RecordSurrender(int side) { if (ValidSide(side)) surrenders[side]++; }
 
     public void RecordVolley(int side, int arrows)
@@ -90,7 +97,7 @@ public sealed class CombatStats
 
     public override string ToString() =>
         $"deaths p0 {Deaths(0, KillCause.Melee)} melee {Deaths(0, KillCause.Arrow)} arrow, p1 {Deaths(1, KillCause.Melee)} melee {Deaths(1, KillCause.Arrow)} arrow; " +
-        $"surrenders {Surrenders(0)}/{Surrenders(1)}; volleys {Volleys(0)}/{Volleys(1)}; arrows loosed {ArrowsLoosed(0) + ArrowsLoosed(1)}, hit {ArrowsHit}, killed {ArrowKills}, ground {ArrowsInGround}, blocked {ArrowsBlocked}";
+        $"own arrows {FriendlyArrowDeaths(0)}/{FriendlyArrowDeaths(1)}; surrenders {Surrenders(0)}/{Surrenders(1)}; volleys {Volleys(0)}/{Volleys(1)}; arrows loosed {ArrowsLoosed(0) + ArrowsLoosed(1)}, hit {ArrowsHit}, killed {ArrowKills}, ground {ArrowsInGround}, blocked {ArrowsBlocked}";
 
     private static bool ValidSide(int side) => side is 0 or 1;
 }

@@ -22,6 +22,7 @@ public sealed class SoldierArcher : Behaviour
         arrow.Transform.Position = new Vector3(p.X, ArcheryRules.LaunchHeight, p.Z);
         var holder = Soldier?.SquadHolder;
         arrow.OwnSquad = holder == null ? null : holder.SceneObject;
+        arrow.ShooterSide = holder == null ? -1 : CombatSide.Of(holder);
         int layer = holder != null && !holder.AIsquad ? CombatLayers.PlayerArrowLayer : CombatLayers.BotArrowLayer;
         arrow.Setup(new Vector3(final.X, final.Y, final.Z), ArcheryRules.ArrowSpeed, final.W, layer);
         Soldier?.SoldierState?.DistanceAttack();

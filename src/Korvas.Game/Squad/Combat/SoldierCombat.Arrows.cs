@@ -24,18 +24,23 @@ public sealed partial class SoldierCombat : ITriggerListener
             ? !holder.AIsquad
             : holder.AIsquad || holder.SceneObject != arrow.OwnSquad;
         if (!hit) return;
-        if (isOwner || isSinglePlayerMode) arrowHit(holder);
+        if (isOwner || isSinglePlayerMode) arrowHit(holder, arrow);
         arrow.SpendOnSoldier(step);
     }
 
     public void OnTriggerExit(Collider other) { }
 
-    private void arrowHit(MultiplayerSquadHolder holder)
+    private void arrowHit(MultiplayerSquadHolder holder, arrowsController arrow)
     {
         if (soldierHealth is { IsDead: true } || MatchBattleState.Of(World).IsMatchOver) return;
         float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.IsShieldRised, holder.rowGap == FightData.SoldierGap.Small, inCloseCombat, holder.combatType);
         bool dies = p > (float)World.Random.NextDouble();
-        CombatStats.Of(World).RecordArrowHit(dies);
-        if (dies) Kill(KillCause.Arrow);
+        var stats = CombatStats.Of(World);
+        stats.RecordArrowHit(dies);
+        if (!dies) return;
+        // The rules let an army's arrows strike its own other squads; those deaths are counted apart.
+        int side = CombatSide.Of(holder);
+        if (arrow.ShooterSide == side) stats.RecordFriendlyArrowDeath(side);
+        Kill(KillCause.Arrow);
     }
 }

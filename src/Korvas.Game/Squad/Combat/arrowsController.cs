@@ -19,6 +19,12 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     public Vector3 startPosition;
     public float XZdistance;
     public SceneObject? OwnSquad;
+
+    /// <summary>
+    /// The side whose archer loosed the arrow, or -1. Kept after the arrow is spent (unlike
+    /// <see cref="OwnSquad"/>): a second soldier it touches in the same step still rolls against it.
+    /// </summary>
+    public int ShooterSide = -1;
     public bool isFall;
     public string tag_ground = CombatLayers.GroundTag;
     public string tag_block = CombatLayers.ArrowBlockTag;
