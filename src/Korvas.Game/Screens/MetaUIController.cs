@@ -157,6 +157,15 @@ public sealed class MetaUIController : Behaviour
         }
     }
 
+    /// <summary>The main menu is shown and no screen of its own (a room, its loading, a dialog) stands over it.</summary>
+    public bool IsMenuOnTop =>
+        mainMenuCanvas is { Enabled: true }
+        && !On(loadingAppCanvas) && !On(appStartConnectionErrorCanvas) && !On(roomLoadingCanvas) && !On(roomCanvas) && !On(ratingFightsCanvas)
+        && !On(friendPlayCanvas) && !On(profileCanvas) && !On(settingsCanvas) && !On(askPushCanvas) && !On(createGameCanvas)
+        && !On(endGameTitleCanvas) && !On(endGameButtonsCanvas) && !On(soldiersCanvas);
+
+    private static bool On(Canvas? c) => c is { Enabled: true };
+
     private void Show(Canvas? c, CanvasGroup? g, float t, Canvas? current = null) => showScreen(c, g, t, current);
     private void Hide(Canvas? c, CanvasGroup? g, float t) => hideScreen(c, g, t);
 
@@ -240,6 +249,8 @@ public sealed class MetaUIController : Behaviour
     public void FriendGameHandleError(string error)
     {
         InGameMessagesHelper.Of(World).ShowError(error, 3);
+        // The tips belong to the loading screen this error closes.
+        TipController.Instance?.HideTips();
         MenuBack();
         Hide(roomLoadingCanvas, roomLoadingGroup, 0.1f);
     }

@@ -62,4 +62,35 @@ public sealed class LeavingTests : IAsyncLifetime
         table.Step(0.5);
         Assert.NotNull(g.Game.Fights.launcher);
     }
+
+    [Fact]
+    public void A_friend_join_refused_as_full_leaves_no_tips_over_the_menu_and_the_daily_panel_stays_under_the_connecting_screen()
+    {
+        var (alice, _) = servers.Game("alice");
+        var (bob, _) = servers.Game("bob");
+        var (carol, pointer) = servers.Game("carol");
+        var table = new GameTable(alice, bob, carol);
+        RealServers.SignIn(table, alice, bob, carol);
+        var screens = carol.Game.Screens;
+        var daily = screens.RatingViews.Daily.canvas!;
+        table.Until(() => daily.Enabled, "the daily panel offered on the menu");
+
+        alice.Start(l => l.PlayWithFriend("OAKS"));
+        table.Until(() => alice.Players == 1, "alice in her room");
+        bob.Start(l => l.PlayWithFriend("OAKS"));
+        table.Until(() => alice.Players == 2 && bob.Players == 2, "both in one room");
+
+        Click(carol, pointer, screens.Menu.friendButton!);
+        table.Step(0.5);
+        carol.Run(() => screens.Friend.inputField!.Text = "OAKS");
+        carol.Run(() => screens.Friend.ConnectButton());
+        table.Step(0.1);
+        Assert.True(screens.Meta.roomLoadingCanvas!.Enabled);
+        Assert.False(daily.Enabled);
+        table.Until(() => carol.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(carol.World).Current?.Text) == ShutdownTexts.GameIsFull, "told the room is full");
+        table.Step(1);
+        Assert.True(screens.Meta.mainMenuCanvas!.Enabled);
+        Assert.False(screens.Tips.canvas!.Enabled);
+        Assert.False(screens.Tips.IsRunning);
+    }
 }

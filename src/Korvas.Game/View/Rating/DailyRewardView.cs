@@ -28,7 +28,7 @@ public sealed class DailyRewardView : Behaviour
         var d = DailyReward.Instance;
         // The panel belongs to the main menu: it would cover the room, the battle and the screens over the menu.
         var menu = MetaUIController.Instance;
-        bool shown = d is { IsShown: true } && Korvas.Game.Match.MainGameManager.instance == null && menu?.mainMenuCanvas is { Enabled: true };
+        bool shown = d is { IsShown: true } && Korvas.Game.Match.MainGameManager.instance == null && menu is { IsMenuOnTop: true };
         if (canvas is not null && canvas.Enabled != shown) canvas.Enabled = shown;
         if (d is null || !shown) return;
         if (group is not null && menu?.mainMenuGroup is { } menuGroup) group.Alpha = menuGroup.Alpha;
