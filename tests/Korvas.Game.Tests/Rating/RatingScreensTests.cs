@@ -79,7 +79,7 @@ public sealed class RatingScreensTests
         Assert.False(daily.canvas.Enabled);
         Assert.True(f.Get<DailyReward>().IsShown);
 
-        f.World.Run(() => s.Screens.Meta.ShowMainMenu());
+        s.Click(s.Screens.Profile.backButton!);
         f.World.Step(0.5);
         Assert.True(daily.canvas.Enabled);
     }
