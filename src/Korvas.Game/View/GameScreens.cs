@@ -286,17 +286,32 @@ public sealed class GameScreens
         y -= 58; Row("Birds");
         v.birdsToggle = Check("birds", card, TopLeft, new Vector2(250, y - 4));
 
-        Label("keys", card, TopLeft, new Vector2(570, -80), new Vector2(400, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        // Sound above the keys on the right: the display settings fill the left column.
+        Label("sound", card, TopLeft, new Vector2(570, -80), new Vector2(400, 34), "SOUND", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        float sy = -114;
+        void SoundRow(string text) => Label(text, card, TopLeft, new Vector2(570, sy), new Vector2(200, 36), text, 20, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        SoundRow("Master");
+        v.masterSlider = SliderBar("master volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
+        sy -= 34; SoundRow("Music");
+        v.musicSlider = SliderBar("music volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
+        sy -= 34; SoundRow("Effects");
+        v.effectsSlider = SliderBar("effects volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
+        sy -= 38; SoundRow("Mute");
+        v.muteToggle = Check("mute", card, TopLeft, new Vector2(680, sy + 2));
+        Label("Quiet in background", card, TopLeft, new Vector2(770, sy), new Vector2(200, 36), "Quiet in background", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        v.quietToggle = Check("quiet in background", card, TopLeft, new Vector2(980, sy + 2));
+
+        Label("keys", card, TopLeft, new Vector2(570, -256), new Vector2(260, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         var actions = Enum.GetValues<BattleAction>();
         for (int i = 0; i < actions.Length; i++)
         {
-            float ky = -124 - i * 58;
-            Label(actions[i] + " name", card, TopLeft, new Vector2(570, ky), new Vector2(260, 46), ActionTitle(actions[i]), 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
-            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(830, ky), new Vector2(190, 46), "", () => { }, UiTheme.ButtonQuiet, 20);
+            float ky = -294 - i * 38;
+            Label(actions[i] + " name", card, TopLeft, new Vector2(570, ky), new Vector2(260, 36), ActionTitle(actions[i]), 20, UiTheme.Parchment, TextAlignment.MiddleLeft);
+            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(830, ky), new Vector2(190, 36), "", () => { }, UiTheme.ButtonQuiet, 18);
         }
-        Label("keys hint", card, TopLeft, new Vector2(570, -124 - actions.Length * 58), new Vector2(460, 46),
-            "The arrow keys also move the camera; 1 to 0 pick your squads.", 17, UiTheme.Muted, TextAlignment.MiddleLeft);
-        v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(570, -184 - actions.Length * 58), new Vector2(220, 46), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 18);
+        v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(830, -256), new Vector2(190, 34), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 14);
+        Label("keys hint", card, TopLeft, new Vector2(570, -298 - actions.Length * 38), new Vector2(460, 30),
+            "The arrow keys also move the camera; 1 to 0 pick your squads.", 16, UiTheme.Muted, TextAlignment.MiddleLeft);
 
         v.versionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         v.uidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);

@@ -33,7 +33,11 @@ public sealed class RematchButton : Behaviour
 
     public bool OfferShown => offer is not null && offer.SceneObject.ActiveSelf;
 
-    public void ShowOffer() => Ui.Show(offer, true);
+    public void ShowOffer()
+    {
+        if (!OfferShown) Sound.BattleSounds.Find(World)?.RematchOffered();
+        Ui.Show(offer, true);
+    }
 
     private void Apply()
     {

@@ -9,7 +9,7 @@ namespace Korvas.Game.View;
 
 /// <summary>
 /// The settings screen: the version and user id, the support address and community page, and the
-/// desktop settings (window, resolution, vsync, frame cap, interface scale, graphics quality, birds, battle keys), each
+/// desktop settings (window, resolution, vsync, frame cap, interface scale, graphics quality, birds, sound, battle keys), each
 /// applied and saved as soon as it changes.
 /// </summary>
 public sealed class SettingsView : Behaviour
@@ -31,6 +31,11 @@ public sealed class SettingsView : Behaviour
     public Text? scaleLabel { get; set; }
     public Dropdown? qualityDropdown { get; set; }
     public Toggle? birdsToggle { get; set; }
+    public Slider? masterSlider { get; set; }
+    public Slider? musicSlider { get; set; }
+    public Slider? effectsSlider { get; set; }
+    public Toggle? muteToggle { get; set; }
+    public Toggle? quietToggle { get; set; }
     public Button? resetKeysButton { get; set; }
     public Dictionary<BattleAction, Button> keyButtons { get; } = new();
 
@@ -77,6 +82,11 @@ public sealed class SettingsView : Behaviour
             if (Enum.IsDefined((GraphicsQuality)i)) Change(s => s.Quality = (GraphicsQuality)i);
         });
         birdsToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Birds = on));
+        masterSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MasterVolume = v / 100f));
+        musicSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MusicVolume = v / 100f));
+        effectsSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.EffectsVolume = v / 100f));
+        muteToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Muted = on));
+        quietToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.QuietInBackground = on));
         resetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
         foreach (var (action, button) in keyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
         ShowSettings();
@@ -152,6 +162,11 @@ public sealed class SettingsView : Behaviour
         qualityDropdown?.SetValueWithoutNotify((int)s.Quality);
         birdsToggle?.SetIsOnWithoutNotify(s.Birds);
         if (scaleLabel is not null) scaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
+        masterSlider?.SetValueWithoutNotify(s.MasterVolume * 100f);
+        musicSlider?.SetValueWithoutNotify(s.MusicVolume * 100f);
+        effectsSlider?.SetValueWithoutNotify(s.EffectsVolume * 100f);
+        muteToggle?.SetIsOnWithoutNotify(s.Muted);
+        quietToggle?.SetIsOnWithoutNotify(s.QuietInBackground);
         foreach (var (action, button) in keyButtons)
             if (Ui.Caption(button) is { } t) t.Value = KeyName(s.KeyFor(action));
     }

@@ -31,6 +31,7 @@ public class GameSettingsStoreTests : IDisposable
         s.Bind(BattleAction.Menu, Key.D);
         s.Quality = GraphicsQuality.Medium;
         s.Birds = false;
+        (s.MasterVolume, s.MusicVolume, s.EffectsVolume, s.Muted, s.QuietInBackground) = (0.5f, 0.25f, 1f, true, false);
         GameSettings? told = null;
         store.Changed += x => told = x;
         store.Apply(s);
@@ -42,6 +43,7 @@ public class GameSettingsStoreTests : IDisposable
             (back.WindowMode, back.Width, back.Height, back.VSync, back.FrameRateCap, back.InterfaceScale));
         Assert.Equal((GraphicsQuality.Medium, false), (back.Quality, back.Birds));
         Assert.Contains("\"graphics_quality\": \"medium\"", File.ReadAllText(store.Path));
+        Assert.Equal((0.5f, 0.25f, 1f, true, false), (back.MasterVolume, back.MusicVolume, back.EffectsVolume, back.Muted, back.QuietInBackground));
         // One key, one action: D moved from the camera to the menu.
         Assert.Equal((Key.D, Key.None), (back.KeyFor(BattleAction.Menu), back.KeyFor(BattleAction.CameraRight)));
     }
@@ -74,6 +76,7 @@ public class GameSettingsStoreTests : IDisposable
         var store = Store("""
             { "version": 0, "window_mode": "Fullscreen", "vsync": "yes", "fps_cap": 100000,
               "ui_scale": 9, "resolution": { "width": 100 }, "graphics_quality": "Ultra", "birds": 1,
+              "sound": { "master": 7, "music": "loud", "effects": 0.333, "mute": 1, "quiet_in_background": false },
               "keys": { "RaiseShields": "Enter", "Fly": "F", "Menu": "NoSuchKey", "CameraLeft": 3, "CameraRight": "Digit1" } }
             """);
         var s = store.Current;
@@ -92,6 +95,10 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Equal((GraphicsQuality.High, true), (s.Quality, s.Birds));
         Assert.Contains(store.Problems, p => p.Contains("Ultra"));
         Assert.Contains(store.Problems, p => p.Contains("birds"));
+        // A volume past the end is the end; one of the wrong kind keeps its default.
+        Assert.Equal((1f, new GameSettings().MusicVolume, 0.33f, false, false), (s.MasterVolume, s.MusicVolume, s.EffectsVolume, s.Muted, s.QuietInBackground));
+        Assert.Contains(store.Problems, p => p.Contains("sound.music"));
+        Assert.Contains(store.Problems, p => p.Contains("sound.mute"));
     }
 
     [Fact]
@@ -137,6 +144,8 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Equal(1.5f, store.Current.InterfaceScale);
         Assert.All(t.Screens.Canvases, c => Assert.Equal(1.125f, c.ScaleFactor, 3));
         t.World.Run(() => view.windowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
+        t.World.Run(() => { view.musicSlider!.Value = 30; view.muteToggle!.IsOn = true; });
+        Assert.Equal((0.3f, true), (Store().Current.MusicVolume, Store().Current.Muted));
         Assert.Equal(WindowModeSetting.Fullscreen, Store().Current.WindowMode);
         t.World.Run(() => view.qualityDropdown!.Value = (int)GraphicsQuality.Low);
         t.World.Run(() => view.birdsToggle!.IsOn = false);

@@ -31,6 +31,8 @@ public sealed class GameSettings
     private int width = 1280, height = 720, fpsCap = 60;
     private float scale = 1f;
 
+    private float masterVolume = 0.8f, musicVolume = 0.6f, effectsVolume = 0.9f;
+
     public WindowModeSetting WindowMode { get; set; } = WindowModeSetting.Windowed;
     public bool VSync { get; set; } = true;
 
@@ -76,6 +78,17 @@ public sealed class GameSettings
         set => scale = float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinScale, MaxScale), 2) : scale;
     }
 
+    /// <summary>Volumes 0..1, kept to two decimals.</summary>
+    public float MasterVolume { get => masterVolume; set => masterVolume = Volume(value, masterVolume); }
+    public float MusicVolume { get => musicVolume; set => musicVolume = Volume(value, musicVolume); }
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Volume(value, effectsVolume); }
+    public bool Muted { get; set; }
+
+    /// <summary>The game goes quiet while its window is in the background.</summary>
+    public bool QuietInBackground { get; set; } = true;
+
+    private static float Volume(float value, float old) => float.IsFinite(value) ? MathF.Round(Math.Clamp(value, 0f, 1f), 2) : old;
+
     public IReadOnlyDictionary<BattleAction, Key> Keys => keys;
 
     public Key KeyFor(BattleAction action) => keys.TryGetValue(action, out var k) ? k : Key.None;
@@ -105,7 +118,11 @@ public sealed class GameSettings
 
     public GameSettings Clone()
     {
-        var c = new GameSettings { WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds };
+        var c = new GameSettings
+        {
+            WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds,
+            MasterVolume = MasterVolume, MusicVolume = MusicVolume, EffectsVolume = EffectsVolume, Muted = Muted, QuietInBackground = QuietInBackground,
+        };
         c.SetResolution(width, height);
         c.keys.Clear();
         foreach (var kv in keys) c.keys[kv.Key] = kv.Value;

@@ -79,6 +79,13 @@ public sealed class GameSettingsStore
             w.WriteNumber("ui_scale", s.InterfaceScale);
             w.WriteString("graphics_quality", GameSettings.QualityTexts[s.Quality]);
             w.WriteBoolean("birds", s.Birds);
+            w.WriteStartObject("sound");
+            w.WriteNumber("master", s.MasterVolume);
+            w.WriteNumber("music", s.MusicVolume);
+            w.WriteNumber("effects", s.EffectsVolume);
+            w.WriteBoolean("mute", s.Muted);
+            w.WriteBoolean("quiet_in_background", s.QuietInBackground);
+            w.WriteEndObject();
             w.WriteStartObject("keys");
             foreach (var kv in s.Keys.OrderBy(k => k.Key)) w.WriteString(kv.Key.ToString(), kv.Value.ToString());
             w.WriteEndObject();
@@ -155,6 +162,7 @@ public sealed class GameSettingsStore
                 if (birds.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Birds = birds.GetBoolean();
                 else problems.Add("birds is not true or false");
             }
+            if (Get(root, "sound", JsonValueKind.Object, problems) is { } sound) ReadSound(sound, s, problems);
             if (Get(root, "keys", JsonValueKind.Object, problems) is { } keys)
                 foreach (var p in keys.EnumerateObject())
                 {
@@ -172,6 +180,31 @@ public sealed class GameSettingsStore
                 }
         }
         return s;
+    }
+
+    private static void ReadSound(JsonElement sound, GameSettings s, List<string> problems)
+    {
+        void Volume(string name, Action<float> set)
+        {
+            if (!sound.TryGetProperty(name, out var e)) return;
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f))
+            {
+                if (f is < 0f or > 1f) problems.Add($"sound.{name} {f} out of 0..1; clamped");
+                set(f);
+            }
+            else problems.Add($"sound.{name} is not a number");
+        }
+        void Flag(string name, Action<bool> set)
+        {
+            if (!sound.TryGetProperty(name, out var e)) return;
+            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) set(e.GetBoolean());
+            else problems.Add($"sound.{name} is not true or false");
+        }
+        Volume("master", v => s.MasterVolume = v);
+        Volume("music", v => s.MusicVolume = v);
+        Volume("effects", v => s.EffectsVolume = v);
+        Flag("mute", v => s.Muted = v);
+        Flag("quiet_in_background", v => s.QuietInBackground = v);
     }
 
     // A field that is absent is silently the default (older files); one of the wrong kind is reported.

@@ -250,7 +250,9 @@ public sealed class SquadDistanceController : NetworkBehaviour
             }
             i++;
         }
-        if (loosed > 0) CombatStats.Of(World).RecordVolley(CombatSide.Of(SquadHolder), loosed);
+        if (loosed <= 0) return;
+        CombatStats.Of(World).RecordVolley(CombatSide.Of(SquadHolder), loosed);
+        if (SquadHolder is { } holder) Sound.BattleSounds.Find(World)?.Volley(holder, loosed);
     }
 
     private static bool SoundShot(Vector4 s) =>

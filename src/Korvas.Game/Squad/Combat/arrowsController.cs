@@ -163,6 +163,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
             if (pool is not null)
             {
                 CombatStats.Of(World).RecordArrowInGround();
+                Sound.BattleSounds.Find(World)?.ArrowStruck(Transform.Position, Sound.ArrowSurface.Ground);
                 // A stuck arrow only waits: the pool takes it back when its time comes, so the
                 // hundreds in the ground of a big battle cost no update each tick.
                 if (!pool.IsDestroyed)
@@ -178,7 +179,11 @@ public sealed class arrowsController : Behaviour, ITriggerListener
             var e = Transform.EulerAngles;
             Transform.EulerAngles = new Vector3(90f, e.Y, e.Z);
             returnAt = World.Time.Time + ArcheryRules.BlockedSeconds;
-            if (pool is not null) CombatStats.Of(World).RecordArrowBlocked();
+            if (pool is not null)
+            {
+                CombatStats.Of(World).RecordArrowBlocked();
+                Sound.BattleSounds.Find(World)?.ArrowStruck(Transform.Position, Sound.ArrowSurface.Blocker);
+            }
         }
     }
 
