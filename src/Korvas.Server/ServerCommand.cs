@@ -26,7 +26,8 @@ public static class ServerCommand
         try
         {
             options = backend.Read(parsed);
-            sessionOptions = sessions.Read(parsed);
+            var lines = TextWriter.Synchronized(output);
+            sessionOptions = sessions.Read(parsed) with { Log = lines.WriteLine };
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {

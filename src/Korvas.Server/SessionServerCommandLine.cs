@@ -36,6 +36,12 @@ public sealed class SessionServerCommandLine
         DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_APP_VERSIONS"),
     };
 
+    public Option<int> JunkLogEvery { get; } = new("--junk-log-every")
+    {
+        Description = "least seconds between two lines about junk UDP datagrams, which are counted, not logged one by one (env KORVAS_JUNK_LOG_EVERY)",
+        DefaultValueFactory = r => FromEnvironment(r, "KORVAS_JUNK_LOG_EVERY", 10),
+    };
+
     public void AddTo(Command command)
     {
         command.Options.Add(UdpPort);
@@ -43,6 +49,7 @@ public sealed class SessionServerCommandLine
         command.Options.Add(Regions);
         command.Options.Add(MaxUsers);
         command.Options.Add(AppVersions);
+        command.Options.Add(JunkLogEvery);
     }
 
     /// <summary>The options given; a bad value throws <see cref="ArgumentException"/> with a message for the operator.</summary>
@@ -59,8 +66,11 @@ public sealed class SessionServerCommandLine
                 throw new ArgumentException($"--regions: '{r}' is not a region code (letters, digits and '-')");
         int maxUsers = parsed.GetValue(MaxUsers);
         if (maxUsers < 1) throw new ArgumentException("--max-users must be at least 1");
+        int junkEvery = parsed.GetValue(JunkLogEvery);
+        if (junkEvery is < 1 or > 86400) throw new ArgumentException($"--junk-log-every {junkEvery} is out of range 1..86400 seconds");
         var options = new SessionServerHostOptions
         {
+            JunkLogIntervalSeconds = junkEvery,
             UdpPort = port,
             Bind = bind,
             Regions = regions,

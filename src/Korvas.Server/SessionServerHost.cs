@@ -26,6 +26,9 @@ public sealed class SessionServerHost : IDisposable
         return new SessionServerHost(options, server, port);
     }
 
+    /// <summary>Datagrams dropped as junk before the UDP library read them.</summary>
+    public JunkDatagramCounter Junk => server.Junk;
+
     /// <summary>A consistent copy of the counters and the sessions, for status lines and operators.</summary>
     public (ServerCounters Counters, int Users, IReadOnlyList<SessionSummary> Sessions) Status() =>
         server.Read(s => (s.Counters.Copy(), s.UserCount, s.Sessions));

@@ -21,6 +21,12 @@ public sealed record SessionServerHostOptions
 
     public double IdleTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>The least time between two lines about junk datagrams.</summary>
+    public double JunkLogIntervalSeconds { get; init; } = 10;
+
+    /// <summary>Where the session server's own lines go; none when null.</summary>
+    public Action<string>? Log { get; init; }
+
     public SessionServerOptions ToServerOptions()
     {
         if (UdpPort is < 0 or > 65535) throw new ArgumentException($"UDP port {UdpPort} is out of range");
@@ -30,6 +36,8 @@ public sealed record SessionServerHostOptions
             MaxUsers = MaxUsers,
             AcceptedAppVersions = AcceptedAppVersions,
             IdleTimeoutSeconds = IdleTimeoutSeconds,
+            Log = Log,
+            JunkLogIntervalSeconds = JunkLogIntervalSeconds,
         };
         options.Validate();
         return options;

@@ -23,6 +23,12 @@ public sealed record SessionServerOptions
     /// <summary>Messages per second one connection may send before further ones are dropped (a battle of 650 soldiers changing a value every tick is 39,000).</summary>
     public int MaxMessagesPerSecond { get; init; } = 100_000;
 
+    /// <summary>Where the server's own lines go (the junk summaries); none when null.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>The least time between two lines about junk datagrams, however many arrive.</summary>
+    public double JunkLogIntervalSeconds { get; init; } = 10;
+
     public string DefaultRegion => Regions.Count > 0 ? Regions[0] : "default";
 
     public void Validate()
@@ -33,5 +39,6 @@ public sealed record SessionServerOptions
         if (MaxUsers < 1) throw new ArgumentException("MaxUsers must be at least 1");
         if (MaxPlayersPerSession is < 1 or > 16) throw new ArgumentException("MaxPlayersPerSession must be 1..16");
         if (IdleTimeoutSeconds <= 0 || JoinTimeoutSeconds <= 0) throw new ArgumentException("time-outs must be positive");
+        if (!(JunkLogIntervalSeconds > 0)) throw new ArgumentException("the junk log interval must be positive");
     }
 }

@@ -21,13 +21,17 @@ public sealed class UdpSessionServer : IServerTransport, ILiteNetEventListener, 
     private readonly LiteNetManager manager;
     private readonly SessionServer server;
     private readonly byte[] reasonBuffer = new byte[1];
+    private readonly Action<string>? log;
+    private readonly double junkLogInterval;
     private Thread? timer;
     private volatile bool running;
 
     public UdpSessionServer(SessionServerOptions options)
     {
         server = new SessionServer(options, this, () => clock.Elapsed.TotalSeconds);
-        manager = new LiteNetManager(this)
+        log = options.Log;
+        junkLogInterval = options.JunkLogIntervalSeconds;
+        manager = new LiteNetManager(this, new JunkFilterLayer(Junk))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -36,6 +40,9 @@ public sealed class UdpSessionServer : IServerTransport, ILiteNetEventListener, 
             IPv6Enabled = false,
         };
     }
+
+    /// <summary>Datagrams dropped before the UDP library read them; kept apart from the server's counters, as it is counted on the receive thread.</summary>
+    public JunkDatagramCounter Junk { get; } = new();
 
     /// <summary>The UDP port bound by <see cref="Start"/>.</summary>
     public int Port => manager.LocalPort;
@@ -83,6 +90,7 @@ public sealed class UdpSessionServer : IServerTransport, ILiteNetEventListener, 
             {
                 lock (gate) server.Update();
                 manager.TriggerUpdate();
+                if (log is not null && Junk.TakeReport(clock.Elapsed.TotalSeconds, junkLogInterval) is { } line) log(line);
             }
             catch (Exception)
             {
