@@ -21,6 +21,8 @@ public sealed partial class AppLauncher : Behaviour
     public const string CreatingDataForNewUser = "creating data for new user";
     public const string RestartInProgress = "restart in progress";
     public const string FailSetupDependency = "Fail setup dependency. Try to restart game.";
+    public const string ReadFailedText = "Your data could not be read from the server. Check the connection and retry.";
+    public const string NoConnectionText = "No connection to the internet. Check it and retry.";
 
     public static AppLauncher? Instance => World.Current?.Singletons.Get<AppLauncher>();
 
@@ -37,6 +39,10 @@ public sealed partial class AppLauncher : Behaviour
     public bool LoadingVisible { get; private set; }
 
     public bool ConnectionErrorVisible { get; private set; }
+
+    /// <summary>The error screen's title and text for the failure start-up ended in.</summary>
+    public string ErrorTitle { get; private set; } = "";
+    public string ErrorText { get; private set; } = "";
 
     /// <summary>This run starts the tutorial with the menu (the device has never started it).</summary>
     public bool StartTutorial { get; private set; }
@@ -105,10 +111,8 @@ public sealed partial class AppLauncher : Behaviour
         if (mine != run) return;
         if (!connected)
         {
-            LoadingVisible = false;
-            ConnectionErrorVisible = true;
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoInternetConnectionOnStart, "");
-            SetStage(StartupStage.NoConnection);
+            Fail(StartupStage.NoConnection, "NO CONNECTION", NoConnectionText);
             return;
         }
         await setup();
@@ -133,7 +137,7 @@ public sealed partial class AppLauncher : Behaviour
             if (!init.BackendReady)
             {
                 SetDescription(FailSetupDependency);
-                SetStage(StartupStage.BackendUnavailable);
+                Fail(StartupStage.BackendUnavailable, "SERVER UNAVAILABLE", FailSetupDependency);
                 return;
             }
 
@@ -147,7 +151,7 @@ public sealed partial class AppLauncher : Behaviour
             {
                 SetDescription(FailAuthorization);
                 CrashReportManager.Of(World).SendError(CrashReportManager.Error.FailAuth, "");
-                SetStage(StartupStage.SignInFailed);
+                Fail(StartupStage.SignInFailed, "SIGN-IN FAILED", FailAuthorization);
                 return;
             }
 
@@ -222,12 +226,17 @@ public sealed partial class AppLauncher : Behaviour
         catch (Exception e)
         {
             if (Stale()) return;
-            // The loading screen stays with the last description; Retry runs the sequence again.
+            // The loading screen gives way to the error screen; its RETRY runs the sequence again.
             LastError = e;
             World.Log.Write(LogLevel.Error, $"start-up stopped: {e.Message}");
-            SetStage(StartupStage.ReadFailed);
+            Fail(StartupStage.ReadFailed, "NO ANSWER", ReadFailedText);
         }
     }
+
+    /// <summary>How long a new player waits for the server to create his data before he is offered RETRY.</summary>
+    public double NewPlayerWaitSeconds { get; set; } = 60;
+
+    public const string NewPlayerTimeoutText = "The server has not prepared your data yet. Retry in a moment.";
 
     /// <summary>Seconds between reads of the root document while a new player waits.</summary>
     public double NewPlayerRecheckSeconds { get; set; } = 5;
@@ -236,10 +245,17 @@ public sealed partial class AppLauncher : Behaviour
     // these reads still see "uid" and the player is not left waiting for ever.
     private async Task recheckNewPlayer(int mine, DocumentStoreManager store)
     {
+        double until = World.Time.Time + NewPlayerWaitSeconds;
         while (true)
         {
             await World.Delay(NewPlayerRecheckSeconds);
             if (mine != run || Stage != StartupStage.WaitingForNewPlayer || store.userDocReference is not { } path) return;
+            if (World.Time.Time >= until)
+            {
+                store.RemoveUserDocListener();
+                Fail(StartupStage.ReadFailed, "NO ANSWER", NewPlayerTimeoutText);
+                return;
+            }
             try
             {
                 var doc = await World.Singletons.Require<IBackendServices>().Documents.GetAsync(path);
@@ -255,6 +271,16 @@ public sealed partial class AppLauncher : Behaviour
                 World.Log.Write(LogLevel.Warning, $"new player check: {e.Message}");
             }
         }
+    }
+
+    /// <summary>An end of start-up that the player can only leave by retrying: the error screen says why and offers RETRY.</summary>
+    private void Fail(StartupStage stage, string title, string text)
+    {
+        ErrorTitle = title;
+        ErrorText = text;
+        LoadingVisible = false;
+        ConnectionErrorVisible = true;
+        SetStage(stage);
     }
 
     private void SetDescription(string text)

@@ -17,6 +17,7 @@ public sealed class AppLoadingView : Behaviour
 
     public Text? descriptionLabel { get; set; }
     public Text? errorLabel { get; set; }
+    public Text? errorTitle { get; set; }
     public Button? retryButton { get; set; }
 
     protected override void Awake() => World.Singletons.Set(this);
@@ -83,14 +84,15 @@ public sealed class AppLoadingView : Behaviour
             if (loadingShown) meta.ShowAppLoading();
             else meta.HideAppLoading();
         }
+        if (app.ConnectionErrorVisible)
+        {
+            if (errorLabel is not null) errorLabel.Value = app.ErrorText;
+            if (errorTitle is not null) errorTitle.Value = app.ErrorTitle;
+        }
         if (app.ConnectionErrorVisible != errorShown)
         {
             errorShown = app.ConnectionErrorVisible;
-            if (errorShown)
-            {
-                if (errorLabel is not null) errorLabel.Value = app.Description;
-                meta.StartConnectionErrorShow();
-            }
+            if (errorShown) meta.StartConnectionErrorShow();
             else meta.HideConnectionError();
         }
     }

@@ -577,7 +577,7 @@ public sealed class GameScreens
         Meta.appStartConnectionErrorGroup = eg;
         Image(Fill("dim", ec.RectTransform), UiTheme.Dim, raycast: true);
         var box = Box("error", ec.RectTransform, Center, Vector2.Zero, new Vector2(640, 300), UiTheme.PanelLight).RectTransform;
-        Label("title", box, Top, new Vector2(0, -24), new Vector2(580, 50), "NO CONNECTION", 36, UiTheme.Gold, bold: true);
+        v.errorTitle = Label("title", box, Top, new Vector2(0, -24), new Vector2(580, 50), "NO CONNECTION", 36, UiTheme.Gold, bold: true);
         v.errorLabel = Label("text", box, Center, new Vector2(0, 10), new Vector2(580, 80), "", 22, UiTheme.Parchment);
         v.retryButton = Button("retry", box, Bottom, new Vector2(0, 30), new Vector2(240, 64), "RETRY", v.Retry);
     }

@@ -80,6 +80,27 @@ public sealed class AppLauncherTests
     }
 
     [Fact]
+    public void A_new_player_whose_data_never_comes_is_offered_retry_and_retry_reaches_the_menu()
+    {
+        using var f = new GameFixture(autoStart: true);
+        f.Backend.OnNewUser = _ => { };
+        f.Launcher.NewPlayerWaitSeconds = 6;
+        f.Launcher.NewPlayerRecheckSeconds = 2;
+        UntilEnd(Started(f));
+        Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
+        f.Until(() => f.Launcher.Stage != Stage.WaitingForNewPlayer);
+        Assert.Equal((Stage.ReadFailed, AppLauncher.NewPlayerTimeoutText, true), (f.Launcher.Stage, f.Launcher.ErrorText, f.Launcher.ConnectionErrorVisible));
+        string uid = f.Get<AuthManager>().UID;
+        Assert.Equal(0, f.Backend.ActiveListeners($"users/{uid}"));
+
+        f.World.Run(() => f.Backend.CreatePlayer(uid));
+        f.World.Run(f.Launcher.Retry);
+        UntilEnd(f);
+        Assert.True(f.Launcher.IsRunning);
+        Assert.Equal(uid, f.Get<AuthManager>().UID);
+    }
+
+    [Fact]
     public void A_returning_player_is_the_same_user_and_the_tutorial_does_not_start_again()
     {
         var device = new FakeBackend.DeviceToken();
@@ -187,7 +208,8 @@ public sealed class AppLauncherTests
         {
             f.Backend.SignInFailure = new BackendException(BackendErrorKind.Unavailable, "down");
             UntilEnd(Started(f));
-            Assert.Equal((Stage.SignInFailed, "fail authorization", true), (f.Launcher.Stage, f.Launcher.Description, f.Launcher.LoadingVisible));
+            Assert.Equal((Stage.SignInFailed, "fail authorization", false, true), (f.Launcher.Stage, f.Launcher.Description, f.Launcher.LoadingVisible, f.Launcher.ConnectionErrorVisible));
+            Assert.Equal("fail authorization", f.Launcher.ErrorText);
             Assert.Equal(new[] { "FailAuthFaulted, ", "FailAuth, " }, f.Crashes);
         }
         using (var f = new GameFixture(autoStart: true))
@@ -200,7 +222,8 @@ public sealed class AppLauncherTests
         {
             f.Backend.ReadFailure = p => p == "general/regions" ? new BackendException(BackendErrorKind.Unavailable, "down") : null;
             UntilEnd(Started(f));
-            Assert.Equal((Stage.ReadFailed, "get player data", true), (f.Launcher.Stage, f.Launcher.Description, f.Launcher.LoadingVisible));
+            Assert.Equal((Stage.ReadFailed, "get player data", false, true), (f.Launcher.Stage, f.Launcher.Description, f.Launcher.LoadingVisible, f.Launcher.ConnectionErrorVisible));
+            Assert.Equal(AppLauncher.ReadFailedText, f.Launcher.ErrorText);
             f.Backend.ReadFailure = null;
             f.World.Run(f.Launcher.Retry);
             UntilEnd(f);
