@@ -48,6 +48,47 @@ public class BattleViewTests
     }
 
     [Fact]
+    public void The_other_sides_flags_and_count_wait_for_the_battle_and_their_rotation_marker_is_tinted_red()
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var w = f.World;
+        var own = w.Run(() => SquadUI.Of(f.Own[0])!);
+        var enemy = w.Run(() => SquadUI.Of(f.Enemy)!);
+        Assert.True(own.FlagShown);
+        Assert.False(enemy.FlagShown);
+        Assert.Equal(Korvas.Engine.UI.Color.White, own.RotationMarkerTint);
+        Assert.Equal(new Korvas.Engine.UI.Color(1, 0, 0, 0.25f), enemy.RotationMarkerTint);
+
+        w.Run(() => f.Game.Plan.PlayerReadyToBatte());
+        Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.BattleTimer, 1));
+        w.Step(1);
+        // The countdown: the bot's squads stay hidden, flags, count and all.
+        Assert.False(enemy.FlagShown);
+        Assert.False(w.Run(() => BattleHud.Instance!.SquadsCountShown));
+        Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.BATTLE, 3));
+        w.Step(0.1);
+        Assert.True(enemy.FlagShown);
+        Assert.True(w.Run(() => BattleHud.Instance!.SquadsCountShown));
+    }
+
+    [Fact]
+    public void A_selected_squad_that_surrenders_loses_its_frame_and_the_tablet_closes()
+    {
+        using var f = new BattleInputFixture();
+        var w = f.World;
+        var squad = f.Own[0];
+        f.Feed.TapKey(w, Key.Digit1);
+        Assert.True(squad.IsSelected);
+        Assert.True(f.Tablet.IsShown);
+        w.Run(squad.RPC_SetSurrender);
+        w.Step(0.3);
+        Assert.False(squad.IsSelected);
+        Assert.False(w.Run(() => SquadUI.Of(squad)!.Selected));
+        Assert.Empty(f.Select.SelectedSquads);
+        Assert.False(f.Tablet.IsShown);
+    }
+
+    [Fact]
     public void The_tablet_shows_what_the_selected_squad_can_do()
     {
         using var f = new BattleInputFixture(true, 3, 131, 121, 102);

@@ -200,8 +200,11 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             var m = marker.Transform.Position;
             float my = MathUtil.YawOf(marker.Transform.Forward);
             var size = ui.TargetUISize / 2;
-            FlatRect(new Vector3(m.X, 0.09f, m.Z), size, my, new Color(120, 230, 120, 60));
-            RectOutline(new Vector3(m.X, 0.11f, m.Z), size, my, new Color(160, 255, 160, 230));
+            // Another side's marker carries its tint (red at a quarter); the player's own is untinted.
+            var tint = ui.RotationMarkerTint;
+            var line = Tinted(new Color(160, 255, 160, 230), tint);
+            FlatRect(new Vector3(m.X, 0.09f, m.Z), size, my, Tinted(new Color(120, 230, 120, 60), tint));
+            RectOutline(new Vector3(m.X, 0.11f, m.Z), size, my, line);
             var f = marker.Transform.Forward;
             f.Y = 0;
             if (f.LengthSquared() > 1e-6f)
@@ -211,7 +214,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
                 var tip = new Vector3(m.X, 0.13f, m.Z) + f * (size.Y + 3f);
                 var a = new Vector3(m.X, 0.13f, m.Z) + f * (size.Y + 0.5f) + side * 1.6f;
                 var b = new Vector3(m.X, 0.13f, m.Z) + f * (size.Y + 0.5f) - side * 1.6f;
-                Raylib.DrawTriangle3D(tip, a, b, new Color(160, 255, 160, 230));
+                Raylib.DrawTriangle3D(tip, a, b, line);
             }
         }
         if (ui.circleDrawer is { Visible: true, Drawn: true } rings)
@@ -223,11 +226,8 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
     private void DrawFlag(SquadUI ui, BattleCamera view, Vector2 size, EngineCamera camera)
     {
-        if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0 || !ui.FlagVisible) return;
         // A bot's or the other player's squad is hidden until the battle, as its soldiers are.
-        bool own = h.HasControl && !h.AIsquad;
-        var state = MainGameManager.CurrentPlayState;
-        if (!own && state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.TRANSITION) return;
+        if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0 || !ui.FlagShown) return;
         var anchor = h.Transform.Position + new Vector3(0, h.SoldierType == FightData.SoldierType.Horseman ? 5.5f : 4.5f, 0);
         if (Vector3.Dot(anchor - camera.Transform.Position, camera.Transform.Forward) <= 0.5f) return;
         var s = view.WorldToScreen(anchor, size);
@@ -323,6 +323,9 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Raylib.DrawLine3D(c, d, colour);
         Raylib.DrawLine3D(d, a, colour);
     }
+
+    private static Color Tinted(Color c, Korvas.Engine.UI.Color tint) =>
+        new((byte)(c.R * Math.Clamp(tint.R, 0, 1)), (byte)(c.G * Math.Clamp(tint.G, 0, 1)), (byte)(c.B * Math.Clamp(tint.B, 0, 1)), (byte)(c.A * Math.Clamp(tint.A, 0, 1)));
 
     private static Color ToColour(Korvas.Engine.UI.Color c) =>
         new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));

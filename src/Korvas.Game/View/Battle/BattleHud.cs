@@ -36,6 +36,9 @@ public sealed class BattleHud : Behaviour
 
     public static BattleHud? Instance => World.Current?.Singletons.Get<BattleHud>();
 
+    /// <summary>The squad count ("Squads 5 : 4", or the plan's prompt) is on the screen.</summary>
+    public bool SquadsCountShown => planCanvas.Enabled && squadsLabel.SceneObject.ActiveSelf;
+
     /// <summary>The pause menu is open.</summary>
     public bool IsMenuShown => menuCanvas.Enabled;
 
@@ -76,6 +79,8 @@ public sealed class BattleHud : Behaviour
         tipLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.TipWaiting));
         string own = m!.playerID == 0 ? m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture);
         string other = m.playerID == 0 ? m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture);
+        // The other side's count waits for the battle, as its squads do.
+        squadsLabel.SceneObject.SetActive(state != MainGameManager.PlayState.BattleTimer);
         squadsLabel.Value = state == MainGameManager.PlayState.PLAN ? "Place your squads" : "Squads " + own + " : " + other;
         // Without the end screen (a fight opened straight from the command line) the result is said here.
         bool result = state == MainGameManager.PlayState.END && World.Singletons.Get<IEndScreen>() is null && m.EndResult is not null;

@@ -3,6 +3,7 @@ using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Cameras;
 using Korvas.Game.Data;
+using Korvas.Game.Match;
 using Korvas.Game.Squads;
 
 namespace Korvas.Game.View.Battle;
@@ -17,6 +18,8 @@ public sealed class SquadUI : Behaviour
     public static readonly Color BarMiddle = new(0.678f, 0.525f, 0f);
     public static readonly Color BarLow = new(0.678f, 0.137f, 0f);
     public static readonly Color BarAuthored = new(0.25f, 0.75f, 0.2f);
+    /// <summary>The rotation marker's tint on a squad that is not commanded here (or is the bot's).</summary>
+    public static readonly Color EnemyMarkerTint = new(1f, 0f, 0f, 0.25f);
 
     public MultiplayerSquadHolder? squadHolder;
     public int maxSquadHP;
@@ -24,6 +27,18 @@ public sealed class SquadUI : Behaviour
     /// <summary>Flag picture name (see the squad catalogue's flag pictures).</summary>
     public string? FlagSprite { get; private set; }
     public bool FlagVisible { get; private set; }
+
+    /// <summary>
+    /// The overlay (flag, count, strength) is shown: always on the player's own squads; on the other
+    /// side's only from the battle's start, as their soldiers, so the countdown does not give them away.
+    /// </summary>
+    public bool OverlayShown { get; private set; } = true;
+
+    /// <summary>The flag is drawn: it has a picture and the overlay is shown.</summary>
+    public bool FlagShown => FlagVisible && OverlayShown;
+
+    /// <summary>The tint of the rotation marker's images: none on own squads, red at a quarter on the others.</summary>
+    public Color RotationMarkerTint { get; private set; } = Color.White;
     public Color FlagColor { get; private set; } = Color.White;
     public bool ShieldIconVisible { get; private set; }
     /// <summary>The shield icon's anchored x: minus its shift from the flag.</summary>
@@ -82,6 +97,16 @@ public sealed class SquadUI : Behaviour
             SetIcon(squad.networkedSquadType);
             SetTypeIconColor(squad.FlagColor);
             if (!squad.HasControl || squad.AIsquad) DisableHealthBar();
+        }
+        if (!squadHolder.HasControl || squadHolder.AIsquad)
+        {
+            RotationMarkerTint = EnemyMarkerTint;
+            var battle = MatchBattleState.Of(World);
+            if (!battle.IsBattlePhase && !battle.IsMatchOver)
+            {
+                OverlayShown = false;
+                EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, () => OverlayShown = true);
+            }
         }
         squadHolder.SquadHPChanged.Subscribe(this, UpdateHP);
         squadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(squadHolder.SelectionFrameSize));
