@@ -99,4 +99,31 @@ public sealed class OperatorTests
         Assert.Equal(100, audit.Body.GetProperty("issued").GetProperty("new_player").GetInt64());
         Assert.Equal(404, (await b.OperatorAsync(HttpMethod.Post, "v1/operator/push", JsonSerializer.Serialize(new { uid = "nobody", title = "t", body = "b" }))).Status);
     }
+
+    [Fact]
+    public async Task An_operator_account_may_write_the_castle_layout_until_it_is_a_plain_account_again()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var maker = await b.NewPlayerAsync();
+        var other = await b.NewPlayerAsync();
+        var layout = Client.FieldValue.Array([Client.FieldValue.Map([new("id", Client.FieldValue.Integer(1)), new("x", Client.FieldValue.Double(4)), new("y", Client.FieldValue.Integer(0)), new("z", Client.FieldValue.Double(-6))])]);
+        Assert.False((await maker.GetAsync($"operators/{maker.Uid}")).Exists);
+        Assert.Equal(403, (await maker.UpdateAsync("test/test", "objects", layout)).Status);
+
+        Assert.Equal(204, (await b.OperatorAsync(HttpMethod.Put, $"v1/operator/operators/{maker.Uid}")).Status);
+        Assert.True((await maker.GetAsync($"operators/{maker.Uid}")).Exists);
+        Assert.Equal(403, (await other.SendAsync(HttpMethod.Get, $"v1/documents/operators/{maker.Uid}")).Status);
+        Assert.Equal(200, (await maker.UpdateAsync("test/test", "objects", layout)).Status);
+        Assert.Equal(layout, (await other.GetAsync("test/test")).Get("objects"));
+        // The layout's own shape still holds for an operator account; other players stay refused.
+        Assert.Equal(400, (await maker.UpdateAsync("test/test", "objects", Client.FieldValue.Array([Client.FieldValue.Integer(1)]))).Status);
+        Assert.Equal(403, (await other.UpdateAsync("test/test", "objects", Client.FieldValue.Array([]))).Status);
+        // The mark is the operators' to give: an account cannot write it itself.
+        Assert.Equal(403, (await other.UpdateAsync($"operators/{other.Uid}", "operator", Client.FieldValue.Boolean(true))).Status);
+
+        Assert.Equal(204, (await b.OperatorAsync(HttpMethod.Delete, $"v1/operator/operators/{maker.Uid}")).Status);
+        Assert.Equal(403, (await maker.UpdateAsync("test/test", "objects", Client.FieldValue.Array([]))).Status);
+        Assert.Equal(404, (await b.OperatorAsync(HttpMethod.Put, "v1/operator/operators/nobody")).Status);
+        Assert.Equal(401, (await maker.SendAsync(HttpMethod.Put, $"v1/operator/operators/{other.Uid}")).Status);
+    }
 }

@@ -32,7 +32,10 @@ public static class DocumentEndpoints
             FieldValue value;
             try { value = FieldValue.Parse(v); }
             catch (FormatException e) { throw ApiException.BadRequest("value: " + e.Message); }
-            value = DocumentRules.RequireClientWrite(path, uid, field, value);
+            // An operator account (marked by an operator, never by itself) may write the castle layout.
+            bool isOperator = DocumentRules.TryParse(path, out var kind, out _) && kind == DocumentKind.Test
+                && (await s.Store.ReadAsync(r => r.GetDocumentAsync(DocumentRules.OperatorAccountPath(uid)), ctx.RequestAborted)).Exists;
+            value = DocumentRules.RequireClientWrite(path, uid, field, value, isOperator);
             var updated = await s.Store.WriteAsync(async tx =>
             {
                 var doc = await tx.GetDocumentAsync(path);

@@ -11,4 +11,6 @@ public enum DocumentKind
     Regions,
     Rating,
     Test,
+    /// <summary>operators/{uid}: present when an operator has made the account an operator account (read by its owner only).</summary>
+    OperatorAccount,
 }

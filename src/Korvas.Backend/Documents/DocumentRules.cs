@@ -13,6 +13,11 @@ public static partial class DocumentRules
 {
     public static IReadOnlyList<string> SoldierColors { get; } = Array.AsReadOnly(["red", "orange", "yellow", "green", "lightblue", "blue", "purple", "gray"]);
 
+    /// <summary>The collection of operator accounts: operators/{uid}, written through the operator endpoints only.</summary>
+    public const string OperatorsCollection = "operators";
+
+    public static string OperatorAccountPath(string uid) => OperatorsCollection + "/" + uid;
+
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")]
     private static partial Regex Segment();
 
@@ -33,6 +38,7 @@ public static partial class DocumentRules
             case ["general", "regions"]: kind = DocumentKind.Regions; return true;
             case ["rating", var id] when id.Length > 0: kind = DocumentKind.Rating; return true;
             case ["test", "test"]: kind = DocumentKind.Test; return true;
+            case [OperatorsCollection, var uid]: kind = DocumentKind.OperatorAccount; owner = uid; return true;
             default: return false;
         }
     }
@@ -48,7 +54,7 @@ public static partial class DocumentRules
     public static bool IsCollectionListenable(string collection) => collection == "rating";
 
     /// <summary>Checks a client's single-field update; answers the value to store (a name trimmed), or throws the 4xx that refuses it.</summary>
-    public static FieldValue RequireClientWrite(string path, string caller, string field, FieldValue value)
+    public static FieldValue RequireClientWrite(string path, string caller, string field, FieldValue value, bool callerIsOperator = false)
     {
         if (!TryParse(path, out var kind, out var owner)) throw ApiException.NotFound($"no such document path '{path}'");
         if (owner.Length > 0 && owner != caller) throw ApiException.Forbidden("another user's documents cannot be written");
@@ -68,6 +74,9 @@ public static partial class DocumentRules
             case (DocumentKind.PublicProfile, "last_region"):
                 if (value.Kind == FieldKind.Null) return value;
                 RequireText(value, field, 0, 32);
+                return value;
+            case (DocumentKind.Test, "objects") when callerIsOperator:
+                RequireCastleObjects(value);
                 return value;
             case (DocumentKind.Test, _):
                 throw ApiException.Forbidden("test/test (the castle layout) is written by operators only");

@@ -71,6 +71,25 @@ public static partial class OperatorEndpoints
             await HttpJson.WriteAsync(ctx, 200, doc.WriteTo);
         });
 
+        // An operator account may write the castle layout from the game's map editor.
+        group.MapPut("/operators/{uid}", async (HttpContext ctx, string uid) =>
+        {
+            if (!DocumentRules.TryParse(DocumentRules.OperatorAccountPath(uid), out _, out _)) throw ApiException.BadRequest("not a user id");
+            await s.Store.WriteAsync(async tx =>
+            {
+                if (!(await tx.GetDocumentAsync("users/" + uid)).Exists) throw ApiException.NotFound($"no player {uid}");
+                return await tx.PutDocumentAsync(DocumentRules.OperatorAccountPath(uid), new OrderedDictionary<string, FieldValue> { ["operator"] = FieldValue.Boolean(true) });
+            }, CancellationToken.None);
+            ctx.Response.StatusCode = 204;
+        });
+
+        group.MapDelete("/operators/{uid}", async (HttpContext ctx, string uid) =>
+        {
+            if (!DocumentRules.TryParse(DocumentRules.OperatorAccountPath(uid), out _, out _)) throw ApiException.BadRequest("not a user id");
+            await s.Store.WriteAsync(async tx => { await tx.DeleteDocumentAsync(DocumentRules.OperatorAccountPath(uid)); return true; }, CancellationToken.None);
+            ctx.Response.StatusCode = 204;
+        });
+
         group.MapGet("/analytics", (HttpContext ctx) => ListAsync(ctx, (r, after, limit) => r.ListAnalyticsAsync(after, limit), s.Store));
         group.MapGet("/crashes", (HttpContext ctx) => ListAsync(ctx, (r, after, limit) => r.ListCrashesAsync(after, limit), s.Store));
 

@@ -28,6 +28,8 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     public const string GeneralPath = "general/general";
     public const string RegionsPath = "general/regions";
     public const string TestPath = "test/test";
+    /// <summary>operators/{uid} exists for an account an operator has allowed to write the castle layout.</summary>
+    public const string OperatorsCollection = "operators";
 
     public static DocumentStoreManager? Instance => World.Current?.Singletons.Get<DocumentStoreManager>();
 
@@ -264,20 +266,29 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
         _ = Update(userPublicProfileReference, field, value, logFailure: false);
     }
 
-    /// <summary>The castle builder's layout (a developer scene).</summary>
-    public async Task CastleSet(IReadOnlyDictionary<string, object?> data)
+    /// <summary>The castle builder's layout (a developer scene); the failure's message, or null when written.</summary>
+    public async Task<string?> CastleSet(IReadOnlyDictionary<string, object?> data)
     {
-        bool ok = true;
+        string? failure = null;
         try
         {
             foreach (var (field, value) in data) await Store.UpdateFieldAsync(Ref(testReference), field, value);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is BackendException or InvalidOperationException or ArgumentException)
         {
-            ok = false;
+            failure = e.Message;
             World.Log.Write(LogLevel.Warning, e.Message);
         }
-        World.Log.Write(LogLevel.Debug, $"IsCompletedSuccessfully: {ok}");
+        World.Log.Write(LogLevel.Debug, $"IsCompletedSuccessfully: {failure is null}");
+        return failure;
+    }
+
+    /// <summary>Whether the signed-in account is an operator account (false when not signed in or on any failure).</summary>
+    public async Task<bool> IsOperatorAccount()
+    {
+        if (db is null || uid.Length == 0) return false;
+        try { return (await db.GetAsync($"{OperatorsCollection}/{uid}")).Exists; }
+        catch (BackendException) { return false; }
     }
 
     public async Task CastleGet(Action<IReadOnlyDictionary<string, object?>> loader)

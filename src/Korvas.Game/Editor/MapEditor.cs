@@ -24,6 +24,7 @@ public sealed partial class MapEditor
     private readonly List<EditorMap> undo = new();
     private readonly List<EditorMap> redo = new();
     private int placed;
+    private EditorMap? gestureStart;
 
     public MapEditor(EditorMap map, string filePath)
     {
@@ -144,6 +145,7 @@ public sealed partial class MapEditor
 
     public bool Undo()
     {
+        EndGesture();
         if (undo.Count == 0) return false;
         redo.Add(Map);
         Map = undo[^1];
@@ -154,6 +156,7 @@ public sealed partial class MapEditor
 
     public bool Redo()
     {
+        EndGesture();
         if (redo.Count == 0) return false;
         undo.Add(Map);
         Map = redo[^1];
@@ -204,9 +207,31 @@ public sealed partial class MapEditor
         return true;
     }
 
+    /// <summary>
+    /// Starts a gesture (a drag): the changes until <see cref="EndGesture"/> are one step to undo,
+    /// though the map follows every one of them.
+    /// </summary>
+    public void BeginGesture() => gestureStart ??= Map;
+
+    public void EndGesture()
+    {
+        if (gestureStart is not { } start) return;
+        gestureStart = null;
+        if (ReferenceEquals(start, Map)) return;
+        undo.Add(start);
+        if (undo.Count > UndoDepth) undo.RemoveAt(0);
+    }
+
     private void Apply(EditorMap next)
     {
         if (next == Map) return;
+        if (gestureStart is not null)
+        {
+            Map = next;
+            redo.Clear();
+            Changed?.Invoke();
+            return;
+        }
         undo.Add(Map);
         if (undo.Count > UndoDepth) undo.RemoveAt(0);
         redo.Clear();

@@ -318,6 +318,7 @@ public sealed class GameScreens
         v.emailButton = Button("support", card, BottomLeft, new Vector2(50, 16), new Vector2(250, 40), "COPY SUPPORT ADDRESS", () => { }, UiTheme.ButtonQuiet, 16);
         v._discordButton = Button("community", card, BottomLeft, new Vector2(316, 16), new Vector2(180, 40), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 16);
         v.backButton = Button("back", card, BottomRight, new Vector2(-40, 24), new Vector2(220, 60), "BACK", () => { });
+        v.mapEditorButton = Button("map editor", card, BottomRight, new Vector2(-276, 24), new Vector2(220, 60), "MAP EDITOR", () => { }, UiTheme.ButtonQuiet, 22);
         v.Wire();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
+using Korvas.Game.Backend;
 using Korvas.Game.Screens;
 using Korvas.Game.Screens.Settings;
 
@@ -37,6 +38,9 @@ public sealed class SettingsView : Behaviour
     public Toggle? muteToggle { get; set; }
     public Toggle? quietToggle { get; set; }
     public Button? resetKeysButton { get; set; }
+    /// <summary>Shown for an operator account only: opens the map editor.</summary>
+    public Button? mapEditorButton { get; set; }
+    private string? operatorCheckedFor;
     public Dictionary<BattleAction, Button> keyButtons { get; } = new();
 
     public GameSettingsStore? Store { get; set; }
@@ -88,6 +92,8 @@ public sealed class SettingsView : Behaviour
         muteToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Muted = on));
         quietToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.QuietInBackground = on));
         resetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
+        mapEditorButton?.OnClick.Subscribe(this, () => World.Singletons.Get<Editor.IMapEditorHost>()?.OpenMapEditor());
+        Ui.Show(mapEditorButton, false);
         foreach (var (action, button) in keyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
         ShowSettings();
     }
@@ -114,8 +120,24 @@ public sealed class SettingsView : Behaviour
         if (keyButtons.TryGetValue(action, out var b) && Ui.Caption(b) is { } t) t.Value = "press a key…";
     }
 
+    /// <summary>Asks the server once per signed-in account whether it is an operator account, and shows the editor's entry if so.</summary>
+    private void CheckOperator()
+    {
+        if (mapEditorButton is null || DocumentStoreManager.Instance is not { uid.Length: > 0 } store || operatorCheckedFor == store.uid) return;
+        if (World.Singletons.Get<Editor.IMapEditorHost>() is null) return;
+        operatorCheckedFor = store.uid;
+        Ui.Show(mapEditorButton, false);
+        _ = Show(store);
+        async Task Show(DocumentStoreManager s)
+        {
+            bool yes = await s.IsOperatorAccount();
+            if (s.uid == operatorCheckedFor) Ui.Show(mapEditorButton, yes);
+        }
+    }
+
     protected override void Update()
     {
+        CheckOperator();
         if (capturing is not { } action || World.GetSystem<InputSystem>() is not { } input) return;
         foreach (var key in Enum.GetValues<Key>())
         {

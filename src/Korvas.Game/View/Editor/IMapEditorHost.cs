@@ -1,0 +1,7 @@
+namespace Korvas.Game.View.Editor;
+
+/// <summary>Opens the map editor over the game (the desktop provides it; without one the settings show no entry).</summary>
+public interface IMapEditorHost
+{
+    void OpenMapEditor();
+}
