@@ -58,46 +58,48 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
             return;
         }
 
-        World.DontDestroyOnLoad(SceneObject);
-        if (_runner is null)
-        {
-            var factory = World.Singletons.Get<ISessionRunnerFactory>();
-            if (factory is null)
-            {
-                const string text = "no network available in this build";
-                World.Log.Write(LogLevel.Error, text);
-                SetConnectionStatus(ConnectionStatus.Failed, text);
-                Room()?.ShowFailConnect(text);
-                Messages().ShowError(text, 3);
-                return;
-            }
-            _runner = factory.CreateRunner(World);
-            _runner.AddCallbacks(this);
-        }
-        var levels = LevelManager.Instance;
-        if (levels is not null) levels.launcher = this;
-
-        var args = new StartGameArgs
-        {
-            GameMode = p.Shared ? GameMode.Shared : GameMode.Single,
-            SessionName = p.SessionName,
-            CustomLobbyName = p.Lobby,
-            SessionProperties = p.Properties.ToDictionary(kv => kv.Key, kv => kv.Value switch
-            {
-                int i => SessionProperty.Int(i),
-                bool b => SessionProperty.Bool(b),
-                _ => SessionProperty.String(kv.Value.ToString() ?? ""),
-            }),
-            Region = p.Settings.FixedRegion,
-            AppVersion = p.Settings.AppVersion ?? "1.0.0",
-            SceneManager = levels,
-        };
         try
         {
+            World.DontDestroyOnLoad(SceneObject);
+            if (_runner is null)
+            {
+                var factory = World.Singletons.Get<ISessionRunnerFactory>();
+                if (factory is null)
+                {
+                    const string text = "no network available in this build";
+                    World.Log.Write(LogLevel.Error, text);
+                    SetConnectionStatus(ConnectionStatus.Failed, text);
+                    Room()?.ShowFailConnect(text);
+                    Messages().ShowError(text, 3);
+                    return;
+                }
+                _runner = factory.CreateRunner(World);
+                _runner.AddCallbacks(this);
+            }
+            var levels = LevelManager.Instance;
+            if (levels is not null) levels.launcher = this;
+
+            var args = new StartGameArgs
+            {
+                GameMode = p.Shared ? GameMode.Shared : GameMode.Single,
+                SessionName = p.SessionName,
+                CustomLobbyName = p.Lobby,
+                SessionProperties = p.Properties.ToDictionary(kv => kv.Key, kv => kv.Value switch
+                {
+                    int i => SessionProperty.Int(i),
+                    bool b => SessionProperty.Bool(b),
+                    _ => SessionProperty.String(kv.Value.ToString() ?? ""),
+                }),
+                Region = p.Settings.FixedRegion,
+                AppVersion = p.Settings.AppVersion ?? "1.0.0",
+                SceneManager = levels,
+            };
             var result = await _runner.StartGame(args);
             if (!result.Ok)
             {
-                string text = ShutdownTexts.ForStartFailure(result.ShutdownReason);
+                bool reachable = World.Platform.Connectivity.Reachability != Korvas.Engine.Platform.NetworkReachability.NotReachable;
+                string text = ShutdownTexts.ForStartFailure(result.ShutdownReason, reachable);
+                SetConnectionStatus(ConnectionStatus.Failed, text);
                 World.Log.Write(LogLevel.Warning, $"session start failed: {result.ShutdownReason} {result.ErrorMessage}");
                 Room()?.ShowFailConnect(text);
                 // The shutdown notice has usually told the player already, in its own words.
@@ -106,7 +108,11 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         }
         catch (Exception e)
         {
+            // Whatever broke, the connecting screen must end: FAILED, its text and the way back.
             World.Log.Write(LogLevel.Error, $"session start: {e}");
+            SetConnectionStatus(ConnectionStatus.Failed, ShutdownTexts.InternalError);
+            Room()?.ShowFailConnect(ShutdownTexts.InternalError);
+            Messages().ShowError(ShutdownTexts.InternalError, 3);
         }
     }
 

@@ -36,11 +36,19 @@ public static class ShutdownTexts
         _ => Common(reason) ?? reason.ToString(),
     };
 
-    /// <summary>The text on the room loading screen when a session could not start.</summary>
-    public static string ForStartFailure(ShutdownReason reason) => reason switch
+    public const string NoInternet = "Looks like you don't have internet?";
+    public const string InternalError = "Shutdown was caused by some internal error";
+
+    /// <summary>
+    /// The text on the room loading screen when a session could not start. A server that never
+    /// answered is "no internet" only when the device itself has no network; otherwise it is the
+    /// server that did not answer in time, or could not be reached.
+    /// </summary>
+    public static string ForStartFailure(ShutdownReason reason, bool networkReachable = true) => reason switch
     {
-        ShutdownReason.Error => "Shutdown was caused by some internal error",
-        ShutdownReason.ConnectionTimeout or ShutdownReason.Timeout => "Looks like you don't have internet?",
+        ShutdownReason.Error => InternalError,
+        ShutdownReason.ConnectionTimeout or ShutdownReason.Timeout or ShutdownReason.ConnectionFailed when !networkReachable => NoInternet,
+        ShutdownReason.ConnectionTimeout => Common(ShutdownReason.Timeout)!,
         _ => Common(reason) ?? reason.ToString(),
     };
 }

@@ -105,7 +105,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         {
             DisconnectReason.Timeout => wasConnected ? ShutdownReason.Timeout : ShutdownReason.ConnectionTimeout,
             DisconnectReason.ConnectionRejected => ShutdownReason.ConnectionRefused,
-            DisconnectReason.ConnectionFailed => ShutdownReason.ConnectionFailed,
+            // Every connect attempt went unanswered: the server did not answer in time.
+            DisconnectReason.ConnectionFailed => wasConnected ? ShutdownReason.ConnectionFailed : ShutdownReason.ConnectionTimeout,
             DisconnectReason.RemoteConnectionClose => ShutdownReason.DisconnectedByServer,
             DisconnectReason.DisconnectPeerCalled => ShutdownReason.Ok,
             _ => ShutdownReason.ConnectionFailed,

@@ -84,10 +84,18 @@ public sealed class LeavingTests : IAsyncLifetime
         table.Step(0.5);
         carol.Run(() => screens.Friend.inputField!.Text = "OAKS");
         carol.Run(() => screens.Friend.ConnectButton());
-        table.Step(0.1);
-        Assert.True(screens.Meta.roomLoadingCanvas!.Enabled);
-        Assert.False(daily.Enabled);
-        table.Until(() => carol.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(carol.World).Current?.Text) == ShutdownTexts.GameIsFull, "told the room is full");
+        int framesLoading = 0;
+        table.Until(() =>
+        {
+            // Never both: the panel belongs to the menu, not to the screens over it.
+            if (screens.Meta.roomLoadingCanvas!.Enabled)
+            {
+                framesLoading++;
+                Assert.False(daily.Enabled);
+            }
+            return carol.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(carol.World).Current?.Text) == ShutdownTexts.GameIsFull;
+        }, "told the room is full");
+        Assert.True(framesLoading > 0);
         table.Step(1);
         Assert.True(screens.Meta.mainMenuCanvas!.Enabled);
         Assert.False(screens.Tips.canvas!.Enabled);

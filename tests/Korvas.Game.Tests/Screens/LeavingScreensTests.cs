@@ -28,6 +28,38 @@ public class LeavingScreensTests
         Assert.False(s.Screens.Tips.canvas!.Enabled);
     }
 
+    private sealed class BrokenRunnerFactory : ISessionRunnerFactory
+    {
+        public Korvas.Net.NetworkRunner CreateRunner(Korvas.Engine.World world) => throw new InvalidOperationException("no runner today");
+    }
+
+    [Fact]
+    public void A_session_start_that_throws_ends_in_failed_with_its_text_and_the_back_button_returns_to_the_menu()
+    {
+        using var peer = new HostPeer("broken", 1, transport: null);
+        peer.World.Singletons.Set<ISessionRunnerFactory>(new BrokenRunnerFactory());
+        var s = new ScreenTestWorld(peer.World);
+        s.Screens.OpenMainMenu();
+        peer.Step(0.5);
+        s.Click(s.Screens.Menu.fastButton!);
+        peer.Step(1);
+        var loading = s.Screens.RoomLoading;
+        Assert.Equal(("FAILED", ShutdownTexts.InternalError), (loading.statusCaption!.Value, loading.statusDescription!.Value));
+        s.Click(loading.errorButton!);
+        peer.Step(1);
+        Assert.True(s.Screens.Meta.mainMenuCanvas!.Enabled);
+        Assert.False(s.Screens.Meta.roomLoadingCanvas!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(Korvas.Net.ShutdownReason.ConnectionTimeout, true, "The connection to the game server timed out.")]
+    [InlineData(Korvas.Net.ShutdownReason.ConnectionTimeout, false, ShutdownTexts.NoInternet)]
+    [InlineData(Korvas.Net.ShutdownReason.ConnectionFailed, true, "Could not reach the game server.")]
+    [InlineData(Korvas.Net.ShutdownReason.ConnectionFailed, false, ShutdownTexts.NoInternet)]
+    [InlineData(Korvas.Net.ShutdownReason.Error, true, ShutdownTexts.InternalError)]
+    public void Each_start_failure_text_has_its_own_cause(Korvas.Net.ShutdownReason reason, bool networkReachable, string text) =>
+        Assert.Equal(text, ShutdownTexts.ForStartFailure(reason, networkReachable));
+
     [Fact]
     public void The_room_back_button_leaves_the_session_and_clears_the_room()
     {
