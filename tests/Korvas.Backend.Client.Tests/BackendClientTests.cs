@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Korvas.Backend.Tests;
+
 using Korvas.Engine;
 
 namespace Korvas.Backend.Client.Tests;
@@ -20,10 +20,10 @@ public sealed class BackendClientTests
     /// <summary>Signs in and waits for the server's "uid" signal, as the start-up does for a new player.</summary>
     private static string SignInAndWaitForDocuments(World world, BackendClient c)
     {
-        var signedIn = WorldPump.Await(world, c.SignInAsync);
+        var signedIn = Pump.Await(world, c.SignInAsync);
         var ready = false;
         using var reg = c.ListenDocument($"users/{signedIn.Uid}", s => ready |= s.Get("uid") is not null);
-        WorldPump.Until(world, () => ready);
+        Pump.Until(world, () => ready);
         return signedIn.Uid;
     }
 
@@ -40,15 +40,15 @@ public sealed class BackendClientTests
         {
             Assert.False(first.HasKeptUser);
             uid = SignInAndWaitForDocuments(world, first);
-            var daily = WorldPump.Await(world, () => first.CallFunctionAsync("collectDailyGold", Args(("utcOffset", 120.0))));
+            var daily = Pump.Await(world, () => first.CallFunctionAsync("collectDailyGold", Args(("utcOffset", 120.0))));
             Assert.Equal("success", daily.GetString());
         }
         await b.RestartAsync();
         await using var second = Client(b, world, new FileTokenStore(tokens.Path));
         Assert.True(second.HasKeptUser);
-        var again = WorldPump.Await(world, second.SignInAsync);
+        var again = Pump.Await(world, second.SignInAsync);
         Assert.Equal(new SignInResult(uid, false), again);
-        var gold = WorldPump.Await(world, () => second.GetDocumentAsync($"users/{uid}/private/gold"));
+        var gold = Pump.Await(world, () => second.GetDocumentAsync($"users/{uid}/private/gold"));
         Assert.Equal(120, gold.Get("gold")!.AsInteger());
         dir.Delete(true);
     }
@@ -70,13 +70,13 @@ public sealed class BackendClientTests
         }
         c.PushReceived += p => Check("push " + p.Title);
         using var gold = c.ListenDocument($"users/{uid}/private/gold", s => Check("gold " + s.Get("gold")));
-        WorldPump.Until(world, () => seen.Contains("gold 100"));
+        Pump.Until(world, () => seen.Contains("gold 100"));
 
         world.Run(() => { _ = c.GetRemoteConfigAsync().ContinueWith(t => Check("config " + t.Result["bot_like_people_enabled"]), TaskScheduler.FromCurrentSynchronizationContext()); });
         var sent = await b.OperatorAsync(HttpMethod.Post, "v1/operator/push", JsonSerializer.Serialize(new { uid, title = "Rating fight", body = "hello" }));
         Assert.Equal(204, sent.Status);
-        _ = WorldPump.Await(world, () => c.CallFunctionAsync("collectDailyGold", Args(("utcOffset", 0.0))));
-        try { WorldPump.Until(world, () => seen.Contains("gold 120") && seen.Contains("push Rating fight") && seen.Contains("config False")); }
+        _ = Pump.Await(world, () => c.CallFunctionAsync("collectDailyGold", Args(("utcOffset", 0.0))));
+        try { Pump.Until(world, () => seen.Contains("gold 120") && seen.Contains("push Rating fight") && seen.Contains("config False")); }
         catch (Exception) { Assert.Fail(string.Join(" | ", seen) + " errors " + world.ErrorCount + " " + world.LastError); }
     }
 
@@ -99,14 +99,14 @@ public sealed class BackendClientTests
         });
         var golds = new List<long>();
         using var gold = creator.ListenDocument($"users/{creatorUid}/private/gold", s => golds.Add(s.Get("gold")!.AsInteger()));
-        WorldPump.Until(world, () => snapshots == 1 && golds.Count == 1);
+        Pump.Until(world, () => snapshots == 1 && golds.Count == 1);
         Assert.Empty(board);
 
         var create = Args(("bid", 20), ("map", 1), ("creator", "c"), ("creator_stat_fights", 0), ("creator_stat_rate", 0),
             ("creator_uid", creatorUid), ("size", 5), ("creator_region", "eu"), ("online_version", 4));
-        var first = WorldPump.Await(world, () => creator.CallFunctionAsync("createRatingFight", create));
+        var first = Pump.Await(world, () => creator.CallFunctionAsync("createRatingFight", create));
         var firstId = first.GetProperty("game_id").GetString()!;
-        WorldPump.Until(world, () => board.Count == 1 && golds.Count == 2);
+        Pump.Until(world, () => board.Count == 1 && golds.Count == 2);
 
         // While the server is down the first fight is removed and a second one created.
         string? secondId = null;
@@ -121,9 +121,9 @@ public sealed class BackendClientTests
             secondId = again.Extra.Single(e => e.Key == "game_id").Value;
         });
 
-        WorldPump.Until(world, () => board.Count == 3 && watcher.IsLiveConnected && creator.IsLiveConnected);
+        Pump.Until(world, () => board.Count == 3 && watcher.IsLiveConnected && creator.IsLiveConnected);
         Assert.Equal([(DocumentChangeType.Added, firstId), (DocumentChangeType.Removed, firstId), (DocumentChangeType.Added, secondId!)], board);
-        WorldPump.Until(world, () => golds[^1] == 60);
+        Pump.Until(world, () => golds[^1] == 60);
         Assert.Equal([100, 80, 60], golds);
         Assert.NotEqual(watcherUid, creatorUid);
     }
@@ -142,14 +142,14 @@ public sealed class BackendClientTests
             first = true;
             board.AddRange(s.Changes.Select(ch => (ch.Type, ch.Document.Get("client_uid")?.AsString() ?? "")));
         });
-        WorldPump.Until(world, () => first);
+        Pump.Until(world, () => first);
 
         var fight = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
         await fight.StartAsync(20);
         // The creator claims the win and the guest agrees: settled.
         Assert.True((await fight.FinishAsync(fight.Creator, 0)).Result);
         Assert.True((await fight.FinishAsync(fight.Guest, 0)).Result);
-        WorldPump.Until(world, () => board.Count == 3);
+        Pump.Until(world, () => board.Count == 3);
         // The removal carries the last fields, so the board can still tell whose fight went.
         Assert.Equal([(DocumentChangeType.Added, ""), (DocumentChangeType.Modified, fight.Guest.Uid), (DocumentChangeType.Removed, fight.Guest.Uid)], board);
     }
@@ -161,7 +161,7 @@ public sealed class BackendClientTests
         using var world = new World();
         await using var c = Client(b, world);
         var first = SignInAndWaitForDocuments(world, c);
-        WorldPump.Await(world, async () => { await c.SignOutAsync(); return true; });
+        Pump.Await(world, async () => { await c.SignOutAsync(); return true; });
         Assert.Null(c.Uid);
         Assert.False(c.HasKeptUser);
         var second = SignInAndWaitForDocuments(world, c);
@@ -180,12 +180,12 @@ public sealed class BackendClientTests
         BackendException? refused = null;
         var got = false;
         using var reg = a.ListenDocument($"users/{otherUid}/private/gold", _ => got = true, e => refused = e);
-        WorldPump.Until(world, () => refused is not null);
+        Pump.Until(world, () => refused is not null);
         Assert.Equal(403, refused!.Status);
         Assert.False(got);
         Assert.False(reg.IsActive);
 
-        var e = Assert.Throws<BackendException>(() => WorldPump.Await(world, () => a.UpdateFieldAsync($"users/{otherUid}/public/public", "name", FieldValue.String("x"))));
+        var e = Assert.Throws<BackendException>(() => Pump.Await(world, () => a.UpdateFieldAsync($"users/{otherUid}/public/public", "name", FieldValue.String("x"))));
         Assert.Equal(403, e.Status);
     }
 
@@ -194,8 +194,8 @@ public sealed class BackendClientTests
     {
         using var world = new World();
         await using var c = new BackendClient(new BackendClientOptions { BaseAddress = new Uri("http://127.0.0.1:1/"), Context = world.Context, RequestTimeout = TimeSpan.FromSeconds(2) });
-        Assert.False(WorldPump.Await(world, c.CheckHealthAsync));
-        var e = Assert.Throws<BackendException>(() => WorldPump.Await(world, c.SignInAsync));
+        Assert.False(Pump.Await(world, c.CheckHealthAsync));
+        var e = Assert.Throws<BackendException>(() => Pump.Await(world, c.SignInAsync));
         Assert.True(e.IsUnreachable);
         Assert.Equal(0, world.ErrorCount);
     }

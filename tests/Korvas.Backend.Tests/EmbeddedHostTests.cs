@@ -18,8 +18,7 @@ public sealed class EmbeddedHostTests
             var first = await client.SignInAsync();
             Assert.True(first.IsNewUser);
             uid = first.Uid;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!(await client.GetDocumentAsync($"users/{uid}/private/gold")).Exists) Assert.True(DateTime.UtcNow < deadline);
+            await Pump.UntilAsync(async () => (await client.GetDocumentAsync($"users/{uid}/private/gold")).Exists, realSeconds: 10, pollMilliseconds: 0);
         }
         await using (var host = await BackendHost.StartEmbeddedAsync(dir.FullName))
         {

@@ -90,13 +90,5 @@ public sealed class MultiNodeTests
         await Until(() => added.Contains(fight.Id));
     }
 
-    private static async Task Until(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            await Task.Delay(10);
-        }
-    }
+    private static Task Until(Func<bool> condition) => Pump.UntilAsync(condition, realSeconds: 15);
 }

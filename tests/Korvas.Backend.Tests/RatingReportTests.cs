@@ -179,13 +179,5 @@ public sealed class RatingReportTests
         return (doc.Get("rating_fights")!.AsInteger(), doc.Get("rating_win_fights")!.AsInteger());
     }
 
-    private static async Task Until(Func<Task<bool>> condition, string failure)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, failure);
-            await Task.Delay(10);
-        }
-    }
+    private static Task Until(Func<Task<bool>> condition, string failure) => Pump.UntilAsync(condition, describe: () => failure);
 }

@@ -72,12 +72,14 @@ public class WorldTests
     {
         using var w = new World(new WorldOptions { ThrowOnError = true });
         var log = new List<double>();
+        // The pool work waits for the test: it must not finish inside the frames that check the first resume.
+        using var poolMayFinish = new ManualResetEventSlim();
         async Task Flow()
         {
             await w.Delay(0.5);
             Assert.Same(w, World.Current);
             log.Add(w.Time.Time);
-            await Task.Run(() => Thread.Sleep(1));
+            await Task.Run(() => poolMayFinish.Wait(TimeSpan.FromSeconds(30)));
             Assert.Same(w, World.Current);
             log.Add(w.Time.Time);
         }
@@ -86,9 +88,9 @@ public class WorldTests
         Assert.Empty(log);
         w.Step(0.2);
         Assert.Single(log);
+        poolMayFinish.Set();
         // The pool thread may be late on a loaded machine; the deadline only bounds a hang.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline) { Thread.Sleep(1); w.Step(1.0 / 60); }
+        Pump.Until(() => task.IsCompleted, () => w.Step(Pump.FrameSeconds));
         Assert.True(task.IsCompleted);
         await task;
         Assert.InRange(log[0], 0.499, 0.52);

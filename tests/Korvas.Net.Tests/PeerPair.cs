@@ -7,14 +7,12 @@ namespace Korvas.Net.Tests;
 public sealed class PeerPair : IDisposable
 {
     private readonly List<Peer> peers = new();
-    private double time;
+    private readonly PeerHost host;
 
-    public PeerPair(SessionServerOptions? options = null)
-    {
-        Network = new InMemoryNetwork(options, () => time);
-    }
+    // The server's idle time-outs stay out of these tests: one peer often stands still while another is stepped.
+    public PeerPair(SessionServerOptions? options = null) => host = new PeerHost(options, expireIdle: false);
 
-    public InMemoryNetwork Network { get; }
+    public InMemoryNetwork Network => host.Network;
     public SessionServer Server => Network.Server;
     public IReadOnlyList<Peer> Peers => peers;
 
@@ -35,12 +33,8 @@ public sealed class PeerPair : IDisposable
     /// <summary>Steps every peer frame by frame; <paramref name="only"/> limits it to some.</summary>
     public void Step(double seconds, params Peer[] only)
     {
-        var list = only.Length > 0 ? only : peers.ToArray();
-        for (double t = 0; t < seconds - 1e-9; t += 1 / 60.0)
-        {
-            time += 1 / 60.0;
-            foreach (var p in list) p.World.Frame(1 / 60.0);
-        }
+        var frames = (only.Length > 0 ? only : peers.ToArray()).Select(p => (Action<double>)p.World.Frame).ToArray();
+        for (double t = 0; t < seconds - 1e-9; t += Pump.FrameSeconds) host.FrameOnly(frames);
     }
 
     public static StartGameArgs Named(string name, string lobby = "friend") =>

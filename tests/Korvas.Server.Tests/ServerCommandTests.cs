@@ -52,14 +52,12 @@ public class ServerCommandTests
             TextWriter.Synchronized(output), TextWriter.Synchronized(new StringWriter()), stop.Token);
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            Match backend, sessions;
-            while (!(backend = Regex.Match(output.ToString(), @"backend on (http://\S+)")).Success | !(sessions = Regex.Match(output.ToString(), @"udp 127\.0\.0\.1:(\d+), regions us")).Success)
+            Match backend = Match.Empty, sessions = Match.Empty;
+            await Pump.UntilAsync(() =>
             {
                 Assert.False(run.IsCompleted, "the server stopped: " + output);
-                Assert.True(DateTime.UtcNow < deadline, "the server did not start: " + output);
-                await Task.Delay(20);
-            }
+                return (backend = Regex.Match(output.ToString(), @"backend on (http://\S+)")).Success & (sessions = Regex.Match(output.ToString(), @"udp 127\.0\.0\.1:(\d+), regions us")).Success;
+            }, describe: () => "the server did not start: " + output, pollMilliseconds: 20);
             using var http = new HttpClient();
             var health = await http.GetStringAsync(new Uri(new Uri(backend.Groups[1].Value.TrimEnd(',')), "/health"));
             Assert.Contains("\"sqlite\"", health);

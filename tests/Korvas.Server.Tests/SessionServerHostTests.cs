@@ -1,5 +1,5 @@
 using System.CommandLine;
-using System.Diagnostics;
+
 using Korvas.Engine;
 using Korvas.Net;
 using Korvas.Net.Transport;
@@ -49,7 +49,7 @@ public class SessionServerHostTests
         using var world = new World(new WorldOptions { ThrowOnError = true, Log = new MemoryLog() });
         var runner = world.AddSystem(new NetworkRunner(() => new UdpClientTransport("127.0.0.1", host.Port)));
         var start = world.Run(() => runner.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = "ops" }));
-        Assert.True(Pump(world, () => start.IsCompleted));
+        StepUntil(world, () => start.IsCompleted);
         Assert.True((await start).Ok);
         Assert.Equal("us", runner.SessionInfo.Region);
         Assert.Equal(1, host.Status().Users);
@@ -58,7 +58,7 @@ public class SessionServerHostTests
         ShutdownReason? heard = null;
         runner.AddCallbacks(new ShutdownProbe(r => heard = r));
         host.Stop();
-        Assert.True(Pump(world, () => heard is not null));
+        StepUntil(world, () => heard is not null);
         Assert.Equal(ShutdownReason.ServerShutdown, heard);
     }
 
@@ -67,15 +67,6 @@ public class SessionServerHostTests
         public void OnShutdown(NetworkRunner runner, ShutdownReason reason) => action(reason);
     }
 
-    private static bool Pump(World world, Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > 30) return false;
-            world.Frame(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    private static void StepUntil(World world, Func<bool> done) =>
+        Pump.Until(done, () => world.Frame(Pump.FrameSeconds), sleepMilliseconds: 2);
 }

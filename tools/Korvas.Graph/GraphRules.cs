@@ -1,8 +1,10 @@
+using System.Text.RegularExpressions;
+
 namespace Korvas.Graph;
 
 /// <summary>
 /// The arrows rules.txt forbids. Lines: "forbid FROM -> TO" (projects or packages), "forbid-namespace
-/// FROM -> TO" and "tolerate-cycles PROJECT"; a trailing * matches any suffix; # starts a comment.
+/// FROM -> TO" and "tolerate-cycles PROJECT"; * matches any run of characters; # starts a comment.
 /// </summary>
 public sealed class GraphRules
 {
@@ -52,7 +54,7 @@ public sealed class GraphRules
     }
 
     private static bool Matches(string pattern, string name) =>
-        pattern.EndsWith('*') ? name.StartsWith(pattern[..^1], StringComparison.Ordinal) : pattern == name;
+        Regex.IsMatch(name, "^" + string.Join(".*", pattern.Split('*').Select(Regex.Escape)) + "$");
 
     private static (string, string, string) Arrow(string text, string line, string path, int number)
     {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
-using Korvas.Backend.Tests;
+
 
 namespace Korvas.Bench.Backend;
 

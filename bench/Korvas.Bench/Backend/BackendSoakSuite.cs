@@ -1,4 +1,4 @@
-using Korvas.Backend.Tests;
+
 
 namespace Korvas.Bench.Backend;
 

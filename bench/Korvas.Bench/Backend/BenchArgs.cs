@@ -16,9 +16,9 @@ public sealed class BenchArgs(string[] args)
     {
         var db = Get("db", "both");
         var list = db == "both" ? new List<string> { "sqlite", "postgres" } : [db];
-        if (list.Contains("postgres") && Korvas.Backend.Tests.Databases.PostgresAdmin is null)
+        if (list.Contains("postgres") && Korvas.Testing.Databases.PostgresAdmin is null)
         {
-            Console.Error.WriteLine($"postgres skipped: set {Korvas.Backend.Tests.Databases.PostgresVariable} to a connection string");
+            Console.Error.WriteLine($"postgres skipped: set {Korvas.Testing.Databases.PostgresVariable} to a connection string");
             list.Remove("postgres");
         }
         return list;

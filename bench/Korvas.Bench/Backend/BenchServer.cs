@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using Korvas.Backend.Tests;
+
 
 namespace Korvas.Bench.Backend;
 

@@ -13,12 +13,7 @@ public sealed class GameStartupTests
         using var world = new World(new WorldOptions { Log = log });
         using var startup = new GameStartup(world, _ => throw new IOException("database is locked"), "unused.token", log);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (startup.Failure is null && DateTime.UtcNow < deadline)
-        {
-            startup.Poll();
-            Thread.Sleep(5);
-        }
+        Pump.Until(() => startup.Failure is not null, startup.Poll, realSeconds: 10, sleepMilliseconds: 5);
 
         Assert.Equal("database is locked", startup.Failure);
         Assert.Null(startup.Game);
@@ -67,18 +62,18 @@ public sealed class GameStartupTests
         };
         try
         {
-            Pump(startup, world, () => startup.Game?.Launcher.IsRunning == true, "signed in on the other game's servers");
+            StepUntil(startup, world, () => startup.Game?.Launcher.IsRunning == true, "signed in on the other game's servers");
             string uid = world.Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID);
 
             await other.DisposeAsync();
-            Pump(startup, world, () => startup.Hosted is not null, "the servers taken over");
+            StepUntil(startup, world, () => startup.Hosted is not null, "the servers taken over");
 
             Assert.Equal((other.Backend, other.SessionPort), (startup.Hosted!.BackendAddress, startup.Hosted.SessionPort));
             Assert.Equal(Environment.ProcessId, lockFile.Read(out _)!.ProcessId);
             Assert.True(log.Contains("hosting them here now"));
             // The same player, on the same database, through the link the game already had.
             var gold = world.Run(() => world.Singletons.Require<Korvas.Game.Backend.DocumentStoreManager>().GetPlayerGold());
-            Pump(startup, world, () => gold.IsCompleted, "the gold read from the servers hosted here");
+            StepUntil(startup, world, () => gold.IsCompleted, "the gold read from the servers hosted here");
             Assert.True(gold.IsCompletedSuccessfully, gold.Exception?.ToString());
             Assert.Equal(uid, world.Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID));
         }
@@ -90,15 +85,10 @@ public sealed class GameStartupTests
         }
     }
 
-    private static void Pump(GameStartup startup, World world, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+    private static void StepUntil(GameStartup startup, World world, Func<bool> done, string what) =>
+        Pump.Until(done, () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "not in time: " + what);
             startup.Poll();
-            world.Frame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-    }
+            world.Frame(Pump.FrameSeconds);
+        }, realSeconds: 20, describe: () => "not in time: " + what, sleepMilliseconds: 2);
 }

@@ -1,11 +1,9 @@
-using System.Diagnostics;
-
 namespace Korvas.Desktop.Tests.Startup;
 
 /// <summary>Steps several headless games together in real time (their servers answer in real time), one frame of 1/60 s each round.</summary>
 public sealed class GameTable(params HeadlessGame[] games)
 {
-    public const double FrameSeconds = 1.0 / 60;
+    public const double FrameSeconds = Pump.FrameSeconds;
 
     /// <summary>Runs before every round, on the test's thread (an autopilot's step, say).</summary>
     public Action? BeforeFrame { get; init; }
@@ -21,13 +19,7 @@ public sealed class GameTable(params HeadlessGame[] games)
     /// <summary>Steps until the condition holds; fails the test with the games' last log lines if it does not within the real time.</summary>
     public void Until(Func<bool> condition, string what, double realSeconds = 20)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds)
-                Assert.Fail($"not within {realSeconds} s: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())));
-            Frame();
-        }
+        Pump.Until(condition, Frame, realSeconds, () => $"not within {realSeconds} s: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())), sleepMilliseconds: 0);
     }
 
     /// <summary>Steps for a stretch of game time.</summary>

@@ -24,18 +24,7 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
 
     private sealed record Outcome(Stage Stage, string Uid, int Gold, string Name, bool Tutorial, int MainThreadViolations, int Regions, int Reports);
 
-    private static T Await<T>(World world, Func<Task<T>> call)
-    {
-        var task = world.Run(call);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!task.IsCompleted)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the call did not complete");
-            world.Frame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-        return task.GetAwaiter().GetResult();
-    }
+    private static T Await<T>(World world, Func<Task<T>> call) => Pump.Await(world, call);
 
     private Outcome Start(Action<World>? then = null)
     {
@@ -50,13 +39,8 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         int violations = 0;
         world.Run(() => Korvas.Game.Match.EventManager.Of(world).GoldChanged.Subscribe(null, () => { if (World.Current != world) violations++; }));
         var launcher = services.Launcher;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (launcher.Stage is not (Stage.Running or Stage.NoConnection or Stage.BackendUnavailable or Stage.SignInFailed or Stage.ReadFailed))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"start-up stuck at {launcher.Stage}:\n" + string.Join("\n", log.Lines));
-            world.Frame(1.0 / 60);
-            Thread.Sleep(2);
-        }
+        Pump.Until(() => launcher.Stage is Stage.Running or Stage.NoConnection or Stage.BackendUnavailable or Stage.SignInFailed or Stage.ReadFailed,
+            () => world.Frame(Pump.FrameSeconds), describe: () => $"start-up stuck at {launcher.Stage}:\n" + string.Join("\n", log.Lines));
         then?.Invoke(world);
         return world.Run(() => new Outcome(launcher.Stage, AuthManager.Instance!.UID, PlayerGold.Instance!.CurrentGold,
             PlayerData.Instance!.PlayerName, launcher.StartTutorial, violations, Regions.Instance!.RegionsList.Count,
@@ -145,14 +129,5 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         Assert.Equal(host.Options.StartingGold - 20, goldSeen);
     }
 
-    private static void Until(World world, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!world.Run(condition))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time");
-            world.Frame(1.0 / 60);
-            Thread.Sleep(2);
-        }
-    }
+    private static void Until(World world, Func<bool> condition) => Pump.Until(world, condition);
 }

@@ -36,16 +36,8 @@ internal sealed class GameFixture : IDisposable
 
     /// <summary>Steps the world until the condition holds; fails the test if it never does (real-time bound: the
     /// backend answers on the thread pool, which a fully loaded test run can starve for seconds).</summary>
-    public void Until(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!World.Run(condition))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time; log:\n" + string.Join("\n", Log.Lines));
-            World.Frame(1.0 / 60);
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, double seconds = 20) =>
+        Pump.Until(World, condition, seconds, () => "log:\n" + string.Join("\n", Log.Lines));
 
     /// <summary>Runs an awaited call to completion on the world's main thread.</summary>
     public T Await<T>(Func<Task<T>> call)

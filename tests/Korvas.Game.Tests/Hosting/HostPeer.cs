@@ -84,15 +84,7 @@ public sealed class HostPeer : IDisposable
     public void ForgetStates() => seen.Clear();
 
     /// <summary>Steps this peer alone (a single-peer session) until the condition holds.</summary>
-    public bool StepUntil(Func<bool> condition, double maxSeconds)
-    {
-        for (double t = 0; t < maxSeconds; t += TwoPeerHost.FrameSeconds)
-        {
-            if (condition()) return true;
-            Frame(TwoPeerHost.FrameSeconds);
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, double maxSeconds) => Pump.StepUntil(condition, () => Frame(Pump.FrameSeconds), maxSeconds);
 
     public void Step(double seconds)
     {

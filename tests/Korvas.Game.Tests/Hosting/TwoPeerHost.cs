@@ -11,22 +11,22 @@ namespace Korvas.Game.Tests.Hosting;
 /// </summary>
 public sealed class TwoPeerHost : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = Pump.FrameSeconds;
 
     private readonly List<HostPeer> peers = new();
-    private double time;
+    private readonly PeerHost host;
 
     public TwoPeerHost(int seed = 1, SessionServerOptions? options = null,
         SoldierColorList.SoldierColor masterColor = SoldierColorList.SoldierColor.green,
         SoldierColorList.SoldierColor joinerColor = SoldierColorList.SoldierColor.purple)
     {
-        Network = new InMemoryNetwork(options, () => time);
+        host = new PeerHost(options);
         Master = Add(new HostPeer("master", seed, Network.CreateClient, "Marcus", masterColor));
         Joiner = Add(new HostPeer("joiner", seed + 1000, Network.CreateClient, "Brennus", joinerColor));
     }
 
     /// <summary>The session server both peers talk to.</summary>
-    public InMemoryNetwork Network { get; }
+    public InMemoryNetwork Network => host.Network;
 
     public HostPeer Master { get; }
     public HostPeer Joiner { get; }
@@ -38,32 +38,16 @@ public sealed class TwoPeerHost : IDisposable
     private HostPeer Add(HostPeer p)
     {
         peers.Add(p);
+        host.Add(p.Frame, () => p.Frozen);
         return p;
     }
 
-    public void Step(double seconds)
-    {
-        for (double t = 0; t < seconds - 1e-9; t += FrameSeconds) Frame();
-    }
+    public void Step(double seconds) => host.Step(seconds);
 
-    public void Frame()
-    {
-        time += FrameSeconds;
-        Network.Update();
-        foreach (var p in peers)
-            if (!p.Frozen) p.Frame(FrameSeconds);
-    }
+    public void Frame() => host.Frame(FrameSeconds);
 
     /// <summary>Steps until the condition holds; false if it did not within the time.</summary>
-    public bool StepUntil(Func<bool> condition, double maxSeconds)
-    {
-        for (double t = 0; t < maxSeconds; t += FrameSeconds)
-        {
-            if (condition()) return true;
-            Frame();
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, double maxSeconds) => host.StepUntil(condition, maxSeconds);
 
     /// <summary>Both peers start the same kind of fight, the master first, and meet in the room.</summary>
     public void Meet(Func<GameLauncher, Task> entry)

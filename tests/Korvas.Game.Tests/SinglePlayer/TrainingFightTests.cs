@@ -149,8 +149,7 @@ public class TrainingFightTests
             return c;
         });
         // The fetch completes off the world's thread.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!config.LastFetch!.IsCompleted && DateTime.UtcNow < deadline) { Thread.Sleep(10); peer.Step(0.02); }
+        Pump.Until(() => config.LastFetch!.IsCompleted, () => peer.Step(0.02), sleepMilliseconds: 10);
         peer.Step(0.1);
         Assert.True(peer.Run(() => config.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled)));
         return (host, peer, backend);

@@ -6,14 +6,14 @@ namespace Korvas.Game.Tests.Squads;
 /// <summary>Two battle peers in one session over the in-memory server, stepped in lockstep.</summary>
 public sealed class TwoPeerBattle : IDisposable
 {
-    private const double FrameSeconds = 1.0 / 60.0;
-    private double time;
+    private readonly PeerHost host = new();
 
     public TwoPeerBattle()
     {
-        Network = new InMemoryNetwork(null, () => time);
         Master = new BattlePeer("master", 21, Network.CreateClient);
         Joiner = new BattlePeer("joiner", 22, Network.CreateClient);
+        host.Add(Master.Frame);
+        host.Add(Joiner.Frame);
         var a = Master.StartShared("squads");
         Assert.True(StepUntil(() => a.IsCompleted, 5), "master never started");
         Assert.True(a.Result.Ok, a.Result.ToString());
@@ -23,32 +23,15 @@ public sealed class TwoPeerBattle : IDisposable
         Assert.True(StepUntil(() => Master.Runner.ActivePlayers.Count == 2 && Joiner.Runner.ActivePlayers.Count == 2, 5), "the peers never met");
     }
 
-    public InMemoryNetwork Network { get; }
+    public InMemoryNetwork Network => host.Network;
     public BattlePeer Master { get; }
     public BattlePeer Joiner { get; }
 
-    public void Frame()
-    {
-        time += FrameSeconds;
-        Network.Update();
-        Master.Frame(FrameSeconds);
-        Joiner.Frame(FrameSeconds);
-    }
+    public void Frame() => host.Frame();
 
-    public void Step(double seconds)
-    {
-        for (double t = 0; t < seconds - 1e-9; t += FrameSeconds) Frame();
-    }
+    public void Step(double seconds) => host.Step(seconds);
 
-    public bool StepUntil(Func<bool> condition, double maxSeconds)
-    {
-        for (double t = 0; t < maxSeconds; t += FrameSeconds)
-        {
-            if (condition()) return true;
-            Frame();
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, double maxSeconds) => host.StepUntil(condition, maxSeconds);
 
     public void StartBattleTimer()
     {

@@ -1,4 +1,5 @@
-namespace Korvas.Backend.Tests;
+using Korvas.Backend;
+namespace Korvas.Testing;
 
 /// <summary>A clock the test moves by hand, so day boundaries and waiting times need no sleeping.</summary>
 public sealed class ManualClock : TimeProvider

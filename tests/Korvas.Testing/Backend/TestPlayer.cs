@@ -2,8 +2,9 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Korvas.Backend.Client;
+using Korvas.Backend;
 
-namespace Korvas.Backend.Tests;
+namespace Korvas.Testing;
 
 /// <summary>A signed-in player talking raw HTTP to the server, so tests see the protocol itself.</summary>
 public sealed class TestPlayer(HttpClient http, string uid, string token)

@@ -1,6 +1,7 @@
 using Npgsql;
+using Korvas.Backend;
 
-namespace Korvas.Backend.Tests;
+namespace Korvas.Testing;
 
 /// <summary>
 /// The databases the tests run against: SQLite always, PostgreSQL when KORVAS_TEST_POSTGRES

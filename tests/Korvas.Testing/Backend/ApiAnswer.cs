@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Korvas.Backend;
 
-namespace Korvas.Backend.Tests;
+namespace Korvas.Testing;
 
 /// <summary>An HTTP answer as tests look at it: the status and the JSON body (undefined when empty).</summary>
 public sealed record ApiAnswer(int Status, JsonElement Body)

@@ -1,4 +1,5 @@
-namespace Korvas.Backend.Tests;
+using Korvas.Backend;
+namespace Korvas.Testing;
 
 /// <summary>Drives one rating fight through its calls, as the two game clients would.</summary>
 public sealed class RatingFight(TestPlayer creator, TestPlayer guest)

@@ -2,8 +2,10 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Korvas.Backend.Storage;
+using Korvas.Backend;
+using Korvas.Backend.Functions;
 
-namespace Korvas.Backend.Tests;
+namespace Korvas.Testing;
 
 /// <summary>
 /// A real backend on 127.0.0.1 with a database of its own (a temporary SQLite file or a fresh
@@ -94,12 +96,12 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>Calls a function straight on a store, as the server would for <paramref name="uid"/>.</summary>
-    public async Task<Functions.FunctionAnswer> CallOnStoreAsync(IBackendStore store, string uid, string function, object args)
+    public async Task<FunctionAnswer> CallOnStoreAsync(IBackendStore store, string uid, string function, object args)
     {
         var json = System.Text.Json.JsonSerializer.SerializeToElement(args);
         var options = new BackendOptions { Clock = Clock };
         Configure?.Invoke(options);
-        return await new Functions.FunctionDispatcher(store, options).CallAsync(function, uid, new Functions.FunctionArgs(json), default);
+        return await new FunctionDispatcher(store, options).CallAsync(function, uid, new FunctionArgs(json), default);
     }
 
     public static async Task<ApiAnswer> SendAsync(HttpClient http, HttpMethod method, string path, string? body, string? bearer)
@@ -159,12 +161,7 @@ public sealed class TestBackend : IAsyncDisposable
         var a = await SendAsync(HttpMethod.Post, "v1/auth/anonymous");
         Assert.Equal(201, a.Status);
         var p = new TestPlayer(Http, a.Body.GetProperty("uid").GetString()!, a.Body.GetProperty("token").GetString()!);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while ((await p.GetAsync($"users/{p.Uid}")).Get("uid") is null)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the new player's documents were not created");
-            await Task.Delay(5);
-        }
+        await Pump.UntilAsync(async () => (await p.GetAsync($"users/{p.Uid}")).Get("uid") is not null, 20, () => "the new player's documents were not created", 5);
         return p;
     }
 

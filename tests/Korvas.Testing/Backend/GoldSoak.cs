@@ -3,8 +3,9 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Korvas.Backend.Storage;
+using Korvas.Backend;
 
-namespace Korvas.Backend.Tests;
+namespace Korvas.Testing;
 
 /// <summary>
 /// Many players create, join, stake, report (honestly, conceding, both claiming, or one claim left
