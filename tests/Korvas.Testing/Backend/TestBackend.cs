@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Korvas.Backend.Storage;
 using Korvas.Backend;
+using Korvas.Backend.Client;
 using Korvas.Backend.Functions;
 
 namespace Korvas.Testing;
@@ -127,7 +128,7 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>An operator's write of a whole general document (or the castle layout).</summary>
-    public Task<ApiAnswer> OperatorPutAsync(string path, params (string Field, Client.FieldValue Value)[] fields)
+    public Task<ApiAnswer> OperatorPutAsync(string path, params (string Field, FieldValue Value)[] fields)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
