@@ -107,7 +107,9 @@ public static class DesktopApp
         window.SetIcon(fonts.Display, TitleScreen.TitleColor);
         var platform = DesktopPlatform.Create(paths, log);
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
-        world.AddSystem(new InputSystem(new RaylibInputFeed()));
+        // Shut while the map editor lies over the game, so its clicks never reach the menus below.
+        var gameInput = new GatedInputFeed(new RaylibInputFeed());
+        world.AddSystem(new InputSystem(gameInput));
         using var loop = new DesktopLoop(world, window) { FixedFrameSeconds = options.FixedStep ? 1f / 60 : null };
         var context = new DesktopContext(loop, fonts, platform, paths, options, log);
 
@@ -124,7 +126,21 @@ public static class DesktopApp
         var overlay = new FrameTimeOverlay(context.Fonts);
         GameStartup? startup = null;
         Rendering.Battle.BattleWorldRenderer? battleView = null;
-        if (benchView is null && options.Screen is { } screenName)
+        if (benchView is null && options.EditFile is { } mapFile)
+        {
+            Game.Editor.MapEditor editor;
+            try { editor = Game.Editor.MapEditor.Open(mapFile, options.EditBlankId); }
+            catch (Game.Content.MapContentException e)
+            {
+                error.WriteLine($"edit: {e.Message}");
+                return DesktopCommandLine.UsageExitCode;
+            }
+            output.WriteLine(editor.Saved is null ? $"editing a new map: {mapFile}" : $"editing {mapFile}");
+            var session = new Editor.EditorSession(editor, fonts, platform, log, castle: null);
+            session.Closed += loop.RequestQuit;
+            loop.Add(session);
+        }
+        else if (benchView is null && options.Screen is { } screenName)
         {
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
@@ -147,6 +163,7 @@ public static class DesktopApp
             settings.Load();
             // --fullscreen on the command line wins over the saved window mode.
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
+            world.Singletons.Set<Game.View.Editor.IMapEditorHost>(new Editor.GameMapEditorHost(world, gameInput, loop, fonts, platform, paths.Data));
             startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) {
                 FightAtMenu = options.Fight,
                 Autopilot = options.Autopilot,

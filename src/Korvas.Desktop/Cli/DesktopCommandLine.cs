@@ -12,8 +12,34 @@ public static class DesktopCommandLine
     /// <summary>Upper bound for the render measure, far beyond any battle.</summary>
     public const int BenchLimit = 100_000;
 
+    /// <summary>The test scenes <c>--scene</c> opens.</summary>
+    public static readonly string[] SceneNames = ["arrows", "animations", "formations"];
+
     public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        // "edit MAP [flags]": the map editor on one map, with the window's usual flags after it.
+        if (args.Count > 0 && args[0] == "edit")
+        {
+            if (args.Count < 2 || args[1].StartsWith('-'))
+            {
+                error.WriteLine("error: edit needs a map: a name (" + string.Join(", ", MapNames) + ") or a map file (.json)");
+                return new CommandLineOutcome(null, UsageExitCode);
+            }
+            if (EditTarget(args[1], Directory.GetCurrentDirectory(), out var blankId) is not { } file)
+            {
+                error.WriteLine($"error: edit {args[1]}: no such map or map file; the maps are {string.Join(", ", MapNames)}, and a new file must be named after one of them (e.g. {Korvas.Game.Editor.EditorMap.SnakeCase(MapNames[^1])}.json)");
+                return new CommandLineOutcome(null, UsageExitCode);
+            }
+            var rest = Parse(args.Skip(2).ToList(), output, error);
+            if (rest.Options is not { } o) return rest;
+            if (o.Start is not null || o.Screen is not null || o.BenchRender is not null || o.Fight is not null || o.Scene is not null || o.Server is not null)
+            {
+                error.WriteLine("error: edit takes only the window's flags (--data-dir, --windowed, --fullscreen, --frames, --fixed-step, --screenshot)");
+                return new CommandLineOutcome(null, UsageExitCode);
+            }
+            return new CommandLineOutcome(o with { EditFile = file, EditBlankId = blankId }, 0);
+        }
+
         var dataDir = new Option<string>("--data-dir")
         {
             Description = "Keep config, data and state in DIR instead of the XDG folders",
@@ -67,6 +93,17 @@ public static class DesktopCommandLine
             Description = "With --start: the map (" + string.Join(", ", MapNames) + ")",
             HelpName = "NAME",
         };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "Open a test scene: " + string.Join(", ", SceneNames),
+            HelpName = "NAME",
+        };
+        scene.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (value is null || !SceneNames.Contains(value))
+                r.AddError($"--scene needs one of {string.Join(", ", SceneNames)}, not '{value}'");
+        });
         var autopilot = new Option<bool>("--autopilot") { Description = "With --start or --fight: a bot readies and commands your side, so the fight plays itself" };
         var screenshot = new Option<string>("--screenshot")
         {
@@ -126,7 +163,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, screen, start, map, autopilot,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, screen, start, map, autopilot, scene,
         };
         root.Validators.Add(r =>
         {
@@ -142,6 +179,8 @@ public static class DesktopCommandLine
             if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
             if (r.GetValue(benchView) is not null && r.GetValue(benchRender) is null) r.AddError("--bench-view needs --bench-render N");
             if (r.GetValue(sessionServer) is not null && r.GetValue(server) is null) r.AddError("--session-server needs --server URL");
+            if (r.GetValue(scene) is not null && (kind is not null || r.GetValue(screen) is not null || r.GetValue(benchRender) is not null || r.GetValue(fight) is not null))
+                r.AddError("--scene excludes --start, --screen, --fight and --bench-render");
         });
 
         var result = root.Parse(args);
@@ -179,6 +218,7 @@ public static class DesktopCommandLine
             Start = result.GetValue(start),
             MapId = result.GetValue(map) is { } mapName ? MapId(mapName) : null,
             Autopilot = result.GetValue(autopilot),
+            Scene = result.GetValue(scene),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -195,6 +235,35 @@ public static class DesktopCommandLine
             if (string.Equals(map.ToString(), name, StringComparison.OrdinalIgnoreCase)
                 || string.Equals(Korvas.Game.Match.LevelManager.MapNameByID(id), name, StringComparison.OrdinalIgnoreCase)) return id;
         }
+        return null;
+    }
+
+    /// <summary>
+    /// The file <c>edit MAP</c> works on: a map file as given, or a map's file by its name, in the
+    /// checkout's content/maps when run from one (so the edit lands in the sources), else beside the
+    /// executable. A file not there yet must be named after a shipped map: it starts blank with that id.
+    /// </summary>
+    public static string? EditTarget(string map, string workingDirectory, out int? blankId)
+    {
+        blankId = null;
+        string file;
+        if (map.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) file = Path.GetFullPath(map, workingDirectory);
+        else if (MapId(map) is int id)
+        {
+            string name = Korvas.Game.Editor.EditorMap.SnakeCase(MapNames[id]) + ".json";
+            string checkout = Path.Combine(workingDirectory, "content", "maps");
+            file = Path.Combine(Directory.Exists(checkout) ? checkout : Korvas.Game.Content.MapCatalogue.DefaultDirectory, name);
+        }
+        else return null;
+        if (File.Exists(file)) return file;
+        if (Directory.Exists(file)) return null;
+        string stem = Path.GetFileNameWithoutExtension(file);
+        for (int i = 0; i < MapNames.Length; i++)
+            if (Korvas.Game.Editor.EditorMap.SnakeCase(MapNames[i]) == stem && Directory.Exists(Path.GetDirectoryName(file)))
+            {
+                blankId = i;
+                return file;
+            }
         return null;
     }
 

@@ -55,4 +55,13 @@ public sealed record DesktopOptions
 
     /// <summary>A bot commands the player's side too, so the fight plays itself.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>The map file the editor opens (<c>edit MAP</c>); null runs the game.</summary>
+    public string? EditFile { get; init; }
+
+    /// <summary>With <see cref="EditFile"/>: the shipped map's id when the file is not there yet (the editor starts it blank).</summary>
+    public int? EditBlankId { get; init; }
+
+    /// <summary>A test scene to open (<c>--scene NAME</c>); null runs the game.</summary>
+    public string? Scene { get; init; }
 }

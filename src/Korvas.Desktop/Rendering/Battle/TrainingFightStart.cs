@@ -33,6 +33,12 @@ public sealed class TrainingFightStart : IDesktopLayer
     private bool fixedParams, ready, commanded;
     private string? outcome;
 
+    /// <summary>
+    /// When set, the way out once the fight is over (Enter or Esc) and at any time (F10) calls it
+    /// instead of quitting: the map editor's test fight goes back to the editor.
+    /// </summary>
+    public Action? Leave { get; init; }
+
     public TrainingFightStart(World world, int? mapId, bool autopilot, DesktopLoop? loop = null, FontSet? fonts = null)
     {
         this.world = world;
@@ -58,7 +64,12 @@ public sealed class TrainingFightStart : IDesktopLayer
             outcome = result == Korvas.Game.Match.EndGameResult.Fail ? "defeat" : "victory";
             world.Log.Write(LogLevel.Info, $"training fight over: {outcome}");
         }
-        if (outcome is not null && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape))) loop?.RequestQuit();
+        if (Leave is not null && Raylib.IsKeyPressed(KeyboardKey.F10)) { Leave(); return; }
+        if (outcome is not null && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)))
+        {
+            if (Leave is not null) { Leave(); return; }
+            loop?.RequestQuit();
+        }
         if (!fixedParams && m is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY })
         {
             if (mapId is int id) m.MapID = id;
@@ -87,8 +98,14 @@ public sealed class TrainingFightStart : IDesktopLayer
     public void Draw(in FrameInfo frame)
     {
         // The battle's interface says who won; this says how to leave.
-        if (outcome is null || fonts is null) return;
-        const string hint = "Enter or Esc: quit";
+        if (fonts is null) return;
+        if (outcome is null)
+        {
+            if (Leave is not null)
+                TextDraw.Centred(fonts.Body, "test fight · F10: back to the editor", frame.Width / 2f, frame.Height - 22, MathF.Max(14, frame.Height * 0.024f), 1, new Color(255, 255, 255, 200));
+            return;
+        }
+        string hint = Leave is null ? "Enter or Esc: quit" : "Enter or Esc: back to the editor";
         float size = MathF.Max(16, frame.Height * 0.035f);
         var measured = Raylib.MeasureTextEx(fonts.Body, hint, size, 1);
         var box = new Rectangle(frame.Width / 2f - measured.X / 2 - 14, frame.Height * 0.56f - 6, measured.X + 28, measured.Y + 12);
