@@ -30,11 +30,18 @@ public sealed class SoundSystem : WorldSystem
         return world.GetSystem<SoundSystem>() ?? world.AddSystem(new SoundSystem(world.Options.Seed));
     }
 
+    /// <summary>The sounds it can play; a bank given late (loaded in the background) starts the music asked for meanwhile.</summary>
     public SoundBank Bank
     {
         get => bank;
-        set => bank = value ?? SoundBank.Empty;
+        set
+        {
+            bank = value ?? SoundBank.Empty;
+            Music.Play(musicName is null ? null : bank.Piece(musicName));
+        }
     }
+
+    private string? musicName;
 
     public SoftwareMixer Mixer { get; } = new();
     public SoundListener Listener { get; } = new();
@@ -63,7 +70,11 @@ public sealed class SoundSystem : WorldSystem
     public void PlayInterface(string cue, float gain = 1f) => Raise(cue, default, 0, gain, placed: false);
 
     /// <summary>Switches the music to the named piece (null or an unknown name: silence).</summary>
-    public void PlayMusic(string? piece) => Music.Play(piece is null ? null : bank.Piece(piece));
+    public void PlayMusic(string? piece)
+    {
+        musicName = piece;
+        Music.Play(piece is null ? null : bank.Piece(piece));
+    }
 
     private void Raise(string name, Vector3 position, int group, float gain, bool placed)
     {

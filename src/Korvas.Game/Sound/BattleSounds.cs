@@ -66,6 +66,9 @@ public sealed class BattleSounds : WorldSystem
     /// <summary>Soldiers fighting hand to hand at the last look, of both armies.</summary>
     public int Fighting { get; private set; }
 
+    /// <summary>Time the last frame's look at the squads took (the sounds it raised included).</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     // ---- direct calls from the battle ----
 
     /// <summary>A volley leaves a squad of archers.</summary>
@@ -96,6 +99,13 @@ public sealed class BattleSounds : WorldSystem
 
     protected override void LateFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Frame();
+        LastFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void Frame()
+    {
         var time = World.Time.Time;
         var sound = Sound;
         if (CamerasManager.Instance?.battleCamera is { Enabled: true } camera)
@@ -109,7 +119,8 @@ public sealed class BattleSounds : WorldSystem
         if (!double.IsNaN(endAsked)) PlayEnd(time);
         if (time < nextLook) return;
         nextLook = time + LookSeconds;
-        if (MainGameManager.CurrentPlayState != MainGameManager.PlayState.BATTLE)
+        var battle = MatchBattleState.Of(World);
+        if (!battle.IsBattlePhase || battle.IsMatchOver)
         {
             sound.Music.Intensity = 0f;
             if (squads.Count > 0) squads.Clear();
