@@ -262,6 +262,8 @@ public sealed class MainGameManager : NetworkBehaviour
         Player1Name = LocalData().Name;
         var room = Room();
         room?.SetSlotName(0, name);
+        // His own slot too: with the master's colour he plays in the contrasting one, as the master shows him.
+        room?.SetSlotName(1, Player1Name);
         room?.HideTips();
         room?.SetSlotProfile(0, profile);
     }
@@ -277,9 +279,14 @@ public sealed class MainGameManager : NetworkBehaviour
         string? why = null;
         if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength) why = $"name of {name?.Length ?? 0} characters";
         else if (!MatchRules.IsFraction(fraction)) why = $"unknown fraction {fraction}";
-        else if (!SoldierColorList.TryParse(color, out parsed)) why = $"unknown colour name '{color}'";
         else if (profileArgs is not { Length: 3 } || profileArgs.Any(v => v < 0)) why = "profile is not three non-negative numbers";
         if (why is not null) { Refuse(rpc, info, why); return false; }
+        // An unknown colour name is read as red, as a stored one is; the rest of the message still counts.
+        if (!SoldierColorList.TryParse(color, out parsed))
+        {
+            parsed = SoldierColorList.SoldierColor.red;
+            World.Log.Write(LogLevel.Warning, $"{rpc}: unknown colour name '{Clip(color)}' read as red");
+        }
         profile = new PublicProfile.NetworkPublicProfile(profileArgs[0], profileArgs[1], profileArgs[2]);
         return true;
     }
@@ -664,7 +671,7 @@ public sealed class MainGameManager : NetworkBehaviour
             if (info.Source.PlayerId == 0) isRematchPlayer0 = true;
             else if (info.Source.PlayerId == 1) isRematchPlayer1 = true;
             if (isRematchPlayer0 && isRematchPlayer1)
-                rpcRematchStartUI.Invoke("rematch_" + World.Random.Next(1, 2000));
+                rpcRematchStartUI.Invoke(NewRematchRoomName());
         }
         if (info.Source != Runner.LocalPlayer && !localAskedRematch) EndScreen()?.ShowOtherPlayerOffer();
     }
@@ -677,10 +684,18 @@ public sealed class MainGameManager : NetworkBehaviour
         GameLauncher.Instance?.StartRematch(rematchRoomName);
     }
 
-    public static bool IsRematchRoomName(string? name) =>
-        name is not null && name.StartsWith("rematch_", StringComparison.Ordinal)
-        && int.TryParse(name.AsSpan(8), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
-        && n is >= 1 and <= 1999 && name.Length == 8 + n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+    public const string RematchRoomPrefix = "rematch_";
+
+    /// <summary>A room only this pair will ask for: drawn from 1..1999, two pairs met in the same one.</summary>
+    public static string NewRematchRoomName() => RematchRoomPrefix + Guid.NewGuid().ToString("N");
+
+    public static bool IsRematchRoomName(string? name)
+    {
+        if (name is null || name.Length != RematchRoomPrefix.Length + 32 || !name.StartsWith(RematchRoomPrefix, StringComparison.Ordinal)) return false;
+        foreach (char c in name.AsSpan(RematchRoomPrefix.Length))
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
+    }
 
     // ---- rating hooks ----
 
@@ -707,6 +722,8 @@ public sealed class MainGameManager : NetworkBehaviour
         if (data is null) return ("Player", SoldierColorList.SoldierColor.red, default);
         return (data.PlayerName, data.SoldierColor, data.ToNetworkProfile());
     }
+
+    private static string Clip(string? text) => text is null ? "" : text.Length <= 24 ? text : text[..24] + "...";
 
     private static int[] ProfileArgs(PublicProfile.NetworkPublicProfile p) => [p.Level, p.RatingFights, p.RatingWinFights];
 

@@ -110,7 +110,7 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
     public (int fights, int wins) botLikeManStat()
     {
         int fights = World.Random.Next(0, 4);
-        int wins = fights == 0 ? 0 : World.Random.Next(0, 4);
+        int wins = World.Random.Next(0, fights + 1);
         return (fights, wins);
     }
 

@@ -436,7 +436,9 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen
             Paint(player0, PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.red);
             if (player1.nameLabel is { Value.Length: 0 } l) l.Value = "Bot Coach";
             Paint(player1, m.AIcolor);
-            player1.status?.Show();
+            // Both sides of a training fight are ready once its parameters are drawn (also after FIGHT THE BOT).
+            ((IRoomScreen)this).SetSlotStatus(0, RoomSlotStatus.Ready);
+            ((IRoomScreen)this).SetSlotStatus(1, RoomSlotStatus.Ready);
         }
         SetupBattleParams();
     }

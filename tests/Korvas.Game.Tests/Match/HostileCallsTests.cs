@@ -22,12 +22,6 @@ public class HostileCallsTests
             h => (int)h.Master.Manager!.Player1Fraction < 3
         },
         {
-            "unknown colour name",
-            h => h.Joiner.Run(() => h.Joiner.Manager!.RpcClientToMaster.Invoke("Brennus", 0, "pink", [1, 2, 3])),
-            h => h.Master,
-            h => h.Master.Manager!.Player1Color == SoldierColorList.SoldierColor.purple
-        },
-        {
             "the master posing as the joiner",
             h => h.Master.Run(() => h.Master.Manager!.RpcClientToMaster.Invoke("Impostor", 0, "red", [1, 2, 3])),
             h => h.Master,
@@ -90,6 +84,37 @@ public class HostileCallsTests
         Assert.True(at.Log.Contains("refused"));
         // The match goes on regardless.
         host.StepUntilBoth(PlayState.PLAN, 10);
+    }
+
+    [Fact]
+    public void An_unknown_colour_name_is_read_as_red_and_the_rest_of_the_message_counts()
+    {
+        using var host = new TwoPeerHost(seed: 5);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntil(() => host.Master.Room.SlotNames.ContainsKey(1), 2);
+        host.Joiner.Room.SlotNames.Clear();
+
+        host.Joiner.Run(() => host.Joiner.Manager!.RpcClientToMaster.Invoke("Ambiorix", 0, "pink", [1, 2, 3]));
+        host.Step(0.3);
+
+        var m = host.Master.Manager!;
+        Assert.Equal((0, "Ambiorix", SoldierColorList.SoldierColor.red), (m.RefusedMessages, m.Player1Name, m.Player1Color));
+        Assert.Equal("Ambiorix", host.Master.Room.SlotNames[1]);
+        // The master answered.
+        Assert.Equal("Marcus", host.Joiner.Room.SlotNames[0]);
+    }
+
+    [Fact]
+    public void A_joiner_of_the_masters_colour_sees_his_own_slot_in_the_colour_everyone_else_sees()
+    {
+        using var host = new TwoPeerHost(seed: 5, masterColor: SoldierColorList.SoldierColor.red, joinerColor: SoldierColorList.SoldierColor.red);
+        var (ms, js) = (new Korvas.Game.Tests.Screens.ScreenTestWorld(host.Master.World), new Korvas.Game.Tests.Screens.ScreenTestWorld(host.Joiner.World));
+        host.Meet(l => l.StartFastFight());
+        host.Step(0.5);
+        Assert.Equal(SoldierColorList.SoldierColor.lightblue, host.Master.Manager!.Player1Color);
+        Assert.Equal(SoldierColorList.SoldierColor.lightblue, ms.Screens.Room.player1.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.lightblue, js.Screens.Room.player1.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.red, js.Screens.Room.player0.ColorShown);
     }
 
     [Fact]

@@ -67,12 +67,13 @@ public class MatchRulesTests
     }
 
     [Theory]
-    [InlineData("rematch_1", true)]
-    [InlineData("rematch_1999", true)]
-    [InlineData("rematch_0", false)]
-    [InlineData("rematch_2000", false)]
-    [InlineData("rematch_01", false)]
-    [InlineData("rematch_+5", false)]
+    [InlineData("rematch_0123456789abcdef0123456789abcdef", true)]
+    [InlineData("rematch_1999", false)]
+    [InlineData("rematch_0123456789ABCDEF0123456789abcdef", false)]
+    [InlineData("rematch_0123456789abcdef0123456789abcde", false)]
+    [InlineData("rematch_0123456789abcdef0123456789abcdef0", false)]
+    [InlineData("rematch_0123456789abcdef0123456789abcde+", false)]
+    [InlineData("fast_0123456789abcdef0123456789abcdef", false)]
     [InlineData("REMATCH_5", false)]
     [InlineData("friend", false)]
     public void Only_rematch_rooms_drawn_by_the_master_are_accepted(string name, bool ok) =>

@@ -111,6 +111,21 @@ public class LeavingScreensTests
     }
 
     [Fact]
+    public void After_fight_the_bot_both_slots_of_the_training_room_are_ready()
+    {
+        using var host = new TwoPeerHost(seed: 31);
+        var ms = new ScreenTestWorld(host.Master.World);
+        ms.Screens.OpenMainMenu();
+        host.Master.Start(l => l.StartFastFight());
+        host.Step(4);
+        ms.Click(ms.Screens.Room.offerAIButton!);
+        Assert.True(host.StepUntil(() => host.Master.Manager is { GameType: GameLauncher.GameType.Single, BattleSize: > 0 }, 10));
+        host.Step(0.5);
+        Assert.Equal((Korvas.Game.View.UIPlayerStatus.Status.Ready, Korvas.Game.View.UIPlayerStatus.Status.Ready),
+            (ms.Screens.Room.uiPlayerStatus_0!.StatusState, ms.Screens.Room.uiPlayerStatus_1!.StatusState));
+    }
+
+    [Fact]
     public void A_training_room_shows_the_player_against_the_bot_in_its_colour()
     {
         using var peer = new HostPeer("trainee", 1, transport: null, "Marcus", Korvas.Game.Data.SoldierColorList.SoldierColor.green);

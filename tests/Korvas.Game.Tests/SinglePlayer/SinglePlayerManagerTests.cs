@@ -62,14 +62,13 @@ public class SinglePlayerManagerTests
     }
 
     [Fact]
-    public void Made_up_statistics_can_show_more_wins_than_fights_but_never_wins_without_fights()
+    public void Made_up_statistics_never_show_more_wins_than_fights()
     {
         var (world, manager) = Make(3, null);
         using var _ = world;
         var stats = Enumerable.Range(0, 400).Select(_ => world.Run(manager.botLikeManStat)).ToList();
-        Assert.All(stats, s => { Assert.InRange(s.fights, 0, 3); Assert.InRange(s.wins, 0, 3); });
-        Assert.All(stats.Where(s => s.fights == 0), s => Assert.Equal(0, s.wins));
-        Assert.Contains(stats, s => s.wins > s.fights);
+        Assert.All(stats, s => { Assert.InRange(s.fights, 0, 3); Assert.InRange(s.wins, 0, s.fights); });
+        Assert.Contains(stats, s => s.wins == s.fights && s.fights > 0);
         Assert.Equal(4, stats.Select(s => s.fights).Distinct().Count());
     }
 }
