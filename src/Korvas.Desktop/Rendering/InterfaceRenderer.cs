@@ -161,7 +161,11 @@ public sealed class InterfaceRenderer : IDesktopLayer
         }
         var font = t.Bold ? fonts.Display : size >= 40 ? fonts.Heading : fonts.Body;
         float spacing = size * 0.02f;
-        Wrap(font, t.Value, size, spacing, t.Wrap ? r.Width : float.PositiveInfinity);
+        if (t.ShrinkToFit)
+        {
+            FitLine(font, t.Value, ref size, ref spacing, r.Width);
+        }
+        else Wrap(font, t.Value, size, spacing, t.Wrap ? r.Width : float.PositiveInfinity);
         float lineH = size * LineSpacing;
         float total = lineH * lines.Count - (lineH - size);
         int row = (int)t.Alignment / 3, col = (int)t.Alignment % 3;
@@ -202,6 +206,22 @@ public sealed class InterfaceRenderer : IDesktopLayer
         float x = MathF.Round(x0 + before + 1);
         float top = r.Y + (r.Height - size) / 2;
         Raylib.DrawRectangleRec(new Rectangle(x, top, MathF.Max(1, size * 0.06f), size), c);
+    }
+
+    // One line within the width: smaller down to 60 % of its size, then cut short with "...".
+    private void FitLine(Font font, string text, ref float size, ref float spacing, float width)
+    {
+        lines.Clear();
+        float w = Raylib.MeasureTextEx(font, text, size, spacing).X;
+        if (w > width && w > 0)
+        {
+            size = MathF.Max(MathF.Max(6, size * 0.6f), size * width / w);
+            spacing = size * 0.02f;
+        }
+        if (Raylib.MeasureTextEx(font, text, size, spacing).X <= width) { lines.Add(text); return; }
+        int n = text.Length;
+        while (n > 1 && Raylib.MeasureTextEx(font, text[..n] + "...", size, spacing).X > width) n--;
+        lines.Add(text[..n].TrimEnd() + "...");
     }
 
     // Breaks at the text's own line breaks, then between words to fit the width.

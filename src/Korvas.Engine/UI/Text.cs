@@ -31,4 +31,7 @@ public sealed class Text : Graphic
     public bool Wrap { get; set; } = true;
 
     public bool Bold { get; set; }
+
+    /// <summary>One line that never leaves its rectangle: drawn smaller when it would, down to a floor, then cut with "...".</summary>
+    public bool ShrinkToFit { get; set; }
 }

@@ -476,6 +476,9 @@ public sealed class GameScreens
         var card = Box(side + " player", r, Center, new Vector2(x, 40), new Vector2(460, 330), UiTheme.Panel).RectTransform;
         slot.colorBand = Box("colour", card, Top, Vector2.Zero, new Vector2(460, 16), UiTheme.ButtonQuiet, UiTheme.Rounded);
         slot.nameLabel = Label("name", card, Top, new Vector2(0, -66), new Vector2(420, 50), "", 36, UiTheme.Parchment, bold: true);
+        // A name of the longest allowed length still fits its card.
+        slot.nameLabel.Wrap = false;
+        slot.nameLabel.ShrinkToFit = true;
         slot.stat = Label("stat", card, Top, new Vector2(0, -118), new Vector2(420, 56), "", 20, UiTheme.Muted);
         var holder = Rect("fraction", card, Center, new Vector2(0, -62), new Vector2(120, 120));
         slot.fractionHolder = holder;
