@@ -368,7 +368,6 @@ public sealed class GameScreens
         icon = Image(rect, UiTheme.Gold, UiTheme.Ring);
         var a = rect.SceneObject.AddComponent<WaitingAnimator>();
         a.rectTransform = rect;
-        a.loadingIconSpeed = 180;
         return a;
     }
 

@@ -110,7 +110,8 @@ public sealed class SettingsView : Behaviour
 
     public void OnTapEmail()
     {
-        InGameMessagesHelper.Of(World).ShowError("Copied", 2);
+        // A confirmation, not a failure: the plain message style.
+        InGameMessagesHelper.Of(World).ShowMessage("Copied", 2);
         World.Platform.Clipboard.Text = SupportAddress;
     }
 

@@ -134,6 +134,19 @@ public class RoomAndMessagesTests
     }
 
     [Fact]
+    public void Every_waiting_icon_of_the_screens_turns_thirty_degrees_a_second_and_copied_is_a_plain_message()
+    {
+        using var t = new ScreenTestWorld();
+        var icons = t.World.Run(() => t.World.FindObjectsOfType<WaitingAnimator>().ToList());
+        Assert.NotEmpty(icons);
+        Assert.All(icons, i => Assert.Equal(30, i.loadingIconSpeed));
+
+        t.World.Run(t.Screens.Settings.OnTapEmail);
+        var toast = Korvas.Game.Screens.InGameMessagesHelper.Of(t.World);
+        Assert.Equal(("Copied", Korvas.Game.Screens.InGameMessagesHelper.ToastKind.Message), (toast.Current!.Text, toast.Current.Kind));
+    }
+
+    [Fact]
     public void The_waiting_picture_drifts_through_its_palette_only_while_shown()
     {
         using var t = new ScreenTestWorld();
