@@ -112,11 +112,39 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
 
     public void UtcOffsetHasBeenChanged() => World.Singletons.Get<FunctionsManager>()?.UpdateUTCOffset(StandardOffset());
 
-    /// <summary>Day of the year of the collection in UTC against today's in the device's zone; the year is not compared.</summary>
-    public bool isLastCollectDaySame(DateTimeOffset lastCollect)
+    /// <summary>
+    /// The collection and now on the same calendar day, both in the zone the server holds for the
+    /// player (the device's standard one while none is held), as the server counts days.
+    /// </summary>
+    public bool isLastCollectDaySame(DateTimeOffset lastCollect) => DayOf(lastCollect, ZoneOffset()) == DayOf(Clock.GetUtcNow(), ZoneOffset());
+
+    private int ZoneOffset() => LastUTCOffset != NoOffset ? LastUTCOffset : StandardOffset();
+
+    /// <summary>The day number of a moment in a zone of the given offset.</summary>
+    public static long DayOf(DateTimeOffset t, int offsetMinutes) => (long)Math.Floor((t.ToUnixTimeSeconds() + offsetMinutes * 60.0) / 86400);
+
+    /// <summary>Never twice within this time, whatever the days say (the server's rule).</summary>
+    public static readonly TimeSpan MinimumBetweenCollections = TimeSpan.FromHours(12);
+
+    /// <summary>When the next collection is possible after the known last one, or null when none is known.</summary>
+    public DateTimeOffset? NextCollection()
     {
-        var localNow = TimeZoneInfo.ConvertTime(Clock.GetUtcNow(), Clock.LocalTimeZone);
-        return lastCollect.UtcDateTime.DayOfYear == localNow.DayOfYear;
+        if (LastCollect is not { } last) return null;
+        int offset = ZoneOffset();
+        var nextDay = DateTimeOffset.FromUnixTimeSeconds((DayOf(last, offset) + 1) * 86400 - offset * 60L);
+        var spaced = last + MinimumBetweenCollections;
+        return nextDay > spaced ? nextDay : spaced;
+    }
+
+    /// <summary>"You already took the gold today." and how long until the next one.</summary>
+    public string AlreadyCollectedText(string serverText)
+    {
+        if (NextCollection() is not { } next) return serverText;
+        var wait = next - Clock.GetUtcNow();
+        if (wait <= TimeSpan.Zero) return serverText;
+        int total = (int)Math.Ceiling(wait.TotalMinutes), hours = total / 60, minutes = total % 60;
+        string when = hours > 0 ? $"{hours} h {minutes} min" : $"{minutes} min";
+        return serverText + " The next gold can be collected in " + when + ".";
     }
 
     // ---- the panel ----
@@ -167,11 +195,14 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
         }
         catch (Exception e)
         {
-            // The waiting block stays; the player may close the game and try next start.
+            // No answer: said as such, then the collect button comes back for another try.
             World.Log.Write(LogLevel.Warning, $"daily gold: the call failed: {e.Message}");
+            collecting = false;
+            showNoAnswer();
             return;
         }
         var (success, message) = handleCollectResult(answer);
+        if (answer == "error_lastcollect") message = AlreadyCollectedText(message);
         if (success && World.Singletons.Get<DocumentStoreManager>() is { } store)
         {
             try { await store.GetPlayerGold(); }
@@ -187,8 +218,25 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
         "error" => (false, "Some kind of error :("),
         "error_offset" => (false, "Your time zone has changed, so Vavedavo has adjusted the time to get the gold."),
         "error_lastcollect" => (false, "You already took the gold today."),
-        _ => (false, "no result from server"),
+        _ => (false, NoAnswerText),
     };
+
+    public const string NoAnswerText = "no result from server";
+
+    private async void showNoAnswer()
+    {
+        int run = showRun;
+        Status = PanelStatus.Fail;
+        StatusText = NoAnswerText;
+        Changed.Raise();
+        await World.Delay(ResultSeconds);
+        if (run != showRun || !IsShown || collecting) return;
+        Status = PanelStatus.None;
+        StatusText = "";
+        WaitingVisible = false;
+        CollectButtonVisible = true;
+        Changed.Raise();
+    }
 
     public async void showResult(bool isSuccess, string message)
     {

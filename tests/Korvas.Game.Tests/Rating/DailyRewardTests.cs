@@ -25,8 +25,9 @@ public sealed class DailyRewardTests
         { "offset not held", Today10Utc.AddHours(-1), null, Today10Utc, 180, true, null },
         { "collected today", Today10Utc, 180L, Today10Utc.AddHours(2), 180, false, null },
         { "zone moved", Today10Utc, 180L, Today10Utc.AddHours(2), 120, false, 120 },
-        { "same day a year ago", Today10Utc.AddYears(-1), 0L, Today10Utc, 0, false, null },
-        { "late UTC day, local date already next day", new DateTimeOffset(2026, 12, 22, 23, 0, 0, TimeSpan.Zero), 180L, Today10Utc.AddHours(-9), 180, true, null },
+        { "same day a year ago", Today10Utc.AddYears(-1), 0L, Today10Utc, 0, true, null },
+        { "late UTC day, the same local day", new DateTimeOffset(2026, 12, 22, 23, 0, 0, TimeSpan.Zero), 180L, Today10Utc.AddHours(-9), 180, false, null },
+        { "local evening, the next local day", new DateTimeOffset(2026, 12, 22, 20, 0, 0, TimeSpan.Zero), 180L, Today10Utc.AddHours(-9), 180, true, null },
         { "yesterday", Today10Utc.AddDays(-1), 0L, Today10Utc, 0, true, null },
     };
 
@@ -81,7 +82,7 @@ public sealed class DailyRewardTests
         Assert.Equal((success, text), DailyReward.handleCollectResult(answer));
 
     [Fact]
-    public void A_failed_call_leaves_the_waiting_block_and_shows_no_result()
+    public void A_failed_call_says_no_result_and_the_collect_button_comes_back()
     {
         using var f = new GameFixture();
         f.SignIn();
@@ -94,8 +95,31 @@ public sealed class DailyRewardTests
             daily.CollectGold();
         });
         f.Until(() => f.Backend.Calls.Any(c => c.Name == "collectDailyGold"));
-        f.World.Step(3);
-        Assert.Equal((true, true, false, DailyReward.PanelStatus.None), (daily.IsShown, daily.WaitingVisible, daily.CollectButtonVisible, daily.Status));
+        f.Until(() => daily.Status == DailyReward.PanelStatus.Fail);
+        Assert.Equal(DailyReward.NoAnswerText, daily.StatusText);
+        f.World.Step(DailyReward.ResultSeconds + 0.2);
+        Assert.Equal((true, false, true, DailyReward.PanelStatus.None), (daily.IsShown, daily.WaitingVisible, daily.CollectButtonVisible, daily.Status));
+
+        f.Backend.FunctionAnswer = (_, _) => "success";
+        f.World.Run(daily.CollectGold);
+        f.Until(() => daily.Status == DailyReward.PanelStatus.Success);
+    }
+
+    [Fact]
+    public void Already_collected_says_when_the_next_gold_comes()
+    {
+        using var f = new GameFixture();
+        f.SignIn();
+        var daily = f.Get<DailyReward>();
+        f.World.Run(() =>
+        {
+            f.Get<FunctionsManager>().Clock = new ZoneClock(Today10Utc, 180);
+            daily.HandleDailyGoldTimestamp(Today10Utc.AddHours(-1));
+            daily.HandleDailyGoldTimezone(180L);
+        });
+        // Collected at 12:00 local (+3 h); the local day ends at 21:00 UTC, 11 h from now.
+        Assert.Equal(Today10Utc.Date.AddHours(21), daily.NextCollection()!.Value.UtcDateTime);
+        Assert.Equal("You already took the gold today. The next gold can be collected in 11 h 0 min.", daily.AlreadyCollectedText("You already took the gold today."));
     }
 }
 
@@ -152,7 +176,7 @@ public sealed class DailyRewardServerTests : IAsyncLifetime
         world.Run(daily.show);
         var second = Collect(world);
         Assert.Equal(DailyReward.PanelStatus.Fail, second.Status);
-        Assert.Equal("You already took the gold today.", second.Text);
+        Assert.StartsWith("You already took the gold today. The next gold can be collected in ", second.Text);
         Assert.Equal(first.GoldAtVerdict, RealBackend.ReadGold(world, () => RealBackend.Frame(world)));
 
         // The gold document now holds today's collection.
