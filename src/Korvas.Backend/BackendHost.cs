@@ -78,6 +78,9 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Live WebSocket clients on this node.</summary>
     public int LiveClients => services.Hub.SessionCount;
 
+    /// <summary>Requests begun and finished.</summary>
+    public RequestCounter Requests { get; private init; } = new();
+
     /// <summary>The live sockets' caps and how many each turned away.</summary>
     public LiveConnectionLimits LiveLimits => services.Hub.Limits;
 
@@ -148,6 +151,8 @@ public sealed class BackendHost : IAsyncDisposable
         var trigger = new NewPlayerTrigger(store, options, log);
         var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options, log), tokens);
 
+        var requests = new RequestCounter();
+        app.Use(requests.CountAsync);
         app.UseMiddleware<ErrorMiddleware>();
         app.UseStatusCodePages(async ctx =>
         {
@@ -179,7 +184,7 @@ public sealed class BackendHost : IAsyncDisposable
             .Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1")))
             .ToList();
         log.LogInformation("backend listening on {Urls} with {Database}", string.Join(", ", addresses), store.Kind);
-        return new BackendHost(app, services, addresses, log);
+        return new BackendHost(app, services, addresses, log) { Requests = requests };
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM), then stops cleanly.</summary>

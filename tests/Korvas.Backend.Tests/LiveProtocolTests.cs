@@ -96,6 +96,29 @@ public sealed class LiveProtocolTests
     }
 
     [Fact]
+    public async Task ACreatorWhoNeverCameSeesHisFightGoBeforeThePushAboutIt()
+    {
+        // The game shows that push as his own fixed line only once his fight has left the board.
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var f = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        Assert.True((await f.CreateAsync(20)).Result);
+        using var ws = await ConnectAsync(b, f.Creator.Token);
+        await SendAsync(ws, "{\"op\":\"listen\",\"id\":1,\"collection\":\"rating\"}");
+        Assert.True((await ReceiveAsync(ws)).GetProperty("initial").GetBoolean());
+        Assert.True((await f.AddClientAsync()).Result);
+        b.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.True((await f.Guest.CallAsync("ratingFightOwnerNotEnter", new { rating_fight_id = f.Id })).Result);
+        var seen = new List<string>();
+        while (!seen.Contains("push"))
+        {
+            var m = await ReceiveAsync(ws);
+            var op = m.GetProperty("op").GetString()!;
+            seen.Add(op == "collection" ? m.GetProperty("changes")[0].GetProperty("type").GetString()! : op);
+        }
+        Assert.Equal(["modified", "removed", "push"], seen);
+    }
+
+    [Fact]
     public async Task SocketsAreCappedPerUserAndPerAddressWithAReason()
     {
         await using var b = await TestBackend.StartAsync("sqlite", o =>

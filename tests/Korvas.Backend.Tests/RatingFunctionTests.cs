@@ -74,6 +74,18 @@ public sealed class RatingFunctionTests
         Assert.True((await b.AuditAsync()).Exact);
     }
 
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task CreatesSentAtOnceMakeOneFight(string db)
+    {
+        var (b, f) = await SetUpAsync(db);
+        await using var _ = b;
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => f.Creator.CallAsync("createRatingFight", RatingFight.CreateArgs(f.Creator.Uid, 20))));
+        Assert.Equal(1, answers.Count(a => a.Result));
+        Assert.All(answers.Where(a => !a.Result), a => Assert.Equal(133, a.Code));
+        Assert.Equal(80, await f.Creator.GoldAsync());
+        Assert.True((await b.AuditAsync()).Exact);
+    }
+
     [Fact]
     public async Task RemovingReturnsTheStakeUnlessAGuestIsIn()
     {

@@ -35,8 +35,10 @@ public sealed class RatingFunctions(BackendOptions options)
         if (map is < 0 or > 2) return FunctionAnswer.Refuse(BadMap);
         if (!RatingFightRules.IsValidSize(size)) return FunctionAnswer.Refuse(BadSize);
         if (!RatingFightRules.IsValidBid(size, bid)) return FunctionAnswer.Refuse(BidTooLow);
-        if ((await tx.OpenFightsOfCreatorAsync(caller)).Count > 0) return FunctionAnswer.Refuse(HasOpenFight);
+        // The gold document is read (and locked) first: two creates at once then queue on it, and the
+        // second sees the first one's fight, which a look for open fights alone would not wait for.
         var gold = await GoldBook.BalanceAsync(tx, caller);
+        if ((await tx.OpenFightsOfCreatorAsync(caller)).Count > 0) return FunctionAnswer.Refuse(HasOpenFight);
         if (gold is null) return FunctionAnswer.Refuse(GoldDataMissing);
         if (gold < bid) return FunctionAnswer.Refuse(NotEnoughGold);
 
