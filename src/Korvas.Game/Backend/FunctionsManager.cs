@@ -30,6 +30,10 @@ public sealed partial class FunctionsManager : Behaviour
     public const int CodeBattleStarted = 100;
     public const int CodeEnemyInGame = 103;
 
+    /// <summary>A call that failed as a whole (server down, 5xx, time-out): said so, and it may be tried again.</summary>
+    public const string NoAnswerMessage = "The server did not answer. Try again.";
+    public const string CreateRefusedMessage = "The fight could not be created. Try again.";
+
     public const string EnemyInGameMessage = "The enemy is already in the game, it cannot be deleted.\nCome on in, my lord.";
     public const string OwnerNotEnterReward = "The game creator hasn't entered the game.\nYou get 20 gold as a reward for waiting.";
 
@@ -169,6 +173,7 @@ public sealed partial class FunctionsManager : Behaviour
     {
         if (result.Result) return;
         CrashReportManager.Of(World).SendError(CrashReportManager.Error.RatingCreateFail, result.Code.ToString(CultureInfo.InvariantCulture));
+        InGameMessagesHelper.Of(World).ShowError(CreateRefusedMessage, 3);
     }
 
     public void ShowRemoveFailure(FunctionResultObject result)

@@ -151,8 +151,12 @@ public sealed class CreateRatingFight : Behaviour
         }
         catch (Exception e)
         {
-            // The covers stay: whether the fight was made is for the board to show.
+            // The cover goes and the dialog stays for another try; a fight that was made after all
+            // reaches the board as the own one, and the server refuses a second.
             World.Log.Write(LogLevel.Warning, $"creating a rating fight failed: {e.Message}");
+            loadingVisible = false;
+            InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
+            Changed.Raise();
             return;
         }
         loadingVisible = false;

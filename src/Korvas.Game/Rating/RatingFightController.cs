@@ -257,12 +257,17 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         catch (Exception e)
         {
             World.Log.Write(LogLevel.Warning, $"\"getPlayerGoldRatingFight\" failed: {e.Message}");
-            result = new FunctionsManager.FunctionResultObject(false, 0);
+            RefusedStakes++;
+            InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 10);
+            roomScreen?.ShowBackButton();
+            return;
         }
         if (!result.Result)
         {
+            // Without his stake the fight cannot start for him: the way out of the room comes back.
             RefusedStakes++;
             functions.ShowPlayerGoldFailure(result);
+            roomScreen?.ShowBackButton();
             return;
         }
         if (!m || m.Runner is not { IsRunning: true }) return;

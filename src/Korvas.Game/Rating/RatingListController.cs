@@ -162,8 +162,11 @@ public sealed class RatingListController : Behaviour
         }
         catch (Exception e)
         {
-            // The indicator stays: the fight may or may not be gone, the board will tell.
+            // The indicator goes: the fight may or may not be gone, the board will tell, and remove can be tried again.
             World.Log.Write(LogLevel.Warning, $"removing the own fight failed: {e.Message}");
+            OwnGameLoading = false;
+            InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
+            Changed.Raise();
             return;
         }
         OwnGameLoading = false;

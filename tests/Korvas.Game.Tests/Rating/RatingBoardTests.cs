@@ -170,6 +170,32 @@ public sealed class RatingBoardTests
         if (gold < 20) Assert.Equal(20, dialog.bidSliderMax);
     }
 
+    [Fact]
+    public void A_create_call_that_fails_as_a_whole_takes_its_cover_away_says_so_and_can_be_tried_again()
+    {
+        using var f = new GameFixture();
+        f.SignIn();
+        var dialog = f.Get<CreateRatingFight>();
+        f.Backend.FunctionAnswer = (_, _) => throw new BackendException(BackendErrorKind.Unavailable, "503");
+        f.World.Run(() =>
+        {
+            f.Get<FunctionsManager>().SetupFunctions();
+            f.Gold.CurrentGold = 100;
+            dialog.SetupBeforeShow();
+            dialog.Show();
+        });
+        var first = f.World.Run(dialog.Create);
+        f.Until(() => first.IsCompleted);
+        Assert.Equal((false, true, true), (dialog.loadingVisible, dialog.Visible, dialog.createButtonClickable));
+        Assert.Equal(FunctionsManager.NoAnswerMessage, f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text));
+
+        f.Backend.FunctionAnswer = (_, _) => FakeBackend.Map(("result", true));
+        var second = f.World.Run(dialog.Create);
+        f.Until(() => second.IsCompleted);
+        Assert.Equal((false, false), (dialog.loadingVisible, dialog.Visible));
+        Assert.Equal(2, f.Backend.Calls.Count(c => c.Name == FunctionsManager.CreateRatingFightName));
+    }
+
     [Theory]
     [InlineData(30, 40)]
     [InlineData(50, 40)]

@@ -219,6 +219,8 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => creator.Players.allPlayers.Count == 2 && guest.Players.allPlayers.Count == 2);
         RealBackend.Until(host.Frame, () => gFlow.RefusedStakes == 1);
         Assert.Equal(("player don't have enough gold", true), guest.Run(() => (InGameMessagesHelper.Of(guest.World).Current?.Text, InGameMessagesHelper.Of(guest.World).Current?.Kind == InGameMessagesHelper.ToastKind.Error)));
+        // His way out of the room is back.
+        Assert.Equal("back shown", guest.Room.Calls.Last(c => c.StartsWith("back ", StringComparison.Ordinal)));
         RealBackend.Until(host.Frame, () => creator.Players.LocalPlayer?.state == Player.State.Ready);
         host.Step(8);
         Assert.Equal(PlayState.LOBBY, creator.State);
