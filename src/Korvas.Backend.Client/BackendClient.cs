@@ -33,6 +33,9 @@ public sealed class BackendClient : IAsyncDisposable
         live = new LiveChannel(this.options, Post, p => PushReceived?.Invoke(p), c => LiveConnectionChanged?.Invoke(c));
     }
 
+    /// <summary>The reason a server closes the live link with as it stops ("going away"): another node takes over, so the link comes back at once.</summary>
+    public const string ServerShutdownReason = "server_shutdown";
+
     /// <summary>The signed-in user's id, or null before sign-in.</summary>
     public string? Uid { get; private set; }
 
@@ -199,6 +202,30 @@ public sealed class BackendClient : IAsyncDisposable
         var map = new OrderedDictionary<string, FieldValue>();
         foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject()) map[p.Name] = FieldValue.Parse(p.Value);
         return map;
+    }
+
+    /// <summary>The session servers by region, as the backend's operator set them (no sign-in needed).</summary>
+    public Task<IReadOnlyList<SessionServerEndpoint>> GetSessionServersAsync() => OnContext(GetSessionServersCoreAsync());
+
+    private async Task<IReadOnlyList<SessionServerEndpoint>> GetSessionServersCoreAsync()
+    {
+        using var doc = await SendJsonAsync(HttpMethod.Get, "v1/sessionServers", null, null);
+        var list = new List<SessionServerEndpoint>();
+        try
+        {
+            foreach (var p in doc.RootElement.GetProperty("regions").EnumerateObject())
+            {
+                var host = p.Value.GetProperty("host").GetString();
+                var port = p.Value.GetProperty("port").GetInt32();
+                if (string.IsNullOrEmpty(host) || port is < 1 or > 65535) continue;
+                list.Add(new SessionServerEndpoint(p.Name, host, port));
+            }
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new BackendException(200, "bad_answer", "the backend's list of session servers is not readable", e);
+        }
+        return list;
     }
 
     public Task LogEventsAsync(IEnumerable<string> names) => OnContext(PostNoAnswerAsync("v1/analytics", JsonText.Object(w =>

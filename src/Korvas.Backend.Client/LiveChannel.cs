@@ -21,6 +21,7 @@ internal sealed class LiveChannel : IAsyncDisposable
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly CancellationTokenSource stop = new();
     private readonly HashSet<long> seenPushes = new();
+    private bool serverStopped;
     private readonly SemaphoreSlim signedIn = new(0, 1);
     private ClientWebSocket? socket;
     private Task? loop;
@@ -180,10 +181,27 @@ internal sealed class LiveChannel : IAsyncDisposable
                 if (connected) post(() => onConnected(false));
             }
             if (stop.IsCancellationRequested) break;
+            if (serverStopped)
+            {
+                // The node went away on purpose; the load balancer has another. No back-off, but a little jitter so a node's players do not all arrive at once.
+                serverStopped = false;
+                delay = options.ReconnectMinDelay;
+                try { await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * 50), stop.Token); } catch (OperationCanceledException) { break; }
+                continue;
+            }
             var jittered = delay.TotalMilliseconds * (0.75 + Random.Shared.NextDouble() * 0.5);
             try { await Task.Delay(TimeSpan.FromMilliseconds(jittered), stop.Token); } catch (OperationCanceledException) { break; }
             delay = TimeSpan.FromMilliseconds(Math.Min(options.ReconnectMaxDelay.TotalMilliseconds, delay.TotalMilliseconds * 2));
         }
+    }
+
+    /// <summary>Completes the server's close handshake; a stopping server's own reason makes the next connect immediate.</summary>
+    private async Task AnswerCloseAsync(ClientWebSocket ws)
+    {
+        if (ws.CloseStatus == WebSocketCloseStatus.EndpointUnavailable && ws.CloseStatusDescription == BackendClient.ServerShutdownReason) serverStopped = true;
+        using var t = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        t.CancelAfter(TimeSpan.FromSeconds(1));
+        try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, t.Token); } catch (Exception) { }
     }
 
     private async Task ReceiveAsync(ClientWebSocket ws)
@@ -197,7 +215,11 @@ internal sealed class LiveChannel : IAsyncDisposable
             do
             {
                 r = await ws.ReceiveAsync(buffer.AsMemory(), stop.Token);
-                if (r.MessageType == WebSocketMessageType.Close) return;
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await AnswerCloseAsync(ws);
+                    return;
+                }
                 message.Write(buffer, 0, r.Count);
             } while (!r.EndOfMessage);
             try

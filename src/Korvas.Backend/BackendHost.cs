@@ -6,9 +6,8 @@ using Korvas.Backend.Live;
 using Korvas.Backend.Operator;
 using Korvas.Backend.Storage;
 using Korvas.Backend.Telemetry;
-using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -33,13 +32,17 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Task pruning;
     private readonly ILogger log;
+    private readonly BackendMetrics metrics;
+    private readonly DrainState draining;
     private bool stopped;
 
-    private BackendHost(WebApplication app, BackendServices services, IReadOnlyList<Uri> addresses, ILogger log)
+    private BackendHost(WebApplication app, BackendServices services, IReadOnlyList<Uri> addresses, ILogger log, BackendMetrics metrics, DrainState draining)
     {
         this.app = app;
         this.services = services;
         this.log = log;
+        this.metrics = metrics;
+        this.draining = draining;
         Addresses = addresses;
         pruning = Task.Run(PruneLoopAsync);
     }
@@ -109,12 +112,22 @@ public sealed class BackendHost : IAsyncDisposable
 
     private static async Task<BackendHost> StartAsync(BackendOptions options, IBackendStore store, CancellationToken ct)
     {
+        var metrics = new BackendMetrics(options.MetricsRegistry ?? Prometheus.Metrics.NewCustomRegistry());
+        var draining = new DrainState();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.JsonLogs)
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.IncludeScopes = true;
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        foreach (var (category, level) in options.LogLevels) builder.Logging.AddFilter(category, level);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -122,37 +135,34 @@ public sealed class BackendHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
-        builder.Services.AddRateLimiter(o =>
-        {
-            o.AddPolicy(AuthEndpoints.SignInLimit, ctx =>
+        if (!options.HandleStopSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        if (options.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
             {
-                var address = ctx.Connection.RemoteIpAddress;
-                if (options.SignInsPerMinutePerAddress <= 0 || address is null || (options.SignInLimitSparesLoopback && IPAddress.IsLoopback(address)))
-                    return RateLimitPartition.GetNoLimiter("free");
-                return RateLimitPartition.GetFixedWindowLimiter(address.ToString(), _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.SignInsPerMinutePerAddress,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                });
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var p in options.TrustedProxies) o.KnownProxies.Add(p);
             });
-            o.OnRejected = (c, _) => new ValueTask(HttpJson.WriteErrorAsync(c.HttpContext, 429, "too_many", "too many new users from this address; try again in a minute"));
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        builder.Services.AddHostedService(sp => new RatingClaimSweeper(store, options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend")));
+        var tokens = new TokenCache(options.Clock);
+        builder.Services.AddRateLimiter(o => RequestLimits.Configure(o, options, tokens, metrics));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        builder.Services.AddHostedService(sp => new RatingClaimSweeper(store, options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend"), metrics));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend");
 
         await store.MigrateAsync(ct);
         await store.PruneAsync(ChangeLogKept, ct);
-        var tokens = new TokenCache(options.Clock);
-        var hub = new ListenerHub(store, tokens, log,
-            new LiveConnectionLimits(options.LiveConnectionsPerUser, options.LiveConnectionsPerAddress, options.LiveLimitSparesLoopback));
+        var hub = new ListenerHub(store, tokens, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend.Live"),
+            new LiveConnectionLimits(options.LiveConnectionsPerUser, options.LiveConnectionsPerAddress, options.LiveLimitSparesLoopback), metrics, options.MaxLiveConnections);
         var trigger = new NewPlayerTrigger(store, options, log);
-        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options, log), tokens);
+        var services = new BackendServices(options, store, hub, trigger, new FunctionDispatcher(store, options, log, metrics), tokens);
+        ObserveStore(store, metrics, hub);
 
         var requests = new RequestCounter();
         app.Use(requests.CountAsync);
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        app.Use((ctx, next) => RequestMetrics.InvokeAsync(ctx, next, metrics, draining));
         app.UseMiddleware<ErrorMiddleware>();
         app.UseStatusCodePages(async ctx =>
         {
@@ -162,11 +172,27 @@ public sealed class BackendHost : IAsyncDisposable
         });
         app.UseRateLimiter();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
-        app.MapGet("/health", (HttpContext ctx) => HttpJson.WriteAsync(ctx, 200, w =>
+        app.MapGet("/health", (HttpContext ctx) => HttpJson.WriteAsync(ctx, draining.IsDraining ? 503 : 200, w =>
         {
             w.WriteStartObject();
-            w.WriteString("status", "ok");
+            w.WriteString("status", draining.IsDraining ? "stopping" : "ok");
             w.WriteString("database", store.Kind);
+            w.WriteEndObject();
+        })).DisableRateLimiting();
+        app.MapGet("/v1/sessionServers", (HttpContext ctx) => HttpJson.WriteAsync(ctx, 200, w =>
+        {
+            // An address without a host is the session server beside this backend: the client reaches it by the name it used here.
+            var host = ctx.Request.Host.Host;
+            w.WriteStartObject();
+            w.WriteStartObject("regions");
+            foreach (var a in options.SessionServers)
+            {
+                w.WriteStartObject(a.Region);
+                w.WriteString("host", a.Host.Length > 0 ? a.Host : host);
+                w.WriteNumber("port", a.Port);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
             w.WriteEndObject();
         }));
         AuthEndpoints.Map(app, services);
@@ -184,7 +210,59 @@ public sealed class BackendHost : IAsyncDisposable
             .Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1")))
             .ToList();
         log.LogInformation("backend listening on {Urls} with {Database}", string.Join(", ", addresses), store.Kind);
-        return new BackendHost(app, services, addresses, log) { Requests = requests };
+        return new BackendHost(app, services, addresses, log, metrics, draining) { Requests = requests };
+    }
+
+    /// <summary>Gauges read when scraped, and the committed gold movements counted as they commit.</summary>
+    private static void ObserveStore(IBackendStore store, BackendMetrics metrics, ListenerHub hub)
+    {
+        long retriesSeen = 0;
+        if (store is SqlBackendStore sql)
+        {
+            sql.LedgerCommitted = metrics.OnLedger;
+            metrics.DbPoolSize.Set(sql.PoolSize);
+        }
+        metrics.Registry.AddBeforeCollectCallback(() =>
+        {
+            metrics.LiveSessions.Set(hub.SessionCount);
+            metrics.LiveListeners.Set(hub.ListenerCount);
+            metrics.Refusals.WithLabels("live_per_user").IncTo(hub.Limits.RefusedForUser);
+            metrics.Refusals.WithLabels("live_per_address").IncTo(hub.Limits.RefusedForAddress);
+            if (store is SqlBackendStore s)
+            {
+                metrics.DbConnectionsInUse.Set(s.ConnectionsInUse);
+                var retries = s.Retries;
+                metrics.DbRetries.Inc(Math.Max(0, retries - Interlocked.Exchange(ref retriesSeen, retries)));
+            }
+        });
+    }
+
+    /// <summary>The numbers of this node (the server serves them on its metrics port).</summary>
+    public BackendMetrics Metrics => metrics;
+
+    /// <summary>True once the node has begun to stop.</summary>
+    public bool IsDraining => draining.IsDraining;
+
+    /// <summary>
+    /// Stops the way a node in a load-balanced group should: health answers 503 and new live
+    /// connections are refused while the node keeps serving for <see cref="BackendOptions.DrainTime"/>
+    /// (the balancer notices and sends new work elsewhere); then live sockets close with a reason the
+    /// client reconnects on, Kestrel stops taking connections and the calls in flight finish (for at
+    /// most <see cref="BackendOptions.ShutdownTimeout"/>).
+    /// </summary>
+    public async Task DrainAndStopAsync()
+    {
+        if (stopped) return;
+        draining.Begin();
+        services.Hub.RefuseNew();
+        metrics.Draining.Set(1);
+        log.LogInformation("stopping: new work goes to other nodes for {Drain} s, then {InFlight} calls in flight get up to {Timeout} s",
+            Options.DrainTime.TotalSeconds, (long)metrics.InFlight.Value, Options.ShutdownTimeout.TotalSeconds);
+        if (Options.DrainTime > TimeSpan.Zero) await Task.Delay(Options.DrainTime);
+        var live = services.Hub.SessionCount;
+        await services.Hub.CloseAllAsync(TimeSpan.FromSeconds(Math.Min(2, Options.ShutdownTimeout.TotalSeconds)));
+        await StopAsync();
+        log.LogInformation("stopped: {Live} live connections told to reconnect elsewhere", live);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM), then stops cleanly.</summary>

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Korvas.Backend;
 
 /// <summary>Settings of one backend server; every value can come from the command line or the environment.</summary>
@@ -63,4 +65,37 @@ public sealed class BackendOptions
 
     /// <summary>Lowest log level written to the console; embedded hosts keep it quiet.</summary>
     public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
+
+    /// <summary>Lowest level per log category (a prefix such as "Korvas.Backend.Live" or "Microsoft.AspNetCore"), past <see cref="LogLevel"/>.</summary>
+    public IReadOnlyDictionary<string, Microsoft.Extensions.Logging.LogLevel> LogLevels { get; set; } = new Dictionary<string, Microsoft.Extensions.Logging.LogLevel>();
+
+    /// <summary>One JSON object a line (for log collectors) instead of the human single-line form.</summary>
+    public bool JsonLogs { get; set; }
+
+    /// <summary>Where the numbers are kept; the server serves it on its metrics port. Null: the host keeps its own.</summary>
+    public Prometheus.CollectorRegistry? MetricsRegistry { get; set; }
+
+    /// <summary>Load balancers whose X-Forwarded-For names the real caller (limits count that address).</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>Requests per second one network address may make, with bursts of twice that (0: no limit).</summary>
+    public int RequestsPerSecondPerAddress { get; set; }
+
+    /// <summary>Requests per second one signed-in user may make, with bursts of twice that (0: no limit).</summary>
+    public int RequestsPerSecondPerUser { get; set; }
+
+    /// <summary>Live WebSocket connections this node holds at most; the next is refused with 503 (it tries another node).</summary>
+    public int MaxLiveConnections { get; set; } = 20_000;
+
+    /// <summary>How long a stopping node keeps serving while its health check says it is going, so the load balancer moves off it.</summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.Zero;
+
+    /// <summary>How long a stopping node waits for calls in flight before it closes their connections.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Whether the host stops itself on Ctrl+C or SIGTERM; the server executable handles them itself, to drain first.</summary>
+    public bool HandleStopSignals { get; set; } = true;
+
+    /// <summary>Session servers by region, handed to clients at GET /v1/sessionServers.</summary>
+    public IReadOnlyList<SessionServerAddress> SessionServers { get; set; } = [];
 }

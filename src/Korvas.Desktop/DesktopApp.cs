@@ -84,8 +84,10 @@ public static class DesktopApp
     {
         if (options.Server is { } server)
         {
-            var session = options.SessionServer ?? new DnsEndPointText(server.Host, DesktopOptions.DefaultSessionPort);
-            return _ => Task.FromResult(new GameServers(server, session.Host, session.Port, ServerRole.Deployed));
+            // A session server given on the command line serves every region; else the backend says which serves which.
+            if (options.SessionServer is { } session)
+                return _ => Task.FromResult(new GameServers(server, session.Host, session.Port, ServerRole.Deployed));
+            return ct => DeployedServers.ResolveAsync(server, log, ct);
         }
         return Discovery(paths, log).ResolveAsync;
     }

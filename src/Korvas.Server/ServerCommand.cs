@@ -1,37 +1,73 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Korvas.Backend;
+using Korvas.Backend.Telemetry;
 
 namespace Korvas.Server;
 
-/// <summary>The server executable: the backend and the session server together, from one command line.</summary>
+/// <summary>The server executable: the backend and the session server together, from one set of settings.</summary>
 public static class ServerCommand
 {
     public const int UsageExitCode = 2;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
+    /// <param name="environment">Where environment variables are read (tests pass their own); null reads the process's.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default, Func<string, string?>? environment = null)
     {
-        var backend = new BackendCommandLine();
-        var sessions = new SessionServerCommandLine();
-        var root = new RootCommand("Korvas server: the backend (sign-in, documents, functions, live listeners) and the session server (matchmaking and relay over UDP).");
+        var settings = new ServerSettings(environment);
+        var configFile = settings.Path("--config", "a file of name = value lines, one per setting below (names without the dashes)");
+        var backend = new BackendCommandLine(settings, environment);
+        var sessions = new SessionServerCommandLine(settings);
+        var root = new RootCommand("Korvas server: the backend (sign-in, documents, functions, live listeners) and the session server (matchmaking and relay over UDP). "
+            + "Every setting is a flag, an environment variable or a line of the --config file; a flag wins over the environment, which wins over the file.");
+        root.Options.Add(configFile);
         backend.AddTo(root);
         sessions.AddTo(root);
 
-        var parsed = root.Parse(args);
         var config = new InvocationConfiguration { Output = output, Error = error };
-        if (parsed.Errors.Count > 0) return Usage(root, config, error, parsed.Errors.Select(e => e.Message));
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0) return Usage(root, error, parsed.Errors.Select(e => e.Message));
         if (parsed.Action is not null) return await parsed.InvokeAsync(config, ct);
+        if (parsed.GetValue(configFile) is { } file)
+        {
+            try
+            {
+                settings.LoadFile(file.FullName);
+            }
+            catch (ArgumentException e)
+            {
+                return Usage(root, error, [e.Message]);
+            }
+            // Again, now that the file's values are known.
+            parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0) return Usage(root, error, parsed.Errors.Select(e => e.Message));
+        }
 
         BackendOptions options;
         SessionServerHostOptions sessionOptions;
+        string? metricsUrls;
         try
         {
-            options = backend.Read(parsed);
             var lines = TextWriter.Synchronized(output);
             sessionOptions = sessions.Read(parsed) with { Log = lines.WriteLine };
+            options = backend.Read(parsed);
+            metricsUrls = backend.ReadMetricsUrls(parsed);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
-            return Usage(root, config, error, [e.Message]);
+            return Usage(root, error, [e.Message]);
+        }
+        var registry = Prometheus.Metrics.NewCustomRegistry();
+        options.MetricsRegistry = registry;
+
+        // SIGTERM (a container stopping, systemd) and Ctrl+C drain the node before it exits.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            try { stop.Cancel(); } catch (ObjectDisposedException) { }
         }
 
         // The session server binds first: a taken port is found before the backend comes up.
@@ -47,14 +83,21 @@ public static class ServerCommand
         }
         using (sessionHost)
         {
+            SessionServerMetrics.Register(registry, sessionHost);
+            // Without a list, clients are sent to this session server, on the host name they reached the backend by.
+            if (options.SessionServers.Count == 0)
+                options.SessionServers = sessionHost.Regions.Select(r => new SessionServerAddress(r, "", sessionHost.Port)).ToList();
+            MetricsServer? metrics = null;
             BackendHost host;
             try
             {
+                if (metricsUrls is not null) metrics = await MetricsServer.StartAsync(metricsUrls, registry, ct);
                 host = await BackendHost.StartAsync(options, ct);
             }
             catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
             {
                 error.WriteLine("korvas-server: the backend could not start: " + e.Message);
+                if (metrics is not null) await metrics.DisposeAsync();
                 return 1;
             }
             // A wildcard address is shown by its loopback form, which clients can use; say what it binds too.
@@ -63,23 +106,33 @@ public static class ServerCommand
             string bound = wildcard ? $", bound to {options.Urls}" : "";
             output.WriteLine($"backend on {string.Join(", ", host.Addresses)} ({host.Store.Kind}{bound})");
             output.WriteLine($"session server on udp {sessionOptions.Bind}:{sessionHost.Port}, regions {string.Join(",", sessionOptions.Regions)}, max {sessionOptions.MaxUsers} users");
+            output.WriteLine(metrics is null ? "metrics off" : $"metrics on {metrics.Address}");
             output.Flush();
             try
             {
-                await host.WaitForShutdownAsync(ct);
+                await Task.Delay(Timeout.Infinite, stop.Token);
             }
             catch (OperationCanceledException) { }
+            output.WriteLine($"stopping: new work is refused; calls in flight get {options.DrainTime.TotalSeconds + options.ShutdownTimeout.TotalSeconds:0.#} s, battles {sessionOptions.DrainTime.TotalSeconds:0.#} s");
+            output.Flush();
+            try
+            {
+                // Both at once: battles may play on while the backend hands its players to other nodes.
+                var battles = sessionHost.DrainAndStopAsync(sessionOptions.DrainTime);
+                await host.DrainAndStopAsync();
+                var cut = await battles;
+                output.WriteLine(cut == 0 ? "stopped" : $"stopped; {cut} battles were still running and were told the server shut down");
+            }
             finally
             {
-                // Clients hear "server shut down" rather than a time-out.
-                sessionHost.Stop();
-                await host.StopAsync();
+                if (metrics is not null) await metrics.DisposeAsync();
             }
+            output.Flush();
         }
         return 0;
     }
 
-    private static int Usage(RootCommand root, InvocationConfiguration config, TextWriter error, IEnumerable<string> problems)
+    private static int Usage(RootCommand root, TextWriter error, IEnumerable<string> problems)
     {
         foreach (var p in problems) error.WriteLine("korvas-server: " + p);
         error.WriteLine();

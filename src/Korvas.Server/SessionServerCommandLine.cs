@@ -3,44 +3,28 @@ using System.Net;
 
 namespace Korvas.Server;
 
-/// <summary>The session server's part of the server's command line.</summary>
+/// <summary>The session server's part of the server's settings.</summary>
 public sealed class SessionServerCommandLine
 {
-    public Option<int> UdpPort { get; } = new("--udp-port")
+    public SessionServerCommandLine(ServerSettings? settings = null)
     {
-        Description = "UDP port of the session server (env KORVAS_UDP_PORT)",
-        DefaultValueFactory = r => FromEnvironment(r, "KORVAS_UDP_PORT", 5055),
-    };
+        var s = settings ?? new ServerSettings();
+        UdpPort = s.Whole("--udp-port", "UDP port of the session server", 5055);
+        UdpBind = s.Text("--udp-bind", "address the session server binds", "0.0.0.0");
+        Regions = s.Text("--regions", "region codes served, separated by ','; the first is the default", "eu", "--region");
+        MaxUsers = s.Whole("--max-users", "concurrent users allowed on the session server (more are refused)", 1000);
+        AppVersions = s.Text("--app-versions", "application versions accepted, separated by ','; none accepts any", null);
+        JunkLogEvery = s.Whole("--junk-log-every", "least seconds between two lines about junk UDP datagrams, which are counted, not logged one by one", 10);
+        DrainTime = s.Number("--session-drain-time", "seconds a stopping session server lets running battles go on (new ones are refused) before it ends them", 120);
+    }
 
-    public Option<string> UdpBind { get; } = new("--udp-bind")
-    {
-        Description = "address the session server binds (env KORVAS_UDP_BIND)",
-        DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_UDP_BIND") ?? "0.0.0.0",
-    };
-
-    public Option<string> Regions { get; } = new("--regions", "--region")
-    {
-        Description = "region codes served, separated by ',' ; the first is the default (env KORVAS_REGIONS)",
-        DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_REGIONS") ?? "eu",
-    };
-
-    public Option<int> MaxUsers { get; } = new("--max-users")
-    {
-        Description = "concurrent users allowed on the session server (env KORVAS_MAX_USERS)",
-        DefaultValueFactory = r => FromEnvironment(r, "KORVAS_MAX_USERS", 1000),
-    };
-
-    public Option<string?> AppVersions { get; } = new("--app-versions")
-    {
-        Description = "application versions accepted, separated by ','; none accepts any (env KORVAS_APP_VERSIONS)",
-        DefaultValueFactory = _ => Environment.GetEnvironmentVariable("KORVAS_APP_VERSIONS"),
-    };
-
-    public Option<int> JunkLogEvery { get; } = new("--junk-log-every")
-    {
-        Description = "least seconds between two lines about junk UDP datagrams, which are counted, not logged one by one (env KORVAS_JUNK_LOG_EVERY)",
-        DefaultValueFactory = r => FromEnvironment(r, "KORVAS_JUNK_LOG_EVERY", 10),
-    };
+    public Option<int> UdpPort { get; }
+    public Option<string?> UdpBind { get; }
+    public Option<string?> Regions { get; }
+    public Option<int> MaxUsers { get; }
+    public Option<string?> AppVersions { get; }
+    public Option<double> DrainTime { get; }
+    public Option<int> JunkLogEvery { get; }
 
     public void AddTo(Command command)
     {
@@ -50,6 +34,7 @@ public sealed class SessionServerCommandLine
         command.Options.Add(MaxUsers);
         command.Options.Add(AppVersions);
         command.Options.Add(JunkLogEvery);
+        command.Options.Add(DrainTime);
     }
 
     /// <summary>The options given; a bad value throws <see cref="ArgumentException"/> with a message for the operator.</summary>
@@ -68,6 +53,8 @@ public sealed class SessionServerCommandLine
         if (maxUsers < 1) throw new ArgumentException("--max-users must be at least 1");
         int junkEvery = parsed.GetValue(JunkLogEvery);
         if (junkEvery is < 1 or > 86400) throw new ArgumentException($"--junk-log-every {junkEvery} is out of range 1..86400 seconds");
+        var drain = parsed.GetValue(DrainTime);
+        if (drain is < 0 or > 86400) throw new ArgumentException($"--session-drain-time {drain} is out of range 0..86400 seconds");
         var options = new SessionServerHostOptions
         {
             JunkLogIntervalSeconds = junkEvery,
@@ -76,21 +63,12 @@ public sealed class SessionServerCommandLine
             Regions = regions,
             MaxUsers = maxUsers,
             AcceptedAppVersions = Split(parsed.GetValue(AppVersions)),
+            DrainTime = TimeSpan.FromSeconds(drain),
         };
         options.ToServerOptions();
         return options;
     }
 
-    /// <summary>A whole number from the environment; one that is not a number is a usage error, not quietly the default.</summary>
-    internal static int FromEnvironment(System.CommandLine.Parsing.ArgumentResult result, string variable, int fallback)
-    {
-        var text = Environment.GetEnvironmentVariable(variable);
-        if (string.IsNullOrWhiteSpace(text)) return fallback;
-        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
-        result.AddError($"{variable} '{text}' is not a whole number");
-        return fallback;
-    }
-
-    private static string[] Split(string? text) =>
+    internal static string[] Split(string? text) =>
         (text ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

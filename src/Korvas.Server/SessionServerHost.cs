@@ -18,6 +18,14 @@ public sealed class SessionServerHost : IDisposable
     public SessionServerHostOptions Options { get; }
     public int Port { get; }
 
+    /// <summary>The region codes served, as the server compares them.</summary>
+    public IReadOnlyList<string> Regions => server.Read(s => s.Options.Regions);
+
+    public bool IsDraining => server.Read(s => s.IsDraining);
+
+    /// <summary>Datagrams dropped before the UDP library read them (not our protocol at all).</summary>
+    public long JunkDatagrams => server.Junk.Count;
+
     /// <summary>Validates the options and binds the port; throws <see cref="ArgumentException"/> or a socket error.</summary>
     public static SessionServerHost Start(SessionServerHostOptions options)
     {
@@ -34,6 +42,23 @@ public sealed class SessionServerHost : IDisposable
         server.Read(s => (s.Counters.Copy(), s.UserCount, s.Sessions));
 
     public void Stop(ShutdownReason reason = ShutdownReason.ServerShutdown) => server.Stop(reason);
+
+    /// <summary>
+    /// Refuses new sessions and waits for the running ones to end, for at most <paramref name="limit"/>;
+    /// then stops, telling whoever is still playing that the server shut down. Answers the sessions cut short.
+    /// </summary>
+    public async Task<int> DrainAndStopAsync(TimeSpan limit, CancellationToken ct = default)
+    {
+        server.BeginDrain();
+        var deadline = DateTime.UtcNow + limit;
+        while (server.Read(s => s.SessionCount) > 0 && DateTime.UtcNow < deadline && !ct.IsCancellationRequested)
+        {
+            try { await Task.Delay(100, ct); } catch (OperationCanceledException) { break; }
+        }
+        var cut = server.Read(s => s.SessionCount);
+        Stop();
+        return cut;
+    }
 
     public void Dispose() => Stop();
 }

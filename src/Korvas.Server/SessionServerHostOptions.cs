@@ -27,6 +27,9 @@ public sealed record SessionServerHostOptions
     /// <summary>Where the session server's own lines go; none when null.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>How long a stopping server lets running sessions go on before it ends them.</summary>
+    public TimeSpan DrainTime { get; init; } = TimeSpan.FromMinutes(2);
+
     public SessionServerOptions ToServerOptions()
     {
         if (UdpPort is < 0 or > 65535) throw new ArgumentException($"UDP port {UdpPort} is out of range");

@@ -74,7 +74,7 @@ public class JunkDatagramTests
             UseShellExecute = false,
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Korvas.Server.dll"), "--urls", "http://127.0.0.1:0", "--db", "sqlite:" + Path.Combine(dir, "b.db"),
-                     "--udp-port", "0", "--udp-bind", "127.0.0.1", "--junk-log-every", "1" })
+                     "--udp-port", "0", "--udp-bind", "127.0.0.1", "--junk-log-every", "1", "--metrics-urls", "off", "--log-format", "text" })
             start.ArgumentList.Add(a);
         using var server = Process.Start(start)!;
         var lines = new ConcurrentQueue<string>();
@@ -106,7 +106,7 @@ public class JunkDatagramTests
             while (!lines.Any(l => l.StartsWith("session server: dropped", StringComparison.Ordinal)) && DateTime.UtcNow < until) await Task.Delay(20);
             await Task.Delay(1500);
             var seconds = began.Elapsed.TotalSeconds;
-            var banner = new[] { "backend on ", "session server on udp ", "info: Korvas.Backend" };
+            var banner = new[] { "backend on ", "session server on udp ", "metrics off", "info: Korvas.Backend" };
             var junkLines = lines.Where(l => l.StartsWith("session server: dropped", StringComparison.Ordinal)).ToList();
             Assert.All(lines, l => Assert.True(banner.Any(l.StartsWith) || junkLines.Contains(l), "unexpected line: " + l));
             Assert.NotEmpty(junkLines);

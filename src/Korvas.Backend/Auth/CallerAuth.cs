@@ -7,6 +7,8 @@ namespace Korvas.Backend.Auth;
 /// <summary>Finds who is calling from the bearer token; no token, an unknown or a revoked one is refused.</summary>
 public static class CallerAuth
 {
+    public const string UidItem = "korvas.uid";
+
     public static string? BearerToken(HttpContext ctx)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
@@ -22,10 +24,14 @@ public static class CallerAuth
     {
         var token = BearerToken(ctx) ?? throw ApiException.Unauthorized("sign in first: no bearer token");
         var hash = TokenHasher.Hash(token);
-        if (tokens.TryGet(hash, out var cached)) return cached;
-        var uid = await store.ReadAsync(r => r.FindUidByTokenHashAsync(hash), ctx.RequestAborted)
-            ?? throw ApiException.Unauthorized("the token is not valid (unknown or signed out)");
-        tokens.Put(hash, uid);
+        if (!tokens.TryGet(hash, out var uid))
+        {
+            uid = await store.ReadAsync(r => r.FindUidByTokenHashAsync(hash), ctx.RequestAborted)
+                ?? throw ApiException.Unauthorized("the token is not valid (unknown or signed out)");
+            tokens.Put(hash, uid);
+        }
+        // For the logs of this request (the uid, never the token).
+        ctx.Items[UidItem] = uid;
         return uid;
     }
 }

@@ -1,5 +1,6 @@
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
+using Korvas.Backend.Telemetry;
 using Microsoft.Extensions.Logging;
 
 namespace Korvas.Backend.Functions;
@@ -11,11 +12,13 @@ public sealed class FunctionDispatcher
     private readonly Dictionary<string, Func<IStoreTransaction, string, FunctionArgs, Task<FunctionAnswer>>> functions;
 
     private readonly ILogger? log;
+    private readonly BackendMetrics? metrics;
 
-    public FunctionDispatcher(IBackendStore store, BackendOptions options, ILogger? log = null)
+    public FunctionDispatcher(IBackendStore store, BackendOptions options, ILogger? log = null, BackendMetrics? metrics = null)
     {
         this.store = store;
         this.log = log;
+        this.metrics = metrics;
         var rating = new RatingFunctions(options);
         var daily = new DailyFunctions(options);
         functions = new(StringComparer.Ordinal)
@@ -38,8 +41,25 @@ public sealed class FunctionDispatcher
     public async Task<FunctionAnswer> CallAsync(string name, string caller, FunctionArgs args, CancellationToken ct)
     {
         if (!functions.TryGetValue(name, out var f)) throw ApiException.NotFound($"no function named '{name}'");
-        // Not cancelled with the request: a caller that hangs up must not leave half a retry behind.
-        var answer = await store.WriteAsync(tx => f(tx, caller, args), CancellationToken.None);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        FunctionAnswer answer;
+        try
+        {
+            // Not cancelled with the request: a caller that hangs up must not leave half a retry behind.
+            answer = await store.WriteAsync(tx => f(tx, caller, args), CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            metrics?.FunctionCalls.WithLabels(name, e is ApiException ? "refused" : "error").Inc();
+            throw;
+        }
+        if (metrics is not null)
+        {
+            var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            metrics.FunctionCalls.WithLabels(name, answer.Result ? "ok" : answer.Code.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
+            metrics.FunctionSeconds.WithLabels(name).Observe(seconds);
+            if (name == "RatingFightFinish") metrics.SettlementSeconds.WithLabels("report").Observe(seconds);
+        }
         // Logged after the commit: a transaction that is run again must not write its note twice.
         if (answer.OperatorNote is { } note)
             log?.Log(answer.NoteIsWarning ? LogLevel.Warning : LogLevel.Information, "{Function} by {Uid}: {Note}", name, caller, note);

@@ -1,4 +1,5 @@
 using Korvas.Backend.Storage;
+using Korvas.Backend.Telemetry;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -10,7 +11,7 @@ namespace Korvas.Backend.Functions;
 /// fight under its lock in its own transaction, so when two nodes pick the same fight the second
 /// finds it closed and does nothing.
 /// </summary>
-public sealed class RatingClaimSweeper(IBackendStore store, BackendOptions options, ILogger log) : BackgroundService
+public sealed class RatingClaimSweeper(IBackendStore store, BackendOptions options, ILogger log, BackendMetrics? metrics = null) : BackgroundService
 {
     private const int Batch = 200;
     private readonly RatingFunctions rating = new(options);
@@ -39,11 +40,11 @@ public sealed class RatingClaimSweeper(IBackendStore store, BackendOptions optio
 
     /// <summary>Settles every claim due now and ends every abandoned fight; answers how many fights it closed.</summary>
     public async Task<int> SweepAsync(CancellationToken ct = default) =>
-        await SweepAsync((r, now) => r.DueClaimsAsync(now - options.ClaimGraceTime, Batch), rating.SettleDueClaimAsync, ct)
-        + await SweepAsync((r, now) => r.AbandonedFightsAsync(now - options.AbandonedFightTime, Batch), rating.ExpireAbandonedAsync, ct);
+        await SweepAsync((r, now) => r.DueClaimsAsync(now - options.ClaimGraceTime, Batch), rating.SettleDueClaimAsync, "grace", ct)
+        + await SweepAsync((r, now) => r.AbandonedFightsAsync(now - options.AbandonedFightTime, Batch), rating.ExpireAbandonedAsync, "abandoned", ct);
 
     private async Task<int> SweepAsync(Func<IStoreReader, DateTimeOffset, Task<IReadOnlyList<string>>> find,
-        Func<IStoreTransaction, string, Task<FunctionAnswer?>> close, CancellationToken ct)
+        Func<IStoreTransaction, string, Task<FunctionAnswer?>> close, string how, CancellationToken ct)
     {
         var settled = 0;
         while (!ct.IsCancellationRequested)
@@ -55,8 +56,10 @@ public sealed class RatingClaimSweeper(IBackendStore store, BackendOptions optio
             {
                 if (ct.IsCancellationRequested) break;
                 // Not cancelled half-way: a settlement either commits or never started.
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 var answer = await store.WriteAsync(tx => close(tx, id), CancellationToken.None);
                 if (answer is null) continue;
+                metrics?.SettlementSeconds.WithLabels(how).Observe(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
                 settled++;
                 if (answer.OperatorNote is { } note) log.Log(answer.NoteIsWarning ? LogLevel.Warning : LogLevel.Information, "{Note}", note);
             }

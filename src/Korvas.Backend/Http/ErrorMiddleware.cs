@@ -30,7 +30,7 @@ public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlewar
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
-            log.LogError(e, "request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+            log.LogError(e, "request {Method} {Path} by {Uid} failed", ctx.Request.Method, ctx.Request.Path, ctx.Items[Auth.CallerAuth.UidItem] as string ?? "-");
             await HttpJson.WriteErrorAsync(ctx, 500, "internal", "the server could not handle this request");
         }
     }

@@ -17,6 +17,9 @@ public sealed class ChangeEnvelope(ChangeRecord change)
 
     public ChangeRecord Change { get; } = change;
 
+    /// <summary>When the change reached this node (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the fan-out delay.</summary>
+    public long Arrived { get; init; }
+
     /// <summary>The document after the change (for a deletion: the last fields it had).</summary>
     public string Json => json ??= DocumentSnapshot.ToJson(Change.Document);
 

@@ -14,9 +14,13 @@ public sealed class FanOutLane
     private readonly ILogger log;
     private readonly Thread thread;
 
-    public FanOutLane(int index, ILogger log)
+    private readonly Action<TimeSpan>? delivered;
+
+    /// <param name="delivered">Told, after each change, how long it took from arriving on this node to being queued for every listener of this lane.</param>
+    public FanOutLane(int index, ILogger log, Action<TimeSpan>? delivered = null)
     {
         this.log = log;
+        this.delivered = delivered;
         // Threads of their own: a busy thread pool (a thousand sockets waking at once) never delays a fan-out.
         thread = new Thread(Run) { IsBackground = true, Name = "korvas-fanout-" + index };
     }
@@ -62,6 +66,7 @@ public sealed class FanOutLane
             // Written after the subscribers' locks are let go.
             foreach (var session in touched) session.Flush();
             touched.Clear();
+            if (item.Change!.Arrived != 0) delivered?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(item.Change.Arrived));
         }
     }
 }

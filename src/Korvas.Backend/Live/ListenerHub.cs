@@ -6,6 +6,7 @@ using Korvas.Backend.Client;
 using Korvas.Backend.Documents;
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
+using Korvas.Backend.Telemetry;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -27,40 +28,81 @@ public sealed class ListenerHub
     private readonly object gate = new();
     private readonly Dictionary<string, HashSet<Subscription>> byTarget = new();
     private readonly Dictionary<string, HashSet<LiveSession>> byUid = new();
-    private readonly HandOffQueue<IReadOnlyList<ChangeRecord>> committed = new();
+    private readonly HandOffQueue<(long Arrived, IReadOnlyList<ChangeRecord> Changes)> committed = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly FanOutLane[] lanes;
     private Task? dispatcher;
+    private readonly BackendMetrics? metrics;
+    private readonly int maxSessions;
     private int sessionsOpened;
+    private int sessionCount;
+    private volatile string? closingReason;
+    private volatile bool refusingNew;
 
-    public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log, LiveConnectionLimits? limits = null)
+    /// <summary>Why the server closes a live socket as it stops: the client reconnects (through the load balancer, to another node) and listens again.</summary>
+    public const string ShutdownCloseReason = BackendClient.ServerShutdownReason;
+
+    public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log, LiveConnectionLimits? limits = null, BackendMetrics? metrics = null, int maxSessions = int.MaxValue)
     {
         this.store = store;
         this.tokens = tokens;
         this.log = log;
         Limits = limits ?? new LiveConnectionLimits(0, 0, sparesLoopback: true);
+        this.metrics = metrics;
+        this.maxSessions = maxSessions;
         lanes = new FanOutLane[Math.Clamp(Environment.ProcessorCount / 2, 1, 8)];
-        for (var i = 0; i < lanes.Length; i++) lanes[i] = new FanOutLane(i, log);
+        Action<TimeSpan>? delivered = metrics is null ? null : t => metrics.FanOutSeconds.Observe(t.TotalSeconds);
+        for (var i = 0; i < lanes.Length; i++) lanes[i] = new FanOutLane(i, log, delivered);
     }
 
     /// <summary>The caps on sockets per user and per address, with the count of those turned away.</summary>
     public LiveConnectionLimits Limits { get; }
 
-    public int SessionCount
+    public int SessionCount => Volatile.Read(ref sessionCount);
+
+    /// <summary>Listeners on every session of this node.</summary>
+    public int ListenerCount
     {
-        get { lock (gate) return byUid.Values.Sum(s => s.Count); }
+        get { lock (gate) return byTarget.Values.Sum(s => s.Count); }
+    }
+
+    /// <summary>The node is about to stop: new live connections are refused (503) while open ones go on for now.</summary>
+    public void RefuseNew() => refusingNew = true;
+
+    /// <summary>
+    /// The node is stopping: new live connections are refused (503, so the client tries again and
+    /// the load balancer sends it elsewhere) and every open one is closed as "going away" with
+    /// <see cref="ShutdownCloseReason"/>.
+    /// </summary>
+    public Task CloseAllAsync(TimeSpan timeout, string reason = ShutdownCloseReason)
+    {
+        refusingNew = true;
+        closingReason = reason;
+        List<LiveSession> all;
+        lock (gate) all = byUid.Values.SelectMany(s => s).ToList();
+        if (all.Count > 0) metrics?.LiveClosed.WithLabels(reason).Inc(all.Count);
+        return CloseAndWaitAsync(all, reason, timeout);
+    }
+
+    /// <summary>Sends every close, then waits (bounded) for the clients' answers, so no socket is cut before its reason arrived.</summary>
+    private async Task CloseAndWaitAsync(List<LiveSession> all, string reason, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        await Task.WhenAll(all.Select(s => s.CloseGoingAwayAsync(reason, timeout)));
+        while (SessionCount > 0 && DateTime.UtcNow < deadline) await Task.Delay(10);
     }
 
     public async Task StartAsync(CancellationToken ct)
     {
         foreach (var lane in lanes) lane.Start();
         dispatcher = Task.Factory.StartNew(DispatchLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        await store.StartChangeFeedAsync(committed.Add, Resync, ct);
+        await store.StartChangeFeedAsync(batch => committed.Add((System.Diagnostics.Stopwatch.GetTimestamp(), batch)), Resync, ct);
     }
 
     public async Task StopAsync()
     {
         committed.Complete();
+        if (closingReason is null) await CloseAllAsync(TimeSpan.FromSeconds(1));
         stopping.Cancel();
         List<LiveSession> all;
         lock (gate) all = byUid.Values.SelectMany(s => s).ToList();
@@ -78,15 +120,15 @@ public sealed class ListenerHub
     {
         while (committed.Take(out var batch))
         {
-            foreach (var change in batch)
+            foreach (var change in batch.Changes)
             {
-                try { Dispatch(change); }
+                try { Dispatch(change, batch.Arrived); }
                 catch (Exception e) { log.LogError(e, "dispatching change {Seq} failed", change.Seq); }
             }
         }
     }
 
-    private void Dispatch(ChangeRecord change)
+    private void Dispatch(ChangeRecord change, long arrived)
     {
         if (change.Collection == SqlStoreSession.PushCollection)
         {
@@ -100,7 +142,7 @@ public sealed class ListenerHub
             colSubs = byTarget.TryGetValue("#" + change.Collection, out var c) ? c.ToArray() : [];
         }
         if (docSubs.Length == 0 && colSubs.Length == 0) return;
-        var envelope = new ChangeEnvelope(change);
+        var envelope = new ChangeEnvelope(change) { Arrived = arrived };
         var perLane = new List<Subscription>?[lanes.Length];
         foreach (var s in docSubs) (perLane[s.Session.Lane] ??= new List<Subscription>()).Add(s);
         foreach (var s in colSubs) (perLane[s.Session.Lane] ??= new List<Subscription>()).Add(s);
@@ -193,13 +235,36 @@ public sealed class ListenerHub
 
     private async Task ServeAsync(HttpContext ctx, string uid)
     {
-        using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        if (refusingNew)
+        {
+            metrics?.Refusals.WithLabels("live_stopping").Inc();
+            throw new ApiException(503, "unavailable", "this server is stopping; connect again");
+        }
+        if (Interlocked.Increment(ref sessionCount) > maxSessions)
+        {
+            Interlocked.Decrement(ref sessionCount);
+            metrics?.Refusals.WithLabels("live_connections").Inc();
+            throw new ApiException(503, "unavailable", "this server holds as many live connections as it takes; connect again later");
+        }
+        WebSocket socket;
+        try
+        {
+            socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref sessionCount);
+            throw;
+        }
+        using var owned = socket;
         var session = new LiveSession(uid, socket, (int)((uint)Interlocked.Increment(ref sessionsOpened) % (uint)lanes.Length));
         lock (gate)
         {
             if (!byUid.TryGetValue(uid, out var set)) byUid[uid] = set = new HashSet<LiveSession>();
             set.Add(session);
         }
+        // Closed while it was being accepted: it hears the reason like the others.
+        if (closingReason is { } late) _ = session.CloseGoingAwayAsync(late, TimeSpan.FromSeconds(1));
         try
         {
             await DeliverWaitingPushesAsync(session);
@@ -218,10 +283,17 @@ public sealed class ListenerHub
             }
             session.Close();
             await session.SendsFinished;
+            Interlocked.Decrement(ref sessionCount);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
+                var reason = closingReason;
                 using var t = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                try { await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token); } catch (Exception) { }
+                try
+                {
+                    if (reason is not null) await socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, reason, t.Token);
+                    else await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token);
+                }
+                catch (Exception) { }
             }
         }
     }

@@ -162,6 +162,31 @@ public sealed class LiveSession
         idleAfterClose.TrySetResult();
     }
 
+    /// <summary>
+    /// Stops sending, lets a write in flight finish, then starts the close handshake with
+    /// "going away" and <paramref name="reason"/>; the receive loop sees the client's answer and ends.
+    /// </summary>
+    public async Task CloseGoingAwayAsync(string reason, TimeSpan timeout)
+    {
+        lock (gate)
+        {
+            if (isClosed) return;
+            isClosed = true;
+            queue.Clear();
+            if (!sending) idleAfterClose.TrySetResult();
+        }
+        using var t = new CancellationTokenSource(timeout);
+        try
+        {
+            await idleAfterClose.Task.WaitAsync(t.Token);
+            if (Socket.State == WebSocketState.Open) await Socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, reason, t.Token);
+        }
+        catch (Exception)
+        {
+            // Too slow or already gone: the socket is cut when the server stops.
+        }
+    }
+
     public void Close()
     {
         lock (gate)

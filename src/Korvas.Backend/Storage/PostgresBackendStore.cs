@@ -42,8 +42,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override string IntType => "BIGINT";
 
+    public override int PoolSize => new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
+
     public override async Task<T> ReadAsync<T>(Func<IStoreReader, Task<T>> work, CancellationToken ct = default)
     {
+        using var use = Use();
         await using var c = await dataSource.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
         var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false);
@@ -54,12 +57,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override async Task<T> WriteOnceAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
     {
+        using var use = Use();
         await using var c = await dataSource.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: true);
         // The change log's trigger notifies; nothing more to send before the commit.
         var result = await work(session);
         await tx.CommitAsync(ct);
+        Committed(session);
         return result;
     }
 

@@ -19,6 +19,36 @@ public abstract class SqlBackendStore : IBackendStore
 
     public abstract string Kind { get; }
 
+    private long connectionsInUse;
+
+    /// <summary>Connections taken from the pool now (for operators).</summary>
+    public int ConnectionsInUse => (int)Interlocked.Read(ref connectionsInUse);
+
+    /// <summary>The most connections the pool opens.</summary>
+    public abstract int PoolSize { get; }
+
+    /// <summary>Called after each commit with the gold movements it wrote (from, to, amount, reason).</summary>
+    public Action<string, string, long, string>? LedgerCommitted { get; set; }
+
+    /// <summary>Counts a connection as taken until the returned value is disposed.</summary>
+    protected ConnectionUse Use()
+    {
+        Interlocked.Increment(ref connectionsInUse);
+        return new ConnectionUse(this);
+    }
+
+    protected readonly struct ConnectionUse(SqlBackendStore store) : IDisposable
+    {
+        public void Dispose() => Interlocked.Decrement(ref store.connectionsInUse);
+    }
+
+    /// <summary>Hands a committed transaction's gold movements to <see cref="LedgerCommitted"/>.</summary>
+    protected void Committed(SqlStoreSession session)
+    {
+        if (LedgerCommitted is not { } observer) return;
+        foreach (var (from, to, amount, reason) in session.Ledger) observer(from, to, amount, reason);
+    }
+
     protected abstract string SerialType { get; }
 
     protected abstract string IntType { get; }

@@ -15,6 +15,7 @@ public sealed class SqlStoreSession : IStoreTransaction
     private readonly DbTransaction transaction;
     private readonly string lockSuffix;
     private readonly List<ChangeRecord> changes = new();
+    private List<(string From, string To, long Amount, string Reason)>? ledger;
     // What this transaction has read or written, by path: the rows read are locked (or, on
     // SQLite, the only writer's), so a second read would find the same and only cost a round trip.
     private readonly Dictionary<string, DocumentSnapshot> documents = new(StringComparer.Ordinal);
@@ -35,6 +36,9 @@ public sealed class SqlStoreSession : IStoreTransaction
 
     /// <summary>The document changes written so far, in order.</summary>
     public IReadOnlyList<ChangeRecord> Changes => changes;
+
+    /// <summary>The gold movements written so far, for counting once the transaction commits.</summary>
+    public IReadOnlyList<(string From, string To, long Amount, string Reason)> Ledger => (IReadOnlyList<(string, string, long, string)>?)ledger ?? [];
 
     public DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
@@ -255,6 +259,7 @@ public sealed class SqlStoreSession : IStoreTransaction
         if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount), "a ledger movement is positive");
         await ExecAsync("INSERT INTO ledger (at, from_acct, to_acct, amount, reason, fight_id) VALUES (@at, @f, @t, @a, @r, @id)",
             ("@at", StoreTime.ToMicros(Now)), ("@f", fromAccount), ("@t", toAccount), ("@a", amount), ("@r", reason), ("@id", fightId));
+        (ledger ??= new()).Add((fromAccount, toAccount, amount, reason));
     }
 
     private const string FightColumns =

@@ -60,9 +60,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return writer = c;
     }
 
+    /// <summary>One writer; readers open as they need (SQLite's pool has no fixed size).</summary>
+    public override int PoolSize => 1;
+
     public override async Task<T> ReadAsync<T>(Func<IStoreReader, Task<T>> work, CancellationToken ct = default)
     {
         if (writer is null) await WithMigrationLockAsync((_, _) => Task.CompletedTask, ct);
+        using var use = Use();
         await using var c = await OpenAsync(ct);
         await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
         var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false);
@@ -76,9 +80,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             var c = await WriterAsync(ct);
             await using var tx = c.BeginTransaction(deferred: false);
+            using var use = Use();
             var session = new SqlStoreSession(c, tx, Clock.GetUtcNow(), lockRows: false, WriterCommand);
             var result = await work(session);
             await tx.CommitAsync(ct);
+            Committed(session);
             // Still under the write lock, so changes reach the sink in commit order.
             if (session.Changes.Count > 0) sink?.Invoke(session.Changes);
             return result;

@@ -43,7 +43,7 @@ public sealed class DesktopGame : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(servers);
         using var _ = world.Enter();
-        world.Singletons.Set<ISessionRunnerFactory>(new UdpSessionRunnerFactory(servers.SessionHost, servers.SessionPort));
+        world.Singletons.Set<ISessionRunnerFactory>(new UdpSessionRunnerFactory(servers.SessionHost, servers.SessionPort, servers.SessionServersByRegion));
         if (!world.Scenes.IsRegistered(LevelManager.LobbyBuildIndex))
             world.Scenes.Register(LevelManager.LobbyBuildIndex, MainSceneName, scene => BuildMainScene(world, scene));
         world.Scenes.LoadNow(LevelManager.LobbyBuildIndex);

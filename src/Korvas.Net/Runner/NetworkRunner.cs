@@ -15,7 +15,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
 {
     private enum Phase { Idle, Connecting, Joining, Running, Stopped }
 
-    private readonly Func<IClientTransport>? transportFactory;
+    private readonly Func<string?, IClientTransport>? transportFactory;
     private readonly List<INetworkRunnerCallbacks> callbacks = new();
     private readonly Dictionary<uint, NetworkObject> objects = new();
     private readonly List<NetworkObject> spawnedList = new();
@@ -40,14 +40,23 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     private int rpcLengthAt = -1;
 
     /// <summary>A runner for single-peer sessions only (no transport).</summary>
-    public NetworkRunner() : this(null) { }
+    public NetworkRunner() : this((Func<IClientTransport>?)null) { }
 
     /// <param name="transportFactory">Makes the link to the session server for each shared session.</param>
     public NetworkRunner(Func<IClientTransport>? transportFactory)
     {
+        this.transportFactory = transportFactory is null ? null : _ => transportFactory();
+        SessionInfo = new SessionInfo(this);
+    }
+
+    private NetworkRunner(Func<string?, IClientTransport> transportFactory)
+    {
         this.transportFactory = transportFactory;
         SessionInfo = new SessionInfo(this);
     }
+
+    /// <param name="transportFactory">Makes the link for each shared session, given the region asked for (null: the server's default), so each region may have its own session server.</param>
+    public static NetworkRunner ByRegion(Func<string?, IClientTransport> transportFactory) => new(transportFactory);
 
     public override int Order => -100;
 
@@ -106,7 +115,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
             phase = Phase.Connecting;
             try
             {
-                transport = transportFactory();
+                transport = transportFactory(startArgs.Region);
                 transport.Connect(startArgs.AppVersion);
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)

@@ -38,6 +38,12 @@ public sealed partial class SessionServer
     public int SessionCount => sessions.Count;
     public bool IsStopped => stopped;
 
+    /// <summary>True once <see cref="BeginDrain"/> was called: no new connection or session, running ones go on.</summary>
+    public bool IsDraining { get; private set; }
+
+    /// <summary>The server is going away: new connections and new sessions are refused with "server shutdown"; battles under way play on.</summary>
+    public void BeginDrain() => IsDraining = true;
+
     public IReadOnlyList<SessionSummary> Sessions =>
         sessions.Values.Select(s => new SessionSummary(s.Name, s.Lobby, s.Region, s.AppVersion, s.Peers.Count, s.IsOpen, s.IsVisible, s.Objects.Count)).ToList();
 
@@ -47,7 +53,7 @@ public sealed partial class SessionServer
     public bool TryAccept(string appVersion, out ShutdownReason refusal)
     {
         refusal = ShutdownReason.Ok;
-        if (stopped) refusal = ShutdownReason.ServerShutdown;
+        if (stopped || IsDraining) refusal = ShutdownReason.ServerShutdown;
         else if (connections.Count >= options.MaxUsers) refusal = ShutdownReason.MaxCcuReached;
         else if (string.IsNullOrEmpty(appVersion) || appVersion.Length > ProtocolLimits.MaxNameBytes) refusal = ShutdownReason.VersionMismatch;
         else if (options.AcceptedAppVersions.Count > 0 && !options.AcceptedAppVersions.Contains(appVersion)) refusal = ShutdownReason.VersionMismatch;
@@ -245,6 +251,7 @@ public sealed partial class SessionServer
                 if (s.Peers.Count >= options.MaxPlayersPerSession) { Refuse(c, ShutdownReason.GameIsFull); return; }
                 if (!s.IsOpen) { Refuse(c, ShutdownReason.GameClosed); return; }
             }
+            else if (IsDraining) { Refuse(c, ShutdownReason.ServerShutdown); return; }
             else s = Create(key, name, lobby, region, c.AppVersion, props, open, visible);
         }
         else
@@ -260,6 +267,7 @@ public sealed partial class SessionServer
                     break;
                 }
             }
+            if (s is null && IsDraining) { Refuse(c, ShutdownReason.ServerShutdown); return; }
             if (s is null)
             {
                 string generated;

@@ -66,6 +66,12 @@ public sealed class UdpSessionServer : IServerTransport, ILiteNetEventListener, 
         lock (gate) return read(server);
     }
 
+    /// <summary>Refuses new connections and sessions from now on; running sessions play on until they end or <see cref="Stop"/>.</summary>
+    public void BeginDrain()
+    {
+        lock (gate) server.BeginDrain();
+    }
+
     /// <summary>Tells every client why, then closes the socket.</summary>
     public void Stop(ShutdownReason reason = ShutdownReason.ServerShutdown)
     {

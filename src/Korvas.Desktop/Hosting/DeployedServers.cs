@@ -1,0 +1,32 @@
+using Korvas.Backend.Client;
+using Korvas.Engine;
+
+namespace Korvas.Desktop.Hosting;
+
+/// <summary>
+/// A deployed server: the backend given, and the session servers its operator lists per region
+/// (GET /v1/sessionServers); the first listed is the default. A backend that lists none, or cannot
+/// be asked, leaves the session server on the backend's host at the usual port.
+/// </summary>
+public static class DeployedServers
+{
+    private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(5);
+
+    public static async Task<GameServers> ResolveAsync(Uri backend, ILogSink log, CancellationToken ct = default)
+    {
+        IReadOnlyList<SessionServerEndpoint> listed = [];
+        try
+        {
+            await using var client = new BackendClient(new BackendClientOptions { BaseAddress = backend, RequestTimeout = AskTimeout });
+            listed = await client.GetSessionServersAsync().WaitAsync(AskTimeout, ct);
+        }
+        catch (Exception e) when (e is BackendException or TimeoutException)
+        {
+            log.Write(LogLevel.Warning, $"the backend did not list its session servers ({e.Message}); using {backend.Host}:{Cli.DesktopOptions.DefaultSessionPort}");
+        }
+        if (listed.Count == 0) return new GameServers(backend, backend.Host, Cli.DesktopOptions.DefaultSessionPort, ServerRole.Deployed);
+        var byRegion = listed.ToDictionary(e => e.Region, e => (e.Host, e.Port));
+        log.Write(LogLevel.Info, "session servers: " + string.Join(", ", listed.Select(e => $"{e.Region} {e.Host}:{e.Port}")));
+        return new GameServers(backend, listed[0].Host, listed[0].Port, ServerRole.Deployed, sessionServersByRegion: byRegion);
+    }
+}
