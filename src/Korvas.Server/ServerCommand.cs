@@ -113,13 +113,14 @@ public static class ServerCommand
                 await Task.Delay(Timeout.Infinite, stop.Token);
             }
             catch (OperationCanceledException) { }
-            output.WriteLine($"stopping: new work is refused; calls in flight get {options.DrainTime.TotalSeconds + options.ShutdownTimeout.TotalSeconds:0.#} s, battles {sessionOptions.DrainTime.TotalSeconds:0.#} s");
-            output.Flush();
             try
             {
                 // Both at once: battles may play on while the backend hands its players to other nodes.
                 var battles = sessionHost.DrainAndStopAsync(sessionOptions.DrainTime);
-                await host.DrainAndStopAsync();
+                var backendStopped = host.DrainAndStopAsync();
+                output.WriteLine($"stopping: new work is refused; calls in flight get {options.DrainTime.TotalSeconds + options.ShutdownTimeout.TotalSeconds:0.#} s, battles {sessionOptions.DrainTime.TotalSeconds:0.#} s");
+                output.Flush();
+                await backendStopped;
                 var cut = await battles;
                 output.WriteLine(cut == 0 ? "stopped" : $"stopped; {cut} battles were still running and were told the server shut down");
             }

@@ -69,19 +69,19 @@ public class SessionServerHostTests
         using var world = new World(new WorldOptions { ThrowOnError = true, Log = new MemoryLog() });
         var playing = world.AddSystem(new NetworkRunner(() => new UdpClientTransport("127.0.0.1", host.Port)));
         var start = world.Run(() => playing.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = "battle" }));
-        Assert.True(Pump(world, () => start.IsCompleted));
+        StepUntil(world, () => start.IsCompleted);
         Assert.True((await start).Ok);
 
         var drained = host.DrainAndStopAsync(TimeSpan.FromMinutes(1));
         var late = world.AddSystem(new NetworkRunner(() => new UdpClientTransport("127.0.0.1", host.Port)));
         var refused = world.Run(() => late.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = "another" }));
-        Assert.True(Pump(world, () => refused.IsCompleted));
+        StepUntil(world, () => refused.IsCompleted);
         Assert.Equal(ShutdownReason.ServerShutdown, (await refused).ShutdownReason);
         Assert.False(drained.IsCompleted);
         Assert.True(playing.IsRunning);
 
         var left = world.Run(() => playing.Shutdown());
-        Assert.True(Pump(world, () => left.IsCompleted && drained.IsCompleted));
+        StepUntil(world, () => left.IsCompleted && drained.IsCompleted);
         Assert.Equal(0, await drained);
     }
 

@@ -16,12 +16,12 @@ namespace Korvas.Testing;
 /// </summary>
 /// <param name="minimumReports">Fights reported before the soak may stop, however long that takes past the duration:
 /// a slow machine plays as much as a fast one (each kind of report in turn).</param>
-public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration, int restarts, int seed, int minimumReports = 0)
+public sealed class GoldSoak(ISoakTarget backend, int players, TimeSpan duration, int restarts, int seed, int minimumReports = 0)
 {
     private readonly ConcurrentQueue<string> openFights = new();
     private readonly ConcurrentDictionary<string, Player> creators = new();
     private readonly ConcurrentQueue<(string Id, Player Creator)> pending = new();
-    private long calls, cutCalls, failedCalls, settled, abandoned, collected, reports, agreed, conceded, disputed, claimed;
+    private long calls, cutCalls, failedCalls, unreachable, settled, abandoned, collected, reports, agreed, conceded, disputed, claimed;
 
     public sealed record Player(string Uid, string Token);
 
@@ -37,8 +37,9 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
     /// <param name="Disputed">Fights both players claimed.</param>
     /// <param name="Claimed">Fights only the winner reported, left to the grace time.</param>
     /// <param name="UnsettledClaims">Claims still open after the last grace time: should be none.</param>
+    /// <param name="Unreachable">Tries that found no server to answer (a restart; none behind a load balancer with another node).</param>
     public sealed record Outcome(GoldAudit Audit, long Calls, long CutCalls, long FailedCalls, long Settled, long Abandoned, long Collected, int Restarts,
-        long Agreed, long Conceded, long Disputed, long Claimed, int UnsettledClaims);
+        long Agreed, long Conceded, long Disputed, long Claimed, int UnsettledClaims, long Unreachable = 0);
 
     public async Task<Outcome> RunAsync()
     {
@@ -46,8 +47,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         var team = new List<Player>();
         for (var i = 0; i < players; i++)
         {
-            var p = await backend.NewPlayerAsync();
-            team.Add(new Player(p.Uid, p.Token));
+            team.Add(await backend.NewSoakPlayerAsync());
         }
         var end = DateTime.UtcNow + duration;
         using var stop = new CancellationTokenSource();
@@ -56,7 +56,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         for (var r = 1; r <= restarts; r++)
         {
             await Task.Delay(duration / (restarts + 1));
-            await backend.RestartAsync();
+            await backend.DisruptAsync();
             restarted++;
         }
         // The hang bound is far past any machine's pace.
@@ -68,14 +68,13 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
         // Cut calls may still be running inside the server; the audit waits for them by taking its own snapshot after a pause.
         await Task.Delay(200);
         // Every claim still waiting is now past its grace time; the server's sweeper settles it.
-        backend.Clock.Advance(backend.Host.Options.ClaimGraceTime + TimeSpan.FromSeconds(1));
-        var now = backend.Clock.GetUtcNow();
+        var now = await backend.CloseClaimWindowAsync();
         var settleBy = DateTime.UtcNow.AddSeconds(20);
         IReadOnlyList<string> unsettled;
-        while ((unsettled = await backend.Host.Store.ReadAsync(r => r.DueClaimsAsync(now, 1000))).Count > 0 && DateTime.UtcNow < settleBy)
+        while ((unsettled = await backend.DueClaimsAsync(now)).Count > 0 && DateTime.UtcNow < settleBy)
             await Task.Delay(20);
         var audit = await backend.AuditAsync();
-        return new Outcome(audit, calls, cutCalls, failedCalls, settled, abandoned, collected, restarted, agreed, conceded, disputed, claimed, unsettled.Count);
+        return new Outcome(audit, calls, cutCalls, failedCalls, settled, abandoned, collected, restarted, agreed, conceded, disputed, claimed, unsettled.Count, unreachable);
     }
 
     private async Task WorkAsync(HttpClient http, Player me, Random rng, CancellationToken stop)
@@ -90,7 +89,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
                 else if (roll < 0.88 && pending.TryDequeue(out var waiting)) await CheckPendingAsync(http, waiting);
                 else if (roll < 0.9)
                 {
-                    backend.Clock.Advance(TimeSpan.FromHours(13));
+                    if (backend.MovesClock) backend.AdvanceClock(TimeSpan.FromHours(13));
                     if (await CallAsync(http, me, "collectDailyGold", new { utcOffset = 0.0 }, rng) is { } d && d.ValueKind == JsonValueKind.String && d.GetString() == "success")
                         Interlocked.Increment(ref collected);
                 }
@@ -145,7 +144,8 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
             Interlocked.Increment(ref abandoned);
             return;
         }
-        if (ending < 0.3)
+        // The creator's time to come runs by the clock: only a moved clock reaches it in a soak.
+        if (ending < 0.3 && backend.MovesClock)
         {
             await CallAsync(http, guest, "ratingFightOwnerNotEnter", new { rating_fight_id = id }, rng);
             await EndedAsync(http, creator, id);
@@ -267,6 +267,7 @@ public sealed class GoldSoak(TestBackend backend, int players, TimeSpan duration
             }
             catch (HttpRequestException)
             {
+                Interlocked.Increment(ref unreachable);
                 // The server is restarting: a real client retries after a moment.
                 await Task.Delay(20, CancellationToken.None);
             }

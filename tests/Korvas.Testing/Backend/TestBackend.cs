@@ -12,7 +12,7 @@ namespace Korvas.Testing;
 /// A real backend on 127.0.0.1 with a database of its own (a temporary SQLite file or a fresh
 /// PostgreSQL database), a hand-moved clock, and raw HTTP helpers.
 /// </summary>
-public sealed class TestBackend : IAsyncDisposable
+public sealed class TestBackend : IAsyncDisposable, ISoakTarget
 {
     public const string OperatorKey = "test-operator-key-not-for-production";
 
@@ -167,6 +167,26 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     public Task<GoldAudit> AuditAsync() => Host.Store.ReadAsync(r => r.AuditGoldAsync());
+
+    async Task<GoldSoak.Player> ISoakTarget.NewSoakPlayerAsync()
+    {
+        var p = await NewPlayerAsync();
+        return new GoldSoak.Player(p.Uid, p.Token);
+    }
+
+    Task ISoakTarget.DisruptAsync() => RestartAsync();
+
+    bool ISoakTarget.MovesClock => true;
+
+    void ISoakTarget.AdvanceClock(TimeSpan by) => Clock.Advance(by);
+
+    Task<DateTimeOffset> ISoakTarget.CloseClaimWindowAsync()
+    {
+        Clock.Advance(Host.Options.ClaimGraceTime + TimeSpan.FromSeconds(1));
+        return Task.FromResult(Clock.GetUtcNow());
+    }
+
+    Task<IReadOnlyList<string>> ISoakTarget.DueClaimsAsync(DateTimeOffset claimedBefore) => Host.Store.ReadAsync(r => r.DueClaimsAsync(claimedBefore, 1000));
 
     public async ValueTask DisposeAsync()
     {
