@@ -120,7 +120,7 @@ public static class DesktopApp
         if (options.BenchRender is int figures)
         {
             frames ??= BenchFrames;
-            benchView = new BattleView(RenderBench.Field(figures));
+            benchView = new BattleView(RenderBench.Field(figures), options.Quality ?? Korvas.Game.Screens.Settings.GraphicsQuality.High);
             loop.Add(benchView);
             loop.Add(new RenderBench(benchView, context.Fonts, figures, options.BenchPosed, options.BenchView));
             loop.TargetFps = 0;
@@ -152,8 +152,10 @@ public static class DesktopApp
         else if (benchView is null && options.Start is not null)
         {
             // Straight into a training fight on this machine: no servers, no menus, the battle and its interface.
-            var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts);
-            battleView = new Rendering.Battle.BattleWorldRenderer(world, fonts);
+            var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts) { CameraHeight = options.CameraHeight };
+            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            settings.Load();
+            battleView = new Rendering.Battle.BattleWorldRenderer(world, fonts, settings: settings) { QualityOverride = options.Quality };
             loop.Add(battleView);
             loop.Add(new InterfaceRenderer(world, fonts));
             // Last, so the result it shows at the end lies over the battle.
@@ -175,7 +177,7 @@ public static class DesktopApp
             var status = new StartupScreen(context, startup);
             var menus = new InterfaceRenderer(world, fonts);
             // The battle draws under the interface, and nothing while the menus' camera is on.
-            var battle = new Rendering.Battle.BattleWorldRenderer(world, fonts);
+            var battle = new Rendering.Battle.BattleWorldRenderer(world, fonts, settings: settings) { QualityOverride = options.Quality };
             battleView = battle;
             if (options.SkipTitle)
             {

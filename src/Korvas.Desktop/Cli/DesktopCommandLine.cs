@@ -72,6 +72,22 @@ public static class DesktopCommandLine
             if (value is null || !Korvas.Desktop.Rendering.RenderBench.Views.Contains(value))
                 r.AddError($"--bench-view needs one of {string.Join(", ", Korvas.Desktop.Rendering.RenderBench.Views)}, not '{value}'");
         });
+        var quality = new Option<string>("--quality")
+        {
+            Description = "Draw the battle at this graphics quality instead of the saved one: low, medium or high",
+            HelpName = "QUALITY",
+        };
+        quality.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (QualityOf(value) is null) r.AddError($"--quality needs low, medium or high, not '{value}'");
+        });
+        var cameraHeight = new Option<int?>("--camera-height")
+        {
+            Description = "With --start: the battle camera keeps this height in metres (15 to 40, within the map's limits)",
+            HelpName = "METRES",
+            CustomParser = r => Count(r, "--camera-height", 15, 40),
+        };
         var screen = new Option<string>("--screen")
         {
             Description = "Open one screen with sample data: " + string.Join(", ", Korvas.Game.View.ScreenPreview.Names),
@@ -163,7 +179,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, screen, start, map, autopilot, scene,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, quality, cameraHeight, screen, start, map, autopilot, scene,
         };
         root.Validators.Add(r =>
         {
@@ -209,6 +225,8 @@ public static class DesktopCommandLine
             BenchRender = result.GetValue(benchRender),
             BenchPosed = result.GetValue(benchPosed),
             BenchView = result.GetValue(benchView) ?? Korvas.Desktop.Rendering.RenderBench.Views[0],
+            Quality = QualityOf(result.GetValue(quality)),
+            CameraHeight = result.GetValue(cameraHeight),
             Profile = result.GetValue(profile),
             Server = result.GetValue(server) is { } url ? new Uri(url) : null,
             SessionServer = ParseHostPort(result.GetValue(sessionServer)),
@@ -264,6 +282,13 @@ public static class DesktopCommandLine
                 blankId = i;
                 return file;
             }
+        return null;
+    }
+
+    private static Korvas.Game.Screens.Settings.GraphicsQuality? QualityOf(string? text)
+    {
+        foreach (var (q, name) in Korvas.Game.Screens.Settings.GameSettings.QualityTexts)
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return q;
         return null;
     }
 

@@ -44,6 +44,12 @@ public sealed record DesktopOptions
     /// <summary>Where the render measure is seen from (one of the bench's views).</summary>
     public string BenchView { get; init; } = "field";
 
+    /// <summary>The graphics quality for this run instead of the saved one (the render measure's default is high).</summary>
+    public Korvas.Game.Screens.Settings.GraphicsQuality? Quality { get; init; }
+
+    /// <summary>With <c>--start</c>: the height the battle camera keeps in the plan phase and the battle.</summary>
+    public int? CameraHeight { get; init; }
+
     /// <summary>Opens one interface screen with sample data (for looking at it and screenshots); null runs the game.</summary>
     public string? Screen { get; init; }
 

@@ -51,14 +51,15 @@ public sealed class EditorWorldRenderer : IDesktopLayer, IDisposable
         if (ground is null || !ReferenceEquals(drawn, map))
         {
             ground?.Dispose();
-            ground = new MapGround(map.ToDefinition(view.Editor.FileName));
+            // The low quality builds fastest, and the map is built again after every change.
+            ground = new MapGround(map.ToDefinition(view.Editor.FileName), Korvas.Game.Screens.Settings.GraphicsQuality.Low);
             drawn = map;
             Rebuilds++;
         }
         var camera = BattleCamera.From(view.ViewCamera);
         // Over the game's own screens (opened from the settings) nothing of them may show through.
-        Raylib.ClearBackground(new Color(12, 14, 20, 255));
-        BattleView.PaintSky(frame.Width, BattleView.SkyRows(camera, ground.Layout, frame.Width, frame.Height, ground.Centre));
+        Raylib.ClearBackground(BattleView.Haze);
+        BattleView.PaintSky(camera, frame.Width, frame.Height);
         var seen = BattleView.BeginScene(camera, frame);
         ground.Draw(seen);
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Korvas.Desktop.Loop;
+using Korvas.Desktop.Rendering.Terrain;
+using Korvas.Game.Screens.Settings;
 using Raylib_cs;
 
 namespace Korvas.Desktop.Rendering;
@@ -11,17 +13,20 @@ namespace Korvas.Desktop.Rendering;
 /// </summary>
 public sealed class BattleView : IDesktopLayer, IDisposable
 {
-    private static readonly Color SkyTop = new(118, 150, 186, 255);
-    private static readonly Color SkyHorizon = new(206, 214, 212, 255);
+    private static readonly Color SkyTop = new(92, 138, 196, 255);
+    private static readonly Color SkyHorizon = new(204, 214, 219, 255);
     private const int CullFront = 0;
     private const int CullBack = 1;
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-    private readonly FieldRenderer ground;
+    private readonly TerrainRenderer ground;
     private readonly SoldierPass soldiers = new();
 
-    public BattleView(FieldLayout layout)
+    public BattleView(FieldLayout layout, GraphicsQuality quality = GraphicsQuality.High)
     {
-        ground = new FieldRenderer(layout);
+        var pieces = layout.Boxes.Select((b, i) => new SceneryPiece(i % 2 == 0 ? "wall" : "boulders", b.Base + new Vector3(0, b.Size.Y / 2, 0), b.Size, b.Yaw)).ToList();
+        var shape = new TerrainShape(TerrainStyle.Road, Vector2.Zero, new Vector2(layout.Width, layout.Depth), pieces.Select(p => (p.Centre, p.Size, p.Yaw)));
+        ground = new TerrainRenderer(shape, pieces, TerrainQualityPlan.For(quality));
+        soldiers.Shadows = ground.Plan.Shadows;
         Camera = DefaultCamera(layout);
     }
 
@@ -51,7 +56,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
     public PosedFigureRenderer Posed => soldiers.Posed;
 
     /// <summary>Triangles drawn in the last frame (field and the figures in view).</summary>
-    public long LastTriangles => ground.TriangleCount + soldiers.LastTriangles;
+    public long LastTriangles => ground.TriangleCount + ground.SceneryTriangles + soldiers.LastTriangles;
 
     /// <summary>Figures in view in the last frame, rigid and posed.</summary>
     public int LastFiguresDrawn => soldiers.LastDrawn;
@@ -99,11 +104,32 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         return Math.Clamp((int)MathF.Ceiling(screenHeight / 2f - focal * MathF.Tan(below)) + 2, 0, screenHeight);
     }
 
-    /// <summary>The sky's gradient over the top <paramref name="rows"/> of the screen (under software GL every pixel filled costs).</summary>
-    public static void PaintSky(int width, int rows)
+    /// <summary>
+    /// The sky over the top of the screen down to the horizon, if the camera sees it: blue above,
+    /// pale toward the hazy horizon, and a glow where the sun stands. Under software GL every pixel
+    /// filled costs, so nothing is painted below the horizon (the clear colour is the haze's).
+    /// </summary>
+    public static void PaintSky(in BattleCamera camera, int width, int height)
     {
-        if (rows > 0) Raylib.DrawRectangleGradientV(0, 0, width, rows, SkyTop, SkyHorizon);
+        int rows = HorizonRow(camera, height);
+        if (rows <= 0) return;
+        float half = camera.FieldOfView * (MathF.PI / 360f);
+        // The sky's colours are those of the whole dome: a screen that shows only its lowest band is pale.
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(camera.Rotation));
+        float topAngle = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) - half;
+        float up = Math.Clamp(-topAngle / 0.9f, 0f, 1f);
+        var top = Lerp(SkyHorizon, SkyTop, up);
+        Raylib.DrawRectangleGradientV(0, 0, width, rows, top, SkyHorizon);
+        // A band of light haze lying on the horizon.
+        int band = Math.Min(rows, Math.Max(6, height / 24));
+        Raylib.DrawRectangleGradientV(0, rows - band, width, band, SkyHorizon with { A = 0 }, new Color(226, 228, 222, 255));
     }
+
+    private static Color Lerp(Color a, Color b, float t) =>
+        new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
+
+    /// <summary>The colour the screen is cleared to: the haze the far land fades into.</summary>
+    public static Color Haze => new(204, 214, 219, 255);
 
     /// <summary>
     /// Opens the 3D scene for <paramref name="view"/>: the library's 3D mode sets up depth testing and
@@ -130,10 +156,10 @@ public sealed class BattleView : IDesktopLayer, IDisposable
 
     public void Draw(in FrameInfo frame)
     {
-        // Clearing is nearly free, filling is not: the sky is painted only above the field's far edge.
-        Raylib.ClearBackground(SkyHorizon);
+        // Clearing is nearly free, filling is not: the sky is painted only above the horizon.
+        Raylib.ClearBackground(Haze);
         var camera = Camera;
-        PaintSky(frame.Width, SkyRows(camera, ground.Field, frame.Width, frame.Height));
+        PaintSky(camera, frame.Width, frame.Height);
         var seen = BeginScene(camera, frame);
         long mark = FrameProfile.Now();
         ground.Draw(seen);

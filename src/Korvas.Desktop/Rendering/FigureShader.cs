@@ -37,8 +37,11 @@ public static class FigureShader
         vec4 Lit(vec4 colour, vec4 tint, vec3 normal, vec3 lightDir)
         {
             vec3 albedo = mix(colour.rgb, colour.rgb * tint.rgb, colour.a);
-            float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
-            return vec4(albedo * (0.42 + 0.58 * diffuse), tint.a);
+            vec3 n = normalize(normal);
+            float sun = max(dot(n, -lightDir), 0.0);
+            // Soft light: the sky's blue from above and the ground's warm bounce from below, and the sun.
+            vec3 ambient = mix(vec3(0.30, 0.27, 0.22), vec3(0.44, 0.47, 0.52), 0.5 + 0.5 * n.y);
+            return vec4(albedo * (ambient + vec3(0.68, 0.64, 0.56) * sun), tint.a);
         }
         """;
 

@@ -58,6 +58,10 @@ public sealed class PosedFigureRenderer : IDisposable
     private readonly int paletteBaseLocation;
     private readonly int copiesLocation;
     private Material material;
+    private Material shadowMaterial;
+    private readonly int shadowBaseLocation, shadowCopiesLocation;
+    private readonly Mesh[] shadows = new Mesh[Models];
+    private readonly Mesh[] shadowBatches = new Mesh[Models];
     private bool disposed;
 
     public PosedFigureRenderer()
@@ -80,6 +84,79 @@ public sealed class PosedFigureRenderer : IDisposable
             // The material frees it with itself.
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = palette;
         }
+        shadowMaterial = Raylib.LoadMaterialDefault();
+        shadowMaterial.Shader = ShadowShader.Load(out shadowBaseLocation, out shadowCopiesLocation);
+        unsafe { shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = palette; }
+        for (int model = 0; model < Models; model++)
+        {
+            // A man's round shadow; a horse's long one.
+            var radii = model == (int)SoldierModel.Horseman ? new Vector2(0.55f, 1.35f) : new Vector2(0.48f, 0.48f);
+            shadows[model] = ShadowDisc(radii, 1);
+            shadowBatches[model] = ShadowDisc(radii, BatchCopies);
+        }
+    }
+
+    private const int ShadowSides = 8;
+
+    /// <summary>Triangles of one soldier's shadow.</summary>
+    public const int ShadowTriangles = ShadowSides;
+
+    // A disc of a centre and a rim, the rim clear: with smooth colours it fades outward.
+    private static unsafe Mesh ShadowDisc(Vector2 radii, int copies)
+    {
+        const int corners = ShadowSides + 1;
+        var mesh = new Mesh(corners * copies, ShadowSides * copies);
+        mesh.AllocVertices();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var c = mesh.ColorsAs<Color>();
+        var t = mesh.TexCoordsAs<Vector2>();
+        var ix = mesh.IndicesAs<ushort>();
+        for (int copy = 0; copy < copies; copy++)
+        {
+            int at = copy * corners;
+            v[at] = Vector3.Zero;
+            c[at] = new Color((byte)0, (byte)0, (byte)0, (byte)120);
+            t[at] = new Vector2(0, copy);
+            for (int i = 0; i < ShadowSides; i++)
+            {
+                float a = i * MathF.Tau / ShadowSides;
+                v[at + 1 + i] = new Vector3(MathF.Cos(a) * radii.X, 0, MathF.Sin(a) * radii.Y);
+                c[at + 1 + i] = new Color((byte)0, (byte)0, (byte)0, (byte)0);
+                t[at + 1 + i] = new Vector2(0, copy);
+                int tri = (copy * ShadowSides + i) * 3;
+                ix[tri] = (ushort)at;
+                ix[tri + 1] = (ushort)(at + 1 + i);
+                ix[tri + 2] = (ushort)(at + 1 + (i + 1) % ShadowSides);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Draws a soft shadow under every soldier prepared (standing or fading), blended onto the ground
+    /// without writing depth; call after the ground and before the bodies.
+    /// </summary>
+    public void DrawShadows()
+    {
+        if (!prepared) PrepareForCurrentView();
+        if (bucketStart[Buckets] == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int b = 0; b < Buckets; b++)
+        {
+            int model = b / Levels % Models;
+            DrawRows(b, shadows[model], shadowBatches[model], shadowMaterial, shadowBaseLocation, shadowCopiesLocation);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
     }
 
     private FrameProfile? profile;
@@ -263,11 +340,18 @@ public sealed class PosedFigureRenderer : IDisposable
     {
         int start = bucketStart[bucket], left = bucketStart[bucket + 1] - start;
         if (left == 0) return;
-        var mesh = meshes[bucket % (Models * Levels)];
-        var batch = batches[bucket % (Models * Levels)];
         // Far and tiny bodies are cards, seen from both sides.
         bool cards = bucket % Levels != 0;
         if (cards) Rlgl.DisableBackfaceCulling();
+        DrawRows(bucket, meshes[bucket % (Models * Levels)], batches[bucket % (Models * Levels)], material, paletteBaseLocation, copiesLocation);
+        if (cards) Rlgl.EnableBackfaceCulling();
+    }
+
+    // The bucket's soldiers in the given mesh: sixteen to an instance of the batch mesh, the rest one to an instance.
+    private unsafe void DrawRows(int bucket, Mesh mesh, Mesh batch, Material material, int paletteBaseLocation, int copiesLocation)
+    {
+        int start = bucketStart[bucket], left = bucketStart[bucket + 1] - start;
+        if (left == 0) return;
         while (left > 0)
         {
             int page = start / PageRows, within = start - page * PageRows;
@@ -293,7 +377,6 @@ public sealed class PosedFigureRenderer : IDisposable
             start += n;
             left -= n;
         }
-        if (cards) Rlgl.EnableBackfaceCulling();
     }
 
     private unsafe void Upload(int page)
@@ -321,6 +404,11 @@ public sealed class PosedFigureRenderer : IDisposable
         disposed = true;
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
         foreach (var mesh in batches) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in shadows) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in shadowBatches) Raylib.UnloadMesh(mesh);
+        // The bone texture is the bodies' material's to free.
+        Raylib.UnloadShader(shadowMaterial.Shader);
+        unsafe { Raylib.MemFree(shadowMaterial.Maps); }
         Raylib.UnloadMaterial(material);
     }
 }

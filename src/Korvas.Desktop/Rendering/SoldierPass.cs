@@ -31,6 +31,9 @@ public sealed class SoldierPass : IDisposable
         }
     }
 
+    /// <summary>A soft shadow under every posed soldier (the graphics quality may turn it off).</summary>
+    public bool Shadows { get; set; } = true;
+
     public long LastTriangles => Figures.LastTriangles + Posed.Triangles;
 
     public int LastDrawn => Figures.LastDrawn + Posed.Drawn;
@@ -43,6 +46,7 @@ public sealed class SoldierPass : IDisposable
         if (withPosed) Posed.Prepare(seen, view.Position, PosedFigureRenderer.FarDistance(view.FieldOfView, frameHeight));
         profile?.Add(preparePhase, mark);
         mark = FrameProfile.Now();
+        if (withPosed && Shadows) Posed.DrawShadows();
         Figures.DrawSolid();
         if (withPosed) Posed.DrawSolid();
         if (Figures.AnyFading || (withPosed && Posed.AnyFading))

@@ -8,6 +8,8 @@ using Korvas.Game.Cameras;
 using Korvas.Game.Content;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
+using Korvas.Game.Scenery;
+using Korvas.Game.Screens.Settings;
 using Korvas.Game.View.Battle;
 using Raylib_cs;
 using EngineCamera = Korvas.Engine.Input.Camera;
@@ -33,17 +35,31 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     private readonly List<SquadUI> squads = new();
     private readonly List<Korvas.Game.Squads.arrowsController> arrows = new();
     private readonly string?[] countTexts = new string?[257];
+    private readonly GameSettingsStore? settings;
+    private readonly Dictionary<SquadUI, Vector3> lastSquadPlace = new();
     private MapGround? ground;
+    private AmbientBirds? birds;
+    private BattleDust dust = new(0);
+    private int battles;
     private long lastSquadScan = long.MinValue;
     private int seenObjects = -1;
+    private float dustDebt;
+    private int kicks;
 
-    public BattleWorldRenderer(World world, FontSet fonts, bool posedFigures = true)
+    public BattleWorldRenderer(World world, FontSet fonts, bool posedFigures = true, GameSettingsStore? settings = null)
     {
         this.world = world;
         this.fonts = fonts;
+        this.settings = settings;
         Posed = posedFigures;
         gather = new SoldierGather(world, soldiers.Posed);
     }
+
+    /// <summary>The quality the battle is drawn at: the player's setting, high without settings.</summary>
+    public GraphicsQuality Quality => QualityOverride ?? settings?.Current.Quality ?? GraphicsQuality.High;
+
+    /// <summary>A quality for this run that wins over the saved one (<c>--quality</c>).</summary>
+    public GraphicsQuality? QualityOverride { get; init; }
 
     private FrameProfile? profile;
     private int gatherPhase, groundPhase, marksPhase, flagsPhase;
@@ -83,24 +99,26 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         if (camera == null || !camera.Enabled) return;
         var map = world.FindObjectOfType<MapScene>();
         if (map is null) return;
-        if (ground is null || !ReferenceEquals(ground.Map, map.Definition))
-        {
-            ground?.Dispose();
-            ground = new MapGround(map.Definition);
-        }
+        var quality = Quality;
+        if (ground is null || !ReferenceEquals(ground.Map, map.Definition) || ground.Quality != quality) NewGround(map.Definition, quality);
         if (world.Objects.Count != seenObjects || frame.Index - lastSquadScan >= RescanFrames) RescanSquads(frame.Index);
 
         var view = BattleCamera.From(camera);
-        // Under software GL every pixel filled costs: the sky is painted only where the ground leaves the screen open.
-        BattleView.PaintSky(frame.Width, BattleView.SkyRows(view, ground.Layout, frame.Width, frame.Height, ground.Centre));
+        // Under software GL every pixel filled costs: the sky is painted only above the horizon, the land covers the rest.
+        BattleView.PaintSky(view, frame.Width, frame.Height);
+        float dt = (float)Math.Min(0.1, frame.DeltaTime);
+        bool birdsOn = settings?.Current.Birds ?? true;
+        if (birdsOn) birds?.Advance(dt);
         // Ground pieces and soldiers outside the view are left out; far ones take the far bodies.
         var seen = BattleView.BeginScene(view, frame);
         long mark = FrameProfile.Now();
-        ground.Draw(seen);
+        ground!.Draw(seen);
         profile?.Add(groundPhase, mark);
 
         mark = FrameProfile.Now();
         gather.Fill(Posed ? soldiers.Posed : null, rigid, frame.Index);
+        KickDust(dt);
+        dust.Update(dt);
         profile?.Add(gatherPhase, mark);
         soldiers.Draw(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rigid), Posed, seen, view, frame.Height);
         mark = FrameProfile.Now();
@@ -108,7 +126,9 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Rlgl.DisableDepthMask();
         DrawPlacement(map.Definition);
         foreach (var ui in squads) DrawSquadMarks(ui);
-        DrawArrows();
+        DrawArrows(view.Position);
+        if (birdsOn && birds is not null) BirdsRenderer.Draw(birds.Birds);
+        dust.Draw(view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -117,8 +137,51 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
         mark = FrameProfile.Now();
         var size = new Vector2(frame.Width, frame.Height);
-        foreach (var ui in squads) DrawFlag(ui, view, size, camera);
+        for (int i = 0; i < squads.Count; i++) DrawFlag(squads[i], view, size, camera, (float)frame.Time, i);
         profile?.Add(flagsPhase, mark);
+    }
+
+    private void NewGround(MapDefinition map, GraphicsQuality quality)
+    {
+        ground?.Dispose();
+        ground = new MapGround(map, quality);
+        var plan = Terrain.TerrainQualityPlan.For(quality);
+        soldiers.Shadows = plan.Shadows;
+        dust = new BattleDust(plan.DustParticles);
+        gather.Dust = plan.DustParticles > 0 ? dust : null;
+        gather.Earth = DustColour(ground.Shape.Style);
+        gather.ForgetFalls();
+        lastSquadPlace.Clear();
+        // A new flock schedule each battle, from the renderer's own seed: never the battle's random numbers.
+        birds = new AmbientBirds(map.GroundCenter, map.GroundSize, seed: map.Id * 7919 + battles++);
+    }
+
+    private static Vector3 DustColour(Terrain.TerrainStyle style) => style == Terrain.TerrainStyle.Pass ? new Vector3(0.74f, 0.66f, 0.50f) : new Vector3(0.62f, 0.55f, 0.42f);
+
+    // Squads on the move raise dust from random soldiers' feet, more the faster they go.
+    private void KickDust(float dt)
+    {
+        if (dust.Capacity == 0 || !(dt > 0) || ground is null) return;
+        var earth = DustColour(ground.Shape.Style);
+        foreach (var ui in squads)
+        {
+            if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0) continue;
+            var at = h.Transform.Position;
+            if (!lastSquadPlace.TryGetValue(ui, out var was)) was = at;
+            lastSquadPlace[ui] = at;
+            var velocity = (at - was) / dt;
+            velocity.Y = 0;
+            float speed = velocity.Length();
+            if (speed < 0.8f || speed > 40f) continue;
+            dustDebt += h.Soldiers.Count * speed * 0.08f * dt * (h.SoldierType == FightData.SoldierType.Horseman ? 2.5f : 1f);
+            while (dustDebt >= 1f)
+            {
+                dustDebt -= 1f;
+                var s = h.Soldiers[(int)((uint)(kicks++ * 7919) % (uint)h.Soldiers.Count)];
+                if (s is null || s.IsDestroyed) continue;
+                dust.Kick(s.Transform.Position, velocity, earth);
+            }
+        }
     }
 
     private void RescanSquads(long frame)
@@ -138,21 +201,34 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     /// <summary>The most soldiers drawn in one frame so far.</summary>
     public int PeakSoldiers { get; private set; }
 
-    // An arrow is a thin dark shaft along its flight, or stuck where it fell.
-    private void DrawArrows()
+    // An arrow is a shaft along its flight, or stuck where it fell; where the sun's reflection
+    // meets the eye along it, it flashes light, and its iron head shines.
+    private void DrawArrows(Vector3 eye)
     {
-        var shaft = new Color(58, 40, 24, 255);
+        var shaft = new Color(104, 76, 48, 255);
         var fletch = new Color(235, 235, 225, 255);
+        var sun = -FigureShader.LightDirection;
         foreach (var a in arrows)
         {
             if (a.IsDestroyed || !a.SceneObject.ActiveInHierarchy || !(a.IsFlying || a.IsStuck)) continue;
             var p = a.Transform.Position;
             var f = a.Transform.Forward;
+            var toEye = eye - p;
+            float d = toEye.LengthSquared();
+            var half = d > 1e-6f ? Vector3.Normalize(sun + toEye / MathF.Sqrt(d)) : sun;
+            float along = Vector3.Dot(f, half);
+            // A thin round shaft shines where it stands across the half-way direction.
+            float glint = MathF.Pow(MathF.Max(0, 1 - along * along), 24f);
+            var c = Mix(shaft, new Color(255, 244, 214, 255), glint * 0.9f);
             var tail = p - f * 0.9f;
-            Raylib.DrawLine3D(p, tail, shaft);
+            Raylib.DrawLine3D(p, tail, c);
+            Raylib.DrawLine3D(p, p - f * 0.12f, Mix(new Color(150, 150, 156, 255), Color.White, glint));
             Raylib.DrawLine3D(tail, tail - f * 0.15f, fletch);
         }
     }
+
+    private static Color Mix(Color a, Color b, float t) =>
+        new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
 
     // ---- the plan phase ----
 
@@ -224,7 +300,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         }
     }
 
-    private void DrawFlag(SquadUI ui, BattleCamera view, Vector2 size, EngineCamera camera)
+    private void DrawFlag(SquadUI ui, BattleCamera view, Vector2 size, EngineCamera camera, float time, int index)
     {
         // A bot's or the other player's squad is hidden until the battle, as its soldiers are.
         if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0 || !ui.FlagShown) return;
@@ -238,9 +314,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         var cloth = ToColour(ui.FlagColor) with { A = 235 };
         var edge = ui.Selected ? new Color(255, 226, 90, 255) : new Color(20, 16, 12, 220);
         Raylib.DrawLineEx(new Vector2(x - w / 2, y - fh), new Vector2(x - w / 2, y + 10), 2, new Color(60, 44, 30, 255));
-        var rect = new Rectangle(x - w / 2, y - fh, w, fh);
-        Raylib.DrawRectangleRec(rect, cloth);
-        Raylib.DrawRectangleLinesEx(rect, ui.Selected ? 3 : 1.5f, edge);
+        WavingCloth(x - w / 2, y - fh, w, fh, cloth, edge, ui.Selected ? 3 : 1.5f, time * 4.2f + index * 1.7f);
         // Dark marks on a light flag (a surrendered one is white), white marks otherwise.
         var mark = ui.FlagColor.R * 0.3f + ui.FlagColor.G * 0.59f + ui.FlagColor.B * 0.11f > 0.6f ? new Color(30, 24, 18, 255) : Color.White;
         TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2), mark);
@@ -259,6 +333,36 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, full, 6), new Color(20, 16, 12, 200));
             Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, part, 6), ToColour(ui.HealthBarColor) with { A = 255 });
         }
+    }
+
+    // The cloth in slices that ripple more toward the free end, the folds lighter and darker.
+    private static void WavingCloth(float left, float top, float w, float h, Color cloth, Color edge, float edgeWidth, float phase)
+    {
+        const int slices = 8;
+        float lastY = 0;
+        for (int i = 0; i <= slices; i++)
+        {
+            float u = i / (float)slices;
+            float dy = MathF.Sin(phase - u * 3.2f) * 2.4f * u;
+            if (i > 0)
+            {
+                float x0 = left + (i - 1) * w / slices, x1 = left + i * w / slices;
+                float fold = 1f + 0.14f * MathF.Cos(phase - (u - 0.5f / slices) * 3.2f);
+                var c = new Color((byte)Math.Min(255, cloth.R * fold), (byte)Math.Min(255, cloth.G * fold), (byte)Math.Min(255, cloth.B * fold), cloth.A);
+                var a = new Vector2(x0, top + lastY);
+                var b = new Vector2(x0, top + h + lastY);
+                var cc = new Vector2(x1, top + h + dy);
+                var d = new Vector2(x1, top + dy);
+                // Counter-clockwise on the screen, as the library wants.
+                Raylib.DrawTriangle(a, b, cc, c);
+                Raylib.DrawTriangle(a, cc, d, c);
+                Raylib.DrawLineEx(a, d, edgeWidth, edge);
+                Raylib.DrawLineEx(b, cc, edgeWidth, edge);
+                if (i == slices) Raylib.DrawLineEx(d, cc, edgeWidth, edge);
+            }
+            lastY = dy;
+        }
+        Raylib.DrawLineEx(new Vector2(left, top), new Vector2(left, top + h), edgeWidth, edge);
     }
 
     // The flags' counts change a few times a fight: their texts are made once, not every frame.

@@ -14,6 +14,12 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
 {
     private readonly List<MultiplayerSquadHolder> squads = new();
 
+    /// <summary>The height to keep; none rises to the highest allowed.</summary>
+    public float? Height { get; set; }
+
+    /// <summary>The pinch that brings the camera toward <see cref="Height"/> (or the highest allowed), 1 once there.</summary>
+    public static float PinchToward(float height, float target) => height < target - 0.3f ? 0.995f : height > target + 0.3f ? 1.005f : 1f;
+
     /// <summary>Call once a frame during the battle, inside the world.</summary>
     public void Step(float deltaTime)
     {
@@ -48,6 +54,6 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
         var shift = middle - seen;
         shift.Y = 0;
         float k = Math.Clamp(deltaTime * 0.8f, 0f, 1f);
-        controller.Move(-shift * k, camera.Transform.Position.Y < controller.limitYmax ? 0.995f : 1f, false, deltaTime);
+        controller.Move(-shift * k, PinchToward(camera.Transform.Position.Y, Height ?? controller.limitYmax), false, deltaTime);
     }
 }

@@ -31,6 +31,14 @@ public sealed class SoldierGather
         poses = [new Pose(posed.SkeletonOf(SoldierModel.Swordsman)), new Pose(posed.SkeletonOf(SoldierModel.Archer)), new Pose(posed.SkeletonOf(SoldierModel.Horseman))];
     }
 
+    private readonly HashSet<ClipPlayer> fallen = new();
+
+    /// <summary>Where falls raise blood and dust; none draws nothing.</summary>
+    public BattleDust? Dust { get; set; }
+
+    /// <summary>The colour of the dust a fall raises.</summary>
+    public Vector3 Earth { get; set; } = new(0.62f, 0.55f, 0.42f);
+
     /// <summary>Soldiers handed over in the last <see cref="Fill"/>.</summary>
     public int Count { get; private set; }
 
@@ -50,9 +58,14 @@ public sealed class SoldierGather
             float yaw = MathUtil.YawOf(t.Forward);
             var c = r.Properties.GetVector(SoldierColor.ColorProperty);
             // The death fade writes the colour's fourth channel from 0 up to 0.5: opacity falls as it rises.
-            float alpha = r.Properties.GetVector(SoldierColor.EnableDeathProperty).X > 0 ? 1f - c.W : 1f;
-            var colour = new Vector3(c.X, c.Y, c.Z);
+            bool dying = r.Properties.GetVector(SoldierColor.EnableDeathProperty).X > 0;
+            float alpha = dying ? 1f - c.W : 1f;
+            // Army colours are drawn stronger than the palette's, so both armies read at a glance; the death fade ends on the palette's dark shade.
+            var colour = Vivid(new Vector3(c.X, c.Y, c.Z), dying ? 1f - 2f * c.W : 1f);
             var kind = kinds[i];
+            if (players[i] is { } fallenPlayer && Dust is { } dust && fallenPlayer.CurrentClip is { } clip
+                && clip.StartsWith(SoldierClips.DeathPrefix, StringComparison.Ordinal) && fallen.Add(fallenPlayer))
+                dust.Fall(p, Earth, blood: true);
             if (posed is not null && players[i] is { } player)
             {
                 var pose = poses[(int)kind];
@@ -64,6 +77,23 @@ public sealed class SoldierGather
         }
         Count = count;
     }
+
+    /// <summary>
+    /// A palette colour made strong enough to read on grass from any height: lifted until its
+    /// brightest channel is 0.8, then a little more saturated; <paramref name="amount"/> 0 leaves it.
+    /// </summary>
+    public static Vector3 Vivid(Vector3 c, float amount = 1f)
+    {
+        if (!(amount > 0)) return c;
+        float max = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+        var lifted = max < 0.8f ? c * (0.8f / MathF.Max(max, 0.05f)) : c;
+        float grey = (lifted.X + lifted.Y + lifted.Z) / 3f;
+        var strong = Vector3.Clamp(new Vector3(grey) + (lifted - new Vector3(grey)) * 1.3f, Vector3.Zero, Vector3.One);
+        return Vector3.Lerp(c, strong, MathF.Min(1f, amount));
+    }
+
+    /// <summary>Forgets the falls seen (a new battle).</summary>
+    public void ForgetFalls() => fallen.Clear();
 
     private void Rescan(long frame)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
@@ -55,6 +56,9 @@ public sealed class TrainingFightStart : IDesktopLayer
 
     public PlayState State => game.State;
 
+    /// <summary>With the autopilot: the height the camera keeps (in the plan phase too), for looking at the battle from close.</summary>
+    public int? CameraHeight { get; init; }
+
     public void Update(in FrameInfo frame)
     {
         using var _ = world.Enter();
@@ -77,12 +81,17 @@ public sealed class TrainingFightStart : IDesktopLayer
             m.SetupPlayerForSinglePlayer();
             fixedParams = true;
         }
+        bool following = autopilot && CurrentPlayState == PlayState.BATTLE;
+        if (CameraHeight is int h && !following && CurrentPlayState is PlayState.PLAN or PlayState.BattleTimer or PlayState.BATTLE
+            && Korvas.Game.Cameras.CamerasManager.Instance is { battleCamera: { } cam, BattleController: { isFrozen: false } c })
+            c.Move(Vector3.Zero, FrontFollower.PinchToward(cam.Transform.Position.Y, h), false, frame.DeltaTime);
         if (!autopilot) return;
         if (!ready && CurrentPlayState == PlayState.PLAN && SinglePlayerAISpawn.Instance?.LastArmySize >= 0)
         {
             game.Plan.PlayerReadyToBatte();
             ready = true;
         }
+        follower.Height = CameraHeight;
         if (CurrentPlayState == PlayState.BATTLE) follower.Step(frame.DeltaTime);
         if (!commanded && CurrentPlayState is PlayState.BattleTimer or PlayState.BATTLE && world.Time.Time > 0)
         {
