@@ -19,7 +19,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     /// <summary>Below this height the tilt eases from the framing's toward <see cref="LowTilt"/>.</summary>
     public const float FlattenBelow = 30f;
     /// <summary>The tilt at <see cref="LowTiltHeight"/> and under: low enough to see the horizon.</summary>
-    public const float LowTilt = 18f;
+    public const float LowTilt = 16f;
     public const float LowTiltHeight = 15f;
 
     public bool isFrozen;
@@ -62,7 +62,8 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     {
         if (framed <= LowTilt || framed >= 90f) return framed;
         float t = Math.Clamp((height - LowTiltHeight) / (FlattenBelow - LowTiltHeight), 0f, 1f);
-        return LowTilt + (framed - LowTilt) * (t * t * (3f - 2f * t));
+        // Most of the turn comes near the top: at 20 m (the lowest most maps allow) the horizon is in view already.
+        return LowTilt + (framed - LowTilt) * MathF.Pow(t, 2.2f);
     }
 
     private void ApplyTilt(float height)

@@ -104,6 +104,8 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         if (world.Objects.Count != seenObjects || frame.Index - lastSquadScan >= RescanFrames) RescanSquads(frame.Index);
 
         var view = BattleCamera.From(camera);
+        // Where nothing is drawn the haze shows, as beyond the farthest land.
+        Raylib.ClearBackground(BattleView.Haze);
         // Under software GL every pixel filled costs: the sky is painted only above the horizon, the land covers the rest.
         BattleView.PaintSky(view, frame.Width, frame.Height);
         float dt = (float)Math.Min(0.1, frame.DeltaTime);

@@ -218,14 +218,15 @@ public sealed class TerrainRenderer : IDisposable
     {
         float reach = TerrainShape.Reach;
         float shore = shape.Centre.Y - shape.Half.Y;
-        var xs = Enumerable.Range(0, 13).Select(i => shape.Centre.X - shape.Half.X - reach + i * (shape.Half.X + reach) * 2 / 12).ToArray();
-        var zs = new[] { shore - reach, shore - reach * 0.6f, shore - reach * 0.3f, shore - 60, shore - 25, shore - 8, shore };
+        var xs = Enumerable.Range(0, 13).Select(i => shape.Centre.X - shape.Half.X - reach * 3 + i * (shape.Half.X + reach * 3) * 2 / 12).ToArray();
+        // Out past the land's reach, so the sea meets the haze at the horizon.
+        var zs = new[] { shore - reach * 3, shore - reach, shore - reach * 0.6f, shore - reach * 0.3f, shore - 60, shore - 25, shore - 8, shore };
         var g = new GridMesh();
         var index = new int[xs.Length, zs.Length];
         for (int i = 0; i < xs.Length; i++)
             for (int j = 0; j < zs.Length; j++)
             {
-                float outside = shape.Outside(xs[i], zs[j]);
+                float outside = MathF.Max(shape.Outside(xs[i], zs[j]), shore - zs[j]);
                 float depth = ValueNoise.SmoothStep(0, 60, shore - zs[j]);
                 var water = Vector3.Lerp(new Vector3(0.30f, 0.55f, 0.56f), new Vector3(0.14f, 0.33f, 0.45f), depth);
                 water *= 0.95f + 0.08f * ValueNoise.At(xs[i] / 40f, zs[j] / 40f, 5);
@@ -235,8 +236,8 @@ public sealed class TerrainRenderer : IDisposable
             for (int j = 0; j < zs.Length - 1; j++)
                 g.Quad(index[i, j], index[i, j + 1], index[i + 1, j + 1], index[i + 1, j]);
         TriangleCount += g.TriangleCount;
-        var centre = new Vector3(shape.Centre.X, TerrainShape.SeaLevel, shore - reach / 2);
-        land.Add((g.Upload(), centre, MathF.Sqrt(Sq(shape.Half.X + reach) + Sq(reach / 2))));
+        var centre = new Vector3(shape.Centre.X, TerrainShape.SeaLevel, shore - reach * 1.5f);
+        land.Add((g.Upload(), centre, MathF.Sqrt(Sq(shape.Half.X + reach * 3) + Sq(reach * 1.5f))));
     }
 
     // Trees stand in groves on the land around the field, never on the road, in the sea or on bare heights.

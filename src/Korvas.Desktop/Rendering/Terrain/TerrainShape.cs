@@ -34,6 +34,7 @@ public sealed class TerrainShape
     public Vector2 Centre { get; }
     public Vector2 Half { get; }
 
+    /// <summary>The far haze, the colour the screen is cleared to (204, 214, 219).</summary>
     public static readonly Vector3 HazeColour = new(0.80f, 0.84f, 0.86f);
 
     /// <summary>Metres outside the playable ground (0 on and inside it).</summary>
@@ -170,7 +171,7 @@ public sealed class TerrainShape
     }
 
     public static Vector3 Hazed(Vector3 colour, float outside) =>
-        Vector3.Lerp(colour, HazeColour, ValueNoise.SmoothStep(40, Reach, outside) * 0.88f);
+        Vector3.Lerp(colour, HazeColour, ValueNoise.SmoothStep(40, Reach, outside) * 0.88f + ValueNoise.SmoothStep(Reach, Reach * 2.5f, outside) * 0.12f);
 
     // Distance to the nearest scenery footprint's edge (0 inside one).
     private float NearScenery(float x, float z)
