@@ -39,7 +39,7 @@ public sealed partial class MapEditor
         if (!File.Exists(filePath) && blankId is int id)
         {
             var name = MapLoader.MapNames[id];
-            return new MapEditor(EditorMap.Blank(id, name, name), filePath) { Saved = null };
+            return new MapEditor(EditorMap.Blank(id, name, Match.LevelManager.MapNameByID(id)), filePath) { Saved = null };
         }
         return new MapEditor(EditorMap.FromDefinition(MapLoader.Load(filePath)), filePath);
     }

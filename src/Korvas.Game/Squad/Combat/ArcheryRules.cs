@@ -71,6 +71,14 @@ public static class ArcheryRules
         return float.IsFinite(o) ? o : 0f;
     }
 
+    /// <summary>
+    /// The height of an arrow a share <paramref name="t"/> (0..1) of the way along the ground from
+    /// its start to its aim: the straight line between their heights plus a parabola that peaks at
+    /// <paramref name="arcHeight"/> halfway, as an arrow in flight moves.
+    /// </summary>
+    public static float ArcY(float startY, float targetY, float arcHeight, float t) =>
+        startY + (targetY - startY) * t + 4f * arcHeight * t * (1f - t);
+
     /// <summary>Scatters the aim with probability <paramref name="f"/> (distance over range), up to f · 7 m per axis, one sign for both.</summary>
     public static Vector3 Scatter(Vector3 aim, float f, Random random)
     {

@@ -1,0 +1,18 @@
+using Korvas.Game.Data;
+using Korvas.Game.Squads;
+
+namespace Korvas.Game.TestScenes;
+
+/// <summary>The match of a test scene: always in battle on one peer, never over, whatever the squads do.</summary>
+public sealed class SceneBattleMatch : IBattleMatch
+{
+    public bool IsBattlePhase { get; set; }
+    public bool IsPlanOver { get; set; }
+    public bool IsSinglePeer => true;
+    public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.blue;
+    public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.red;
+    public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.red;
+    public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.blue;
+
+    public void ChangeSquadsCount(int player, int delta) { }
+}
