@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Screens;
 using Korvas.Game.App;
 using Korvas.Game.Data;
 using Korvas.Game.Telemetry;
@@ -245,26 +246,36 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     public void UpdatePlayerPushToken(string token) =>
         _ = Update(Ref(userDocReference), PushTokenField, token, logFailure: true);
 
-    public void UpdatePlayerName(string name) => _ = Update(Ref(userPublicProfileReference), NameField, name ?? "", logFailure: false);
+    public void UpdatePlayerName(string name) => _ = UpdateProfile(NameField, name ?? "");
 
-    public void UpdateSoldierColor(SoldierColorList.SoldierColor color) =>
-        _ = Update(Ref(userPublicProfileReference), SoldierColorField, color.ToString(), logFailure: false);
+    public void UpdateSoldierColor(SoldierColorList.SoldierColor color) => _ = UpdateProfile(SoldierColorField, SoldierColorList.ColorInString(color));
 
-    public void UpdatePlayerLastRegion(string region) =>
-        _ = Update(Ref(userPublicProfileReference), LastRegionField, region ?? "", logFailure: false);
+    public void UpdatePlayerLastRegion(string region) => _ = UpdateProfile(LastRegionField, region ?? "");
 
-    /// <summary>The offset goes to the server through "updateUTCOffset" instead.</summary>
-    public void UpdateUTCOffsetGold(int minutes) { }
+    public const string ProfileWriteFailedText = "Your change could not be saved; what is stored is shown again.";
 
-    void IPlayerProfileWriter.WriteProfileField(string field, object value)
+    /// <summary>
+    /// A field of the player's profile. The local value changed first; when the store refuses it or
+    /// cannot be reached, the player is told and the stored profile is read back, so what he sees is
+    /// what the server holds.
+    /// </summary>
+    private async Task UpdateProfile(string field, object value)
     {
-        if (userPublicProfileReference is null)
+        if (userPublicProfileReference is not { } path)
         {
             World.Log.Write(LogLevel.Warning, $"\"{field}\" not written: not signed in");
             return;
         }
-        _ = Update(userPublicProfileReference, field, value, logFailure: false);
+        if (await Update(path, field, value, logFailure: false)) return;
+        InGameMessagesHelper.Of(World).ShowError(ProfileWriteFailedText, 3);
+        try { await GetPlayerProfile(); }
+        catch (Exception e) { World.Log.Write(LogLevel.Warning, $"re-reading the profile failed: {e.Message}"); }
     }
+
+    /// <summary>The offset goes to the server through "updateUTCOffset" instead.</summary>
+    public void UpdateUTCOffsetGold(int minutes) { }
+
+    void IPlayerProfileWriter.WriteProfileField(string field, object value) => _ = UpdateProfile(field, value);
 
     /// <summary>The castle builder's layout (a developer scene); the failure's message, or null when written.</summary>
     public async Task<string?> CastleSet(IReadOnlyDictionary<string, object?> data)
@@ -313,17 +324,18 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
         listener.Remove();
     }
 
-    private async Task Update(string path, string field, object? value, bool logFailure)
+    private async Task<bool> Update(string path, string field, object? value, bool logFailure)
     {
         try
         {
             await Store.UpdateFieldAsync(path, field, value);
+            return true;
         }
         catch (Exception e)
         {
-            // The local value has already changed; a refused write is not rolled back.
             FailedUpdates++;
             World.Log.Write(logFailure ? LogLevel.Error : LogLevel.Warning, $"update of \"{field}\" failed: {e.Message}");
+            return false;
         }
     }
 }

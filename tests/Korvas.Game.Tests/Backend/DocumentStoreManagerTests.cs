@@ -115,7 +115,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
     }
 
     [Fact]
-    public void Player_edits_write_only_their_field_and_a_refused_write_keeps_the_local_value()
+    public void Player_edits_write_only_their_field()
     {
         f.Backend.SetDocument(Profile, ("name", "A"));
         f.World.Run(() =>
@@ -133,6 +133,28 @@ public sealed class DocumentStoreManagerTests : IDisposable
         }, f.Backend.Updates);
         Assert.Equal("Maximus", f.Player.PlayerName);
         Assert.True(f.Log.Contains("update of \"push_token\" failed"));
+    }
+
+    [Theory]
+    [InlineData("name")]
+    [InlineData("soldier_color")]
+    [InlineData("last_region")]
+    public void A_profile_write_refused_or_unanswered_is_told_and_the_stored_value_is_shown_again(string field)
+    {
+        f.Backend.SetDocument(Profile, ("name", "Stored"), ("soldier_color", "green"), ("last_region", "us"));
+        f.Backend.UpdateFailure = (_, fld) => fld == field ? new BackendException(BackendErrorKind.Unavailable, "503") : null;
+        f.World.Run(() =>
+        {
+            switch (field)
+            {
+                case "name": f.Player.PlayerName = "Maximus"; store.UpdatePlayerName("Maximus"); break;
+                case "soldier_color": f.Player.SoldierColor = SoldierColorList.SoldierColor.lightblue; store.UpdateSoldierColor(SoldierColorList.SoldierColor.lightblue); break;
+                default: f.Get<Regions>().SaveLastRegion("eu"); break;
+            }
+        });
+        f.Until(() => store.FailedUpdates == 1 && f.Player.PlayerName == "Stored");
+        Assert.Equal(("Stored", SoldierColorList.SoldierColor.green, "us"), (f.Player.PlayerName, f.Player.SoldierColor, f.Player.LastRegion));
+        Assert.Equal(DocumentStoreManager.ProfileWriteFailedText, f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text));
     }
 
     [Fact]

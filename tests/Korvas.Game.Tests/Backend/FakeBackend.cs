@@ -45,6 +45,8 @@ internal sealed class FakeBackend : IBackendServices, IAuthService, IDocumentSto
     public List<Uri> Probes { get; } = new();
     public Exception? SignInFailure { get; set; }
     public Func<string, Exception?>? ReadFailure { get; set; }
+    /// <summary>An exception for a field write (by path and field), or null to let it through.</summary>
+    public Func<string, string, Exception?>? UpdateFailure { get; set; }
     public Func<string, IReadOnlyDictionary<string, object?>, object?> FunctionAnswer { get; set; } = (_, _) => Map(("result", true));
     public Dictionary<string, object?> Config { get; } = new();
     public bool ConfigFails { get; set; }
@@ -168,6 +170,7 @@ internal sealed class FakeBackend : IBackendServices, IAuthService, IDocumentSto
         Updates.Add((path, field, value));
         return OffThread(() =>
         {
+            if (UpdateFailure?.Invoke(path, field) is { } e) throw e;
             lock (Docs)
             {
                 if (!Docs.TryGetValue(path, out var d)) throw new BackendException(BackendErrorKind.Refused, "no such document");
