@@ -53,7 +53,7 @@ public static class DesktopApp
         using var log = new FileLog(paths.LogFile, error);
         try
         {
-            return RunWindow(options, paths, log, output, error);
+            return RunWindow(options, paths, log, output, error, environment);
         }
         catch (Exception e)
         {
@@ -94,7 +94,7 @@ public static class DesktopApp
 
     private static ServerDiscovery Discovery(AppPaths paths, ILogSink log) => new(paths.Data, new ServerLockFile(paths.ServerLockFile), log);
 
-    private static int RunWindow(DesktopOptions options, AppPaths paths, FileLog log, TextWriter output, TextWriter error)
+    private static int RunWindow(DesktopOptions options, AppPaths paths, FileLog log, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
         log.Write(LogLevel.Info, $"starting; config {paths.Config}, data {paths.Data}, state {paths.State}");
         using var window = new DesktopWindow();
@@ -128,6 +128,9 @@ public static class DesktopApp
         var overlay = new FrameTimeOverlay(context.Fonts);
         GameStartup? startup = null;
         Rendering.Battle.BattleWorldRenderer? battleView = null;
+        Audio.DesktopSound? sound = null;
+        Audio.DesktopSound Sound(Korvas.Game.Screens.Settings.GameSettingsStore? store) =>
+            sound = new Audio.DesktopSound(world, log, environment, store, options.AudioOut);
         if (benchView is null && options.EditFile is { } mapFile)
         {
             Game.Editor.MapEditor editor;
@@ -146,6 +149,7 @@ public static class DesktopApp
         {
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
+            loop.Add(Sound(settings));
             Korvas.Game.View.ScreenPreview.Open(world, screenName, settings);
             loop.Add(new InterfaceRenderer(world, fonts));
         }
@@ -155,6 +159,7 @@ public static class DesktopApp
             var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts) { CameraHeight = options.CameraHeight };
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
+            loop.Add(Sound(settings));
             battleView = new Rendering.Battle.BattleWorldRenderer(world, fonts, settings: settings) { QualityOverride = options.Quality };
             loop.Add(battleView);
             loop.Add(new InterfaceRenderer(world, fonts));
@@ -167,6 +172,7 @@ public static class DesktopApp
             settings.Load();
             // --fullscreen on the command line wins over the saved window mode.
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
+            loop.Add(Sound(settings));
             world.Singletons.Set<Game.View.Editor.IMapEditorHost>(new Editor.GameMapEditorHost(world, gameInput, loop, fonts, platform, paths.Data));
             startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) {
                 FightAtMenu = options.Fight,
@@ -211,6 +217,7 @@ public static class DesktopApp
             loop.Profile = new FrameProfile(budget);
             if (benchView is not null) benchView.Profile = loop.Profile;
             if (battleView is not null) battleView.Profile = loop.Profile;
+            if (sound is not null) sound.Profile = loop.Profile;
         }
 
         // Ctrl+C, a terminal closing or a stop from the system quit like Esc: the servers this
@@ -243,6 +250,7 @@ public static class DesktopApp
                 if (startup.Hosted is { } hosted) KeepServingOthers(hosted, output, log, stopServing.Token);
                 startup.Dispose();
             }
+            sound?.Dispose();
         }
         if (loop.Measure is { } measure)
         {

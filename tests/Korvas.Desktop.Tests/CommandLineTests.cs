@@ -16,7 +16,8 @@ public sealed class CommandLineTests
     public void Flags_become_options_with_full_paths()
     {
         var shotDir = Path.GetTempPath();
-        var (outcome, _, error) = Parse("--data-dir", "some/dir", "--fullscreen", "--frames", "60", "--fixed-step", "--screenshot", Path.Combine(shotDir, "t.PNG"));
+        var (outcome, _, error) = Parse("--data-dir", "some/dir", "--fullscreen", "--frames", "60", "--fixed-step", "--screenshot", Path.Combine(shotDir, "t.PNG"),
+            "--audio-out", Path.Combine(shotDir, "fight.wav"));
 
         Assert.Equal("", error);
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
@@ -25,6 +26,7 @@ public sealed class CommandLineTests
         Assert.Equal(60, o.Frames);
         Assert.True(o.FixedStep);
         Assert.Equal(Path.Combine(shotDir, "t.PNG"), o.Screenshot);
+        Assert.Equal(Path.Combine(shotDir, "fight.wav"), o.AudioOut);
     }
 
     [Fact]
@@ -78,6 +80,9 @@ public sealed class CommandLineTests
     [InlineData("screenshot not png", "must end in .png", "--screenshot", "shot.jpg")]
     [InlineData("screenshot in missing folder", "does not exist", "--screenshot", "/no/such/folder/shot.png")]
     [InlineData("screenshot is a folder", "is a folder", "--screenshot", FolderNamedPng)]
+    [InlineData("audio out not wav", "must end in .wav", "--audio-out", "fight.mp3")]
+    [InlineData("audio out in missing folder", "does not exist", "--audio-out", "/no/such/folder/fight.wav")]
+    [InlineData("audio out with the render measure", "--audio-out and --bench-render exclude", "--bench-render", "10", "--audio-out", "fight.wav")]
     [InlineData("data dir is a file", "is a file", "--data-dir", "/etc/hostname")]
     [InlineData("bench count out of range", "--bench-render needs a whole number", "--bench-render", "0")]
     [InlineData("posed bench without a count", "--bench-posed needs --bench-render", "--bench-posed")]

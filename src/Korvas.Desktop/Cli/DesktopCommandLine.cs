@@ -151,6 +151,15 @@ public static class DesktopCommandLine
         {
             if (FightProblem(r.GetValueOrDefault<string>()) is { } problem) r.AddError(problem);
         });
+        var audioOut = new Option<string>("--audio-out")
+        {
+            Description = "Write the run's sound (the mix, 48 kHz stereo) to a WAV file instead of the sound device",
+            HelpName = "FILE.wav",
+        };
+        audioOut.Validators.Add(r =>
+        {
+            if (OutputFileProblem("--audio-out", r.GetValueOrDefault<string>(), ".wav") is { } problem) r.AddError(problem);
+        });
         var skipTitle = new Option<bool>("--skip-title") { Description = "Go straight past the title screen to start-up" };
         profile.Validators.Add(r =>
         {
@@ -179,7 +188,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, quality, cameraHeight, screen, start, map, autopilot, scene,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, quality, cameraHeight, screen, start, map, autopilot, scene, audioOut,
         };
         root.Validators.Add(r =>
         {
@@ -195,6 +204,7 @@ public static class DesktopCommandLine
             if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
             if (r.GetValue(benchView) is not null && r.GetValue(benchRender) is null) r.AddError("--bench-view needs --bench-render N");
             if (r.GetValue(sessionServer) is not null && r.GetValue(server) is null) r.AddError("--session-server needs --server URL");
+            if (r.GetValue(audioOut) is not null && r.GetValue(benchRender) is not null) r.AddError("--audio-out and --bench-render exclude each other (the render measure plays no sound)");
             if (r.GetValue(scene) is not null && (kind is not null || r.GetValue(screen) is not null || r.GetValue(benchRender) is not null || r.GetValue(fight) is not null))
                 r.AddError("--scene excludes --start, --screen, --fight and --bench-render");
         });
@@ -237,6 +247,7 @@ public static class DesktopCommandLine
             MapId = result.GetValue(map) is { } mapName ? MapId(mapName) : null,
             Autopilot = result.GetValue(autopilot),
             Scene = result.GetValue(scene),
+            AudioOut = result.GetValue(audioOut) is { } wav ? Path.GetFullPath(wav) : null,
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -347,19 +358,21 @@ public static class DesktopCommandLine
         return new DnsEndPointText(host, port);
     }
 
-    private static string? ScreenshotProblem(string? value)
+    private static string? ScreenshotProblem(string? value) => OutputFileProblem("--screenshot", value, ".png");
+
+    private static string? OutputFileProblem(string flag, string? value, string extension)
     {
-        if (string.IsNullOrWhiteSpace(value)) return "--screenshot needs a file name";
-        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot {value}: the file name must end in .png";
+        if (string.IsNullOrWhiteSpace(value)) return $"{flag} needs a file name";
+        if (!value.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return $"{flag} {value}: the file name must end in {extension}";
         string full;
         try { full = Path.GetFullPath(value); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--screenshot {value}: {e.Message}";
+            return $"{flag} {value}: {e.Message}";
         }
-        if (Directory.Exists(full)) return $"--screenshot {value} is a folder";
+        if (Directory.Exists(full)) return $"{flag} {value} is a folder";
         var dir = Path.GetDirectoryName(full);
-        if (dir is not null && !Directory.Exists(dir)) return $"--screenshot {value}: folder {dir} does not exist";
+        if (dir is not null && !Directory.Exists(dir)) return $"{flag} {value}: folder {dir} does not exist";
         return null;
     }
 }

@@ -62,6 +62,9 @@ public sealed record DesktopOptions
     /// <summary>A bot commands the player's side too, so the fight plays itself.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>Full path of the WAV file the run's sound is written to instead of the device; null plays on the device.</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>The map file the editor opens (<c>edit MAP</c>); null runs the game.</summary>
     public string? EditFile { get; init; }
 

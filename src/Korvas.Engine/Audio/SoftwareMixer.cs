@@ -72,7 +72,8 @@ public sealed class SoftwareMixer
     private SoundVoice Steal(SoundVoice v, bool into = false)
     {
         VoicesStolen++;
-        if (into)
+        // One still waiting out its start has made no sound yet: it goes at once.
+        if (into || v.Delay > 0 || v.Position == 0)
         {
             v.Active = false;
             return v;

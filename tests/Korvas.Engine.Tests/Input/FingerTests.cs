@@ -196,7 +196,7 @@ public class FingerTests
 
     private sealed class Probe(Action each) : WorldSystem
     {
-        protected override void LateFrame() => each();
+        protected internal override void LateFrame() => each();
     }
 
     [Fact]
