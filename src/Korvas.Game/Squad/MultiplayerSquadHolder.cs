@@ -271,6 +271,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     {
         soldierGap = newGap;
         rowGap = newGap;
+        formUpBeforeBattle();
         calculateSelectCanvasSize();
         if (newGap == FightData.SoldierGap.Small && !AIsquad) EventManager.Of(World).OnBattleSquadTightFormation();
     }
@@ -279,7 +280,26 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     {
         if (newColumns < 1) return;
         columns = newColumns;
+        formUpBeforeBattle();
         calculateSelectCanvasSize();
+    }
+
+    // Before the battle nobody walks: a new gap or width puts the men on their new slots at once, so
+    // the selection frame (which shows the new formation) and the soldiers agree from the plan on.
+    private void formUpBeforeBattle()
+    {
+        if (!(HasControl || AIsquad) || !IsStateAuthority) return;
+        var battle = MatchBattleState.Of(World);
+        if (battle.IsBattlePhase || battle.IsMatchOver) return;
+        gamma = SquadFormation.Gamma(Transform.Forward);
+        var centre = Transform.Position;
+        for (int i = 0; i < Soldiers.Count; i++)
+        {
+            var s = Soldiers[i];
+            if (s == null || s.SoldierMover is not { } mover) continue;
+            var slot = centre + SlotOffset(mover.soldierIndex, out _);
+            s.Transform.Position = new Vector3(slot.X, s.Transform.Position.Y, slot.Z);
+        }
     }
 
     // ---- region ----

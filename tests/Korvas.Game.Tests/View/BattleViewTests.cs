@@ -89,6 +89,50 @@ public class BattleViewTests
     }
 
     [Fact]
+    public void In_the_plan_the_open_tablet_leaves_the_army_panel_and_the_tutorial_steps_clear()
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var w = f.World;
+        var screens = Korvas.Game.View.GameScreens.Build(w);
+        Korvas.Game.View.Campaign.CampaignScreens.Build(w, screens);
+        w.Step(0.05);
+        f.Feed.TapKey(w, Key.Digit1);
+        w.Step(0.3);
+        Assert.True(f.Tablet.IsShown);
+        static bool Overlap(Korvas.Engine.UI.Rect a, Korvas.Engine.UI.Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var (tablet, background, panel, steps) = w.Run(() => (f.Tablet.innerRect.ScreenRect, f.Tablet.background.ScreenRect,
+            ArmyPanel.Instance!.GroupButtons[0].GetComponent<Korvas.Engine.UI.RectTransform>()!.ScreenRect,
+            Korvas.Game.View.Campaign.CampaignBattleView.Instance!.steps!.ScreenRect));
+        Assert.False(Overlap(background, panel), $"tablet {background}, first tab {panel}");
+        Assert.False(Overlap(background, steps), $"tablet {background}, steps {steps}");
+        Assert.False(Overlap(tablet, steps), $"tablet {tablet}, steps {steps}");
+    }
+
+    [Theory]
+    [InlineData(8, FightData.SoldierGap.Big)]
+    [InlineData(4, FightData.SoldierGap.Small)]
+    public void A_formation_changed_in_the_plan_moves_the_soldiers_to_the_frame_at_once(int columns, FightData.SoldierGap gap)
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var w = f.World;
+        var squad = f.Own[0];
+        f.Feed.TapKey(w, Key.Digit1);
+        w.Run(() => { f.Tablet.ColumnControl(columns); if (gap == FightData.SoldierGap.Big) f.Tablet.GapWide(); else f.Tablet.GapClose(); });
+        w.Step(0.1);
+        Assert.Equal((columns, gap), (squad.columns, squad.soldierGap));
+        w.Run(() =>
+        {
+            var centre = squad.Transform.Position;
+            foreach (var s in squad.Soldiers)
+            {
+                var slot = centre + squad.SlotOffset(s.SoldierMover.soldierIndex, out _);
+                var at = s.Transform.Position;
+                Assert.True(Vector2.Distance(new Vector2(slot.X, slot.Z), new Vector2(at.X, at.Z)) < 0.05f, $"soldier {s.SoldierMover.soldierIndex} at {at}, slot {slot}");
+            }
+        });
+    }
+
+    [Fact]
     public void The_tablet_shows_what_the_selected_squad_can_do()
     {
         using var f = new BattleInputFixture(true, 3, 131, 121, 102);

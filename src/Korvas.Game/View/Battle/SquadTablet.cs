@@ -19,7 +19,14 @@ public sealed class SquadTablet : Behaviour
     public const float DimmedOpacity = 0.25f;
     public static readonly Color normalColor = new(1, 1, 1, 0.75f);
     public static readonly Color selectedColor = new(1, 0.75f, 0, 1);
-    private static readonly Vector2 Hidden = new(-5, 0);
+    /// <summary>
+    /// The tablet's bottom edge above the screen's: clear of the plan's army panel (170 high) below,
+    /// and under the squad count above on a 720-high screen.
+    /// </summary>
+    public const float BottomMargin = 182f;
+    private const float InnerInset = 10f;
+    private static readonly Vector2 Shown = new(0, BottomMargin + InnerInset);
+    private static readonly Vector2 Hidden = new(-5, BottomMargin + InnerInset);
 
     public RectTransform background = null!;
     public Canvas backgroundCanvas = null!;
@@ -97,14 +104,14 @@ public sealed class SquadTablet : Behaviour
                 paintShields(s.IsShieldRised);
             }
         }
-        slides.Add(new Slide(Hidden, Vector2.Zero, 0, 1, show: true));
+        slides.Add(new Slide(Hidden, Shown, 0, 1, show: true));
         canvas.Enabled = true;
     }
 
     public void HideTablet()
     {
         if (!IsShown) return;
-        slides.Add(new Slide(Vector2.Zero, Hidden, 1, 0, show: false));
+        slides.Add(new Slide(Shown, Hidden, 1, 0, show: false));
     }
 
     public void GapClose() => gap(buttonGapCloseImage, FightData.SoldierGap.Small);
@@ -193,12 +200,12 @@ public sealed class SquadTablet : Behaviour
     {
         backgroundCanvas = BattleUi.Canvas(World, "squad_tablet_background", 20, on: false);
         backgroundGroup = backgroundCanvas.SceneObject.AddComponent<CanvasGroup>();
-        background = BattleUi.Rect("background", backgroundCanvas.RectTransform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 430));
+        background = BattleUi.Rect("background", backgroundCanvas.RectTransform, Vector2.Zero, new Vector2(0, BottomMargin), new Vector2(300, 430));
         BattleUi.Image(background, new Color(0.1f, 0.08f, 0.06f, 0.7f), raycast: true, rounded: true);
 
         canvas = BattleUi.Canvas(World, "squad_tablet", 21, on: false);
         canvasGroup = canvas.SceneObject.AddComponent<CanvasGroup>();
-        innerRect = BattleUi.Rect("inner", canvas.RectTransform, new Vector2(0, 0.5f), Hidden, new Vector2(200, 410));
+        innerRect = BattleUi.Rect("inner", canvas.RectTransform, Vector2.Zero, Hidden, new Vector2(200, 410));
         var rowSize = new Vector2(60, 44);
         var anchor = new Vector2(0, 1);
         BattleUi.Text(BattleUi.Rect("gap_title", innerRect, anchor, new Vector2(12, -6), new Vector2(190, 22)), "Gap", 16, align: TextAlignment.MiddleLeft, bold: true);

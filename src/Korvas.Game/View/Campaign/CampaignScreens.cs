@@ -100,8 +100,8 @@ public sealed class CampaignScreens
         view.missionDescCanvasGroup = dg;
         var desc = Box("description", dc.RectTransform, Top, new Vector2(0, -64), new Vector2(700, 86), UiTheme.Panel).RectTransform;
         view.missionDesc = Text(Fill("text", desc, 14), "", 22, UiTheme.Parchment);
-        // Top left, under the squad count and clear of the description.
-        var steps = Box("steps", c.RectTransform, TopLeft, new Vector2(16, -64), new Vector2(262, 120), UiTheme.PanelLight).RectTransform;
+        // Top right, under the menu button: clear of the description and of the squad tablet at the left.
+        var steps = Box("steps", c.RectTransform, TopRight, new Vector2(-16, -72), new Vector2(262, 120), UiTheme.PanelLight).RectTransform;
         Label("steps title", steps, Top, new Vector2(0, -8), new Vector2(240, 30), "WHAT NOW", 20, UiTheme.Gold, bold: true);
         var text = Rect("step text", steps, Bottom, new Vector2(0, 8), new Vector2(240, 76));
         view.stepText = Text(text, "", 19, UiTheme.Parchment, TextAlignment.UpperLeft);
