@@ -25,7 +25,8 @@ public sealed class NetworkAutopilot(World world)
         var m = MainGameManager.instance;
         if (m is null) return;
         var state = CurrentPlayState;
-        if (state == PlayState.PLAN && !ReferenceEquals(readied, m) && PlanStateController.Instance is { } plan)
+        // Only once the plan phase offers the ready button: a campaign mission sets itself up first.
+        if (state == PlayState.PLAN && !ReferenceEquals(readied, m) && PlanStateController.Instance is { } plan && plan.IsShown(PlanPanel.ReadyButton))
         {
             plan.PlayerReadyToBatte();
             readied = m;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvas.Engine;
+using Korvas.Game.Screens;
 using Korvas.Engine.UI;
 using Korvas.Game.Content;
 using Korvas.Game.Data;
@@ -177,6 +178,11 @@ public sealed class CampaignController : Behaviour, IMatchFlows
 
     // ---- the match ----
 
+    public const string NoMissionText = "This mission could not be started. Choose it again.";
+
+    /// <summary>Opens the campaign screen (the screens set it).</summary>
+    public Action? ReturnToCampaignScreen { get; set; }
+
     /// <summary>When the match manager of a campaign fight is spawned: the mission's parameters, then its map.</summary>
     public void startCampaignBattle(MainGameManager manager) => StartRoutine(startCampaignBattleRoutine(manager));
 
@@ -184,12 +190,20 @@ public sealed class CampaignController : Behaviour, IMatchFlows
     {
         yield return Wait.Seconds(MatchSetupDelaySeconds);
         var mission = CurrentMission;
+        if (!manager || !ReferenceEquals(manager, MainGameManager.instance)) yield break;
         if (mission is null)
         {
-            World.Log.Write(LogLevel.Error, "campaign: the match started without a mission; no map is loaded");
+            // Nothing to play: back to the campaign screen, with a word, instead of a room that never moves.
+            World.Log.Write(LogLevel.Error, "campaign: the match started without a mission; back to the campaign screen");
+            InGameMessagesHelper.Of(World).ShowError(NoMissionText, 3);
+            var room = World.Singletons.Get<IRoomScreen>();
+            room?.HideRoomLoading();
+            room?.HideRoom();
+            room?.HideTips();
+            if (GameLauncher.Instance is { } launcher) _ = launcher.Shutdown();
+            ReturnToCampaignScreen?.Invoke();
             yield break;
         }
-        if (!manager || !ReferenceEquals(manager, MainGameManager.instance)) yield break;
         manager.Player0Fraction = mission.PlayerFraction;
         manager.Player1Fraction = mission.AIFraction;
         manager.BattleSize = mission.PlayerSpawnArmySize;

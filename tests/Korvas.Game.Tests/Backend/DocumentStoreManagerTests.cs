@@ -143,8 +143,11 @@ public sealed class DocumentStoreManagerTests : IDisposable
     {
         f.Backend.SetDocument(Profile, ("name", "Stored"), ("soldier_color", "green"), ("last_region", "us"));
         f.Backend.UpdateFailure = (_, fld) => fld == field ? new BackendException(BackendErrorKind.Unavailable, "503") : null;
+        var told = new List<string>();
         f.World.Run(() =>
         {
+            var messages = Korvas.Game.Screens.InGameMessagesHelper.Of(f.World);
+            messages.Changed.Subscribe(null, () => { if (messages.Current is { } t) told.Add(t.Text); });
             switch (field)
             {
                 case "name": f.Player.PlayerName = "Maximus"; store.UpdatePlayerName("Maximus"); break;
@@ -154,7 +157,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
         });
         f.Until(() => store.FailedUpdates == 1 && f.Player.PlayerName == "Stored");
         Assert.Equal(("Stored", SoldierColorList.SoldierColor.green, "us"), (f.Player.PlayerName, f.Player.SoldierColor, f.Player.LastRegion));
-        Assert.Equal(DocumentStoreManager.ProfileWriteFailedText, f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text));
+        Assert.Equal(new[] { DocumentStoreManager.ProfileWriteFailedText }, told);
     }
 
     [Fact]

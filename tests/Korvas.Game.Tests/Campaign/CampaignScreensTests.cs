@@ -23,6 +23,22 @@ public class CampaignScreensTests
     private static IReadOnlyList<string> Reported(World w) => w.Run(() => AnalyticsWrapper.Of(w).Recent);
 
     [Fact]
+    public void A_campaign_match_without_its_mission_returns_to_the_campaign_screen_with_a_word()
+    {
+        var (c, ui, s) = Open();
+        using var _ = c;
+        Assert.Null(c.Controller.CurrentMission);
+        c.World.Run(() => { var start = Korvas.Game.Match.GameLauncher.Instance!.StartCampaignMission(); });
+        Assert.True(c.World.StepUntil(() => s.Campaign.IsShowing, 10));
+        c.World.Step(0.5);
+        Assert.Null(c.Manager);
+        Assert.Equal(Korvas.Game.Campaign.CampaignController.NoMissionText,
+            c.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(c.World).Current?.Text));
+        Assert.False(ui.Screens.Meta.roomLoadingCanvas!.Enabled);
+        Assert.False(ui.Screens.Meta.roomCanvas!.Enabled);
+    }
+
+    [Fact]
     public void From_the_menu_a_closed_mission_does_nothing_and_the_active_one_reports_its_start_and_plays()
     {
         var (c, ui, s) = Open();

@@ -34,6 +34,13 @@ public sealed class CampaignScreens
         screens.Menu.CurrentMission = () => CampaignController.Instance?.GetCurrentMission() ?? TutorialEnd;
         screens.Menu.ShowCampaignScreen = s.Campaign.ShowScreen;
         screens.End.ShowCampaignScreen = s.Campaign.ShowScreen;
+        if (world.Singletons.Get<CampaignController>() is { } campaign)
+            campaign.ReturnToCampaignScreen = () =>
+            {
+                Korvas.Game.Screens.MetaUIController.Instance?.HideMainMenu();
+                Korvas.Game.Screens.MetaUIController.Instance?.HideMainMenuImage();
+                s.Campaign.ShowScreen();
+            };
         screens.Menu.SetupAtStart();
         return s;
     }
