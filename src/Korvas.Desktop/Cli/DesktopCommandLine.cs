@@ -203,6 +203,7 @@ public static class DesktopCommandLine
             if (r.GetValue(map) is { } name && MapId(name) is null) r.AddError($"--map {name}: no such map; the maps are {string.Join(", ", MapNames)}");
             if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
             if (r.GetValue(benchView) is not null && r.GetValue(benchRender) is null) r.AddError("--bench-view needs --bench-render N");
+            if (r.GetResult(cameraHeight) is not null && r.GetResult(start) is null) r.AddError("--camera-height needs --start training");
             if (r.GetValue(sessionServer) is not null && r.GetValue(server) is null) r.AddError("--session-server needs --server URL");
             if (r.GetValue(audioOut) is not null && r.GetValue(benchRender) is not null) r.AddError("--audio-out and --bench-render exclude each other (the render measure plays no sound)");
             if (r.GetValue(scene) is not null && (kind is not null || r.GetValue(screen) is not null || r.GetValue(benchRender) is not null || r.GetValue(fight) is not null))

@@ -18,7 +18,7 @@ public sealed class RenderBench : IDesktopLayer
     private const int Columns = 8;
     private const float Spacing = 1.5f;
 
-    /// <summary>Where the measure can be seen from: the whole field, the battle camera's start (30 m up, 50° down) and its lowest height (15 m).</summary>
+    /// <summary>Where the measure can be seen from: the whole field, the battle camera's start (30 m up, 50° down) and its lowest height (15 m, 16° down).</summary>
     public static readonly IReadOnlyList<string> Views = ["field", "battle", "close"];
 
     private static readonly Vector3[] ArmyColours = [new(0.78f, 0.16f, 0.16f), new(0.18f, 0.38f, 0.80f)];
@@ -95,15 +95,18 @@ public sealed class RenderBench : IDesktopLayer
         ]);
     }
 
-    // Behind the red army, tilted 50° down: across the whole front from the start height, or from
-    // the lowest one a little to the side, onto the meeting of swordsmen, archers and horsemen.
+    // Behind the red army: tilted 50° down across the whole front from the start height, or from the
+    // lowest one, a little to the side and tilted as the game tilts it there, onto the meeting of
+    // swordsmen, archers and horsemen and on to the horizon.
     private static BattleCamera Camera(string name, BattleCamera whole)
     {
         const float tilt = 50f * MathF.PI / 180f;
+        // At its lowest the battle camera looks across the field toward the horizon.
+        float low = Korvas.Game.Cameras.MultiplayerCameraController.TiltAt(15f, 50f) * MathF.PI / 180f;
         return name switch
         {
             "battle" => BattleCamera.LookingAt(new Vector3(0, 30f, -4f - 30f / MathF.Tan(tilt)), new Vector3(0, 0, -4f)),
-            "close" => BattleCamera.LookingAt(new Vector3(12f, 15f, -1f - 15f / MathF.Tan(tilt)), new Vector3(14f, 0, -1f)),
+            "close" => BattleCamera.LookingAt(new Vector3(12f, 15f, -1f - 15f / MathF.Tan(low)), new Vector3(14f, 0, -1f)),
             _ => whole,
         };
     }

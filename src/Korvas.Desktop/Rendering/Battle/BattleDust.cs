@@ -9,11 +9,13 @@ namespace Korvas.Desktop.Rendering.Battle;
 /// way), moved and drawn as camera-facing quads, allocates nothing a frame. Its randomness is its
 /// own: drawing never touches the battle's.
 /// </summary>
-public sealed class BattleDust
+public sealed class BattleDust : IDisposable
 {
     private readonly Particle[] particles;
     private readonly Random random = new(4711);
     private int next;
+    private Texture2D puff;
+    private bool hasPuff;
 
     public BattleDust(int capacity) => particles = new Particle[Math.Max(0, capacity)];
 
@@ -67,6 +69,15 @@ public sealed class BattleDust
         var rotation = Quaternion.Normalize(view.Rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
+        if (!hasPuff)
+        {
+            // A soft round spot, white in the middle and clear at the rim: puffs, not squares.
+            var image = Raylib.GenImageGradientRadial(32, 32, 0f, Color.White, new Color(255, 255, 255, 0));
+            puff = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            hasPuff = true;
+        }
+        Rlgl.SetTexture(puff.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < particles.Length; i++)
         {
@@ -80,15 +91,26 @@ public sealed class BattleDust
             Rlgl.Color4ub((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)Math.Clamp(p.Opacity * fade * 255f, 0, 255));
             var r = right * size;
             var u = up * size;
-            Vertex(p.Position - r - u);
-            Vertex(p.Position + r - u);
-            Vertex(p.Position + r + u);
-            Vertex(p.Position - r + u);
+            Vertex(p.Position - r - u, 0, 1);
+            Vertex(p.Position + r - u, 1, 1);
+            Vertex(p.Position + r + u, 1, 0);
+            Vertex(p.Position - r + u, 0, 0);
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    public void Dispose()
+    {
+        if (hasPuff) Raylib.UnloadTexture(puff);
+        hasPuff = false;
+    }
+
+    private static void Vertex(Vector3 v, float s, float t)
+    {
+        Rlgl.TexCoord2f(s, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
 
     private void Emit(Vector3 position, Vector3 velocity, float life, float size, Vector3 colour, float opacity, bool gravity)
     {

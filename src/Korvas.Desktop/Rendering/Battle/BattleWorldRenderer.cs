@@ -149,6 +149,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         ground = new MapGround(map, quality);
         var plan = Terrain.TerrainQualityPlan.For(quality);
         soldiers.Shadows = plan.Shadows;
+        dust.Dispose();
         dust = new BattleDust(plan.DustParticles);
         gather.Dust = plan.DustParticles > 0 ? dust : null;
         gather.Earth = DustColour(ground.Shape.Style);
@@ -438,6 +439,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
     public void Dispose()
     {
+        dust.Dispose();
         ground?.Dispose();
         soldiers.Dispose();
     }
