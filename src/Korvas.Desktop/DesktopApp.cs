@@ -145,6 +145,16 @@ public static class DesktopApp
             session.Closed += loop.RequestQuit;
             loop.Add(session);
         }
+        else if (benchView is null && options.Scene is { } sceneName)
+        {
+            IDesktopLayer scene = sceneName switch
+            {
+                "arrows" => new TestScenes.ArrowsSceneLayer(loop, fonts, platform, log),
+                "formations" => new TestScenes.FormationsSceneLayer(loop, fonts, platform, log),
+                _ => new TestScenes.AnimationsSceneLayer(loop, fonts),
+            };
+            loop.Add(scene);
+        }
         else if (benchView is null && options.Screen is { } screenName)
         {
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);

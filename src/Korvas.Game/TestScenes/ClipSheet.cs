@@ -9,24 +9,32 @@ namespace Korvas.Game.TestScenes;
 /// </summary>
 public static class ClipSheet
 {
-    public const float Across = 4.5f;
-    public const float Between = 7f;
+    public const float Across = 7f;
+    public const float Between = 5f;
+    /// <summary>Clips in a line; a body's clips take as many lines as they need, and a wider gap parts the bodies.</summary>
+    public const int PerLine = 5;
 
     public static IReadOnlyList<ClipSheetEntry> Build()
     {
         var entries = new List<ClipSheetEntry>();
         var models = Enum.GetValues<SoldierModel>();
-        for (int row = 0; row < models.Length; row++)
+        float z = 0;
+        foreach (var model in models)
         {
-            var library = SoldierClips.Create(models[row]);
+            var library = SoldierClips.Create(model);
             var names = library.Names.Order(StringComparer.Ordinal).ToList();
             for (int i = 0; i < names.Count; i++)
             {
-                float x = (i - (names.Count - 1) / 2f) * Across;
-                float z = ((models.Length - 1) / 2f - row) * Between;
-                entries.Add(new ClipSheetEntry(models[row], names[i], library.GetLength(names[i]), new Vector3(x, 0, z)));
+                if (i > 0 && i % PerLine == 0) z -= Between;
+                float x = (i % PerLine - (PerLine - 1) / 2f) * Across;
+                entries.Add(new ClipSheetEntry(model, names[i], library.GetLength(names[i]), new Vector3(x, 0, z)));
             }
+            z -= Between * 1.6f;
         }
+        // Centred on the origin along Z.
+        float top = entries.Max(e => e.Position.Z), bottom = entries.Min(e => e.Position.Z);
+        for (int i = 0; i < entries.Count; i++)
+            entries[i] = entries[i] with { Position = entries[i].Position - new Vector3(0, 0, (top + bottom) / 2) };
         return entries;
     }
 }

@@ -25,7 +25,7 @@ public sealed class SceneField : IDisposable
     {
         World = world;
         Runner = new NetworkRunner(null);
-        var map = (EditorMap.Blank(0, "Road", "Test field") with { GroundSize = groundSize }).ToDefinition("test scene");
+        var map = (EditorMap.Blank(3, "Hillfort", "Test field") with { GroundSize = groundSize }).ToDefinition("test scene");
         world.Run(() =>
         {
             world.Singletons.Set<IBattleMatch>(Match);
