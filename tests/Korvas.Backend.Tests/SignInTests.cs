@@ -44,6 +44,33 @@ public sealed class SignInTests
         Assert.Equal(401, (await b.SendAsync(HttpMethod.Get, $"v1/documents/users/{p.Uid}", bearer: p.Token)).Status);
     }
 
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task AKnownPlayerWhoseProfileWentMissingGetsItBackAndKeepsHisGold(string db)
+    {
+        await using var b = await TestBackend.StartAsync(db);
+        var p = await b.NewPlayerAsync();
+        long gold = await p.GoldAsync();
+        await b.Host.Store.WriteAsync(async tx => { await tx.DeleteDocumentAsync($"users/{p.Uid}/public/public"); return true; });
+        await b.Host.Store.WriteAsync(async tx => { await tx.DeleteDocumentAsync($"users/{p.Uid}/private/soldiers"); return true; });
+
+        // Checking his kept token (the game's sign-in) repairs what is missing, the same user.
+        var me = await b.SendAsync(HttpMethod.Get, "v1/auth/me", bearer: p.Token);
+        Assert.Equal(p.Uid, me.Body.GetProperty("uid").GetString());
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(await p.GetAsync($"users/{p.Uid}/public/public")).Exists)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the profile was not re-created");
+            await Task.Delay(20);
+        }
+        Assert.True((await p.GetAsync($"users/{p.Uid}/private/soldiers")).Exists);
+        Assert.Equal(gold, await p.GoldAsync());
+        // A second check finds nothing missing and pays nothing.
+        await b.SendAsync(HttpMethod.Get, "v1/auth/me", bearer: p.Token);
+        await Task.Delay(200);
+        Assert.Equal(gold, await p.GoldAsync());
+        Assert.True((await b.AuditAsync()).Exact);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

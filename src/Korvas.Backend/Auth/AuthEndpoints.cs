@@ -37,6 +37,9 @@ public static class AuthEndpoints
         app.MapGet("/v1/auth/me", async (HttpContext ctx) =>
         {
             var uid = await CallerAuth.RequireUidAsync(ctx, s);
+            // A kept account whose profile went missing is repaired, never replaced: the same user keeps his gold.
+            var profile = await s.Store.ReadAsync(r => r.GetDocumentAsync(Korvas.Backend.Functions.NewPlayerTrigger.ProfilePath(uid)));
+            if (!profile.Exists) s.NewPlayers.Enqueue(uid);
             await HttpJson.WriteAsync(ctx, 200, w =>
             {
                 w.WriteStartObject();

@@ -52,22 +52,45 @@ public sealed class NewPlayerTrigger(IBackendStore store, BackendOptions options
         }
     }
 
+    public static string ProfilePath(string uid) => $"users/{uid}/public/public";
+
+    /// <summary>
+    /// Creates what of the player's documents is missing and leaves what exists. For a new player
+    /// that is everything, with his starting gold; for a known player whose profile or soldiers went
+    /// missing it is only those: his gold document, and so his gold, is never made anew or paid twice.
+    /// </summary>
     public Task CreateAsync(string uid) => store.WriteAsync(async tx =>
     {
         var root = await tx.GetDocumentAsync($"users/{uid}");
-        if (root.Get("uid") is not null) return false;
-        await tx.PutDocumentAsync($"users/{uid}/public/public", new OrderedDictionary<string, FieldValue>
+        bool fresh = root.Get("uid") is null;
+        bool changed = false;
+        if (!(await tx.GetDocumentAsync(ProfilePath(uid))).Exists)
         {
-            ["name"] = FieldValue.String("Player" + Random.Shared.Next(1000, 10000)),
-            ["soldier_color"] = FieldValue.String("red"),
-            ["level"] = FieldValue.Integer(1),
-            ["rating_fights"] = FieldValue.Integer(0),
-            ["rating_win_fights"] = FieldValue.Integer(0),
-        });
-        await tx.PutDocumentAsync(GoldBook.GoldPath(uid), new OrderedDictionary<string, FieldValue> { ["gold"] = FieldValue.Integer(0) });
-        await GoldBook.MoveAsync(tx, GoldBook.Issue("new_player"), GoldBook.User(uid), options.StartingGold, "new_player");
-        await tx.PutDocumentAsync($"users/{uid}/private/soldiers",
-            new OrderedDictionary<string, FieldValue>(SoldierKeys.Select(k => KeyValuePair.Create(k, FieldValue.Integer(0)))));
+            await tx.PutDocumentAsync(ProfilePath(uid), new OrderedDictionary<string, FieldValue>
+            {
+                ["name"] = FieldValue.String("Player" + Random.Shared.Next(1000, 10000)),
+                ["soldier_color"] = FieldValue.String("red"),
+                ["level"] = FieldValue.Integer(1),
+                ["rating_fights"] = FieldValue.Integer(0),
+                ["rating_win_fights"] = FieldValue.Integer(0),
+            });
+            changed = true;
+        }
+        if (fresh && await GoldBook.BalanceAsync(tx, uid) is null)
+        {
+            await tx.PutDocumentAsync(GoldBook.GoldPath(uid), new OrderedDictionary<string, FieldValue> { ["gold"] = FieldValue.Integer(0) });
+            await GoldBook.MoveAsync(tx, GoldBook.Issue("new_player"), GoldBook.User(uid), options.StartingGold, "new_player");
+            changed = true;
+        }
+        else if (!fresh && await GoldBook.BalanceAsync(tx, uid) is null)
+            log.LogWarning("known player {Uid} has no gold document; none is made (his gold is in the ledger for an operator to restore)", uid);
+        if (!(await tx.GetDocumentAsync($"users/{uid}/private/soldiers")).Exists)
+        {
+            await tx.PutDocumentAsync($"users/{uid}/private/soldiers",
+                new OrderedDictionary<string, FieldValue>(SoldierKeys.Select(k => KeyValuePair.Create(k, FieldValue.Integer(0)))));
+            changed = true;
+        }
+        if (!fresh) return changed;
         // Written last: a client that sees "uid" restarts and must then find everything above.
         await tx.PutDocumentAsync($"users/{uid}", GoldBook.With(root, "uid", FieldValue.String(uid)));
         await tx.MarkUserReadyAsync(uid);

@@ -214,13 +214,14 @@ public sealed partial class AppLauncher : Behaviour
             }
             else
             {
+                // A known player whose profile is missing stays the same user: signing out would
+                // abandon his account and gold. The server re-creates what is missing when it checks
+                // his token; the wait ends once the profile is there.
                 CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetUserDataFailNotNewUser, "");
                 CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetUserDataNoNewUser, "");
-                SetDescription(RestartInProgress);
-                SetStage(StartupStage.Restarting);
-                await auth.SignOut();
-                if (Stale()) return;
-                Restart();
+                SetDescription(CreatingDataForNewUser);
+                SetStage(StartupStage.WaitingForNewPlayer);
+                _ = recheckNewPlayer(mine, store, profileOnly: true);
             }
         }
         catch (Exception e)
@@ -243,13 +244,14 @@ public sealed partial class AppLauncher : Behaviour
 
     // The listener is the quick path; if the live link never comes up (a proxy that drops WebSockets),
     // these reads still see "uid" and the player is not left waiting for ever.
-    private async Task recheckNewPlayer(int mine, DocumentStoreManager store)
+    private async Task recheckNewPlayer(int mine, DocumentStoreManager store, bool profileOnly = false)
     {
         double until = World.Time.Time + NewPlayerWaitSeconds;
         while (true)
         {
             await World.Delay(NewPlayerRecheckSeconds);
-            if (mine != run || Stage != StartupStage.WaitingForNewPlayer || store.userDocReference is not { } path) return;
+            if (mine != run || Stage != StartupStage.WaitingForNewPlayer) return;
+            if ((profileOnly ? store.userPublicProfileReference : store.userDocReference) is not { } path) return;
             if (World.Time.Time >= until)
             {
                 store.RemoveUserDocListener();
@@ -260,7 +262,7 @@ public sealed partial class AppLauncher : Behaviour
             {
                 var doc = await World.Singletons.Require<IBackendServices>().Documents.GetAsync(path);
                 if (mine != run || Stage != StartupStage.WaitingForNewPlayer) return;
-                if (doc.Exists && doc.Fields.ContainsKey(DocumentStoreManager.UidField))
+                if (doc.Exists && (profileOnly || doc.Fields.ContainsKey(DocumentStoreManager.UidField)))
                 {
                     Restart();
                     return;

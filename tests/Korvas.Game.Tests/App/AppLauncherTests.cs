@@ -129,16 +129,22 @@ public sealed class AppLauncherTests
     }
 
     [Fact]
-    public void A_known_player_without_a_profile_signs_out_and_starts_over_as_a_new_player()
+    public void A_known_player_without_a_profile_stays_the_same_user_and_waits_for_the_server_to_restore_it()
     {
         var device = new FakeBackend.DeviceToken { Uid = "olduser" };
         using var f = new GameFixture(autoStart: true, device: device);
         f.Backend.KnownUsers.Add("olduser");
+        f.Launcher.NewPlayerRecheckSeconds = 1;
         UntilEnd(Started(f));
+        Assert.Equal((Stage.WaitingForNewPlayer, AppLauncher.CreatingDataForNewUser), (f.Launcher.Stage, f.Launcher.Description));
 
+        // What the server does when it checks the kept token: the missing documents, the same user.
+        f.World.Run(() => f.Backend.CreatePlayer("olduser", gold: 250));
+        f.Until(() => f.Launcher.IsRunning);
         Assert.True(f.Launcher.IsRunning);
-        Assert.NotEqual("olduser", f.Get<AuthManager>().UID);
-        Assert.Equal(1, f.Backend.SignOuts);
+        Assert.Equal("olduser", f.Get<AuthManager>().UID);
+        Assert.Equal(250, f.Gold.CurrentGold);
+        Assert.Equal(0, f.Backend.SignOuts);
         Assert.Equal(new[] { "GetUserDataFailNotNewUser, ", "GetUserDataNoNewUser, " }, f.Crashes);
     }
 
