@@ -2,11 +2,12 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Korvas.Backend;
 using Korvas.Backend.Client;
 using Korvas.Backend.Functions;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Korvas.Backend.Tests.Adversary;
+namespace Korvas.Testing;
 
 /// <summary>
 /// Honest players, colluding pairs and griefers call every function at random against a real

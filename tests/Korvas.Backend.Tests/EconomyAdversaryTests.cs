@@ -1,4 +1,4 @@
-namespace Korvas.Backend.Tests.Adversary;
+namespace Korvas.Backend.Tests;
 
 public sealed class EconomyAdversaryTests
 {

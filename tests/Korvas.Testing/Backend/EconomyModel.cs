@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Korvas.Backend.Client;
 using Korvas.Backend.Client.Rules;
 using Korvas.Backend.Functions;
 using Korvas.Backend.Http;
 
-namespace Korvas.Backend.Tests.Adversary;
+namespace Korvas.Testing;
 
 /// <summary>
 /// The economy as the rules say it should be, written apart from the server: every player's gold,
@@ -110,29 +111,29 @@ public sealed class EconomyModel
     }
 
     /// <summary>A client's single-field update of a document.</summary>
-    public Verdict Patch(string caller, string path, string field, Client.FieldValue? value)
+    public Verdict Patch(string caller, string path, string field, FieldValue? value)
     {
         if (value is null) return Verdict.No("no value");
         if (path == $"users/{caller}/public/public" && field == "name")
         {
-            if (value.Kind != Client.FieldKind.String) return Verdict.No("name not a text");
+            if (value.Kind != FieldKind.String) return Verdict.No("name not a text");
             var name = PlayerNameRule.Normalize(value.AsString(), out var problem);
             if (name is null) return Verdict.No(problem);
             Players[caller].Name = name;
             return Verdict.Ok;
         }
         if (path == $"users/{caller}/public/public" && field == "soldier_color")
-            return value.Kind == Client.FieldKind.String && Documents.DocumentRules.SoldierColors.Contains(value.AsString()) ? Verdict.Ok : Verdict.No("colour");
+            return value.Kind == FieldKind.String && Korvas.Backend.Documents.DocumentRules.SoldierColors.Contains(value.AsString()) ? Verdict.Ok : Verdict.No("colour");
         if (path == $"users/{caller}/public/public" && field == "last_region")
-            return value.Kind == Client.FieldKind.Null || IsText(value, 0, 32) ? Verdict.Ok : Verdict.No("region");
+            return value.Kind == FieldKind.Null || IsText(value, 0, 32) ? Verdict.Ok : Verdict.No("region");
         if (path == $"users/{caller}" && field == "push_token")
             return IsText(value, 1, 4096) ? Verdict.Ok : Verdict.No("push token");
         // Gold, statistics, the castle layout, other players' documents: never a client's to write.
         return Verdict.No("not writable");
     }
 
-    private static bool IsText(Client.FieldValue v, int min, int max) =>
-        v.Kind == Client.FieldKind.String && v.AsString().Length >= min && v.AsString().Length <= max && !v.AsString().Any(char.IsControl);
+    private static bool IsText(FieldValue v, int min, int max) =>
+        v.Kind == FieldKind.String && v.AsString().Length >= min && v.AsString().Length <= max && !v.AsString().Any(char.IsControl);
 
     /// <summary>The server's sweeper after the clock moved: due claims settled, abandoned fights given up.</summary>
     public void Sweep(DateTimeOffset now)

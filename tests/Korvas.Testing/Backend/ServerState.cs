@@ -3,7 +3,7 @@ using System.Text;
 using Korvas.Backend.Client;
 using Korvas.Backend.Storage;
 
-namespace Korvas.Backend.Tests.Adversary;
+namespace Korvas.Testing;
 
 /// <summary>Reads the server's side of what <see cref="EconomyModel"/> holds, straight from its database, in one consistent view.</summary>
 public static class ServerState
