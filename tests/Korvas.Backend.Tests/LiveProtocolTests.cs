@@ -119,6 +119,24 @@ public sealed class LiveProtocolTests
     }
 
     [Fact]
+    public async Task ACreatorAwayWhenHisFightClosedReadsTheBoardBeforeThePush()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var f = new RatingFight(await b.NewPlayerAsync(), await b.NewPlayerAsync());
+        Assert.True((await f.CreateAsync(20)).Result);
+        Assert.True((await f.AddClientAsync()).Result);
+        b.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.True((await f.Guest.CallAsync("ratingFightOwnerNotEnter", new { rating_fight_id = f.Id })).Result);
+        // He comes back (a reconnect): the kept push waits for the board his client listens to again.
+        using var ws = await ConnectAsync(b, f.Creator.Token);
+        await SendAsync(ws, "{\"op\":\"listen\",\"id\":1,\"collection\":\"rating\"}");
+        var board = await ReceiveAsync(ws);
+        Assert.Equal(("collection", 0), (board.GetProperty("op").GetString(), board.GetProperty("changes").GetArrayLength()));
+        var push = await ReceiveAsync(ws);
+        Assert.Equal(("push", "Rating fight closed"), (push.GetProperty("op").GetString(), push.GetProperty("title").GetString()));
+    }
+
+    [Fact]
     public async Task SocketsAreCappedPerUserAndPerAddressWithAReason()
     {
         await using var b = await TestBackend.StartAsync("sqlite", o =>

@@ -21,6 +21,7 @@ public sealed class ListenerHub
 {
     private const int MaxMessageBytes = 64 * 1024;
     private const int MaxSubscriptionsPerClient = 256;
+    private static readonly TimeSpan WaitingPushHold = TimeSpan.FromSeconds(2);
 
     private readonly IBackendStore store;
     private readonly TokenCache tokens;
@@ -181,6 +182,7 @@ public sealed class ListenerHub
         try
         {
             await s.PrimeAsync(store, initial);
+            if (s is CollectionSubscription) s.Session.MarkBoardPrimed();
         }
         catch (Exception e)
         {
@@ -198,6 +200,7 @@ public sealed class ListenerHub
         // The address is counted before the token is checked, so a flood of sign-ins from one place is bounded too.
         if (!Limits.TryEnterAddress(address))
         {
+            metrics?.Refusals.WithLabels("live_per_address").Inc();
             await RefuseAsync(ctx, $"too many live connections from this address (at most {Limits.PerAddress})");
             return;
         }
@@ -206,6 +209,7 @@ public sealed class ListenerHub
             var uid = await CallerAuth.RequireUidAsync(ctx, store, tokens);
             if (!Limits.TryEnterUser(uid))
             {
+                metrics?.Refusals.WithLabels("live_per_user").Inc();
                 await RefuseAsync(ctx, $"too many live connections for this user (at most {Limits.PerUser})");
                 return;
             }
@@ -265,9 +269,10 @@ public sealed class ListenerHub
         }
         // Closed while it was being accepted: it hears the reason like the others.
         if (closingReason is { } late) _ = session.CloseGoingAwayAsync(late, TimeSpan.FromSeconds(1));
+        var waiting = Task.CompletedTask;
         try
         {
-            await DeliverWaitingPushesAsync(session);
+            waiting = DeliverWaitingPushesAsync(session);
             await ReceiveLoopAsync(session);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
@@ -282,6 +287,7 @@ public sealed class ListenerHub
                 foreach (var s in session.Subscriptions.Values) RemoveLocked(s);
             }
             session.Close();
+            await waiting;
             await session.SendsFinished;
             Interlocked.Decrement(ref sessionCount);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -298,13 +304,27 @@ public sealed class ListenerHub
         }
     }
 
+    /// <summary>
+    /// Pushes kept while the player was away go out once his board is read again (or after a
+    /// moment, for a client that does not listen to it): the push that closed his fight must reach
+    /// him after the board dropped that fight, as the game reads the push by whether he has one.
+    /// </summary>
     private async Task DeliverWaitingPushesAsync(LiveSession session)
     {
-        var waiting = await store.ReadAsync(r => r.UndeliveredPushesAsync(session.Uid));
-        foreach (var p in waiting)
+        try
         {
-            session.Send(LiveMessages.Push(p.Id, p.Title, p.Body, p.Time));
-            await MarkDeliveredAsync(p.Id);
+            await Task.WhenAny(session.BoardPrimed, Task.Delay(WaitingPushHold, session.Closed));
+            if (session.Closed.IsCancellationRequested) return;
+            var waiting = await store.ReadAsync(r => r.UndeliveredPushesAsync(session.Uid));
+            foreach (var p in waiting)
+            {
+                if (!session.Send(LiveMessages.Push(p.Id, p.Title, p.Body, p.Time))) return;
+                await MarkDeliveredAsync(p.Id);
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "waiting pushes for {Uid} could not be read; they are sent on the next connection", session.Uid);
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class LiveSession
     private readonly Queue<byte[]> queue = new();
     private readonly CancellationTokenSource closed = new();
     private readonly TaskCompletionSource idleAfterClose = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource boardPrimed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Action<object?> pumpOnPool;
     private bool sending;
     private bool isClosed;
@@ -39,6 +40,11 @@ public sealed class LiveSession
     public Dictionary<long, Subscription> Subscriptions { get; } = new();
 
     public CancellationToken Closed => closed.Token;
+
+    /// <summary>Done once a collection listener of this session has sent its first state.</summary>
+    public Task BoardPrimed => boardPrimed.Task;
+
+    public void MarkBoardPrimed() => boardPrimed.TrySetResult();
 
     /// <summary>Done once the session is closed and no write is in flight, so the socket may be closed.</summary>
     public Task SendsFinished => idleAfterClose.Task;

@@ -389,7 +389,7 @@ public sealed class EconomyModel
         foreach (var uid in playerOrder)
         {
             var p = Players[uid];
-            sb.Append(CultureInfo.InvariantCulture, $"player {uid}: gold {p.Gold}, fights {p.Fights}, wins {p.Wins}, name '{p.Name}'\n");
+            sb.Append(CultureInfo.InvariantCulture, $"player {uid}: gold {p.Gold}, fights {p.Fights}, wins {p.Wins}, name '{p.Name}', zone {p.Offset?.ToString(CultureInfo.InvariantCulture) ?? "none"}, collected {p.LastCollect?.ToString("O", CultureInfo.InvariantCulture) ?? "never"}\n");
         }
         foreach (var id in fightIds.Order(StringComparer.Ordinal))
         {

@@ -18,7 +18,9 @@ public static class ServerState
                 var gold = await r.GetDocumentAsync($"users/{uid}/private/gold");
                 var profile = await r.GetDocumentAsync($"users/{uid}/public/public");
                 sb.Append(CultureInfo.InvariantCulture,
-                    $"player {uid}: gold {Int(gold, "gold")}, fights {Int(profile, "rating_fights")}, wins {Int(profile, "rating_win_fights")}, name '{profile.Get("name")?.AsString()}'\n");
+                    $"player {uid}: gold {Int(gold, "gold")}, fights {Int(profile, "rating_fights")}, wins {Int(profile, "rating_win_fights")}, name '{profile.Get("name")?.AsString()}', "
+                    + $"zone {(gold.Get("daily_last_collect_offset") is { Kind: FieldKind.Integer } z ? z.AsInteger().ToString(CultureInfo.InvariantCulture) : "none")}, "
+                    + $"collected {(gold.Get("daily_last_collect") is { Kind: FieldKind.Timestamp } t ? t.AsTimestamp().ToString("O", CultureInfo.InvariantCulture) : "never")}\n");
             }
             foreach (var id in fightIds.Order(StringComparer.Ordinal))
             {
