@@ -38,7 +38,7 @@ public sealed class DesktopGame : IDisposable
     public GameLauncher Fights => World.Singletons.Require<GameLauncher>();
 
     /// <summary>Builds the game in <paramref name="world"/> on the given servers; call on the world's thread or outside any world.</summary>
-    public static DesktopGame Create(World world, GameServers servers, string tokenFile, GameSettingsStore? settings = null)
+    public static DesktopGame Create(World world, GameServers servers, string tokenFile, GameSettingsStore? settings = null, TimeSpan? requestTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(servers);
@@ -47,7 +47,7 @@ public sealed class DesktopGame : IDisposable
         if (!world.Scenes.IsRegistered(LevelManager.LobbyBuildIndex))
             world.Scenes.Register(LevelManager.LobbyBuildIndex, MainSceneName, scene => BuildMainScene(world, scene));
         world.Scenes.LoadNow(LevelManager.LobbyBuildIndex);
-        var services = GameServices.Create(world, new GameServicesOptions { BackendAddress = servers.Backend, TokenPath = tokenFile });
+        var services = GameServices.Create(world, new GameServicesOptions { BackendAddress = servers.Backend, TokenPath = tokenFile, RequestTimeout = requestTimeout });
         // After the services: the loading screen follows the start-up sequence they hold.
         var screens = GameScreens.Build(world, settings);
         Korvas.Game.View.Battle.BattleScreen.Build(world);

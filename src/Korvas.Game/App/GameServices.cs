@@ -40,7 +40,7 @@ public sealed class GameServices : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.TokenPath is null)
             world.Log.Write(LogLevel.Warning, "no token file given: the player signs in as a new user on every start");
-        var backend = new BackendClientServices(world, options.BackendAddress, options.TokenPath);
+        var backend = new BackendClientServices(world, options.BackendAddress, options.TokenPath, options.RequestTimeout);
         try { return Create(world, backend, options, owned: backend); }
         catch
         {

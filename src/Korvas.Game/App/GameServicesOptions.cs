@@ -12,6 +12,9 @@ public sealed record GameServicesOptions
     /// </summary>
     public string? TokenPath { get; init; }
 
+    /// <summary>How long one backend call may take before it fails; the library's default when null.</summary>
+    public TimeSpan? RequestTimeout { get; init; }
+
     /// <summary>Start the start-up sequence as soon as the managers start.</summary>
     public bool AutoStart { get; init; } = true;
 }

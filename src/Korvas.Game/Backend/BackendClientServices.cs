@@ -16,7 +16,8 @@ public sealed class BackendClientServices : IBackendServices, IAuthService, IDoc
     private bool disposed;
 
     /// <param name="tokenPath">Where the sign-in token is kept; null keeps it in memory only (nothing survives the run).</param>
-    public BackendClientServices(World world, Uri baseAddress, string? tokenPath)
+    /// <param name="requestTimeout">How long a call may take before it fails (the library's default when null).</param>
+    public BackendClientServices(World world, Uri baseAddress, string? tokenPath, TimeSpan? requestTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(baseAddress);
@@ -27,6 +28,7 @@ public sealed class BackendClientServices : IBackendServices, IAuthService, IDoc
             BaseAddress = baseAddress,
             Context = world.Context,
             TokenStore = tokenPath is null ? new MemoryTokenStore() : new FileTokenStore(tokenPath),
+            RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(15),
         });
         client.PushReceived += OnPush;
     }
