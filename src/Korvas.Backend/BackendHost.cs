@@ -136,13 +136,15 @@ public sealed class BackendHost : IAsyncDisposable
         });
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
         if (!options.HandleStopSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        if (options.TrustedProxies.Count > 0)
+        var behindProxies = options.TrustedProxies.Count > 0 || options.TrustedNetworks.Count > 0;
+        if (behindProxies)
             builder.Services.Configure<ForwardedHeadersOptions>(o =>
             {
                 o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
                 o.KnownProxies.Clear();
                 o.KnownIPNetworks.Clear();
                 foreach (var p in options.TrustedProxies) o.KnownProxies.Add(p);
+                foreach (var n in options.TrustedNetworks) o.KnownIPNetworks.Add(n);
             });
         var tokens = new TokenCache(options.Clock);
         builder.Services.AddRateLimiter(o => RequestLimits.Configure(o, options, tokens, metrics));
@@ -161,7 +163,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var requests = new RequestCounter();
         app.Use(requests.CountAsync);
-        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        if (behindProxies) app.UseForwardedHeaders();
         app.Use((ctx, next) => RequestMetrics.InvokeAsync(ctx, next, metrics, draining));
         app.UseMiddleware<ErrorMiddleware>();
         app.UseStatusCodePages(async ctx =>

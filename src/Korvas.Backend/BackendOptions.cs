@@ -78,6 +78,9 @@ public sealed class BackendOptions
     /// <summary>Load balancers whose X-Forwarded-For names the real caller (limits count that address).</summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
 
+    /// <summary>Networks whose every address is such a load balancer (a container network's range).</summary>
+    public IReadOnlyList<IPNetwork> TrustedNetworks { get; set; } = [];
+
     /// <summary>Requests per second one network address may make, with bursts of twice that (0: no limit).</summary>
     public int RequestsPerSecondPerAddress { get; set; }
 

@@ -21,7 +21,7 @@ public sealed class BackendCommandLine
         MetricsUrls = s.Text("--metrics-urls", "addresses of the Prometheus metrics port (GET /metrics), separated by ';'; 'off' serves none", "http://127.0.0.1:9464");
         LogLevel = s.Text("--log-level", "lowest log level (trace, debug, info, warning, error), then category=level pairs, separated by ','; e.g. info,Korvas.Backend.Live=debug", "info");
         LogFormat = s.Text("--log-format", "text (one line for a person), json (one JSON object a line) or auto (text in a terminal, json otherwise)", "auto");
-        TrustedProxies = s.Text("--trusted-proxies", "addresses of load balancers whose X-Forwarded-For names the caller, separated by ','", null);
+        TrustedProxies = s.Text("--trusted-proxies", "addresses (or networks, as 10.0.0.0/8) of load balancers whose X-Forwarded-For names the caller, separated by ','", null);
         RatePerAddress = s.Whole("--rate-per-address", "requests per second one address may make, bursts of twice that; 0 is no limit", 200);
         RatePerUser = s.Whole("--rate-per-user", "requests per second one signed-in user may make, bursts of twice that; 0 is no limit", 20);
         SignInsPerMinute = s.Whole("--sign-ins-per-minute", "new users one address may make per minute (loopback is free); 0 is no limit", 30);
@@ -90,8 +90,13 @@ public sealed class BackendCommandLine
             _ => throw new ArgumentException($"--log-format '{format}': use text, json or auto"),
         };
         var proxies = new List<IPAddress>();
+        var networks = new List<IPNetwork>();
         foreach (var p in Split(parsed.GetValue(TrustedProxies), ','))
-            proxies.Add(IPAddress.TryParse(p, out var a) ? a : throw new ArgumentException($"--trusted-proxies: '{p}' is not an IP address"));
+        {
+            if (p.Contains('/') && IPNetwork.TryParse(p, out var n)) networks.Add(n);
+            else if (IPAddress.TryParse(p, out var a)) proxies.Add(a);
+            else throw new ArgumentException($"--trusted-proxies: '{p}' is not an IP address or network");
+        }
         var servers = Split(parsed.GetValue(SessionServers), ',').Select(SessionServerAddress.Parse).ToList();
         return new BackendOptions
         {
@@ -103,6 +108,7 @@ public sealed class BackendCommandLine
             LogLevels = levels,
             JsonLogs = json,
             TrustedProxies = proxies,
+            TrustedNetworks = networks,
             RequestsPerSecondPerAddress = AtLeast(parsed.GetValue(RatePerAddress), 0, "--rate-per-address"),
             RequestsPerSecondPerUser = AtLeast(parsed.GetValue(RatePerUser), 0, "--rate-per-user"),
             SignInsPerMinutePerAddress = AtLeast(parsed.GetValue(SignInsPerMinute), 0, "--sign-ins-per-minute"),
