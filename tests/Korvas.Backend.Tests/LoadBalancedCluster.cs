@@ -180,7 +180,7 @@ public sealed class LoadBalancedCluster : IAsyncDisposable, ISoakTarget
 
     /// <summary>The sum of every series of <paramref name="name"/> whose labels contain <paramref name="labelPart"/>.</summary>
     public static double Sum(string scraped, string name, string labelPart = "") =>
-        Regex.Matches(scraped, "^" + Regex.Escape(name) + @"\{([^}]*)\} (\S+)$", RegexOptions.Multiline)
+        Regex.Matches(scraped, "^" + Regex.Escape(name) + @"\{(.*)\} (\S+)$", RegexOptions.Multiline)
             .Where(m => m.Groups[1].Value.Contains(labelPart, StringComparison.Ordinal))
             .Sum(m => double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
 

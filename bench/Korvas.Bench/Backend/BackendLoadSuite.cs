@@ -23,10 +23,25 @@ public sealed class BackendLoadSuite : IBenchSuite
         var clients = args.Int("clients", 200);
         foreach (var db in args.Databases())
         {
-            await using var b = await TestBackend.StartAsync(db, o => o.Database = BenchServer.WithServerPool(o.Database));
+            var registry = Prometheus.Metrics.NewCustomRegistry();
+            await using var b = await TestBackend.StartAsync(db, o =>
+            {
+                o.Database = BenchServer.WithServerPool(o.Database);
+                o.MetricsRegistry = registry;
+            });
+            // The metrics port as the server serves it, scraped before, between and after the load.
+            await using var metrics = await Korvas.Backend.Telemetry.MetricsServer.StartAsync("http://127.0.0.1:0", registry);
             using var http = Http(b);
+            using var scraper = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            var before = await MetricsScrape.ReadAsync(scraper, metrics.Address);
             await SignInsAsync(report, b, http, db, clients, args.Int("signins", 4000));
+            var between = await MetricsScrape.ReadAsync(scraper, metrics.Address);
             await SettlementsAsync(report, b, http, db, clients, args.Int("rounds", 10));
+            var after = await MetricsScrape.ReadAsync(scraper, metrics.Address);
+            foreach (var (phase, from, to) in new[] { ("sign-ins", before, between), ("rating fights", between, after) })
+                report.Figure("backend", "metrics: requests counted during " + phase, to.Requests - from.Requests, "count", ("db", db),
+                    ("function calls", to.FunctionCalls - from.FunctionCalls), ("gold issued", to.GoldIssued - from.GoldIssued),
+                    ("gold moved", to.GoldMoved - from.GoldMoved), ("scrape ms", Math.Round(to.Milliseconds, 2)), ("scrape bytes", to.Bytes));
         }
     }
 
