@@ -112,6 +112,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     private static async Task<BackendHost> StartAsync(BackendOptions options, IBackendStore store, CancellationToken ct)
     {
+        // Before anything listens: a schema this server cannot serve stops it here.
+        await store.MigrateAsync(ct);
+        await store.PruneAsync(ChangeLogKept, ct);
         var metrics = new BackendMetrics(options.MetricsRegistry ?? Prometheus.Metrics.NewCustomRegistry());
         var draining = new DrainState();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
@@ -153,8 +156,6 @@ public sealed class BackendHost : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend");
 
-        await store.MigrateAsync(ct);
-        await store.PruneAsync(ChangeLogKept, ct);
         var hub = new ListenerHub(store, tokens, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Korvas.Backend.Live"),
             new LiveConnectionLimits(options.LiveConnectionsPerUser, options.LiveConnectionsPerAddress, options.LiveLimitSparesLoopback), metrics, options.MaxLiveConnections);
         var trigger = new NewPlayerTrigger(store, options, log);

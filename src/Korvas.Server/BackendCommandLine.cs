@@ -25,6 +25,8 @@ public sealed class BackendCommandLine
         RatePerAddress = s.Whole("--rate-per-address", "requests per second one address may make, bursts of twice that; 0 is no limit", 200);
         RatePerUser = s.Whole("--rate-per-user", "requests per second one signed-in user may make, bursts of twice that; 0 is no limit", 20);
         SignInsPerMinute = s.Whole("--sign-ins-per-minute", "new users one address may make per minute (loopback is free); 0 is no limit", 30);
+        LivePerUser = s.Whole("--live-per-user", "live WebSocket connections one user may hold; 0 is no limit", 8);
+        LivePerAddress = s.Whole("--live-per-address", "live WebSocket connections one address may hold (loopback is free); 0 is no limit", 64);
         MaxLive = s.Whole("--max-live", "live WebSocket connections this node holds at most", 20_000);
         MaxBodyBytes = s.Whole("--max-body-bytes", "largest request body accepted, in bytes", 256 * 1024);
         DrainTime = s.Number("--drain-time", "seconds a stopping node keeps serving with its health check failing, so the load balancer moves off it", 5);
@@ -43,6 +45,8 @@ public sealed class BackendCommandLine
     public Option<int> RatePerAddress { get; }
     public Option<int> RatePerUser { get; }
     public Option<int> SignInsPerMinute { get; }
+    public Option<int> LivePerUser { get; }
+    public Option<int> LivePerAddress { get; }
     public Option<int> MaxLive { get; }
     public Option<int> MaxBodyBytes { get; }
     public Option<double> DrainTime { get; }
@@ -52,7 +56,7 @@ public sealed class BackendCommandLine
     public void AddTo(Command command)
     {
         foreach (var o in new Option[] { Database, Urls, OperatorKeyFile, ClaimGrace, MetricsUrls, LogLevel, LogFormat, TrustedProxies, RatePerAddress, RatePerUser,
-                     SignInsPerMinute, MaxLive, MaxBodyBytes, DrainTime, ShutdownTimeout, SessionServers })
+                     SignInsPerMinute, LivePerUser, LivePerAddress, MaxLive, MaxBodyBytes, DrainTime, ShutdownTimeout, SessionServers })
             command.Options.Add(o);
     }
 
@@ -112,6 +116,8 @@ public sealed class BackendCommandLine
             RequestsPerSecondPerAddress = AtLeast(parsed.GetValue(RatePerAddress), 0, "--rate-per-address"),
             RequestsPerSecondPerUser = AtLeast(parsed.GetValue(RatePerUser), 0, "--rate-per-user"),
             SignInsPerMinutePerAddress = AtLeast(parsed.GetValue(SignInsPerMinute), 0, "--sign-ins-per-minute"),
+            LiveConnectionsPerUser = AtLeast(parsed.GetValue(LivePerUser), 0, "--live-per-user"),
+            LiveConnectionsPerAddress = AtLeast(parsed.GetValue(LivePerAddress), 0, "--live-per-address"),
             MaxLiveConnections = AtLeast(parsed.GetValue(MaxLive), 1, "--max-live"),
             MaxRequestBytes = AtLeast(parsed.GetValue(MaxBodyBytes), 1024, "--max-body-bytes"),
             DrainTime = Seconds(parsed.GetValue(DrainTime), "--drain-time"),

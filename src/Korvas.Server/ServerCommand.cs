@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Runtime.InteropServices;
 using Korvas.Backend;
 using Korvas.Backend.Telemetry;
+using Microsoft.Extensions.Logging;
 
 namespace Korvas.Server;
 
@@ -47,15 +48,23 @@ public static class ServerCommand
         string? metricsUrls;
         try
         {
+            options = backend.Read(parsed);
             var lines = TextWriter.Synchronized(output);
             sessionOptions = sessions.Read(parsed) with { Log = lines.WriteLine };
-            options = backend.Read(parsed);
             metricsUrls = backend.ReadMetricsUrls(parsed);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             return Usage(root, error, [e.Message]);
         }
+        // With JSON logs the session server's lines are log objects too, so every log line reads the same.
+        using var sessionLogs = options.JsonLogs ? LoggerFactory.Create(b => b.AddJsonConsole(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        })) : null;
+        if (sessionLogs?.CreateLogger("Korvas.Net.Server") is { } sessionLog)
+            sessionOptions = sessionOptions with { Log = line => sessionLog.LogInformation("{Line}", line) };
         var registry = Prometheus.Metrics.NewCustomRegistry();
         options.MetricsRegistry = registry;
 

@@ -65,7 +65,9 @@ public sealed class ServerSettings
 
     private T Add<T>(T option, string description) where T : Option
     {
-        option.Description = $"{description} [env {EnvironmentName(option.Name)}, file: {FileKey(option.Name)}]";
+        // The file cannot name itself.
+        var file = option.Name == "--config" ? "" : $", file: {FileKey(option.Name)}";
+        option.Description = $"{description} [env {EnvironmentName(option.Name)}{file}]";
         options.Add(option);
         return option;
     }

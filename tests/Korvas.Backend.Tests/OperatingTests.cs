@@ -136,6 +136,20 @@ public sealed class OperatingTests
         Assert.Equal(1, Value(scraped, "korvas_draining"));
     }
 
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_server_refuses_a_database_a_newer_server_has_migrated(string db)
+    {
+        await using var b = await TestBackend.StartAsync(db);
+        await b.Host.Store.WriteAsync(async tx =>
+        {
+            await using var c = ((Korvas.Backend.Storage.SqlStoreSession)tx).Command($"INSERT INTO schema_version (version) VALUES ({Korvas.Backend.Storage.SchemaScript.Steps.Count + 1})");
+            await c.ExecuteNonQueryAsync();
+            return true;
+        });
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => b.RestartAsync());
+        Assert.Contains("upgraded by a newer server", e.Message);
+    }
+
     [Fact]
     public async Task Clients_learn_the_session_server_of_each_region_from_the_backend()
     {

@@ -92,6 +92,9 @@ public abstract class SqlBackendStore : IBackendStore
             read.Transaction = tx;
             read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
             var current = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
+            // Migrations only go forward: a database a newer server has moved on is never served by an older one.
+            if (current > SchemaScript.Steps.Count)
+                throw new InvalidOperationException($"the database's schema is at step {current}, past this server's {SchemaScript.Steps.Count}: it was upgraded by a newer server; run that version (there is no way back)");
             for (var step = current; step < SchemaScript.Steps.Count; step++)
             {
                 foreach (var sql in SchemaScript.Steps[step])
