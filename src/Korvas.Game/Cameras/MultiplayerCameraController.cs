@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
+using Korvas.Engine.UI;
 using Korvas.Game.Match;
 using Korvas.Game.Screens.Settings;
 
@@ -36,6 +37,113 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
 
     private Camera? camera;
     private Vector3? framedAngles;
+    private Vector2 groundMin, groundMax;
+    private bool hasGround;
+
+    /// <summary>
+    /// The map's ground (centre and size on X and Z): the camera is kept where its view stays on it,
+    /// so no pan or zoom shows the black beyond the map's edge.
+    /// </summary>
+    public void SetGround(Vector2 centre, Vector2 size)
+    {
+        if (!float.IsFinite(centre.X + centre.Y + size.X + size.Y) || size.X <= 0 || size.Y <= 0) return;
+        groundMin = centre - size / 2;
+        groundMax = centre + size / 2;
+        hasGround = true;
+        var p = Transform.Position;
+        var (x, z) = OnGround(p.X, p.Z);
+        Transform.Position = new Vector3(x, p.Y, z);
+    }
+
+    protected override void Start() => EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, FrameOwnArmy);
+
+    /// <summary>The screen's part left open by the plan's interface (pixels, Y up): above the army panel, under the timer and the squad count.</summary>
+    public static Rect PlanOpenView(Vector2 size) => new(0.02f * size.X, 0.27f * size.Y, 0.96f * size.X, 0.62f * size.Y);
+
+    /// <summary>Where "To battle!" covers the open view at the right (pixels, Y up).</summary>
+    public static Rect PlanReadyButton(Vector2 size) => new(0.84f * size.X, 0.24f * size.Y, 0.16f * size.X, 0.12f * size.Y);
+
+    /// <summary>
+    /// Places the camera (at the framing's tilt for each height) so the placement area, centred at
+    /// <paramref name="centre"/> and <paramref name="footprint"/> metres on X and Z, lies in the open
+    /// view of the plan: the lowest height where it fits, else the one where least of it is covered.
+    /// </summary>
+    public void FrameArea(Vector3 centre, Vector2 footprint)
+    {
+        camera ??= GetComponent<Camera>();
+        if (camera is null || !float.IsFinite(centre.X + centre.Z + footprint.X + footprint.Y)) return;
+        var open = PlanOpenView(camera.PixelSize);
+        var ready = PlanReadyButton(camera.PixelSize);
+        var h = footprint / 2;
+        Span<Vector3> corners = [centre + new Vector3(-h.X, 0, -h.Y), centre + new Vector3(h.X, 0, -h.Y), centre + new Vector3(-h.X, 0, h.Y), centre + new Vector3(h.X, 0, h.Y)];
+        var best = Transform.Position;
+        float bestScore = float.PositiveInfinity;
+        for (float y = limitYmin; y <= PlanMaxHeight + 1e-3f; y += 0.5f)
+        {
+            var p = CentredOn(centre, open.Center, y);
+            float score = 0;
+            foreach (var c in corners)
+            {
+                var sp = camera.WorldToScreenPoint(c);
+                if (sp.Z <= 0) { score += 1e6f; continue; }
+                score += MathF.Max(0, open.X - sp.X) + MathF.Max(0, sp.X - open.XMax) + MathF.Max(0, open.Y - sp.Y) + MathF.Max(0, sp.Y - open.YMax);
+                if (ready.Contains(new Vector2(sp.X, sp.Y))) score += MathF.Min(sp.X - ready.X, ready.YMax - sp.Y);
+            }
+            if (score < bestScore - 1e-3f)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        Transform.Position = best;
+        ApplyTilt(best.Y);
+        remainingDelta = Vector3.Zero;
+        // The player may zoom out as far as the plan's opening view.
+        if (best.Y > limitYmax) limitYmax = (int)MathF.Ceiling(best.Y);
+    }
+
+    /// <summary>The highest the plan's opening view goes to get the placement area in view.</summary>
+    public const float PlanMaxHeight = 50f;
+
+    /// <summary>
+    /// As the battle begins, a view that misses some of the player's own squads is moved, at its
+    /// height, to be centred on them: the opening view of the battle shows the player's army.
+    /// </summary>
+    public void FrameOwnArmy()
+    {
+        camera ??= GetComponent<Camera>();
+        if (camera is null || !camera.Enabled) return;
+        var size = camera.PixelSize;
+        var sum = Vector3.Zero;
+        int count = 0;
+        bool allSeen = true;
+        foreach (var squad in World.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
+        {
+            if (squad.IsDestroyed || !squad.HasControl || squad.AIsquad) continue;
+            var p = squad.Transform.Position;
+            sum += p;
+            count++;
+            var sp = camera.WorldToScreenPoint(p);
+            if (sp.Z <= 0 || sp.X < 0 || sp.X > size.X || sp.Y < 0 || sp.Y > size.Y) allSeen = false;
+        }
+        if (count == 0 || allSeen) return;
+        Transform.Position = CentredOn(sum / count, size / 2, Transform.Position.Y);
+        remainingDelta = Vector3.Zero;
+    }
+
+    // The camera at height y (and its tilt there) moved so the ground point lies under the screen
+    // point, then held in the limits and on the ground; left there.
+    private Vector3 CentredOn(Vector3 ground, Vector2 screen, float y)
+    {
+        Transform.Position = Transform.Position with { Y = y };
+        ApplyTilt(y);
+        if (camera!.ScreenToPlanePoint(screen, 0f, out var seen))
+            Transform.Position += new Vector3(ground.X - seen.X, 0, ground.Z - seen.Z);
+        var p = Transform.Position;
+        var (x, z) = OnGround(Math.Clamp(p.X, limitXmin, limitXmax), Math.Clamp(p.Z, limitZmin, limitZmax));
+        Transform.Position = new Vector3(x, y, z);
+        return Transform.Position;
+    }
 
     public void FreezeCamera() => isFrozen = true;
 
@@ -105,6 +213,9 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
             if (start.Y <= limitYmin || start.Y >= limitYmax) remainingDelta.Y = 0;
         }
 
+        // The tilt follows the height; the ground the view then covers bounds the pan.
+        ApplyTilt(y);
+        (x, z) = OnGround(x, z, ref remainingDelta);
         var moved = new Vector3(x, y, z) - start;
         remainingDelta += moved;
         float f = damping < 0 ? 1f : Math.Clamp(1f - MathF.Exp(-damping * deltaTime), 0f, 1f);
@@ -113,6 +224,68 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         if (!fingerDown && inertia > 0 && damping > 0) remainingDelta += applied * Math.Clamp(inertia, 0f, 1f);
         Transform.Position = start + applied;
         ApplyTilt(Transform.Position.Y);
+    }
+
+    private (float X, float Z) OnGround(float x, float z)
+    {
+        var ignored = Vector3.Zero;
+        return OnGround(x, z, ref ignored);
+    }
+
+    /// <summary>
+    /// The camera position nearest (x, z) at the present height and tilt whose view stays on the
+    /// ground: the screen's lower corners and the ends of its middle row, and its upper corners where
+    /// their ground is near enough to keep in too. A view wider than the ground is centred on it.
+    /// </summary>
+    private (float X, float Z) OnGround(float x, float z, ref Vector3 remaining)
+    {
+        camera ??= GetComponent<Camera>();
+        if (!hasGround || camera is null) return (x, z);
+        var size = camera.PixelSize;
+        Span<Vector2> near = [new(0, 0), new(size.X, 0), new(0, size.Y / 2), new(size.X, size.Y / 2)];
+        Span<Vector2> far = [new(0, size.Y), new(size.X, size.Y)];
+        float height = Transform.Position.Y;
+        var (nearMin, nearMax, nearAny) = Reach(near, height, float.PositiveInfinity);
+        var (farMin, farMax, farAny) = Reach(far, height, FarReach);
+        var allMin = farAny ? Vector2.Min(nearMin, farMin) : nearMin;
+        var allMax = farAny ? Vector2.Max(nearMax, farMax) : nearMax;
+        if (!nearAny) return (x, z);
+        float nx = Fit(x, groundMin.X - allMin.X, groundMax.X - allMax.X, groundMin.X - nearMin.X, groundMax.X - nearMax.X);
+        float nz = Fit(z, groundMin.Y - allMin.Y, groundMax.Y - allMax.Y, groundMin.Y - nearMin.Y, groundMax.Y - nearMax.Y);
+        if (nx != x) remaining.X = 0;
+        if (nz != z) remaining.Z = 0;
+        return (nx, nz);
+    }
+
+    /// <summary>Ground farther than this from the camera is not held to the map (it lies near the horizon).</summary>
+    public const float FarReach = 160f;
+
+    // Where the rays through the screen points meet the ground, relative to the camera.
+    private (Vector2 Min, Vector2 Max, bool Any) Reach(ReadOnlySpan<Vector2> points, float height, float reach)
+    {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        bool any = false;
+        foreach (var p in points)
+        {
+            var d = camera!.ScreenPointToRay(p).Direction;
+            if (d.Y > -1e-3f) continue;
+            float t = height / -d.Y;
+            var hit = new Vector2(d.X * t, d.Z * t);
+            if (hit.Length() > reach) return (min, max, false);
+            min = Vector2.Min(min, hit);
+            max = Vector2.Max(max, hit);
+            any = true;
+        }
+        return (min, max, any);
+    }
+
+    // Inside [lo, hi] if that holds anything, else the near points' range, else the middle of it.
+    private static float Fit(float v, float lo, float hi, float nearLo, float nearHi)
+    {
+        if (lo > hi) (lo, hi) = (nearLo, nearHi);
+        if (lo > hi) return (lo + hi) / 2;
+        return Math.Clamp(v, lo, hi);
     }
 
     private static float Axis(float current, float candidate, int min, int max, ref float remaining)

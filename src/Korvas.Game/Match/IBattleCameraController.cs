@@ -7,4 +7,10 @@ namespace Korvas.Game.Match;
 public interface IBattleCameraController
 {
     void SetLimits(int limitZmin, int limitZmax, int limitXmin, int limitXmax, int? limitYmin);
+
+    /// <summary>The map's ground, centre and size on X and Z: the view is kept on it.</summary>
+    void SetGround(System.Numerics.Vector2 centre, System.Numerics.Vector2 size);
+
+    /// <summary>Frames the plan's placement area in the part of the screen the plan's interface leaves open.</summary>
+    void FrameArea(System.Numerics.Vector3 centre, System.Numerics.Vector2 footprint);
 }

@@ -65,11 +65,16 @@ public sealed class Player : NetworkBehaviour
         if (BattleCamera is null) return;
         var maps = LevelManager.Instance?.Maps;
         if (manager is null || maps is null) return;
-        var framing = maps.Get((int)LevelManager.GetMapByID(manager.MapID)).Camera(LocalPlayerSide);
+        var map = maps.Get((int)LevelManager.GetMapByID(manager.MapID));
+        var framing = map.Camera(LocalPlayerSide);
         BattleCamera.Transform.Position = framing.Position;
         BattleCamera.Transform.EulerAngles = framing.EulerAngles;
-        BattleCamera.GetComponent<IBattleCameraController>()?.SetLimits(
-            framing.LimitZmin, framing.LimitZmax, framing.LimitXmin, framing.LimitXmax, framing.LimitYmin);
+        if (BattleCamera.GetComponent<IBattleCameraController>() is not { } controller) return;
+        controller.SetLimits(framing.LimitZmin, framing.LimitZmax, framing.LimitXmin, framing.LimitXmax, framing.LimitYmin);
+        controller.SetGround(map.GroundCenter, map.GroundSize);
+        // The map's framing gives the angle; the placement area is then put where the plan's panels leave it in view.
+        var area = map.Placement(LocalPlayerSide);
+        controller.FrameArea(area.Center, area.Footprint);
     }
 
     private void OnStateChanged()

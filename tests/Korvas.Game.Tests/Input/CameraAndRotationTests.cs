@@ -30,6 +30,62 @@ public class CameraAndRotationTests
         Assert.Equal(expected, c.Transform.Position.Y, 3);
     }
 
+    /// <summary>
+    /// On every map and side the plan opens with the placement area in the part of the screen the
+    /// plan's panels leave open, and no pan or zoom shows ground beyond the map's edge.
+    /// </summary>
+    [Theory]
+    [InlineData("Road", false)]
+    [InlineData("Road", true)]
+    [InlineData("OldCastle", false)]
+    [InlineData("OldCastle", true)]
+    [InlineData("Fermopyle", false)]
+    [InlineData("Fermopyle", true)]
+    [InlineData("Hillfort", false)]
+    [InlineData("Hillfort", true)]
+    public void The_plan_frames_the_placement_area_clear_of_the_panels_and_the_view_stays_on_the_map(string mapName, bool top)
+    {
+        var map = Korvas.Game.Content.MapCatalogue.LoadDefault().All.Single(m => m.Map == mapName);
+        var (world, c) = Camera();
+        var framing = map.Camera(top);
+        var camera = c.GetComponent<Korvas.Engine.Input.Camera>()!;
+        camera.FieldOfView = CamerasManager.BattleFieldOfView;
+        world.Run(() =>
+        {
+            c.Transform.Position = framing.Position;
+            c.Transform.EulerAngles = framing.EulerAngles;
+            c.SetLimits(framing.LimitZmin, framing.LimitZmax, framing.LimitXmin, framing.LimitXmax, framing.LimitYmin);
+            c.SetGround(map.GroundCenter, map.GroundSize);
+            var area = map.Placement(top);
+            c.FrameArea(area.Center, area.Footprint);
+            var open = MultiplayerCameraController.PlanOpenView(camera.PixelSize);
+            var ready = MultiplayerCameraController.PlanReadyButton(camera.PixelSize);
+            var h = area.Footprint / 2;
+            foreach (var (dx, dz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            {
+                var sp = camera.WorldToScreenPoint(area.Center + new Vector3(dx * h.X, 0, dz * h.Y));
+                Assert.True(sp.Z > 0 && open.Contains(new Vector2(sp.X, sp.Y)) && !ready.Contains(new Vector2(sp.X, sp.Y)), $"corner ({dx}, {dz}) at {sp}, open view {open}, camera {c.Transform.Position}");
+            }
+        });
+
+        // Panned and zoomed hard every way, the lower half of the view stays on the ground.
+        var size = camera.PixelSize;
+        foreach (var (pan, pinch) in new[] { (new Vector3(400, 0, 0), 1f), (new Vector3(-400, 0, 0), 1f), (new Vector3(0, 0, 400), 0.5f), (new Vector3(0, 0, -400), 1.5f), (new Vector3(300, 0, 300), 1.5f) })
+        {
+            for (int i = 0; i < 10; i++) world.Run(() => c.Move(pan, pinch, true, 1 / 60f));
+            world.Run(() =>
+            {
+                foreach (var screen in new[] { Vector2.Zero, new Vector2(size.X, 0), new Vector2(0, size.Y / 2), new Vector2(size.X, size.Y / 2) })
+                {
+                    Assert.True(camera.ScreenToPlanePoint(screen, 0, out var g));
+                    Assert.True(g.X >= map.GroundCenter.X - map.GroundSize.X / 2 - 0.01f && g.X <= map.GroundCenter.X + map.GroundSize.X / 2 + 0.01f
+                        && g.Z >= map.GroundCenter.Y - map.GroundSize.Y / 2 - 0.01f && g.Z <= map.GroundCenter.Y + map.GroundSize.Y / 2 + 0.01f,
+                        $"after a pan by {pan}: screen {screen} shows {g}, camera {c.Transform.Position}");
+                }
+            });
+        }
+    }
+
     [Fact]
     public void The_tilt_keeps_the_framing_above_thirty_metres_and_flattens_toward_the_horizon_below()
     {

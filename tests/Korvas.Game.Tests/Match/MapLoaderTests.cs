@@ -27,12 +27,12 @@ public class MapLoaderTests
     }
 
     [Theory]
-    [InlineData(0, false, 100, -90, -80, 80, -60, 120, 15)]
-    [InlineData(0, true, -100, 90, -80, 80, -120, 60, 15)]
-    [InlineData(1, false, 100, -90, -50, 80, -70, 110, null)]
-    [InlineData(1, true, -100, 90, -50, 80, -110, 70, null)]
-    [InlineData(2, false, 100, -90, -75, 20, -70, 110, null)]
-    [InlineData(2, true, -100, 90, -75, 20, -110, 70, null)]
+    [InlineData(0, false, 100, -90, -80, 80, -60, 130, 15)]
+    [InlineData(0, true, -100, 90, -80, 80, -130, 60, 15)]
+    [InlineData(1, false, 100, -90, -50, 80, -70, 125, null)]
+    [InlineData(1, true, -100, 90, -50, 80, -125, 70, null)]
+    [InlineData(2, false, 100, -90, -75, 20, -70, 125, null)]
+    [InlineData(2, true, -100, 90, -75, 20, -125, 70, null)]
     public void Shipped_maps_frame_the_camera_behind_the_own_army(int id, bool top, float x, float yaw,
         int zmin, int zmax, int xmin, int xmax, int? ymin)
     {
@@ -67,7 +67,7 @@ public class MapLoaderTests
         { "turned box reaches in", o => o["navigationObstacles"]!.AsArray().Add(Box("log", 85, 0, 50, 40, 2, 90)), "overlaps the navigation obstacle 'log'" },
         { "limits crossed", o => o["camera"]!["bottom"]!["limitX"] = new JsonArray(120, -60), "road.json: camera.bottom.limitX: minimum must be below maximum" },
         { "fractional limit", o => o["camera"]!["bottom"]!["limitZ"] = new JsonArray(-80.5, 80), "road.json: camera.bottom.limitZ: limits are whole world units" },
-        { "camera outside limits", o => o["camera"]!["top"]!["position"] = new JsonArray(-130, 30, 0), "road.json: camera.top.position: the camera starts outside its own limits" },
+        { "camera outside limits", o => o["camera"]!["top"]!["position"] = new JsonArray(-140, 30, 0), "road.json: camera.top.position: the camera starts outside its own limits" },
         { "duplicate box name", o => o["obstacles"]!.AsArray().Add(Box("cart_wreck", 0, 0, 0, 1, 1)), "road.json: obstacles[4].name: duplicate name 'cart_wreck'" },
         { "zero size box", o => o["arrowBlockers"]!.AsArray().Add(Box("flat", 0, 0, 0, 0, 1)), "road.json: arrowBlockers[2].size: every size must be positive" },
         { "box off ground", o => o["obstacles"]!.AsArray().Add(Box("far", 500, 0, 0, 1, 1)), "road.json: obstacles[4].center: 'far' stands off the ground" },

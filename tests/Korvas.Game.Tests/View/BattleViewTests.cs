@@ -133,6 +133,26 @@ public class BattleViewTests
     }
 
     [Fact]
+    public void The_battle_opens_on_the_players_squads_when_the_plan_left_them_out_of_view()
+    {
+        using var f = new BattleInputFixture(toBattle: false);
+        var w = f.World;
+        var controller = w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Cameras.MultiplayerCameraController>()!);
+        // The player looked at the far end of the field.
+        w.Run(() => controller.Transform.Position = controller.Transform.Position with { Z = controller.limitZmax });
+        w.Step(0.1);
+        w.Run(() => f.Game.Plan.PlayerReadyToBatte());
+        Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.BATTLE, 4));
+        w.Step(0.1);
+        var size = w.Run(() => f.Camera.PixelSize);
+        foreach (var squad in f.Own)
+        {
+            var p = f.ScreenOf(squad);
+            Assert.True(p.X >= 0 && p.X <= size.X && p.Y >= 0 && p.Y <= size.Y, $"{squad.SceneObject.Name} at {p} on {size}");
+        }
+    }
+
+    [Fact]
     public void The_tablet_shows_what_the_selected_squad_can_do()
     {
         using var f = new BattleInputFixture(true, 3, 131, 121, 102);
