@@ -37,11 +37,16 @@ public sealed class SoundSystem : WorldSystem
         set
         {
             bank = value ?? SoundBank.Empty;
+            raisedByCue = new long[bank.Cues.Count];
             Music.Play(musicName is null ? null : bank.Piece(musicName));
         }
     }
 
     private string? musicName;
+    private long[] raisedByCue = [];
+
+    /// <summary>Raises of one sound since the bank was set, merged or not (0 for a name the bank does not have).</summary>
+    public long RaisedOf(string cue) => bank.IndexOf(cue) is int i and >= 0 ? raisedByCue[i] : 0;
 
     public SoftwareMixer Mixer { get; } = new();
     public SoundListener Listener { get; } = new();
@@ -87,6 +92,7 @@ public sealed class SoundSystem : WorldSystem
             return;
         }
         var cue = bank.Cues[index];
+        raisedByCue[index]++;
         placed &= cue.Placed;
         float level = cue.Gain * Math.Min(gain, 4f), pan = 0f;
         if (placed)

@@ -12,7 +12,7 @@ namespace Korvas.Game.Sound;
 /// <summary>
 /// Turns the battle and the interface into sound events for the engine's <see cref="SoundSystem"/>.
 /// Most of the battle is heard by looking at each squad five times a second (its fighting
-/// soldiers, deaths, shields, surrender, horses' speed), so a squad of forty is one sound, not
+/// soldiers, deaths, shields, surrender, horses riding or charging), so a squad of forty is one sound, not
 /// forty; the arrows, which have no squad state to look at, call in directly. Phase changes,
 /// toasts and gold come from their hubs. The music follows the share of soldiers fighting.
 /// </summary>
@@ -21,8 +21,8 @@ public sealed class BattleSounds : WorldSystem
     /// <summary>How often the squads are looked at.</summary>
     public const double LookSeconds = 0.2;
 
-    /// <summary>A squad moving faster than this (m/s) is a charge.</summary>
-    public const float ChargeSpeed = 5f;
+    /// <summary>Horses slower than this (m/s) are standing.</summary>
+    public const float HorsesMoving = 0.8f;
 
     private readonly Dictionary<MultiplayerSquadHolder, SquadSound> squads = new(ReferenceEqualityComparer.Instance);
     private List<MultiplayerSquadHolder> found = new();
@@ -173,7 +173,8 @@ public sealed class BattleSounds : WorldSystem
             sound.Play(SoundCues.Melee(type), fightSum / fighting, group, MathF.Min(2.2f, 0.4f + MathF.Sqrt(fighting) / 3f));
         if (s.Seen)
         {
-            int died = s.Strength - squad.currentSquadHP;
+            // Fewer soldiers standing than at the last look: they fell (on every peer, whoever decided it).
+            int died = s.Alive - alive;
             if (died > 0) sound.Play(SoundCues.Death(type), centre, group, MathF.Min(2f, MathF.Sqrt(died)));
             bool shields = squad.IsShieldRised;
             if (shields != s.Shields) sound.Play(shields ? SoundCues.ShieldsUp : SoundCues.ShieldsDown, centre, group, MathF.Min(2f, 0.5f + alive / 30f));
@@ -181,12 +182,13 @@ public sealed class BattleSounds : WorldSystem
             if (type == FightData.SoldierType.Horseman && alive > 0 && fighting == 0)
             {
                 float speed = Vector3.Distance(new Vector3(centre.X, 0, centre.Z), new Vector3(s.Centre.X, 0, s.Centre.Z)) / (float)LookSeconds;
-                if (speed > ChargeSpeed) sound.Play(SoundCues.Charge, centre, group, MathF.Min(2f, 0.6f + alive / 25f));
-                else if (speed > 0.8f) sound.Play(SoundCues.Hooves, centre, group, MathF.Min(1.5f, 0.3f + alive / 40f));
+                // Riding at an enemy squad is a charge; its owner knows the target, the other peer hears hooves.
+                if (speed > HorsesMoving && squad._currentEnemyHolder is { IsDestroyed: false })
+                    sound.Play(SoundCues.Charge, centre, group, MathF.Min(2f, 0.6f + alive / 25f));
+                else if (speed > HorsesMoving) sound.Play(SoundCues.Hooves, centre, group, MathF.Min(1.5f, 0.3f + alive / 40f));
             }
         }
         s.Seen = true;
-        s.Strength = squad.currentSquadHP;
         s.Shields = squad.IsShieldRised;
         s.Surrendered = squad.isSquadSurrender;
         s.Centre = centre;
@@ -239,7 +241,6 @@ public sealed class BattleSounds : WorldSystem
     private sealed class SquadSound(MultiplayerSquadHolder squad)
     {
         public bool Seen;
-        public int Strength = squad.currentSquadHP;
         public bool Shields, Surrendered;
         public Vector3 Centre = squad.Transform.Position;
         public int Fighting, Alive;

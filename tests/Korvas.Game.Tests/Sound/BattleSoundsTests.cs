@@ -31,6 +31,64 @@ public class BattleSoundsTests
         Assert.All(bank.Cues, c => Assert.All(c.Variants, v => Assert.True(v.Samples.Max(MathF.Abs) > 0.5f, c.Name)));
     }
 
+    public static TheoryData<string, string> Deeds => new()
+    {
+        { "shields up", SoundCues.ShieldsUp },
+        { "surrender", SoundCues.Surrender },
+        { "a soldier falls", SoundCues.DeathSwordsman },
+        { "horsemen ride", SoundCues.Hooves },
+        { "horsemen charge", SoundCues.Charge },
+        { "archers loose a volley", SoundCues.Volley },
+        { "arrows land", SoundCues.ArrowGround },
+        { "a toast", SoundCues.Toast },
+        { "a button", SoundCues.Click },
+    };
+
+    /// <summary>What a squad or the interface does is heard as its own sound, and only that.</summary>
+    [Theory]
+    [MemberData(nameof(Deeds))]
+    public void A_deed_is_heard_as_its_sound(string deed, string cue)
+    {
+        using var f = new CombatField(9);
+        var world = f.World;
+        var sound = world.Run(() =>
+        {
+            var s = SoundSystem.Of(world);
+            s.Bank = ContentBank();
+            s.Output = new BufferSoundOutput();
+            BattleSounds.Attach(world);
+            return s;
+        });
+        bool horses = deed.StartsWith("horsemen", StringComparison.Ordinal);
+        bool archers = deed.Contains("arrow") || deed.Contains("volley");
+        var mine = f.Squad(horses ? 131 : archers ? 121 : 101, new Vector3(40, 0, 0));
+        var theirs = f.Squad(101, new Vector3(-40, 0, 0), bot: true);
+        f.Begin();
+        f.Step(1);
+        long before = sound.RaisedOf(cue);
+        f.Peer.Run(() =>
+        {
+            switch (deed)
+            {
+                case "shields up": mine.IsShieldRised = true; break;
+                case "surrender": mine.RPC_SetSurrender(); break;
+                case "a soldier falls": mine.Soldiers[0].SoldierCombat.Kill(KillCause.Melee); break;
+                case "horsemen ride": Assert.True(SquadOrder.MoveTo(new Vector3(0, 0, 30)).Apply(mine)); break;
+                case "horsemen charge": Assert.True(SquadOrder.AttackSquad(theirs.SceneObject).Apply(mine)); break;
+                case "a toast": Korvas.Game.Screens.InGameMessagesHelper.Of(world).ShowMessage("hello", 2); break;
+                case "a button":
+                    var b = world.CreateObject("button").AddComponent<Korvas.Engine.UI.Button>();
+                    b.Press();
+                    break;
+                default: Assert.True(SquadOrder.AttackSquad(theirs.SceneObject).Apply(mine)); break;
+            }
+        });
+        Assert.True(f.StepUntil(() => sound.RaisedOf(cue) > before, 20), $"{deed}: no {cue}");
+        // Nothing else a squad does was heard: a deed is not mistaken for another.
+        foreach (var other in new[] { SoundCues.ShieldsUp, SoundCues.Surrender, SoundCues.DeathSwordsman, SoundCues.Charge })
+            if (other != cue && !(deed == "surrender" && other == SoundCues.ShieldsUp)) Assert.Equal(0, sound.RaisedOf(other));
+    }
+
     /// <summary>
     /// Two squads of swordsmen march at each other across the field, heard through the offline
     /// mixer from a camera standing off to one side: silence while they march, the clash once the
