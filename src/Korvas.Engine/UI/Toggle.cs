@@ -8,6 +8,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public GameEvent<bool> OnValueChanged { get; } = new();
 
+    /// <summary>Played for the interface when clicked; null for a silent switch.</summary>
+    public string? ClickSound { get; set; } = Button.DefaultClickSound;
+
     public bool IsOn
     {
         get => isOn;
@@ -24,7 +27,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable()) IsOn = !isOn;
+        if (!IsInteractable()) return;
+        if (ClickSound is not null) World.GetSystem<Audio.SoundSystem>()?.PlayInterface(ClickSound);
+        IsOn = !isOn;
     }
 
     private void Set(bool value, bool notify)

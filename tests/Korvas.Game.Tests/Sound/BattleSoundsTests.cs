@@ -42,6 +42,7 @@ public class BattleSoundsTests
         { "arrows land", SoundCues.ArrowGround },
         { "a toast", SoundCues.Toast },
         { "a button", SoundCues.Click },
+        { "a rematch offer", SoundCues.RematchOffer },
     };
 
     /// <summary>What a squad or the interface does is heard as its own sound, and only that.</summary>
@@ -76,6 +77,7 @@ public class BattleSoundsTests
                 case "horsemen ride": Assert.True(SquadOrder.MoveTo(new Vector3(0, 0, 30)).Apply(mine)); break;
                 case "horsemen charge": Assert.True(SquadOrder.AttackSquad(theirs.SceneObject).Apply(mine)); break;
                 case "a toast": Korvas.Game.Screens.InGameMessagesHelper.Of(world).ShowMessage("hello", 2); break;
+                case "a rematch offer": world.CreateObject("rematch").AddComponent<Korvas.Game.View.RematchButton>().ShowOffer(); break;
                 case "a button":
                     var b = world.CreateObject("button").AddComponent<Korvas.Engine.UI.Button>();
                     b.Press();
@@ -143,6 +145,7 @@ public class BattleSoundsTests
         Fight(2);
         var crossedScreenAt = world.Run(() => camera.WorldToScreenPoint(fightAt));
 
+        Assert.Equal(3, sound.RaisedOf(SoundCues.Countdown));
         var march = output.Measure(marchFrom, contact - 0.3);
         var fight = output.Measure(contact + 0.3, crossAt);
         var crossed = output.Measure(crossAt + 0.3, output.Seconds);
