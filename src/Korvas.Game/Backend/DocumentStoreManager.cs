@@ -112,6 +112,16 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
         return true;
     }
 
+    /// <summary>
+    /// After a call that failed as a whole: the server may still have moved gold before the answer was
+    /// lost, so the gold shown is read again from the server (failures only logged).
+    /// </summary>
+    public async Task RefreshGoldAfterFailedCall()
+    {
+        try { await GetPlayerGold(); }
+        catch (Exception e) { World.Log.Write(LogLevel.Warning, $"re-reading the gold failed: {e.Message}"); }
+    }
+
     /// <summary>Also re-read after a daily collection and after the server paid or refunded a rating stake.</summary>
     public async Task GetPlayerGold()
     {

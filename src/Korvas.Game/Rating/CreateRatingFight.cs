@@ -157,6 +157,7 @@ public sealed class CreateRatingFight : Behaviour
             loadingVisible = false;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
             Changed.Raise();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
             return;
         }
         loadingVisible = false;
@@ -166,7 +167,12 @@ public sealed class CreateRatingFight : Behaviour
             if (World.Singletons.Get<RatingListController>() is { } board) board.HasCreatedGame = true;
             World.Singletons.Get<DocumentStoreManager>()?.CreateListenerUserGold();
         }
-        else functions.ReportCreateFailure(result);
+        else
+        {
+            functions.ReportCreateFailure(result);
+            // A refusal can be the server's word on an earlier try whose answer was lost: its stake shows.
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
+        }
         Changed.Raise();
     }
 }

@@ -199,15 +199,18 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
             World.Log.Write(LogLevel.Warning, $"daily gold: the call failed: {e.Message}");
             collecting = false;
             showNoAnswer();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } goldStore) _ = goldStore.RefreshGoldAfterFailedCall();
             return;
         }
         var (success, message) = handleCollectResult(answer);
-        if (answer == "error_lastcollect") message = AlreadyCollectedText(message);
-        if (success && World.Singletons.Get<DocumentStoreManager>() is { } store)
+        // Paid or refused, the gold document is read again: a refusal may mean an earlier call was paid
+        // though its answer was lost, and the next-collection time comes from it.
+        if (World.Singletons.Get<DocumentStoreManager>() is { } store)
         {
             try { await store.GetPlayerGold(); }
             catch (Exception e) { World.Log.Write(LogLevel.Warning, $"daily gold: re-reading the gold failed: {e.Message}"); }
         }
+        if (answer == "error_lastcollect") message = AlreadyCollectedText(message);
         collecting = false;
         showResult(success, message);
     }

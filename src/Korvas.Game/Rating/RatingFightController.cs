@@ -260,6 +260,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
             RefusedStakes++;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 10);
             roomScreen?.ShowBackButton();
+            _ = store?.RefreshGoldAfterFailedCall();
             return;
         }
         if (!result.Result)

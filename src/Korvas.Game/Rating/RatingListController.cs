@@ -167,6 +167,7 @@ public sealed class RatingListController : Behaviour
             OwnGameLoading = false;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
             Changed.Raise();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
             return;
         }
         OwnGameLoading = false;
@@ -175,7 +176,11 @@ public sealed class RatingListController : Behaviour
             CreateButtonAlpha = 1;
             CreateButtonInteractable = true;
         }
-        else functions.ShowRemoveFailure(result);
+        else
+        {
+            functions.ShowRemoveFailure(result);
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
+        }
         Changed.Raise();
     }
 

@@ -11,13 +11,13 @@ namespace Korvas.Desktop.Tests.Startup;
 /// <summary>One game as the desktop composes it, without the window: its own profile's device store and token, on the given servers.</summary>
 public sealed class HeadlessGame : IDisposable
 {
-    public HeadlessGame(string root, string profile, GameServers servers)
+    public HeadlessGame(string root, string profile, GameServers servers, TimeSpan? requestTimeout = null)
     {
         var paths = AppPaths.Resolve(root, _ => null).ForProfile(profile);
         Assert.Null(paths.Create());
         var platform = PlatformServices.ForTests() with { DeviceStore = new JsonFileDeviceStore(paths.DeviceStoreFile) };
         World = new World(new WorldOptions { Name = profile, Log = Log, Platform = platform, ThrowOnError = true });
-        Game = DesktopGame.Create(World, servers, paths.TokenFile(null));
+        Game = DesktopGame.Create(World, servers, paths.TokenFile(null), requestTimeout: requestTimeout);
         World.Singletons.Set<IEndScreen>(End);
     }
 

@@ -1,0 +1,329 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Korvas.Desktop.Hosting;
+using Korvas.Desktop.Tests.Startup;
+using Korvas.Engine;
+using Korvas.Engine.Input;
+using Korvas.Game.App;
+using Korvas.Game.Backend;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Game.Rating;
+using Korvas.Game.Screens;
+using Korvas.Testing.Faults;
+using static Korvas.Game.Match.MainGameManager;
+
+namespace Korvas.Desktop.Tests.Flows;
+
+/// <summary>
+/// Every flow under every fault, between real games and the real servers through the fault proxies.
+/// For each row: within a bounded game time the player is told, a way out works, no cover stays up,
+/// and the gold shown is the server's.
+/// </summary>
+public sealed class FaultTableTests : IAsyncLifetime
+{
+    /// <summary>How long one backend call may take in these games: a dropped call fails this quickly.</summary>
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>The bound on each step of a row, in game time.</summary>
+    private const double GameSecondsBound = 40;
+
+    private RealServers servers = null!;
+
+    public async Task InitializeAsync() => servers = await RealServers.StartAsync();
+    public async Task DisposeAsync() => await servers.DisposeAsync();
+
+    public sealed record Row(string Flow, string Via, Fault Fault)
+    {
+        public override string ToString() => $"{Flow} / {Via} {Fault}";
+    }
+
+    private static readonly Fault[] HttpFaults = [Fault.Delay, Fault.Drop, Fault.Cut, Fault.Fail5xx, Fault.Stop];
+    private static readonly Fault[] UdpFaults = [Fault.Delay, Fault.Drop, Fault.Stop];
+
+    public static IEnumerable<Row> Rows()
+    {
+        foreach (var f in HttpFaults) yield return new("start-up", "http", f);
+        yield return new("start-up", "ws", Fault.Drop);
+        foreach (var f in HttpFaults) yield return new("daily reward", "http", f);
+        foreach (var f in HttpFaults) yield return new("create rating fight", "http", f);
+        foreach (var f in HttpFaults) yield return new("remove rating fight", "http", f);
+        foreach (var flow in new[] { "fast", "friend", "training", "campaign" })
+            foreach (var f in UdpFaults) yield return new(flow, "udp", f);
+        foreach (var state in new[] { "LOBBY", "PLAN", "BATTLE" })
+            foreach (var f in new[] { Fault.Drop, Fault.Stop }) yield return new("leave in " + state, "udp", f);
+    }
+
+    [Fact]
+    public async Task Every_flow_under_every_fault_ends_with_a_message_a_way_out_no_cover_and_the_servers_gold()
+    {
+        var rows = Rows().ToList();
+        var results = new ConcurrentDictionary<Row, string>();
+        var watch = Stopwatch.StartNew();
+        // Rows are independent games on the shared servers: run a few at a time, each on its own thread.
+        using var gate = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
+        var tasks = rows.Select(row => Task.Factory.StartNew(() =>
+        {
+            gate.Wait(CancellationToken.None);
+            try { results[row] = RunRow(row) ?? "ok"; }
+            catch (Exception e) { results[row] = "threw " + e.GetType().Name + ": " + e.Message; }
+            finally { gate.Release(); }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        await Task.WhenAll(tasks);
+        var failed = rows.Where(r => results[r] != "ok").Select(r => $"{r}: {results[r]}").ToList();
+        Assert.True(failed.Count == 0, $"{failed.Count} of {rows.Count} rows failed (in {watch.Elapsed.TotalSeconds:0} s):\n" + string.Join("\n", failed));
+    }
+
+    /// <summary>One row; null when it holds, else what went wrong.</summary>
+    private string? RunRow(Row row)
+    {
+        using var http = new ProxyPair(servers.Servers);
+        var id = Guid.NewGuid().ToString("N")[..8];
+        if (row.Via == "ws") http.Http.WebSocketsOnly = true;
+        return row.Flow switch
+        {
+            "start-up" => StartUp(row, http, id),
+            "daily reward" => Daily(row, http, id),
+            "create rating fight" => CreateFight(row, http, id),
+            "remove rating fight" => RemoveFight(row, http, id),
+            "fast" or "friend" or "training" or "campaign" => Launch(row, http, id),
+            _ => Leave(row, http, id),
+        };
+    }
+
+    // ---- the flows ----
+
+    private string? StartUp(Row row, ProxyPair p, string id)
+    {
+        p.Http.Fault = row.Fault;
+        using var g = p.Game(servers.Root, "start" + id);
+        var table = new GameTable(g.Game);
+        if (!StepUntil(table, () => g.Game.Stage is AppLauncher.StartupStage.Running || g.Game.Run(() => g.Game.Game.Launcher.ConnectionErrorVisible)))
+            return $"start-up still at {g.Game.Stage} ({g.Game.Game.Launcher.Description})";
+        if (row.Fault == Fault.Delay || row.Via == "ws")
+            return g.Game.Stage == AppLauncher.StartupStage.Running ? Covers(g) : $"ended at {g.Game.Stage}";
+        var launcher = g.Game.Game.Launcher;
+        if (launcher.LoadingVisible || launcher.ErrorText.Length == 0) return "the error screen has no text or the loading screen stayed";
+        if (g.Game.Run(() => g.Game.Game.Screens.Meta.appStartConnectionErrorCanvas!.Enabled) != true) return "no error screen";
+        // The way out: RETRY once the server answers again.
+        p.Http.Fault = Fault.None;
+        table.Step(0.5);
+        g.Click(g.Game.Game.Screens.AppLoading.retryButton!);
+        if (!StepUntil(table, () => g.Game.Stage == AppLauncher.StartupStage.Running)) return $"retry ended at {g.Game.Stage}";
+        return Covers(g);
+    }
+
+    private string? Daily(Row row, ProxyPair p, string id)
+    {
+        using var g = p.Game(servers.Root, "daily" + id);
+        var table = new GameTable(g.Game);
+        RealServers.SignIn(table, g.Game);
+        var daily = g.Game.Run(() => g.Game.World.Singletons.Require<DailyReward>());
+        if (!StepUntil(table, () => daily.IsShown && daily.CollectButtonVisible)) return "the daily panel was not offered";
+        int before = Gold(g);
+        p.Http.Fault = row.Fault;
+        g.Game.Run(daily.CollectGold);
+        if (!StepUntil(table, () => daily.Status != DailyReward.PanelStatus.None)) return "no verdict: \"asking the treasury...\" stays";
+        if (row.Fault == Fault.Delay) return daily.Status == DailyReward.PanelStatus.Success ? GoldIsTheServers(g, table, p) : $"delayed collect said {daily.StatusText}";
+        if (daily.Status != DailyReward.PanelStatus.Fail || daily.StatusText != DailyReward.NoAnswerText) return $"said \"{daily.StatusText}\"";
+        if (Gold(g) != before) return "the gold shown changed without the server's word";
+        p.Http.Fault = Fault.None;
+        if (!StepUntil(table, () => daily.CollectButtonVisible && !daily.WaitingVisible)) return "the collect button did not come back";
+        g.Game.Run(daily.CollectGold);
+        if (!StepUntil(table, () => daily.Status != DailyReward.PanelStatus.None)) return "the second collect had no verdict";
+        return GoldIsTheServers(g, table, p);
+    }
+
+    private string? CreateFight(Row row, ProxyPair p, string id)
+    {
+        using var g = p.Game(servers.Root, "create" + id);
+        var table = new GameTable(g.Game);
+        RealServers.SignIn(table, g.Game);
+        var dialog = g.Game.Run(() => g.Game.World.Singletons.Require<CreateRatingFight>());
+        g.Game.Run(() => { dialog.SetupBeforeShow(); dialog.Show(); });
+        p.Http.Fault = row.Fault;
+        var create = g.Game.Run(dialog.Create);
+        if (!StepUntil(table, () => create.IsCompleted)) return "the create call never ended: its cover stays";
+        if (dialog.loadingVisible) return "the create dialog's cover stayed";
+        p.Http.Fault = Fault.None;
+        if (row.Fault != Fault.Delay)
+        {
+            if (!g.Told(FunctionsManager.NoAnswerMessage) && !g.Told(FunctionsManager.CreateRefusedMessage)) return "the player was not told";
+            if (!dialog.Visible) return Covers(g) ?? GoldIsTheServers(g, table, p);
+            var again = g.Game.Run(dialog.Create);
+            if (!StepUntil(table, () => again.IsCompleted) || dialog.loadingVisible) return "the second try never ended";
+        }
+        return Covers(g) ?? GoldIsTheServers(g, table, p);
+    }
+
+    private string? RemoveFight(Row row, ProxyPair p, string id)
+    {
+        using var g = p.Game(servers.Root, "remove" + id);
+        var table = new GameTable(g.Game);
+        RealServers.SignIn(table, g.Game);
+        var board = g.Game.Run(() => g.Game.World.Singletons.Require<RatingListController>());
+        var dialog = g.Game.Run(() => g.Game.World.Singletons.Require<CreateRatingFight>());
+        g.Game.Run(() => { dialog.SetupBeforeShow(); dialog.Show(); });
+        var create = g.Game.Run(dialog.Create);
+        if (!StepUntil(table, () => create.IsCompleted && board.OwnGame_ID.Length > 0)) return "the own fight never reached the board";
+        p.Http.Fault = row.Fault;
+        var remove = g.Game.Run(board.RemoveOwnFight);
+        if (!StepUntil(table, () => remove.IsCompleted)) return "the remove call never ended";
+        if (board.OwnGameLoading) return "the remove indicator stayed";
+        p.Http.Fault = Fault.None;
+        if (row.Fault != Fault.Delay && !g.Told(FunctionsManager.NoAnswerMessage)) return "the player was not told";
+        return Covers(g) ?? GoldIsTheServers(g, table, p);
+    }
+
+    private string? Launch(Row row, ProxyPair p, string id)
+    {
+        using var g = p.Game(servers.Root, row.Flow + id);
+        var table = new GameTable(g.Game);
+        RealServers.SignIn(table, g.Game);
+        p.Udp.Fault = row.Fault;
+        bool started = g.Game.Run(() => row.Flow == "friend" ? g.Game.Game.StartFightFromMenu("friend:F" + id) : g.Game.Game.StartFightFromMenu(row.Flow));
+        if (!started) return "the menu did not start the fight";
+        var loading = g.Game.Game.Screens.RoomLoading;
+        bool Failed() => g.Game.Run(() => loading.statusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled);
+        bool InRoom() => g.Game.Manager is not null && (g.Game.State >= PlayState.PLAN || g.Game.Run(() => g.Game.Game.Screens.Meta.roomCanvas!.Enabled));
+        if (!StepUntil(table, () => Failed() || InRoom())) return $"neither failed nor in the room: \"{g.Game.Run(() => loading.statusCaption!.Value)}\" stays";
+        bool singlePeer = row.Flow is "training" or "campaign";
+        if (row.Fault == Fault.Delay || singlePeer)
+        {
+            if (!InRoom()) return "a fight the fault should not stop failed: " + g.Game.Run(() => loading.statusDescription!.Value);
+            return null;
+        }
+        if (!Failed()) return "a fight with no session server got a room";
+        if (g.Game.Run(() => loading.statusDescription!.Value).Length == 0) return "FAILED without a text";
+        if (g.Game.Run(() => loading.animator!.isEnabled)) return "the spinner still turns";
+        g.Click(loading.errorButton!);
+        if (!StepUntil(table, () => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled && !g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled)))
+            return "the back button did not lead to the menu";
+        return Covers(g);
+    }
+
+    private string? Leave(Row row, ProxyPair p, string id)
+    {
+        string state = row.Flow["leave in ".Length..];
+        using var a = p.Game(servers.Root, "la" + id);
+        using var b = p.Game(servers.Root, "lb" + id);
+        var table = new GameTable(a.Game, b.Game);
+        RealServers.SignIn(table, a.Game, b.Game);
+        string room = "L" + id;
+        a.Game.Start(l => l.PlayWithFriend(room));
+        if (!StepUntil(table, () => a.Game.Players == 1)) return "the first never got a room";
+        b.Game.Start(l => l.PlayWithFriend(room));
+        if (!StepUntil(table, () => a.Game.Players == 2 && b.Game.Players == 2)) return "they never met";
+        if (state != "LOBBY")
+        {
+            if (!StepUntil(table, () => a.Game.State == PlayState.PLAN && b.Game.State == PlayState.PLAN)) return "no plan phase";
+            if (state == "BATTLE")
+            {
+                a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+                b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+                if (!StepUntil(table, () => a.Game.State == PlayState.BATTLE && b.Game.State == PlayState.BATTLE)) return "no battle";
+            }
+        }
+        p.Udp.Fault = row.Fault;
+        foreach (var g in new[] { a, b })
+        {
+            bool Out() => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled) && g.Game.Manager is null
+                || g.Game.End.Results.Count > 0;
+            if (!StepUntil(table, Out, GameSecondsBound * 2)) return $"{g.Game.World.Name} stays in {g.Game.State}";
+            // Told by a toast, or by the end screen (the other side fled).
+            if (!g.ToldAnything && g.Game.End.Results.Count == 0) return $"{g.Game.World.Name} was not told: {g.Game.LastLines(6)}";
+        }
+        return Covers(a) ?? Covers(b);
+    }
+
+    // ---- what every row checks ----
+
+    /// <summary>Null when no loading cover is still up on this game (after the screens' short fades).</summary>
+    private static string? Covers(PlayerGame g)
+    {
+        for (int i = 0; i < 30; i++) g.Game.World.Frame(GameTable.FrameSeconds);
+        return CoversNow(g);
+    }
+
+    private static string? CoversNow(PlayerGame g) => g.Game.Run(() =>
+    {
+        var s = g.Game.Game.Screens;
+        if (s.Meta.loadingAppCanvas!.Enabled) return "the start-up loading screen stays";
+        if (s.Meta.roomLoadingCanvas!.Enabled && s.RoomLoading.animator!.isEnabled && MainGameManager.instance is null) return "the connecting screen stays";
+        var daily = g.Game.World.Singletons.Get<DailyReward>();
+        if (daily is { WaitingVisible: true, Status: DailyReward.PanelStatus.None }) return "\"asking the treasury...\" stays";
+        if (g.Game.World.Singletons.Get<CreateRatingFight>() is { loadingVisible: true }) return "the create dialog's cover stays";
+        if (g.Game.World.Singletons.Get<RatingListController>() is { OwnGameLoading: true }) return "the remove indicator stays";
+        return null;
+    });
+
+    private static int Gold(PlayerGame g) => g.Game.Run(() => g.Game.World.Singletons.Require<PlayerGold>().CurrentGold);
+
+    /// <summary>Null when the gold the game shows comes to be what the server holds, by the game's own reads and listeners.</summary>
+    private string? GoldIsTheServers(PlayerGame g, GameTable table, ProxyPair p)
+    {
+        p.Http.Fault = Fault.None;
+        string path = $"users/{g.Game.Uid}/private/gold";
+        var doc = servers.Servers.Hosted!.Backend.Store.ReadAsync(r => r.GetDocumentAsync(path)).GetAwaiter().GetResult();
+        long held = doc.Get("gold")?.AsInteger() ?? -1;
+        if (StepUntil(table, () => Gold(g) == held, 10)) return null;
+        return $"the game shows {Gold(g)} gold, the server holds {held}";
+    }
+
+    /// <summary>Steps until the condition holds within the bound of game time (and a generous real-time stop).</summary>
+    private static bool StepUntil(GameTable table, Func<bool> condition, double gameSeconds = GameSecondsBound)
+    {
+        var watch = Stopwatch.StartNew();
+        for (double t = 0; t < gameSeconds && watch.Elapsed.TotalSeconds < 90; t += GameTable.FrameSeconds)
+        {
+            if (condition()) return true;
+            table.Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>A game with its test pointer and what its toast line said.</summary>
+    private sealed class PlayerGame : IDisposable
+    {
+        private readonly List<string> told = new();
+
+        public PlayerGame(HeadlessGame game)
+        {
+            Game = game;
+            Pointer = new TestInputFeed();
+            game.World.AddSystem(new InputSystem(Pointer));
+            game.Run(() =>
+            {
+                var messages = InGameMessagesHelper.Of(game.World);
+                messages.Changed.Subscribe(null, () => { if (messages.Current is { } t) lock (told) told.Add(t.Text); });
+            });
+        }
+
+        public HeadlessGame Game { get; }
+        public TestInputFeed Pointer { get; }
+        public bool ToldAnything { get { lock (told) return told.Count > 0; } }
+        public bool Told(string text) { lock (told) return told.Contains(text); }
+
+        public void Click(Korvas.Engine.UI.Selectable target) => LeavingTests.Click(Game, Pointer, target);
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    /// <summary>A fault proxy for the backend (HTTP and WebSocket) and one for the session server (UDP), and games behind them.</summary>
+    private sealed class ProxyPair(GameServers real) : IDisposable
+    {
+        // Slowed, not broken: a delay within the games' call time-out, and a round trip the session
+        // server's time-outs allow (the table steps game time faster than real time).
+        public HttpFaultProxy Http { get; } = new(real.Backend) { Delay = TimeSpan.FromSeconds(0.8) };
+        public UdpFaultProxy Udp { get; } = new(real.SessionHost, real.SessionPort) { Delay = TimeSpan.FromMilliseconds(40) };
+
+        public PlayerGame Game(string root, string profile) =>
+            new(new HeadlessGame(root, profile, new GameServers(Http.Address, "127.0.0.1", Udp.Port, ServerRole.Joined), CallTimeout));
+
+        public void Dispose()
+        {
+            Http.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Udp.Dispose();
+        }
+    }
+}
