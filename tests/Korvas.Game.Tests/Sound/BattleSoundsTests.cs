@@ -3,6 +3,7 @@ using Korvas.Engine;
 using Korvas.Engine.Audio;
 using Korvas.Engine.Input;
 using Korvas.Game.Content;
+using Korvas.Game.Match;
 using Korvas.Game.Sound;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Combat;
@@ -29,6 +30,43 @@ public class BattleSoundsTests
         Assert.Equal(2, bank.Piece(SoundCues.BattleMusic)!.Layers.Count);
         // Made by us, not silence: every variant has sound in it.
         Assert.All(bank.Cues, c => Assert.All(c.Variants, v => Assert.True(v.Samples.Max(MathF.Abs) > 0.5f, c.Name)));
+    }
+
+    /// <summary>A training fight's phases as the player hears them: menu music, the battle piece in the plan, three drum beats, the start, the victory.</summary>
+    [Fact]
+    public void A_training_fight_is_heard_through_its_phases()
+    {
+        using var game = new Korvas.Game.SinglePlayer.Simulation.TrainingWorld(seed: 11, throwOnError: true);
+        var world = game.World;
+        var sound = world.Run(() =>
+        {
+            var s = SoundSystem.Of(world);
+            s.Bank = ContentBank(music: true);
+            s.Output = new BufferSoundOutput();
+            BattleSounds.Attach(world);
+            return s;
+        });
+        Assert.Equal(SoundCues.MenuMusic, sound.Music.Current?.Name);
+        world.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
+        Assert.True(world.StepUntil(() => game.State == MainGameManager.PlayState.PLAN, 10));
+        Assert.True(world.StepUntil(() => Korvas.Game.SinglePlayer.SinglePlayerAISpawn.Instance?.LastArmySize > 0, 1));
+        Assert.Equal(SoundCues.BattleMusic, sound.Music.Current?.Name);
+        Assert.Equal(0, sound.RaisedOf(SoundCues.Countdown));
+
+        world.Run(() => game.Plan.PlayerReadyToBatte());
+        Assert.True(world.StepUntil(() => game.State == MainGameManager.PlayState.BATTLE, 3.5));
+        world.Step(0.1);
+        Assert.Equal((3L, 1L), (sound.RaisedOf(SoundCues.Countdown), sound.RaisedOf(SoundCues.BattleStart)));
+
+        var bot = game.Squads().Where(h => h.AIsquad).ToList();
+        world.Run(() =>
+        {
+            foreach (var h in bot)
+                foreach (var s in h.Soldiers.ToArray()) s.DestroySoldier();
+        });
+        Assert.True(world.StepUntil(() => sound.RaisedOf(SoundCues.Victory) > 0, 3));
+        Assert.Equal(0, sound.RaisedOf(SoundCues.Defeat));
+        Assert.Equal(0f, sound.Music.Intensity);
     }
 
     public static TheoryData<string, string> Deeds => new()
