@@ -129,8 +129,17 @@ public static class ServerCommand
                 var backendStopped = host.DrainAndStopAsync();
                 output.WriteLine($"stopping: new work is refused; calls in flight get {options.DrainTime.TotalSeconds + options.ShutdownTimeout.TotalSeconds:0.#} s, battles {sessionOptions.DrainTime.TotalSeconds:0.#} s");
                 output.Flush();
-                await backendStopped;
-                var cut = await battles;
+                // Every step has its own bound; this one holds even if a step hangs (a database that stopped answering).
+                var limit = options.DrainTime + options.ShutdownTimeout + TimeSpan.FromSeconds(10);
+                if (sessionOptions.DrainTime + TimeSpan.FromSeconds(10) > limit) limit = sessionOptions.DrainTime + TimeSpan.FromSeconds(10);
+                var both = Task.WhenAll(backendStopped, battles);
+                if (await Task.WhenAny(both, Task.Delay(limit)) != both)
+                {
+                    error.WriteLine($"korvas-server: did not stop within {limit.TotalSeconds:0} s; exiting anyway");
+                    return 1;
+                }
+                await both;
+                var cut = battles.Result;
                 output.WriteLine(cut == 0 ? "stopped" : $"stopped; {cut} battles were still running and were told the server shut down");
             }
             finally

@@ -58,6 +58,7 @@ public sealed class LoadBalancedClusterTests
             Assert.True(onA > 0, "no listener landed on the node to be stopped");
 
             var outcome = await new GoldSoak(cluster, players: 12, duration: TimeSpan.FromSeconds(4), restarts: 1, seed: 11, minimumReports: 8).RunAsync();
+            Console.WriteLine($"soak through the balancer, one node stopped: {outcome}");
 
             // No gold lost, no call lost: every try reached a node that answered (no 5xx either: the soak throws on one).
             Assert.True(outcome.Audit.Exact, string.Join("\n", outcome.Audit.Mismatches)

@@ -12,7 +12,7 @@ public static class RequestMetrics
     {
         var live = ctx.WebSockets.IsWebSocketRequest;
         // A stopping node lets the balancer's pooled connections go after their answer, so none is cut mid-request later.
-        if (drain.IsDraining && !live) ctx.Response.Headers.Connection = "close";
+        if (drain.IsDraining && !live && HttpProtocol.IsHttp11(ctx.Request.Protocol)) ctx.Response.Headers.Connection = "close";
         metrics.InFlight.Inc();
         var start = Stopwatch.GetTimestamp();
         try
