@@ -1,3 +1,4 @@
+using Korvas.Net;
 using Korvas.Net.Server;
 using Prometheus;
 
@@ -19,6 +20,19 @@ public static class SessionServerMetrics
         ("handler_error", c => c.HandlerErrors),
     ];
 
+    /// <summary>The refusals by the name they have on the metrics port.</summary>
+    private static readonly (string Reason, ShutdownReason Code)[] RefusalReasons =
+    [
+        ("max_users", ShutdownReason.MaxCcuReached),
+        ("version", ShutdownReason.VersionMismatch),
+        ("region", ShutdownReason.InvalidRegion),
+        ("bad_join", ShutdownReason.InvalidArguments),
+        ("lobby", ShutdownReason.IncompatibleConfiguration),
+        ("full", ShutdownReason.GameIsFull),
+        ("closed", ShutdownReason.GameClosed),
+        ("stopping", ShutdownReason.ServerShutdown),
+    ];
+
     public static void Register(CollectorRegistry registry, SessionServerHost host)
     {
         var f = Metrics.WithCustomRegistry(registry);
@@ -27,7 +41,7 @@ public static class SessionServerMetrics
         var players = f.CreateGauge("korvas_udp_players", "Players in sessions now, by region.", "region");
         var packets = f.CreateCounter("korvas_udp_packets_total", "Packets received by the session server.");
         var dropped = f.CreateCounter("korvas_udp_dropped_total", "Packets dropped, by cause.", "cause");
-        var refused = f.CreateCounter("korvas_udp_refused_total", "Connections and joins refused (full, wrong version, wrong region, stopping).");
+        var refused = f.CreateCounter("korvas_udp_refused_total", "Connections and joins refused, by reason.", "reason");
         var created = f.CreateCounter("korvas_udp_sessions_created_total", "Sessions created.");
         var timedOut = f.CreateCounter("korvas_udp_timed_out_total", "Connections dropped after going silent.");
         var draining = f.CreateGauge("korvas_udp_draining", "1 while the session server refuses new sessions before it stops.");
@@ -43,7 +57,7 @@ public static class SessionServerMetrics
             packets.IncTo(counters.PacketsIn);
             foreach (var (cause, read) in DropCauses) dropped.WithLabels(cause).IncTo(read(counters));
             dropped.WithLabels("junk").IncTo(host.JunkDatagrams);
-            refused.IncTo(counters.Refused);
+            foreach (var (reason, code) in RefusalReasons) refused.WithLabels(reason).IncTo(counters.RefusedWith(code));
             created.IncTo(counters.SessionsCreated);
             timedOut.IncTo(counters.TimedOut);
             draining.Set(host.IsDraining ? 1 : 0);

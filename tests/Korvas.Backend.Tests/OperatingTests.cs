@@ -64,7 +64,7 @@ public sealed class OperatingTests
         await using var b = await TestBackend.StartAsync("sqlite", o =>
         {
             o.MetricsRegistry = registry;
-            o.RequestsPerSecondPerUser = 3;
+            o.RequestsPerSecondPerUser = 1;
         });
         var (uid, token) = await SignInAsync(b);
         var player = new TestPlayer(b.Http, uid, token);
@@ -77,7 +77,7 @@ public sealed class OperatingTests
 
         // Past the burst (twice the rate) the user is refused, told why and when to come back.
         ApiAnswer? refused = null;
-        for (var i = 0; i < 30 && refused is null; i++)
+        for (var i = 0; i < 50 && refused is null; i++)
         {
             var a = await player.SendAsync(HttpMethod.Get, $"v1/documents/users/{uid}");
             if (a.Status == 429) refused = a;

@@ -80,6 +80,19 @@ public class SessionServerHostTests
         Assert.False(drained.IsCompleted);
         Assert.True(playing.IsRunning);
 
+        var registry = Prometheus.Metrics.NewCustomRegistry();
+        SessionServerMetrics.Register(registry, host);
+        using (var ms = new MemoryStream())
+        {
+            await registry.CollectAndExportAsTextAsync(ms);
+            var scraped = System.Text.Encoding.UTF8.GetString(ms.ToArray());
+            // At least once: a client may ask again before it hears the first refusal.
+            Assert.Matches(@"korvas_udp_refused_total\{reason=""stopping""\} [1-9]", scraped);
+            Assert.Contains("korvas_udp_sessions{region=\"eu\"} 1", scraped);
+            Assert.Contains("korvas_udp_players{region=\"eu\"} 1", scraped);
+            Assert.Contains("korvas_udp_draining 1", scraped);
+        }
+
         var left = world.Run(() => playing.Shutdown());
         StepUntil(world, () => left.IsCompleted && drained.IsCompleted);
         Assert.Equal(0, await drained);

@@ -20,10 +20,26 @@ public sealed class ServerCounters
     /// <summary>Transform entries for objects the server does not know (just spawned or despawned); not hostile by themselves.</summary>
     public long UnknownObjects { get; internal set; }
     public long Refused { get; internal set; }
+
+    private long[] refusedBy = new long[32];
+
+    /// <summary>Connections and joins refused with <paramref name="reason"/>.</summary>
+    public long RefusedWith(ShutdownReason reason) => (int)reason < refusedBy.Length ? refusedBy[(int)reason] : 0;
+
+    internal void CountRefusal(ShutdownReason reason)
+    {
+        Refused++;
+        if ((int)reason < refusedBy.Length) refusedBy[(int)reason]++;
+    }
     public long SessionsCreated { get; internal set; }
 
     /// <summary>A copy that no longer changes (the live counters move on the server's thread).</summary>
-    public ServerCounters Copy() => (ServerCounters)MemberwiseClone();
+    public ServerCounters Copy()
+    {
+        var copy = (ServerCounters)MemberwiseClone();
+        copy.refusedBy = (long[])refusedBy.Clone();
+        return copy;
+    }
 
     /// <summary>Everything dropped as hostile or broken.</summary>
     public long Dropped => Malformed + Oversized + UnknownMessages + AuthorityViolations + Replayed + RateLimited + NotJoined + HandlerErrors;

@@ -57,7 +57,7 @@ public sealed partial class SessionServer
         else if (connections.Count >= options.MaxUsers) refusal = ShutdownReason.MaxCcuReached;
         else if (string.IsNullOrEmpty(appVersion) || appVersion.Length > ProtocolLimits.MaxNameBytes) refusal = ShutdownReason.VersionMismatch;
         else if (options.AcceptedAppVersions.Count > 0 && !options.AcceptedAppVersions.Contains(appVersion)) refusal = ShutdownReason.VersionMismatch;
-        if (refusal != ShutdownReason.Ok) Counters.Refused++;
+        if (refusal != ShutdownReason.Ok) Counters.CountRefusal(refusal);
         return refusal == ShutdownReason.Ok;
     }
 
@@ -293,7 +293,7 @@ public sealed partial class SessionServer
 
     private void Refuse(ServerConnection c, ShutdownReason reason)
     {
-        Counters.Refused++;
+        Counters.CountRefusal(reason);
         var w = Begin(c, MessageType.JoinRefused);
         w.WriteByte((byte)reason);
         End(c, w);
