@@ -31,6 +31,10 @@ public sealed partial class MapEditor
         Map = map;
         FilePath = Path.GetFullPath(filePath);
         Saved = map;
+        // New pieces are numbered on from the highest number already in use ("wall_12" → 13).
+        foreach (var p in map.Pieces)
+            if (p.Name.LastIndexOf('_') is int at and > 0 && int.TryParse(p.Name.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                placed = Math.Max(placed, n);
     }
 
     /// <summary>Opens a map file, or starts a blank map of a shipped map's id when the file is not there yet.</summary>

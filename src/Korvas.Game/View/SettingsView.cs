@@ -41,6 +41,7 @@ public sealed class SettingsView : Behaviour
     /// <summary>Shown for an operator account only: opens the map editor.</summary>
     public Button? mapEditorButton { get; set; }
     private string? operatorCheckedFor;
+    private bool wasShown;
     public Dictionary<BattleAction, Button> keyButtons { get; } = new();
 
     public GameSettingsStore? Store { get; set; }
@@ -121,9 +122,12 @@ public sealed class SettingsView : Behaviour
         if (keyButtons.TryGetValue(action, out var b) && Ui.Caption(b) is { } t) t.Value = "press a key…";
     }
 
-    /// <summary>Asks the server once per signed-in account whether it is an operator account, and shows the editor's entry if so.</summary>
+    /// <summary>Asks the server, each time the settings open, whether the account is an operator account, and shows the editor's entry if so.</summary>
     private void CheckOperator()
     {
+        bool shown = MetaUIController.Instance?.settingsCanvas is { Enabled: true };
+        if (shown && !wasShown) operatorCheckedFor = null;
+        wasShown = shown;
         if (mapEditorButton is null || DocumentStoreManager.Instance is not { uid.Length: > 0 } store || operatorCheckedFor == store.uid) return;
         if (World.Singletons.Get<Editor.IMapEditorHost>() is null) return;
         operatorCheckedFor = store.uid;

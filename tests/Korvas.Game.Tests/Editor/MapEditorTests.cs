@@ -92,6 +92,16 @@ public sealed class MapEditorTests : IDisposable
     }
 
     [Fact]
+    public void New_pieces_are_numbered_past_those_of_the_opened_map()
+    {
+        var copy = Path.Combine(dir, "hillfort.json");
+        File.Copy(Path.Combine(MapCatalogue.DefaultDirectory, "hillfort.json"), copy);
+        var editor = MapEditor.Open(copy);
+        int highest = editor.Map.Pieces.Max(p => int.Parse(p.Name[(p.Name.LastIndexOf('_') + 1)..]));
+        Assert.Equal($"wall_{highest + 1}", editor.Place(PieceKind.Wall, new Vector2(0, -70)));
+    }
+
+    [Fact]
     public void Undo_and_redo_walk_the_states_back_and_forth()
     {
         var editor = MapEditor.Open(Path.Combine(dir, "new.json"), blankId: 3);
