@@ -106,7 +106,7 @@ public sealed record EditorMap
             // A box joins the piece it is named after if it stands with it and has no part of its kind yet.
             int i = pieces.FindIndex(p => p.Name == owner && p.At == at && p.Yaw == box.Yaw && p.Parts.TrueForAll(x => x.Layer != layer));
             if (i >= 0) pieces[i].Parts.Add(part);
-            else pieces.Add((UniqueName(pieces.Select(p => p.Name), box.Name), at, box.Yaw, [part]));
+            else pieces.Add((UniqueName(pieces.Select(p => p.Name), owner), at, box.Yaw, [part]));
         }
         foreach (var b in m.Obstacles) Add(b, PieceLayer.Obstacle, "");
         foreach (var b in m.ArrowBlockers) Add(b, PieceLayer.ArrowBlocker, BlockerSuffix);
