@@ -3,19 +3,20 @@
 #   korvas-VERSION-linux-x64.tar.gz          the game, with install.sh, a menu entry and the icon
 #   korvas-VERSION-WINDOWS_RID.zip           the game for Windows
 #   korvas-server-VERSION-linux-x64.tar.gz   the server, with an example settings file and a systemd unit
-# Usage: packaging/package.sh [--out DIR] [--only game-linux|game-windows|server] [--windows-rid win-x64|win-x86]
-# The Windows build defaults to win-x64; where the registry serves only the 32-bit runtime packs, give win-x86.
+# Usage: packaging/package.sh [--out DIR] [--only game-linux|game-windows|server] [--windows-rid win-x86|win-x64]
+# The Windows build is 32-bit by default: it runs on every x86 and x64 Windows, and its runtime packs
+# are the ones the package registry here serves; give win-x64 where those are served too.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="$root/dist"
 only=""
-windows_rid="${KORVAS_WINDOWS_RID:-win-x64}"
+windows_rid="${KORVAS_WINDOWS_RID:-win-x86}"
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$(mkdir -p "$2" && cd "$2" && pwd)"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
     --windows-rid) windows_rid="$2"; shift 2 ;;
-    -h|--help) sed -n '2,8p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,9p' "$0"; exit 0 ;;
     *) echo "package.sh: unknown argument '$1' (see --help)" >&2; exit 2 ;;
   esac
 done
