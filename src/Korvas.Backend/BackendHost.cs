@@ -185,7 +185,7 @@ public sealed class BackendHost : IAsyncDisposable
         app.MapGet("/v1/sessionServers", (HttpContext ctx) => HttpJson.WriteAsync(ctx, 200, w =>
         {
             // An address without a host is the session server beside this backend: the client reaches it by the name it used here.
-            var host = ctx.Request.Host.Host;
+            var host = ctx.Request.Host.Host.Trim('[', ']');
             w.WriteStartObject();
             w.WriteStartObject("regions");
             foreach (var a in options.SessionServers)
