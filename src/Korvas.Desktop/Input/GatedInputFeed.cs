@@ -16,6 +16,8 @@ public sealed class GatedInputFeed(IInputFeed inner) : IInputFeed
     public bool HasPointer => Open && inner.HasPointer;
     public Vector2 PointerPosition => inner.PointerPosition;
     public bool IsButtonDown(PointerButton button) => Open && inner.IsButtonDown(button);
+    public bool ReportsButtonEvents => inner.ReportsButtonEvents;
+    public ReadOnlySpan<PointerButtonEvent> ButtonEvents => Open ? inner.ButtonEvents : ReadOnlySpan<PointerButtonEvent>.Empty;
     public float Wheel => Open ? inner.Wheel : 0;
     public bool IsKeyDown(Key key) => Open && inner.IsKeyDown(key);
     public ReadOnlySpan<Key> KeyPresses => Open ? inner.KeyPresses : ReadOnlySpan<Key>.Empty;

@@ -10,15 +10,24 @@ namespace Korvas.Desktop.Input;
 /// polls events when a frame ends, so what this latches belongs to the frame about to run.
 /// Window Y runs down; the engine's runs up, so it is flipped here. The desktop library reports
 /// no touch screens, so <see cref="Touches"/> stays empty and the mouse stands in for fingers.
+/// The buttons' presses and releases come from the X server's queue where there is one (see
+/// <see cref="X11ButtonQueue"/>), so a click shorter than a frame is not lost; elsewhere from the
+/// library's state once a frame. Key presses come from the library's own queue either way.
 /// </summary>
-public sealed class RaylibInputFeed : IInputFeed
+public sealed class RaylibInputFeed : IInputFeed, IDisposable
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private readonly Key[] presses = new Key[64];
     private readonly char[] text = new char[64];
     private readonly bool[] buttons = new bool[3];
+    private readonly PointerButtonEvent[] buttonEvents = new PointerButtonEvent[64];
+    private readonly X11ButtonQueue? queue = X11ButtonQueue.TryOpen();
     private int pressCount;
     private int textCount;
+    private int buttonEventCount;
+
+    public bool ReportsButtonEvents => queue is not null;
+    public ReadOnlySpan<PointerButtonEvent> ButtonEvents => buttonEvents.AsSpan(0, buttonEventCount);
 
     public bool HasPointer { get; private set; }
     public Vector2 PointerPosition { get; private set; }
@@ -36,6 +45,8 @@ public sealed class RaylibInputFeed : IInputFeed
         buttons[(int)PointerButton.Left] = Raylib.IsMouseButtonDown(MouseButton.Left);
         buttons[(int)PointerButton.Right] = Raylib.IsMouseButtonDown(MouseButton.Right);
         buttons[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        buttonEventCount = 0;
+        queue?.Drain(HasPointer, buttonEvents, ref buttonEventCount);
 
         pressCount = 0;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -53,6 +64,8 @@ public sealed class RaylibInputFeed : IInputFeed
             textCount += new Rune(c).EncodeToUtf16(text.AsSpan(textCount));
         }
     }
+
+    public void Dispose() => queue?.Dispose();
 
     public bool IsButtonDown(PointerButton button) => (uint)button < (uint)buttons.Length && buttons[(int)button];
 

@@ -46,6 +46,9 @@ public sealed class InputSystem : WorldSystem
     private readonly double[] buttonPressTime = new double[ButtonCount];
     private readonly bool[] buttonMoved = new bool[ButtonCount];
     private readonly bool[] buttonClicked = new bool[ButtonCount];
+    private readonly Queue<bool>[] buttonChanges = [new(), new(), new()];
+    private readonly bool[] buttonFromEvents = new bool[ButtonCount];
+    private readonly bool[] keyTapped = new bool[KeyCount];
     private Vector2 twistOrigin;
     private bool hadPointer;
     private long pressCount;
@@ -265,10 +268,12 @@ public sealed class InputSystem : WorldSystem
         WheelDelta = float.IsFinite(wheel) ? wheel : 0f;
 
         double now = World.Time.Time;
+        bool events = Feed.ReportsButtonEvents;
+        if (events) QueueButtonEvents();
         for (int b = 0; b < ButtonCount; b++)
         {
             buttonWasDown[b] = buttonDown[b];
-            buttonDown[b] = HasPointer && Feed.IsButtonDown((PointerButton)b);
+            buttonDown[b] = HasPointer && (events ? NextButtonState(b) : Feed.IsButtonDown((PointerButton)b));
             buttonClicked[b] = false;
             if (buttonDown[b] && !buttonWasDown[b])
             {
@@ -287,11 +292,42 @@ public sealed class InputSystem : WorldSystem
             }
         }
 
+        // A key pressed and let go again within the frame reads as down for this one frame.
+        Array.Clear(keyTapped);
+        foreach (var k in Feed.KeyPresses)
+            if (ValidKey(k)) keyTapped[(int)k] = true;
         for (int k = 1; k < KeyCount; k++)
         {
             keyWasDown[k] = keyDown[k];
-            keyDown[k] = Feed.IsKeyDown((Key)k);
+            keyDown[k] = Feed.IsKeyDown((Key)k) || (keyTapped[k] && !keyWasDown[k]);
         }
+    }
+
+    private void QueueButtonEvents()
+    {
+        foreach (var e in Feed.ButtonEvents)
+            if (Valid(e.Button)) buttonChanges[(int)e.Button].Enqueue(e.Down);
+    }
+
+    // One change of the button a frame, in the order the platform queued them: a press and its
+    // release within one frame give a one-frame press, then the release the frame after. Without
+    // the pointer, the button is up and what was queued is dropped.
+    private bool NextButtonState(int b)
+    {
+        var changes = buttonChanges[b];
+        if (!HasPointer)
+        {
+            changes.Clear();
+            return buttonFromEvents[b] = false;
+        }
+        while (changes.Count > 0)
+        {
+            bool next = changes.Dequeue();
+            if (next == buttonFromEvents[b]) continue;
+            buttonFromEvents[b] = next;
+            break;
+        }
+        return buttonFromEvents[b];
     }
 
     private void RaiseEvents()

@@ -17,6 +17,13 @@ public sealed class TestInputFeed : IInputFeed
     private char[] text = Array.Empty<char>();
     private TouchPoint[] touchFrame = Array.Empty<TouchPoint>();
     private float pendingWheel;
+    private readonly List<PointerButtonEvent> pendingButtons = new();
+    private PointerButtonEvent[] buttonEvents = Array.Empty<PointerButtonEvent>();
+
+    /// <summary>The feed reports its button changes as events (as the desktop's does), not only as state.</summary>
+    public bool ReportsButtonEvents { get; set; } = true;
+
+    public ReadOnlySpan<PointerButtonEvent> ButtonEvents => buttonEvents;
 
     public bool HasPointer { get; set; } = true;
     public Vector2 PointerPosition { get; set; }
@@ -37,13 +44,24 @@ public sealed class TestInputFeed : IInputFeed
         text = pendingText.Count == 0 ? Array.Empty<char>() : pendingText.ToArray();
         pendingText.Clear();
         touchFrame = touches.Count == 0 ? Array.Empty<TouchPoint>() : touches.ToArray();
+        buttonEvents = pendingButtons.Count == 0 ? Array.Empty<PointerButtonEvent>() : pendingButtons.ToArray();
+        pendingButtons.Clear();
     }
 
     // ---- state ----
 
     public void MoveTo(Vector2 position) => PointerPosition = position;
-    public void Press(PointerButton button = PointerButton.Left) => buttons[(int)button] = true;
-    public void Release(PointerButton button = PointerButton.Left) => buttons[(int)button] = false;
+    public void Press(PointerButton button = PointerButton.Left)
+    {
+        if (!buttons[(int)button]) pendingButtons.Add(new PointerButtonEvent(button, true));
+        buttons[(int)button] = true;
+    }
+
+    public void Release(PointerButton button = PointerButton.Left)
+    {
+        if (buttons[(int)button]) pendingButtons.Add(new PointerButtonEvent(button, false));
+        buttons[(int)button] = false;
+    }
     public void Scroll(float notches) => pendingWheel += notches;
 
     public void KeyDown(Key key)
@@ -82,6 +100,23 @@ public sealed class TestInputFeed : IInputFeed
         Press(button);
         Frame(world);
         Release(button);
+        Frame(world);
+    }
+
+    /// <summary>Press and release at a point between two polls, as a quick click on a slow frame comes; steps one frame.</summary>
+    public void ClickWithinFrame(World world, Vector2 at, PointerButton button = PointerButton.Left)
+    {
+        MoveTo(at);
+        Press(button);
+        Release(button);
+        Frame(world);
+    }
+
+    /// <summary>Press and release a key between two polls; steps one frame.</summary>
+    public void TapKeyWithinFrame(World world, Key key)
+    {
+        KeyDown(key);
+        KeyUp(key);
         Frame(world);
     }
 

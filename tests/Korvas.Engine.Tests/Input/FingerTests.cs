@@ -194,6 +194,54 @@ public class FingerTests
         _ = probe;
     }
 
+    /// <summary>
+    /// On a slow frame a quick click or key tap comes and goes between two polls: the queued events
+    /// still give a press of one frame and its release in the next, so nothing is lost; a feed that
+    /// reports only state loses it, as the desktop's did.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Presses_and_releases_within_one_frame_are_kept_when_the_feed_queues_them(bool events)
+    {
+        using var fx = new InputFixture();
+        fx.Feed.ReportsButtonEvents = events;
+        bool rightClicked = false, key = false;
+        var probe = fx.World.AddSystem(new Probe(() =>
+        {
+            rightClicked |= fx.Input.WasButtonClicked(PointerButton.Right);
+            key |= fx.Input.WasKeyPressed(Key.Space);
+        }));
+        fx.Feed.ClickWithinFrame(fx.World, new Vector2(40, 40));
+        Assert.Equal(events ? new[] { "down0" } : Array.Empty<string>(), fx.Events);
+        fx.Frame();
+        Assert.Equal(events ? new[] { "down0", "up0", "tap0" } : Array.Empty<string>(), fx.Events);
+        Assert.False(fx.Input.IsButtonDown(PointerButton.Left));
+
+        // Two quick clicks in one frame are two taps, a frame apart.
+        fx.Events.Clear();
+        fx.Feed.MoveTo(new Vector2(60, 60));
+        fx.Feed.Press();
+        fx.Feed.Release();
+        fx.Feed.Press();
+        fx.Feed.Release();
+        for (int i = 0; i < 4; i++) fx.Frame();
+        Assert.Equal(events ? 2 : 0, fx.Events.Count(e => e == "tap0"));
+
+        fx.Feed.ClickWithinFrame(fx.World, new Vector2(10, 10), PointerButton.Right);
+        fx.Frame();
+        Assert.Equal(events, rightClicked);
+
+        // Key presses are queued by every feed: a tap within the frame is a one-frame press.
+        fx.Feed.TapKeyWithinFrame(fx.World, Key.Space);
+        Assert.True(key);
+        Assert.True(fx.Input.IsKeyDown(Key.Space));
+        fx.Frame();
+        Assert.False(fx.Input.IsKeyDown(Key.Space));
+        Assert.True(fx.Input.WasKeyReleased(Key.Space));
+        _ = probe;
+    }
+
     private sealed class Probe(Action each) : WorldSystem
     {
         protected internal override void LateFrame() => each();
