@@ -28,6 +28,10 @@ public static class SceneryBuilder
         else if (name.Contains("cart")) Cart(m, baseCentre, piece.Size, turn);
         else if (name.Contains("milestone")) Milestone(m, baseCentre, piece.Size, turn);
         else if (name.Contains("rubble")) Boulders(m, baseCentre, piece.Size, turn, 4, seed: 5);
+        // The map editor's pieces: its gatehouses stand like towers.
+        else if (name.Contains("gate")) Tower(m, baseCentre, piece.Size, turn);
+        else if (name.Contains("house")) House(m, baseCentre, piece.Size, turn);
+        else if (name.Contains("tree")) Tree(m, baseCentre, piece.Size.Y, fir: piece.Name.Length % 3 != 0, shade: 1f);
         else Boulders(m, baseCentre, piece.Size, turn, 5, seed: piece.Name.Length);
     }
 
@@ -206,6 +210,32 @@ public static class SceneryBuilder
         Face(new(half.X, 0, half.Z), new(0, 0, -size.Z), new(0, size.Y, 0), Vector3.UnitX);
         Face(new(-half.X, 0, -half.Z), new(0, 0, size.Z), new(0, size.Y, 0), -Vector3.UnitX);
         Face(new(-half.X, size.Y, half.Z), new(size.X, 0, 0), new(0, 0, -size.Z), Vector3.UnitY);
+    }
+
+    /// <summary>A house: plastered walls under a pitched roof whose ridge runs along its longer side.</summary>
+    public static void House(MeshBuilder m, Vector3 baseCentre, Vector3 size, Quaternion turn)
+    {
+        float wall = size.Y * 0.6f;
+        m.Box(baseCentre + Vector3.Transform(new Vector3(0, wall / 2, 0), turn), new Vector3(size.X, wall, size.Z), Col(new Vector3(0.78f, 0.72f, 0.60f)), turn, bottom: false);
+        bool alongX = size.X >= size.Z;
+        float hl = (alongX ? size.X : size.Z) / 2 + 0.3f, hw = (alongX ? size.Z : size.X) / 2 + 0.4f;
+        Vector3 P(float along, float up, float across) =>
+            baseCentre + Vector3.Transform(alongX ? new Vector3(along, up, across) : new Vector3(across, up, along), turn);
+        var roof = Col(new Vector3(0.55f, 0.27f, 0.18f));
+        var gable = Col(new Vector3(0.70f, 0.64f, 0.52f));
+        // Both windings: the roof is seen from outside whichever way the view mirrors.
+        void Both(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color colour)
+        {
+            m.Quad(a, b, c, d, colour);
+            m.Quad(d, c, b, a, colour);
+        }
+        Both(P(-hl, wall, -hw), P(hl, wall, -hw), P(hl, size.Y, 0), P(-hl, size.Y, 0), roof);
+        Both(P(hl, wall, hw), P(-hl, wall, hw), P(-hl, size.Y, 0), P(hl, size.Y, 0), roof);
+        foreach (float end in new[] { -hl + 0.3f, hl - 0.3f })
+        {
+            m.Triangle(P(end, wall, -hw + 0.4f), P(end, wall, hw - 0.4f), P(end, size.Y, 0), gable);
+            m.Triangle(P(end, size.Y, 0), P(end, wall, hw - 0.4f), P(end, wall, -hw + 0.4f), gable);
+        }
     }
 
     /// <summary>A tree on the land: a fir (trunk and two cones) or, on the pass, a low olive-grey bush of a tree.</summary>
