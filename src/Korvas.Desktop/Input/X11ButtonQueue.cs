@@ -34,12 +34,12 @@ internal sealed partial class X11ButtonQueue : IDisposable
         eventBuffer = Marshal.AllocHGlobal(EventBytes);
     }
 
-    /// <summary>A queue on the display named by DISPLAY, or null where there is no X server or no XInput 2.1.</summary>
-    public static X11ButtonQueue? TryOpen()
+    /// <summary>A queue on the display named (by default the one DISPLAY names), or null where there is no X server or no XInput 2.1.</summary>
+    public static X11ButtonQueue? TryOpen(string? displayName = null)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName ?? Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         IntPtr d;
-        try { d = XOpenDisplay(null); }
+        try { d = XOpenDisplay(displayName); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
         if (d == IntPtr.Zero) return null;
         try
