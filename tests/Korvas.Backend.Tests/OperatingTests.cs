@@ -106,6 +106,18 @@ public sealed class OperatingTests
             o.DrainTime = TimeSpan.FromSeconds(2);
         });
         var (_, token) = await SignInAsync(b);
+        // A body past the limit is refused and counted as such (asked with 100-continue, so the
+        // refusal is read before the body is sent rather than racing the server's close).
+        using (var request = new HttpRequestMessage(HttpMethod.Post, "v1/functions/collectDailyGold")
+        {
+            Content = new StringContent("{\"data\":{\"pad\":\"" + new string('x', 300 * 1024) + "\"}}", Encoding.UTF8, "application/json"),
+        })
+        {
+            request.Headers.ExpectContinue = true;
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var big = await b.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
+        }
         using var ws = await LiveAsync(b, token);
         await Until(async () => b.Host.LiveClients == 1, "the live session");
 
@@ -134,6 +146,7 @@ public sealed class OperatingTests
         Assert.Equal(1, Value(scraped, "korvas_live_closed_total{reason=\"server_shutdown\"}"));
         Assert.Equal(1, Value(scraped, "korvas_refusals_total{limit=\"live_stopping\"}"));
         Assert.Equal(1, Value(scraped, "korvas_draining"));
+        Assert.Equal(1, Value(scraped, "korvas_refusals_total{limit=\"body_size\"}"));
     }
 
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
