@@ -113,10 +113,10 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     }
 
     /// <summary>
-    /// After a call that failed as a whole: the server may still have moved gold before the answer was
-    /// lost, so the gold shown is read again from the server (failures only logged).
+    /// After a call that moved gold, or failed as a whole (the server may still have moved gold before
+    /// the answer was lost): the gold shown is read again from the server (failures only logged).
     /// </summary>
-    public async Task RefreshGoldAfterFailedCall()
+    public async Task RefreshGold()
     {
         try { await GetPlayerGold(); }
         catch (Exception e) { World.Log.Write(LogLevel.Warning, $"re-reading the gold failed: {e.Message}"); }

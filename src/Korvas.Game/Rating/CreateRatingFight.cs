@@ -157,7 +157,7 @@ public sealed class CreateRatingFight : Behaviour
             loadingVisible = false;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
             Changed.Raise();
-            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGold();
             return;
         }
         loadingVisible = false;
@@ -171,7 +171,7 @@ public sealed class CreateRatingFight : Behaviour
         {
             functions.ReportCreateFailure(result);
             // A refusal can be the server's word on an earlier try whose answer was lost: its stake shows.
-            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGold();
         }
         Changed.Raise();
     }

@@ -199,7 +199,7 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
             World.Log.Write(LogLevel.Warning, $"daily gold: the call failed: {e.Message}");
             collecting = false;
             showNoAnswer();
-            if (World.Singletons.Get<DocumentStoreManager>() is { } goldStore) _ = goldStore.RefreshGoldAfterFailedCall();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } goldStore) _ = goldStore.RefreshGold();
             return;
         }
         var (success, message) = handleCollectResult(answer);

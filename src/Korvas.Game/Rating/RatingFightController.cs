@@ -214,6 +214,8 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         {
             World.Log.Write(LogLevel.Warning, $"\"RatingFightAddClient\" failed: {e.Message}");
         }
+        // The guest's stake is held as he joins: the gold shown follows the server's.
+        if (World.Singletons.Get<DocumentStoreManager>() is { } store) await store.RefreshGold();
     }
 
     void IMatchFlows.RatingBothPlayerInRoom(MainGameManager m) => _ = BothInRoom(m);
@@ -260,7 +262,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
             RefusedStakes++;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 10);
             roomScreen?.ShowBackButton();
-            _ = store?.RefreshGoldAfterFailedCall();
+            _ = store?.RefreshGold();
             return;
         }
         if (!result.Result)

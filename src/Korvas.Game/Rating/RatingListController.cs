@@ -167,7 +167,7 @@ public sealed class RatingListController : Behaviour
             OwnGameLoading = false;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
             Changed.Raise();
-            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGold();
             return;
         }
         OwnGameLoading = false;
@@ -179,7 +179,7 @@ public sealed class RatingListController : Behaviour
         else
         {
             functions.ShowRemoveFailure(result);
-            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGoldAfterFailedCall();
+            if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGold();
         }
         Changed.Raise();
     }

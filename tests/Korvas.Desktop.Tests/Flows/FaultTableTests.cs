@@ -48,10 +48,20 @@ public sealed class FaultTableTests : IAsyncLifetime
         foreach (var f in HttpFaults) yield return new("daily reward", "http", f);
         foreach (var f in HttpFaults) yield return new("create rating fight", "http", f);
         foreach (var f in HttpFaults) yield return new("remove rating fight", "http", f);
-        foreach (var flow in new[] { "fast", "friend", "training", "campaign" })
+        foreach (var flow in new[] { "friend", "training", "campaign" })
             foreach (var f in UdpFaults) yield return new(flow, "udp", f);
-        foreach (var state in new[] { "LOBBY", "PLAN", "BATTLE" })
+        foreach (var f in HttpFaults) yield return new("join rating fight", "http", f);
+        yield return new("training", "http", Fault.Stop);
+        foreach (var state in new[] { "LOBBY", "PLAN", "BattleTimer", "BATTLE", "END" })
             foreach (var f in new[] { Fault.Drop, Fault.Stop }) yield return new("leave in " + state, "udp", f);
+    }
+
+    /// <summary>Rows that pair two games by the fast search: run one at a time, so no other row's game is met.</summary>
+    public static IEnumerable<Row> SearchRows()
+    {
+        foreach (var f in UdpFaults) yield return new("fast", "udp", f);
+        yield return new("fast", "http", Fault.Stop);
+        foreach (var f in new[] { Fault.Drop, Fault.Stop }) yield return new("rematch", "udp", f);
     }
 
     [Fact]
@@ -65,35 +75,45 @@ public sealed class FaultTableTests : IAsyncLifetime
         var tasks = rows.Select(row => Task.Factory.StartNew(() =>
         {
             gate.Wait(CancellationToken.None);
-            try { results[row] = RunRow(row) ?? "ok"; }
+            try { results[row] = RunRow(row, servers) ?? "ok"; }
             catch (Exception e) { results[row] = "threw " + e.GetType().Name + ": " + e.Message; }
             finally { gate.Release(); }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
         await Task.WhenAll(tasks);
+        foreach (var row in SearchRows())
+        {
+            rows.Add(row);
+            // Servers of its own: a room left by an earlier row's game stays on a session server until its idle time-out.
+            await using var own = await RealServers.StartAsync();
+            try { results[row] = await Task.Factory.StartNew(() => RunRow(row, own), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default) ?? "ok"; }
+            catch (Exception e) { results[row] = "threw " + e.GetType().Name + ": " + e.Message; }
+        }
         var failed = rows.Where(r => results[r] != "ok").Select(r => $"{r}: {results[r]}").ToList();
         Assert.True(failed.Count == 0, $"{failed.Count} of {rows.Count} rows failed (in {watch.Elapsed.TotalSeconds:0} s):\n" + string.Join("\n", failed));
     }
 
     /// <summary>One row; null when it holds, else what went wrong.</summary>
-    private string? RunRow(Row row)
+    private static string? RunRow(Row row, RealServers servers)
     {
         using var http = new ProxyPair(servers.Servers);
         var id = Guid.NewGuid().ToString("N")[..8];
         if (row.Via == "ws") http.Http.WebSocketsOnly = true;
         return row.Flow switch
         {
-            "start-up" => StartUp(row, http, id),
-            "daily reward" => Daily(row, http, id),
-            "create rating fight" => CreateFight(row, http, id),
-            "remove rating fight" => RemoveFight(row, http, id),
-            "fast" or "friend" or "training" or "campaign" => Launch(row, http, id),
-            _ => Leave(row, http, id),
+            "start-up" => StartUp(row, http, id, servers),
+            "daily reward" => Daily(row, http, id, servers),
+            "create rating fight" => CreateFight(row, http, id, servers),
+            "remove rating fight" => RemoveFight(row, http, id, servers),
+            "fast" or "friend" or "training" or "campaign" => Launch(row, http, id, servers),
+            "join rating fight" => JoinFight(row, http, id, servers),
+            "rematch" => Rematch(row, http, id, servers),
+            _ => Leave(row, http, id, servers),
         };
     }
 
     // ---- the flows ----
 
-    private string? StartUp(Row row, ProxyPair p, string id)
+    private static string? StartUp(Row row, ProxyPair p, string id, RealServers servers)
     {
         p.Http.Fault = row.Fault;
         using var g = p.Game(servers.Root, "start" + id);
@@ -113,7 +133,7 @@ public sealed class FaultTableTests : IAsyncLifetime
         return Covers(g);
     }
 
-    private string? Daily(Row row, ProxyPair p, string id)
+    private static string? Daily(Row row, ProxyPair p, string id, RealServers servers)
     {
         using var g = p.Game(servers.Root, "daily" + id);
         var table = new GameTable(g.Game);
@@ -124,17 +144,17 @@ public sealed class FaultTableTests : IAsyncLifetime
         p.Http.Fault = row.Fault;
         g.Game.Run(daily.CollectGold);
         if (!StepUntil(table, () => daily.Status != DailyReward.PanelStatus.None)) return "no verdict: \"asking the treasury...\" stays";
-        if (row.Fault == Fault.Delay) return daily.Status == DailyReward.PanelStatus.Success ? GoldIsTheServers(g, table, p) : $"delayed collect said {daily.StatusText}";
+        if (row.Fault == Fault.Delay) return daily.Status == DailyReward.PanelStatus.Success ? GoldIsTheServers(g, table, p, servers) : $"delayed collect said {daily.StatusText}";
         if (daily.Status != DailyReward.PanelStatus.Fail || daily.StatusText != DailyReward.NoAnswerText) return $"said \"{daily.StatusText}\"";
         if (Gold(g) != before) return "the gold shown changed without the server's word";
         p.Http.Fault = Fault.None;
         if (!StepUntil(table, () => daily.CollectButtonVisible && !daily.WaitingVisible)) return "the collect button did not come back";
         g.Game.Run(daily.CollectGold);
         if (!StepUntil(table, () => daily.Status != DailyReward.PanelStatus.None)) return "the second collect had no verdict";
-        return GoldIsTheServers(g, table, p);
+        return GoldIsTheServers(g, table, p, servers);
     }
 
-    private string? CreateFight(Row row, ProxyPair p, string id)
+    private static string? CreateFight(Row row, ProxyPair p, string id, RealServers servers)
     {
         using var g = p.Game(servers.Root, "create" + id);
         var table = new GameTable(g.Game);
@@ -149,14 +169,14 @@ public sealed class FaultTableTests : IAsyncLifetime
         if (row.Fault != Fault.Delay)
         {
             if (!g.Told(FunctionsManager.NoAnswerMessage) && !g.Told(FunctionsManager.CreateRefusedMessage)) return "the player was not told";
-            if (!dialog.Visible) return Covers(g) ?? GoldIsTheServers(g, table, p);
+            if (!dialog.Visible) return Covers(g) ?? GoldIsTheServers(g, table, p, servers);
             var again = g.Game.Run(dialog.Create);
             if (!StepUntil(table, () => again.IsCompleted) || dialog.loadingVisible) return "the second try never ended";
         }
-        return Covers(g) ?? GoldIsTheServers(g, table, p);
+        return Covers(g) ?? GoldIsTheServers(g, table, p, servers);
     }
 
-    private string? RemoveFight(Row row, ProxyPair p, string id)
+    private static string? RemoveFight(Row row, ProxyPair p, string id, RealServers servers)
     {
         using var g = p.Game(servers.Root, "remove" + id);
         var table = new GameTable(g.Game);
@@ -172,23 +192,81 @@ public sealed class FaultTableTests : IAsyncLifetime
         if (board.OwnGameLoading) return "the remove indicator stayed";
         p.Http.Fault = Fault.None;
         if (row.Fault != Fault.Delay && !g.Told(FunctionsManager.NoAnswerMessage)) return "the player was not told";
-        return Covers(g) ?? GoldIsTheServers(g, table, p);
+        return Covers(g) ?? GoldIsTheServers(g, table, p, servers);
     }
 
-    private string? Launch(Row row, ProxyPair p, string id)
+    private static string? JoinFight(Row row, ProxyPair p, string id, RealServers servers)
+    {
+        using var creatorLink = new ProxyPair(servers.Servers);
+        using var creator = creatorLink.Game(servers.Root, "owner" + id);
+        using var g = p.Game(servers.Root, "guest" + id);
+        var table = new GameTable(creator.Game, g.Game);
+        RealServers.SignIn(table, creator.Game, g.Game);
+        var dialog = creator.Game.Run(() => creator.Game.World.Singletons.Require<CreateRatingFight>());
+        creator.Game.Run(() => { dialog.SetupBeforeShow(); dialog.Show(); });
+        var create = creator.Game.Run(dialog.Create);
+        var board = g.Game.Run(() => g.Game.World.Singletons.Require<RatingListController>());
+        string owner = creator.Game.Uid;
+        RatingRow? Row() => g.Game.Run(() => board.ActiveFights.FirstOrDefault(r => r.Model.CreatorUID == owner));
+        if (!StepUntil(table, () => create.IsCompleted && Row() is { StartButtonClickable: true })) return "the guest's board never showed the fight";
+        p.Http.Fault = row.Fault;
+        g.Game.Run(() => Row()!.JoinFight());
+        bool InRoom() => g.Game.Manager is not null;
+        if (!StepUntil(table, () => InRoom() || g.ToldAnything)) return "joining neither entered nor told";
+        if (board.LoadingViewVisible) return "the board's loading cover stayed";
+        if (row.Fault != Fault.Delay && InRoom()) return "a join whose check failed entered the room";
+        return Covers(g) ?? GoldIsTheServers(g, table, p, servers);
+    }
+
+    private static string? Rematch(Row row, ProxyPair p, string id, RealServers servers)
+    {
+        using var a = p.Game(servers.Root, "ra" + id);
+        using var b = p.Game(servers.Root, "rb" + id);
+        var table = new GameTable(a.Game, b.Game);
+        RealServers.SignIn(table, a.Game, b.Game);
+        a.Game.Start(l => l.StartFastFight());
+        if (!StepUntil(table, () => a.Game.Players == 1)) return "the first never got a room";
+        b.Game.Start(l => l.StartFastFight());
+        if (!StepUntil(table, () => a.Game.Players == 2 && b.Game.Players == 2)) return "they never met";
+        if (!StepUntil(table, () => a.Game.State == PlayState.PLAN && b.Game.State == PlayState.PLAN)) return "no plan phase";
+        a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        if (!StepUntil(table, () => a.Game.State == PlayState.BATTLE && b.Game.State == PlayState.BATTLE && b.Game.LoseAll() > 0)) return "no battle";
+        if (!StepUntil(table, () => a.Game.State == PlayState.END && b.Game.State == PlayState.END)) return "no end";
+        a.Game.Run(() => MainGameManager.instance!.TapRematchButton());
+        b.Game.Run(() => MainGameManager.instance!.TapRematchButton());
+        if (!StepUntil(table, () => a.Game.End.RematchStarts > 0 && b.Game.End.RematchStarts > 0)) return "the rematch never started";
+        p.Udp.Fault = row.Fault;
+        foreach (var g in new[] { a, b })
+        {
+            var loading = g.Game.Game.Screens.RoomLoading;
+            bool Failed() => g.Game.Run(() => loading.statusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled);
+            bool Menu() => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled) && g.Game.Manager is null && g.ToldAnything;
+            if (!StepUntil(table, () => Failed() || Menu(), GameSecondsBound * 2)) return $"{g.Game.World.Name}'s rematch stays in {g.Game.State}";
+            if (Failed())
+            {
+                g.Click(loading.errorButton!);
+                if (!StepUntil(table, () => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled))) return "the back button did not lead to the menu";
+            }
+        }
+        return Covers(a) ?? Covers(b);
+    }
+
+    private static string? Launch(Row row, ProxyPair p, string id, RealServers servers)
     {
         using var g = p.Game(servers.Root, row.Flow + id);
         var table = new GameTable(g.Game);
         RealServers.SignIn(table, g.Game);
-        p.Udp.Fault = row.Fault;
+        if (row.Via == "udp") p.Udp.Fault = row.Fault;
+        else p.Http.Fault = row.Fault;
         bool started = g.Game.Run(() => row.Flow == "friend" ? g.Game.Game.StartFightFromMenu("friend:F" + id) : g.Game.Game.StartFightFromMenu(row.Flow));
         if (!started) return "the menu did not start the fight";
         var loading = g.Game.Game.Screens.RoomLoading;
         bool Failed() => g.Game.Run(() => loading.statusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled);
         bool InRoom() => g.Game.Manager is not null && (g.Game.State >= PlayState.PLAN || g.Game.Run(() => g.Game.Game.Screens.Meta.roomCanvas!.Enabled));
-        if (!StepUntil(table, () => Failed() || InRoom())) return $"neither failed nor in the room: \"{g.Game.Run(() => loading.statusCaption!.Value)}\" stays";
+        if (!StepUntil(table, () => Failed() || InRoom())) return $"neither failed nor in the room: \"{g.Game.Run(() => loading.statusCaption!.Value)}\" stays; {g.Game.LastLines(12)}";
         bool singlePeer = row.Flow is "training" or "campaign";
-        if (row.Fault == Fault.Delay || singlePeer)
+        if (row.Fault == Fault.Delay || singlePeer || row.Via == "http")
         {
             if (!InRoom()) return "a fight the fault should not stop failed: " + g.Game.Run(() => loading.statusDescription!.Value);
             return null;
@@ -202,7 +280,7 @@ public sealed class FaultTableTests : IAsyncLifetime
         return Covers(g);
     }
 
-    private string? Leave(Row row, ProxyPair p, string id)
+    private static string? Leave(Row row, ProxyPair p, string id, RealServers servers)
     {
         string state = row.Flow["leave in ".Length..];
         using var a = p.Game(servers.Root, "la" + id);
@@ -217,11 +295,17 @@ public sealed class FaultTableTests : IAsyncLifetime
         if (state != "LOBBY")
         {
             if (!StepUntil(table, () => a.Game.State == PlayState.PLAN && b.Game.State == PlayState.PLAN)) return "no plan phase";
-            if (state == "BATTLE")
+            if (state != "PLAN")
             {
                 a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
                 b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
-                if (!StepUntil(table, () => a.Game.State == PlayState.BATTLE && b.Game.State == PlayState.BATTLE)) return "no battle";
+                var until = state == "BattleTimer" ? PlayState.BattleTimer : PlayState.BATTLE;
+                if (!StepUntil(table, () => a.Game.State == until && b.Game.State == until)) return $"no {until}";
+            }
+            if (state == "END")
+            {
+                if (!StepUntil(table, () => b.Game.LoseAll() > 0 || a.Game.State == PlayState.END)) return "no squads to lose";
+                if (!StepUntil(table, () => a.Game.State == PlayState.END && b.Game.State == PlayState.END)) return "no end";
             }
         }
         p.Udp.Fault = row.Fault;
@@ -260,13 +344,13 @@ public sealed class FaultTableTests : IAsyncLifetime
     private static int Gold(PlayerGame g) => g.Game.Run(() => g.Game.World.Singletons.Require<PlayerGold>().CurrentGold);
 
     /// <summary>Null when the gold the game shows comes to be what the server holds, by the game's own reads and listeners.</summary>
-    private string? GoldIsTheServers(PlayerGame g, GameTable table, ProxyPair p)
+    private static string? GoldIsTheServers(PlayerGame g, GameTable table, ProxyPair p, RealServers servers)
     {
         p.Http.Fault = Fault.None;
         string path = $"users/{g.Game.Uid}/private/gold";
         var doc = servers.Servers.Hosted!.Backend.Store.ReadAsync(r => r.GetDocumentAsync(path)).GetAwaiter().GetResult();
         long held = doc.Get("gold")?.AsInteger() ?? -1;
-        if (StepUntil(table, () => Gold(g) == held, 10)) return null;
+        if (StepUntil(table, () => Gold(g) == held)) return null;
         return $"the game shows {Gold(g)} gold, the server holds {held}";
     }
 
