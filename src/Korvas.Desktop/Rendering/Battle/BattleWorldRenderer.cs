@@ -139,7 +139,10 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
         mark = FrameProfile.Now();
         var size = new Vector2(frame.Width, frame.Height);
-        for (int i = 0; i < squads.Count; i++) DrawFlag(squads[i], view, size, camera, (float)frame.Time, i);
+        // Once the battle is decided the end screen is laid over the field: the flags, drawn flat on
+        // the screen, would stand among its title and buttons, so they go with the battle.
+        if (MainGameManager.CurrentPlayState != MainGameManager.PlayState.END)
+            for (int i = 0; i < squads.Count; i++) DrawFlag(squads[i], view, size, camera, (float)frame.Time, i);
         profile?.Add(flagsPhase, mark);
     }
 
