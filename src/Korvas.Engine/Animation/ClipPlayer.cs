@@ -145,7 +145,8 @@ public sealed class ClipPlayer : Behaviour
         if (p >= 1) Compact();
     }
 
-    protected override void Update() => Advance(World.Time.DeltaTime);
+    // Bodies keep still in a pause and move faster with the game clock.
+    protected override void Update() => Advance(World.Time.GameDeltaTime);
 
     /// <summary>Writes the current blend into the pose (the rest pose when nothing plays).</summary>
     public void Evaluate(Pose into)

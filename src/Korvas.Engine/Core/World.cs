@@ -22,6 +22,7 @@ public sealed class World : IDisposable
     private readonly List<WorldSystem> systems = new();
     private WorldSystem[]? systemSnapshot;
     private readonly DelayQueue delays = new();
+    private readonly DelayQueue gameDelays = new();
     private double tickAccumulator;
     private bool liveDirty;
     private int iterating;
@@ -120,11 +121,15 @@ public sealed class World : IDisposable
         Time.DeltaTime = (float)dt;
         Time.Time += dt;
         Time.FrameCount++;
+        double gameDt = dt * Time.Scale;
+        Time.GameDeltaTime = (float)gameDt;
+        Time.GameTime += gameDt;
 
         ForSystems(s => s.EarlyFrame());
         Scenes.ProcessPending();
         DrainMainThread();
         delays.Fire(Time.Time, this);
+        gameDelays.Fire(Time.GameTime, this);
         DrainMainThread();
 
         RunStarts();
@@ -133,7 +138,7 @@ public sealed class World : IDisposable
         DrainMainThread();
 
         ForSystems(s => s.Receive());
-        tickAccumulator += dt;
+        tickAccumulator += gameDt;
         int ticks = 0;
         while (tickAccumulator >= Time.FixedDeltaTime - 1e-9 && ticks < Options.MaxTicksPerFrame)
         {
@@ -141,6 +146,7 @@ public sealed class World : IDisposable
             ticks++;
             RunTick();
         }
+        // A fast game clock may ask for more ticks than a frame allows: it runs slower, never in bursts.
         if (ticks == Options.MaxTicksPerFrame && tickAccumulator > Time.FixedDeltaTime) tickAccumulator = 0;
         ForSystems(s => s.AfterTicks());
 
@@ -312,6 +318,10 @@ public sealed class World : IDisposable
     /// <summary>Completes after the given seconds of game time; cancellation faults it with <see cref="TaskCanceledException"/>.</summary>
     public Task Delay(double seconds, CancellationToken cancellationToken = default) =>
         delays.Add(Time.Time + Math.Max(0, seconds), cancellationToken, this);
+
+    /// <summary>Like <see cref="Delay"/> on <see cref="WorldTime.GameTime"/>: it waits out a pause and runs faster with the clock.</summary>
+    public Task GameDelay(double seconds, CancellationToken cancellationToken = default) =>
+        gameDelays.Add(Time.GameTime + Math.Max(0, seconds), cancellationToken, this);
 
     // ---- objects ----
 

@@ -94,6 +94,13 @@ public sealed class RoutineRunner
                 case Wait.SecondsWait s:
                     r.resumeAt = world.Time.Time + s.Duration;
                     return;
+                case Wait.GameSecondsWait g:
+                {
+                    double due = world.Time.GameTime + g.Duration;
+                    var time = world.Time;
+                    r.until = () => time.GameTime >= due - 1e-9;
+                    return;
+                }
                 case Wait.UntilWait u:
                     r.until = u.Condition;
                     return;

@@ -11,6 +11,9 @@ public abstract class Wait
     /// <summary>Waits the given seconds of game time.</summary>
     public static Wait Seconds(double seconds) => new SecondsWait(seconds);
 
+    /// <summary>Waits the given seconds of <see cref="WorldTime.GameTime"/>: held by a pause, shortened by a fast clock.</summary>
+    public static Wait GameSeconds(double seconds) => new GameSecondsWait(seconds);
+
     public static Wait Until(Func<bool> condition) => new UntilWait(condition ?? throw new ArgumentNullException(nameof(condition)));
 
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
@@ -21,5 +24,6 @@ public abstract class Wait
     internal sealed class NextFrameWait : Wait { }
     internal sealed class EndOfFrameWait : Wait { }
     internal sealed class SecondsWait(double seconds) : Wait { public double Duration { get; } = seconds; }
+    internal sealed class GameSecondsWait(double seconds) : Wait { public double Duration { get; } = seconds; }
     internal sealed class UntilWait(Func<bool> condition) : Wait { public Func<bool> Condition { get; } = condition; }
 }

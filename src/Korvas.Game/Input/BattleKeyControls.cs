@@ -31,6 +31,11 @@ public sealed class BattleKeyControls : Behaviour
         if (!inBattle) return;
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.Menu))) BattleHud.Instance?.ToggleMenu();
         if (BattleHud.Instance is { IsMenuShown: true }) return;
+        if (MatchClock.Of(World) is { CanControl: true } clock)
+        {
+            if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.SpeedUp))) clock.Faster();
+            if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.SpeedDown))) clock.Slower();
+        }
         var select = BattleSelectController.Instance;
         if (select is null) return;
         for (int i = 0; i < Digits.Length; i++)

@@ -66,7 +66,7 @@ public sealed class CountdownManager : Behaviour
                     float s = _countdownCurve(_countdownTimer - MathF.Floor(_countdownTimer));
                     if (s >= 0) LabelScale = s;
                 }
-                _countdownTimer -= World.Time.DeltaTime;
+                _countdownTimer -= World.Time.GameDeltaTime;
                 yield return null;
             }
         }

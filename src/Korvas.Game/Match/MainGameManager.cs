@@ -480,8 +480,8 @@ public sealed class MainGameManager : NetworkBehaviour
     /// </summary>
     private IEnumerator CheckEmptySideAtStart()
     {
-        double until = World.Time.Time + EmptySideGraceSeconds;
-        yield return Wait.Until(() => player0SquadsCount > 0 && player1SquadsCount > 0 || World.Time.Time >= until);
+        double until = World.Time.GameTime + EmptySideGraceSeconds;
+        yield return Wait.Until(() => player0SquadsCount > 0 && player1SquadsCount > 0 || World.Time.GameTime >= until);
         gameControl(-1);
     }
 

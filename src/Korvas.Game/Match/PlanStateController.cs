@@ -86,7 +86,7 @@ public sealed class PlanStateController : Behaviour
     public async Task PlanTimerTask()
     {
         ctsPlanTimer = new CancellationTokenSource();
-        try { await World.Delay(PlanSeconds, ctsPlanTimer.Token); }
+        try { await World.GameDelay(PlanSeconds, ctsPlanTimer.Token); }
         catch (OperationCanceledException) { return; }
         MainGameManager.instance?.SwitchToBattleTimer();
     }
@@ -129,7 +129,7 @@ public sealed class PlanStateController : Behaviour
     public async Task BattleTimerTask()
     {
         ctsBattleTimer = new CancellationTokenSource();
-        try { await World.Delay(BattleTimerSeconds, ctsBattleTimer.Token); }
+        try { await World.GameDelay(BattleTimerSeconds, ctsBattleTimer.Token); }
         catch (OperationCanceledException)
         {
             World.Log.Write(LogLevel.Info, "Cancel Battle Timer");

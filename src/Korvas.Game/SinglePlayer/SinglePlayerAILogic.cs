@@ -51,7 +51,7 @@ public sealed class SinglePlayerAILogic : Behaviour
     {
         getAllPlayerSquads();
         getArcherSquads();
-        nextCheck = World.Time.Time + FirstCheckMin + World.Random.NextDouble() * (FirstCheckMax - FirstCheckMin);
+        nextCheck = World.Time.GameTime + FirstCheckMin + World.Random.NextDouble() * (FirstCheckMax - FirstCheckMin);
     }
 
     public void getAllPlayerSquads()
@@ -75,7 +75,7 @@ public sealed class SinglePlayerAILogic : Behaviour
     {
         if (squadHolder == null || !MatchBattleState.Of(World).IsBattlePhase || !SquadOrder.Accepts(squadHolder)) return;
         if (archeryHasTarget()) return;
-        double now = World.Time.Time;
+        double now = World.Time.GameTime;
         if (now < nextCheck) return;
         nextCheck = now + timeBetweenChecks;
         if (double.IsNaN(FirstDecisionTime)) FirstDecisionTime = now;

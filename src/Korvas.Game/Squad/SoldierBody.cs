@@ -36,7 +36,7 @@ public sealed class SoldierBody : Behaviour
         float elapsed = 0f;
         while (elapsed < TurnRoutineSeconds)
         {
-            elapsed += World.Time.DeltaTime;
+            elapsed += World.Time.GameDeltaTime;
             if (IsTurning)
             {
                 float yaw = from + (to - from) * MathF.Min(1f, elapsed / TurnSeconds);

@@ -48,7 +48,7 @@ public sealed class SoldierColor : Behaviour
 
     private IEnumerator fadeAfter(float seconds)
     {
-        if (seconds > 0) yield return Wait.Seconds(seconds);
+        if (seconds > 0) yield return Wait.GameSeconds(seconds);
         ChangeColor();
     }
 
@@ -60,7 +60,7 @@ public sealed class SoldierColor : Behaviour
         float elapsed = 0f;
         while (elapsed < FadeSeconds)
         {
-            elapsed += World.Time.DeltaTime;
+            elapsed += World.Time.GameDeltaTime;
             renderer!.Properties.SetColor(ColorProperty, start + (end - start) * MathF.Min(1f, elapsed / FadeSeconds));
             yield return Wait.NextFrame;
         }

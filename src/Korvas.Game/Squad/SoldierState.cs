@@ -105,7 +105,7 @@ public sealed class SoldierState : Behaviour
 
     private IEnumerator clearShot()
     {
-        yield return Wait.Seconds(ShotSeconds);
+        yield return Wait.GameSeconds(ShotSeconds);
         isDistanceAttack = false;
     }
 

@@ -329,6 +329,8 @@ public sealed class GameScreens
         BattleAction.CameraLeft => "Camera left",
         BattleAction.CameraRight => "Camera right",
         BattleAction.RaiseShields => "Raise / lower shields",
+        BattleAction.SpeedUp => "Game faster",
+        BattleAction.SpeedDown => "Game slower",
         _ => "Pause menu",
     };
 

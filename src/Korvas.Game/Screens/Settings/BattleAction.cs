@@ -5,4 +5,5 @@ public enum BattleAction
 {
     CameraForward, CameraBack, CameraLeft, CameraRight,
     RaiseShields, Menu,
+    SpeedUp, SpeedDown,
 }

@@ -18,6 +18,8 @@ public sealed class GameSettings
         [BattleAction.CameraRight] = Key.D,
         [BattleAction.RaiseShields] = Key.Space,
         [BattleAction.Menu] = Key.Escape,
+        [BattleAction.SpeedUp] = Key.Equals,
+        [BattleAction.SpeedDown] = Key.Minus,
     };
 
     /// <summary>Window sizes offered in the settings panel.</summary>

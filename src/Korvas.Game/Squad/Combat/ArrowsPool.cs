@@ -119,7 +119,7 @@ public sealed class ArrowsPool : Behaviour
 
     protected override void FixedUpdate()
     {
-        double now = (clock ??= World.Time).Time;
+        double now = (clock ??= World.Time).GameTime;
         while (stuck.Count > 0 && now >= stuck.Peek().At)
         {
             var (arrow, at) = stuck.Dequeue();

@@ -121,7 +121,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     public void Step(float dt)
     {
         if (inPool) return;
-        if (!double.IsNaN(returnAt) && (clock ??= World.Time).Time >= returnAt)
+        if (!double.IsNaN(returnAt) && (clock ??= World.Time).GameTime >= returnAt)
         {
             ReturnToPool();
             return;
@@ -159,7 +159,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
         if (tag == tag_ground)
         {
             collider.Enabled = false;
-            returnAt = World.Time.Time + ArcheryRules.GroundSeconds;
+            returnAt = World.Time.GameTime + ArcheryRules.GroundSeconds;
             if (pool is not null)
             {
                 CombatStats.Of(World).RecordArrowInGround();
@@ -178,7 +178,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
             isFall = true;
             var e = Transform.EulerAngles;
             Transform.EulerAngles = new Vector3(90f, e.Y, e.Z);
-            returnAt = World.Time.Time + ArcheryRules.BlockedSeconds;
+            returnAt = World.Time.GameTime + ArcheryRules.BlockedSeconds;
             if (pool is not null)
             {
                 CombatStats.Of(World).RecordArrowBlocked();

@@ -33,6 +33,10 @@ public sealed class BattleHud : Behaviour
     private Text squadsLabel = null!;
     private Text tipLabel = null!;
     private Text resultLabel = null!;
+    private Text menuTitle = null!;
+    private Text menuNote = null!;
+    private RectTransform speedRow = null!;
+    private readonly List<(Button Button, Image Image)> speedButtons = new();
 
     public static BattleHud? Instance => World.Current?.Singletons.Get<BattleHud>();
 
@@ -41,6 +45,14 @@ public sealed class BattleHud : Behaviour
 
     /// <summary>The pause menu is open.</summary>
     public bool IsMenuShown => menuCanvas.Enabled;
+
+    public const string PausedTitle = "Paused";
+    public const string PausedNote = "The battle is stopped";
+    public const string MenuTitle = "Menu";
+    public const string RunningNote = "The battle goes on";
+
+    /// <summary>The pause menu's title and the line under it.</summary>
+    public (string Title, string Note) MenuTexts => (menuTitle.Value, menuNote.Value);
 
     protected override void Awake()
     {
@@ -70,6 +82,7 @@ public sealed class BattleHud : Behaviour
         var state = MainGameManager.CurrentPlayState;
         bool inMatch = m is not null && state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.END;
         planCanvas.Enabled = inMatch;
+        UpdateSpeedRow();
         if (!inMatch || plan is null) return;
         readyButton.SceneObject.SetActive(plan.IsShown(PlanPanel.ReadyButton));
         planTimerLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.PlanTimer));
@@ -89,6 +102,23 @@ public sealed class BattleHud : Behaviour
     }
 
     public void ShowMenuButton() => menuButtonCanvas.Enabled = true;
+
+    /// <summary>The speed buttons show in a fight on one peer, the one in force lit.</summary>
+    private void UpdateSpeedRow()
+    {
+        var clock = MatchClock.Of(World);
+        bool shown = clock is { CanControl: true } && MainGameManager.CurrentPlayState is MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.PLAN;
+        speedRow.SceneObject.SetActive(shown && menuButtonCanvas.Enabled);
+        if (!shown) return;
+        for (int i = 0; i < speedButtons.Count; i++)
+            speedButtons[i].Image.Color = i == clock!.SpeedIndex ? new Color(0.96f, 0.65f, 0f) : new Color(0.3f, 0.25f, 0.2f, 0.9f);
+    }
+
+    /// <summary>A speed button or key: the clock runs at the speed with this index.</summary>
+    public void SetSpeed(int index)
+    {
+        if (MatchClock.Of(World) is { CanControl: true } clock) clock.SpeedIndex = index;
+    }
 
     public void HideMenuButton() => menuButtonCanvas.Enabled = false;
 
@@ -115,6 +145,12 @@ public sealed class BattleHud : Behaviour
     {
         HideMenuButton();
         SquadTablet.Instance?.Deselect();
+        // On one peer the menu stops the battle; against a person it cannot, and says so.
+        var clock = MatchClock.Of(World);
+        bool stops = clock is { CanControl: true };
+        if (clock is not null) clock.PauseAsked = stops;
+        menuTitle.Value = stops ? PausedTitle : MenuTitle;
+        menuNote.Value = stops ? PausedNote : RunningNote;
         SetBackgroudColor(pauseBackgroundColor);
         ShowBackground();
         showMenuElements();
@@ -122,6 +158,7 @@ public sealed class BattleHud : Behaviour
 
     public void HideMenu()
     {
+        if (MatchClock.Of(World) is { } clock) clock.PauseAsked = false;
         ShowMenuButton();
         HideBackgroud();
         hideMenuElements();
@@ -140,7 +177,6 @@ public sealed class BattleHud : Behaviour
     {
         if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.END) return;
         HideMenu();
-        ShowMenuButton();
     }
 
     public void BattleToMainMenu()
@@ -159,6 +195,7 @@ public sealed class BattleHud : Behaviour
 
     private void HideAll()
     {
+        if (MatchClock.Of(World) is { } clock) clock.PauseAsked = false;
         HideMenuButton();
         menuCanvas.Enabled = false;
         backgroundCanvas.Enabled = false;
@@ -169,6 +206,13 @@ public sealed class BattleHud : Behaviour
         var gold = new Color(0.96f, 0.65f, 0f);
         menuButtonCanvas = BattleUi.Canvas(World, "battle_menu_button", 30, on: false);
         BattleUi.Button("menu_button", menuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 44), "Menu", 18, gold, ShowMenu);
+        speedRow = BattleUi.Rect("speed", menuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-140, -16), new Vector2(4 * 58, 44));
+        for (int i = 0; i < MatchClock.SpeedTexts.Count; i++)
+        {
+            int index = i;
+            var (b, img, _) = BattleUi.Button("speed_" + i, speedRow, new Vector2(0, 1), new Vector2(i * 58, 0), new Vector2(54, 44), MatchClock.SpeedTexts[i], 17, gold, () => SetSpeed(index));
+            speedButtons.Add((b, img));
+        }
 
         backgroundCanvas = BattleUi.Canvas(World, "pause_background", 40, on: false);
         backgroundGroup = backgroundCanvas.SceneObject.AddComponent<CanvasGroup>();
@@ -183,9 +227,10 @@ public sealed class BattleHud : Behaviour
         menuGroup.Alpha = 0;
         var panel = BattleUi.Rect("menu", menuCanvas.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 250));
         BattleUi.Image(panel, new Color(0.16f, 0.12f, 0.09f, 0.96f), raycast: true, rounded: true);
-        BattleUi.Text(BattleUi.Rect("title", panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(320, 44)), "Paused", 30, Color.White, bold: true);
-        BattleUi.Button("resume", panel, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(260, 56), "Back to battle", 20, gold, HideMenu);
-        BattleUi.Button("leave", panel, new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(260, 56), "Leave to main menu", 20, new Color(0.85f, 0.4f, 0.3f), BattleToMainMenu);
+        menuTitle = BattleUi.Text(BattleUi.Rect("title", panel, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(320, 40)), PausedTitle, 30, Color.White, bold: true);
+        menuNote = BattleUi.Text(BattleUi.Rect("note", panel, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(320, 26)), PausedNote, 17, new Color(0.85f, 0.8f, 0.7f));
+        BattleUi.Button("resume", panel, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(260, 56), "Back to battle", 20, gold, HideMenu);
+        BattleUi.Button("leave", panel, new Vector2(0.5f, 1), new Vector2(0, -156), new Vector2(260, 56), "Leave to main menu", 20, new Color(0.85f, 0.4f, 0.3f), BattleToMainMenu);
 
         planCanvas = BattleUi.Canvas(World, "battle_hud", 5, on: false);
         var root = planCanvas.RectTransform;

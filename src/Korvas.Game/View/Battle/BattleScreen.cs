@@ -1,6 +1,7 @@
 using Korvas.Engine;
 using Korvas.Game.Cameras;
 using Korvas.Game.Input;
+using Korvas.Game.Match;
 
 namespace Korvas.Game.View.Battle;
 
@@ -18,6 +19,7 @@ public static class BattleScreen
         using var _ = world.Enter();
         var o = world.CreateObject(ObjectName);
         world.DontDestroyOnLoad(o);
+        o.AddComponent<MatchClock>();
         o.AddComponent<CamerasManager>();
         o.AddComponent<SafeAreaFit>();
         o.AddComponent<CoinsManager>();
