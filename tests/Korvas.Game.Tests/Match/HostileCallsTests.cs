@@ -104,6 +104,22 @@ public class HostileCallsTests
         Assert.Equal("Marcus", host.Joiner.Room.SlotNames[0]);
     }
 
+    [Theory]
+    [InlineData("Ambi\u202Erix\u0007")]
+    [InlineData("\u0001\u0002")]
+    [InlineData("Vercingetorix the Great King of the Arverni and more")]
+    public void A_name_in_a_room_message_is_shown_by_the_profiles_rule(string raw)
+    {
+        using var host = new TwoPeerHost(seed: 5);
+        host.Meet(l => l.StartFastFight());
+        host.StepUntil(() => host.Master.Room.SlotNames.ContainsKey(1), 2);
+        host.Joiner.Run(() => host.Joiner.Manager!.RpcClientToMaster.Invoke(raw, 0, "red", [1, 2, 3]));
+        host.Step(0.3);
+        string shown = host.Master.Room.SlotNames[1];
+        Assert.DoesNotContain(shown, c => char.IsControl(c) || c is '\u202E' or '\u202D' or '\u2066' or '\u2067' or '\u2068');
+        Assert.InRange(shown.Length, 1, Korvas.Backend.Client.Rules.PlayerNameRule.MaxLength);
+    }
+
     [Fact]
     public void A_joiner_of_the_masters_colour_sees_his_own_slot_in_the_colour_everyone_else_sees()
     {
