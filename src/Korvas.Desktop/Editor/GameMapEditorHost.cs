@@ -37,8 +37,12 @@ public sealed class GameMapEditorHost(World game, GatedInputFeed gameInput, Desk
         try { editor = MapEditor.Open(WorkingCopy, MapId); }
         catch (MapContentException e)
         {
-            game.Log.Write(LogLevel.Warning, $"map editor: {e.Message}; starting from the shipped map");
-            File.Delete(WorkingCopy);
+            // Kept aside, not thrown away: the operator may want what he had.
+            string aside = WorkingCopy + ".damaged";
+            File.Move(WorkingCopy, aside, overwrite: true);
+            game.Log.Write(LogLevel.Warning, $"map editor: {e.Message}; kept as {aside}, starting from the shipped map");
+            var shipped = Path.Combine(MapCatalogue.DefaultDirectory, Path.GetFileName(WorkingCopy));
+            if (File.Exists(shipped)) File.Copy(shipped, WorkingCopy);
             editor = MapEditor.Open(WorkingCopy, MapId);
         }
         var store = game.Singletons.Get<DocumentStoreManager>();
