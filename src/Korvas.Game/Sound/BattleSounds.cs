@@ -136,6 +136,7 @@ public sealed class BattleSounds : WorldSystem
         {
             if (squad.IsDestroyed) continue;
             if (!squads.TryGetValue(squad, out var s)) squads[squad] = s = new SquadSound(squad);
+            if (!s.TypeKnown) (s.Type, s.TypeKnown) = TypeOf(squad);
             Look(squad, s, sound);
             fighting += s.Fighting;
             alive += s.Alive;
@@ -167,7 +168,7 @@ public sealed class BattleSounds : WorldSystem
             }
         }
         int group = Group(squad);
-        var type = squad.SoldierType;
+        var type = s.Type;
         var centre = alive > 0 ? sum / alive : s.Centre;
         if (fighting > 0)
             sound.Play(SoundCues.Melee(type), fightSum / fighting, group, MathF.Min(2.2f, 0.4f + MathF.Sqrt(fighting) / 3f));
@@ -194,6 +195,15 @@ public sealed class BattleSounds : WorldSystem
         s.Centre = centre;
         s.Fighting = fighting;
         s.Alive = alive;
+    }
+
+    // The other player's squads on this peer were never set up from their data: their kind comes over the network.
+    private (FightData.SoldierType Type, bool Known) TypeOf(MultiplayerSquadHolder squad)
+    {
+        if (!squad.IsSpawned || squad.HasStateAuthority) return (squad.SoldierType, true);
+        int id = squad.squad?.networkedSquadType ?? 0;
+        if (id <= 0 || World.Singletons.Get<FightData>() is not { } data || !data.Contains(id)) return (squad.SoldierType, false);
+        return (data.SquadMaker(id).SoldierType, true);
     }
 
     private static int Group(MultiplayerSquadHolder squad) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(squad);
@@ -241,7 +251,8 @@ public sealed class BattleSounds : WorldSystem
     private sealed class SquadSound(MultiplayerSquadHolder squad)
     {
         public bool Seen;
-        public bool Shields, Surrendered;
+        public bool Shields, Surrendered, TypeKnown;
+        public FightData.SoldierType Type;
         public Vector3 Centre = squad.Transform.Position;
         public int Fighting, Alive;
     }
