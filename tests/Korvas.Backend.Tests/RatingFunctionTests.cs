@@ -243,4 +243,21 @@ public sealed class RatingFunctionTests
         Assert.True(audit.Exact);
         Assert.False(audit.Issued.ContainsKey("waiting_reward"));
     }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(-1, false)]
+    public async Task A_rating_fight_may_be_on_any_map_of_the_catalogue(int map, bool ok)
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.NewPlayerAsync();
+        var a = await p.CallAsync("createRatingFight", new
+        {
+            bid = 20, map, creator = "Creator", creator_stat_fights = 0, creator_stat_rate = 0,
+            creator_uid = p.Uid, size = 5, creator_region = "eu", online_version = 4,
+        });
+        Assert.Equal(ok, a.Result);
+        if (!ok) Assert.Equal(130, a.Code);
+    }
 }

@@ -17,4 +17,9 @@ public static class RatingFightRules
     public static int MinBid(int size) => size <= 10 ? 20 : size <= 15 ? 40 : 100;
 
     public static bool IsValidBid(int size, int bid) => bid >= MinBid(size);
+
+    /// <summary>Battle maps by id: Road, Old Castle, Thermopylae, Hill Fort (the game's map catalogue holds as many).</summary>
+    public const int MapCount = 4;
+
+    public static bool IsValidMap(int map) => map >= 0 && map < MapCount;
 }

@@ -32,7 +32,7 @@ public sealed class RatingFunctions(BackendOptions options)
         var onlineVersion = a.RequireInt32("online_version");
 
         if (creatorUid != caller) return FunctionAnswer.Refuse(NotTheCaller);
-        if (map is < 0 or > 2) return FunctionAnswer.Refuse(BadMap);
+        if (!RatingFightRules.IsValidMap(map)) return FunctionAnswer.Refuse(BadMap);
         if (!RatingFightRules.IsValidSize(size)) return FunctionAnswer.Refuse(BadSize);
         if (!RatingFightRules.IsValidBid(size, bid)) return FunctionAnswer.Refuse(BidTooLow);
         // The gold document is read (and locked) first: two creates at once then queue on it, and the
