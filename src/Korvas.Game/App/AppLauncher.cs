@@ -23,6 +23,7 @@ public sealed partial class AppLauncher : Behaviour
     public const string FailSetupDependency = "Fail setup dependency. Try to restart game.";
     public const string ReadFailedText = "Your data could not be read from the server. Check the connection and retry.";
     public const string NoConnectionText = "No connection to the internet. Check it and retry.";
+    public const string ServerUnreachableText = "The game's server does not answer. Check the connection and retry.";
 
     public static AppLauncher? Instance => World.Current?.Singletons.Get<AppLauncher>();
 
@@ -112,7 +113,10 @@ public sealed partial class AppLauncher : Behaviour
         if (!connected)
         {
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoInternetConnectionOnStart, "");
-            Fail(StartupStage.NoConnection, "NO CONNECTION", NoConnectionText);
+            // Each text by its cause: the device has no network, or the network is there and the server does not answer.
+            if (World.Platform.Connectivity.Reachability == Korvas.Engine.Platform.NetworkReachability.NotReachable)
+                Fail(StartupStage.NoConnection, "NO CONNECTION", NoConnectionText);
+            else Fail(StartupStage.NoConnection, "NO ANSWER", ServerUnreachableText);
             return;
         }
         await setup();

@@ -172,6 +172,7 @@ public sealed class AppLauncherTests
 
         Assert.Equal(Stage.NoConnection, f.Launcher.Stage);
         Assert.True(f.Launcher.ConnectionErrorVisible);
+        Assert.Equal(failure == "airplane" ? AppLauncher.NoConnectionText : AppLauncher.ServerUnreachableText, f.Launcher.ErrorText);
         Assert.False(f.Launcher.LoadingVisible);
         Assert.Equal(new[] { "NoInternetConnectionOnStart, " }, f.Crashes);
         Assert.Equal(0, f.Backend.SignIns);
