@@ -40,7 +40,7 @@ public sealed record SessionParameters(
             {
                 string name = RequireName(roomName, type);
                 if (rating is null) throw new ArgumentException("a rating fight needs its fight record", nameof(rating));
-                if (rating.Map < 0 || rating.Map > 2) throw new ArgumentException($"rating fight map {rating.Map} is not a map id (0..2)", nameof(rating));
+                if (!MatchRules.IsMapId(rating.Map)) throw new ArgumentException($"rating fight map {rating.Map} is not a map id (0..{Content.MapCatalogue.MapCount - 1})", nameof(rating));
                 if (rating.Size < MinBattleSize || rating.Size > MaxBattleSize)
                     throw new ArgumentException($"rating fight size {rating.Size} is outside {MinBattleSize}..{MaxBattleSize}", nameof(rating));
                 if (rating.Bid <= 0) throw new ArgumentException($"rating fight bid {rating.Bid} is not positive", nameof(rating));

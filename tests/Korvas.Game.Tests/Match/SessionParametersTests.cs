@@ -47,7 +47,7 @@ public class SessionParametersTests
         { GameType.Friend, "  ", null, "room name" },
         { GameType.FastRematch, null, null, "room name" },
         { GameType.Rating, "f1", null, "fight record" },
-        { GameType.Rating, "f1", new RatingSessionData(10, 3, "a", 10), "map 3" },
+        { GameType.Rating, "f1", new RatingSessionData(10, 4, "a", 10), "map 4" },
         { GameType.Rating, "f1", new RatingSessionData(10, 0, "a", 2), "size 2" },
         { GameType.Rating, "f1", new RatingSessionData(10, 0, "a", 21), "size 21" },
         { GameType.Rating, "f1", new RatingSessionData(0, 0, "a", 10), "bid 0" },
