@@ -166,7 +166,7 @@ public static class DesktopApp
         else if (benchView is null && options.Start is not null)
         {
             // Straight into a training fight on this machine: no servers, no menus, the battle and its interface.
-            var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts) { CameraHeight = options.CameraHeight };
+            var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts, options.Skirmish) { CameraHeight = options.CameraHeight };
             var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
             settings.Load();
             loop.Add(Sound(settings));

@@ -101,7 +101,7 @@ public static class DesktopCommandLine
         });
         var start = new Option<string>("--start")
         {
-            Description = "Open straight into a fight: training (a fight against the bot)",
+            Description = "Open straight into a fight: training (a fight against the bot) or skirmish (the bot with --size, --fraction, --enemy, --bot)",
             HelpName = "KIND",
         };
         var map = new Option<string>("--map")
@@ -160,6 +160,15 @@ public static class DesktopCommandLine
         {
             if (OutputFileProblem("--audio-out", r.GetValueOrDefault<string>(), ".wav") is { } problem) r.AddError(problem);
         });
+        var size = new Option<int?>("--size")
+        {
+            Description = $"With --start skirmish: flags per side, {Korvas.Game.Match.SkirmishSetup.MinSize} to {Korvas.Game.Match.SkirmishSetup.MaxSize} (default {Korvas.Game.Match.SkirmishSetup.Default.Size})",
+            HelpName = "N",
+            CustomParser = r => Count(r, "--size", Korvas.Game.Match.SkirmishSetup.MinSize, Korvas.Game.Match.SkirmishSetup.MaxSize),
+        };
+        var fraction = new Option<string>("--fraction") { Description = "With --start skirmish: your fraction (rome, sparta, barbarians)", HelpName = "F" };
+        var enemy = new Option<string>("--enemy") { Description = "With --start skirmish: the bot's fraction (rome, sparta, barbarians)", HelpName = "F" };
+        var bot = new Option<string>("--bot") { Description = "With --start skirmish: the bot's strength (easy, normal, hard)", HelpName = "STRENGTH" };
         var skipTitle = new Option<bool>("--skip-title") { Description = "Go straight past the title screen to start-up" };
         profile.Validators.Add(r =>
         {
@@ -188,7 +197,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvas: a real-time tactics game of squads.")
         {
-            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, quality, cameraHeight, screen, start, map, autopilot, scene, audioOut,
+            dataDir, profile, server, sessionServer, fight, skipTitle, windowed, fullscreen, frames, fixedStep, screenshot, benchRender, benchPosed, benchView, quality, cameraHeight, screen, start, map, autopilot, scene, audioOut, size, fraction, enemy, bot,
         };
         root.Validators.Add(r =>
         {
@@ -197,8 +206,14 @@ public static class DesktopCommandLine
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
             if (r.GetValue(benchPosed) && r.GetValue(benchRender) is null) r.AddError("--bench-posed needs --bench-render N");
             var kind = r.GetValue(start);
-            if (kind is not null && kind != "training") r.AddError($"--start {kind}: the only fight that starts from the command line is 'training'");
-            if (kind is null && r.GetValue(map) is not null) r.AddError("--map needs --start training");
+            if (kind is not null && kind is not ("training" or "skirmish")) r.AddError($"--start {kind}: the fights that start from the command line are 'training' and 'skirmish'");
+            if (kind is null && r.GetValue(map) is not null) r.AddError("--map needs --start training or --start skirmish");
+            if (kind != "skirmish")
+                foreach (var o in new Option[] { size, fraction, enemy, bot })
+                    if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs --start skirmish");
+            if (r.GetValue(fraction) is { } fr && FractionOf(fr) is null) r.AddError($"--fraction needs rome, sparta or barbarians, not '{fr}'");
+            if (r.GetValue(enemy) is { } en && FractionOf(en) is null) r.AddError($"--enemy needs rome, sparta or barbarians, not '{en}'");
+            if (r.GetValue(bot) is { } b && BotOf(b) is null) r.AddError($"--bot needs easy, normal or hard, not '{b}'");
             if (kind is null && r.GetValue(autopilot) && r.GetValue(fight) is null) r.AddError("--autopilot needs --start training or --fight KIND");
             if (r.GetValue(map) is { } name && MapId(name) is null) r.AddError($"--map {name}: no such map; the maps are {string.Join(", ", MapNames)}");
             if (kind is not null && r.GetValue(benchRender) is not null) r.AddError("--start and --bench-render exclude each other");
@@ -247,10 +262,34 @@ public static class DesktopCommandLine
             Start = result.GetValue(start),
             MapId = result.GetValue(map) is { } mapName ? MapId(mapName) : null,
             Autopilot = result.GetValue(autopilot),
+            Skirmish = result.GetValue(start) == "skirmish" ? SkirmishOf(result.GetValue(map) is { } m ? MapId(m) : null, result.GetValue(size), result.GetValue(fraction), result.GetValue(enemy), result.GetValue(bot)) : null,
             Scene = result.GetValue(scene),
             AudioOut = result.GetValue(audioOut) is { } wav ? Path.GetFullPath(wav) : null,
         };
         return new CommandLineOutcome(options, 0);
+    }
+
+    private static Korvas.Game.Match.SkirmishSetup SkirmishOf(int? map, int? size, string? fraction, string? enemy, string? bot)
+    {
+        var d = Korvas.Game.Match.SkirmishSetup.Default;
+        return new Korvas.Game.Match.SkirmishSetup(map ?? d.MapId, size ?? d.Size, fraction is null ? d.Fraction : FractionOf(fraction)!.Value,
+            enemy is null ? d.EnemyFraction : FractionOf(enemy)!.Value, bot is null ? d.Bot : BotOf(bot)!.Value);
+    }
+
+    /// <summary>A fraction by its command-line word (any case), or null.</summary>
+    public static Korvas.Game.Data.FightData.Fraction? FractionOf(string text)
+    {
+        foreach (var (f, word) in Korvas.Game.Match.SkirmishSetup.FractionTexts)
+            if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return f;
+        return null;
+    }
+
+    /// <summary>A bot strength by its word (any case), or null.</summary>
+    public static Korvas.Game.SinglePlayer.BotStrength? BotOf(string text)
+    {
+        foreach (var (b, word) in Korvas.Game.Match.SkirmishSetup.BotTexts)
+            if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return b;
+        return null;
     }
 
     /// <summary>The maps by their code names, as <c>--map</c> takes them (any case).</summary>

@@ -62,6 +62,9 @@ public sealed record DesktopOptions
     /// <summary>A bot commands the player's side too, so the fight plays itself.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>With <c>--start skirmish</c>: the fight's map, size, fractions and bot strength.</summary>
+    public Korvas.Game.Match.SkirmishSetup? Skirmish { get; init; }
+
     /// <summary>Full path of the WAV file the run's sound is written to instead of the device; null plays on the device.</summary>
     public string? AudioOut { get; init; }
 

@@ -73,6 +73,21 @@ public sealed class GameLauncher : Behaviour
 
     public Task StartSinglePlayerFight(bool fromMainView)
     {
+        SkirmishSetup.Set(World, null);
+        return StartTraining(fromMainView);
+    }
+
+    /// <summary>A training fight on the chosen map, fractions, size and bot strength.</summary>
+    public Task StartSkirmish(SkirmishSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        if (setup.Problem() is { } problem) throw new ArgumentException(problem, nameof(setup));
+        SkirmishSetup.Set(World, setup);
+        return StartTraining(fromMainView: true);
+    }
+
+    private Task StartTraining(bool fromMainView)
+    {
         if (fromMainView)
         {
             var room = Room();

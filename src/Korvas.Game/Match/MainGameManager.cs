@@ -341,6 +341,7 @@ public sealed class MainGameManager : NetworkBehaviour
         bool training = GameType == GameLauncher.GameType.Single && IsSinglePeer;
         if (!training && !(Runner.IsMasterClient && !IsSinglePeer)) return;
         var p = MatchRules.Draw(World.Random);
+        if (training && SkirmishSetup.Of(World) is { } skirmish) p = skirmish.Apply(p);
         Player0Fraction = p.Player0Fraction;
         Player1Fraction = p.Player1Fraction;
         BattleSize = p.BattleSize;

@@ -14,6 +14,15 @@ public sealed class SinglePlayerAILogic : Behaviour
     public const float FirstCheckMin = 2f;
     public const float FirstCheckMax = 12f;
 
+    /// <summary>The easy bot's pause between decisions.</summary>
+    public const float EasyCheckSeconds = 3f;
+
+    /// <summary>The hard bot takes an archer squad over a nearer squad up to this many times as far.</summary>
+    public const float HardArcherReach = 1.8f;
+
+    /// <summary>The hard bot's horsemen ride round to a target's side when farther than this, and this far beside it.</summary>
+    public const float FlankFromMetres = 40f, FlankOffsetMetres = 28f;
+
     public readonly List<MultiplayerSquadHolder> allPlayerSquads = new();
     public readonly List<MultiplayerSquadHolder> archerSquads = new();
     public double nextCheck = double.PositiveInfinity;
@@ -29,6 +38,12 @@ public sealed class SinglePlayerAILogic : Behaviour
 
     /// <summary>Which squads are the enemy, where the bot flag does not tell (a networked fight); null uses it.</summary>
     public Func<MultiplayerSquadHolder, bool>? IsEnemy { get; set; }
+
+    /// <summary>How well it commands; the player's side under the autopilot stays normal.</summary>
+    public BotStrength Strength { get; set; } = BotStrength.Normal;
+
+    /// <summary>Flanking moves given so far (the hard bot's horsemen).</summary>
+    public int FlanksGiven { get; private set; }
 
     /// <summary>Attack orders given (and taken) so far.</summary>
     public int OrdersGiven { get; private set; }
@@ -51,6 +66,12 @@ public sealed class SinglePlayerAILogic : Behaviour
     {
         getAllPlayerSquads();
         getArcherSquads();
+        if (!commandsPlayerSide && SkirmishSetup.Of(World) is { } skirmish) Strength = skirmish.Bot;
+        if (Strength == BotStrength.Easy)
+        {
+            timeBetweenChecks = EasyCheckSeconds;
+            isSquadHaveShield = false;
+        }
         nextCheck = World.Time.GameTime + FirstCheckMin + World.Random.NextDouble() * (FirstCheckMax - FirstCheckMin);
     }
 
@@ -83,8 +104,9 @@ public sealed class SinglePlayerAILogic : Behaviour
         allPlayerSquads.RemoveAll(gone);
         archerSquads.RemoveAll(gone);
         if (allPlayerSquads.Count == 0) return;
-        var target = getClosestSquad();
+        var target = Strength == BotStrength.Hard ? hardTarget() : getClosestSquad();
         if (target is null || squadHolder.destinationObject == target.SceneObject) return;
+        if (Strength == BotStrength.Hard && flank(target)) return;
         attackSquad(target);
         if (!isSquadHaveShield) return;
         bool archers = archerSquads.Count > 0;
@@ -108,6 +130,57 @@ public sealed class SinglePlayerAILogic : Behaviour
             }
         }
         return best;
+    }
+
+    /// <summary>The hard bot's pick: an archer squad when one is not much farther than the nearest squad (horsemen take any).</summary>
+    private MultiplayerSquadHolder? hardTarget()
+    {
+        var nearest = getClosestSquad();
+        if (nearest is null || archerSquads.Count == 0) return nearest;
+        var own = Transform.Position;
+        MultiplayerSquadHolder? archer = null;
+        float best = float.PositiveInfinity;
+        foreach (var s in archerSquads)
+        {
+            float d = System.Numerics.Vector3.Distance(own, s.Transform.Position);
+            if (d < best) { best = d; archer = s; }
+        }
+        bool rider = squadHolder.SoldierType == FightData.SoldierType.Horseman;
+        return rider || best <= HardArcherReach * System.Numerics.Vector3.Distance(own, nearest.Transform.Position) ? archer : nearest;
+    }
+
+    // Horsemen far from their target first ride to a point beside it, on the side they already lean to,
+    // and charge from there at a later decision.
+    private bool flank(MultiplayerSquadHolder target)
+    {
+        if (squadHolder.SoldierType != FightData.SoldierType.Horseman) return false;
+        var own = Transform.Position;
+        var to = target.Transform.Position - own;
+        to.Y = 0;
+        float distance = to.Length();
+        if (distance <= FlankFromMetres) return false;
+        var dir = to / distance;
+        var side = new System.Numerics.Vector3(-dir.Z, 0, dir.X);
+        // Round the side the squad already faces toward.
+        var forward = Facing.Forward(squadHolder.Transform.Rotation);
+        if (System.Numerics.Vector3.Dot(side, forward) < 0) side = -side;
+        var point = target.Transform.Position + side * FlankOffsetMetres - dir * (FlankOffsetMetres * 0.5f);
+        point = onGround(point);
+        if (!SquadOrder.MoveTo(point).Apply(squadHolder)) return false;
+        FlanksGiven++;
+        return true;
+    }
+
+    // A flank point stays on the map's ground, 10 m in from its edge.
+    private System.Numerics.Vector3 onGround(System.Numerics.Vector3 point)
+    {
+        var maps = LevelManager.Instance?.Maps ?? World.Singletons.Get<Korvas.Game.Content.MapCatalogue>();
+        if (maps is null || MainGameManager.instance is not { } m || !Korvas.Game.Content.MapCatalogue.IsValidId(m.MapID)) return point;
+        var map = maps.Get(m.MapID);
+        var half = map.GroundSize / 2 - new System.Numerics.Vector2(10, 10);
+        point.X = Math.Clamp(point.X, map.GroundCenter.X - half.X, map.GroundCenter.X + half.X);
+        point.Z = Math.Clamp(point.Z, map.GroundCenter.Y - half.Y, map.GroundCenter.Y + half.Y);
+        return point;
     }
 
     public void attackSquad(MultiplayerSquadHolder targetHolder)

@@ -68,6 +68,7 @@ public sealed partial class AutoArmyMaker : Behaviour, IArmyMaker
 
     internal List<SquadSpawnScheme> Layout(List<SquadSpawnScheme> squadSpawnSchemes, FightData.SpawnSide side, int mapID, int lines)
     {
+        if (squadSpawnSchemes.Count > MaxPerLine * 3) return LargeLayout(squadSpawnSchemes, side, mapID);
         int perLine = Math.Min(MaxPerLine, (int)Math.Ceiling(squadSpawnSchemes.Count / (double)lines));
         var basePoint = BasePoint(mapID, side);
         bool bottom = side == FightData.SpawnSide.Bottom;
@@ -78,6 +79,35 @@ public sealed partial class AutoArmyMaker : Behaviour, IArmyMaker
             squadSpawnSchemes[i].Position = new Vector2(x, basePoint.Y - SquadSpacing * slot);
         }
         return squadSpawnSchemes;
+    }
+
+    /// <summary>
+    /// An army larger than the authored lines hold (a skirmish above 20 flags): lines as wide as the
+    /// side's scaled placement area allows, centred on it, running back from the authored base line.
+    /// </summary>
+    internal List<SquadSpawnScheme> LargeLayout(List<SquadSpawnScheme> squads, FightData.SpawnSide side, int mapID)
+    {
+        var basePoint = BasePoint(mapID, side);
+        bool bottom = side == FightData.SpawnSide.Bottom;
+        float centreZ = basePoint.Y - SquadSpacing * (MaxPerLine - 1) / 2f, width = SquadSpacing * MaxPerLine;
+        var maps = LevelManager.Instance?.Maps ?? World.Singletons.Get<MapCatalogue>();
+        if (maps is not null && MapCatalogue.IsValidId(mapID))
+        {
+            var map = maps.Get(mapID);
+            var area = map.Placement(side).ScaledFor(MainGameManager.instance?.BattleSize ?? squads.Count * 2, map.GroundCenter, map.GroundSize);
+            centreZ = area.Center.Z;
+            width = area.Footprint.Y - SquadSpacing;
+        }
+        int perLine = Math.Max(MaxPerLine, (int)(width / SquadSpacing) + 1);
+        int lines = (int)Math.Ceiling(squads.Count / (double)perLine);
+        perLine = (int)Math.Ceiling(squads.Count / (double)lines);
+        for (int i = 0; i < squads.Count; i++)
+        {
+            int line = i / perLine, slot = i % perLine;
+            float x = bottom ? basePoint.X + LineSpacing * 1.6f * line : basePoint.X - LineSpacing * 1.6f * line;
+            squads[i].Position = new Vector2(x, centreZ + SquadSpacing * ((perLine - 1) / 2f - slot));
+        }
+        return squads;
     }
 
     /// <summary>The first squad point of the map's side; the origin for a map that does not exist.</summary>

@@ -55,7 +55,8 @@ public sealed class PlacePosition : Behaviour, IPlacementArea
             World.Log.Write(LogLevel.Error, "placement area: no map catalogue");
             return;
         }
-        var area = maps.Get((int)LevelManager.GetMapByID(mapID)).Placement(playerSide);
+        var map = maps.Get((int)LevelManager.GetMapByID(mapID));
+        var area = map.Placement(playerSide).ScaledFor(MainGameManager.instance?.BattleSize ?? 0, map.GroundCenter, map.GroundSize);
         Transform.LocalScale = area.Scale;
         Transform.Position = area.Center;
         if (spawnCollider is not null) spawnCollider.Size = area.ColliderSize;

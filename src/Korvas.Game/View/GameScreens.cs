@@ -26,6 +26,7 @@ public sealed class GameScreens
     public PlayerProfile Profile { get; private set; } = null!;
     public ProfileSoldierColorManager Colors { get; private set; } = null!;
     public SettingsView Settings { get; private set; } = null!;
+    public Korvas.Game.View.Skirmish.SkirmishView Skirmish { get; private set; } = null!;
     public RoomReadyManager Room { get; private set; } = null!;
     public RoomLoadingUI RoomLoading { get; private set; } = null!;
     public EndGameController End { get; private set; } = null!;
@@ -81,6 +82,7 @@ public sealed class GameScreens
         BuildMainMenu();
         BuildProfile();
         BuildSettings(settings);
+        Skirmish = Korvas.Game.View.Skirmish.SkirmishView.Build(world, Meta, Screen);
         BuildFriend();
         BuildRoomLoading();
         BuildRoom();

@@ -119,7 +119,8 @@ public sealed class MainMenuView : Behaviour
     public void SetupAtStart()
     {
         if (CurrentMission() != 70 && campaignButton is not null) campaignButton.RectTransform.SizeDelta = new System.Numerics.Vector2(550, 125);
-        Ui.Show(trainWithBotButton, BotLikePeopleEnabled);
+        // Training is always there on the desktop (the skirmish screen), whatever the remote switch says.
+        Ui.Show(trainWithBotButton, true);
         Relayout();
         if (wired) return;
         // Wired once however often start-up runs.
@@ -189,7 +190,12 @@ public sealed class MainMenuView : Behaviour
         MetaUIController.Instance?.ShowFriendPlayScreen();
     }
 
-    private void OnTapTrain() => _ = GameLauncher.Instance?.StartSinglePlayerFight(true);
+    // The skirmish screen sets the fight up; without it (a preview) the button starts a plain training fight.
+    private void OnTapTrain()
+    {
+        if (Korvas.Game.View.Skirmish.SkirmishView.Instance is { } skirmish) skirmish.Show(selfCanvas);
+        else _ = GameLauncher.Instance?.StartSinglePlayerFight(true);
+    }
 
     private void OnTapCampaign()
     {

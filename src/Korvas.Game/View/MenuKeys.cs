@@ -16,6 +16,7 @@ public sealed class MenuKeys : Behaviour
         if (s.Settings.Capturing is not null || s.Settings.CaptureEndedFrame == World.Time.FrameCount) return;
         var meta = s.Meta;
         if (meta.settingsCanvas is { Enabled: true }) meta.SettingsReturn();
+        else if (s.Skirmish is { IsShown: true } skirmish) skirmish.Back();
         else if (meta.profileCanvas is { Enabled: true }) meta.ProfileReturn();
         else if (meta.friendPlayCanvas is { Enabled: true }) meta.FriendGameReturn();
         else if (meta.roomLoadingCanvas is { Enabled: true } && MainGameManager() is null) s.RoomLoading.OnTapBack();

@@ -40,8 +40,12 @@ public sealed class TrainingFightStart : IDesktopLayer
     /// </summary>
     public Action? Leave { get; init; }
 
-    public TrainingFightStart(World world, int? mapId, bool autopilot, DesktopLoop? loop = null, FontSet? fonts = null)
+    private readonly SkirmishSetup? skirmish;
+
+    /// <param name="skirmish">With <c>--start skirmish</c>: the fight's own map, size, fractions and bot.</param>
+    public TrainingFightStart(World world, int? mapId, bool autopilot, DesktopLoop? loop = null, FontSet? fonts = null, SkirmishSetup? skirmish = null)
     {
+        this.skirmish = skirmish;
         this.world = world;
         this.loop = loop;
         this.fonts = fonts;
@@ -51,7 +55,7 @@ public sealed class TrainingFightStart : IDesktopLayer
         // The player's side is the one the bot does not command.
         follower = new FrontFollower(world, static squad => !squad.AIsquad);
         BattleScreen.Build(world);
-        world.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
+        world.Run(() => _ = skirmish is null ? game.Launcher.StartSinglePlayerFight(fromMainView: true) : game.Launcher.StartSkirmish(skirmish));
     }
 
     public PlayState State => game.State;
@@ -76,8 +80,8 @@ public sealed class TrainingFightStart : IDesktopLayer
         }
         if (!fixedParams && m is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY })
         {
-            if (mapId is int id) m.MapID = id;
-            if (autopilot) m.BattleSize = AutopilotBattleSize;
+            if (mapId is int id && skirmish is null) m.MapID = id;
+            if (autopilot && skirmish is null) m.BattleSize = AutopilotBattleSize;
             m.SetupPlayerForSinglePlayer();
             fixedParams = true;
         }
