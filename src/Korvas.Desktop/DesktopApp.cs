@@ -141,7 +141,14 @@ public static class DesktopApp
                 return DesktopCommandLine.UsageExitCode;
             }
             output.WriteLine(editor.Saved is null ? $"editing a new map: {mapFile}" : $"editing {mapFile}");
-            var session = new Editor.EditorSession(editor, fonts, platform, log, castle: null);
+            // With a server the editor signs in as the game does there, to publish and load the castle layout.
+            Editor.ServerCastle? castle = null;
+            if (options.Server is { } server)
+            {
+                castle = new Editor.ServerCastle(server, paths.TokenFile(server), platform, log);
+                loop.Add(castle);
+            }
+            var session = new Editor.EditorSession(editor, fonts, platform, log, castle);
             session.Closed += loop.RequestQuit;
             loop.Add(session);
         }

@@ -68,5 +68,7 @@ public sealed class EditAndSceneFlagsTests : IDisposable
         Assert.Equal(Path.Combine(Korvas.Game.Content.MapCatalogue.DefaultDirectory, "fermopyle.json"), o!.EditFile);
         Assert.Equal(10, o.Frames);
         Assert.Equal("formations", Parse("--scene", "formations").Options!.Scene);
+        // A server to publish the castle layout to.
+        Assert.Equal(new Uri("https://korvas.example.com"), Parse("edit", "Road", "--server", "https://korvas.example.com").Options!.Server);
     }
 }

@@ -32,9 +32,9 @@ public static class DesktopCommandLine
             }
             var rest = Parse(args.Skip(2).ToList(), output, error);
             if (rest.Options is not { } o) return rest;
-            if (o.Start is not null || o.Screen is not null || o.BenchRender is not null || o.Fight is not null || o.Scene is not null || o.Server is not null)
+            if (o.Start is not null || o.Screen is not null || o.BenchRender is not null || o.Fight is not null || o.Scene is not null || o.SessionServer is not null)
             {
-                error.WriteLine("error: edit takes only the window's flags (--data-dir, --windowed, --fullscreen, --frames, --fixed-step, --screenshot)");
+                error.WriteLine("error: edit takes only the window's flags (--data-dir, --profile, --windowed, --fullscreen, --frames, --fixed-step, --screenshot) and --server URL (to publish the castle layout)");
                 return new CommandLineOutcome(null, UsageExitCode);
             }
             return new CommandLineOutcome(o with { EditFile = file, EditBlankId = blankId }, 0);

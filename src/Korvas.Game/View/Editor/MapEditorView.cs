@@ -176,7 +176,7 @@ public sealed class MapEditorView : Behaviour
 
     public void PublishCastle()
     {
-        if (Castle is null) { Say("publishing needs a signed-in operator: open the editor from the settings in the game"); return; }
+        if (Castle is null) { Say("publishing needs a signed-in operator account: edit with --server URL, or open the editor from the game's settings"); return; }
         if (pending is { IsCompleted: false }) return;
         var objects = Editor.CastleLayout();
         Say($"publishing {objects.Count} pieces to the castle layout…");
@@ -186,7 +186,7 @@ public sealed class MapEditorView : Behaviour
 
     public void LoadCastle()
     {
-        if (Castle is null) { Say("loading the castle layout needs a signed-in player: open the editor from the settings in the game"); return; }
+        if (Castle is null) { Say("loading the castle layout needs a signed-in player: edit with --server URL, or open the editor from the game's settings"); return; }
         if (pending is { IsCompleted: false }) return;
         Say("reading the castle layout…");
         pending = Finish(Castle.LoadAsync(), result =>
