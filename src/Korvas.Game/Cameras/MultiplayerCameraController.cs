@@ -145,6 +145,15 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         return Transform.Position;
     }
 
+    /// <summary>Moves the camera, at its height, so the ground point is in the middle of the view (a control group, the minimap).</summary>
+    public void LookAt(Vector3 ground)
+    {
+        camera ??= GetComponent<Camera>();
+        if (camera is null || !float.IsFinite(ground.X + ground.Z)) return;
+        CentredOn(ground, camera.PixelSize / 2, Transform.Position.Y);
+        remainingDelta = Vector3.Zero;
+    }
+
     public void FreezeCamera() => isFrozen = true;
 
     public void UnfreezeCamera() => isFrozen = false;

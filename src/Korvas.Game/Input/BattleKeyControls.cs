@@ -1,5 +1,6 @@
 using Korvas.Engine;
 using Korvas.Engine.Input;
+using Korvas.Game.Cameras;
 using Korvas.Game.Match;
 using Korvas.Game.Screens.Settings;
 using Korvas.Game.Squads;
@@ -19,7 +20,12 @@ public sealed class BattleKeyControls : Behaviour
         Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9, Key.Digit0,
     };
 
+    /// <summary>A group's number pressed again within this moves the camera to it.</summary>
+    public const double DoublePressSeconds = 0.4;
+
     private InputSystem? input;
+    private int lastGroup;
+    private double lastGroupTime = double.NegativeInfinity;
 
     protected override void Start() => input = World.GetSystem<InputSystem>();
 
@@ -28,7 +34,11 @@ public sealed class BattleKeyControls : Behaviour
         if (input is null) return;
         var state = MainGameManager.CurrentPlayState;
         bool inBattle = state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE;
-        if (!inBattle) return;
+        if (!inBattle)
+        {
+            if (state is MainGameManager.PlayState.LOBBY) ControlGroups.Of(World).Clear();
+            return;
+        }
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.Menu))) BattleHud.Instance?.ToggleMenu();
         if (BattleHud.Instance is { IsMenuShown: true }) return;
         if (MatchClock.Of(World) is { CanControl: true } clock)
@@ -39,13 +49,49 @@ public sealed class BattleKeyControls : Behaviour
         var select = BattleSelectController.Instance;
         if (select is null) return;
         for (int i = 0; i < Digits.Length; i++)
-            if (input.WasKeyPressed(Digits[i])) PickSquad(select, i, input.Shift);
+            if (input.WasKeyPressed(Digits[i])) Digit(select, i + 1);
+        if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.NextSquad))) NextSquad(select);
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.RaiseShields)) && select.selectedSquad is { } first)
         {
             bool raise = !first.IsShieldRised;
             SquadTablet.Instance?.OnTapShields(raise);
             if (SquadTablet.Instance is null) foreach (var s in select.SelectedSquads) SquadCommands.SetShields(s, raise);
         }
+    }
+
+    // Ctrl keeps the selection as the group; the group's number selects it (twice: the camera goes
+    // there); a number without a group picks the squad placed so many-th, as before groups.
+    private void Digit(BattleSelectController select, int number)
+    {
+        var groups = ControlGroups.Of(World);
+        if (number <= ControlGroups.Count && input!.Control)
+        {
+            groups.Assign(number, select.SelectedSquads);
+            return;
+        }
+        if (number > ControlGroups.Count || groups.Members(number).Count == 0)
+        {
+            PickSquad(select, number - 1, input!.Shift);
+            return;
+        }
+        bool twice = lastGroup == number && World.Time.Time - lastGroupTime <= DoublePressSeconds;
+        lastGroup = number;
+        lastGroupTime = World.Time.Time;
+        if (!input!.Shift) select.Deselect();
+        foreach (var s in groups.Members(number)) select.select(s);
+        if (twice && groups.Centre(number) is { } centre) CamerasManager.Instance?.BattleController?.LookAt(centre);
+    }
+
+    /// <summary>Tab: the next own squad in placement order becomes the selection, and the camera looks at it.</summary>
+    public static void NextSquad(BattleSelectController select)
+    {
+        var own = OwnSquads(select.World);
+        if (own.Count == 0) return;
+        int at = select.selectedSquad is { } current ? own.IndexOf(current) : -1;
+        var next = own[(at + 1) % own.Count];
+        select.Deselect();
+        select.select(next);
+        CamerasManager.Instance?.BattleController?.LookAt(next.Transform.Position);
     }
 
     /// <summary>The player's commandable squads in the order they were placed (the world keeps creation order).</summary>

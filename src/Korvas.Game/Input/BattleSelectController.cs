@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.Physics;
+using Korvas.Engine.UI;
 using Korvas.Game.Cameras;
 using Korvas.Game.Content;
 using Korvas.Game.Squads;
@@ -44,6 +45,17 @@ public sealed class BattleSelectController : Behaviour
     private InputSystem? input;
     private Finger? activeFinger;
     private bool twisting;
+    private bool boxing;
+    private Vector2 boxStart, boxEnd;
+
+    /// <summary>A drag shorter than this is a click, not a box.</summary>
+    public const float BoxMinPixels = 8f;
+
+    /// <summary>The selection box being dragged, in screen pixels, or null.</summary>
+    public Rect? SelectionBox => boxing ? Rect.FromMinMax(Vector2.Min(boxStart, boxEnd), Vector2.Max(boxStart, boxEnd)) : null;
+
+    /// <summary>The "classic RTS" scheme: a plain left drag from the ground draws the box (the settings' choice).</summary>
+    public bool ClassicScheme => World.Singletons.Get<Korvas.Game.Screens.Settings.GameSettingsStore>()?.Current.ClassicScheme ?? false;
 
     public static BattleSelectController? Instance => World.Current?.Singletons.Get<BattleSelectController>();
 
@@ -90,6 +102,17 @@ public sealed class BattleSelectController : Behaviour
         if (input.Fingers.Count > 1) return;
         if (getHitPoint(finger.ScreenPosition) is not { } hit) return;
         activeFinger = finger;
+        // The box: with its key held anywhere, or in the classic scheme from the ground.
+        bool boxKey = input.IsKeyDown(Korvas.Game.Screens.Settings.GameSettingsStore.BoundKey(World, Korvas.Game.Screens.Settings.BattleAction.BoxSelect));
+        if (finger.Source == FingerSource.Mouse && (boxKey || ClassicScheme && SquadOf(hit.SceneObject) is null))
+        {
+            boxing = true;
+            boxStart = boxEnd = finger.ScreenPosition;
+            boxGround = IsGround(hit.SceneObject) ? hit.Point : null;
+            hitGround = false;
+            controller?.FreezeCamera();
+            return;
+        }
         bool isSquad = SquadOf(hit.SceneObject) is not null;
         hitGround = IsGround(hit.SceneObject);
         if (isSquad)
@@ -122,6 +145,11 @@ public sealed class BattleSelectController : Behaviour
 
     public void HandleFingerUpdate(Finger finger)
     {
+        if (boxing && ReferenceEquals(finger, activeFinger))
+        {
+            boxEnd = finger.ScreenPosition;
+            return;
+        }
         if (!Enabled || !ReferenceEquals(finger, activeFinger) || !finger.Old) return;
         var squad = selectedSquad;
         if (squad is null || SquadUI.Of(squad) is not { } ui || battleCamera is not { } cam || input is null) return;
@@ -140,6 +168,13 @@ public sealed class BattleSelectController : Behaviour
     {
         if (!ReferenceEquals(finger, activeFinger)) return;
         activeFinger = null;
+        if (boxing)
+        {
+            boxing = false;
+            controller?.UnfreezeCamera();
+            EndBox(finger.ScreenPosition);
+            return;
+        }
         if (hitGround)
         {
             if (selectedSquad is not null) moveEnd();
@@ -194,6 +229,38 @@ public sealed class BattleSelectController : Behaviour
             point.Rotate(angle * 2f);
             followPrimary(squad);
         }
+    }
+
+    private Vector3? boxGround;
+
+    // A real box selects the own squads whose middle lies in it (shift adds them); a click-sized one
+    // in the classic scheme is the click on the ground it would have been.
+    private void EndBox(Vector2 end)
+    {
+        boxEnd = end;
+        var box = Rect.FromMinMax(Vector2.Min(boxStart, boxEnd), Vector2.Max(boxStart, boxEnd));
+        if (box.Width < BoxMinPixels && box.Height < BoxMinPixels)
+        {
+            if (boxGround is { } ground && selectedSquad is not null)
+            {
+                currentTargetPoint = ground;
+                moveBegan(ground);
+                moveEnd();
+            }
+            return;
+        }
+        if (battleCamera is not { } cam) return;
+        bool add = input?.Shift == true;
+        var inside = new List<MultiplayerSquadHolder>();
+        foreach (var s in World.FindObjectsOfType<MultiplayerSquadHolder>())
+        {
+            if (!SquadCommands.IsCommandable(s)) continue;
+            var p = cam.WorldToScreenPoint(s.Transform.Position);
+            if (p.Z > 0 && box.Contains(new Vector2(p.X, p.Y))) inside.Add(s);
+        }
+        if (inside.Count == 0 && add) return;
+        if (!add) Deselect();
+        foreach (var s in inside) select(s);
     }
 
     /// <summary>The nearest hit under a screen point from the battle camera, soldiers left out.</summary>

@@ -287,6 +287,8 @@ public sealed class GameScreens
         v.qualityDropdown = DropdownBox("graphics quality", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Birds");
         v.birdsToggle = Check("birds", card, TopLeft, new Vector2(250, y - 4));
+        Label("classic name", card, TopLeft, new Vector2(310, y), new Vector2(160, 46), "Classic RTS drag", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        v.classicToggle = Check("classic rts", card, TopLeft, new Vector2(470, y - 4));
 
         // Sound above the keys on the right: the display settings fill the left column.
         Label("sound", card, TopLeft, new Vector2(570, -80), new Vector2(400, 34), "SOUND", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
@@ -305,15 +307,17 @@ public sealed class GameScreens
 
         Label("keys", card, TopLeft, new Vector2(570, -256), new Vector2(260, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         var actions = Enum.GetValues<BattleAction>();
+        // Two columns of keys, so every action fits the card.
+        int rows = (actions.Length + 1) / 2;
         for (int i = 0; i < actions.Length; i++)
         {
-            float ky = -294 - i * 38;
-            Label(actions[i] + " name", card, TopLeft, new Vector2(570, ky), new Vector2(260, 36), ActionTitle(actions[i]), 20, UiTheme.Parchment, TextAlignment.MiddleLeft);
-            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(830, ky), new Vector2(190, 36), "", () => { }, UiTheme.ButtonQuiet, 18);
+            float kx = 570 + i / rows * 232, ky = -294 - i % rows * 36;
+            Label(actions[i] + " name", card, TopLeft, new Vector2(kx, ky), new Vector2(134, 34), ActionTitle(actions[i]), 15, UiTheme.Parchment, TextAlignment.MiddleLeft);
+            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(kx + 136, ky), new Vector2(90, 32), "", () => { }, UiTheme.ButtonQuiet, 15);
         }
         v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(830, -256), new Vector2(190, 34), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 14);
-        Label("keys hint", card, TopLeft, new Vector2(570, -298 - actions.Length * 38), new Vector2(460, 30),
-            "The arrow keys also move the camera; 1 to 0 pick your squads.", 16, UiTheme.Muted, TextAlignment.MiddleLeft);
+        Label("keys hint", card, TopLeft, new Vector2(570, -296 - rows * 36), new Vector2(460, 30),
+            "Arrows move the camera; 1 to 9 pick squads or groups (Ctrl+number keeps one).", 14, UiTheme.Muted, TextAlignment.MiddleLeft);
 
         v.versionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         v.uidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
@@ -333,6 +337,9 @@ public sealed class GameScreens
         BattleAction.RaiseShields => "Raise / lower shields",
         BattleAction.SpeedUp => "Game faster",
         BattleAction.SpeedDown => "Game slower",
+        BattleAction.NextSquad => "Next squad",
+        BattleAction.BoxSelect => "Box select (hold)",
+        BattleAction.Menu => "Pause menu",
         _ => "Pause menu",
     };
 

@@ -32,6 +32,9 @@ public sealed class SettingsView : Behaviour
     public Text? scaleLabel { get; set; }
     public Dropdown? qualityDropdown { get; set; }
     public Toggle? birdsToggle { get; set; }
+
+    /// <summary>The "classic RTS" drag: a plain left drag on the ground draws the selection box.</summary>
+    public Toggle? classicToggle { get; set; }
     public Slider? masterSlider { get; set; }
     public Slider? musicSlider { get; set; }
     public Slider? effectsSlider { get; set; }
@@ -87,6 +90,7 @@ public sealed class SettingsView : Behaviour
             if (Enum.IsDefined((GraphicsQuality)i)) Change(s => s.Quality = (GraphicsQuality)i);
         });
         birdsToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Birds = on));
+        classicToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.ClassicScheme = on));
         masterSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MasterVolume = v / 100f));
         musicSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MusicVolume = v / 100f));
         effectsSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.EffectsVolume = v / 100f));
@@ -188,6 +192,7 @@ public sealed class SettingsView : Behaviour
         scaleSlider?.SetValueWithoutNotify(s.InterfaceScale * 100f);
         qualityDropdown?.SetValueWithoutNotify((int)s.Quality);
         birdsToggle?.SetIsOnWithoutNotify(s.Birds);
+        classicToggle?.SetIsOnWithoutNotify(s.ClassicScheme);
         if (scaleLabel is not null) scaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
         masterSlider?.SetValueWithoutNotify(s.MasterVolume * 100f);
         musicSlider?.SetValueWithoutNotify(s.MusicVolume * 100f);

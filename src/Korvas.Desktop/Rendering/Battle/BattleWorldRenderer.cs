@@ -143,6 +143,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         // the screen, would stand among its title and buttons, so they go with the battle.
         if (MainGameManager.CurrentPlayState != MainGameManager.PlayState.END)
             for (int i = 0; i < squads.Count; i++) DrawFlag(squads[i], view, size, camera, (float)frame.Time, i);
+        DrawSelectionBox(size);
         profile?.Add(flagsPhase, mark);
     }
 
@@ -326,6 +327,13 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2), mark);
         var count = CountText(h.Soldiers.Count);
         TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, mark);
+        if (h.HasControl && !h.AIsquad && Korvas.Game.Input.ControlGroups.Of(h.World).GroupOf(h) is int group and > 0)
+        {
+            // The control group's number in a dark tab left of the pole.
+            var tab = new Rectangle(x - w / 2 - 17, y - fh, 15, 18);
+            Raylib.DrawRectangleRec(tab, new Color(20, 16, 12, 220));
+            TextDraw.Left(fonts.Body, CountText(group), tab.X + 3, tab.Y + 1, 15, 0, new Color(255, 226, 90, 255));
+        }
         if (ui.ShieldIconVisible)
         {
             var sx = x + w / 2 + 8 + ui.ShieldIconX;
@@ -339,6 +347,15 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, full, 6), new Color(20, 16, 12, 200));
             Raylib.DrawRectangleRec(new Rectangle(x - w / 2, y + 3, part, 6), ToColour(ui.HealthBarColor) with { A = 255 });
         }
+    }
+
+    // The box being dragged; the input's screen points run up from the bottom, the window's down.
+    private void DrawSelectionBox(Vector2 size)
+    {
+        if (Korvas.Game.Input.BattleSelectController.Instance?.SelectionBox is not { } box) return;
+        var r = new Rectangle(box.X, size.Y - box.Y - box.Height, box.Width, box.Height);
+        Raylib.DrawRectangleRec(r, new Color(255, 226, 90, 40));
+        Raylib.DrawRectangleLinesEx(r, 1.5f, new Color(255, 226, 90, 230));
     }
 
     // The cloth in slices that ripple more toward the free end, the folds lighter and darker.

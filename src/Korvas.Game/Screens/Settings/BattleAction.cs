@@ -6,4 +6,5 @@ public enum BattleAction
     CameraForward, CameraBack, CameraLeft, CameraRight,
     RaiseShields, Menu,
     SpeedUp, SpeedDown,
+    NextSquad, BoxSelect,
 }

@@ -20,6 +20,8 @@ public sealed class GameSettings
         [BattleAction.Menu] = Key.Escape,
         [BattleAction.SpeedUp] = Key.Equals,
         [BattleAction.SpeedDown] = Key.Minus,
+        [BattleAction.NextSquad] = Key.Tab,
+        [BattleAction.BoxSelect] = Key.LeftControl,
     };
 
     /// <summary>Window sizes offered in the settings panel.</summary>
@@ -100,6 +102,9 @@ public sealed class GameSettings
         key is >= Key.Digit0 and <= Key.Digit9 or Key.Left or Key.Right or Key.Up or Key.Down or Key.F3 or Key.F11
             or Key.LeftShift or Key.RightShift || !Enum.IsDefined(key);
 
+    /// <summary>The "classic RTS" scheme: a plain left drag on the ground draws the selection box; the touch scheme (off) is the default.</summary>
+    public bool ClassicScheme { get; set; }
+
     /// <summary>Binds a key; an action that had the key before loses it (one key, one action). False for a reserved key.</summary>
     public bool Bind(BattleAction action, Key key)
     {
@@ -122,7 +127,7 @@ public sealed class GameSettings
     {
         var c = new GameSettings
         {
-            WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds,
+            WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds, ClassicScheme = ClassicScheme,
             MasterVolume = MasterVolume, MusicVolume = MusicVolume, EffectsVolume = EffectsVolume, Muted = Muted, QuietInBackground = QuietInBackground,
         };
         c.SetResolution(width, height);

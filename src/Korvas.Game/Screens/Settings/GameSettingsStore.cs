@@ -79,6 +79,7 @@ public sealed class GameSettingsStore
             w.WriteNumber("ui_scale", s.InterfaceScale);
             w.WriteString("graphics_quality", GameSettings.QualityTexts[s.Quality]);
             w.WriteBoolean("birds", s.Birds);
+            w.WriteBoolean("classic_rts", s.ClassicScheme);
             w.WriteStartObject("sound");
             w.WriteNumber("master", s.MasterVolume);
             w.WriteNumber("music", s.MusicVolume);
@@ -161,6 +162,11 @@ public sealed class GameSettingsStore
             {
                 if (birds.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Birds = birds.GetBoolean();
                 else problems.Add("birds is not true or false");
+            }
+            if (Get(root, "classic_rts", null, problems) is { } classic)
+            {
+                if (classic.ValueKind is JsonValueKind.True or JsonValueKind.False) s.ClassicScheme = classic.GetBoolean();
+                else problems.Add("classic_rts is not true or false");
             }
             if (Get(root, "sound", JsonValueKind.Object, problems) is { } sound) ReadSound(sound, s, problems);
             if (Get(root, "keys", JsonValueKind.Object, problems) is { } keys)
