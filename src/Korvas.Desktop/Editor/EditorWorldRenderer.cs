@@ -61,7 +61,7 @@ public sealed class EditorWorldRenderer : IDesktopLayer, IDisposable
         Raylib.ClearBackground(BattleView.Haze);
         BattleView.PaintSky(camera, frame.Width, frame.Height);
         var seen = BattleView.BeginScene(camera, frame);
-        ground.Draw(seen);
+        ground.Draw(seen, camera.Position);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();

@@ -162,7 +162,7 @@ public sealed class BattleView : IDesktopLayer, IDisposable
         PaintSky(camera, frame.Width, frame.Height);
         var seen = BeginScene(camera, frame);
         long mark = FrameProfile.Now();
-        ground.Draw(seen);
+        ground.Draw(seen, camera.Position);
         profile?.Add(groundPhase, mark);
         soldiers.Draw(CollectionsMarshal.AsSpan(Figures), withPosed: true, seen, camera, frame.Height);
         EndScene();

@@ -90,22 +90,19 @@ public sealed class PosedFigureRenderer : IDisposable
         for (int model = 0; model < Models; model++)
         {
             // A man's round shadow; a horse's long one.
-            var radii = model == (int)SoldierModel.Horseman ? new Vector2(0.55f, 1.35f) : new Vector2(0.48f, 0.48f);
+            var radii = model == (int)SoldierModel.Horseman ? new Vector2(0.75f, 1.7f) : new Vector2(0.62f, 0.62f);
             shadows[model] = ShadowDisc(radii, 1);
             shadowBatches[model] = ShadowDisc(radii, BatchCopies);
         }
     }
 
-    private const int ShadowSides = 8;
+    /// <summary>Triangles of one soldier's shadow: a square, made round by its shader (software GL pays by the triangle).</summary>
+    public const int ShadowTriangles = 2;
 
-    /// <summary>Triangles of one soldier's shadow.</summary>
-    public const int ShadowTriangles = ShadowSides;
-
-    // A disc of a centre and a rim, the rim clear: with smooth colours it fades outward.
+    // A square whose corners carry their place on it (-1 or 1 across and along) in red and green.
     private static unsafe Mesh ShadowDisc(Vector2 radii, int copies)
     {
-        const int corners = ShadowSides + 1;
-        var mesh = new Mesh(corners * copies, ShadowSides * copies);
+        var mesh = new Mesh(4 * copies, 2 * copies);
         mesh.AllocVertices();
         mesh.AllocColors();
         mesh.AllocTexCoords();
@@ -116,29 +113,24 @@ public sealed class PosedFigureRenderer : IDisposable
         var ix = mesh.IndicesAs<ushort>();
         for (int copy = 0; copy < copies; copy++)
         {
-            int at = copy * corners;
-            v[at] = Vector3.Zero;
-            c[at] = new Color((byte)0, (byte)0, (byte)0, (byte)120);
-            t[at] = new Vector2(0, copy);
-            for (int i = 0; i < ShadowSides; i++)
+            for (int i = 0; i < 4; i++)
             {
-                float a = i * MathF.Tau / ShadowSides;
-                v[at + 1 + i] = new Vector3(MathF.Cos(a) * radii.X, 0, MathF.Sin(a) * radii.Y);
-                c[at + 1 + i] = new Color((byte)0, (byte)0, (byte)0, (byte)0);
-                t[at + 1 + i] = new Vector2(0, copy);
-                int tri = (copy * ShadowSides + i) * 3;
-                ix[tri] = (ushort)at;
-                ix[tri + 1] = (ushort)(at + 1 + i);
-                ix[tri + 2] = (ushort)(at + 1 + (i + 1) % ShadowSides);
+                int sx = (i == 1 || i == 2) ? 1 : 0, sz = i >= 2 ? 1 : 0;
+                v[copy * 4 + i] = new Vector3((sx * 2 - 1) * radii.X, 0, (sz * 2 - 1) * radii.Y);
+                c[copy * 4 + i] = new Color((byte)(sx * 255), (byte)(sz * 255), (byte)0, (byte)130);
+                t[copy * 4 + i] = new Vector2(0, copy);
             }
+            int at = copy * 6, first = copy * 4;
+            ix[at] = (ushort)first; ix[at + 1] = (ushort)(first + 1); ix[at + 2] = (ushort)(first + 2);
+            ix[at + 3] = (ushort)first; ix[at + 4] = (ushort)(first + 2); ix[at + 5] = (ushort)(first + 3);
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
     /// <summary>
-    /// Draws a soft shadow under every soldier prepared (standing or fading), blended onto the ground
-    /// without writing depth; call after the ground and before the bodies.
+    /// Draws a soft shadow under every soldier prepared (standing or fading) but those drawn with the
+    /// tiny body, blended onto the ground without writing depth; call after the ground and before the bodies.
     /// </summary>
     public void DrawShadows()
     {
@@ -150,6 +142,8 @@ public sealed class PosedFigureRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         for (int b = 0; b < Buckets; b++)
         {
+            // A figure drawn with the tiny body is too small for its shadow to show: it takes none.
+            if (b % Levels == Levels - 1) continue;
             int model = b / Levels % Models;
             DrawRows(b, shadows[model], shadowBatches[model], shadowMaterial, shadowBaseLocation, shadowCopiesLocation);
         }

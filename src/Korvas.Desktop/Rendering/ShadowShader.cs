@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace Korvas.Desktop.Rendering;
 
 /// <summary>
-/// The soft shadow under each posed soldier: a disc laid flat on the ground under the soldier's
+/// The soft shadow under each posed soldier: a square of two triangles laid flat on the ground under the soldier's
 /// body bone, read from the same bone texture as the bodies (so a whole army's shadows are a few
-/// instanced draws), dark in the middle and fading to nothing at its rim, and as faint as the
+/// instanced draws), round, dark in the middle and fading to nothing at its rim, and as faint as the
 /// soldier when he fades.
 /// </summary>
 public static class ShadowShader
@@ -21,6 +21,7 @@ public static class ShadowShader
         uniform int copies;
         uniform vec3 lightDir;
         out vec4 fragColor;
+        out vec2 local;
         void main()
         {
             int row = paletteBase + gl_InstanceID * copies + int(vertexTexCoord.y + 0.5);
@@ -34,6 +35,7 @@ public static class ShadowShader
             vec2 centre = vec2(r0.w, r2.w) - lightDir.xz * 0.35;
             vec2 p = centre + across * vertexPosition.x + along * vertexPosition.z;
             fragColor = vec4(0.05, 0.06, 0.04, vertexColor.a * tint.a);
+            local = vertexColor.rg * 2.0 - 1.0;
             gl_Position = mvp * vec4(p.x, 0.03, p.y, 1.0);
         }
         """;
@@ -41,8 +43,14 @@ public static class ShadowShader
     public const string Fragment = """
         #version 330
         in vec4 fragColor;
+        in vec2 local;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        void main()
+        {
+            // Round and soft inside a square of two triangles: dark in the middle, clear at the rim.
+            float edge = max(0.0, 1.0 - dot(local, local));
+            finalColor = vec4(fragColor.rgb, fragColor.a * edge * edge);
+        }
         """;
 
     public static Shader Load(out int paletteBaseLocation, out int copiesLocation)

@@ -114,7 +114,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         // Ground pieces and soldiers outside the view are left out; far ones take the far bodies.
         var seen = BattleView.BeginScene(view, frame);
         long mark = FrameProfile.Now();
-        ground!.Draw(seen);
+        ground!.Draw(seen, view.Position);
         profile?.Add(groundPhase, mark);
 
         mark = FrameProfile.Now();

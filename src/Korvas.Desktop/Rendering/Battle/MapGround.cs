@@ -30,8 +30,8 @@ public sealed class MapGround : IDisposable
 
     public int TriangleCount => terrain.TriangleCount + terrain.SceneryTriangles;
 
-    /// <summary>Draws inside the 3D mode, the land's pieces in <paramref name="view"/> only.</summary>
-    public void Draw(in ViewFrustum view) => terrain.Draw(view);
+    /// <summary>Draws inside the 3D mode, the land's pieces in <paramref name="view"/> only, seen from <paramref name="eye"/>.</summary>
+    public void Draw(in ViewFrustum view, Vector3 eye) => terrain.Draw(view, eye);
 
     public void Dispose() => terrain.Dispose();
 

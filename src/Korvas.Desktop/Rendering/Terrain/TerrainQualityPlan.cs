@@ -7,8 +7,8 @@ public readonly record struct TerrainQualityPlan(float FieldStep, float RingStep
 {
     public static TerrainQualityPlan For(GraphicsQuality quality) => quality switch
     {
-        GraphicsQuality.Low => new(4f, 20f, false, 60, false, 0),
-        GraphicsQuality.Medium => new(3f, 13f, false, 180, true, 250),
-        _ => new(2f, 9f, true, 380, true, 700),
+        GraphicsQuality.Low => new(6f, 26f, false, 50, false, 0),
+        GraphicsQuality.Medium => new(4f, 18f, false, 110, true, 250),
+        _ => new(4f, 14f, true, 200, true, 700),
     };
 }

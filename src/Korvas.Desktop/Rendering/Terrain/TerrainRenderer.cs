@@ -11,7 +11,7 @@ namespace Korvas.Desktop.Rendering.Terrain;
 /// </summary>
 public sealed class TerrainRenderer : IDisposable
 {
-    private const int PieceCells = 24;
+    private const int PieceCells = 16;
     private const float TextureMetres = 4.5f;
 
     private const string SmoothVertex = """
@@ -109,8 +109,14 @@ public sealed class TerrainRenderer : IDisposable
     /// <summary>Pieces of field and land drawn in the last <see cref="Draw"/>.</summary>
     public int PiecesDrawn { get; private set; }
 
-    /// <summary>Draws the land first of all inside an open 3D scene, the pieces in <paramref name="view"/> only.</summary>
-    public void Draw(in ViewFrustum view)
+    /// <summary>Beyond this distance from the eye the field's grass is too small to show its texture: those pieces are drawn without it.</summary>
+    public const float TextureDistance = 70f;
+
+    /// <summary>
+    /// Draws the land first of all inside an open 3D scene, the pieces in <paramref name="view"/>
+    /// only; the grass texture only on the field's pieces near <paramref name="eye"/>.
+    /// </summary>
+    public void Draw(in ViewFrustum view, Vector3 eye)
     {
         // Everything stands on the flat field, so it needs no depth: the largest surface of the
         // screen is filled without reading or writing the depth buffer. The land around it and the
@@ -122,7 +128,8 @@ public sealed class TerrainRenderer : IDisposable
         foreach (var (mesh, centre, radius) in field)
         {
             if (!view.Contains(centre, radius)) continue;
-            Raylib.DrawMesh(mesh, fieldMaterial, Matrix4x4.Identity);
+            bool near = Vector3.Distance(centre, eye) - radius < TextureDistance;
+            Raylib.DrawMesh(mesh, near ? fieldMaterial : landMaterial, Matrix4x4.Identity);
             drawn++;
         }
         Rlgl.EnableDepthMask();
@@ -134,14 +141,7 @@ public sealed class TerrainRenderer : IDisposable
             drawn++;
         }
         PiecesDrawn = drawn;
-        if (scenery is { } s)
-        {
-            // Hand-made pieces of every winding: seen from both sides.
-            Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(s, sceneryMaterial, Matrix4x4.Identity);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-        }
+        if (scenery is { } s) Raylib.DrawMesh(s, sceneryMaterial, Matrix4x4.Identity);
     }
 
     private void BuildField(TerrainShape shape, float step)
