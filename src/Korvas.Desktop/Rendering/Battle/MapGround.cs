@@ -35,10 +35,10 @@ public sealed class MapGround : IDisposable
 
     public void Dispose() => terrain.Dispose();
 
-    /// <summary>The land a map lies in, by its code name: the road's meadow, the castle's green, the pass by the sea.</summary>
+    /// <summary>The land a map lies in, by its code name: the road's meadow, the castle's (and the hill fort's) green, the pass by the sea.</summary>
     public static TerrainStyle StyleOf(MapDefinition map) => map.Map switch
     {
-        "OldCastle" => TerrainStyle.Castle,
+        "OldCastle" or "Hillfort" => TerrainStyle.Castle,
         "Fermopyle" => TerrainStyle.Pass,
         _ => TerrainStyle.Road,
     };
