@@ -90,6 +90,8 @@ public sealed class DesktopGame : IDisposable
                 break;
             case "training":
                 menu.trainWithBotButton?.OnClick.Raise();
+                // The button opens the skirmish screen; its start button begins the fight, as a player's tap does.
+                if (Korvas.Game.View.Skirmish.SkirmishView.Instance is { IsShown: true } skirmish) skirmish.StartButton.OnClick.Raise();
                 break;
             case "campaign":
                 menu.campaignButton?.OnClick.Raise();
