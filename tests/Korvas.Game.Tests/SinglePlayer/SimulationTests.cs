@@ -25,6 +25,24 @@ public class SimulationTests(ITestOutputHelper output)
         Assert.Equal(a with { WallSeconds = 0, BattleWallSeconds = 0, KillsByCause = b.KillsByCause }, b with { WallSeconds = 0, BattleWallSeconds = 0 });
     }
 
+    [Fact]
+    public void A_row_of_seeds_plays_the_same_on_one_worker_and_on_many()
+    {
+        var options = new SimulationOptions { MapID = 1, BattleSize = 4, Seed = 11, ThrowOnError = true, MaxBattleSeconds = 300 };
+        var order = new List<int>();
+        var one = SimulationBatch.Run(options, runs: 6, workers: 1);
+        var many = SimulationBatch.Run(options, runs: 6, workers: 4, r => order.Add(r.Options.Seed));
+        Assert.Equal(Enumerable.Range(11, 6), order);
+        Assert.Equal(Enumerable.Range(11, 6), many.Select(r => r.Options.Seed));
+        for (int i = 0; i < one.Length; i++)
+        {
+            Assert.Equal(one[i].KillsByCause, many[i].KillsByCause);
+            Assert.Equal(one[i] with { WallSeconds = 0, BattleWallSeconds = 0, KillsByCause = many[i].KillsByCause }, many[i] with { WallSeconds = 0, BattleWallSeconds = 0 });
+        }
+        // Different seeds make different battles, or the row would prove nothing.
+        Assert.True(one.Select(r => (r.Ticks, r.Winner)).Distinct().Count() > 1);
+    }
+
     [Theory]
     [InlineData(0, FightData.Fraction.Sparta, FightData.Fraction.Rome)]
     [InlineData(1, FightData.Fraction.Barbarians, FightData.Fraction.Sparta)]
@@ -63,6 +81,8 @@ public class SimulationTests(ITestOutputHelper output)
     [InlineData("--fraction", "Persia")]
     [InlineData("--enemy", "1")]
     [InlineData("--runs", "0")]
+    [InlineData("--workers", "0")]
+    [InlineData("--workers", "all")]
     [InlineData("--seed", "1.5")]
     [InlineData("--max-seconds", "-1")]
     [InlineData("--size")]

@@ -16,10 +16,11 @@ public static class SimulationCommand
     public const int MaxRuns = 100_000;
 
     public const string Usage =
-        "usage: simulate [--map Road|OldCastle|Thermopylae|Hillfort|0..3] [--size 3..20] [--seed N] [--runs N]\n" +
+        "usage: simulate [--map Road|OldCastle|Thermopylae|Hillfort|0..3] [--size 3..20] [--seed N] [--runs N] [--workers N]\n" +
         "                [--fraction Rome|Sparta|Barbarians] [--enemy Rome|Sparta|Barbarians] [--max-seconds S]\n" +
         "Plays a training fight with a bot on both sides, headless, as fast as the machine allows.\n" +
-        "One run prints a JSON object; --runs N plays seeds N in a row from --seed and prints a line per run and the totals.";
+        "One run prints a JSON object; --runs N plays seeds N in a row from --seed and prints a line per run (in seed order) and the totals;\n" +
+        "the runs share every processor unless --workers limits them (a seed plays the same with any number).";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -29,7 +30,7 @@ public static class SimulationCommand
             output.WriteLine(Usage);
             return Ok;
         }
-        if (Parse(args, out var options, out int runs) is { } problem)
+        if (Parse(args, out var options, out int runs, out int workers) is { } problem)
         {
             error.WriteLine("error: " + problem);
             error.WriteLine(Usage);
@@ -42,14 +43,9 @@ public static class SimulationCommand
                 output.WriteLine(BattleSimulation.Run(options).ToJson());
                 return Ok;
             }
-            var results = new List<SimulationResult>(runs);
-            for (int i = 0; i < runs; i++)
-            {
-                var r = BattleSimulation.Run(options with { Seed = unchecked(options.Seed + i) });
-                results.Add(r);
-                output.WriteLine(r.SummaryLine());
-            }
-            output.WriteLine(Totals(results));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var results = SimulationBatch.Run(options, runs, workers, r => output.WriteLine(r.SummaryLine()));
+            output.WriteLine(Totals(results, clock.Elapsed.TotalSeconds, Math.Min(workers, runs)));
             return Ok;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
@@ -59,13 +55,18 @@ public static class SimulationCommand
         }
     }
 
-    private static readonly string[] Flags = ["--map", "--size", "--seed", "--runs", "--fraction", "--enemy", "--max-seconds"];
+    private static readonly string[] Flags = ["--map", "--size", "--seed", "--runs", "--workers", "--fraction", "--enemy", "--max-seconds"];
 
     /// <summary>Why the arguments cannot run, or null with the options filled in.</summary>
-    public static string? Parse(IReadOnlyList<string> args, out SimulationOptions options, out int runs)
+    public static string? Parse(IReadOnlyList<string> args, out SimulationOptions options, out int runs) =>
+        Parse(args, out options, out runs, out _);
+
+    /// <summary>Why the arguments cannot run, or null with the options and the number of worker threads filled in.</summary>
+    public static string? Parse(IReadOnlyList<string> args, out SimulationOptions options, out int runs, out int workers)
     {
         options = new SimulationOptions();
         runs = 1;
+        workers = Math.Clamp(Environment.ProcessorCount, 1, SimulationBatch.MaxWorkers);
         var seen = new HashSet<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -93,6 +94,10 @@ public static class SimulationCommand
                     if (!Int(value, out int n) || n < 1 || n > MaxRuns) return $"--runs {value}: needs a whole number from 1 to {MaxRuns}";
                     runs = n;
                     break;
+                case "--workers":
+                    if (!Int(value, out int w) || w < 1 || w > SimulationBatch.MaxWorkers) return $"--workers {value}: needs a whole number from 1 to {SimulationBatch.MaxWorkers}";
+                    workers = w;
+                    break;
                 case "--fraction":
                     if (Fraction(value) is not { } f) return $"--fraction {value}: not a fraction (Rome, Sparta or Barbarians)";
                     options = options with { Fraction = f };
@@ -112,6 +117,11 @@ public static class SimulationCommand
         }
         return null;
     }
+
+    /// <summary>The totals line; with the row's elapsed time and workers it adds the battles a minute.</summary>
+    public static string Totals(IReadOnlyList<SimulationResult> results, double elapsedSeconds, int workers) =>
+        Totals(results) + string.Format(CultureInfo.InvariantCulture, "; {0} workers, {1:F1} s elapsed, {2:F0} battles a minute",
+            workers, elapsedSeconds, elapsedSeconds > 0 ? results.Count * 60 / elapsedSeconds : 0);
 
     public static string Totals(IReadOnlyList<SimulationResult> results)
     {
