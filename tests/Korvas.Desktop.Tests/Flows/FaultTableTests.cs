@@ -52,7 +52,7 @@ public sealed class FaultTableTests : IAsyncLifetime
             foreach (var f in UdpFaults) yield return new(flow, "udp", f);
         foreach (var f in HttpFaults) yield return new("join rating fight", "http", f);
         yield return new("training", "http", Fault.Stop);
-        foreach (var state in new[] { "LOBBY", "PLAN", "BattleTimer", "BATTLE", "END" })
+        foreach (var state in new[] { "LOBBY", "TRANSITION", "PLAN", "BattleTimer", "BATTLE", "END" })
             foreach (var f in new[] { Fault.Drop, Fault.Stop }) yield return new("leave in " + state, "udp", f);
     }
 
@@ -292,7 +292,12 @@ public sealed class FaultTableTests : IAsyncLifetime
         if (!StepUntil(table, () => a.Game.Players == 1)) return "the first never got a room";
         b.Game.Start(l => l.PlayWithFriend(room));
         if (!StepUntil(table, () => a.Game.Players == 2 && b.Game.Players == 2)) return "they never met";
-        if (state != "LOBBY")
+        if (state == "TRANSITION")
+        {
+            // The map comes up: the fault strikes as soon as either game is loading it.
+            if (!StepUntil(table, () => a.Game.State >= PlayState.TRANSITION || b.Game.State >= PlayState.TRANSITION)) return "no map loaded";
+        }
+        else if (state != "LOBBY")
         {
             if (!StepUntil(table, () => a.Game.State == PlayState.PLAN && b.Game.State == PlayState.PLAN)) return "no plan phase";
             if (state != "PLAN")
