@@ -42,6 +42,19 @@ public sealed class FaultProxyTests
     }
 
     [Fact]
+    public async Task A_fault_for_one_path_meets_every_call_to_it_and_no_other()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        await using var proxy = new HttpFaultProxy(b.BaseAddress) { OnlyPath = "/health", Fault = Fault.Fail5xx };
+        using var http = new HttpClient { BaseAddress = proxy.Address, Timeout = TimeSpan.FromSeconds(2) };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("v1/auth/me")).StatusCode);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("health")).StatusCode);
+        }
+    }
+
+    [Fact]
     public async Task A_websocket_only_fault_leaves_plain_calls_alone()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

@@ -45,6 +45,8 @@ public sealed class FaultTableTests : IAsyncLifetime
     {
         foreach (var f in HttpFaults) yield return new("start-up", "http", f);
         yield return new("start-up", "ws", Fault.Drop);
+        // One document read alone failing or never answered: "get player data" must not stay.
+        foreach (var f in new[] { Fault.Drop, Fault.Cut, Fault.Fail5xx }) yield return new("start-up", "gold read", f);
         foreach (var f in HttpFaults) yield return new("daily reward", "http", f);
         foreach (var f in HttpFaults) yield return new("create rating fight", "http", f);
         foreach (var f in HttpFaults) yield return new("remove rating fight", "http", f);
@@ -98,6 +100,7 @@ public sealed class FaultTableTests : IAsyncLifetime
         using var http = new ProxyPair(servers.Servers);
         var id = Guid.NewGuid().ToString("N")[..8];
         if (row.Via == "ws") http.Http.WebSocketsOnly = true;
+        if (row.Via == "gold read") http.Http.OnlyPath = "/private/gold";
         return row.Flow switch
         {
             "start-up" => StartUp(row, http, id, servers),

@@ -120,6 +120,8 @@ public sealed class HttpFaultProxy : IAsyncDisposable
                     await Task.Delay(Delay, stop.Token);
                     break;
             }
+            // A fault for one path must meet every call to it: one call per connection then.
+            if (OnlyPath is not null && !webSocket) head = OneCallPerConnection(head);
             server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             await server.ConnectAsync(upstream, stop.Token);
             lock (gate) open.Add(server);
@@ -151,6 +153,18 @@ public sealed class HttpFaultProxy : IAsyncDisposable
             if (all.IndexOf("\r\n\r\n"u8) >= 0) break;
         }
         return buffer.ToArray();
+    }
+
+    // The request asks the server to close after its answer, so the client opens a new connection
+    // for its next call and every call passes the proxy's decision.
+    private static byte[] OneCallPerConnection(byte[] request)
+    {
+        int end = request.AsSpan().IndexOf("\r\n\r\n"u8);
+        if (end < 0) return request;
+        var lines = Encoding.ASCII.GetString(request, 0, end).Split("\r\n")
+            .Where(l => !l.StartsWith("Connection:", StringComparison.OrdinalIgnoreCase));
+        var head = Encoding.ASCII.GetBytes(string.Join("\r\n", lines) + "\r\nConnection: close\r\n\r\n");
+        return [.. head, .. request.AsSpan(end + 4)];
     }
 
     // Copies one way until either side ends; a limit stops it after that many bytes.
