@@ -195,6 +195,7 @@ public static class DesktopApp
                 FightAtMenu = options.Fight,
                 Autopilot = options.Autopilot,
                 Discovery = options.Server is null ? Discovery(paths, log) : null,
+                Replays = Game.Replays.ReplayFolder.InDataFolder(paths.Data),
             };
             loop.Add(startup);
             var status = new StartupScreen(context, startup);

@@ -38,7 +38,7 @@ public sealed class DesktopGame : IDisposable
     public GameLauncher Fights => World.Singletons.Require<GameLauncher>();
 
     /// <summary>Builds the game in <paramref name="world"/> on the given servers; call on the world's thread or outside any world.</summary>
-    public static DesktopGame Create(World world, GameServers servers, string tokenFile, GameSettingsStore? settings = null, TimeSpan? requestTimeout = null)
+    public static DesktopGame Create(World world, GameServers servers, string tokenFile, GameSettingsStore? settings = null, TimeSpan? requestTimeout = null, Korvas.Game.Replays.ReplayFolder? replays = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(servers);
@@ -52,6 +52,7 @@ public sealed class DesktopGame : IDisposable
         var screens = GameScreens.Build(world, settings);
         Korvas.Game.View.Battle.BattleScreen.Build(world);
         Korvas.Game.View.Campaign.CampaignScreens.Build(world, screens);
+        if (replays is not null) Korvas.Game.Replays.ReplayCapture.Build(world, replays);
         using (world.Enter()) screens.Meta.ShowMainBackground();
         return new DesktopGame(world, servers, services, screens);
     }

@@ -62,6 +62,9 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
     /// </summary>
     public bool Hold { get; set; }
 
+    /// <summary>Where every fight's replay is recorded; none records nothing.</summary>
+    public Korvas.Game.Replays.ReplayFolder? Replays { get; init; }
+
     public void Poll()
     {
         if (Game is not null && Autopilot) world.Run((autopilot ??= new NetworkAutopilot(world)).Step);
@@ -75,7 +78,7 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
             return;
         }
         log.Write(LogLevel.Info, $"servers {servers.Result}");
-        Game = DesktopGame.Create(world, servers.Result, tokenFile, settings);
+        Game = DesktopGame.Create(world, servers.Result, tokenFile, settings, replays: Replays);
         if (servers.Result.Role == ServerRole.Joined && Discovery is not null) watch = Task.Run(() => WatchHostAsync(servers.Result, stop.Token));
     }
 

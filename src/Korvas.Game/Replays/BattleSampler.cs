@@ -41,6 +41,7 @@ public sealed class BattleSampler
         public byte Side;
         public long Seen;
         public bool Dead;
+        public SoldierHealth? Health;
     }
 
     /// <summary>Fills <paramref name="frame"/> with the battle now (its time is left to the caller).</summary>
@@ -50,6 +51,7 @@ public sealed class BattleSampler
         frame.Squads.Clear();
         frame.Soldiers.Clear();
         frame.Arrows.Clear();
+        frame.Events.Clear();
         pass++;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -110,7 +112,7 @@ public sealed class BattleSampler
     {
         if (!soldiers.TryGetValue(soldier, out var t))
         {
-            t = new SoldierTrack { Id = nextSoldier++ };
+            t = new SoldierTrack { Id = nextSoldier++, Health = soldier.GetComponent<SoldierHealth>() };
             soldiers[soldier] = t;
         }
         t.Seen = pass;
@@ -120,8 +122,8 @@ public sealed class BattleSampler
             t.Squad = squad.Id;
             t.Side = squad.Side;
         }
-        bool dead = soldier.IsBody || soldier.SoldierState is { isDead: true } || soldier.GetComponent<SoldierHealth>() is { IsDead: true };
-        if (dead && !t.Dead) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Death, t.Id, t.Side, CauseOf(soldier)));
+        bool dead = soldier.IsBody || soldier.SoldierState is { isDead: true } || t.Health is { IsDead: true };
+        if (dead && !t.Dead) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Death, t.Id, t.Side, CauseOf(t)));
         t.Dead = dead;
         var tr = soldier.SceneObject.Transform;
         var p = tr.Position;
@@ -129,7 +131,7 @@ public sealed class BattleSampler
         frame.Soldiers.Add(new SoldierSample(t.Id, t.Squad, p.X, p.Y, p.Z, MathUtil.YawOf(tr.Forward), state));
     }
 
-    private static int CauseOf(Soldier soldier) => soldier.GetComponent<SoldierHealth>() is { } h ? (int)h.Cause : 0;
+    private static int CauseOf(SoldierTrack t) => t.Health is { } h ? (int)h.Cause : 0;
 
     private void AddArrow(arrowsController arrow, ReplayFrame frame)
     {
@@ -147,12 +149,18 @@ public sealed class BattleSampler
         {
             if (t.Seen == pass) continue;
             // A soldier gone between samples without being seen to fall still died.
-            if (!t.Dead && CauseOf(s) != 0) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Death, t.Id, t.Side, CauseOf(s)));
+            if (!t.Dead && (CauseOf(t) != 0 || t.Health is { IsDead: true })) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Death, t.Id, t.Side, CauseOf(t)));
             stale.Add(s);
         }
         foreach (var s in stale) soldiers.Remove((Soldier)s);
         stale.Clear();
-        foreach (var (h, t) in squads) if (t.Seen != pass) stale.Add(h);
+        foreach (var (h, t) in squads)
+        {
+            if (t.Seen == pass) continue;
+            // A squad that gave up and was gone before the next sample still gave up.
+            if (h.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+            stale.Add(h);
+        }
         foreach (var h in stale) squads.Remove((MultiplayerSquadHolder)h);
         stale.Clear();
         foreach (var (a, _) in flights) if (!a.IsFlying || a.IsDestroyed) stale.Add(a);

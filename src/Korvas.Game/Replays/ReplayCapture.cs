@@ -30,6 +30,18 @@ public sealed class ReplayCapture : Behaviour
 
     public static ReplayCapture? Of(World world) => world.Singletons.Get<ReplayCapture>();
 
+    /// <summary>Records every fight of <paramref name="world"/> into <paramref name="folder"/>, on an object kept across scene loads.</summary>
+    public static ReplayCapture Build(World world, ReplayFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using var _ = world.Enter();
+        var o = world.CreateObject("Replay Capture");
+        world.DontDestroyOnLoad(o);
+        var capture = o.AddComponent<ReplayCapture>();
+        capture.Folder = folder;
+        return capture;
+    }
+
     protected override void Awake() => World.Singletons.Set(this);
 
     protected override void LateUpdate()
@@ -92,6 +104,12 @@ public sealed class ReplayCapture : Behaviour
             recorded = m;
             Close();
         }
+    }
+
+    /// <summary>Ends the recording under way with <paramref name="result"/> (a simulation called a draw).</summary>
+    public void Stop(ReplayResult result)
+    {
+        if (recorder is not null) End(result);
     }
 
     private void End(ReplayResult result)

@@ -13,13 +13,20 @@ public sealed class ReplayFolder
     public const string StarsFile = "starred.txt";
     public const int Keep = 50;
 
-    public ReplayFolder(string dataFolder)
+    /// <summary>Replays kept in <paramref name="path"/> itself.</summary>
+    public ReplayFolder(string path)
     {
-        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Path = System.IO.Path.Combine(dataFolder, FolderName);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
     }
 
+    /// <summary>The game's own replays, in the data folder's "replays".</summary>
+    public static ReplayFolder InDataFolder(string dataFolder) => new(System.IO.Path.Combine(dataFolder, FolderName));
+
     public string Path { get; }
+
+    /// <summary>Unstarred replays kept by <see cref="Prune"/>; null keeps every one (bot battles recorded on purpose).</summary>
+    public int? KeepLast { get; init; } = Keep;
 
     /// <summary>Opens a new replay file named after the fight's date, kind and map.</summary>
     public FileStream Create(ReplayHeader header, out string path)
@@ -77,14 +84,15 @@ public sealed class ReplayFolder
         File.Move(tmp, file, overwrite: true);
     }
 
-    /// <summary>Deletes the oldest unstarred replays beyond the last <see cref="Keep"/>, never <paramref name="spare"/>.</summary>
+    /// <summary>Deletes the oldest unstarred replays beyond the last <see cref="KeepLast"/>, never <paramref name="spare"/>.</summary>
     public int Prune(string? spare = null)
     {
+        if (KeepLast is not int keep) return 0;
         int kept = 0, deleted = 0;
         foreach (var e in List())
         {
             if (e.Starred || string.Equals(e.Path, spare, StringComparison.Ordinal)) continue;
-            if (++kept <= Keep) continue;
+            if (++kept <= keep) continue;
             if (Delete(e)) deleted++;
         }
         return deleted;

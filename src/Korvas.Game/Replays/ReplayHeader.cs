@@ -27,7 +27,7 @@ public sealed record ReplayHeader
     /// <summary>The side of the peer that recorded (whose view this is).</summary>
     public int RecordedBy { get; init; }
 
-    public DateTimeOffset Date { get; init; }
+    public DateTimeOffset Date { get; init; } = DateTimeOffset.UnixEpoch;
 
     public ReplayResult Result { get; init; }
 

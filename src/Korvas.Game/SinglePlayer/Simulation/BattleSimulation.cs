@@ -23,6 +23,13 @@ public static class BattleSimulation
         using var game = new TrainingWorld(options.Seed, options.ThrowOnError);
         var world = game.World;
         double frame = options.FrameSeconds;
+        Replays.ReplayCapture? capture = null;
+        if (options.RecordFolder is { } folder)
+            world.Run(() =>
+            {
+                capture = world.CreateObject("ReplayCapture").AddComponent<Replays.ReplayCapture>();
+                capture.Folder = new Replays.ReplayFolder(folder) { KeepLast = null };
+            });
 
         world.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
         bool fixedParams = false, ready = false, secondBot = false;
@@ -56,6 +63,7 @@ public static class BattleSimulation
                 secondBot = true;
             }
             world.Frame(frame);
+            options.EachFrame?.Invoke(world);
             setup += frame;
         }
         if (!fixedParams) throw new InvalidOperationException("the launch never drew its parameters");
@@ -68,7 +76,16 @@ public static class BattleSimulation
         long tickStart = world.Time.Tick;
         var battleClock = Stopwatch.StartNew();
         while (game.State != PlayState.END && world.Time.Time - battleStart < options.MaxBattleSeconds)
+        {
             world.Frame(frame);
+            options.EachFrame?.Invoke(world);
+        }
+        if (capture is not null)
+        {
+            // The end frame's own sample is written in that frame; a fight that ran out of time is a draw.
+            world.Run(() => capture.Stop(game.State == PlayState.END ? (game.Manager!.winnerPlayerID == 1 ? Replays.ReplayResult.Side1Won : Replays.ReplayResult.Side0Won) : Replays.ReplayResult.Draw));
+            if (capture.LastError is { } recordError) throw new InvalidOperationException("the replay could not be recorded: " + recordError);
+        }
 
         battleClock.Stop();
         var manager = game.Manager!;
@@ -107,6 +124,7 @@ public static class BattleSimulation
             BotOrders = commanders.Where(c => !c.commandsPlayerSide).Sum(c => c.OrdersGiven),
             BotSurrenders = stats.Surrenders(1),
             Errors = world.ErrorCount,
+            ReplayPath = capture?.LastPath,
         };
     }
 

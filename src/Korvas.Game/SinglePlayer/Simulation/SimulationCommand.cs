@@ -18,9 +18,11 @@ public static class SimulationCommand
     public const string Usage =
         "usage: simulate [--map Road|OldCastle|Thermopylae|Hillfort|0..3] [--size 3..20] [--seed N] [--runs N] [--workers N]\n" +
         "                [--fraction Rome|Sparta|Barbarians] [--enemy Rome|Sparta|Barbarians] [--max-seconds S]\n" +
+        "                [--record DIR]\n" +
         "Plays a training fight with a bot on both sides, headless, as fast as the machine allows.\n" +
         "One run prints a JSON object; --runs N plays seeds N in a row from --seed and prints a line per run (in seed order) and the totals;\n" +
-        "the runs share every processor unless --workers limits them (a seed plays the same with any number).";
+        "the runs share every processor unless --workers limits them (a seed plays the same with any number).\n" +
+        "--record DIR writes each fight's replay into DIR (watch one with: replay FILE).";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -55,7 +57,7 @@ public static class SimulationCommand
         }
     }
 
-    private static readonly string[] Flags = ["--map", "--size", "--seed", "--runs", "--workers", "--fraction", "--enemy", "--max-seconds"];
+    private static readonly string[] Flags = ["--map", "--size", "--seed", "--runs", "--workers", "--fraction", "--enemy", "--max-seconds", "--record"];
 
     /// <summary>Why the arguments cannot run, or null with the options filled in.</summary>
     public static string? Parse(IReadOnlyList<string> args, out SimulationOptions options, out int runs) =>
@@ -110,6 +112,15 @@ public static class SimulationCommand
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 86_400)
                         return $"--max-seconds {value}: needs a number of seconds above 0 and at most 86400";
                     options = options with { MaxBattleSeconds = s };
+                    break;
+                case "--record":
+                    if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal)) return "--record needs a folder";
+                    try { Directory.CreateDirectory(value); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        return $"--record {value}: cannot make the folder: {ex.Message}";
+                    }
+                    options = options with { RecordFolder = value };
                     break;
                 default:
                     return $"unknown option {flag}";

@@ -18,4 +18,8 @@ public sealed record SimulationOptions
     public double FrameSeconds { get; init; } = 1.0 / 20;
     /// <summary>Exceptions in behaviours stop the run (tests) instead of being counted.</summary>
     public bool ThrowOnError { get; init; }
+    /// <summary>A folder the fight's replay is recorded to; none records nothing.</summary>
+    public string? RecordFolder { get; init; }
+    /// <summary>Called after every world frame of the fight (tests look at the battle as it goes).</summary>
+    public Action<Korvas.Engine.World>? EachFrame { get; init; }
 }

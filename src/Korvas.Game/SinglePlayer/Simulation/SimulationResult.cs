@@ -33,6 +33,8 @@ public sealed record SimulationResult
     public required int BotSurrenders { get; init; }
     /// <summary>Errors the world caught in behaviours (0 in a sound run).</summary>
     public required int Errors { get; init; }
+    /// <summary>The replay recorded of the fight, when asked for.</summary>
+    public string? ReplayPath { get; init; }
 
     public FightData.Fraction? WinnerFraction => Winner switch
     {
@@ -64,6 +66,7 @@ public sealed record SimulationResult
             ["surrenders"] = PlayerSurrenders + BotSurrenders,
             ["errors"] = Errors,
         };
+        if (ReplayPath is not null) o["replay"] = ReplayPath;
         return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = indented });
     }
 
