@@ -4,12 +4,14 @@ namespace Korvas.Graph;
 
 /// <summary>
 /// The arrows rules.txt forbids. Lines: "forbid FROM -> TO" (projects or packages), "forbid-namespace
-/// FROM -> TO" and "tolerate-cycles PROJECT"; * matches any run of characters; # starts a comment.
+/// FROM -> TO" (inside a project), "forbid-use PROJECT -> NAMESPACE" (another project's namespace used by
+/// its code) and "tolerate-cycles PROJECT"; * matches any run of characters; # starts a comment.
 /// </summary>
 public sealed class GraphRules
 {
     private readonly List<(string From, string To, string Line)> projectArrows = [];
     private readonly List<(string From, string To, string Line)> namespaceArrows = [];
+    private readonly List<(string From, string To, string Line)> uses = [];
     private readonly HashSet<string> toleratedCycles = new(StringComparer.Ordinal);
 
     public static GraphRules Load(string path)
@@ -32,6 +34,9 @@ public sealed class GraphRules
                 case "forbid-namespace":
                     rules.namespaceArrows.Add(Arrow(rest, line, path, number));
                     break;
+                case "forbid-use":
+                    rules.uses.Add(Arrow(rest, line, path, number));
+                    break;
                 case "tolerate-cycles":
                     rules.toleratedCycles.Add(rest);
                     break;
@@ -44,6 +49,7 @@ public sealed class GraphRules
 
     public string? ForbiddenProjectArrow(string from, string to) => Match(projectArrows, from, to);
     public string? ForbiddenNamespaceArrow(string from, string to) => Match(namespaceArrows, from, to);
+    public string? ForbiddenUse(string project, string ns) => Match(uses, project, ns);
     public bool ToleratesCycles(string project) => toleratedCycles.Contains(project);
 
     private static string? Match(List<(string From, string To, string Line)> arrows, string from, string to)

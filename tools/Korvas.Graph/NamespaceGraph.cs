@@ -14,8 +14,13 @@ public static class NamespaceGraph
     private static readonly string[] ImplicitUsings =
         ["System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks"];
 
-    public static SortedDictionary<string, SortedSet<string>> Build(ProjectFile project, string configuration)
+    public static SortedDictionary<string, SortedSet<string>> Build(ProjectFile project, string configuration) =>
+        Build(project, configuration, out _);
+
+    /// <param name="external">The namespaces of other Korvas projects that this project's code uses.</param>
+    public static SortedDictionary<string, SortedSet<string>> Build(ProjectFile project, string configuration, out SortedSet<string> external)
     {
+        external = new SortedSet<string>(StringComparer.Ordinal);
         var parse = new CSharpParseOptions(LanguageVersion.Preview);
         var trees = project.SourceFiles()
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
@@ -50,6 +55,7 @@ public static class NamespaceGraph
                 var symbol = info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
                 var target = NamespaceOf(symbol, compilation.Assembly);
                 if (target != null && target != fromName) graph[fromName].Add(target);
+                if (target == null && ExternalNamespaceOf(symbol, compilation.Assembly) is { } ext) external.Add(ext);
             }
         }
         return graph;
@@ -65,6 +71,18 @@ public static class NamespaceGraph
         if (!SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, own)) return null;
         var ns = type.ContainingNamespace;
         return ns == null || ns.IsGlobalNamespace ? null : ns.ToDisplayString();
+    }
+
+    private static string? ExternalNamespaceOf(ISymbol? symbol, IAssemblySymbol own)
+    {
+        if (symbol == null) return null;
+        if (symbol is IMethodSymbol { ReducedFrom: { } reduced }) symbol = reduced;
+        var type = symbol as INamedTypeSymbol ?? symbol.ContainingType;
+        if (type == null) return null;
+        while (type.ContainingType != null) type = type.ContainingType;
+        if (SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, own)) return null;
+        var ns = type.ContainingNamespace?.ToDisplayString();
+        return ns != null && ns.StartsWith("Korvas.", StringComparison.Ordinal) ? ns : null;
     }
 
     private static IEnumerable<MetadataReference> References(ProjectFile project, string configuration)

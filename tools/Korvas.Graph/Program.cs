@@ -50,7 +50,8 @@ foreach (var cycle in Cycles.Find(projectEdges))
 
 var sources = projects.Where(p => p.IsSource).ToList();
 var graphs = new SortedDictionary<string, SortedSet<string>>[sources.Count];
-Parallel.For(0, sources.Count, i => graphs[i] = NamespaceGraph.Build(sources[i], configuration));
+var externals = new SortedSet<string>[sources.Count];
+Parallel.For(0, sources.Count, i => graphs[i] = NamespaceGraph.Build(sources[i], configuration, out externals[i]));
 for (var p = 0; p < sources.Count; p++)
 {
     var project = sources[p];
@@ -64,6 +65,12 @@ for (var p = 0; p < sources.Count; p++)
     {
         var rule = rules.ForbiddenNamespaceArrow(from, to);
         if (rule != null) problems.Add($"namespace {from} -> {to} is forbidden ({rule})");
+    }
+    Console.WriteLine($"  uses of other projects: {(externals[p].Count == 0 ? "none" : string.Join(", ", externals[p]))}");
+    foreach (var used in externals[p])
+    {
+        var rule = rules.ForbiddenUse(project.Name, used);
+        if (rule != null) problems.Add($"{project.Name} uses {used}, which is forbidden ({rule})");
     }
     var cycles = Cycles.Find(graph);
     foreach (var cycle in cycles)
