@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvas.Engine;
 
 namespace Korvas.Net.Protocol;
 
@@ -22,7 +21,7 @@ internal static class TransformCodec
     public static ushort QuantizeYaw(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
-        float deg = MathUtil.YawOf(f);
+        float deg = YawOf(f);
         return (ushort)((int)MathF.Round(deg * YawSteps / 360f) & (YawSteps - 1));
     }
 
@@ -39,7 +38,7 @@ internal static class TransformCodec
 
     public static float YawDegrees(in TransformState s) => s.Yaw * 360f / YawSteps;
 
-    public static Quaternion Rotation(in TransformState s) => MathUtil.Yaw(YawDegrees(s));
+    public static Quaternion Rotation(in TransformState s) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawDegrees(s) * (MathF.PI / 180f));
 
     public static int YawDelta(ushort from, ushort to) => ((to - from + YawSteps / 2) & (YawSteps - 1)) - YawSteps / 2;
 
@@ -145,4 +144,11 @@ internal static class TransformCodec
 
     /// <summary>Whether sequence <paramref name="a"/> is after <paramref name="b"/>, across wrap-around.</summary>
     public static bool Newer(ushort a, ushort b) => (short)(a - b) > 0;
+
+    // The ground-plane yaw, 0..360 degrees, as the engine measures it (the protocol carries no engine).
+    private static float YawOf(Vector3 direction)
+    {
+        float a = MathF.Atan2(direction.X, direction.Z) * (180f / MathF.PI);
+        return a < 0 ? a + 360f : a;
+    }
 }
