@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Client;
 
@@ -34,7 +35,7 @@ public sealed class BackendClient : IAsyncDisposable
     }
 
     /// <summary>The reason a server closes the live link with as it stops ("going away"): another node takes over, so the link comes back at once.</summary>
-    public const string ServerShutdownReason = "server_shutdown";
+    public const string ServerShutdownReason = LiveProtocol.ServerShutdownReason;
 
     /// <summary>The signed-in user's id, or null before sign-in.</summary>
     public string? Uid { get; private set; }

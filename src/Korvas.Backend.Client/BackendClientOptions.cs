@@ -1,3 +1,5 @@
+using Korvas.Backend.Contracts;
+
 namespace Korvas.Backend.Client;
 
 /// <summary>How a <see cref="BackendClient"/> reaches its server and where it delivers results.</summary>

@@ -1,3 +1,5 @@
+using Korvas.Backend.Contracts;
+
 namespace Korvas.Backend.Client;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Korvas.Backend.Contracts;
+
 namespace Korvas.Backend.Client;
 
 /// <summary>A live listener; it stays registered across reconnects until <see cref="Stop"/>.</summary>

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Client;
 

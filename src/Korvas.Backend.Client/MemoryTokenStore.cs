@@ -1,3 +1,5 @@
+using Korvas.Backend.Contracts;
+
 namespace Korvas.Backend.Client;
 
 /// <summary>A token store that forgets on exit; for tests and throw-away clients.</summary>

@@ -1,5 +1,5 @@
 using System.Text.Json;
-
+using Korvas.Backend.Contracts;
 using Korvas.Engine;
 
 namespace Korvas.Backend.Client.Tests;

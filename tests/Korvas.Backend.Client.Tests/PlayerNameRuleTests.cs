@@ -1,4 +1,4 @@
-using Korvas.Backend.Client.Rules;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Client.Tests;
 

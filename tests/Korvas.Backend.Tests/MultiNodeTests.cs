@@ -1,4 +1,5 @@
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Tests;
 

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Prometheus;
 
 namespace Korvas.Backend.Tests;
@@ -138,7 +139,7 @@ public sealed class OperatingTests
         do r = await ws.ReceiveAsync(buffer, bound.Token);
         while (r.MessageType != WebSocketMessageType.Close);
         Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, ws.CloseStatus);
-        Assert.Equal(BackendClient.ServerShutdownReason, ws.CloseStatusDescription);
+        Assert.Equal(LiveProtocol.ServerShutdownReason, ws.CloseStatusDescription);
         await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
         await stopping.WaitAsync(TimeSpan.FromSeconds(30));
 

@@ -106,7 +106,7 @@ public sealed class OperatorTests
         await using var b = await TestBackend.StartAsync("sqlite");
         var maker = await b.NewPlayerAsync();
         var other = await b.NewPlayerAsync();
-        var layout = Client.FieldValue.Array([Client.FieldValue.Map([new("id", Client.FieldValue.Integer(1)), new("x", Client.FieldValue.Double(4)), new("y", Client.FieldValue.Integer(0)), new("z", Client.FieldValue.Double(-6))])]);
+        var layout = Contracts.FieldValue.Array([Contracts.FieldValue.Map([new("id", Contracts.FieldValue.Integer(1)), new("x", Contracts.FieldValue.Double(4)), new("y", Contracts.FieldValue.Integer(0)), new("z", Contracts.FieldValue.Double(-6))])]);
         Assert.False((await maker.GetAsync($"operators/{maker.Uid}")).Exists);
         Assert.Equal(403, (await maker.UpdateAsync("test/test", "objects", layout)).Status);
 
@@ -116,13 +116,13 @@ public sealed class OperatorTests
         Assert.Equal(200, (await maker.UpdateAsync("test/test", "objects", layout)).Status);
         Assert.Equal(layout, (await other.GetAsync("test/test")).Get("objects"));
         // The layout's own shape still holds for an operator account; other players stay refused.
-        Assert.Equal(400, (await maker.UpdateAsync("test/test", "objects", Client.FieldValue.Array([Client.FieldValue.Integer(1)]))).Status);
-        Assert.Equal(403, (await other.UpdateAsync("test/test", "objects", Client.FieldValue.Array([]))).Status);
+        Assert.Equal(400, (await maker.UpdateAsync("test/test", "objects", Contracts.FieldValue.Array([Contracts.FieldValue.Integer(1)]))).Status);
+        Assert.Equal(403, (await other.UpdateAsync("test/test", "objects", Contracts.FieldValue.Array([]))).Status);
         // The mark is the operators' to give: an account cannot write it itself.
-        Assert.Equal(403, (await other.UpdateAsync($"operators/{other.Uid}", "operator", Client.FieldValue.Boolean(true))).Status);
+        Assert.Equal(403, (await other.UpdateAsync($"operators/{other.Uid}", "operator", Contracts.FieldValue.Boolean(true))).Status);
 
         Assert.Equal(204, (await b.OperatorAsync(HttpMethod.Delete, $"v1/operator/operators/{maker.Uid}")).Status);
-        Assert.Equal(403, (await maker.UpdateAsync("test/test", "objects", Client.FieldValue.Array([]))).Status);
+        Assert.Equal(403, (await maker.UpdateAsync("test/test", "objects", Contracts.FieldValue.Array([]))).Status);
         Assert.Equal(404, (await b.OperatorAsync(HttpMethod.Put, "v1/operator/operators/nobody")).Status);
         Assert.Equal(401, (await maker.SendAsync(HttpMethod.Put, $"v1/operator/operators/{other.Uid}")).Status);
     }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Bench.Backend;
 

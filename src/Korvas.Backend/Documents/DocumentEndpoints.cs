@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Korvas.Backend.Auth;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Functions;
 using Korvas.Backend.Http;
 using Microsoft.AspNetCore.Builder;

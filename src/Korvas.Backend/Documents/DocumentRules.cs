@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
-using Korvas.Backend.Client;
-using Korvas.Backend.Client.Rules;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Http;
 
 namespace Korvas.Backend.Documents;
@@ -11,7 +10,7 @@ namespace Korvas.Backend.Documents;
 /// </summary>
 public static partial class DocumentRules
 {
-    public static IReadOnlyList<string> SoldierColors { get; } = Array.AsReadOnly(["red", "orange", "yellow", "green", "lightblue", "blue", "purple", "gray"]);
+    public static IReadOnlyList<string> SoldierColors => ColourNames.Army;
 
     /// <summary>The collection of operator accounts: operators/{uid}, written through the operator endpoints only.</summary>
     public const string OperatorsCollection = "operators";

@@ -1,4 +1,4 @@
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
 

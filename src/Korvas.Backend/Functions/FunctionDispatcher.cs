@@ -1,3 +1,4 @@
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
 using Korvas.Backend.Telemetry;
@@ -23,16 +24,16 @@ public sealed class FunctionDispatcher
         var daily = new DailyFunctions(options);
         functions = new(StringComparer.Ordinal)
         {
-            ["collectDailyGold"] = daily.CollectAsync,
-            ["updateUTCOffset"] = daily.UpdateOffsetAsync,
-            ["createRatingFight"] = rating.CreateAsync,
-            ["removeRatingFight"] = rating.RemoveAsync,
-            ["ratingFightClientCheck"] = rating.ClientCheckAsync,
-            ["RatingFightAddClient"] = rating.AddClientAsync,
-            ["getPlayerGoldRatingFight"] = rating.TakeStakeAsync,
-            ["ratingFightOwnerNotEnter"] = rating.OwnerNotEnterAsync,
-            ["RatingFightGuestLeave"] = rating.GuestLeaveAsync,
-            ["RatingFightFinish"] = rating.FinishAsync,
+            [FunctionNames.CollectDailyGold] = daily.CollectAsync,
+            [FunctionNames.UpdateUtcOffset] = daily.UpdateOffsetAsync,
+            [FunctionNames.CreateRatingFight] = rating.CreateAsync,
+            [FunctionNames.RemoveRatingFight] = rating.RemoveAsync,
+            [FunctionNames.RatingFightClientCheck] = rating.ClientCheckAsync,
+            [FunctionNames.RatingFightAddClient] = rating.AddClientAsync,
+            [FunctionNames.GetPlayerGoldRatingFight] = rating.TakeStakeAsync,
+            [FunctionNames.RatingFightOwnerNotEnter] = rating.OwnerNotEnterAsync,
+            [FunctionNames.RatingFightGuestLeave] = rating.GuestLeaveAsync,
+            [FunctionNames.RatingFightFinish] = rating.FinishAsync,
         };
     }
 
@@ -58,7 +59,7 @@ public sealed class FunctionDispatcher
             var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
             metrics.FunctionCalls.WithLabels(name, answer.Result ? "ok" : answer.Code.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
             metrics.FunctionSeconds.WithLabels(name).Observe(seconds);
-            if (name == "RatingFightFinish") metrics.SettlementSeconds.WithLabels("report").Observe(seconds);
+            if (name == FunctionNames.RatingFightFinish) metrics.SettlementSeconds.WithLabels("report").Observe(seconds);
         }
         // Logged after the commit: a transaction that is run again must not write its note twice.
         if (answer.OperatorNote is { } note)

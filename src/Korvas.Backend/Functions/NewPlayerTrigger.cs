@@ -1,5 +1,5 @@
 using System.Threading.Channels;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Storage;
 using Microsoft.Extensions.Logging;
 

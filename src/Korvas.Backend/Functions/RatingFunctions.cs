@@ -1,7 +1,6 @@
-using Korvas.Backend.Client;
-using Korvas.Backend.Client.Rules;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Storage;
-using static Korvas.Backend.Functions.ReasonCodes;
+using static Korvas.Backend.Contracts.ReasonCodes;
 
 namespace Korvas.Backend.Functions;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Storage;
 
 namespace Korvas.Backend.Live;

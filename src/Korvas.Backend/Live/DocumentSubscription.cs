@@ -1,4 +1,4 @@
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Storage;
 
 namespace Korvas.Backend.Live;

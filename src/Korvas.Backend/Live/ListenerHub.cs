@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Korvas.Backend.Auth;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Documents;
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;
@@ -41,7 +41,7 @@ public sealed class ListenerHub
     private volatile bool refusingNew;
 
     /// <summary>Why the server closes a live socket as it stops: the client reconnects (through the load balancer, to another node) and listens again.</summary>
-    public const string ShutdownCloseReason = BackendClient.ServerShutdownReason;
+    public const string ShutdownCloseReason = LiveProtocol.ServerShutdownReason;
 
     public ListenerHub(IBackendStore store, TokenCache tokens, ILogger log, LiveConnectionLimits? limits = null, BackendMetrics? metrics = null, int maxSessions = int.MaxValue)
     {

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Live;
 

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Documents;
 using Korvas.Backend.Http;
 using Korvas.Backend.Storage;

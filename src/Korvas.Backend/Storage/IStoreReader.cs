@@ -1,4 +1,4 @@
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Storage;
 

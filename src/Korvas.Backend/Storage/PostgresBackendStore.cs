@@ -1,8 +1,8 @@
 using System.Data;
 using System.Data.Common;
-using System.Threading.Channels;
 using System.Text.Json;
-using Korvas.Backend.Client;
+using System.Threading.Channels;
+using Korvas.Backend.Contracts;
 using Npgsql;
 
 namespace Korvas.Backend.Storage;

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Storage;
 

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Text;
 using System.Text.Json;
-using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Backend.Storage;
 

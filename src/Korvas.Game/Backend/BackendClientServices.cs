@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Engine;
 
 namespace Korvas.Game.Backend;

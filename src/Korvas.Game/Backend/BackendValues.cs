@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Game.Backend;
 

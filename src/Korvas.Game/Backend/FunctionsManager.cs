@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvas.Backend.Contracts;
 using Korvas.Engine;
 using Korvas.Game.Data;
 using Korvas.Game.Screens;
@@ -13,22 +14,22 @@ namespace Korvas.Game.Backend;
 /// </summary>
 public sealed partial class FunctionsManager : Behaviour
 {
-    public const string CollectDailyGoldName = "collectDailyGold";
-    public const string UpdateUTCOffsetName = "updateUTCOffset";
-    public const string CreateRatingFightName = "createRatingFight";
-    public const string RemoveRatingFightName = "removeRatingFight";
-    public const string RatingFightClientCheckName = "ratingFightClientCheck";
-    public const string RatingFightAddClientName = "RatingFightAddClient";
-    public const string GetPlayerGoldRatingFightName = "getPlayerGoldRatingFight";
-    public const string RatingFightOwnerNotEnterName = "ratingFightOwnerNotEnter";
-    public const string RatingFightGuestLeaveName = "RatingFightGuestLeave";
-    public const string RatingFightFinishName = "RatingFightFinish";
+    public const string CollectDailyGoldName = FunctionNames.CollectDailyGold;
+    public const string UpdateUTCOffsetName = FunctionNames.UpdateUtcOffset;
+    public const string CreateRatingFightName = FunctionNames.CreateRatingFight;
+    public const string RemoveRatingFightName = FunctionNames.RemoveRatingFight;
+    public const string RatingFightClientCheckName = FunctionNames.RatingFightClientCheck;
+    public const string RatingFightAddClientName = FunctionNames.RatingFightAddClient;
+    public const string GetPlayerGoldRatingFightName = FunctionNames.GetPlayerGoldRatingFight;
+    public const string RatingFightOwnerNotEnterName = FunctionNames.RatingFightOwnerNotEnter;
+    public const string RatingFightGuestLeaveName = FunctionNames.RatingFightGuestLeave;
+    public const string RatingFightFinishName = FunctionNames.RatingFightFinish;
 
     public const string PlayerTypeCreator = "creator";
     public const string PlayerTypeClient = "client";
 
-    public const int CodeBattleStarted = 100;
-    public const int CodeEnemyInGame = 103;
+    public const int CodeBattleStarted = ReasonCodes.AlreadyStarted;
+    public const int CodeEnemyInGame = ReasonCodes.EnemyAlreadyIn;
 
     /// <summary>A call that failed as a whole (server down, 5xx, time-out): said so, and it may be tried again.</summary>
     public const string NoAnswerMessage = "The server did not answer. Try again.";
@@ -138,28 +139,28 @@ public sealed partial class FunctionsManager : Behaviour
     public static string ClientCheckMessage(int code) => code switch
     {
         CodeBattleStarted => "This battle already started",
-        111 => "Error while join this game: can't find this game",
-        112 => "Error while join this game: can't find data for this game",
+        ReasonCodes.GameNotFound => "Error while join this game: can't find this game",
+        ReasonCodes.FightNotFound => "Error while join this game: can't find data for this game",
         _ => "Error while join this game: no error description",
     };
 
     public static string PlayerGoldMessage(int code) => code switch
     {
-        112 => "can't find this game",
-        113 => "can't find bid from client",
-        114 => "can't find player type from client",
-        115 => "can't get player ID",
-        116 => "can't get player gold data",
-        117 => "player don't have enough gold",
+        ReasonCodes.FightNotFound => "can't find this game",
+        ReasonCodes.BidMissing => "can't find bid from client",
+        ReasonCodes.PlayerTypeMissing => "can't find player type from client",
+        ReasonCodes.PlayerIdMissing => "can't get player ID",
+        ReasonCodes.GoldDataMissing => "can't get player gold data",
+        ReasonCodes.NotEnoughGold => "player don't have enough gold",
         _ => "no error description",
     };
 
     public static string OwnerNotEnterMessage(int code) => code switch
     {
-        112 => "can't find your fight",
-        113 => "can't get fight",
-        114 => "empty creator UID",
-        115 => "empty client UID",
+        ReasonCodes.FightNotFound => "can't find your fight",
+        ReasonCodes.FightRecordMissing => "can't get fight",
+        ReasonCodes.CreatorMissing => "empty creator UID",
+        ReasonCodes.ClientMissing => "empty client UID",
         _ => "no description error",
     };
 

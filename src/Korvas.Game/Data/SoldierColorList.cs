@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Game.Data;
 
@@ -34,7 +35,7 @@ public static class SoldierColorList
     }
 
     /// <summary>The stored text form; empty for a value outside the palette.</summary>
-    public static string ColorInString(SoldierColor color) => IsKnown(color) ? color.ToString() : "";
+    public static string ColorInString(SoldierColor color) => IsKnown(color) ? ColourNames.Army[(int)color] : "";
 
     /// <summary>The colour whose text form is exactly <paramref name="text"/> (case matters); red otherwise.</summary>
     public static SoldierColor FetchSoldierColor(string? text) => TryParse(text, out var c) ? c : SoldierColor.red;
@@ -43,7 +44,7 @@ public static class SoldierColorList
     {
         for (int i = 0; i < Count; i++)
         {
-            if (string.Equals(((SoldierColor)i).ToString(), text, StringComparison.Ordinal))
+            if (string.Equals(ColourNames.Army[i], text, StringComparison.Ordinal))
             {
                 color = (SoldierColor)i;
                 return true;

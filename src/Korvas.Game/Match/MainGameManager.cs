@@ -269,7 +269,7 @@ public sealed class MainGameManager : NetworkBehaviour
     }
 
     /// <summary>Another player's name as this room shows it: the name rule of the profile screen and the server, or a plain stand-in.</summary>
-    private static string ShownName(string name) => Korvas.Backend.Client.Rules.PlayerNameRule.Normalize(name, out _) ?? "Player";
+    private static string ShownName(string name) => Korvas.Backend.Contracts.PlayerNameRule.Normalize(name, out _) ?? "Player";
 
     private bool CheckRoomData(string rpc, RpcInfo info, string name, int fraction, string color, int[] profileArgs,
         out SoldierColorList.SoldierColor parsed, out PublicProfile.NetworkPublicProfile profile)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Korvas.Backend.Client.Rules;
+using Korvas.Backend.Contracts;
 using Korvas.Engine;
 using Korvas.Game.Backend;
 using Korvas.Game.Data;

@@ -1,4 +1,4 @@
-using Korvas.Backend.Client.Rules;
+using Korvas.Backend.Contracts;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Backend;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
 using Korvas.Game.Backend;

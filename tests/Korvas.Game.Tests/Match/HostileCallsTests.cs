@@ -117,7 +117,7 @@ public class HostileCallsTests
         host.Step(0.3);
         string shown = host.Master.Room.SlotNames[1];
         Assert.DoesNotContain(shown, c => char.IsControl(c) || c is '\u202E' or '\u202D' or '\u2066' or '\u2067' or '\u2068');
-        Assert.InRange(shown.Length, 1, Korvas.Backend.Client.Rules.PlayerNameRule.MaxLength);
+        Assert.InRange(shown.Length, 1, Korvas.Backend.Contracts.PlayerNameRule.MaxLength);
     }
 
     [Fact]

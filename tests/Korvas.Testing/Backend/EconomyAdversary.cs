@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Korvas.Backend;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Functions;
 using Microsoft.Extensions.Logging.Abstractions;
 

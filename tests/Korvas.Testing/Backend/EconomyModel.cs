@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Korvas.Backend.Client;
-using Korvas.Backend.Client.Rules;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Functions;
 using Korvas.Backend.Http;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Storage;
 
 namespace Korvas.Testing;

@@ -1,10 +1,11 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Korvas.Backend.Storage;
 using Korvas.Backend;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Backend.Functions;
+using Korvas.Backend.Storage;
 
 namespace Korvas.Testing;
 

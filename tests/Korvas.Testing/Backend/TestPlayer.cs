@@ -1,8 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Korvas.Backend.Client;
 using Korvas.Backend;
+using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 
 namespace Korvas.Testing;
 

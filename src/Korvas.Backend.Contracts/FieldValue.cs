@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Korvas.Backend.Client;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>
 /// One typed value of a document field: text, integer, floating-point number, boolean,

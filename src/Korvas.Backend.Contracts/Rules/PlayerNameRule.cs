@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvas.Backend.Client.Rules;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>
 /// The one rule for a player's name, on the profile screen, on the server and wherever a name from

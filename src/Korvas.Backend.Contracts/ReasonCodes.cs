@@ -1,4 +1,4 @@
-namespace Korvas.Backend.Functions;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>
 /// Reason codes of refused calls. The client shows fixed messages for the first group; the rest

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Korvas.Backend.Client;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>Builds one JSON object as text; the client and the server write their messages with it.</summary>
 public static class JsonText

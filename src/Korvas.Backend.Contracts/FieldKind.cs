@@ -1,4 +1,4 @@
-namespace Korvas.Backend.Client;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>The type of one document field value.</summary>
 public enum FieldKind

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Korvas.Backend.Client;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>A document as read at one moment: its path, whether it exists, its fields in stored order.</summary>
 public sealed class DocumentSnapshot

@@ -1,4 +1,4 @@
-namespace Korvas.Backend.Client;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>How a document of a listened collection changed.</summary>
 public enum DocumentChangeType

@@ -1,4 +1,4 @@
-namespace Korvas.Backend.Client.Rules;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>
 /// What makes a rating fight valid, shared by the create dialog and the server so the two never

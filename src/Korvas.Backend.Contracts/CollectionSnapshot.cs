@@ -1,4 +1,4 @@
-namespace Korvas.Backend.Client;
+namespace Korvas.Backend.Contracts;
 
 /// <summary>
 /// What a collection listener receives: the changes since the last snapshot, in the order the
