@@ -26,6 +26,8 @@ public sealed class CamerasManager : Behaviour, IBattleCameras
     /// <summary>The battle camera is the one the player sees through.</summary>
     public bool IsBattleCameraActive => battleCamera != null && battleCamera.Enabled;
 
+    Camera? IBattleCameras.BattleCamera => battleCamera;
+
     protected override void Awake()
     {
         World.Singletons.Set(this);

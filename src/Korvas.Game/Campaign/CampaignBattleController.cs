@@ -4,8 +4,6 @@ using Korvas.Engine;
 using Korvas.Game.Match;
 using Korvas.Game.Spawn;
 using Korvas.Game.Tutorial;
-using Korvas.Game.View.Battle;
-using Korvas.Game.View.Campaign;
 
 namespace Korvas.Game.Campaign;
 
@@ -56,7 +54,7 @@ public sealed class CampaignBattleController : Behaviour
         }
         missionMatch = match;
 
-        var view = CampaignBattleView.Instance;
+        var view = World.Current?.Singletons.Get<ICampaignBattleView>();
         var tutorial = TutorialManager.Instance;
         if (mission.TutorialSteps.Count > 0) view?.ShowSteps(mission.TutorialSteps[0].Description);
         tutorial?.SetupAtStart(mission.TutorialSteps);
@@ -77,7 +75,7 @@ public sealed class CampaignBattleController : Behaviour
         }
         else
         {
-            SquadSpawnDummyController.Instance?.DisableSpawnDummy();
+            World.Current?.Singletons.Get<IPlacementPreview>()?.DisableSpawnDummy();
             // The fixed army stands before the countdown: a side without squads there gets an automatic army.
             spawnPlayerSquads();
             spawnEnemySquads();

@@ -1,7 +1,6 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Game.Screens;
-using Korvas.Engine.UI;
 using Korvas.Game.Content;
 using Korvas.Game.Data;
 using Korvas.Game.Managers;
@@ -45,12 +44,6 @@ public sealed class CampaignController : Behaviour, IMatchFlows
     public string completedIcon = "ui/circle";
     public string activeIcon = "ui/ring";
     public string closedIcon = "ui/frame";
-    public Color CloseBackgroundColor = Color.FromBytes(40, 44, 56, 235);
-    public Color CloseTextColor = Color.FromBytes(120, 118, 112);
-    public Color ActiveBackgroundColor = Color.FromBytes(150, 98, 38);
-    public Color ActiveTextColor = Color.FromBytes(238, 228, 206);
-    public Color CompletedBackgroundColor = Color.FromBytes(46, 110, 62, 235);
-    public Color CompletedTextColor = Color.FromBytes(222, 236, 214);
 
     protected override void Awake()
     {
@@ -167,13 +160,6 @@ public sealed class CampaignController : Behaviour, IMatchFlows
         MissionState.Completed => completedIcon,
         MissionState.Active => activeIcon,
         _ => closedIcon,
-    };
-
-    public (Color Background, Color Text) GetColors(MissionState state) => state switch
-    {
-        MissionState.Completed => (CompletedBackgroundColor, CompletedTextColor),
-        MissionState.Active => (ActiveBackgroundColor, ActiveTextColor),
-        _ => (CloseBackgroundColor, CloseTextColor),
     };
 
     // ---- the match ----

@@ -4,7 +4,6 @@ using Korvas.Game.Data;
 using Korvas.Game.Match;
 using Korvas.Game.Screens;
 using Korvas.Game.Telemetry;
-using Korvas.Game.View;
 using Korvas.Net;
 
 namespace Korvas.Game.Rating;
@@ -41,7 +40,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
     public bool WaitingBannerIsOwner { get; private set; }
 
     /// <summary>The guest's wait for the creator (the room's own countdown when the room screen has one).</summary>
-    public CountdownManager OwnerCountdown => World.Singletons.Get<RoomReadyManager>()?.ratingWaitingOwnerCOuntdown ?? ownerCountdown!;
+    public CountdownManager OwnerCountdown => World.Singletons.Get<IRatingRoomScreen>()?.OwnerCountdown ?? ownerCountdown!;
 
     /// <summary>The countdown from both players ready to the map.</summary>
     public CountdownManager RoomCountdown { get; private set; } = null!;
@@ -84,7 +83,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
 
     private string Uid => World.Singletons.Get<AuthManager>()?.UID ?? "";
     private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();
-    private RoomReadyManager? RoomView() => World.Singletons.Get<RoomReadyManager>();
+    private IRatingRoomScreen? RoomView() => World.Singletons.Get<IRatingRoomScreen>();
     private InGameMessagesHelper Messages => InGameMessagesHelper.Of(World);
 
     public bool IsCreatorOfGame(RatingGameModel? game) => game is not null && Uid.Length > 0 && game.CreatorUID == Uid;
@@ -312,7 +311,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
     public void ratingPlayerLeaveInRoom()
     {
         _ = GameLauncher.Instance?.Shutdown();
-        MetaUIController.Instance?.RoomReturnToRating();
+        World.Current?.Singletons.Get<IRatingScreens>()?.RoomReturnToRating();
         Room()?.UIReset();
     }
 
@@ -394,7 +393,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
             Messages.ShowError(FunctionsManager.OwnerNotEnterMessage(0), 5);
         }
         HideWaitingBanner();
-        MetaUIController.Instance?.RoomReturnToRating();
+        World.Current?.Singletons.Get<IRatingScreens>()?.RoomReturnToRating();
         Room()?.UIReset();
     }
 

@@ -85,7 +85,7 @@ public sealed class RatingListController : Behaviour
     public void SetupOwnGame(RatingGameModel model)
     {
         OwnGame_ID = model.GameID;
-        if (World.Singletons.Get<View.RoomReadyManager>() is { } room) room.OwnRatingGameId = model.GameID;
+        if (World.Singletons.Get<IRatingRoomScreen>() is { } room) room.OwnRatingGameId = model.GameID;
         ownGame_region = "battle region\n" + RatingRow.RegionName(World, model.Region);
         ownGame_player = model.Creator;
         ownGame_size = model.Size.ToString(CultureInfo.InvariantCulture);
@@ -184,5 +184,5 @@ public sealed class RatingListController : Behaviour
         Changed.Raise();
     }
 
-    public void OnTapBack() => MetaUIController.Instance?.RatingFightsReturn();
+    public void OnTapBack() => World.Current?.Singletons.Get<IRatingScreens>()?.RatingFightsReturn();
 }

@@ -2,6 +2,8 @@ using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Match;
+using Korvas.Game.Rating;
+using Korvas.Game.View;
 
 namespace Korvas.Game.Screens;
 
@@ -9,7 +11,7 @@ namespace Korvas.Game.Screens;
 /// Knows every menu screen (a canvas that is on or off, and a group whose opacity fades) and makes
 /// the screen changes. Fades advance at the end of each frame with the frame time.
 /// </summary>
-public sealed class MetaUIController : Behaviour
+public sealed class MetaUIController : Behaviour, IRatingScreens
 {
     // The newest fade of a group wins: an older hide must not switch off a screen shown since.
     private readonly Dictionary<CanvasGroup, int> fadeGeneration = new(ReferenceEqualityComparer.Instance);
@@ -62,7 +64,20 @@ public sealed class MetaUIController : Behaviour
 
     private readonly List<Canvas> scaled = new();
 
-    protected override void Awake() => World.Singletons.Set(this);
+    /// <summary>A <see cref="Ui.Screen"/> of the menus: kept across scene loads and scaled with the others by <paramref name="meta"/>.</summary>
+    public static (Canvas Canvas, CanvasGroup Group) MenuScreen(World world, MetaUIController meta, string name, int order)
+    {
+        var (c, g) = Ui.Screen(world, name, order);
+        world.DontDestroyOnLoad(c.SceneObject);
+        meta.AddScaled(c);
+        return (c, g);
+    }
+
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        World.Singletons.Set<IRatingScreens>(this);
+    }
 
     /// <summary>The player's interface scale; each frame it is kept small enough for the layout to fit the window.</summary>
     public float InterfaceScale { get; set; } = 1f;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Audio;
-using Korvas.Game.Cameras;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
 using Korvas.Game.Screens;
@@ -16,7 +15,7 @@ namespace Korvas.Game.Sound;
 /// forty; the arrows, which have no squad state to look at, call in directly. Phase changes,
 /// toasts and gold come from their hubs. The music follows the share of soldiers fighting.
 /// </summary>
-public sealed class BattleSounds : WorldSystem
+public sealed class BattleSounds : BattleSoundEvents
 {
     /// <summary>How often the squads are looked at.</summary>
     public const double LookSeconds = 0.2;
@@ -35,7 +34,7 @@ public sealed class BattleSounds : WorldSystem
     private BattleSounds() { }
 
     /// <summary>The world's battle sounds, if the game was given sound.</summary>
-    public static BattleSounds? Find(World world) => world.GetSystem<BattleSounds>();
+    public static new BattleSounds? Find(World world) => world.GetSystem<BattleSounds>();
 
     /// <summary>Hooks the world's game up to its sound system (once) and starts the menu music.</summary>
     public static BattleSounds Attach(World world)
@@ -72,7 +71,7 @@ public sealed class BattleSounds : WorldSystem
     // ---- direct calls from the battle ----
 
     /// <summary>A volley leaves a squad of archers.</summary>
-    public void Volley(MultiplayerSquadHolder squad, int arrows)
+    public override void Volley(MultiplayerSquadHolder squad, int arrows)
     {
         if (arrows <= 0 || squad.IsDestroyed) return;
         var at = squads.TryGetValue(squad, out var s) && s.Alive > 0 ? s.Centre : squad.Transform.Position;
@@ -80,7 +79,7 @@ public sealed class BattleSounds : WorldSystem
     }
 
     /// <summary>An arrow strikes something; the engine merges the arrows of a volley landing together.</summary>
-    public void ArrowStruck(Vector3 at, ArrowSurface surface)
+    public override void ArrowStruck(Vector3 at, ArrowSurface surface)
     {
         string cue = surface switch
         {
@@ -108,7 +107,7 @@ public sealed class BattleSounds : WorldSystem
     {
         var time = World.Time.Time;
         var sound = Sound;
-        if (CamerasManager.Instance?.battleCamera is { Enabled: true } camera)
+        if (World.Singletons.Get<IBattleCameras>()?.BattleCamera is { Enabled: true } camera)
             sound.Listener.Set(camera.Transform.Position, camera.Transform.Right);
         for (int i = 0; i < scheduledCount;)
         {

@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Game.Managers;
 using Korvas.Game.Telemetry;
-using Korvas.Game.View.Campaign;
+using Korvas.Game.Campaign;
 
 namespace Korvas.Game.Tutorial;
 
@@ -40,7 +40,7 @@ public sealed class TutorialManager : Behaviour
 
     public void TutorialEvent(TutorialEventType eventType)
     {
-        var view = CampaignBattleView.Instance;
+        var view = World.Current?.Singletons.Get<ICampaignBattleView>();
         // The player's first action ends the mission's introduction.
         if (expectedEventID == 0) view?.HideMissionDesc();
         if (currentSteps.Length == 0 || expectedEventID >= currentSteps.Length) return;

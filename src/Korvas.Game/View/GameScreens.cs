@@ -66,7 +66,7 @@ public sealed class GameScreens
 
     private (Canvas, CanvasGroup) Screen(string name, int order)
     {
-        var (c, g) = MenuScreen(world, Meta, name, order);
+        var (c, g) = MetaUIController.MenuScreen(world, Meta, name, order);
         canvases.Add(c);
         return (c, g);
     }

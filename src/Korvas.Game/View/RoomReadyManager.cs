@@ -5,6 +5,7 @@ using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Data;
 using Korvas.Game.Match;
+using Korvas.Game.Rating;
 using Korvas.Game.Screens;
 
 namespace Korvas.Game.View;
@@ -13,7 +14,7 @@ namespace Korvas.Game.View;
 /// The room: both players' names, colours, statistics, fractions and readiness, the battle's map
 /// and size, the waiting banner and the bot offer. It is the match flow's <see cref="IRoomScreen"/>.
 /// </summary>
-public sealed class RoomReadyManager : Behaviour, IRoomScreen
+public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 {
     private readonly List<string> dataLines = new();
     private Routine? paramsRoutine;
@@ -61,7 +62,10 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen
     {
         World.Singletons.Set(this);
         World.Singletons.Set<IRoomScreen>(this);
+        World.Singletons.Set<IRatingRoomScreen>(this);
     }
+
+    CountdownManager? IRatingRoomScreen.OwnerCountdown => ratingWaitingOwnerCOuntdown;
 
     public void Wire()
     {

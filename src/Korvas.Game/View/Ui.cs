@@ -36,15 +36,6 @@ public static class Ui
         return (canvas, group);
     }
 
-    /// <summary>A <see cref="Screen"/> of the menus: kept across scene loads and scaled with the others by <paramref name="meta"/>.</summary>
-    public static (Canvas Canvas, CanvasGroup Group) MenuScreen(World world, MetaUIController meta, string name, int order)
-    {
-        var (c, g) = Screen(world, name, order);
-        world.DontDestroyOnLoad(c.SceneObject);
-        meta.AddScaled(c);
-        return (c, g);
-    }
-
     public static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var r = RectTransform.Create(parent.World, name, parent);

@@ -24,7 +24,7 @@ public sealed partial class SoldierCombat : ITriggerListener
             ? !holder.AIsquad
             : holder.AIsquad || holder.SceneObject != arrow.OwnSquad;
         if (!hit) return;
-        Sound.BattleSounds.Find(World)?.ArrowStruck(Transform.Position, holder.IsShieldRised ? Sound.ArrowSurface.Shield : Sound.ArrowSurface.Body);
+        BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, holder.IsShieldRised ? ArrowSurface.Shield : ArrowSurface.Body);
         if (isOwner || isSinglePlayerMode) arrowHit(holder, arrow);
         arrow.SpendOnSoldier(step);
     }

@@ -252,7 +252,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
         }
         if (loosed <= 0) return;
         CombatStats.Of(World).RecordVolley(CombatSide.Of(SquadHolder), loosed);
-        if (SquadHolder is { } holder) Sound.BattleSounds.Find(World)?.Volley(holder, loosed);
+        if (SquadHolder is { } holder) BattleSoundEvents.Find(World)?.Volley(holder, loosed);
     }
 
     private static bool SoundShot(Vector4 s) =>

@@ -163,7 +163,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
             if (pool is not null)
             {
                 CombatStats.Of(World).RecordArrowInGround();
-                Sound.BattleSounds.Find(World)?.ArrowStruck(Transform.Position, Sound.ArrowSurface.Ground);
+                BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, ArrowSurface.Ground);
                 // A stuck arrow only waits: the pool takes it back when its time comes, so the
                 // hundreds in the ground of a big battle cost no update each tick.
                 if (!pool.IsDestroyed)
@@ -182,7 +182,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
             if (pool is not null)
             {
                 CombatStats.Of(World).RecordArrowBlocked();
-                Sound.BattleSounds.Find(World)?.ArrowStruck(Transform.Position, Sound.ArrowSurface.Blocker);
+                BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, ArrowSurface.Blocker);
             }
         }
     }

@@ -17,7 +17,7 @@ namespace Korvas.Game.View.Battle;
 /// the placement area, clear of every squad) and red elsewhere; released on green it creates the squad
 /// and pays its price.
 /// </summary>
-public sealed class SquadSpawnDummyController : Behaviour
+public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
 {
     public const string placeObjectTag = MapSceneBuilder.PlacementTag;
     public static readonly Color greenColor = new(0.25f, 0.85f, 0.3f, 0.55f);
@@ -39,9 +39,17 @@ public sealed class SquadSpawnDummyController : Behaviour
 
     public static SquadSpawnDummyController? Instance => World.Current?.Singletons.Get<SquadSpawnDummyController>();
 
-    protected override void Awake() => World.Singletons.Set(this);
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        World.Singletons.Set<IPlacementPreview>(this);
+    }
 
-    protected override void OnDestroy() => World.Singletons.Remove(this);
+    protected override void OnDestroy()
+    {
+        World.Singletons.Remove(this);
+        World.Singletons.Remove<IPlacementPreview>(this);
+    }
 
     public void SetupDummy(int squadID, int cost)
     {

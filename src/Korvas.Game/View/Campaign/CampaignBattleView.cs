@@ -1,12 +1,13 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Campaign;
 using Korvas.Game.Match;
 using Korvas.Game.Screens;
 
 namespace Korvas.Game.View.Campaign;
 
 /// <summary>The campaign's panel over the battle: the mission's description and the expected tutorial step.</summary>
-public sealed class CampaignBattleView : Behaviour
+public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
 {
     public static CampaignBattleView? Instance => World.Current?.Singletons.Get<CampaignBattleView>();
 
@@ -18,11 +19,19 @@ public sealed class CampaignBattleView : Behaviour
     public RectTransform? steps { get; set; }
     public Text? stepText { get; set; }
 
-    protected override void Awake() => World.Singletons.Set(this);
+    protected override void Awake()
+    {
+        World.Singletons.Set(this);
+        World.Singletons.Set<ICampaignBattleView>(this);
+    }
 
     protected override void Start() => EventManager.Of(World).BattleToEntry.Subscribe(this, hideAll);
 
-    protected override void OnDestroy() => World.Singletons.Remove(this);
+    protected override void OnDestroy()
+    {
+        World.Singletons.Remove(this);
+        World.Singletons.Remove<ICampaignBattleView>(this);
+    }
 
     public void ShowScreen() => Fade(canvas, canvasGroup, 0.35f, true);
     public void HideScreen() => Fade(canvas, canvasGroup, 0.1f, false);

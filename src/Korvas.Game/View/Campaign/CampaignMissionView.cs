@@ -49,12 +49,26 @@ public sealed class CampaignMissionView : Behaviour
 
     public void Wire() => button?.OnClick.Subscribe(this, onTapButton);
 
+    private static readonly Color CloseBackgroundColor = Color.FromBytes(40, 44, 56, 235);
+    private static readonly Color CloseTextColor = Color.FromBytes(120, 118, 112);
+    private static readonly Color ActiveBackgroundColor = Color.FromBytes(150, 98, 38);
+    private static readonly Color ActiveTextColor = Color.FromBytes(238, 228, 206);
+    private static readonly Color CompletedBackgroundColor = Color.FromBytes(46, 110, 62, 235);
+    private static readonly Color CompletedTextColor = Color.FromBytes(222, 236, 214);
+
+    private static (Color Background, Color Text) Colors(CampaignController.MissionState state) => state switch
+    {
+        CampaignController.MissionState.Completed => (CompletedBackgroundColor, CompletedTextColor),
+        CampaignController.MissionState.Active => (ActiveBackgroundColor, ActiveTextColor),
+        _ => (CloseBackgroundColor, CloseTextColor),
+    };
+
     public void Redraw()
     {
         if (IsDestroyed) return;
         var controller = CampaignController.Instance;
         var state = State;
-        var (back, text) = controller?.GetColors(state) ?? (UiTheme.Panel, UiTheme.Parchment);
+        var (back, text) = controller is null ? (UiTheme.Panel, UiTheme.Parchment) : Colors(state);
         if (background is not null) background.Color = back;
         if (icon is not null)
         {

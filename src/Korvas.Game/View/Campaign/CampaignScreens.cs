@@ -4,6 +4,7 @@ using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Campaign;
 using Korvas.Game.Data;
+using Korvas.Game.Screens;
 using static Korvas.Game.View.Ui;
 
 namespace Korvas.Game.View.Campaign;
@@ -48,7 +49,7 @@ public sealed class CampaignScreens
     private const int TutorialEnd = Tutorial.TutorialManager.CompletedMission;
 
     private static (Canvas, CanvasGroup) Screen(World world, GameScreens screens, string name, int order) =>
-        MenuScreen(world, screens.Meta, name, order);
+        MetaUIController.MenuScreen(world, screens.Meta, name, order);
 
     private static CampaignView BuildCampaign(World world, GameScreens screens)
     {

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Sound;
+namespace Korvas.Game.Squads;
 
 /// <summary>What an arrow struck, which decides how it sounds.</summary>
 public enum ArrowSurface

@@ -1,0 +1,8 @@
+namespace Korvas.Game.Rating;
+
+/// <summary>The screen changes a rating fight makes: back to the board from its room, and from the board to the menu.</summary>
+public interface IRatingScreens
+{
+    void RoomReturnToRating();
+    void RatingFightsReturn();
+}
