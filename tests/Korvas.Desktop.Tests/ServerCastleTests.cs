@@ -1,5 +1,6 @@
 using Korvas.Backend;
 using Korvas.Backend.Client;
+using Korvas.Backend.Contracts;
 using Korvas.Desktop.Editor;
 using Korvas.Desktop.Loop;
 using Korvas.Engine;

@@ -108,7 +108,7 @@ public class MapLoaderTests
 
     [Fact]
     public void The_server_takes_rating_fights_on_every_map_of_the_catalogue() =>
-        Assert.Equal(MapCatalogue.MapCount, Korvas.Backend.Client.Rules.RatingFightRules.MapCount);
+        Assert.Equal(MapCatalogue.MapCount, Korvas.Backend.Contracts.RatingFightRules.MapCount);
 
     private static JsonObject Box(string name, double x, double y, double z, double sx, double sz, double yaw = 0) => new()
     {
