@@ -53,7 +53,7 @@ public sealed class BattleKeyControls : Behaviour
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.NextSquad))) NextSquad(select);
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.RaiseShields)) && select.selectedSquad is { } first)
         {
-            bool raise = !first.IsShieldRised;
+            bool raise = !first.Shields.IsShieldRised;
             SquadTablet.Instance?.OnTapShields(raise);
             if (SquadTablet.Instance is null) foreach (var s in select.SelectedSquads) SquadCommands.SetShields(s, raise);
         }

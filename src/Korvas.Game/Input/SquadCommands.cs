@@ -21,7 +21,7 @@ public static class SquadCommands
 
     /// <summary>A squad that may be attacked: not the player's own (or the bot's), and not surrendered.</summary>
     public static bool IsAttackable(MultiplayerSquadHolder? squad) =>
-        squad != null && (!squad.HasControl || squad.AIsquad) && !squad.isSquadSurrender;
+        squad != null && (!squad.HasControl || squad.AIsquad) && !squad.Surrender.isSquadSurrender;
 
     public static void Select(MultiplayerSquadHolder squad)
     {

@@ -51,7 +51,7 @@ public sealed class SinglePlayerAILogic : Behaviour
     /// <summary>Game time of the first decision that ran, or NaN.</summary>
     public double FirstDecisionTime { get; private set; } = double.NaN;
 
-    private static readonly Predicate<MultiplayerSquadHolder> gone = s => s == null || s.isSquadSurrender;
+    private static readonly Predicate<MultiplayerSquadHolder> gone = s => s == null || s.Surrender.isSquadSurrender;
 
     protected override void Start()
     {
@@ -110,7 +110,7 @@ public sealed class SinglePlayerAILogic : Behaviour
         attackSquad(target);
         if (!isSquadHaveShield) return;
         bool archers = archerSquads.Count > 0;
-        if (archers != squadHolder.IsShieldRised) SquadOrders.SetShields(squadHolder, archers);
+        if (archers != squadHolder.Shields.IsShieldRised) SquadOrders.SetShields(squadHolder, archers);
     }
 
     /// <summary>The nearest squad of the other side; of two at the same distance the earlier in the list.</summary>

@@ -15,7 +15,7 @@ public sealed partial class MultiplayerSquadHolder
     /// <summary>Region sizes dropped because they were not sound numbers.</summary>
     public int RejectedRegionSizes { get; private set; }
 
-    private bool IsStateAuthority => IsSpawned ? HasStateAuthority : true;
+    internal bool IsStateAuthority => IsSpawned ? HasStateAuthority : true;
 
     public MultiplayerSquadHolder()
     {

@@ -167,7 +167,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     protected override void Start()
     {
         TargetDirection = Transform.Position;
-        currentSquadHP = soldiersNumber;
+        Shields.currentSquadHP = soldiersNumber;
         var hub = EventManager.Of(World);
         if (MatchBattleState.Of(World).IsBattlePhase)
         {

@@ -172,7 +172,7 @@ public sealed class Soldier : NetworkBehaviour
         dying = true;
         var holder = SquadHolder;
         int index = SoldierMover.soldierIndex;
-        holder?.UpdateSquadHP();
+        holder?.Shields.UpdateSquadHP();
         if (holder is not null)
         {
             holder.SoldierListRemove(this);

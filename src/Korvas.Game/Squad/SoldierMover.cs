@@ -113,7 +113,7 @@ public sealed class SoldierMover : Behaviour
             var dir = finalTarget - position;
             float len = dir.Length();
             dir = len < 1e-5f ? Vector3.Zero : dir / len;
-            float step = soldierSpeed * dt * SoldierSteering.SpeedFactor(holder.rowGap, holder.IsShieldRised);
+            float step = soldierSpeed * dt * SoldierSteering.SpeedFactor(holder.rowGap, holder.Shields.IsShieldRised);
             moveTo(holder, position, position + dir * step, step);
         }
         rotation(holder, needMovement, dt);
@@ -243,7 +243,7 @@ public sealed class SoldierMover : Behaviour
         var random = (world ??= World).Random;
         if (timeSinceLastChange >= random.Next(2, 10))
         {
-            bool shields = holder.IsShieldRised;
+            bool shields = holder.Shields.IsShieldRised;
             int m = SoldierSteering.IdleAngleLimit(holder.rowGap, shields);
             randomAngle = random.Next(-m, m);
             timeSinceLastChange = 0f;

@@ -113,7 +113,7 @@ public sealed class SoldierState : Behaviour
     public void ShieldsUpdate()
     {
         if (isDead || soldier?.SquadHolder is not { } holder) return;
-        bool shields = holder.IsShieldRised;
+        bool shields = holder.Shields.IsShieldRised;
         if (isMoving) Animator?.CrossFade(shields ? walk_shield : walk, crossFadeSeconds);
         else if (!InCloseCombat) Animator?.CrossFade(shields ? IdleShieldClip : idle, crossFadeSeconds);
     }
@@ -135,10 +135,10 @@ public sealed class SoldierState : Behaviour
         switch (parameter)
         {
             case Moving when value:
-                CurrentState = holder.IsShieldRised ? newState + 1 : newState;
+                CurrentState = holder.Shields.IsShieldRised ? newState + 1 : newState;
                 return;
             case Moving:
-                if (!InCloseCombat) CurrentState = holder.IsShieldRised ? State.IdleWithShield : State.Idle;
+                if (!InCloseCombat) CurrentState = holder.Shields.IsShieldRised ? State.IdleWithShield : State.Idle;
                 else attackIfStanding();
                 return;
             case DistanceAttackParameter:

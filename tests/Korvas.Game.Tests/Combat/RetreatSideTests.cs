@@ -23,6 +23,6 @@ public class RetreatSideTests
             m.Player1Side = player0Side == FightData.SpawnSide.Bottom ? FightData.SpawnSide.Top : FightData.SpawnSide.Bottom;
             m.playerID = playerID;
         });
-        Assert.Equal(expected, field.Peer.Run(() => squad.RetreatSide()));
+        Assert.Equal(expected, field.Peer.Run(() => squad.Surrender.RetreatSide()));
     }
 }

@@ -53,18 +53,18 @@ public class SurrenderTests
         foreach (var (side, at3) in around)
             if (sides.Contains(side)) field.EmptySquad(at3, bot: true);
         field.Step(0.2);
-        Assert.Equal(sides.Contains('f'), squad.FrontAttack);
-        Assert.Equal(sides.Contains('r'), squad.RearAttack);
-        Assert.Equal(sides.Contains('l'), squad.LeftAttack);
-        Assert.Equal(sides.Contains('R'), squad.RightAttack);
-        field.Peer.Run(() => squad.IsShieldRised = true);
+        Assert.Equal(sides.Contains('f'), squad.Surrender.FrontAttack);
+        Assert.Equal(sides.Contains('r'), squad.Surrender.RearAttack);
+        Assert.Equal(sides.Contains('l'), squad.Surrender.LeftAttack);
+        Assert.Equal(sides.Contains('R'), squad.Surrender.RightAttack);
+        field.Peer.Run(() => squad.Shields.IsShieldRised = true);
         field.Peer.Run(() => squad.UpdateGap(FightData.SoldierGap.Small));
 
         int surrenderedAt = -1;
         while (squad.Soldiers.Count > 1 && surrenderedAt < 0)
         {
             field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
-            if (squad.isSquadSurrender) surrenderedAt = squad.Soldiers.Count;
+            if (squad.Surrender.isSquadSurrender) surrenderedAt = squad.Soldiers.Count;
         }
         Assert.Equal(at, surrenderedAt);
         Assert.Equal(0, field.Peer.Match.SquadsCount[0]);
@@ -74,7 +74,7 @@ public class SurrenderTests
         Assert.NotNull(squad.destinationObject);
         Assert.Equal(new Vector3(90, 0.1f, 0), squad.destinationObject!.Transform.Position);
         Assert.False(squad.IsTargetPointShown);
-        Assert.False(squad.IsShieldRised);
+        Assert.False(squad.Shields.IsShieldRised);
         Assert.Equal(FightData.SoldierGap.Middle, squad.soldierGap);
         // It turns about and marches there.
         Assert.True(field.StepUntil(() => Vector3.Distance(new Vector3(90, 0, 0), squad.Transform.Position) < 3f, 60), $"still at {squad.Transform.Position}");
@@ -93,12 +93,12 @@ public class SurrenderTests
         // 45 degrees between front (-X) and right (+Z).
         var diagonal = field.EmptySquad(new Vector3(26, 0, 4), bot: true);
         field.Step(0.2);
-        Assert.True(squad.FrontAttack && squad.RightAttack);
-        Assert.False(squad.RearAttack || squad.LeftAttack);
+        Assert.True(squad.Surrender.FrontAttack && squad.Surrender.RightAttack);
+        Assert.False(squad.Surrender.RearAttack || squad.Surrender.LeftAttack);
         Assert.Equal(2, squad.GetComponent<SquadColliderHandler>()!.activeAttackers.Count);
         field.Peer.Run(() => diagonal.Transform.Position = new Vector3(0, 0, 60));
         field.Step(0.2);
-        Assert.False(squad.FrontAttack || squad.RightAttack);
+        Assert.False(squad.Surrender.FrontAttack || squad.Surrender.RightAttack);
         Assert.Empty(squad.GetComponent<SquadColliderHandler>()!.activeAttackers);
     }
 
@@ -108,7 +108,7 @@ public class SurrenderTests
         using var field = new CombatField(5);
         var squad = field.Squad(101, new Vector3(-30, 0, 0));
         field.Begin();
-        while (!squad.isSquadSurrender) field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
+        while (!squad.Surrender.isSquadSurrender) field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
         Assert.Equal(3, squad.Soldiers.Count);
         Assert.Equal(new Vector3(-90, 0.1f, 0), squad.destinationObject!.Transform.Position);
     }

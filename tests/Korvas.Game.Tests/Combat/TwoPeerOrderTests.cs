@@ -17,34 +17,34 @@ public class TwoPeerOrderTests
         battle.Step(1.0);
         var copy = CopyOf<MultiplayerSquadHolder>(battle.Joiner, squad);
         // In the plan phase the write is ignored.
-        battle.Master.Run(() => squad.IsShieldRised = true);
+        battle.Master.Run(() => squad.Shields.IsShieldRised = true);
         battle.Step(0.2);
-        Assert.False(copy.IsShieldRised);
+        Assert.False(copy.Shields.IsShieldRised);
 
         battle.BeginBattle();
         battle.Step(0.5);
         Assert.True(battle.Master.Run(() => SquadOrder.SetShields(true).Apply(squad)));
         battle.Step(0.3);
-        Assert.True(copy.IsShieldRised);
+        Assert.True(copy.Shields.IsShieldRised);
         var remoteSoldier = CopyOf<Soldier>(battle.Joiner, squad.Soldiers[0]);
         Assert.Equal(SoldierState.IdleShieldClip, remoteSoldier.bodyAnimator!.CurrentClip);
 
         // The other peer can neither order the squad nor make it give up.
         Assert.False(battle.Joiner.Run(() => SquadOrder.SetShields(false).Apply(copy)));
         Assert.False(battle.Joiner.Run(() => SquadOrder.MoveTo(new Vector3(0, 0, 0)).Apply(copy)));
-        battle.Joiner.Run(() => copy.RPC_SetSurrender());
+        battle.Joiner.Run(() => copy.Surrender.RPC_SetSurrender());
         battle.Step(0.3);
-        Assert.False(squad.isSquadSurrender);
-        Assert.False(copy.isSquadSurrender);
+        Assert.False(squad.Surrender.isSquadSurrender);
+        Assert.False(copy.Surrender.isSquadSurrender);
 
         // The owner's surrender reaches both, and both lower the count once.
-        while (!squad.isSquadSurrender) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
+        while (!squad.Surrender.isSquadSurrender) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
         battle.Step(0.5);
-        Assert.True(copy.isSquadSurrender);
+        Assert.True(copy.Surrender.isSquadSurrender);
         Assert.Equal(0, battle.Master.Match.SquadsCount[0]);
         Assert.Equal(0, battle.Joiner.Match.SquadsCount[0]);
         Assert.Equal(1, CombatStats.Of(battle.Joiner.World).Surrenders(0));
-        Assert.False(copy.IsShieldRised);
+        Assert.False(copy.Shields.IsShieldRised);
         while (!squad.IsDestroyed) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
         battle.Step(0.5);
         Assert.Equal(0, battle.Joiner.Match.SquadsCount[0]);

@@ -195,10 +195,10 @@ public class BattleGestureTests
         Assert.Same(f.Own[0], f.Select.selectedSquad);
         f.Feed.TapKey(w, Key.Space);
         w.Step(0.1);
-        Assert.True(w.Run(() => f.Own[0].IsShieldRised));
+        Assert.True(w.Run(() => f.Own[0].Shields.IsShieldRised));
         f.Feed.TapKey(w, Key.Space);
         w.Step(0.1);
-        Assert.False(w.Run(() => f.Own[0].IsShieldRised));
+        Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRised));
 
         f.Feed.TapKey(w, Key.Escape);
         var hud = w.Run(() => BattleHud.Instance)!;
@@ -218,7 +218,7 @@ public class BattleGestureTests
         using var f = new BattleInputFixture();
         var w = f.World;
         var enemy = f.Enemy;
-        w.Run(() => enemy.isSquadSurrender = true);
+        w.Run(() => enemy.Surrender.isSquadSurrender = true);
         f.Feed.Click(w, f.ScreenOf(f.Own[0]));
         f.Feed.Click(w, f.ScreenOf(enemy));
         Assert.Same(f.Own[0], f.Select.selectedSquad);

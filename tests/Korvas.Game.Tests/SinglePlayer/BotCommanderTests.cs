@@ -68,26 +68,26 @@ public class BotCommanderTests
         f.Peer.Step(12.5);
 
         Assert.Same(near.SceneObject, swords.destinationObject);
-        Assert.True(swords.IsShieldRised);
+        Assert.True(swords.Shields.IsShieldRised);
         Assert.True(Field.Bot(swords).isSquadHaveShield);
         Assert.False(Field.Bot(riders).isSquadHaveShield);
-        Assert.False(riders.IsShieldRised);
-        Assert.False(bowmen.IsShieldRised);
+        Assert.False(riders.Shields.IsShieldRised);
+        Assert.False(bowmen.Shields.IsShieldRised);
         Assert.Null(bowmen.destinationObject);
 
         // The archers go, but the nearest squad is still the destination: no order, shields stay up.
         f.Lose(archers);
         f.Peer.Step(2.5);
-        Assert.True(swords.IsShieldRised);
+        Assert.True(swords.Shields.IsShieldRised);
         Assert.Empty(Field.Bot(swords).archerSquads);
 
         // Its target surrenders: the next decision picks the next nearest and lowers the shields.
-        near.isSquadSurrender = true;
+        near.Surrender.isSquadSurrender = true;
         f.Peer.Step(1.5);
         Assert.Same(far.SceneObject, swords.destinationObject);
-        Assert.False(swords.IsShieldRised);
+        Assert.False(swords.Shields.IsShieldRised);
         // The riders gave up in the meantime (the archers thinned them): a surrendered squad is left to retreat.
-        if (riders.isSquadSurrender) Assert.NotSame(far.SceneObject, riders.destinationObject);
+        if (riders.Surrender.isSquadSurrender) Assert.NotSame(far.SceneObject, riders.destinationObject);
         else Assert.Same(far.SceneObject, riders.destinationObject);
     }
 

@@ -101,7 +101,7 @@ public class SkirmishTests
         Assert.All(bots, b => Assert.Equal(strength, b.Strength));
         var archers = game.Squads().Where(h => !h.AIsquad && h.combatType == FightData.CombatFar).Select(h => h.SceneObject).ToHashSet();
         int onArchers = bots.Count(b => b.squadHolder.destinationObject is { } d && archers.Contains(d));
-        int shields = bots.Count(b => b.squadHolder.IsShieldRised);
+        int shields = bots.Count(b => b.squadHolder.Shields.IsShieldRised);
         switch (strength)
         {
             case BotStrength.Easy:

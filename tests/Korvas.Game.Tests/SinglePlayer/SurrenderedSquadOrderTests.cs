@@ -34,8 +34,8 @@ public class SurrenderedSquadOrderTests
         peer.Step(0.5);
         peer.BeginBattle();
         Assert.True(peer.World.StepUntil(() => commander.OrdersGiven > 0, 13));
-        peer.Run(squad.RPC_SetSurrender);
-        Assert.True(squad.isSquadSurrender);
+        peer.Run(squad.Surrender.RPC_SetSurrender);
+        Assert.True(squad.Surrender.isSquadSurrender);
         var retreat = squad.destinationObject!.Transform.Position;
         int orders = commander.OrdersGiven;
 
@@ -43,7 +43,7 @@ public class SurrenderedSquadOrderTests
         Assert.Equal(orders, commander.OrdersGiven);
         Assert.Equal(retreat, squad.destinationObject!.Transform.Position);
         Assert.Null(squad.SquadDistanceController?.EnemySquadHolder);
-        Assert.False(squad.IsShieldRised);
+        Assert.False(squad.Shields.IsShieldRised);
         // Every source refuses the same way.
         Assert.False(peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(squad)));
         Assert.False(peer.Run(() => SquadOrder.SetShields(true).Apply(squad)));

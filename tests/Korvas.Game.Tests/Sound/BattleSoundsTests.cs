@@ -109,8 +109,8 @@ public class BattleSoundsTests
         {
             switch (deed)
             {
-                case "shields up": mine.IsShieldRised = true; break;
-                case "surrender": mine.RPC_SetSurrender(); break;
+                case "shields up": mine.Shields.IsShieldRised = true; break;
+                case "surrender": mine.Surrender.RPC_SetSurrender(); break;
                 case "a soldier falls": mine.Soldiers[0].SoldierCombat.Kill(KillCause.Melee); break;
                 case "horsemen ride": Assert.True(SquadOrder.MoveTo(new Vector3(0, 0, 30)).Apply(mine)); break;
                 case "horsemen charge": Assert.True(SquadOrder.AttackSquad(theirs.SceneObject).Apply(mine)); break;

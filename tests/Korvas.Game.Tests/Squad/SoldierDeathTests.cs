@@ -26,7 +26,7 @@ public class SoldierDeathTests
 
         Assert.True(dead.IsDestroyed);
         Assert.Equal(31, squad.Soldiers.Count);
-        Assert.Equal(31, squad.currentSquadHP);
+        Assert.Equal(31, squad.Shields.currentSquadHP);
         Assert.Equal(2, from10.SoldierMover.soldierIndex);
         Assert.Equal(10, from18.SoldierMover.soldierIndex);
         Assert.Equal(18, from26.SoldierMover.soldierIndex);
@@ -64,7 +64,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         Assert.Equal(1, peer.Match.SquadsCount[0]);
         peer.BeginBattle();
-        peer.Run(() => squad.isSquadSurrender = false);
+        peer.Run(() => squad.Surrender.isSquadSurrender = false);
         while (squad.Soldiers.Count > 0) peer.Run(() => squad.Soldiers[0].DestroySoldier());
         peer.Step(0.1);
         Assert.True(squad.IsDestroyed);
@@ -81,7 +81,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         Assert.Equal(1, peer.Match.SquadsCount[1]);
         peer.BeginBattle();
-        peer.Run(() => { squad.isSquadSurrender = true; peer.Match.ChangeSquadsCount(1, -1); });
+        peer.Run(() => { squad.Surrender.isSquadSurrender = true; peer.Match.ChangeSquadsCount(1, -1); });
         while (squad.Soldiers.Count > 0) peer.Run(() => squad.Soldiers[0].DestroySoldier());
         Assert.Equal(0, peer.Match.SquadsCount[1]);
     }

@@ -33,16 +33,16 @@ public class BattleViewTests
         var h = f.Own[0];
         var ui = f.World.Run(() => SquadUI.Of(h)!);
         Assert.Equal(16, ui.maxSquadHP);
-        f.World.Run(() => { h.currentSquadHP = 11; ui.UpdateHP(); });
+        f.World.Run(() => { h.Shields.currentSquadHP = 11; ui.UpdateHP(); });
         Assert.Equal(1.375f, ui.HealthBarSize.X, 3);
         Assert.Equal(SquadUI.BarMiddle, ui.HealthBarColor);
-        f.World.Run(() => { h.currentSquadHP = 6; ui.UpdateHP(); });
+        f.World.Run(() => { h.Shields.currentSquadHP = 6; ui.UpdateHP(); });
         Assert.Equal(0.75f, ui.HealthBarSize.X, 3);
         Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
-        f.World.Run(() => { h.currentSquadHP = 2; ui.UpdateHP(); });
+        f.World.Run(() => { h.Shields.currentSquadHP = 2; ui.UpdateHP(); });
         Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
         Assert.NotEqual(Korvas.Engine.UI.Color.White, ui.FlagColor);
-        f.World.Run(() => h.isSquadSurrender = true);
+        f.World.Run(() => h.Surrender.isSquadSurrender = true);
         f.World.Step(0.05);
         Assert.Equal(Korvas.Engine.UI.Color.White, ui.FlagColor);
     }
@@ -80,7 +80,7 @@ public class BattleViewTests
         f.Feed.TapKey(w, Key.Digit1);
         Assert.True(squad.IsSelected);
         Assert.True(f.Tablet.IsShown);
-        w.Run(squad.RPC_SetSurrender);
+        w.Run(squad.Surrender.RPC_SetSurrender);
         w.Step(0.3);
         Assert.False(squad.IsSelected);
         Assert.False(w.Run(() => SquadUI.Of(squad)!.Selected));
@@ -194,7 +194,7 @@ public class BattleViewTests
         f.Feed.TapKey(w, Key.Digit1);
         w.Run(() => f.Tablet.OnTapShields(true));
         Assert.Equal(SquadTablet.selectedColor, f.Tablet.shieldUpButtonImage.Color);
-        Assert.False(w.Run(() => f.Own[0].IsShieldRised));
+        Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRised));
         w.Run(() => f.Tablet.ShowTablet());
         Assert.Equal(SquadTablet.selectedColor, f.Tablet.shieldDownButtonImage.Color);
     }

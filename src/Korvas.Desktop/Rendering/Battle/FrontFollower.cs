@@ -36,10 +36,10 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
         var middle = Vector3.Zero;
         foreach (var a in squads)
         {
-            if (!isOwn(a) || a.Soldiers.Count == 0 || a.isSquadSurrender) continue;
+            if (!isOwn(a) || a.Soldiers.Count == 0 || a.Surrender.isSquadSurrender) continue;
             foreach (var b in squads)
             {
-                if (isOwn(b) || b.Soldiers.Count == 0 || b.isSquadSurrender) continue;
+                if (isOwn(b) || b.Soldiers.Count == 0 || b.Surrender.isSquadSurrender) continue;
                 float d = Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position);
                 if (d >= bestDistance) continue;
                 bestDistance = d;

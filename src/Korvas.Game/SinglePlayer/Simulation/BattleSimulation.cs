@@ -153,7 +153,7 @@ public static class BattleSimulation
         int squads = 0, soldiers = 0;
         foreach (var h in holders)
         {
-            if (h.AIsquad != bot || h == null || h.isSquadSurrender) continue;
+            if (h.AIsquad != bot || h == null || h.Surrender.isSquadSurrender) continue;
             squads++;
             soldiers += h.Soldiers.Count;
         }

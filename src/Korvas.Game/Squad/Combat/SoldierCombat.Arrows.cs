@@ -24,7 +24,7 @@ public sealed partial class SoldierCombat : ITriggerListener
             ? !holder.AIsquad
             : holder.AIsquad || holder.SceneObject != arrow.OwnSquad;
         if (!hit) return;
-        BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, holder.IsShieldRised ? ArrowSurface.Shield : ArrowSurface.Body);
+        BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, holder.Shields.IsShieldRised ? ArrowSurface.Shield : ArrowSurface.Body);
         if (isOwner || isSinglePlayerMode) arrowHit(holder, arrow);
         arrow.SpendOnSoldier(step);
     }
@@ -34,7 +34,7 @@ public sealed partial class SoldierCombat : ITriggerListener
     private void arrowHit(MultiplayerSquadHolder holder, arrowsController arrow)
     {
         if (soldierHealth is { IsDead: true } || MatchBattleState.Of(World).IsMatchOver) return;
-        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.IsShieldRised, holder.rowGap == FightData.SoldierGap.Small, inCloseCombat, holder.combatType);
+        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.Shields.IsShieldRised, holder.rowGap == FightData.SoldierGap.Small, inCloseCombat, holder.combatType);
         bool dies = p > (float)World.Random.NextDouble();
         var stats = CombatStats.Of(World);
         stats.RecordArrowHit(dies);

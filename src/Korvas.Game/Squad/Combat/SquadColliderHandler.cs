@@ -68,11 +68,11 @@ public sealed class SquadColliderHandler : Behaviour, ITriggerListener
                 case attackSide.Right: rightSide = true; break;
             }
         }
-        squad!.FrontAttack = front;
-        squad.RearAttack = rear;
-        squad.RightAttack = rightSide;
-        squad.LeftAttack = leftSide;
-        squad.CheckSurrender();
+        squad!.Surrender.FrontAttack = front;
+        squad.Surrender.RearAttack = rear;
+        squad.Surrender.RightAttack = rightSide;
+        squad.Surrender.LeftAttack = leftSide;
+        squad.Surrender.CheckSurrender();
         if (rear || rightSide || leftSide) EventManager.Of(World).OnBattleSquadAttackedSideOrRear();
     }
 }

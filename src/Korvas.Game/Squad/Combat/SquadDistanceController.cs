@@ -127,7 +127,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
     public void Step(float dt)
     {
         if (enemySquadHolder is null || !Commanded || MatchBattleState.Of(World).IsMatchOver) return;
-        if (SquadHolder.isSquadSurrender)
+        if (SquadHolder.Surrender.isSquadSurrender)
         {
             CancelOrders();
             return;

@@ -50,7 +50,7 @@ public sealed partial class MultiplayerSquadHolder
     }
 
     /// <summary>The squad can take orders from the player here: commanded here, not the bot's, not surrendered.</summary>
-    public bool CanBeCommanded => HasControl && !AIsquad && !isSquadSurrender && !IsDestroyed;
+    public bool CanBeCommanded => HasControl && !AIsquad && !Surrender.isSquadSurrender && !IsDestroyed;
 
     public void Select()
     {
@@ -194,7 +194,7 @@ public sealed partial class MultiplayerSquadHolder
 
     partial void OrdersTick()
     {
-        rememberHome();
+        Surrender.RememberHome();
         var enemy = _currentEnemyHolder;
         if (enemy is null) return;
         if (enemy == null)
@@ -203,7 +203,7 @@ public sealed partial class MultiplayerSquadHolder
             _currentEnemyHolder = null;
             return;
         }
-        if (!enemy.isSquadSurrender) return;
+        if (!enemy.Surrender.isSquadSurrender) return;
         CancelOrders();
         _currentEnemyHolder = null;
     }

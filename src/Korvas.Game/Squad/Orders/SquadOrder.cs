@@ -21,7 +21,7 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
 
     /// <summary>Whether <paramref name="holder"/> may take an order on this peer.</summary>
     public static bool Accepts(MultiplayerSquadHolder? holder) =>
-        holder is not null && holder != null && (holder.HasControl || holder.AIsquad) && !holder.isSquadSurrender;
+        holder is not null && holder != null && (holder.HasControl || holder.AIsquad) && !holder.Surrender.isSquadSurrender;
 
     /// <summary>Gives the order; false when the squad may not take it or the order is not sound.</summary>
     public bool Apply(MultiplayerSquadHolder holder)
@@ -35,7 +35,7 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
                 return true;
             case SquadOrderKind.Attack:
                 if (Target == null || Target!.GetComponent<MultiplayerSquadHolder>() is not { } enemy || enemy == holder) return false;
-                if (enemy.isSquadSurrender || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
+                if (enemy.Surrender.isSquadSurrender || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
                 holder.Attack(Target);
                 return true;
             case SquadOrderKind.Stop:
@@ -46,8 +46,8 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
                 holder.RotateTargetUI(Quaternion.Normalize(r));
                 return true;
             case SquadOrderKind.Shields:
-                holder.IsShieldRised = Shields;
-                return holder.IsShieldRised == Shields;
+                holder.Shields.IsShieldRised = Shields;
+                return holder.Shields.IsShieldRised == Shields;
             case SquadOrderKind.Gap:
                 if (!Enum.IsDefined(Gap)) return false;
                 holder.UpdateGap(Gap);

@@ -101,7 +101,7 @@ public sealed class SquadTablet : Behaviour
             {
                 shieldWrapper.Alpha = 1;
                 shieldWrapper.Interactable = true;
-                paintShields(s.IsShieldRised);
+                paintShields(s.Shields.IsShieldRised);
             }
         }
         slides.Add(new Slide(Hidden, Shown, 0, 1, show: true));

@@ -89,7 +89,7 @@ public sealed class SquadUI : Behaviour
     {
         started = true;
         if (squadHolder is null) return;
-        maxSquadHP = squadHolder.currentSquadHP;
+        maxSquadHP = squadHolder.Shields.currentSquadHP;
         var squad = squadHolder.squad;
         if (squad is not null)
         {
@@ -108,9 +108,9 @@ public sealed class SquadUI : Behaviour
                 EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, () => OverlayShown = true);
             }
         }
-        squadHolder.SquadHPChanged.Subscribe(this, UpdateHP);
+        squadHolder.Shields.SquadHPChanged.Subscribe(this, UpdateHP);
         squadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(squadHolder.SelectionFrameSize));
-        squadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => RisedShielsIs(squadHolder.IsShieldRised));
+        squadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => RisedShielsIs(squadHolder.Shields.IsShieldRised));
         squadHolder.SelectionChanged.Subscribe(this, () => ShowTargetUI(squadHolder.IsTargetPointShown));
         if (squadHolder.SelectionFrameSize != Vector2.Zero) TargetUIChangeSize(squadHolder.SelectionFrameSize);
         if (squadHolder.SquadDistanceController is { } archery) circleDrawer.DrawCircles(archery.RangeCircles.Outer);
@@ -119,7 +119,7 @@ public sealed class SquadUI : Behaviour
     protected override void Update()
     {
         if (squadHolder is null) return;
-        if (squadHolder.isSquadSurrender && FlagColor != Color.White) makeFlagSurrender();
+        if (squadHolder.Surrender.isSquadSurrender && FlagColor != Color.White) makeFlagSurrender();
         circleDrawer.Visible = squadHolder.AreRangeCirclesShown;
         // A marker the squad has reached is of no more use.
         if (targetUICanvas && !squadHolder.IsSelected && squadHolder.destinationObject == null) targetUICanvas = false;
@@ -147,9 +147,9 @@ public sealed class SquadUI : Behaviour
     public void UpdateHP()
     {
         if (squadHolder is null) return;
-        if (maxSquadHP == 0) maxSquadHP = squadHolder.currentSquadHP;
+        if (maxSquadHP == 0) maxSquadHP = squadHolder.Shields.currentSquadHP;
         if (maxSquadHP <= 0) return;
-        float w = 2f * squadHolder.currentSquadHP / maxSquadHP;
+        float w = 2f * squadHolder.Shields.currentSquadHP / maxSquadHP;
         HealthBarSize = new Vector2(MathF.Max(0f, w), 0.5f);
         if (w > 1f && w <= 1.5f) HealthBarColor = BarMiddle;
         else if (w > 0.5f && w <= 1f) HealthBarColor = BarLow;

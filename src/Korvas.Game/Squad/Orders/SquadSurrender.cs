@@ -1,0 +1,98 @@
+using System.Numerics;
+using Korvas.Engine;
+using Korvas.Game.Data;
+using Korvas.Game.Match;
+using Korvas.Net;
+
+namespace Korvas.Game.Squads;
+
+/// <summary>
+/// Attacked sides and the surrender rule: a squad that has lost enough men, attacked from enough
+/// sides, gives up on every peer and retreats behind its own army's lines. The call travels as the
+/// squad's "RPC_SetSurrender"; the squad declares it (remote calls belong to the behaviour on the
+/// wire) and hands it here.
+/// </summary>
+public sealed class SquadSurrender
+{
+    /// <summary>Distance behind the centre line to which a surrendered squad retreats.</summary>
+    public const float RetreatX = 90f;
+
+    private readonly MultiplayerSquadHolder squad;
+    private RpcCall? rpcSetSurrender;
+    private float homeX = float.NaN;
+
+    internal SquadSurrender(MultiplayerSquadHolder squad) => this.squad = squad;
+
+    internal void Declare(RpcCall call) => rpcSetSurrender = call;
+
+    public bool FrontAttack;
+    public bool RearAttack;
+    public bool LeftAttack;
+    public bool RightAttack;
+
+    /// <summary>The squad has surrendered; never cleared.</summary>
+    public bool isSquadSurrender;
+
+    /// <summary>Raised on every peer when the squad surrenders; the overlay's flag turns white.</summary>
+    public GameEvent SurrenderChanged { get; } = new();
+
+    /// <summary>Gives up when the rule says so; only the squad's state authority decides.</summary>
+    public void CheckSurrender()
+    {
+        if (!squad.IsStateAuthority || isSquadSurrender || squad.IsDestroyed) return;
+        int left = 0;
+        for (int i = 0; i < squad.Soldiers.Count; i++)
+            if (squad.Soldiers[i] != null) left++;
+        if (left == 0) return;
+        if (SurrenderRule.ShouldSurrender(left, squad.soldiersNumber, FrontAttack, RearAttack, LeftAttack, RightAttack, squad.SoldierType == FightData.SoldierType.Horseman))
+            RPC_SetSurrender();
+    }
+
+    /// <summary>Tells every peer, this one at once, that the squad surrenders; without a session the sender still gives up.</summary>
+    public void RPC_SetSurrender()
+    {
+        if (squad.IsSpawned && squad.Runner is { IsRunning: true } && rpcSetSurrender is not null) rpcSetSurrender.Invoke();
+        else if (squad.IsStateAuthority) surrenderLogic();
+    }
+
+    public void surrenderLogic()
+    {
+        if (isSquadSurrender || squad.IsDestroyed) return;
+        isSquadSurrender = true;
+        SurrenderChanged.Raise();
+        squad.squad?.CountSurrender();
+        CombatStats.Of(squad.World).RecordSurrender(CombatSide.Of(squad));
+        if (!(squad.HasControl || squad.AIsquad)) return;
+        squad._currentEnemyHolder = null;
+        squad.MoveTapDown(new Vector3(retreatX(), 0f, 0f), false);
+        squad.SquadDistanceController?.CancelOrders();
+        squad.Shields.IsShieldRised = false;
+        squad.UpdateGap(FightData.SoldierGap.Middle);
+    }
+
+    /// <summary>Behind the squad's own army: +90 for the army on side Bottom, −90 for Top.</summary>
+    private float retreatX()
+    {
+        var side = RetreatSide();
+        return side == FightData.SpawnSide.Bottom ? RetreatX : -RetreatX;
+    }
+
+    /// <summary>The side the squad's army stands on: the match's, or, without a match, the side the squad began the battle on.</summary>
+    public FightData.SpawnSide RetreatSide()
+    {
+        if (squad.World.Singletons.Get<MainGameManager>() is { } m)
+        {
+            if (!m.IsSinglePeer) return m.OwnSide;
+            var human = m.Player0Side;
+            return squad.AIsquad ? (human == FightData.SpawnSide.Bottom ? FightData.SpawnSide.Top : FightData.SpawnSide.Bottom) : human;
+        }
+        float x = float.IsNaN(homeX) ? squad.Transform.Position.X : homeX;
+        return x >= 0f ? FightData.SpawnSide.Bottom : FightData.SpawnSide.Top;
+    }
+
+    // Remembers where the squad stood when the battle began, for the side of a match-less battle.
+    internal void RememberHome()
+    {
+        if (float.IsNaN(homeX)) homeX = squad.Transform.Position.X;
+    }
+}
