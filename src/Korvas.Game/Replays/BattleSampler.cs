@@ -102,10 +102,10 @@ public sealed class BattleSampler
         }
         if (fighting && !t.InContact) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Contact, t.Id, t.Side, 0));
         t.InContact |= fighting;
-        if (holder.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
-        t.Surrendered = holder.isSquadSurrender;
+        if (holder.Surrender.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+        t.Surrendered = holder.Surrender.isSquadSurrender;
         frame.Squads.Add(new SquadSample(t.Id, t.Side, squad?.networkedSquadType ?? 0, (byte)Math.Clamp((int)holder.SoldierType, 0, 2),
-            p.X, p.Z, MathUtil.YawOf(tr.Forward), men, holder.isSquadSurrender, holder.IsShieldRised));
+            p.X, p.Z, MathUtil.YawOf(tr.Forward), men, holder.Surrender.isSquadSurrender, holder.Shields.IsShieldRised));
     }
 
     private void AddSoldier(Soldier soldier, ReplayFrame frame)
@@ -158,7 +158,7 @@ public sealed class BattleSampler
         {
             if (t.Seen == pass) continue;
             // A squad that gave up and was gone before the next sample still gave up.
-            if (h.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+            if (h.Surrender.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
             stale.Add(h);
         }
         foreach (var h in stale) squads.Remove((MultiplayerSquadHolder)h);

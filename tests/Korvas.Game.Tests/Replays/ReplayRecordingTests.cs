@@ -89,7 +89,7 @@ public class ReplayRecordingTests
         var target = battle.Master.Run(() => battle.Master.Runner.TryFindObject(barbarians.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>()! : null!);
         Assert.True(battle.Master.Run(() => SquadOrder.AttackSquad(target.SceneObject).Apply(rome)));
         double until = 0;
-        while (!(rome.isSquadSurrender || barbarians.isSquadSurrender || rome.IsDestroyed || barbarians.IsDestroyed) && until < 180)
+        while (!(rome.Surrender.isSquadSurrender || barbarians.Surrender.isSquadSurrender || rome.IsDestroyed || barbarians.IsDestroyed) && until < 180)
         {
             Frame();
             until += TwoPeerBattle_FrameSeconds;
