@@ -152,6 +152,23 @@ public static class DesktopApp
             session.Closed += loop.RequestQuit;
             loop.Add(session);
         }
+        else if (benchView is null && options.ReplayFile is { } replayFile)
+        {
+            Game.Replays.Replay replay;
+            try { replay = Game.Replays.ReplayReader.ReadFile(replayFile); }
+            catch (Game.Replays.ReplayException e)
+            {
+                error.WriteLine($"replay {replayFile}: {e.Message}");
+                log.Record(LogLevel.Error, $"replay {replayFile}: {e.Message}");
+                return Failed;
+            }
+            output.WriteLine($"watching {replayFile} ({Game.Replays.Replay.Clock(replay.DurationMs)})" + (replay.Notice is { } notice ? $": {notice}" : ""));
+            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            settings.Load();
+            var viewer = new Rendering.Replay.ReplayViewerLayer(replay, fonts, Game.Content.MapCatalogue.LoadDefault(), options.Quality ?? settings.Current.Quality);
+            viewer.Left += loop.RequestQuit;
+            loop.Add(viewer);
+        }
         else if (benchView is null && options.Scene is { } sceneName)
         {
             IDesktopLayer scene = sceneName switch

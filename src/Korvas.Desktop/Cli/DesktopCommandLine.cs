@@ -17,6 +17,24 @@ public static class DesktopCommandLine
 
     public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        // "replay FILE [flags]": the replay viewer on one file, with the window's usual flags after it.
+        if (args.Count > 0 && args[0] == "replay")
+        {
+            if (args.Count < 2 || args[1].StartsWith('-'))
+            {
+                error.WriteLine("error: replay needs a replay file (" + Korvas.Game.Replays.ReplayFormat.Extension + ")");
+                return new CommandLineOutcome(null, UsageExitCode);
+            }
+            var rest = Parse(args.Skip(2).ToList(), output, error);
+            if (rest.Options is not { } o) return rest;
+            if (o.Start is not null || o.Screen is not null || o.BenchRender is not null || o.Fight is not null || o.Scene is not null || o.SessionServer is not null)
+            {
+                error.WriteLine("error: replay takes only the window's flags (--data-dir, --profile, --windowed, --fullscreen, --frames, --fixed-step, --screenshot, --quality)");
+                return new CommandLineOutcome(null, UsageExitCode);
+            }
+            return new CommandLineOutcome(o with { ReplayFile = Path.GetFullPath(args[1]) }, 0);
+        }
+
         // "edit MAP [flags]": the map editor on one map, with the window's usual flags after it.
         if (args.Count > 0 && args[0] == "edit")
         {

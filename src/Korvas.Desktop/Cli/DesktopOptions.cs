@@ -71,6 +71,9 @@ public sealed record DesktopOptions
     /// <summary>The map file the editor opens (<c>edit MAP</c>); null runs the game.</summary>
     public string? EditFile { get; init; }
 
+    /// <summary>A replay to watch (<c>replay FILE</c>); null runs the game.</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>With <see cref="EditFile"/>: the shipped map's id when the file is not there yet (the editor starts it blank).</summary>
     public int? EditBlankId { get; init; }
 

@@ -17,6 +17,18 @@ public sealed class Replay
         this.snapshots = snapshots;
         this.events = events;
         EndsEarly = endsEarly;
+        foreach (var snapshot in snapshots)
+            foreach (var q in snapshot.Squads) squads[q.Id] = (q.Side, q.Figure);
+    }
+
+    private readonly Dictionary<int, (byte Side, byte Figure)> squads = new();
+
+    /// <summary>The side and figure of a squad seen anywhere in the replay (a dead man's squad may be gone).</summary>
+    public bool TryGetSquad(int id, out byte side, out byte figure)
+    {
+        bool known = squads.TryGetValue(id, out var s);
+        (side, figure) = s;
+        return known;
     }
 
     public ReplayHeader Header { get; }
