@@ -94,14 +94,36 @@ public static class DesktopApp
 
     private static ServerDiscovery Discovery(AppPaths paths, ILogSink log) => new(paths.Data, new ServerLockFile(paths.ServerLockFile), log);
 
+    /// <summary>Servers started for a window that never opened stop again (and their lock goes).</summary>
+    private static void StopEarly(Task<Hosting.GameServers>? servers, CancellationTokenSource stop)
+    {
+        if (servers is null) return;
+        stop.Cancel();
+        try
+        {
+            if (servers.Wait(TimeSpan.FromSeconds(10))) servers.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException) { }
+    }
+
     private static int RunWindow(DesktopOptions options, AppPaths paths, FileLog log, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
         log.Write(LogLevel.Info, $"starting; config {paths.Config}, data {paths.Data}, state {paths.State}");
+        // The game's servers come up (or are found) while the window opens: the menu needs both.
+        bool toMenu = options.BenchRender is null && options.EditFile is null && options.Scene is null && options.Screen is null && options.Start is null;
+        using var earlyStop = new CancellationTokenSource();
+        Task<Hosting.GameServers>? earlyServers = null;
+        if (toMenu)
+        {
+            var resolve = Resolver(options, paths, log);
+            earlyServers = Task.Run(() => resolve(earlyStop.Token));
+        }
         using var window = new DesktopWindow();
         if (window.Open(options.WindowMode) is { } windowProblem)
         {
             log.Record(LogLevel.Error, windowProblem);
             error.WriteLine(windowProblem);
+            StopEarly(earlyServers, earlyStop);
             return Failed;
         }
 
@@ -110,7 +132,8 @@ public static class DesktopApp
         var platform = DesktopPlatform.Create(paths, log);
         var world = new World(new WorldOptions { Name = "desktop", Platform = platform, Log = log });
         // Shut while the map editor lies over the game, so its clicks never reach the menus below.
-        var gameInput = new GatedInputFeed(new RaylibInputFeed());
+        var windowInput = new RaylibInputFeed();
+        var gameInput = new GatedInputFeed(windowInput);
         world.AddSystem(new InputSystem(gameInput));
         using var loop = new DesktopLoop(world, window) { FixedFrameSeconds = options.FixedStep ? 1f / 60 : null };
         var context = new DesktopContext(loop, fonts, platform, paths, options, log);
@@ -126,6 +149,7 @@ public static class DesktopApp
             loop.TargetFps = 0;
         }
         var overlay = new FrameTimeOverlay(context.Fonts);
+        StartupTimes? startupTimes = null;
         GameStartup? startup = null;
         Rendering.Battle.BattleWorldRenderer? battleView = null;
         Audio.DesktopSound? sound = null;
@@ -199,6 +223,8 @@ public static class DesktopApp
             loop.Add(new InterfaceRenderer(world, fonts));
             // Last, so the result it shows at the end lies over the battle.
             loop.Add(training);
+            startupTimes = new StartupTimes(output, log, ("first frame", () => true),
+                ("plan phase", () => training.State is Game.Match.MainGameManager.PlayState.PLAN or Game.Match.MainGameManager.PlayState.BattleTimer or Game.Match.MainGameManager.PlayState.BATTLE));
         }
         else if (benchView is null)
         {
@@ -208,12 +234,21 @@ public static class DesktopApp
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
             loop.Add(Sound(settings));
             world.Singletons.Set<Game.View.Editor.IMapEditorHost>(new Editor.GameMapEditorHost(world, gameInput, loop, fonts, platform, paths.Data));
-            startup = new GameStartup(world, Resolver(options, paths, log), paths.TokenFile(options.Server), log, settings) {
+            var started = earlyServers ?? Task.Run(() => Resolver(options, paths, log)(earlyStop.Token));
+            startup = new GameStartup(world, ct =>
+            {
+                ct.Register(earlyStop.Cancel);
+                return started;
+            }, paths.TokenFile(options.Server), log, settings) {
                 FightAtMenu = options.Fight,
                 Autopilot = options.Autopilot,
                 Discovery = options.Server is null ? Discovery(paths, log) : null,
                 Replays = Game.Replays.ReplayFolder.InDataFolder(paths.Data),
             };
+            bool MenuOnTop() => world.Run(() => Game.Screens.MetaUIController.Instance?.IsMenuOnTop == true);
+            startupTimes = new StartupTimes(output, log, ("first frame", () => true), ("main menu", MenuOnTop));
+            // A main menu nobody touches for a second only shows its picture: it need not be drawn 60 times a second.
+            loop.Idle = () => windowInput.QuietPolls >= loop.TargetFps && MenuOnTop();
             loop.Add(startup);
             var status = new StartupScreen(context, startup);
             var menus = new InterfaceRenderer(world, fonts);
@@ -246,6 +281,8 @@ public static class DesktopApp
 
         loop.Add(overlay);
         loop.Add(new ScreenSaverGuard(platform.Screen));
+        // Last, so a moment counts once every layer has drawn it.
+        if (startupTimes is not null) loop.Add(startupTimes);
         if (frames is int budget)
         {
             loop.Measure = new FrameTimes(budget);
@@ -277,6 +314,7 @@ public static class DesktopApp
         }
         finally
         {
+            startupTimes?.Finish();
             // The game and the servers this process hosts stop before the world goes.
             if (startup is not null)
             {

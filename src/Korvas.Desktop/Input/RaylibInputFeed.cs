@@ -36,8 +36,12 @@ public sealed class RaylibInputFeed : IInputFeed, IDisposable
     public ReadOnlySpan<char> Text => text.AsSpan(0, textCount);
     public ReadOnlySpan<TouchPoint> Touches => ReadOnlySpan<TouchPoint>.Empty;
 
+    /// <summary>Polls since the player last moved the mouse, turned the wheel, pressed or held a button or typed.</summary>
+    public long QuietPolls { get; private set; }
+
     public void Poll()
     {
+        var previousPointer = PointerPosition;
         HasPointer = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         var mouse = Raylib.GetMousePosition();
         PointerPosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
@@ -63,6 +67,9 @@ public sealed class RaylibInputFeed : IInputFeed, IDisposable
             if (!Rune.IsValid(c) || textCount + 2 > text.Length) continue;
             textCount += new Rune(c).EncodeToUtf16(text.AsSpan(textCount));
         }
+        bool active = PointerPosition != previousPointer || Wheel != 0 || buttonEventCount > 0 || pressCount > 0 || textCount > 0
+            || buttons[0] || buttons[1] || buttons[2];
+        QuietPolls = active ? 0 : QuietPolls + 1;
     }
 
     public void Dispose() => queue?.Dispose();

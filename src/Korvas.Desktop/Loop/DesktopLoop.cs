@@ -36,6 +36,18 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (measuring).</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// Frames per second while <see cref="Idle"/> holds (a still menu): the software rasterizer pays
+    /// as much for drawing the same picture again as for a moving one.
+    /// </summary>
+    public int IdleFps { get; set; } = 20;
+
+    /// <summary>Asked once a frame whether nothing moves but what may move slowly; null never idles.</summary>
+    public Func<bool>? Idle { get; set; }
+
+    /// <summary>Frames drawn at <see cref="IdleFps"/> so far.</summary>
+    public long IdleFrames { get; private set; }
+
     /// <summary>When set, every frame steps the world by this much instead of the real frame time, so a frame budget is the same stretch of game on any machine.</summary>
     public float? FixedFrameSeconds { get; set; }
 
@@ -129,7 +141,13 @@ public sealed class DesktopLoop : IDisposable
             profile?.EndFrame(work * 1000);
 
             if (quit) return error;
-            if (TargetFps > 0 && 1.0 / TargetFps - work is var idle && idle > 0.0005)
+            int fps = TargetFps;
+            if (fps > 0 && IdleFps is > 0 and var slow && slow < fps && Idle?.Invoke() == true)
+            {
+                fps = slow;
+                IdleFrames++;
+            }
+            if (fps > 0 && 1.0 / fps - work is var idle && idle > 0.0005)
                 Thread.Sleep(TimeSpan.FromSeconds(idle));
         }
     }

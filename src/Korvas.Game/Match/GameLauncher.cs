@@ -31,6 +31,12 @@ public sealed class GameLauncher : Behaviour
     /// <summary>The build's version; sessions of other versions are never joined.</summary>
     public int GlobalVersion { get; set; } = GeneralData.CurrentVersion;
 
+    /// <summary>
+    /// Training without its room's pauses (the 3 s before the parameters are drawn and the 3 s of
+    /// showing them): for a window opened straight into the fight, where no room screen is shown.
+    /// </summary>
+    public bool SkipRoomPauses { get; set; }
+
     protected override void Awake()
     {
         World.Singletons.Set(this);

@@ -60,7 +60,9 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
 
     public IEnumerator SwitchScene(NetworkRunner runner, int previousScene, int newScene, Action<IReadOnlyList<NetworkObject>> finished)
     {
-        yield return Wait.Seconds(0.25);
+        // Without a room screen (a window opened straight into training) there is nothing to fade.
+        bool fades = GameLauncher.Instance?.SkipRoomPauses != true;
+        yield return fades ? Wait.Seconds(0.25) : null;
         MainGameManager.CurrentPlayState = MainGameManager.PlayState.TRANSITION;
         launcher?.SetConnectionStatus(SessionLauncher.ConnectionStatus.Loading, "");
         yield return null;
@@ -104,7 +106,7 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         }
         else World.Platform.Screen.SleepAllowed = true;
 
-        yield return Wait.Seconds(0.1);
+        yield return GameLauncher.Instance?.SkipRoomPauses == true ? null : Wait.Seconds(0.1);
         if (_loadedScene is null || _loadedScene.BuildIndex == _lobby) yield break;
         var manager = MainGameManager.instance;
         // Left while the map came up: the way back is already under way.

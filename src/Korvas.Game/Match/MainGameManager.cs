@@ -401,9 +401,17 @@ public sealed class MainGameManager : NetworkBehaviour
     /// <summary>Training: wait, draw the parameters, wait, load the map.</summary>
     public IEnumerator StartSinglePlayer()
     {
-        yield return Wait.Seconds(3);
+        bool pauses = GameLauncher.Instance?.SkipRoomPauses != true;
+        if (pauses) yield return Wait.Seconds(3);
+        else
+        {
+            // The player's side is set up on the local player, who joins a moment after the session starts.
+            double bound = World.Time.Time + 3;
+            yield return Wait.Until(() => PlayerManager.Instance?.LocalPlayer is not null || World.Time.Time > bound);
+        }
         SetupBattle();
-        yield return Wait.Seconds(3);
+        // One frame all the same: whoever started the fight sets its parameters over the drawn ones.
+        yield return pauses ? Wait.Seconds(3) : Wait.NextFrame;
         LoadMap();
     }
 

@@ -52,6 +52,37 @@ public class TrainingLaunchTests
         Assert.True(peer.Plan.IsShown(PlanPanel.Spawn));
     }
 
+    /// <summary>
+    /// A window opened straight into training shows no room: without its pauses the plan comes within
+    /// a second of game time, still on the local player's side and on the map the starter set.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 6.0, 10.0)]
+    [InlineData(true, 0.0, 1.0)]
+    public void Training_reaches_the_plan_after_the_room_pauses_unless_they_are_skipped(bool skip, double notBefore, double within)
+    {
+        using var peer = new HostPeer("trainee", 4, transport: null);
+        peer.Launcher.SkipRoomPauses = skip;
+        peer.Start(l => l.StartSinglePlayerFight(fromMainView: true));
+        bool set = false;
+        double started = peer.World.Time.Time;
+        Assert.True(peer.StepUntil(() =>
+        {
+            // The starter's own map replaces the drawn one before it loads, as the desktop's does.
+            if (!set && peer.Manager is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY } m)
+            {
+                peer.Run(() => { m.MapID = 2; m.SetupPlayerForSinglePlayer(); });
+                set = true;
+            }
+            return peer.State == PlayState.PLAN;
+        }, within), string.Join("\n", peer.Log.Lines.TakeLast(10)));
+        Assert.InRange(peer.World.Time.Time - started, notBefore, within);
+        Assert.Equal(2, peer.Manager!.MapID);
+        Assert.Equal(3, peer.Levels.LoadedScene!.BuildIndex);
+        Assert.Equal(peer.Manager.Player0Side, peer.Players.LocalPlayer!.LocalPlayerSide);
+        Assert.False(peer.Log.Contains("NoLocalPlayer"));
+    }
+
     [Fact]
     public void In_training_the_ready_tap_starts_the_countdown_at_once_and_a_side_without_squads_loses_when_the_battle_begins()
     {

@@ -55,6 +55,8 @@ public sealed class TrainingFightStart : IDesktopLayer
         // The player's side is the one the bot does not command.
         follower = new FrontFollower(world, static squad => !squad.AIsquad);
         BattleScreen.Build(world);
+        // No room screen is shown here, so its pauses would only be a still window.
+        game.Launcher.SkipRoomPauses = true;
         world.Run(() => _ = skirmish is null ? game.Launcher.StartSinglePlayerFight(fromMainView: true) : game.Launcher.StartSkirmish(skirmish));
     }
 
@@ -112,6 +114,11 @@ public sealed class TrainingFightStart : IDesktopLayer
     {
         // The battle's interface says who won; this says how to leave.
         if (fonts is null) return;
+        if (outcome is null && State < PlayState.PLAN)
+        {
+            DrawLoading(in frame, fonts);
+            return;
+        }
         if (outcome is null)
         {
             if (Leave is not null)
@@ -124,6 +131,41 @@ public sealed class TrainingFightStart : IDesktopLayer
         var box = new Rectangle(frame.Width / 2f - measured.X / 2 - 14, frame.Height * 0.56f - 6, measured.X + 28, measured.Y + 12);
         Raylib.DrawRectangleRec(box, new Color(0, 0, 0, 150));
         TextDraw.Centred(fonts.Body, hint, frame.Width / 2f, frame.Height * 0.56f, size, 1, Color.RayWhite);
+    }
+
+    /// <summary>Until the plan phase: what the fight is doing, on a bar that fills step by step.</summary>
+    private void DrawLoading(in FrameInfo frame, FontSet fonts)
+    {
+        var (step, text) = State switch
+        {
+            PlayState.TRANSITION => (3, "loading the map"),
+            _ when fixedParams => (2, "setting up the armies"),
+            _ => (1, "starting the fight"),
+        };
+        const int steps = 4;
+        Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, new Color(12, 14, 20, 255));
+        float size = MathF.Max(16, frame.Height * 0.03f);
+        TextDraw.Centred(fonts.Display, skirmish is null ? "TRAINING" : "SKIRMISH", frame.Width / 2f, frame.Height * 0.40f, size * 2, 2, Color.RayWhite);
+        float w = MathF.Min(480, frame.Width * 0.6f), h = MathF.Max(6, frame.Height * 0.012f);
+        var bar = new Rectangle(frame.Width / 2f - w / 2, frame.Height * 0.52f, w, h);
+        Raylib.DrawRectangleRec(bar, new Color(255, 255, 255, 40));
+        // The bar creeps on within a step, so a slow step still shows the window alive.
+        float within = 1 - 1 / (1 + (float)(frame.Time - LoadingStepStarted(step, frame.Time)) * 2);
+        Raylib.DrawRectangleRec(bar with { Width = w * (step - 1 + within * 0.9f) / steps }, new Color(214, 180, 96, 255));
+        TextDraw.Centred(fonts.Body, text + "…", frame.Width / 2f, bar.Y + h + size * 1.2f, size, 1, new Color(255, 255, 255, 200));
+    }
+
+    private int loadingStep;
+    private double loadingSince;
+
+    private double LoadingStepStarted(int step, double now)
+    {
+        if (step != loadingStep)
+        {
+            loadingStep = step;
+            loadingSince = now;
+        }
+        return loadingSince;
     }
 
     private bool BattleSimulationHasArmy()
