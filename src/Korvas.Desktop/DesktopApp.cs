@@ -234,6 +234,7 @@ public static class DesktopApp
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
             loop.Add(Sound(settings));
             world.Singletons.Set<Game.View.Editor.IMapEditorHost>(new Editor.GameMapEditorHost(world, gameInput, loop, fonts, platform, paths.Data));
+            world.Singletons.Set<Game.View.Replays.IReplayViewerHost>(new Rendering.Replay.GameReplayViewerHost(world, gameInput, loop, fonts, settings));
             var started = earlyServers ?? Task.Run(() => Resolver(options, paths, log)(earlyStop.Token));
             startup = new GameStartup(world, ct =>
             {

@@ -71,6 +71,9 @@ public sealed class GameScreens
         return (c, g);
     }
 
+    /// <summary>The REPLAYS screen.</summary>
+    public Korvas.Game.View.Replays.ReplaysView Replays { get; private set; } = null!;
+
     private void BuildAll(GameSettingsStore? settings)
     {
         var root = world.CreateObject("Screens");
@@ -83,6 +86,8 @@ public sealed class GameScreens
         BuildProfile();
         BuildSettings(settings);
         Skirmish = Korvas.Game.View.Skirmish.SkirmishView.Build(world, Meta, Screen);
+        Replays = Korvas.Game.View.Replays.ReplaysView.Build(world, Meta, Screen);
+        Menu.Relayout();
         BuildFriend();
         BuildRoomLoading();
         BuildRoom();
@@ -159,6 +164,7 @@ public sealed class GameScreens
         // The campaign stands apart, above the daily panel: start-up enlarges it until the campaign is done.
         m.campaignButton = Button("campaign", r, Right, new Vector2(-40, 100), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
         m.trainWithBotButton.SceneObject.SetActive(false);
+        m.replaysButton = Button("replays", r, TopLeft, new Vector2(72, y - 76), new Vector2(440, 56), "REPLAYS", () => { }, UiTheme.ButtonQuiet, 22);
 
         var tip = Box("tutorial hint", r, Right, new Vector2(-40, 205), new Vector2(400, 56), UiTheme.Gold).RectTransform;
         Text(Fill("text", tip, 6), "Start here: your first mission", 20, UiTheme.Night, bold: true);

@@ -32,6 +32,7 @@ public sealed class MainMenuView : Behaviour
     public Button? settingsButton { get; set; }
     public Button? discordButton { get; set; }
     public Button? soldiersButton { get; set; }
+    public Button? replaysButton { get; set; }
     public RectTransform? tutorialWrap { get; set; }
     public RectTransform? aboutPanel { get; set; }
     public Dropdown? regionDropdown { get; set; }
@@ -92,12 +93,17 @@ public sealed class MainMenuView : Behaviour
             y -= b.RectTransform.SizeDelta.Y + 12;
         }
         float x = ColumnLeft;
+        float rowHeight = 0;
         foreach (var b in new[] { soldiersButton, trainWithBotButton })
         {
             if (b is null || !b.SceneObject.ActiveSelf) continue;
             b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(x, y);
             x += b.RectTransform.SizeDelta.X + 16;
+            rowHeight = Math.Max(rowHeight, b.RectTransform.SizeDelta.Y);
         }
+        Ui.Show(replaysButton, Korvas.Game.View.Replays.ReplaysView.Instance is not null);
+        if (replaysButton is { SceneObject.ActiveSelf: true })
+            replaysButton.RectTransform.AnchoredPosition = new System.Numerics.Vector2(ColumnLeft, y - (rowHeight > 0 ? rowHeight + 12 : 0));
     }
 
     /// <summary>Where the column of fight buttons starts (top-left anchored).</summary>
@@ -110,6 +116,7 @@ public sealed class MainMenuView : Behaviour
         ratingButton?.OnClick.Subscribe(this, OnTapRating);
         friendButton?.OnClick.Subscribe(this, OnTapFriend);
         trainWithBotButton?.OnClick.Subscribe(this, OnTapTrain);
+        replaysButton?.OnClick.Subscribe(this, () => Korvas.Game.View.Replays.ReplaysView.Instance?.Show(selfCanvas));
         profileButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ShowProfile(selfCanvas));
         settingsButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.SettingsShow(selfCanvas));
         regionDropdown?.OnValueChanged.Subscribe(this, i => Regions.Instance?.SelectRegion(i));
