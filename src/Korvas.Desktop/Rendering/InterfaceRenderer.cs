@@ -61,6 +61,9 @@ public sealed class InterfaceRenderer : IDesktopLayer
                 case UiImage img:
                     DrawImage(img, r, item.Color, item.Scale, frame);
                     break;
+                case Sketch sketch:
+                    DrawSketch(sketch, r, item.Color, item.Scale, clip, h);
+                    break;
             }
         }
         if (clip is not null) Raylib.EndScissorMode();
@@ -119,6 +122,21 @@ public sealed class InterfaceRenderer : IDesktopLayer
                 Raylib.DrawRectangleRec(r, c);
                 break;
         }
+    }
+
+    // The sketch's units run 0..1 across its rectangle, Y up; its marks stay inside the rectangle.
+    private static void DrawSketch(Sketch sketch, Rectangle r, UiColor tint, float scale, Rect? clip, float h)
+    {
+        if (clip is not null) Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Vector2 At(Vector2 p) => new(r.X + p.X * r.Width, r.Y + (1 - p.Y) * r.Height);
+        foreach (var line in sketch.Lines)
+            Raylib.DrawLineEx(At(line.From), At(line.To), MathF.Max(1, line.Width * scale), Rl(line.Color * tint));
+        foreach (var dot in sketch.Dots)
+            Raylib.DrawCircleV(At(dot.Centre), MathF.Max(1, dot.Radius * scale), Rl(dot.Color * tint));
+        Raylib.EndScissorMode();
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
     }
 
     /// <summary>Dusk over the hills behind the menus: sky, a low sun, two ridges and the plain.</summary>

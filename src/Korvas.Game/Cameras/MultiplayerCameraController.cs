@@ -9,8 +9,10 @@ namespace Korvas.Game.Cameras;
 
 /// <summary>
 /// Moves the battle camera inside the limits of the map and side: a one-finger drag pans (the map
-/// follows the finger), a pinch or the wheel zooms by height. On the desktop the middle button and
-/// WASD or the arrow keys pan too. Runs after every other per-frame update.
+/// follows the finger), a pinch zooms by height. On the desktop the middle button, WASD or the arrow
+/// keys and (a setting) the window's edge pan too, the wheel zooms smoothly toward the point under the
+/// pointer, keys turn and tilt the view a little either way of the map's framing and bring back the
+/// start framing. Runs after every other per-frame update.
 /// </summary>
 public sealed class MultiplayerCameraController : Behaviour, IBattleCameraController
 {
@@ -33,7 +35,34 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     public float inertia;
     public Vector3 remainingDelta;
 
+    /// <summary>The view turns at most this far either way of the framing's heading: the armies keep their sides of the screen.</summary>
+    public const float MaxYaw = 45f;
+    /// <summary>The tilt may go this much flatter or steeper than the framing's, and never past the bounds below.</summary>
+    public const float MinTiltOffset = -12f, MaxTiltOffset = 15f;
+    public const float MinTilt = 25f, MaxTilt = 80f;
+    public const float TurnDegreesPerSecond = 90f, TiltDegreesPerSecond = 40f;
+    /// <summary>The pointer this near the window's edge pans there (with the setting on).</summary>
+    public const float EdgePixels = 6f;
+    /// <summary>How fast the wheel's zoom closes on its height (per second, exponential).</summary>
+    public const float ZoomRate = 12f;
+
     private readonly List<Finger> fingers = new();
+    private float yawOffset, tiltOffset;
+    private Vector3? home;
+    private float? zoomTarget;
+    private Vector2 zoomAnchor;
+
+    /// <summary>The view's turn from the framing's heading, degrees (clockwise from above).</summary>
+    public float YawOffset => yawOffset;
+
+    /// <summary>The view's tilt over the framing's, degrees (positive: steeper).</summary>
+    public float TiltOffset => tiltOffset;
+
+    /// <summary>The framing's heading (degrees about Y), or null before the map placed the camera.</summary>
+    public float? FramedYaw => framedAngles?.Y;
+
+    /// <summary>The map's ground, the minimap's outline; null before the map gave it.</summary>
+    public (Vector2 Min, Vector2 Max)? Ground => hasGround ? (groundMin, groundMax) : null;
 
     private Camera? camera;
     private Vector3? framedAngles;
@@ -100,6 +129,35 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         remainingDelta = Vector3.Zero;
         // The player may zoom out as far as the plan's opening view.
         if (best.Y > limitYmax) limitYmax = (int)MathF.Ceiling(best.Y);
+        home = best;
+    }
+
+    /// <summary>The start framing again: the plan's opening view, neither turned nor tilted.</summary>
+    public void ReturnHome()
+    {
+        if (home is not { } h) return;
+        yawOffset = tiltOffset = 0;
+        zoomTarget = null;
+        Transform.Position = h;
+        ApplyTilt(h.Y);
+        remainingDelta = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Turns and tilts the view by the given degrees within the limits, about the ground point in the
+    /// middle of the screen, which stays there.
+    /// </summary>
+    public void TurnAndTilt(float yawDegrees, float tiltDegrees)
+    {
+        camera ??= GetComponent<Camera>();
+        if (camera is null || framedAngles is null || !float.IsFinite(yawDegrees + tiltDegrees)) return;
+        var centre = camera.PixelSize / 2;
+        bool seen = camera.ScreenToPlanePoint(centre, 0f, out var pivot);
+        yawOffset = Math.Clamp(yawOffset + yawDegrees, -MaxYaw, MaxYaw);
+        tiltOffset = Math.Clamp(tiltOffset + tiltDegrees, MinTiltOffset, MaxTiltOffset);
+        ApplyTilt(Transform.Position.Y);
+        if (seen) CentredOn(pivot, centre, Transform.Position.Y);
+        remainingDelta = Vector3.Zero;
     }
 
     /// <summary>The highest the plan's opening view goes to get the placement area in view.</summary>
@@ -186,8 +244,11 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     private void ApplyTilt(float height)
     {
         if (framedAngles is not { } a) return;
-        float tilt = TiltAt(height, a.X);
-        if (MathF.Abs(MathUtil.DeltaAngle(Transform.EulerAngles.X, tilt)) > 1e-3f) Transform.EulerAngles = a with { X = tilt };
+        float framed = a.X > LowTilt && a.X < 90f ? Math.Clamp(a.X + tiltOffset, MathF.Min(MinTilt, a.X), MathF.Max(MaxTilt, a.X)) : a.X;
+        float tilt = TiltAt(height, framed);
+        var angles = Transform.EulerAngles;
+        if (MathF.Abs(MathUtil.DeltaAngle(angles.X, tilt)) > 1e-3f || MathF.Abs(MathUtil.DeltaAngle(angles.Y, a.Y + yawOffset)) > 1e-3f)
+            Transform.EulerAngles = a with { X = tilt, Y = a.Y + yawOffset };
     }
 
     protected override void LateUpdate()
@@ -199,8 +260,46 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         input.GetFingers(Use, fingers);
         // The right button's twist pair is a turn of the squad, never a pan or a zoom.
         if (fingers.Count > 0 && fingers[0].Source == FingerSource.MouseTwist) fingers.Clear();
+        float dt = World.Time.DeltaTime;
+        float turn = Pressed(input, Bound(BattleAction.CameraRotateRight), Key.None) - Pressed(input, Bound(BattleAction.CameraRotateLeft), Key.None);
+        float tilt = Pressed(input, Bound(BattleAction.CameraTiltUp), Key.None) - Pressed(input, Bound(BattleAction.CameraTiltDown), Key.None);
+        if (turn != 0 || tilt != 0) TurnAndTilt(turn * TurnDegreesPerSecond * dt, tilt * TiltDegreesPerSecond * dt);
+        if (input.WasKeyPressed(Bound(BattleAction.CameraHome))) ReturnHome();
+        if (input.WheelDelta != 0 && input.HasPointer && !input.PointerOverInterface) Wheel(input.WheelDelta, input.PointerPosition, input.Settings.WheelPinchStep);
+        ZoomStep(dt);
         var delta = Gesture.PlaneDelta(fingers, camera) + DesktopPan(input, camera);
-        Move(delta, input.GetPinchScale(fingers), fingers.Count > 0, World.Time.DeltaTime);
+        Move(delta, input.GetPinchScale(fingers, includeWheel: false), fingers.Count > 0, dt);
+    }
+
+    /// <summary>Wheel notches at a screen point: the height the zoom heads for (as a pinch of that many notches would give), toward that point.</summary>
+    public void Wheel(float notches, Vector2 screen, float step)
+    {
+        if (!float.IsFinite(notches + screen.X + screen.Y + step)) return;
+        float pinch = MathF.Pow(1f + step, notches);
+        float from = zoomTarget ?? Transform.Position.Y;
+        zoomTarget = Math.Clamp((2f - pinch) * from, limitYmin, limitYmax);
+        zoomAnchor = screen;
+    }
+
+    /// <summary>The height the wheel's zoom is heading for, or null when it is there.</summary>
+    public float? ZoomTarget => zoomTarget;
+
+    // One step of the wheel's zoom: the height closes on its target, the ground under the pointer stays under it.
+    private void ZoomStep(float deltaTime)
+    {
+        if (zoomTarget is not { } target || camera is null) return;
+        var p = Transform.Position;
+        float f = Math.Clamp(1f - MathF.Exp(-ZoomRate * deltaTime), 0f, 1f);
+        float y = MathF.Abs(target - p.Y) < 0.02f ? target : p.Y + (target - p.Y) * f;
+        if (y == target) zoomTarget = null;
+        bool anchored = camera.ScreenToPlanePoint(zoomAnchor, 0f, out var before);
+        Transform.Position = p with { Y = y };
+        ApplyTilt(y);
+        if (anchored && camera.ScreenToPlanePoint(zoomAnchor, 0f, out var after))
+            Transform.Position += new Vector3(before.X - after.X, 0, before.Z - after.Z);
+        var q = Transform.Position;
+        var (x, z) = OnGround(Math.Clamp(q.X, limitXmin, limitXmax), Math.Clamp(q.Z, limitZmin, limitZmax));
+        Transform.Position = new Vector3(x, y, z);
     }
 
     /// <summary>
@@ -323,6 +422,18 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
 
         float right = Pressed(input, Bound(BattleAction.CameraRight), Key.Right) - Pressed(input, Bound(BattleAction.CameraLeft), Key.Left);
         float ahead = Pressed(input, Bound(BattleAction.CameraForward), Key.Up) - Pressed(input, Bound(BattleAction.CameraBack), Key.Down);
+        if (World.Singletons.Get<GameSettingsStore>()?.Current.EdgeScroll == true && input.HasPointer && !input.IsButtonDown(PointerButton.Left))
+        {
+            // Screen points run up from the bottom.
+            var at = input.PointerPosition;
+            var size = cam.PixelSize;
+            if (at.X <= EdgePixels) right -= 1;
+            else if (at.X >= size.X - 1 - EdgePixels) right += 1;
+            if (at.Y <= EdgePixels) ahead -= 1;
+            else if (at.Y >= size.Y - 1 - EdgePixels) ahead += 1;
+            right = Math.Clamp(right, -1, 1);
+            ahead = Math.Clamp(ahead, -1, 1);
+        }
         if (right == 0 && ahead == 0) return delta;
         var forward = Transform.Forward;
         forward.Y = 0;

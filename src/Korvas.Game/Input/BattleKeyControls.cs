@@ -10,8 +10,8 @@ namespace Korvas.Game.Input;
 
 /// <summary>
 /// The desktop's keys in battle: number keys pick the player's squads in the order they were placed
-/// (shift adds), space raises and lowers the shields of the selection, Esc opens and closes the pause menu
-/// (those two as the player has bound them in the settings).
+/// (shift adds), space raises and lowers the shields of the selection, the tablet's other buttons have
+/// keys of their own, Esc opens and closes the pause menu (all as the player has bound them in the settings).
 /// </summary>
 public sealed class BattleKeyControls : Behaviour
 {
@@ -51,11 +51,38 @@ public sealed class BattleKeyControls : Behaviour
         for (int i = 0; i < Digits.Length; i++)
             if (input.WasKeyPressed(Digits[i])) Digit(select, i + 1);
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.NextSquad))) NextSquad(select);
-        if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.RaiseShields)) && select.selectedSquad is { } first)
+        if (select.selectedSquad is { } first) TabletKeys(select, first);
+    }
+
+    /// <summary>The tablet's actions with their keys; each goes through the tablet's own button action.</summary>
+    public static IReadOnlyList<(BattleAction Action, Action<SquadTablet> Press)> TabletActions { get; } =
+    [
+        (BattleAction.GapClose, t => t.GapClose()),
+        (BattleAction.GapMiddle, t => t.GapMiddle()),
+        (BattleAction.GapWide, t => t.GapWide()),
+        (BattleAction.Columns4, t => t.ColumnControl(4)),
+        (BattleAction.Columns8, t => t.ColumnControl(8)),
+        (BattleAction.Columns16, t => t.ColumnControl(16)),
+        (BattleAction.StopOrders, t => t.CancelOrders()),
+    ];
+
+    // The tablet's buttons by key, for the selection, as a click on the button would give them.
+    private void TabletKeys(BattleSelectController select, MultiplayerSquadHolder first)
+    {
+        if (input!.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.RaiseShields)))
         {
             bool raise = !first.Shields.IsShieldRised;
             SquadTablet.Instance?.OnTapShields(raise);
             if (SquadTablet.Instance is null) foreach (var s in select.SelectedSquads) SquadCommands.SetShields(s, raise);
+        }
+        if (SquadTablet.Instance is not { } tablet) return;
+        foreach (var (action, press) in TabletActions)
+        {
+            if (!input.WasKeyPressed(GameSettingsStore.BoundKey(World, action))) continue;
+            // A modifier with the key is some other command (Ctrl+C is no close gap).
+            if (input.Control || input.Alt) continue;
+            press(tablet);
+            if (select.selectedSquad is null) return;
         }
     }
 

@@ -303,6 +303,21 @@ public sealed class BattleSelectController : Behaviour
         }
     }
 
+    /// <summary>
+    /// The selection goes to a ground point given another way than a click on it (the minimap's right
+    /// click): the same order a click on that ground gives.
+    /// </summary>
+    public void SendTo(Vector3 ground)
+    {
+        if (!Enabled || selectedSquad is null || !float.IsFinite(ground.X + ground.Z)) return;
+        var physics = PhysicsWorld.Of(World);
+        var down = new Ray(new Vector3(ground.X, 500f, ground.Z), -Vector3.UnitY);
+        if (physics.Raycast(down, 1000f, 1 << BattleLayers.GroundLayer, out var hit, includeTriggers: false)) ground = hit.Point;
+        currentTargetPoint = ground;
+        moveBegan(ground);
+        moveEnd();
+    }
+
     public void moveEnd()
     {
         foreach (var s in selected) SquadCommands.Move(s, currentTargetPoint);

@@ -284,6 +284,8 @@ public sealed class GameScreens
         v.resolutionDropdown = DropdownBox("resolution", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Vertical sync");
         v.vsyncToggle = Check("vsync", card, TopLeft, new Vector2(250, y - 4));
+        Label("edge scroll name", card, TopLeft, new Vector2(310, y), new Vector2(160, 46), "Edge scrolling", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        v.edgeScrollToggle = Check("edge scroll", card, TopLeft, new Vector2(470, y - 4));
         y -= 58; Row("Frame cap");
         v.fpsDropdown = DropdownBox("frame cap", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Interface scale");
@@ -313,17 +315,23 @@ public sealed class GameScreens
 
         Label("keys", card, TopLeft, new Vector2(570, -256), new Vector2(260, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         var actions = Enum.GetValues<BattleAction>();
-        // Two columns of keys, so every action fits the card.
-        int rows = (actions.Length + 1) / 2;
-        for (int i = 0; i < actions.Length; i++)
+        // Three columns of keys, the last cell the walk's facing, so every action fits the card.
+        const int columns = 3;
+        const float keyRow = 29f, cell = 180f;
+        int rows = (actions.Length + 1 + columns - 1) / columns;
+        for (int i = 0; i <= actions.Length; i++)
         {
-            float kx = 570 + i / rows * 232, ky = -294 - i % rows * 36;
-            Label(actions[i] + " name", card, TopLeft, new Vector2(kx, ky), new Vector2(134, 34), ActionTitle(actions[i]), 15, UiTheme.Parchment, TextAlignment.MiddleLeft);
-            v.keyButtons[actions[i]] = Button(actions[i] + " key", card, TopLeft, new Vector2(kx + 136, ky), new Vector2(90, 32), "", () => { }, UiTheme.ButtonQuiet, 15);
+            float kx = 540 + i / rows * cell, ky = -292 - i % rows * keyRow;
+            string title = i < actions.Length ? ActionTitle(actions[i]) : "Keep facing";
+            var name = Label((i < actions.Length ? GameSettings.ActionNames[actions[i]] : "keep facing") + " name", card, TopLeft, new Vector2(kx, ky), new Vector2(106, keyRow - 2), title, 14, UiTheme.Parchment, TextAlignment.MiddleLeft);
+            name.ShrinkToFit = true;
+            if (i < actions.Length)
+                v.keyButtons[actions[i]] = Button(GameSettings.ActionNames[actions[i]] + " key", card, TopLeft, new Vector2(kx + 108, ky), new Vector2(66, keyRow - 3), "", () => { }, UiTheme.ButtonQuiet, 14);
+            else v.keepFacingToggle = Check("keep facing", card, TopLeft, new Vector2(kx + 120, ky + 6));
         }
         v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(830, -256), new Vector2(190, 34), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 14);
-        Label("keys hint", card, TopLeft, new Vector2(570, -296 - rows * 36), new Vector2(460, 30),
-            "Arrows move the camera; 1 to 9 pick squads or groups (Ctrl+number keeps one).", 14, UiTheme.Muted, TextAlignment.MiddleLeft);
+        Label("keys hint", card, BottomLeft, new Vector2(540, 90), new Vector2(540, 28),
+            "Arrows move the camera; 1 to 9 pick squads or groups (Ctrl+number keeps one); Shift queues, Alt keeps facing.", 13, UiTheme.Muted, TextAlignment.MiddleLeft);
 
         v.versionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         v.uidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
@@ -336,16 +344,28 @@ public sealed class GameScreens
 
     private static string ActionTitle(BattleAction a) => a switch
     {
-        BattleAction.CameraForward => "Camera forward",
+        BattleAction.CameraForward => "Camera ahead",
         BattleAction.CameraBack => "Camera back",
         BattleAction.CameraLeft => "Camera left",
         BattleAction.CameraRight => "Camera right",
-        BattleAction.RaiseShields => "Raise / lower shields",
+        BattleAction.RaiseShields => "Shields up / down",
         BattleAction.SpeedUp => "Game faster",
         BattleAction.SpeedDown => "Game slower",
         BattleAction.NextSquad => "Next squad",
-        BattleAction.BoxSelect => "Box select (hold)",
+        BattleAction.BoxSelect => "Box (hold)",
         BattleAction.Menu => "Pause menu",
+        BattleAction.GapClose => "Close gap",
+        BattleAction.GapMiddle => "Middle gap",
+        BattleAction.GapWide => "Wide gap",
+        BattleAction.Columns4 => "4 columns",
+        BattleAction.Columns8 => "8 columns",
+        BattleAction.Columns16 => "16 columns",
+        BattleAction.StopOrders => "Cancel orders",
+        BattleAction.CameraRotateLeft => "Turn view left",
+        BattleAction.CameraRotateRight => "Turn view right",
+        BattleAction.CameraTiltUp => "Tilt view up",
+        BattleAction.CameraTiltDown => "Tilt view down",
+        BattleAction.CameraHome => "Start view",
         _ => "Pause menu",
     };
 

@@ -35,6 +35,8 @@ public sealed class SettingsView : Behaviour
 
     /// <summary>The "classic RTS" drag: a plain left drag on the ground draws the selection box.</summary>
     public Toggle? classicToggle { get; set; }
+    public Toggle? edgeScrollToggle { get; set; }
+    public Toggle? keepFacingToggle { get; set; }
     public Slider? masterSlider { get; set; }
     public Slider? musicSlider { get; set; }
     public Slider? effectsSlider { get; set; }
@@ -91,6 +93,8 @@ public sealed class SettingsView : Behaviour
         });
         birdsToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Birds = on));
         classicToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.ClassicScheme = on));
+        edgeScrollToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.EdgeScroll = on));
+        keepFacingToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.KeepFacing = on));
         masterSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MasterVolume = v / 100f));
         musicSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MusicVolume = v / 100f));
         effectsSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.EffectsVolume = v / 100f));
@@ -193,6 +197,8 @@ public sealed class SettingsView : Behaviour
         qualityDropdown?.SetValueWithoutNotify((int)s.Quality);
         birdsToggle?.SetIsOnWithoutNotify(s.Birds);
         classicToggle?.SetIsOnWithoutNotify(s.ClassicScheme);
+        edgeScrollToggle?.SetIsOnWithoutNotify(s.EdgeScroll);
+        keepFacingToggle?.SetIsOnWithoutNotify(s.KeepFacing);
         if (scaleLabel is not null) scaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
         masterSlider?.SetValueWithoutNotify(s.MasterVolume * 100f);
         musicSlider?.SetValueWithoutNotify(s.MusicVolume * 100f);

@@ -22,6 +22,48 @@ public sealed class GameSettings
         [BattleAction.SpeedDown] = Key.Minus,
         [BattleAction.NextSquad] = Key.Tab,
         [BattleAction.BoxSelect] = Key.LeftControl,
+        [BattleAction.GapClose] = Key.Z,
+        [BattleAction.GapMiddle] = Key.X,
+        [BattleAction.GapWide] = Key.C,
+        [BattleAction.Columns4] = Key.V,
+        [BattleAction.Columns8] = Key.B,
+        [BattleAction.Columns16] = Key.N,
+        [BattleAction.StopOrders] = Key.H,
+        [BattleAction.CameraRotateLeft] = Key.Q,
+        [BattleAction.CameraRotateRight] = Key.E,
+        [BattleAction.CameraTiltUp] = Key.R,
+        [BattleAction.CameraTiltDown] = Key.F,
+        [BattleAction.CameraHome] = Key.Home,
+    };
+
+    /// <summary>
+    /// The name each action is stored under in the settings file. The first ten are the names files
+    /// were written with before this map (the actions' own names then), so those files still load.
+    /// </summary>
+    public static IReadOnlyDictionary<BattleAction, string> ActionNames { get; } = new Dictionary<BattleAction, string>
+    {
+        [BattleAction.CameraForward] = "CameraForward",
+        [BattleAction.CameraBack] = "CameraBack",
+        [BattleAction.CameraLeft] = "CameraLeft",
+        [BattleAction.CameraRight] = "CameraRight",
+        [BattleAction.RaiseShields] = "RaiseShields",
+        [BattleAction.Menu] = "Menu",
+        [BattleAction.SpeedUp] = "SpeedUp",
+        [BattleAction.SpeedDown] = "SpeedDown",
+        [BattleAction.NextSquad] = "NextSquad",
+        [BattleAction.BoxSelect] = "BoxSelect",
+        [BattleAction.GapClose] = "gap_close",
+        [BattleAction.GapMiddle] = "gap_middle",
+        [BattleAction.GapWide] = "gap_wide",
+        [BattleAction.Columns4] = "columns_4",
+        [BattleAction.Columns8] = "columns_8",
+        [BattleAction.Columns16] = "columns_16",
+        [BattleAction.StopOrders] = "stop_orders",
+        [BattleAction.CameraRotateLeft] = "camera_rotate_left",
+        [BattleAction.CameraRotateRight] = "camera_rotate_right",
+        [BattleAction.CameraTiltUp] = "camera_tilt_up",
+        [BattleAction.CameraTiltDown] = "camera_tilt_down",
+        [BattleAction.CameraHome] = "camera_home",
     };
 
     /// <summary>Window sizes offered in the settings panel.</summary>
@@ -97,13 +139,19 @@ public sealed class GameSettings
 
     public Key KeyFor(BattleAction action) => keys.TryGetValue(action, out var k) ? k : Key.None;
 
-    /// <summary>Keys with a fixed meaning: the digits pick squads, the arrows move the camera, F3 and F11 are the window's.</summary>
+    /// <summary>Keys with a fixed meaning: the digits pick squads, the arrows move the camera, Shift and Alt shape orders, F3 and F11 are the window's.</summary>
     public static bool IsReserved(Key key) =>
         key is >= Key.Digit0 and <= Key.Digit9 or Key.Left or Key.Right or Key.Up or Key.Down or Key.F3 or Key.F11
-            or Key.LeftShift or Key.RightShift || !Enum.IsDefined(key);
+            or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt || !Enum.IsDefined(key);
 
     /// <summary>The "classic RTS" scheme: a plain left drag on the ground draws the selection box; the touch scheme (off) is the default.</summary>
     public bool ClassicScheme { get; set; }
+
+    /// <summary>The battle camera pans when the pointer rests at the window's edge.</summary>
+    public bool EdgeScroll { get; set; }
+
+    /// <summary>Squads sent somewhere keep the facing they have while they walk (as Alt with the click does).</summary>
+    public bool KeepFacing { get; set; }
 
     /// <summary>Binds a key; an action that had the key before loses it (one key, one action). False for a reserved key.</summary>
     public bool Bind(BattleAction action, Key key)
@@ -127,7 +175,7 @@ public sealed class GameSettings
     {
         var c = new GameSettings
         {
-            WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds, ClassicScheme = ClassicScheme,
+            WindowMode = WindowMode, VSync = VSync, FrameRateCap = FrameRateCap, InterfaceScale = InterfaceScale, Quality = Quality, Birds = Birds, ClassicScheme = ClassicScheme, EdgeScroll = EdgeScroll, KeepFacing = KeepFacing,
             MasterVolume = MasterVolume, MusicVolume = MusicVolume, EffectsVolume = EffectsVolume, Muted = Muted, QuietInBackground = QuietInBackground,
         };
         c.SetResolution(width, height);

@@ -13,6 +13,8 @@ namespace Korvas.Game.Screens.Settings;
 public sealed class GameSettingsStore
 {
     public const string FileName = "settings.json";
+    public const string EdgeScrollKey = "edge_scroll";
+    public const string KeepFacingKey = "keep_facing";
 
     private readonly ILogSink? log;
 
@@ -80,6 +82,8 @@ public sealed class GameSettingsStore
             w.WriteString("graphics_quality", GameSettings.QualityTexts[s.Quality]);
             w.WriteBoolean("birds", s.Birds);
             w.WriteBoolean("classic_rts", s.ClassicScheme);
+            w.WriteBoolean(EdgeScrollKey, s.EdgeScroll);
+            w.WriteBoolean(KeepFacingKey, s.KeepFacing);
             w.WriteStartObject("sound");
             w.WriteNumber("master", s.MasterVolume);
             w.WriteNumber("music", s.MusicVolume);
@@ -88,7 +92,7 @@ public sealed class GameSettingsStore
             w.WriteBoolean("quiet_in_background", s.QuietInBackground);
             w.WriteEndObject();
             w.WriteStartObject("keys");
-            foreach (var kv in s.Keys.OrderBy(k => k.Key)) w.WriteString(kv.Key.ToString(), kv.Value.ToString());
+            foreach (var kv in s.Keys.OrderBy(k => k.Key)) w.WriteString(GameSettings.ActionNames[kv.Key], kv.Value.ToString());
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -168,11 +172,15 @@ public sealed class GameSettingsStore
                 if (classic.ValueKind is JsonValueKind.True or JsonValueKind.False) s.ClassicScheme = classic.GetBoolean();
                 else problems.Add("classic_rts is not true or false");
             }
+            Flag(root, EdgeScrollKey, v => s.EdgeScroll = v, problems);
+            Flag(root, KeepFacingKey, v => s.KeepFacing = v, problems);
             if (Get(root, "sound", JsonValueKind.Object, problems) is { } sound) ReadSound(sound, s, problems);
             if (Get(root, "keys", JsonValueKind.Object, problems) is { } keys)
                 foreach (var p in keys.EnumerateObject())
                 {
-                    if (!Enum.TryParse<BattleAction>(p.Name, out var action) || !Enum.IsDefined(action) || int.TryParse(p.Name, out _))
+                    var named = GameSettings.ActionNames.FirstOrDefault(kv => kv.Value == p.Name);
+                    var action = named.Key;
+                    if (named.Value is null)
                     {
                         problems.Add($"key binding for unknown action '{p.Name}' dropped");
                         continue;
@@ -186,6 +194,13 @@ public sealed class GameSettingsStore
                 }
         }
         return s;
+    }
+
+    private static void Flag(JsonElement root, string name, Action<bool> set, List<string> problems)
+    {
+        if (Get(root, name, null, problems) is not { } e) return;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) set(e.GetBoolean());
+        else problems.Add($"{name} is not true or false");
     }
 
     private static void ReadSound(JsonElement sound, GameSettings s, List<string> problems)

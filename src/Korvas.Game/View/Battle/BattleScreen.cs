@@ -7,7 +7,7 @@ namespace Korvas.Game.View.Battle;
 
 /// <summary>
 /// Puts the battle's input, cameras and interface into a world, on one object kept across scene loads:
-/// cameras, flag budget, army panel, squad tablet, HUD, safe-area fit, overlays, selection and keys.
+/// cameras, flag budget, army panel, squad tablet, HUD, minimap, safe-area fit, overlays, selection and keys.
 /// </summary>
 public static class BattleScreen
 {
@@ -26,6 +26,7 @@ public static class BattleScreen
         o.AddComponent<ArmyPanel>();
         o.AddComponent<SquadTablet>();
         o.AddComponent<BattleHud>();
+        o.AddComponent<Minimap>();
         o.AddComponent<SquadOverlays>();
         o.AddComponent<BattleSelectController>();
         o.AddComponent<BattleKeyControls>();

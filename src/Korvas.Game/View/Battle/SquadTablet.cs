@@ -4,6 +4,7 @@ using Korvas.Engine.UI;
 using Korvas.Game.Data;
 using Korvas.Game.Input;
 using Korvas.Game.Match;
+using Korvas.Game.Screens.Settings;
 using Korvas.Game.Squads;
 
 namespace Korvas.Game.View.Battle;
@@ -45,6 +46,12 @@ public sealed class SquadTablet : Behaviour
     public SafeAreaFit? safeArea;
 
     private readonly List<Slide> slides = new();
+    private readonly List<(Button Button, BattleAction Action, string Title)> hints = new();
+    private RectTransform tooltip = null!;
+    private Text tooltipText = null!;
+
+    /// <summary>The hover hint's text ("Close gap (Z)"), or null while none is shown.</summary>
+    public string? Tooltip => tooltip.SceneObject.ActiveSelf ? tooltipText.Value : null;
 
     public static SquadTablet? Instance => World.Current?.Singletons.Get<SquadTablet>();
 
@@ -148,6 +155,7 @@ public sealed class SquadTablet : Behaviour
 
     protected override void Update()
     {
+        UpdateTooltip();
         float dt = World.Time.DeltaTime;
         for (int i = slides.Count - 1; i >= 0; i--)
         {
@@ -168,6 +176,25 @@ public sealed class SquadTablet : Behaviour
                 slides.RemoveAt(i);
             }
         }
+    }
+
+    // The button under the pointer names its action and key beside it.
+    private void UpdateTooltip()
+    {
+        var input = World.GetSystem<Korvas.Engine.Input.InputSystem>();
+        (Button Button, BattleAction Action, string Title)? over = null;
+        if (canvas.Enabled && input is { HasPointer: true })
+            foreach (var h in hints)
+                if (h.Button.SceneObject.ActiveInHierarchy && h.Button.RectTransform.ScreenRect.Contains(input.PointerPosition)) over = h;
+        tooltip.SceneObject.SetActive(over is not null);
+        if (over is not { } o) return;
+        var key = GameSettingsStore.BoundKey(World, o.Action);
+        tooltipText.Value = key == Korvas.Engine.Input.Key.None ? o.Title : o.Title + " (" + SettingsView.KeyName(key) + ")";
+        // Beside the tablet, level with the button.
+        var b = o.Button.RectTransform.ScreenRect;
+        var inner = innerRect.ScreenRect;
+        float unit = inner.Width / innerRect.SizeDelta.X;
+        tooltip.AnchoredPosition = new Vector2(innerRect.AnchoredPosition.X + innerRect.SizeDelta.X + 12, innerRect.AnchoredPosition.Y + (b.Center.Y - inner.Y) / (unit > 0 ? unit : 1) - tooltip.SizeDelta.Y / 2);
     }
 
     private IReadOnlyList<MultiplayerSquadHolder> selection() =>
@@ -224,8 +251,23 @@ public sealed class SquadTablet : Behaviour
         (shieldUpButton, shieldUpButtonImage, _) = BattleUi.Button("shields_up", shields, anchor, new Vector2(12, -24), new Vector2(92, 44), "Up", 16, normalColor, () => OnTapShields(true));
         (shieldDownButton, shieldDownButtonImage, _) = BattleUi.Button("shields_down", shields, anchor, new Vector2(108, -24), new Vector2(92, 44), "Down", 16, normalColor, () => OnTapShields(false));
 
-        BattleUi.Button("cancel_orders", innerRect, anchor, new Vector2(12, -260), new Vector2(188, 44), "Cancel orders", 16, normalColor, CancelOrders);
+        var (cancel, _, _) = BattleUi.Button("cancel_orders", innerRect, anchor, new Vector2(12, -260), new Vector2(188, 44), "Cancel orders", 16, normalColor, CancelOrders);
         BattleUi.Button("deselect", innerRect, anchor, new Vector2(12, -312), new Vector2(188, 44), "Deselect", 16, normalColor, Deselect);
+
+        hints.Add((buttonGapClose, BattleAction.GapClose, "Close gap"));
+        hints.Add((buttonGapMiddle, BattleAction.GapMiddle, "Middle gap"));
+        hints.Add((buttonGapWide, BattleAction.GapWide, "Wide gap"));
+        hints.Add((buttonColumn4, BattleAction.Columns4, "4 columns"));
+        hints.Add((buttonColumn8, BattleAction.Columns8, "8 columns"));
+        hints.Add((buttonColumn16, BattleAction.Columns16, "16 columns"));
+        hints.Add((shieldUpButton, BattleAction.RaiseShields, "Shields up"));
+        hints.Add((shieldDownButton, BattleAction.RaiseShields, "Shields down"));
+        hints.Add((cancel, BattleAction.StopOrders, "Cancel orders"));
+        tooltip = BattleUi.Rect("tooltip", canvas.RectTransform, Vector2.Zero, Vector2.Zero, new Vector2(190, 30));
+        tooltip.Pivot = Vector2.Zero;
+        BattleUi.Image(tooltip, new Color(0.08f, 0.06f, 0.05f, 0.92f), rounded: true);
+        tooltipText = BattleUi.Text(BattleUi.Fill("text", tooltip), "", 15, Color.White);
+        tooltip.SceneObject.SetActive(false);
     }
 
     private sealed class Slide(Vector2 from, Vector2 to, float alphaFrom, float alphaTo, bool show)
