@@ -16,7 +16,8 @@ namespace Korvas.Game.Input;
 /// selected squad to turn it in place, tap an enemy squad to attack it. Keeps the battle camera
 /// still while a command gesture is held and closes the squad tablet once an order is given.
 /// On the desktop a right click on an enemy squad attacks, a right-button drag turns the selection
-/// in place, and shift with a left click adds a squad to the selection.
+/// in place, shift with a left click adds a squad to the selection, shift with a click on the ground
+/// queues the move after the present one, and alt with it (or the setting) keeps the facing on the way.
 /// </summary>
 public sealed class BattleSelectController : Behaviour
 {
@@ -140,8 +141,22 @@ public sealed class BattleSelectController : Behaviour
         {
             currentTargetPoint = hit.Point;
             moveBegan(hit.Point);
+            // A queued move has no facing to turn by holding: it is given whole at the click.
+            if (QueueModifier)
+            {
+                moveEnd();
+                hitGround = false;
+                activeFinger = null;
+            }
         }
     }
+
+    /// <summary>Shift with a move: it goes after the squads' present moves.</summary>
+    public bool QueueModifier => input?.Shift == true;
+
+    /// <summary>Alt with a move, or the settings' choice: the squads walk keeping their facing.</summary>
+    public bool KeepFacingModifier =>
+        input?.Alt == true || World.Singletons.Get<Korvas.Game.Screens.Settings.GameSettingsStore>()?.Current.KeepFacing == true;
 
     public void HandleFingerUpdate(Finger finger)
     {
@@ -294,12 +309,14 @@ public sealed class BattleSelectController : Behaviour
     {
         var primary = selectedSquad;
         if (primary is null) return;
+        bool queued = QueueModifier, keep = KeepFacingModifier;
         foreach (var s in selected)
         {
             // The others keep their place beside the first squad.
             var offset = s.Transform.Position - primary.Transform.Position;
             offset.Y = 0;
-            SquadCommands.MoveTapDown(s, tapPosition + offset);
+            if (queued || keep) SquadCommands.MoveTapDown(s, tapPosition + offset, queued, keep);
+            else SquadCommands.MoveTapDown(s, tapPosition + offset);
         }
     }
 
@@ -321,6 +338,8 @@ public sealed class BattleSelectController : Behaviour
     public void moveEnd()
     {
         foreach (var s in selected) SquadCommands.Move(s, currentTargetPoint);
+        // A queued move keeps the selection for the next one.
+        if (QueueModifier) return;
         Deselect();
         SquadTablet.Instance?.HideTablet();
     }

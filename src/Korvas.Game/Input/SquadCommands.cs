@@ -41,6 +41,10 @@ public static class SquadCommands
     public static bool MoveTapDown(MultiplayerSquadHolder squad, Vector3 point, Quaternion? rotation = null) =>
         SquadOrder.MoveTo(point, rotation).Apply(squad);
 
+    /// <summary>A move with the desktop's modifiers: queued after the present one (Shift), walking with the facing kept (Alt, or the setting).</summary>
+    public static bool MoveTapDown(MultiplayerSquadHolder squad, Vector3 point, bool queued, bool keepFacing) =>
+        SquadOrder.MoveTo(point, null, queued, keepFacing).Apply(squad);
+
     /// <summary>Confirms the move order given at finger-down.</summary>
     public static void Move(MultiplayerSquadHolder squad, Vector3 point) => squad.Move(point);
 

@@ -402,7 +402,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     {
         var current = Transform.Rotation;
         Quaternion goal;
-        if (destinationObject != null)
+        if (destinationObject != null && !(KeepsFacing && IsWalking))
         {
             var corner = pathAgent?.SteeringTarget ?? Vector3.Zero;
             var to = corner - Transform.Position;
@@ -437,7 +437,11 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     private void arrival()
     {
         if (destinationObject == null || destinationObject.CompareTag(squadPlayerTag)) return;
-        if (Vector3.DistanceSquared(Transform.Position, destinationObject.Transform.Position) < 0.5625f) destinationObject = null;
+        if (Vector3.DistanceSquared(Transform.Position, destinationObject.Transform.Position) < 0.5625f)
+        {
+            destinationObject = null;
+            NextQueuedMove();
+        }
     }
 
     /// <summary>The orders' per-tick checks (battle phase, after movement).</summary>

@@ -48,6 +48,32 @@ public class GameSettingsStoreTests : IDisposable
         Assert.Equal((Key.D, Key.None), (back.KeyFor(BattleAction.Menu), back.KeyFor(BattleAction.CameraRight)));
     }
 
+    [Fact]
+    public void Every_action_is_stored_under_its_own_name_and_the_new_choices_read_back()
+    {
+        // Every action has a stored name, none two; the names written before the map are those of files out there.
+        Assert.Equal(Enum.GetValues<BattleAction>().Length, GameSettings.ActionNames.Values.Distinct().Count());
+        Assert.Equal("RaiseShields", GameSettings.ActionNames[BattleAction.RaiseShields]);
+        Assert.Equal("gap_close", GameSettings.ActionNames[BattleAction.GapClose]);
+        var store = Store();
+        var s = store.Current.Clone();
+        s.Bind(BattleAction.GapWide, Key.K);
+        s.Bind(BattleAction.CameraHome, Key.End);
+        (s.EdgeScroll, s.KeepFacing) = (true, true);
+        Assert.False(s.Bind(BattleAction.StopOrders, Key.LeftAlt));
+        store.Apply(s);
+        var text = File.ReadAllText(store.Path);
+        Assert.Contains("\"gap_wide\": \"K\"", text);
+        Assert.Contains("\"edge_scroll\": true", text);
+        var back = Store().Current;
+        Assert.Equal((Key.K, Key.End, true, true), (back.KeyFor(BattleAction.GapWide), back.KeyFor(BattleAction.CameraHome), back.EdgeScroll, back.KeepFacing));
+        Assert.Empty(Store().Problems);
+        // A file from before the new actions: its bindings hold, the new actions take their defaults.
+        var old = Store("""{ "version": 1, "keys": { "Menu": "P", "NextSquad": "G" } }""");
+        Assert.Equal((Key.P, Key.G, Key.Z), (old.Current.KeyFor(BattleAction.Menu), old.Current.KeyFor(BattleAction.NextSquad), old.Current.KeyFor(BattleAction.GapClose)));
+        Assert.Empty(old.Problems);
+    }
+
     public static TheoryData<string, string> Damaged => new()
     {
         { "missing", "" },

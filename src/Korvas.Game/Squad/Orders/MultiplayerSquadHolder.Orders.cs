@@ -23,6 +23,44 @@ public sealed partial class MultiplayerSquadHolder
 
     private SquadDistanceController? distanceController;
 
+    /// <summary>Moves queued after the present one; a few at most.</summary>
+    public const int MaxQueuedMoves = 8;
+
+    private readonly List<(Vector3 Point, Quaternion? Facing, bool KeepFacing)> queuedMoves = new();
+
+    /// <summary>The moves waiting for the present one to end, first first.</summary>
+    public IReadOnlyList<(Vector3 Point, Quaternion? Facing, bool KeepFacing)> QueuedMoves => queuedMoves;
+
+    /// <summary>The squad walks with its facing kept (the order said so) rather than turning along its path.</summary>
+    public bool KeepsFacing { get; set; }
+
+    /// <summary>The squad is on its way to a ground point.</summary>
+    public bool IsWalking => destinationObject != null && !destinationObject.CompareTag(squadPlayerTag);
+
+    /// <summary>Puts a move after the present ones; false when the queue is full.</summary>
+    public bool QueueMove(Vector3 point, Quaternion? facing, bool keepFacing)
+    {
+        if (queuedMoves.Count >= MaxQueuedMoves) return false;
+        queuedMoves.Add((point, facing, keepFacing));
+        return true;
+    }
+
+    public void ClearQueuedMoves() => queuedMoves.Clear();
+
+    // The present move ended: the next queued one starts from here.
+    private void NextQueuedMove()
+    {
+        if (queuedMoves.Count == 0)
+        {
+            KeepsFacing = false;
+            return;
+        }
+        var (point, facing, keep) = queuedMoves[0];
+        queuedMoves.RemoveAt(0);
+        KeepsFacing = keep;
+        MoveTapDown(point, !AIsquad && IsSelected, keep ? facing ?? Transform.Rotation : facing);
+    }
+
     /// <summary>The squad's selection frame is shown (selected by the player, or highlighted as a target).</summary>
     public bool IsSelected { get; private set; }
 

@@ -7,11 +7,23 @@ namespace Korvas.Game.Squads;
 /// <summary>
 /// One order to one squad, as the battle input, the squad panel and the bot give it. <see cref="Apply"/>
 /// checks that the squad may take it here (commanded on this peer, not surrendered) and calls the
-/// controller's order operation; a refused order changes nothing.
+/// controller's order operation; a refused order changes nothing. A move may be queued after the
+/// squad's present one (<see cref="Queued"/>) and may keep the squad's facing on the way
+/// (<see cref="KeepFacing"/>); any other move, attack or stop drops the queue.
 /// </summary>
 public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Quaternion? Rotation, SceneObject? Target, bool Shields, FightData.SoldierGap Gap, int Columns)
 {
+    /// <summary>A move given after the squad's present one, taken when that one ends.</summary>
+    public bool Queued { get; init; }
+
+    /// <summary>The squad walks facing as it faced when the order came (and so stands at the end).</summary>
+    public bool KeepFacing { get; init; }
+
     public static SquadOrder MoveTo(Vector3 point, Quaternion? facing = null) => new(SquadOrderKind.Move, point, facing, null, false, default, 0);
+
+    /// <summary>A move with the desktop's modifiers: after the present one, keeping the facing.</summary>
+    public static SquadOrder MoveTo(Vector3 point, Quaternion? facing, bool queued, bool keepFacing) =>
+        MoveTo(point, facing) with { Queued = queued, KeepFacing = keepFacing };
     public static SquadOrder AttackSquad(SceneObject enemySquad) => new(SquadOrderKind.Attack, default, null, enemySquad, false, default, 0);
     public static SquadOrder Stop() => new(SquadOrderKind.Stop, default, null, null, false, default, 0);
     public static SquadOrder Turn(Quaternion facing) => new(SquadOrderKind.Turn, default, facing, null, false, default, 0);
@@ -31,14 +43,21 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
         {
             case SquadOrderKind.Move:
                 if (!float.IsFinite(Point.X) || !float.IsFinite(Point.Z)) return false;
-                holder.MoveTapDown(Point, !holder.AIsquad, Rotation);
+                if (Rotation is { } facing && !float.IsFinite(facing.X + facing.Y + facing.Z + facing.W)) return false;
+                if (Queued && holder.IsWalking) return holder.QueueMove(Point, Rotation, KeepFacing);
+                holder.ClearQueuedMoves();
+                holder.KeepsFacing = KeepFacing;
+                holder.MoveTapDown(Point, !holder.AIsquad, KeepFacing ? Rotation ?? holder.Transform.Rotation : Rotation);
                 return true;
             case SquadOrderKind.Attack:
                 if (Target == null || Target!.GetComponent<MultiplayerSquadHolder>() is not { } enemy || enemy == holder) return false;
                 if (enemy.Surrender.isSquadSurrender || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
+                holder.ClearQueuedMoves();
+                holder.KeepsFacing = false;
                 holder.Attack(Target);
                 return true;
             case SquadOrderKind.Stop:
+                holder.ClearQueuedMoves();
                 holder.CancelOrders();
                 return true;
             case SquadOrderKind.Turn:
