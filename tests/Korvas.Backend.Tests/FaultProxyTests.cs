@@ -8,8 +8,13 @@ namespace Korvas.Backend.Tests;
 /// <summary>The fault proxies the flow table relies on do to real traffic what their faults say.</summary>
 public sealed class FaultProxyTests
 {
+    // A call that should pass may be slow on a loaded machine (a fresh server's first answer): its
+    // time-out only stops a hang. A dropped call is given up on its own short token.
+    private static readonly TimeSpan PassTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan DropWait = TimeSpan.FromSeconds(1);
+
     private static HttpClient Client(HttpFaultProxy proxy) =>
-        new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { BaseAddress = proxy.Address, Timeout = TimeSpan.FromSeconds(2) };
+        new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { BaseAddress = proxy.Address, Timeout = PassTimeout };
 
     [Fact]
     public async Task Each_http_fault_does_what_it_says_and_none_passes_again()
@@ -27,7 +32,8 @@ public sealed class FaultProxyTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("health")).StatusCode);
 
         proxy.Fault = Fault.Drop;
-        await Assert.ThrowsAsync<TaskCanceledException>(() => http.GetAsync("health"));
+        using (var giveUp = new CancellationTokenSource(DropWait))
+            await Assert.ThrowsAsync<TaskCanceledException>(() => http.GetAsync("health", giveUp.Token));
 
         proxy.Fault = Fault.Cut;
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync("health"));
@@ -46,7 +52,7 @@ public sealed class FaultProxyTests
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         await using var proxy = new HttpFaultProxy(b.BaseAddress) { OnlyPath = "/health", Fault = Fault.Fail5xx };
-        using var http = new HttpClient { BaseAddress = proxy.Address, Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient { BaseAddress = proxy.Address, Timeout = PassTimeout };
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("v1/auth/me")).StatusCode);

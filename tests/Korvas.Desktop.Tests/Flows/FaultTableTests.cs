@@ -22,8 +22,12 @@ namespace Korvas.Desktop.Tests.Flows;
 /// </summary>
 public sealed class FaultTableTests : IAsyncLifetime
 {
-    /// <summary>How long one backend call may take in these games: a dropped call fails this quickly.</summary>
-    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(1.5);
+    /// <summary>
+    /// How long one backend call may take in these games, on the wall clock: a dropped call fails
+    /// after it, and a delayed one passes well within it even when a loaded machine makes a fresh
+    /// server's first answers slow.
+    /// </summary>
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The bound on each step of a row, in game time.</summary>
     private const double GameSecondsBound = 40;
@@ -362,11 +366,16 @@ public sealed class FaultTableTests : IAsyncLifetime
         return $"the game shows {Gold(g)} gold, the server holds {held}";
     }
 
-    /// <summary>Steps until the condition holds within the bound of game time (and a generous real-time stop).</summary>
+    /// <summary>
+    /// Steps until the condition holds within the bound of game time (and a generous real-time stop).
+    /// A call's time-out runs on the wall clock however fast the games step, so the wait lasts at
+    /// least two call time-outs of real time.
+    /// </summary>
     private static bool StepUntil(GameTable table, Func<bool> condition, double gameSeconds = GameSecondsBound)
     {
         var watch = Stopwatch.StartNew();
-        for (double t = 0; t < gameSeconds && watch.Elapsed.TotalSeconds < 90; t += GameTable.FrameSeconds)
+        double atLeast = 2 * CallTimeout.TotalSeconds;
+        for (double t = 0; (t < gameSeconds || watch.Elapsed.TotalSeconds < atLeast) && watch.Elapsed.TotalSeconds < 90; t += GameTable.FrameSeconds)
         {
             if (condition()) return true;
             table.Frame();
