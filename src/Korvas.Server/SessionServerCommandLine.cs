@@ -15,6 +15,7 @@ public sealed class SessionServerCommandLine
         MaxUsers = s.Whole("--max-users", "concurrent users allowed on the session server (more are refused)", 1000);
         AppVersions = s.Text("--app-versions", "application versions accepted, separated by ','; none accepts any", null);
         JunkLogEvery = s.Whole("--junk-log-every", "least seconds between two lines about junk UDP datagrams, which are counted, not logged one by one", 10);
+        ReconnectHold = s.Number("--reconnect-hold", "seconds a player whose link dropped mid-fight keeps his place and squads (0: he leaves at once)", 30);
         DrainTime = s.Number("--session-drain-time", "seconds a stopping session server lets running battles go on (new ones are refused) before it ends them", 120);
     }
 
@@ -25,6 +26,7 @@ public sealed class SessionServerCommandLine
     public Option<string?> AppVersions { get; }
     public Option<double> DrainTime { get; }
     public Option<int> JunkLogEvery { get; }
+    public Option<double> ReconnectHold { get; }
 
     public void AddTo(Command command)
     {
@@ -35,6 +37,7 @@ public sealed class SessionServerCommandLine
         command.Options.Add(AppVersions);
         command.Options.Add(JunkLogEvery);
         command.Options.Add(DrainTime);
+        command.Options.Add(ReconnectHold);
     }
 
     /// <summary>The options given; a bad value throws <see cref="ArgumentException"/> with a message for the operator.</summary>
@@ -55,8 +58,11 @@ public sealed class SessionServerCommandLine
         if (junkEvery is < 1 or > 86400) throw new ArgumentException($"--junk-log-every {junkEvery} is out of range 1..86400 seconds");
         var drain = parsed.GetValue(DrainTime);
         if (drain is < 0 or > 86400) throw new ArgumentException($"--session-drain-time {drain} is out of range 0..86400 seconds");
+        var hold = parsed.GetValue(ReconnectHold);
+        if (!(hold is >= 0 and <= 600)) throw new ArgumentException($"--reconnect-hold {hold} is out of range 0..600 seconds");
         var options = new SessionServerHostOptions
         {
+            ReconnectHoldSeconds = hold,
             JunkLogIntervalSeconds = junkEvery,
             UdpPort = port,
             Bind = bind,

@@ -21,6 +21,9 @@ public sealed record SessionServerHostOptions
 
     public double IdleTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>How long a player whose link dropped mid-fight keeps his place and squads.</summary>
+    public double ReconnectHoldSeconds { get; init; } = 30;
+
     /// <summary>The least time between two lines about junk datagrams.</summary>
     public double JunkLogIntervalSeconds { get; init; } = 10;
 
@@ -39,6 +42,7 @@ public sealed record SessionServerHostOptions
             MaxUsers = MaxUsers,
             AcceptedAppVersions = AcceptedAppVersions,
             IdleTimeoutSeconds = IdleTimeoutSeconds,
+            ReconnectHoldSeconds = ReconnectHoldSeconds,
             Log = Log,
             JunkLogIntervalSeconds = JunkLogIntervalSeconds,
         };

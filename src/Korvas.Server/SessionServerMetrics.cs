@@ -31,6 +31,7 @@ public static class SessionServerMetrics
         ("full", ShutdownReason.GameIsFull),
         ("closed", ShutdownReason.GameClosed),
         ("stopping", ShutdownReason.ServerShutdown),
+        ("no_held_place", ShutdownReason.GameNotFound),
     ];
 
     public static void Register(CollectorRegistry registry, SessionServerHost host)
@@ -44,6 +45,7 @@ public static class SessionServerMetrics
         var refused = f.CreateCounter("korvas_udp_refused_total", "Connections and joins refused, by reason.", "reason");
         var created = f.CreateCounter("korvas_udp_sessions_created_total", "Sessions created.");
         var timedOut = f.CreateCounter("korvas_udp_timed_out_total", "Connections dropped after going silent.");
+        var holds = f.CreateCounter("korvas_udp_held_places_total", "Places held for a player whose link dropped mid-fight, by what became of them.", "outcome");
         var draining = f.CreateGauge("korvas_udp_draining", "1 while the session server refuses new sessions before it stops.");
         registry.AddBeforeCollectCallback(() =>
         {
@@ -60,6 +62,9 @@ public static class SessionServerMetrics
             foreach (var (reason, code) in RefusalReasons) refused.WithLabels(reason).IncTo(counters.RefusedWith(code));
             created.IncTo(counters.SessionsCreated);
             timedOut.IncTo(counters.TimedOut);
+            holds.WithLabels("held").IncTo(counters.PlacesHeld);
+            holds.WithLabels("rejoined").IncTo(counters.Rejoins);
+            holds.WithLabels("expired").IncTo(counters.HoldsExpired);
             draining.Set(host.IsDraining ? 1 : 0);
         });
     }

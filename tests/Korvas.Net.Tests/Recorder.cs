@@ -11,5 +11,9 @@ public sealed class Recorder : INetworkRunnerCallbacks
     public void OnConnectFailed(NetworkRunner runner, ShutdownReason reason) => Lines.Add($"failed {reason}");
     public void OnDisconnectedFromServer(NetworkRunner runner, ShutdownReason reason) => Lines.Add($"disconnected {reason}");
     public void OnMasterClientChanged(NetworkRunner runner, PlayerRef master) => Lines.Add($"master {master.PlayerId}");
+    public void OnReconnecting(NetworkRunner runner) => Lines.Add("reconnecting");
+    public void OnReconnected(NetworkRunner runner) => Lines.Add("reconnected");
+    public void OnPlayerAway(NetworkRunner runner, PlayerRef player, double secondsLeft) => Lines.Add($"away {player.PlayerId}");
+    public void OnPlayerReturned(NetworkRunner runner, PlayerRef player) => Lines.Add($"returned {player.PlayerId}");
     public void OnSceneLoadDone(NetworkRunner runner) => Lines.Add("scene done");
 }

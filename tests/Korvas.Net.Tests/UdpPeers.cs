@@ -11,9 +11,9 @@ public sealed class UdpPeers : IDisposable
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly Dictionary<Peer, double> lastFrame = new();
 
-    public UdpPeers(SessionServerOptions? options = null)
+    public UdpPeers(SessionServerOptions? options = null, Func<double>? serverClock = null)
     {
-        Host = new UdpSessionServer(options ?? new SessionServerOptions());
+        Host = new UdpSessionServer(options ?? new SessionServerOptions(), serverClock);
         Port = Host.Start(0, System.Net.IPAddress.Loopback);
     }
 
@@ -34,6 +34,13 @@ public sealed class UdpPeers : IDisposable
         peers.Add(p);
         lastFrame[p] = watch.Elapsed.TotalSeconds;
         return p;
+    }
+
+    /// <summary>Takes a peer out of the stepping (its world is about to go, as a killed game's does).</summary>
+    public void Remove(Peer p)
+    {
+        peers.Remove(p);
+        lastFrame.Remove(p);
     }
 
     /// <summary>Runs every peer's frames at real time until the condition holds or the time is up.</summary>

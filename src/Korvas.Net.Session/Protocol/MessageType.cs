@@ -13,6 +13,7 @@ internal enum MessageType : byte
     TransformBatch = 14,
     SessionFlags = 15,
     SetScene = 16,
+    Rejoin = 17,
 
     JoinAccepted = 50,
     JoinRefused = 51,
@@ -23,4 +24,6 @@ internal enum MessageType : byte
     SessionChanged = 56,
     SceneChanged = 57,
     Shutdown = 58,
+    PlayerAway = 59,
+    PlayerReturned = 60,
 }

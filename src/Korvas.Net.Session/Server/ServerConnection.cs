@@ -21,6 +21,9 @@ internal sealed class ServerConnection
     public ServerSession? Session;
     public int PlayerId = -1;
     public byte Prefix;
+
+    /// <summary>Handed to the client at join; proves his place if he has to come back.</summary>
+    public byte[] Secret = Array.Empty<byte>();
     public readonly NetWriter Out = new(512);
 
     // Transform stream from this peer.

@@ -33,6 +33,18 @@ public sealed class ServerCounters
     }
     public long SessionsCreated { get; internal set; }
 
+    /// <summary>Places held for a player whose connection dropped mid-fight.</summary>
+    public long PlacesHeld { get; internal set; }
+
+    /// <summary>Players who came back into their held place.</summary>
+    public long Rejoins { get; internal set; }
+
+    /// <summary>Held places given up when the hold ran out.</summary>
+    public long HoldsExpired { get; internal set; }
+
+    /// <summary>Rejoin attempts with no held place behind their secret.</summary>
+    public long RejoinsRefused { get; internal set; }
+
     /// <summary>A copy that no longer changes (the live counters move on the server's thread).</summary>
     public ServerCounters Copy()
     {
@@ -47,5 +59,5 @@ public sealed class ServerCounters
     public override string ToString() =>
         $"in {PacketsIn} packets / {BytesIn} B, out {BytesOut} B, relayed {MessagesRelayed}, malformed {Malformed}, oversized {Oversized}, " +
         $"unknown {UnknownMessages}, authority {AuthorityViolations}, replayed {Replayed}, rate-limited {RateLimited}, not joined {NotJoined}, " +
-        $"errors {HandlerErrors}, timed out {TimedOut}, refused {Refused}";
+        $"errors {HandlerErrors}, timed out {TimedOut}, refused {Refused}, held {PlacesHeld}, rejoined {Rejoins}, holds expired {HoldsExpired}";
 }

@@ -28,6 +28,14 @@ internal sealed class ServerSession
     public readonly List<ServerConnection> Peers = new();
     public readonly Dictionary<uint, ServerObject> Objects = new();
 
+    /// <summary>Places of players who dropped out of the running fight and may still come back.</summary>
+    public readonly List<HeldPlace> Held = new();
+
+    /// <summary>A dropped player's place is held only once the room is closed: a fight is under way.</summary>
+    public bool HoldsPlaces => !IsOpen;
+
+    public bool IsTaken(int playerId) => PeerOf(playerId) is not null || Held.Exists(h => h.PlayerId == playerId);
+
     public ServerConnection? PeerOf(int playerId)
     {
         foreach (var p in Peers) if (p.PlayerId == playerId) return p;

@@ -68,11 +68,11 @@ public sealed partial class SessionServer
         connections[connection] = new ServerConnection(connection, appVersion, clock());
     }
 
-    /// <summary>The transport lost a connection (or the client closed it).</summary>
-    public void OnDisconnected(int connection)
+    /// <summary>The transport lost a connection, or the client closed it (<paramref name="closedByClient"/>: a leave, no place is held).</summary>
+    public void OnDisconnected(int connection, bool closedByClient = false)
     {
         if (!connections.Remove(connection, out var c)) return;
-        LeaveSession(c);
+        LeaveSession(c, hold: !closedByClient);
         Flush();
     }
 
@@ -126,12 +126,13 @@ public sealed partial class SessionServer
                 : now - c.LastActivity > options.IdleTimeoutSeconds;
             if (expired) (late ??= new()).Add(c);
         }
-        if (late is null) return;
-        foreach (var c in late)
-        {
-            Counters.TimedOut++;
-            Drop(c, ShutdownReason.Timeout);
-        }
+        if (late is not null)
+            foreach (var c in late)
+            {
+                Counters.TimedOut++;
+                Drop(c, ShutdownReason.Timeout, hold: true);
+            }
+        ExpireHolds(now);
         Flush();
     }
 
@@ -155,18 +156,19 @@ public sealed partial class SessionServer
     public void Shutdown(ShutdownReason reason = ShutdownReason.ServerShutdown)
     {
         stopped = true;
-        foreach (var c in connections.Values.ToArray()) Drop(c, reason);
+        foreach (var c in connections.Values.ToArray()) Drop(c, reason, hold: false);
+        sessions.Clear();
         Flush();
     }
 
-    private void Drop(ServerConnection c, ShutdownReason reason)
+    private void Drop(ServerConnection c, ShutdownReason reason, bool hold)
     {
         var w = Begin(c, MessageType.Shutdown);
         w.WriteByte((byte)reason);
         End(c, w);
         Flush();
         connections.Remove(c.Id);
-        LeaveSession(c);
+        LeaveSession(c, hold);
         transport.Disconnect(c.Id, reason);
     }
 
@@ -202,6 +204,7 @@ public sealed partial class SessionServer
     private void Handle(ServerConnection c, MessageType type, ReadOnlySpan<byte> payload)
     {
         if (type == MessageType.Join) { OnJoin(c, payload); return; }
+        if (type == MessageType.Rejoin) { OnRejoin(c, payload); return; }
         if (type == MessageType.Heartbeat) return;
         var s = c.Session;
         if (s is null)
@@ -212,8 +215,9 @@ public sealed partial class SessionServer
         switch (type)
         {
             case MessageType.Leave:
+                // A deliberate leave: no place is held.
                 connections.Remove(c.Id);
-                LeaveSession(c);
+                LeaveSession(c, hold: false);
                 transport.Disconnect(c.Id, ShutdownReason.Ok);
                 break;
             case MessageType.Spawn: OnSpawn(c, s, payload); break;
@@ -248,7 +252,7 @@ public sealed partial class SessionServer
             if (sessions.TryGetValue(key, out s))
             {
                 if (s.Lobby != lobby) { Refuse(c, ShutdownReason.IncompatibleConfiguration); return; }
-                if (s.Peers.Count >= options.MaxPlayersPerSession) { Refuse(c, ShutdownReason.GameIsFull); return; }
+                if (s.Peers.Count + s.Held.Count >= options.MaxPlayersPerSession) { Refuse(c, ShutdownReason.GameIsFull); return; }
                 if (!s.IsOpen) { Refuse(c, ShutdownReason.GameClosed); return; }
             }
             else if (IsDraining) { Refuse(c, ShutdownReason.ServerShutdown); return; }
@@ -260,7 +264,7 @@ public sealed partial class SessionServer
             foreach (var candidate in sessions.Values)
             {
                 if (candidate.AppVersion == c.AppVersion && candidate.Region == region && candidate.Lobby == lobby
-                    && candidate.IsOpen && candidate.IsVisible && candidate.Peers.Count < options.MaxPlayersPerSession
+                    && candidate.IsOpen && candidate.IsVisible && candidate.Peers.Count + candidate.Held.Count < options.MaxPlayersPerSession
                     && candidate.PropertiesEqual(props))
                 {
                     s = candidate;
@@ -305,14 +309,25 @@ public sealed partial class SessionServer
     private void Enter(ServerConnection c, ServerSession s)
     {
         int id = 0;
-        while (s.PeerOf(id) is not null) id++;
+        while (s.IsTaken(id)) id++;
         c.PlayerId = id;
         c.Prefix = (byte)s.NextPrefix++;
         c.Session = s;
         c.HasTransformSeq = false;
+        c.Secret = RandomNumberGenerator.GetBytes(RejoinSecretBytes);
         if (s.Peers.Count == 0 || s.Master < 0) s.Master = id;
         s.Peers.Add(c);
+        WriteAccepted(c, s);
 
+        scratch.Clear();
+        scratch.WriteVarInt(id);
+        Broadcast(s, c, MessageType.PlayerJoined, scratch.Span);
+    }
+
+    /// <summary>The place, the session and every live object with its current values, then the secret that proves the place on a return.</summary>
+    private void WriteAccepted(ServerConnection c, ServerSession s)
+    {
+        int id = c.PlayerId;
         var w = Begin(c, MessageType.JoinAccepted);
         w.WriteVarInt(id);
         w.WriteByte(c.Prefix);
@@ -328,12 +343,10 @@ public sealed partial class SessionServer
         foreach (var p in s.Peers) w.WriteVarInt(p.PlayerId);
         w.WriteVarInt(s.Scene);
         w.WriteVarInt(s.Objects.Count);
+        w.WriteBytes(c.Secret);
+        w.WriteVarInt((int)Math.Round(options.ReconnectHoldSeconds * 1000));
         End(c, w);
         foreach (var o in s.Objects.Values) WriteSnapshot(c, o);
-
-        scratch.Clear();
-        scratch.WriteVarInt(id);
-        Broadcast(s, c, MessageType.PlayerJoined, scratch.Span);
     }
 
     private void WriteSnapshot(ServerConnection c, ServerObject o)
@@ -368,15 +381,21 @@ public sealed partial class SessionServer
         End(c, w);
     }
 
-    private void LeaveSession(ServerConnection c)
+    private void LeaveSession(ServerConnection c, bool hold)
     {
         var s = c.Session;
         if (s is null) return;
         c.Session = null;
         s.Peers.Remove(c);
         int leaver = c.PlayerId;
+        if (hold && s.HoldsPlaces && options.ReconnectHoldSeconds > 0)
+        {
+            HoldPlace(c, s);
+            return;
+        }
         if (s.Peers.Count == 0)
         {
+            // The last one present left on purpose: the places held for the others go with the session.
             sessions.Remove(s.Key);
             return;
         }

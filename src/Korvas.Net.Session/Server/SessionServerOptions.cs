@@ -17,6 +17,12 @@ public sealed record SessionServerOptions
     /// <summary>A joined peer silent for this long is dropped with a time-out.</summary>
     public double IdleTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>How long the place and objects of a player whose connection dropped in a running fight are kept for his return (0: he leaves at once).</summary>
+    public double ReconnectHoldSeconds { get; init; } = 30;
+
+    /// <summary>Silence after which the UDP server counts a connection as lost.</summary>
+    public int LinkTimeoutMilliseconds { get; init; } = 5000;
+
     /// <summary>A connection that has not asked to join within this time is dropped.</summary>
     public double JoinTimeoutSeconds { get; init; } = 10;
 
@@ -38,6 +44,8 @@ public sealed record SessionServerOptions
             if (string.IsNullOrWhiteSpace(r) || r.Length > 32) throw new ArgumentException($"bad region code '{r}'");
         if (MaxUsers < 1) throw new ArgumentException("MaxUsers must be at least 1");
         if (MaxPlayersPerSession is < 1 or > 16) throw new ArgumentException("MaxPlayersPerSession must be 1..16");
+        if (!(ReconnectHoldSeconds >= 0) || ReconnectHoldSeconds > 600) throw new ArgumentException("the reconnect hold must be 0..600 seconds");
+        if (LinkTimeoutMilliseconds is < 500 or > 60_000) throw new ArgumentException("the link time-out must be 500..60000 ms");
         if (IdleTimeoutSeconds <= 0 || JoinTimeoutSeconds <= 0) throw new ArgumentException("time-outs must be positive");
         if (!(JunkLogIntervalSeconds > 0)) throw new ArgumentException("the junk log interval must be positive");
     }

@@ -26,16 +26,17 @@ public sealed class UdpSessionServer : IServerTransport, ILiteNetEventListener, 
     private Thread? timer;
     private volatile bool running;
 
-    public UdpSessionServer(SessionServerOptions options)
+    /// <param name="clock">The server's time in seconds (time-outs, held places); a test may move it on by itself. Default: a monotonic clock.</param>
+    public UdpSessionServer(SessionServerOptions options, Func<double>? clock = null)
     {
-        server = new SessionServer(options, this, () => clock.Elapsed.TotalSeconds);
+        server = new SessionServer(options, this, clock ?? (() => this.clock.Elapsed.TotalSeconds));
         log = options.Log;
         junkLogInterval = options.JunkLogIntervalSeconds;
         manager = new LiteNetManager(this, new JunkFilterLayer(Junk))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
-            DisconnectTimeout = 5000,
+            DisconnectTimeout = options.LinkTimeoutMilliseconds,
             UpdateTime = 5,
             IPv6Enabled = false,
         };
@@ -150,7 +151,8 @@ public sealed class UdpSessionServer : IServerTransport, ILiteNetEventListener, 
         {
             if (!peers.TryGetValue(peer.Id, out var known) || known != peer) return;
             peers.Remove(peer.Id);
-            server.OnDisconnected(peer.Id);
+            // A client that said goodbye left; one that went silent (a cut link, a killed game) may come back.
+            server.OnDisconnected(peer.Id, closedByClient: info.Reason == DisconnectReason.RemoteConnectionClose);
         }
         manager.TriggerUpdate();
     }

@@ -53,10 +53,20 @@ public sealed class InMemoryClientTransport : IClientTransport
         if (connection == 0) return;
         int c = connection;
         connection = 0;
-        network.ClientClosed(c);
+        network.ClientClosed(c, deliberate: true);
     }
 
     public void Dispose() => Disconnect();
+
+    /// <summary>The link breaks without a goodbye (a pulled cable): the server and this client each see it lost.</summary>
+    public void Sever(ShutdownReason reason = ShutdownReason.Timeout)
+    {
+        if (connection == 0) return;
+        int c = connection;
+        connection = 0;
+        network.ClientClosed(c, deliberate: false);
+        inbox.Enqueue((null, default, false, reason, Due));
+    }
 
     private double Due => network.Clock() + Latency;
 

@@ -43,9 +43,9 @@ public sealed class InMemoryNetwork : IServerTransport
         Server.Flush();
     }
 
-    internal void ClientClosed(int connection)
+    internal void ClientClosed(int connection, bool deliberate)
     {
-        if (clients.Remove(connection)) Server.OnDisconnected(connection);
+        if (clients.Remove(connection)) Server.OnDisconnected(connection, deliberate);
     }
 
     void IServerTransport.Send(int connection, ReadOnlySpan<byte> packet, NetChannel channel)

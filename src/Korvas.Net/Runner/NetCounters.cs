@@ -14,6 +14,9 @@ public sealed class NetCounters
     public long TransformBatchesReceived { get; internal set; }
     public long StaleTransformBatches { get; internal set; }
 
+    /// <summary>Times the link was lost under a running fight and taken up again (or tried).</summary>
+    public long Reconnects { get; internal set; }
+
     public override string ToString() =>
         $"sent {BytesSent} B, received {BytesReceived} B, malformed {MalformedMessages}, unknown objects {UnknownObjects}, refused calls {RefusedRpcs}";
 }

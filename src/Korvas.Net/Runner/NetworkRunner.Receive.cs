@@ -13,8 +13,19 @@ public sealed partial class NetworkRunner
 
     void IClientTransportListener.OnTransportConnected()
     {
-        if (Stale || phase != Phase.Connecting || args is null) return;
+        if (Stale || args is null) return;
+        if (reconnecting)
+        {
+            SendRejoin(Ticket!);
+            return;
+        }
+        if (phase != Phase.Connecting) return;
         phase = Phase.Joining;
+        if (args.Rejoin is { } back)
+        {
+            SendRejoin(back);
+            return;
+        }
         int at = reliable.BeginMessage((byte)MessageType.Join);
         reliable.WriteString(args.CustomLobbyName ?? string.Empty);
         reliable.WriteString(args.SessionName ?? string.Empty);
@@ -30,6 +41,8 @@ public sealed partial class NetworkRunner
     {
         if (Stale || phase is Phase.Idle or Phase.Stopped) return;
         var why = serverReason != ShutdownReason.Ok ? serverReason : reason;
+        if (reconnecting) { AttemptFailed(); return; }
+        if (phase == Phase.Running && CanReconnect(why)) { BeginReconnect(why); return; }
         EndSession(why, fromServer: true);
     }
 
@@ -65,7 +78,8 @@ public sealed partial class NetworkRunner
                 var reason = (ShutdownReason)r.ReadByte();
                 if (r.Failed) return false;
                 serverReason = reason;
-                if (phase == Phase.Joining) EndSession(reason, fromServer: true);
+                if (reconnecting) EndSession(lostReason, fromServer: true);
+                else if (phase == Phase.Joining) EndSession(reason, fromServer: true);
                 return true;
             }
             case MessageType.Shutdown:
@@ -92,6 +106,7 @@ public sealed partial class NetworkRunner
             {
                 var p = new PlayerRef(r.ReadVarInt());
                 if (r.Failed || !players.Remove(p)) return false;
+                away.Remove(p.PlayerId);
                 SessionInfo.PlayerCount = players.Count;
                 Raise(c => c.OnPlayerLeft(this, p));
                 return true;
@@ -105,6 +120,8 @@ public sealed partial class NetworkRunner
                 return true;
             }
             case MessageType.AuthorityChanged: return OnAuthorityChanged(ref r);
+            case MessageType.PlayerAway: return OnPlayerAway(ref r);
+            case MessageType.PlayerReturned: return OnPlayerReturned(ref r);
             case MessageType.SessionChanged:
             {
                 bool open = r.ReadBool(), visible = r.ReadBool();
@@ -126,7 +143,8 @@ public sealed partial class NetworkRunner
                 uint id = r.ReadUInt();
                 if (r.Failed || !r.AtEnd) return false;
                 if (!objects.TryGetValue(id, out var obj)) { Counters.UnknownObjects++; return true; }
-                if (obj.HasStateAuthority) return false;
+                // An object held in trust for an absent player goes when his hold runs out; our own never from outside.
+                if (obj.HasStateAuthority && obj.Id.Raw >> 24 == idPrefix) return false;
                 LocalDespawn(obj, destroy: true);
                 return true;
             }
@@ -146,7 +164,8 @@ public sealed partial class NetworkRunner
 
     private bool OnJoinAccepted(ref NetReader r)
     {
-        if (phase != Phase.Joining) return false;
+        bool back = reconnecting && phase == Phase.Running && snapshotPending < 0 && resyncUnseen is null;
+        if (phase != Phase.Joining && !back) return false;
         var local = new PlayerRef(r.ReadVarInt());
         byte prefix = r.ReadByte();
         var master = new PlayerRef(r.ReadVarInt());
@@ -161,7 +180,12 @@ public sealed partial class NetworkRunner
         for (int i = 0; i < n; i++) list.Add(new PlayerRef(r.ReadVarInt()));
         int scene = r.ReadVarInt();
         int snapshot = r.ReadVarInt();
-        if (r.Failed || local.IsNone || prefix == 0 || snapshot < 0) return false;
+        var secret = r.ReadBytes(RejoinTicket.SecretBytes).ToArray();
+        int holdMs = r.ReadVarInt();
+        if (r.Failed || local.IsNone || prefix == 0 || snapshot < 0 || holdMs < 0) return false;
+        Ticket = new RejoinTicket(name, region, secret);
+        HoldSeconds = holdMs / 1000.0;
+        if (back) return Resync(local, prefix, master, list, open, visible, snapshot);
 
         LocalPlayer = local;
         MasterClient = master;
@@ -208,7 +232,11 @@ public sealed partial class NetworkRunner
         var rot = r.ReadQuaternion();
         int count = r.ReadUShort();
         if (r.Failed || id == 0 || stateAuthority.IsNone) return false;
-        if (objects.ContainsKey(id)) return false;
+        if (objects.TryGetValue(id, out var known))
+        {
+            if (resyncUnseen is null || !resyncUnseen.Remove(id)) return false;
+            return CatchUp(known, stateAuthority, hasState, state, pos, rot, ref r, count);
+        }
         if (!World.Templates.Contains(template))
         {
             Counters.UnknownTemplates++;
@@ -237,7 +265,7 @@ public sealed partial class NetworkRunner
         }
         Activate(obj);
         if (obj.IsSpawned) SeedTransform(obj, state);
-        if (snapshotPending > 0 && --snapshotPending == 0) Connected();
+        SnapshotObjectDone();
         return true;
     }
 

@@ -163,6 +163,9 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         bool wasStarting = phase is Phase.Connecting or Phase.Joining;
         bool wasConnected = phase == Phase.Running && GameMode == GameMode.Shared;
         phase = Phase.Stopped;
+        reconnecting = false;
+        resyncUnseen = null;
+        away.Clear();
         var t = transport;
         transport = null;
         try { t?.Disconnect(); } catch (Exception e) { Warn($"transport disconnect failed: {e.Message}"); }
@@ -200,6 +203,11 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         ActiveScene = -1;
         serverReason = ShutdownReason.Ok;
         snapshotPending = -1;
+        reconnecting = false;
+        resyncUnseen = null;
+        Ticket = null;
+        HoldSeconds = 0;
+        away.Clear();
         ResetTransforms();
     }
 
@@ -224,6 +232,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         if (phase is Phase.Connecting or Phase.Joining && args is not null
             && World.Time.Time - startedAt > args.ConnectTimeoutSeconds)
             EndSession(ShutdownReason.ConnectionTimeout, fromServer: true);
+        if (reconnecting) KeepReconnecting();
     }
 
     private void StartSingle()
@@ -249,7 +258,8 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
 
     private protected override void SimulationTick(double dt)
     {
-        if (phase != Phase.Running) return;
+        // Away from the session nothing is decided here: the peer holding our objects decides for them.
+        if (phase != Phase.Running || reconnecting) return;
         Tick++;
         tickers.ForEach(static b => b.FixedUpdateNetwork(), World);
         if (GameMode == GameMode.Shared)
@@ -270,7 +280,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
 
     protected override void LateFrame()
     {
-        if (phase != Phase.Running || GameMode != GameMode.Shared) return;
+        if (phase != Phase.Running || GameMode != GameMode.Shared || reconnecting) return;
         FlushProperties();
         if (reliable.Length == 0 && World.Time.Time - lastSendTime > 1.0) Append(MessageType.Heartbeat);
         SendReliable();
@@ -494,6 +504,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         w = null;
         var obj = b.Object;
         if (phase != Phase.Running) { Warn($"{rpc.Name} not sent: no running session"); return false; }
+        if (reconnecting) { Warn($"{rpc.Name} not sent: the link to the session is being taken up again"); return false; }
         if (rpc.Targets == RpcTargets.Player && target.IsNone) { Warn($"{rpc.Name} targets a player: use InvokeFor"); return false; }
         if (GameMode == GameMode.Single)
         {
@@ -601,7 +612,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
     private void SendReliable()
     {
         if (reliable.Length == 0) return;
-        if (transport is null) { reliable.Clear(); return; }
+        if (transport is null || reconnecting) { reliable.Clear(); return; }
         try { transport.Send(reliable.Span, NetChannel.ReliableOrdered); }
         catch (Exception e) { Warn($"send failed: {e.Message}"); }
         Counters.BytesSent += reliable.Length;
@@ -611,7 +622,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
 
     private void SendSequenced(NetWriter w)
     {
-        if (transport is null) return;
+        if (transport is null || reconnecting) return;
         try { transport.Send(w.Span, NetChannel.Sequenced); }
         catch (Exception e) { Warn($"send failed: {e.Message}"); }
         Counters.BytesSent += w.Length;

@@ -21,6 +21,12 @@ public sealed class StartGameArgs
     public bool IsVisible { get; set; } = true;
     public INetworkSceneManager? SceneManager { get; set; }
 
+    /// <summary>Come back into a held place (after a crash) instead of joining: the session, region and secret of that place.</summary>
+    public RejoinTicket? Rejoin { get; set; }
+
+    /// <summary>Whether a connection lost under a running fight is taken up again by itself while the server holds the place.</summary>
+    public bool ReconnectAutomatically { get; set; } = true;
+
     /// <summary>How long to wait for the server before giving up with <see cref="ShutdownReason.ConnectionTimeout"/>.</summary>
     public double ConnectTimeoutSeconds { get; set; } = 10;
 }
