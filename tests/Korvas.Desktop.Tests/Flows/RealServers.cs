@@ -29,7 +29,8 @@ public sealed class RealServers : IAsyncDisposable
         Directory.CreateDirectory(data);
         var servers = await new ServerDiscovery(data, new ServerLockFile(Path.Combine(data, "servers.lock")), new MemoryLog())
         {
-            SessionOptions = new SessionServerOptions { Regions = EmbeddedServers.Regions, IdleTimeoutSeconds = 8 },
+            // A dropped player's place is held a few seconds here, so the rows that lose a game end soon after.
+            SessionOptions = new SessionServerOptions { Regions = EmbeddedServers.Regions, IdleTimeoutSeconds = 8, ReconnectHoldSeconds = 5 },
         }.ResolveAsync();
         return new RealServers(root, servers);
     }

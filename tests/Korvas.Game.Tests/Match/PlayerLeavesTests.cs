@@ -220,8 +220,12 @@ public class PlayerLeavesTests
         host.Meet(l => l.StartFastFight());
         ReachState(host, PlayState.BATTLE);
 
+        // Silent past the idle time-out, his place is held for his return; the battle goes on meanwhile.
         host.Joiner.Frozen = true;
-        Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 40));
+        var joiner = host.Joiner.Runner!.LocalPlayer;
+        Assert.True(host.StepUntil(() => host.Master.Runner!.IsPlayerAway(joiner, out _), 40));
+        Assert.Equal(PlayState.BATTLE, host.Master.State);
+        Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 35));
         Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, host.Master.End.Results);
         Assert.Equal(0, host.Master.Manager!.winnerPlayerID);
     }
