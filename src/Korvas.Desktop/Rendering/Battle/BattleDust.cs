@@ -30,15 +30,15 @@ public sealed class BattleDust : IDisposable
         if (particles.Length == 0) return;
         float speed = velocity.Length();
         var drift = -velocity * 0.15f + new Vector3(Spread(0.6f), 0.5f + (float)random.NextDouble() * 0.6f, Spread(0.6f));
-        Emit(feet + new Vector3(Spread(0.4f), 0.15f, Spread(0.4f)), drift, 1.2f + 0.5f * (float)random.NextDouble(), 0.5f + 0.12f * speed, colour, 0.34f, gravity: false);
+        Emit(feet + new Vector3(Spread(0.4f), 0.15f, Spread(0.4f)), drift, 1.0f + 0.4f * (float)random.NextDouble(), 0.3f + 0.05f * speed, colour, 0.4f, gravity: false);
     }
 
     /// <summary>Where a soldier falls: a few drops of blood and a little dust.</summary>
     public void Fall(Vector3 at, Vector3 earth, bool blood)
     {
         if (particles.Length == 0) return;
-        for (int i = 0; i < 5; i++)
-            Emit(at + new Vector3(Spread(0.4f), 0.3f, Spread(0.4f)), new Vector3(Spread(0.8f), 0.4f + (float)random.NextDouble() * 0.4f, Spread(0.8f)), 1.4f, 0.8f, earth, 0.3f, gravity: false);
+        for (int i = 0; i < 3; i++)
+            Emit(at + new Vector3(Spread(0.4f), 0.3f, Spread(0.4f)), new Vector3(Spread(0.8f), 0.4f + (float)random.NextDouble() * 0.4f, Spread(0.8f)), 1.2f, 0.5f, earth, 0.35f, gravity: false);
         if (!blood) return;
         for (int i = 0; i < 6; i++)
             Emit(at + new Vector3(Spread(0.2f), 1.1f, Spread(0.2f)), new Vector3(Spread(1.6f), 1.2f + (float)random.NextDouble() * 1.2f, Spread(1.6f)), 0.7f, 0.16f, new Vector3(0.45f, 0.03f, 0.03f), 0.95f, gravity: true);
@@ -85,7 +85,7 @@ public sealed class BattleDust : IDisposable
             if (p.Age >= p.Life) continue;
             float t = p.Age / p.Life;
             // Dust swells as it settles; blood stays a drop.
-            float size = p.Gravity ? p.Size : p.Size * (0.6f + 1.4f * t);
+            float size = p.Gravity ? p.Size : p.Size * (0.6f + 1.0f * t);
             float fade = p.Gravity ? 1 - t * t : 4 * t * (1 - t) * (1 - t) * 1.7f;
             var c = p.Colour;
             Rlgl.Color4ub((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)Math.Clamp(p.Opacity * fade * 255f, 0, 255));

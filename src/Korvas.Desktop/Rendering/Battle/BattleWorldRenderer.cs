@@ -180,7 +180,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             velocity.Y = 0;
             float speed = velocity.Length();
             if (speed < 0.8f || speed > 40f) continue;
-            dustDebt += h.Soldiers.Count * speed * 0.08f * dt * (h.SoldierType == FightData.SoldierType.Horseman ? 2.5f : 1f);
+            dustDebt += h.Soldiers.Count * speed * 0.04f * dt * (h.SoldierType == FightData.SoldierType.Horseman ? 2.5f : 1f);
             while (dustDebt >= 1f)
             {
                 dustDebt -= 1f;

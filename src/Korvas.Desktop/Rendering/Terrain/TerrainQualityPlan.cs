@@ -7,8 +7,8 @@ public readonly record struct TerrainQualityPlan(float FieldStep, float RingStep
 {
     public static TerrainQualityPlan For(GraphicsQuality quality) => quality switch
     {
-        GraphicsQuality.Low => new(6f, 26f, false, 50, false, 0),
-        GraphicsQuality.Medium => new(4f, 18f, false, 110, true, 250),
-        _ => new(4f, 14f, true, 200, true, 700),
+        GraphicsQuality.Low => new(8f, 30f, false, 50, false, 0),
+        GraphicsQuality.Medium => new(6f, 24f, false, 100, true, 120),
+        _ => new(5f, 20f, true, 150, true, 300),
     };
 }
