@@ -161,6 +161,54 @@ public class TransformTests
 
 
     [Fact]
+    public void A_late_batch_is_bridged_along_the_last_motion_and_a_silent_sender_is_shown_where_it_was_last_seen()
+    {
+        using var net = new PeerPair();
+        var a = net.Add("A");
+        var bClient = (InMemoryClientTransport)net.Network.CreateClient();
+        var b = net.Add(new Peer("B", () => bClient));
+        a.StartGame(PeerPair.Named("late"));
+        b.StartGame(PeerPair.Named("late"));
+        net.Step(0.5);
+        var obj = a.Spawn("unit");
+        net.Step(0.5);
+        var replica = b.Find(obj.Id)!;
+        var nt = replica.GetComponent<NetworkTransform>()!;
+        float Walk(int frames)
+        {
+            float from = replica.Transform.Position.X;
+            for (int f = 0; f < frames; f++)
+            {
+                a.World.Run(() => obj.Transform.Position += new Vector3(2f / 60, 0, 0));
+                net.Step(1 / 60.0);
+            }
+            return replica.Transform.Position.X - from;
+        }
+        Walk(60);
+
+        // Nothing arrives for 0.3 s: the replica's 0.1 s of buffer runs out, and it walks on at 2 m/s all the same.
+        bClient.Latency = 0.3;
+        Assert.InRange(Walk(15), 0.4f, 0.6f);
+        Walk(60);
+        float lag = obj.Transform.Position.X - replica.Transform.Position.X;
+        Assert.InRange(lag, 0.15f, 0.3f + 0.3f * 2 + 0.1f);
+
+        // A sender gone silent: the replica goes on for the bound, comes back to the last state it
+        // had and stands there.
+        bClient.Latency = 100;
+        float last = 0, farthest = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            Walk(1);
+            last = TransformCodec.Position(nt.Received).X;
+            farthest = Math.Max(farthest, replica.Transform.Position.X - last);
+        }
+        Assert.InRange(farthest, 2f * nt.MaxExtrapolation - 0.05f, 2f * nt.MaxExtrapolation + 0.05f);
+        Assert.Equal(last, replica.Transform.Position.X, 3);
+        Assert.Equal(0, Walk(30), 3);
+    }
+
+    [Fact]
     public void Batches_round_trip_within_the_documented_precision_and_split_to_fit_a_datagram()
     {
         var world = new World(new WorldOptions { Seed = 3 });

@@ -7,7 +7,8 @@ namespace Korvas.Net;
 /// <summary>
 /// Replicates its object's world position and yaw from the state authority: sent in the tick's
 /// transform batch when it moved, shown on the other peers about <see cref="InterpolationDelay"/>
-/// behind, interpolated between received states, and snapped when it jumps further than
+/// behind, interpolated between received states, carried on along its last motion while a batch is
+/// late (for at most <see cref="MaxExtrapolation"/>), and snapped when it jumps further than
 /// <see cref="TeleportDistance"/>.
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
@@ -30,6 +31,16 @@ public sealed class NetworkTransform : NetworkBehaviour
     internal TransformState Received;
 
     public float InterpolationDelay { get; set; } = 0.1f;
+
+    /// <summary>
+    /// How far past the newest received state the object goes on along its last motion while the next
+    /// batch is late; as long again it glides back to that state and then holds it.
+    /// </summary>
+    public float MaxExtrapolation { get; set; } = 0.25f;
+
+    // Motion from the state before the newest to the newest, per second of sender time.
+    private Vector3 velocity;
+    private float yawRate;
     public float TeleportDistance { get; set; } = 5f;
 
     /// <summary>Received states waiting to be shown (for diagnostics and tests).</summary>
@@ -78,9 +89,17 @@ public sealed class NetworkTransform : NetworkBehaviour
             ref var last = ref buffer[(head + count - 1) % BufferSize];
             if (senderTime <= last.Time) return;
             if (Vector3.Distance(last.Position, p) > TeleportDistance) count = 0;
+            else
+            {
+                float span = (float)(senderTime - last.Time);
+                velocity = (p - last.Position) / span;
+                yawRate = MathUtil.DeltaAngle(last.Yaw, yaw) / span;
+            }
         }
         if (count == 0)
         {
+            velocity = Vector3.Zero;
+            yawRate = 0;
             // First state or a teleport: show it at once.
             Transform.Position = p;
             Transform.Rotation = MathUtil.Yaw(yaw);
@@ -94,7 +113,7 @@ public sealed class NetworkTransform : NetworkBehaviour
         count++;
     }
 
-    /// <summary>Places the object at the given sender time between buffered states (holds the newest past the end).</summary>
+    /// <summary>Places the object at the given sender time between buffered states (past the newest, along its last motion for <see cref="MaxExtrapolation"/>, then back to it).</summary>
     internal void Interpolate(double senderTime)
     {
         if (count == 0) return;
@@ -105,10 +124,21 @@ public sealed class NetworkTransform : NetworkBehaviour
             count--;
         }
         ref var a = ref buffer[head];
-        if (count == 1 || senderTime <= a.Time)
+        if (senderTime <= a.Time)
         {
             Transform.Position = a.Position;
             Transform.Rotation = MathUtil.Yaw(a.Yaw);
+            return;
+        }
+        if (count == 1)
+        {
+            // The next batch is late: go on as the object went for a bounded while, then glide back as
+            // long again to the newest state and hold it (resting objects send nothing, so a stream that
+            // stays silent most likely stopped there).
+            float bound = MathF.Max(0, MaxExtrapolation), past = (float)(senderTime - a.Time);
+            float ahead = past <= bound ? past : MathF.Max(0, 2 * bound - past);
+            Transform.Position = a.Position + velocity * ahead;
+            Transform.Rotation = MathUtil.Yaw(a.Yaw + yawRate * ahead);
             return;
         }
         ref var b = ref buffer[(head + 1) % BufferSize];
