@@ -10,6 +10,8 @@ using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using System.Runtime.InteropServices;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Desktop;
 
@@ -143,7 +145,7 @@ public static class DesktopApp
         if (options.BenchRender is int figures)
         {
             frames ??= BenchFrames;
-            benchView = new BattleView(RenderBench.Field(figures), options.Quality ?? Korvas.Game.Screens.Settings.GraphicsQuality.High);
+            benchView = new BattleView(RenderBench.Field(figures), options.Quality ?? Korvas.Game.Services.GraphicsQuality.High);
             loop.Add(benchView);
             loop.Add(new RenderBench(benchView, context.Fonts, figures, options.BenchPosed, options.BenchView));
             loop.TargetFps = 0;
@@ -153,7 +155,7 @@ public static class DesktopApp
         GameStartup? startup = null;
         Rendering.Battle.BattleWorldRenderer? battleView = null;
         Audio.DesktopSound? sound = null;
-        Audio.DesktopSound Sound(Korvas.Game.Screens.Settings.GameSettingsStore? store) =>
+        Audio.DesktopSound Sound(Korvas.Game.Services.GameSettingsStore? store) =>
             sound = new Audio.DesktopSound(world, log, environment, store, options.AudioOut);
         if (benchView is null && options.EditFile is { } mapFile)
         {
@@ -187,7 +189,7 @@ public static class DesktopApp
                 return Failed;
             }
             output.WriteLine($"watching {replayFile} ({Game.Replays.Replay.Clock(replay.DurationMs)})" + (replay.Notice is { } notice ? $": {notice}" : ""));
-            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            var settings = new Korvas.Game.Services.GameSettingsStore(paths.Config, log);
             settings.Load();
             var viewer = new Rendering.Replay.ReplayViewerLayer(replay, fonts, Game.Content.MapCatalogue.LoadDefault(), options.Quality ?? settings.Current.Quality);
             viewer.Left += loop.RequestQuit;
@@ -205,17 +207,17 @@ public static class DesktopApp
         }
         else if (benchView is null && options.Screen is { } screenName)
         {
-            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            var settings = new Korvas.Game.Services.GameSettingsStore(paths.Config, log);
             settings.Load();
             loop.Add(Sound(settings));
-            Korvas.Game.View.ScreenPreview.Open(world, screenName, settings);
+            Korvas.Game.Ui.ScreenPreview.Open(world, screenName, settings);
             loop.Add(new InterfaceRenderer(world, fonts));
         }
         else if (benchView is null && options.Start is not null)
         {
             // Straight into a training fight on this machine: no servers, no menus, the battle and its interface.
             var training = new Rendering.Battle.TrainingFightStart(world, options.MapId, options.Autopilot, loop, fonts, options.Skirmish) { CameraHeight = options.CameraHeight };
-            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            var settings = new Korvas.Game.Services.GameSettingsStore(paths.Config, log);
             settings.Load();
             loop.Add(Sound(settings));
             battleView = new Rendering.Battle.BattleWorldRenderer(world, fonts, settings: settings) { QualityOverride = options.Quality };
@@ -228,13 +230,13 @@ public static class DesktopApp
         }
         else if (benchView is null)
         {
-            var settings = new Korvas.Game.Screens.Settings.GameSettingsStore(paths.Config, log);
+            var settings = new Korvas.Game.Services.GameSettingsStore(paths.Config, log);
             settings.Load();
             // --fullscreen on the command line wins over the saved window mode.
             new WindowSettings(loop).Follow(settings, keepWindowMode: options.WindowMode == WindowMode.Fullscreen);
             loop.Add(Sound(settings));
-            world.Singletons.Set<Game.View.Editor.IMapEditorHost>(new Editor.GameMapEditorHost(world, gameInput, loop, fonts, platform, paths.Data));
-            world.Singletons.Set<Game.View.Replays.IReplayViewerHost>(new Rendering.Replay.GameReplayViewerHost(world, gameInput, loop, fonts, settings));
+            world.Singletons.Set<Korvas.Game.Ui.Screens.IMapEditorHost>(new Editor.GameMapEditorHost(world, gameInput, loop, fonts, platform, paths.Data));
+            world.Singletons.Set<Korvas.Game.Ui.Screens.IReplayViewerHost>(new Rendering.Replay.GameReplayViewerHost(world, gameInput, loop, fonts, settings));
             var started = earlyServers ?? Task.Run(() => Resolver(options, paths, log)(earlyStop.Token));
             startup = new GameStartup(world, ct =>
             {
@@ -246,7 +248,7 @@ public static class DesktopApp
                 Discovery = options.Server is null ? Discovery(paths, log) : null,
                 Replays = Game.Replays.ReplayFolder.InDataFolder(paths.Data),
             };
-            bool MenuOnTop() => world.Run(() => Game.Screens.MetaUIController.Instance?.IsMenuOnTop == true);
+            bool MenuOnTop() => world.Run(() => Korvas.Game.Ui.Screens.MetaUIController.Instance?.IsMenuOnTop == true);
             startupTimes = new StartupTimes(output, log, ("first frame", () => true), ("main menu", MenuOnTop));
             // A main menu nobody touches for a second only shows its picture: it need not be drawn 60 times a second.
             loop.Idle = () => windowInput.QuietPolls >= loop.TargetFps && MenuOnTop();

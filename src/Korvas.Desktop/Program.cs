@@ -1,5 +1,5 @@
 using Korvas.Desktop;
-using Korvas.Game.SinglePlayer.Simulation;
+using Korvas.Game.Armies;
 
 // The headless battle simulation needs no window and no display.
 if (args.Length > 0 && args[0] == "simulate") return SimulationCommand.Run(args[1..], Console.Out, Console.Error);

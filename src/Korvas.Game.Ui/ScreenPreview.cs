@@ -1,9 +1,11 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
+using Korvas.Game.Ui.Screens;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui;
 
 /// <summary>
 /// Opens one screen with sample data and no backend or network, for looking at it (the desktop's
@@ -44,14 +46,14 @@ public static class ScreenPreview
         var meta = screens.Meta;
         if (name is "campaign" or "soldiers" or "mission")
         {
-            Campaign.CampaignPreview.Open(world, screens, name);
+            Korvas.Game.Ui.Screens.CampaignPreview.Open(world, screens, name);
             return screens;
         }
         switch (name)
         {
             case "menu":
                 // With the campaign and soldiers screens, as the game has them.
-                Campaign.CampaignScreens.Build(world, screens);
+                Korvas.Game.Ui.Screens.CampaignScreens.Build(world, screens);
                 screens.OpenMainMenu();
                 break;
             case "profile":
@@ -77,7 +79,7 @@ public static class ScreenPreview
                 break;
             case "rating":
             case "daily":
-                Korvas.Game.View.Rating.RatingScreens.OpenSample(world, screens, name == "daily");
+                Korvas.Game.Ui.Screens.RatingScreens.OpenSample(world, screens, name == "daily");
                 break;
             default:
                 meta.ShowMainMenuImage();
@@ -114,7 +116,7 @@ public static class ScreenPreview
         room.ShowRightFraction(false);
         if (room.mapName is not null) room.mapName.Value = LevelManager.MapNameByID(1);
         if (room.goldValue is not null) room.goldValue.Value = "12";
-        Ui.Show(room.paramsHolder, true);
+        Widgets.Show(room.paramsHolder, true);
         screens.Meta.ShowRoom();
         screens.Tips.ShowTips();
     }

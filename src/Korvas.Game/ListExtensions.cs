@@ -1,6 +1,6 @@
 using Korvas.Engine;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game;
 
 public static class ListExtensions
 {

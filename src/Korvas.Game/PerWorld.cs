@@ -1,9 +1,9 @@
 using Korvas.Engine;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game;
 
 /// <summary>Services that every world has exactly one of, made on first use and kept in its singletons.</summary>
-internal static class PerWorld
+public static class PerWorld
 {
     public static T Get<T>(World world, Func<World, T> create) where T : class
     {

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Korvas.Game.Data;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer.Simulation;
 
 namespace Korvas.Bench.Armies;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Korvas.Game.Data;
-using Korvas.Game.SinglePlayer.Simulation;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
 
 namespace Korvas.Bench.Armies;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Navigation;
 using Korvas.Engine.Physics;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Squads;
 using Korvas.Net;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
-using Korvas.Game.View;
+using Korvas.Game.Ui;
 
 namespace Korvas.Bench.Screens;
 

@@ -5,6 +5,7 @@ using Korvas.Bench.Combat;
 using Korvas.Engine.Audio;
 using Korvas.Game.Content;
 using Korvas.Game.Sound;
+using Korvas.Game.Squads;
 
 namespace Korvas.Bench.Sound;
 

@@ -3,8 +3,7 @@ using System.Numerics;
 using Korvas.Bench.Battle;
 using Korvas.Bench.Combat;
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 using Korvas.Net;
 

@@ -3,7 +3,7 @@ using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Startup;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.App;
+using Korvas.Game.Services;
 
 namespace Korvas.Bench.Startup;
 

@@ -2,7 +2,7 @@ using Korvas.Desktop.Loop;
 using Korvas.Engine;
 using Korvas.Engine.Audio;
 using Korvas.Game.Content;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 using Korvas.Game.Sound;
 using Raylib_cs;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Korvas.Game.Match;
 
 namespace Korvas.Desktop.Cli;
 
@@ -108,14 +109,14 @@ public static class DesktopCommandLine
         };
         var screen = new Option<string>("--screen")
         {
-            Description = "Open one screen with sample data: " + string.Join(", ", Korvas.Game.View.ScreenPreview.Names),
+            Description = "Open one screen with sample data: " + string.Join(", ", Korvas.Game.Ui.ScreenPreview.Names),
             HelpName = "NAME",
         };
         screen.Validators.Add(r =>
         {
             var value = r.GetValueOrDefault<string>();
-            if (value is null || !Korvas.Game.View.ScreenPreview.Names.Contains(value))
-                r.AddError($"--screen needs one of {string.Join(", ", Korvas.Game.View.ScreenPreview.Names)}, not '{value}'");
+            if (value is null || !Korvas.Game.Ui.ScreenPreview.Names.Contains(value))
+                r.AddError($"--screen needs one of {string.Join(", ", Korvas.Game.Ui.ScreenPreview.Names)}, not '{value}'");
         });
         var start = new Option<string>("--start")
         {
@@ -295,7 +296,7 @@ public static class DesktopCommandLine
     }
 
     /// <summary>A fraction by its command-line word (any case), or null.</summary>
-    public static Korvas.Game.Data.FightData.Fraction? FractionOf(string text)
+    public static Korvas.Game.Content.FightData.Fraction? FractionOf(string text)
     {
         foreach (var (f, word) in Korvas.Game.Match.SkirmishSetup.FractionTexts)
             if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return f;
@@ -303,7 +304,7 @@ public static class DesktopCommandLine
     }
 
     /// <summary>A bot strength by its word (any case), or null.</summary>
-    public static Korvas.Game.SinglePlayer.BotStrength? BotOf(string text)
+    public static Korvas.Game.Bot.BotStrength? BotOf(string text)
     {
         foreach (var (b, word) in Korvas.Game.Match.SkirmishSetup.BotTexts)
             if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return b;
@@ -354,9 +355,9 @@ public static class DesktopCommandLine
         return null;
     }
 
-    private static Korvas.Game.Screens.Settings.GraphicsQuality? QualityOf(string? text)
+    private static Korvas.Game.Services.GraphicsQuality? QualityOf(string? text)
     {
-        foreach (var (q, name) in Korvas.Game.Screens.Settings.GameSettings.QualityTexts)
+        foreach (var (q, name) in Korvas.Game.Services.GameSettings.QualityTexts)
             if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return q;
         return null;
     }

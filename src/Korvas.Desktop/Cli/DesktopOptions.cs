@@ -45,7 +45,7 @@ public sealed record DesktopOptions
     public string BenchView { get; init; } = "field";
 
     /// <summary>The graphics quality for this run instead of the saved one (the render measure's default is high).</summary>
-    public Korvas.Game.Screens.Settings.GraphicsQuality? Quality { get; init; }
+    public Korvas.Game.Services.GraphicsQuality? Quality { get; init; }
 
     /// <summary>With <c>--start</c>: the height the battle camera keeps in the plan phase and the battle.</summary>
     public int? CameraHeight { get; init; }

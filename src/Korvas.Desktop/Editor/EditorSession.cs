@@ -8,7 +8,7 @@ using Korvas.Engine.Input;
 using Korvas.Engine.Platform;
 using Korvas.Game.Content;
 using Korvas.Game.Editor;
-using Korvas.Game.View.Editor;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Desktop.Editor;
 

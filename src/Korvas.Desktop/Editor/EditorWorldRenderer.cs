@@ -5,9 +5,8 @@ using Korvas.Desktop.Rendering.Battle;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Editor;
-using Korvas.Game.View.Editor;
+using Korvas.Game.Ui.Screens;
 using Raylib_cs;
 
 namespace Korvas.Desktop.Editor;
@@ -52,7 +51,7 @@ public sealed class EditorWorldRenderer : IDesktopLayer, IDisposable
         {
             ground?.Dispose();
             // The low quality builds fastest, and the map is built again after every change.
-            ground = new MapGround(map.ToDefinition(view.Editor.FileName), Korvas.Game.Screens.Settings.GraphicsQuality.Low);
+            ground = new MapGround(map.ToDefinition(view.Editor.FileName), Korvas.Game.Services.GraphicsQuality.Low);
             drawn = map;
             Rebuilds++;
         }

@@ -3,10 +3,10 @@ using Korvas.Desktop.Loop;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.Backend;
 using Korvas.Game.Content;
 using Korvas.Game.Editor;
-using Korvas.Game.View.Editor;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Desktop.Editor;
 

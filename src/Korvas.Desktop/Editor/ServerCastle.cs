@@ -1,9 +1,9 @@
 using Korvas.Desktop.Loop;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
 using Korvas.Game.Editor;
+using Korvas.Game.Services;
+using Korvas.Game.Startup;
 
 namespace Korvas.Desktop.Editor;
 

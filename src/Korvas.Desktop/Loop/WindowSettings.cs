@@ -1,4 +1,4 @@
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 using Raylib_cs;
 
 namespace Korvas.Desktop.Loop;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Rendering.Terrain;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 using Raylib_cs;
 
 namespace Korvas.Desktop.Rendering;

@@ -102,7 +102,7 @@ public sealed class RenderBench : IDesktopLayer
     {
         const float tilt = 50f * MathF.PI / 180f;
         // At its lowest the battle camera looks across the field toward the horizon.
-        float low = Korvas.Game.Cameras.MultiplayerCameraController.TiltAt(15f, 50f) * MathF.PI / 180f;
+        float low = Korvas.Game.Ui.Battle.MultiplayerCameraController.TiltAt(15f, 50f) * MathF.PI / 180f;
         return name switch
         {
             "battle" => BattleCamera.LookingAt(new Vector3(0, 30f, -4f - 30f / MathF.Tan(tilt)), new Vector3(0, 0, -4f)),

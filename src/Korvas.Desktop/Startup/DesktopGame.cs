@@ -1,13 +1,13 @@
 using Korvas.Desktop.Hosting;
 using Korvas.Engine;
-using Korvas.Game.App;
-using Korvas.Game.Data;
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
-using Korvas.Game.Spawn;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
-using Korvas.Game.Screens.Settings;
-using Korvas.Game.View;
+using Korvas.Game.Startup;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Desktop.Startup;
 
@@ -50,8 +50,8 @@ public sealed class DesktopGame : IDisposable
         var services = GameServices.Create(world, new GameServicesOptions { BackendAddress = servers.Backend, TokenPath = tokenFile, RequestTimeout = requestTimeout });
         // After the services: the loading screen follows the start-up sequence they hold.
         var screens = GameScreens.Build(world, settings);
-        Korvas.Game.View.Battle.BattleScreen.Build(world);
-        Korvas.Game.View.Campaign.CampaignScreens.Build(world, screens);
+        Korvas.Game.Ui.Battle.BattleScreen.Build(world);
+        Korvas.Game.Ui.Screens.CampaignScreens.Build(world, screens);
         if (replays is not null) Korvas.Game.Replays.ReplayCapture.Build(world, replays);
         using (world.Enter()) screens.Meta.ShowMainBackground();
         return new DesktopGame(world, servers, services, screens);
@@ -70,9 +70,9 @@ public sealed class DesktopGame : IDisposable
         world.CreateObject("BattleSceneSetup", scene).AddComponent<BattleSceneSetup>();
         // After the training manager: the campaign hands the other fight kinds' hooks on to it.
         var campaign = world.CreateObject("Campaign", scene);
-        campaign.AddComponent<Korvas.Game.Campaign.CampaignController>();
-        campaign.AddComponent<Korvas.Game.Campaign.CampaignBattleController>();
-        campaign.AddComponent<Korvas.Game.Tutorial.TutorialManager>();
+        campaign.AddComponent<Korvas.Game.Meta.CampaignController>();
+        campaign.AddComponent<Korvas.Game.Meta.CampaignBattleController>();
+        campaign.AddComponent<Korvas.Game.Meta.TutorialManager>();
     }
 
     /// <summary>
@@ -92,12 +92,12 @@ public sealed class DesktopGame : IDisposable
             case "training":
                 menu.trainWithBotButton?.OnClick.Raise();
                 // The button opens the skirmish screen; its start button begins the fight, as a player's tap does.
-                if (Korvas.Game.View.Skirmish.SkirmishView.Instance is { IsShown: true } skirmish) skirmish.StartButton.OnClick.Raise();
+                if (Korvas.Game.Ui.Screens.SkirmishView.Instance is { IsShown: true } skirmish) skirmish.StartButton.OnClick.Raise();
                 break;
             case "campaign":
                 menu.campaignButton?.OnClick.Raise();
-                var active = Korvas.Game.View.Campaign.CampaignView.Instance?.missions
-                    .FirstOrDefault(m => m.State == Korvas.Game.Campaign.CampaignController.MissionState.Active);
+                var active = Korvas.Game.Ui.Screens.CampaignView.Instance?.missions
+                    .FirstOrDefault(m => m.State == Korvas.Game.Meta.CampaignController.MissionState.Active);
                 if (active is null) return false;
                 active.onTapButton();
                 break;

@@ -1,7 +1,7 @@
 using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Loop;
 using Korvas.Engine;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 
 namespace Korvas.Desktop.Startup;
 

@@ -1,7 +1,7 @@
 using Korvas.Desktop.Rendering.Battle;
 using Korvas.Engine;
+using Korvas.Game.Bot;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
 using Korvas.Game.Squads;
 using static Korvas.Game.Match.MainGameManager;
 

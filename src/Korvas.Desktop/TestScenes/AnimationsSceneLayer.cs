@@ -4,7 +4,7 @@ using Korvas.Desktop.Loop;
 using Korvas.Desktop.Rendering;
 using Korvas.Desktop.Ui;
 using Korvas.Engine.Animation;
-using Korvas.Game.TestScenes;
+using Korvas.Game.Ui.TestScenes;
 using Raylib_cs;
 
 namespace Korvas.Desktop.TestScenes;

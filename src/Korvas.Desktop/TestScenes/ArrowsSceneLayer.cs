@@ -6,9 +6,9 @@ using Korvas.Desktop.Rendering.Battle;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
-using Korvas.Game.TestScenes;
+using Korvas.Game.Ui.TestScenes;
 using Raylib_cs;
 
 namespace Korvas.Desktop.TestScenes;

@@ -5,7 +5,7 @@ using Korvas.Desktop.Rendering.Battle;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.TestScenes;
+using Korvas.Game.Ui.TestScenes;
 using Raylib_cs;
 
 namespace Korvas.Desktop.TestScenes;

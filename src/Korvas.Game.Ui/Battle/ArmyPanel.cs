@@ -1,11 +1,12 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Spawn;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The army panel of the plan phase at the bottom of the screen: one tab per squad group and, under

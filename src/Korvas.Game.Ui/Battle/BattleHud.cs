@@ -3,10 +3,10 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Tweens;
 using Korvas.Engine.UI;
-using Korvas.Game.Cameras;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The battle screen's own interface: the menu button in the corner and the pause menu it opens (with

@@ -1,9 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.Cameras;
-using Korvas.Game.Input;
 using Korvas.Game.Match;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// Puts the battle's input, cameras and interface into a world, on one object kept across scene loads:

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>The battle's interface pieces, on the shared builders and theme of the screens.</summary>
 internal static class BattleUi
@@ -13,7 +14,7 @@ internal static class BattleUi
     public static Canvas Canvas(World world, string name, int order, bool on)
     {
         var canvas = Korvas.Engine.UI.Canvas.Create(world, name, order);
-        canvas.ReferenceResolution = Ui.Reference;
+        canvas.ReferenceResolution = Widgets.Reference;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.Enabled = on;
         world.DontDestroyOnLoad(canvas.SceneObject);
@@ -21,16 +22,16 @@ internal static class BattleUi
     }
 
     public static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
-        Ui.Rect(name, parent, anchor, position, size);
+        Widgets.Rect(name, parent, anchor, position, size);
 
-    public static RectTransform Fill(string name, RectTransform parent) => Ui.Fill(name, parent);
+    public static RectTransform Fill(string name, RectTransform parent) => Widgets.Fill(name, parent);
 
     public static Image Image(RectTransform rect, Color color, bool raycast = false, bool rounded = false) =>
-        Ui.Image(rect, color, rounded ? UiTheme.Rounded : null, raycast);
+        Widgets.Image(rect, color, rounded ? UiTheme.Rounded : null, raycast);
 
     public static Text Text(RectTransform rect, string value, float size, Color? color = null, TextAlignment align = TextAlignment.MiddleCenter, bool bold = false)
     {
-        var t = Ui.Text(rect, value, size, color ?? UiTheme.Parchment, align, bold);
+        var t = Widgets.Text(rect, value, size, color ?? UiTheme.Parchment, align, bold);
         t.RaycastTarget = false;
         return t;
     }
@@ -39,8 +40,8 @@ internal static class BattleUi
     public static (Button Button, Image Image, Text Label) Button(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size,
         string label, float fontSize, Color color, Action onClick, Color? caption = null)
     {
-        var b = Ui.Button(name, parent, anchor, position, size, label, onClick, color, fontSize);
-        var text = Ui.Caption(b)!;
+        var b = Widgets.Button(name, parent, anchor, position, size, label, onClick, color, fontSize);
+        var text = Widgets.Caption(b)!;
         text.Color = caption ?? DarkCaption;
         text.RaycastTarget = false;
         return (b, (Image)b.TargetGraphic!, text);

@@ -1,7 +1,8 @@
 using Korvas.Engine;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>The flag budget of the plan phase: the battle size when the phase begins, less every squad placed.</summary>
 public sealed class CoinsManager : Behaviour

@@ -2,12 +2,12 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
-using Korvas.Game.Cameras;
-using Korvas.Game.Input;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Game.Squads;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The map in the top right corner through the plan and the battle: the ground's outline, a mark for
@@ -51,7 +51,7 @@ public sealed class Minimap : Behaviour
         canvas = BattleUi.Canvas(World, "minimap", 6, on: false);
         frame = BattleUi.Rect("minimap_frame", canvas.RectTransform, new Vector2(1, 1), new Vector2(-16, -72), new Vector2(Side, Side));
         BattleUi.Image(frame, EdgeColor, raycast: false);
-        var inner = Ui.Fill("minimap_ground", frame, 2);
+        var inner = Widgets.Fill("minimap_ground", frame, 2);
         plate = BattleUi.Image(inner, GroundColor, raycast: true);
         sketch = inner.SceneObject.AddComponent<Sketch>();
         sketch.RaycastTarget = false;

@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>One tab of the army panel ("SWORDSMAN", "ARCHERS", "CAVALRY").</summary>
 public sealed class PlanSquadsTabButton : Behaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
-using Korvas.Game.Spawn;
+using Korvas.Game.Content;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// One squad button of the army panel: name, soldier count and price. Dragged up into the battle view

@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>Gives every squad on the field its overlay as it appears (squads come from the network, in any scene).</summary>
 public sealed class SquadOverlays : Behaviour

@@ -3,13 +3,12 @@ using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.Physics;
 using Korvas.Engine.UI;
-using Korvas.Game.Cameras;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The placement marker of the plan phase: the squad's footprint (its formation and one free cell on

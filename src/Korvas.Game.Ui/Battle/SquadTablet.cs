@@ -1,13 +1,14 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
-using Korvas.Game.Input;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The selected squad's formation controls, sliding in at the left of the screen: three gaps, three
@@ -189,7 +190,7 @@ public sealed class SquadTablet : Behaviour
         tooltip.SceneObject.SetActive(over is not null);
         if (over is not { } o) return;
         var key = GameSettingsStore.BoundKey(World, o.Action);
-        tooltipText.Value = key == Korvas.Engine.Input.Key.None ? o.Title : o.Title + " (" + SettingsView.KeyName(key) + ")";
+        tooltipText.Value = key == Korvas.Engine.Input.Key.None ? o.Title : o.Title + " (" + KeyNames.Of(key) + ")";
         // Beside the tablet, level with the button.
         var b = o.Button.RectTransform.ScreenRect;
         var inner = innerRect.ScreenRect;

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Cameras;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// A squad's overlay as view data: its flag (kind and size in the army colour), shield icon, health

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>The target marker of a move order; turning it turns the facing the squad will take there.</summary>
 public sealed class TargetPointController : Behaviour

@@ -3,7 +3,7 @@ using Korvas.Engine.Tweens;
 using Korvas.Engine.UI;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>The black fade over a scene switch: black at once, then fading out.</summary>
 public sealed class BlackTransition : Behaviour, IBlackTransition

@@ -1,8 +1,8 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.View;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>Draws the world's toast line: the wrapper is on while a toast shows, at the toast's opacity.</summary>
 public sealed class InGameMessagesView : Behaviour

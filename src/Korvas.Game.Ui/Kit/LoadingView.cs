@@ -2,7 +2,7 @@ using Korvas.Engine;
 using Korvas.Engine.Tweens;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>A loading overlay over a dimmed background, with a spinning icon.</summary>
 public sealed class LoadingView : Behaviour

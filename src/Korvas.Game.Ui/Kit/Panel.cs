@@ -3,7 +3,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>
 /// An interface rectangle that slides, scales, resizes and fades between a shown and a hidden

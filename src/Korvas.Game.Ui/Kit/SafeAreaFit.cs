@@ -2,9 +2,9 @@ using System.Drawing;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Match;
+using Korvas.Game.Events;
 
-namespace Korvas.Game.View.Battle;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>
 /// Keeps the battle interface inside the screen's safe area: margins at least the minimums, the

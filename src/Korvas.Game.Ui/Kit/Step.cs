@@ -1,4 +1,4 @@
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>Progress of a screen animation, 0 to 1, advanced once a frame.</summary>
 public static class Step

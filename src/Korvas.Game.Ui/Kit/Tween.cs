@@ -1,4 +1,4 @@
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>The easing table of the screens: Penner's equations with the usual constants, plus spring.</summary>
 public static class Tween

@@ -3,7 +3,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>Moves and fades single interface elements (linear), and shows or hides a canvas group.</summary>
 public sealed class UIAnimation : Behaviour

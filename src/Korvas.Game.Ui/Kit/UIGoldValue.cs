@@ -1,9 +1,9 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Events;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Soldiers;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>A label that shows the player's gold and follows every change of it.</summary>
 public sealed class UIGoldValue : Behaviour

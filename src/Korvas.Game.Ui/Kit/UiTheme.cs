@@ -1,6 +1,6 @@
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>The colours and sprite names every screen is built with.</summary>
 public static class UiTheme

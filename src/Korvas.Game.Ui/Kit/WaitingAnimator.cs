@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>Spins a waiting icon clockwise while enabled; the renderer reads the icon's Z rotation.</summary>
 public sealed class WaitingAnimator : Behaviour

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
-using Korvas.Game.Screens.Settings;
-using static Korvas.Game.View.Ui;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
+using static Korvas.Game.Ui.Kit.Widgets;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// Builds every menu and match screen of one world from code, wires them to the screen manager and
@@ -26,7 +26,7 @@ public sealed class GameScreens
     public PlayerProfile Profile { get; private set; } = null!;
     public ProfileSoldierColorManager Colors { get; private set; } = null!;
     public SettingsView Settings { get; private set; } = null!;
-    public Korvas.Game.View.Skirmish.SkirmishView Skirmish { get; private set; } = null!;
+    public Korvas.Game.Ui.Screens.SkirmishView Skirmish { get; private set; } = null!;
     public RoomReadyManager Room { get; private set; } = null!;
     public RoomLoadingUI RoomLoading { get; private set; } = null!;
     public EndGameController End { get; private set; } = null!;
@@ -35,7 +35,7 @@ public sealed class GameScreens
     public AppLoadingView AppLoading { get; private set; } = null!;
     public InGameMessagesView Toasts { get; private set; } = null!;
     public BlackTransition Black { get; private set; } = null!;
-    public Rating.RatingScreens RatingViews { get; private set; } = null!;
+    public Korvas.Game.Ui.Screens.RatingScreens RatingViews { get; private set; } = null!;
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>Builds the screens in the world (kept across scene loads).</summary>
@@ -72,7 +72,7 @@ public sealed class GameScreens
     }
 
     /// <summary>The REPLAYS screen.</summary>
-    public Korvas.Game.View.Replays.ReplaysView Replays { get; private set; } = null!;
+    public Korvas.Game.Ui.Screens.ReplaysView Replays { get; private set; } = null!;
 
     private void BuildAll(GameSettingsStore? settings)
     {
@@ -85,13 +85,13 @@ public sealed class GameScreens
         BuildMainMenu();
         BuildProfile();
         BuildSettings(settings);
-        Skirmish = Korvas.Game.View.Skirmish.SkirmishView.Build(world, Meta, Screen);
-        Replays = Korvas.Game.View.Replays.ReplaysView.Build(world, Meta, Screen);
+        Skirmish = SkirmishView.Build(world, Meta, Screen);
+        Replays = ReplaysView.Build(world, Meta, Screen);
         Menu.Relayout();
         BuildFriend();
         BuildRoomLoading();
         BuildRoom();
-        RatingViews = Rating.RatingScreens.Build(world, Meta, Screen);
+        RatingViews = Korvas.Game.Ui.Screens.RatingScreens.Build(world, Meta, Screen);
         BuildEnd();
         BuildAppLoading();
         BuildToasts();

@@ -1,11 +1,13 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Rating;
-using Korvas.Game.View;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// Knows every menu screen (a canvas that is on or off, and a group whose opacity fades) and makes
@@ -64,10 +66,10 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
 
     private readonly List<Canvas> scaled = new();
 
-    /// <summary>A <see cref="Ui.Screen"/> of the menus: kept across scene loads and scaled with the others by <paramref name="meta"/>.</summary>
+    /// <summary>A <see cref="Widgets.Screen"/> of the menus: kept across scene loads and scaled with the others by <paramref name="meta"/>.</summary>
     public static (Canvas Canvas, CanvasGroup Group) MenuScreen(World world, MetaUIController meta, string name, int order)
     {
-        var (c, g) = Ui.Screen(world, name, order);
+        var (c, g) = Widgets.Screen(world, name, order);
         world.DontDestroyOnLoad(c.SceneObject);
         meta.AddScaled(c);
         return (c, g);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.TestScenes;
+namespace Korvas.Game.Ui.TestScenes;
 
 /// <summary>
 /// The archery test scene: a squad of archers shoots at a target squad standing a set distance

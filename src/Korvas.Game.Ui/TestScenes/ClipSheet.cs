@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvas.Engine.Animation;
 
-namespace Korvas.Game.TestScenes;
+namespace Korvas.Game.Ui.TestScenes;
 
 /// <summary>
 /// The animation test scene's sheet: every clip of every soldier body, one body a row and one clip

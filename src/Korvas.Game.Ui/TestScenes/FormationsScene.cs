@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.TestScenes;
+namespace Korvas.Game.Ui.TestScenes;
 
 /// <summary>
 /// The formation test scene: one squad in every gap (rows) and every column count (across), each

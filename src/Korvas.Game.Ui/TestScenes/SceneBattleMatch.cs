@@ -1,7 +1,7 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.TestScenes;
+namespace Korvas.Game.Ui.TestScenes;
 
 /// <summary>The match of a test scene: always in battle on one peer, never over, whatever the squads do.</summary>
 public sealed class SceneBattleMatch : IBattleMatch

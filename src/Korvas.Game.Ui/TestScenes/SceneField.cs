@@ -1,15 +1,14 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Cameras;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Editor;
-using Korvas.Game.Match;
+using Korvas.Game.Events;
 using Korvas.Game.Squads;
+using Korvas.Game.Ui.Battle;
 using Korvas.Net;
 
-namespace Korvas.Game.TestScenes;
+namespace Korvas.Game.Ui.TestScenes;
 
 /// <summary>
 /// The field a test scene plays on: a flat map scene built as the battle maps are, the squad

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Armies;
 
 public sealed partial class AutoArmyMaker
 {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// An automatic army: random kinds of one fraction within a flag budget, laid out in up to three

@@ -1,10 +1,10 @@
 using Korvas.Engine;
+using Korvas.Game.Bot;
 using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// A main-scene object that gives every battle map scene, as it is loaded, its spawner, automatic

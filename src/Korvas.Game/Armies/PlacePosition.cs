@@ -2,10 +2,10 @@ using Korvas.Engine;
 using Korvas.Engine.Physics;
 using Korvas.Engine.Rendering;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// The local player's placement area on the battle map: a grid over a flat box collider tagged

@@ -1,8 +1,9 @@
 using Korvas.Engine;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.Soldiers;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// The squads this client created in the current battle, kept for a later experience reckoning;

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Bot;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
 using Korvas.Game.Squads;
 using Korvas.Net;
 
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// Creates squads and their soldiers on the network for the local player: from the army panel,
@@ -70,7 +70,7 @@ public sealed class SquadSpawner : Behaviour, ISquadSpawner
         });
         if (squadHolder is null) return null;
         CreateSoldiers(squadHolder, squadSpawnPosition, squadData.soldierTemplate, squadData);
-        Soldiers.SoldiersExperienceManager.Instance?.AddSquad(squadHolder);
+        Korvas.Game.Armies.SoldiersExperienceManager.Instance?.AddSquad(squadHolder);
         return squadHolder;
     }
 

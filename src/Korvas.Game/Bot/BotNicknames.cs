@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvas.Game.Content;
 
-namespace Korvas.Game.SinglePlayer;
+namespace Korvas.Game.Bot;
 
 /// <summary>The names a disguised bot may take (content/bots/nicknames.json).</summary>
 public sealed class BotNicknames

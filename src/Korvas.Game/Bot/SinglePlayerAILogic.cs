@@ -1,9 +1,10 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.SinglePlayer;
+namespace Korvas.Game.Bot;
 
 /// <summary>
 /// The bot's commander of one squad: once a second it sends the squad against the nearest squad of

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Korvas.Engine;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.SinglePlayer;
+namespace Korvas.Game.Bot;
 
 /// <summary>Builds the bot's army for a training fight when the plan phase begins.</summary>
 public sealed class SinglePlayerAISpawn : Behaviour

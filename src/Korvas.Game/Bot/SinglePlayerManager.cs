@@ -2,13 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Korvas.Engine;
-using Korvas.Game.Backend;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.SinglePlayer;
+namespace Korvas.Game.Bot;
 
 /// <summary>
 /// The way from a fast-fight room into training: the room's bot offer, and the disguised bot that

@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.SinglePlayer;
+namespace Korvas.Game.Bot;
 
 /// <summary>The squad orders the bot gives, through the same order path as the player's.</summary>
 internal static class SquadOrders

@@ -1,8 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Content;
-using Korvas.Game.Spawn;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 /// <summary>
 /// The battle vocabulary and the squad catalogue of one world. The catalogue is read-only once

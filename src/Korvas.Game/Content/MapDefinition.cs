@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Content;
 

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Content;
 
 /// <summary>One tab of the army panel: "SWORDSMAN", "ARCHERS" or "CAVALRY" and its squads.</summary>
 public sealed class PlanSquadGroupModel

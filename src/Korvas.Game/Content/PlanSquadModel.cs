@@ -1,6 +1,5 @@
-using Korvas.Game.Data;
 
-namespace Korvas.Game.Spawn;
+namespace Korvas.Game.Content;
 
 /// <summary>One squad kind as the army panel shows it.</summary>
 public sealed class PlanSquadModel

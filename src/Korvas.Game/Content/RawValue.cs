@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 /// <summary>
 /// Converts raw document values to numbers the way the documents expect: whole numbers keep

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvas.Backend.Contracts;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 /// <summary>The eight army colours. Stored and sent as their lower-case names; unknown text reads as red.</summary>
 public static class SoldierColorList

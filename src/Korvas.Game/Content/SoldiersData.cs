@@ -1,7 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Match;
+using Korvas.Game.Events;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 /// <summary>The local player's soldier progress and the highest squad level open per fraction and type.</summary>
 public sealed class SoldiersData : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 public static class SquadCalculations
 {

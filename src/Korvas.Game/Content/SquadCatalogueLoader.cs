@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Content;
 

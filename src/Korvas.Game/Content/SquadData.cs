@@ -1,4 +1,4 @@
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 /// <summary>The parameters a new squad is created from; immutable.</summary>
 public sealed class SquadData

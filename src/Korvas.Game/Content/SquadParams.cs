@@ -1,4 +1,4 @@
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Content;
 
 /// <summary>One kind of squad in the catalogue. Id scheme: hundreds = fraction (1 Rome, 2 Sparta,
 /// 3 Barbarians), tens = kind (0 swordsmen, 2 archers, 3 horsemen), units = level 1..3.</summary>

@@ -1,4 +1,4 @@
-using Korvas.Game.Backend;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Editor;
 

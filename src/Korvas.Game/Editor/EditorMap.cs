@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Editor;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Editor;
 

@@ -1,8 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Match;
+namespace Korvas.Game.Events;
 
 /// <summary>
 /// The application's change notices, one hub per world. Handlers take no arguments and read the

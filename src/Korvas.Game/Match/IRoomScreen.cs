@@ -1,4 +1,5 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Match;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Net;
 
 namespace Korvas.Game.Match;

@@ -1,7 +1,8 @@
 using System.Collections;
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.Screens;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 using Korvas.Net;
 

@@ -1,4 +1,4 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
 namespace Korvas.Game.Match;
 

@@ -1,5 +1,4 @@
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Match;
 

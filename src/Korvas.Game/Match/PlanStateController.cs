@@ -1,7 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.Telemetry;
 using System.Numerics;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Telemetry;
 
 namespace Korvas.Game.Match;
 

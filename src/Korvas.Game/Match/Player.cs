@@ -1,6 +1,6 @@
 using Korvas.Engine;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
+using Korvas.Game.Services;
 using Korvas.Net;
 
 namespace Korvas.Game.Match;

@@ -1,6 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.SinglePlayer;
+using Korvas.Game.Bot;
+using Korvas.Game.Content;
 
 namespace Korvas.Game.Match;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Audio;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
 
 namespace Korvas.Game.Sound;

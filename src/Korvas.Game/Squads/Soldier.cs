@@ -3,8 +3,8 @@ using Korvas.Engine;
 using Korvas.Engine.Animation;
 using Korvas.Engine.Rendering;
 using Korvas.Engine.Routines;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

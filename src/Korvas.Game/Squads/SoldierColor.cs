@@ -3,7 +3,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Rendering;
 using Korvas.Engine.Routines;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
 namespace Korvas.Game.Squads;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Navigation;
 using Korvas.Engine.Physics;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
 namespace Korvas.Game.Squads;
 

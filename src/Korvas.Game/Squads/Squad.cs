@@ -1,6 +1,6 @@
 using Korvas.Engine;
 using Korvas.Engine.Physics;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

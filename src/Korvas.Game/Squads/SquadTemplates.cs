@@ -4,7 +4,7 @@ using Korvas.Engine.Animation;
 using Korvas.Engine.Navigation;
 using Korvas.Engine.Physics;
 using Korvas.Engine.Rendering;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

@@ -1,10 +1,10 @@
 using Korvas.Engine;
 using Korvas.Engine.Scenes;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.App;
+namespace Korvas.Game.Startup;
 
 /// <summary>
 /// Wires the backend and the long-lived managers into a world: one object holding the start-up
@@ -78,11 +78,11 @@ public sealed class GameServices : IDisposable
         o.AddComponent<FunctionsManager>();
         o.AddComponent<PushMessaging>();
         // The board, the rating room and the daily reward live for the whole run, like the menu's managers.
-        o.AddComponent<Rating.RatingListController>();
-        o.AddComponent<Rating.CreateRatingFight>();
-        o.AddComponent<Rating.RatingFightController>();
-        o.AddComponent<Rating.RatingListener>();
-        o.AddComponent<Rating.DailyReward>();
+        o.AddComponent<Korvas.Game.Meta.RatingListController>();
+        o.AddComponent<Korvas.Game.Meta.CreateRatingFight>();
+        o.AddComponent<Korvas.Game.Meta.RatingFightController>();
+        o.AddComponent<Korvas.Game.Meta.RatingListener>();
+        o.AddComponent<Korvas.Game.Meta.DailyReward>();
         o.AddComponent<AppQuit>();
         var connection = o.AddComponent<NetworkConnection>();
         connection.BackendIsLocal = options.BackendAddress.IsLoopback;

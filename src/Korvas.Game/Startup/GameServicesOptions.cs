@@ -1,4 +1,4 @@
-namespace Korvas.Game.App;
+namespace Korvas.Game.Startup;
 
 /// <summary>How the game reaches its backend.</summary>
 public sealed record GameServicesOptions

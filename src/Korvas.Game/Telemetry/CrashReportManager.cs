@@ -1,5 +1,4 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Telemetry;
 

@@ -4,12 +4,10 @@ using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Tests.Startup;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
-using Korvas.Game.Rating;
-using Korvas.Game.Screens;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Screens;
 using Korvas.Testing.Faults;
 using static Korvas.Game.Match.MainGameManager;
 

@@ -4,7 +4,9 @@ using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
 using Korvas.Game.Match;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Battle;
+using Korvas.Game.Ui.Screens;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Desktop.Tests.Flows;
@@ -93,7 +95,7 @@ public sealed class LeavingTests : IAsyncLifetime
                 framesLoading++;
                 Assert.False(daily.Enabled);
             }
-            return carol.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(carol.World).Current?.Text) == ShutdownTexts.GameIsFull;
+            return carol.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(carol.World).Current?.Text) == ShutdownTexts.GameIsFull;
         }, "told the room is full");
         Assert.True(framesLoading > 0);
         table.Step(1);

@@ -2,7 +2,7 @@ using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Tests.Startup;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.App;
+using Korvas.Game.Services;
 using Korvas.Net.Server;
 
 namespace Korvas.Desktop.Tests.Flows;

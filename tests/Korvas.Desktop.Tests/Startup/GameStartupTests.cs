@@ -63,7 +63,7 @@ public sealed class GameStartupTests
         try
         {
             StepUntil(startup, world, () => startup.Game?.Launcher.IsRunning == true, "signed in on the other game's servers");
-            string uid = world.Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID);
+            string uid = world.Run(() => Korvas.Game.Services.AuthManager.Instance!.UID);
 
             await other.DisposeAsync();
             StepUntil(startup, world, () => startup.Hosted is not null, "the servers taken over");
@@ -72,10 +72,10 @@ public sealed class GameStartupTests
             Assert.Equal(Environment.ProcessId, lockFile.Read(out _)!.ProcessId);
             Assert.True(log.Contains("hosting them here now"));
             // The same player, on the same database, through the link the game already had.
-            var gold = world.Run(() => world.Singletons.Require<Korvas.Game.Backend.DocumentStoreManager>().GetPlayerGold());
+            var gold = world.Run(() => world.Singletons.Require<Korvas.Game.Services.DocumentStoreManager>().GetPlayerGold());
             StepUntil(startup, world, () => gold.IsCompleted, "the gold read from the servers hosted here");
             Assert.True(gold.IsCompletedSuccessfully, gold.Exception?.ToString());
-            Assert.Equal(uid, world.Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID));
+            Assert.Equal(uid, world.Run(() => Korvas.Game.Services.AuthManager.Instance!.UID));
         }
         finally
         {

@@ -2,8 +2,8 @@ using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Startup;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.App;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
 
 namespace Korvas.Desktop.Tests.Startup;
@@ -38,7 +38,7 @@ public sealed class HeadlessGame : IDisposable
     public MainGameManager? Manager => Run(() => MainGameManager.instance);
     public MainGameManager.PlayState State => Run(() => MainGameManager.CurrentPlayState);
     public int Players => Run(() => PlayerManager.Instance?.allPlayers.Count ?? 0);
-    public string Uid => Run(() => Korvas.Game.Backend.AuthManager.Instance!.UID);
+    public string Uid => Run(() => Korvas.Game.Services.AuthManager.Instance!.UID);
 
     /// <summary>Takes every squad of this game's army off the field, as a lost battle does.</summary>
     public int LoseAll() => Run(() =>

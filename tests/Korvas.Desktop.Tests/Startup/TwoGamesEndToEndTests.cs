@@ -2,11 +2,10 @@ using System.Numerics;
 using Korvas.Desktop.Hosting;
 using Korvas.Desktop.Startup;
 using Korvas.Engine;
-using Korvas.Game.App;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Rating;
-using Korvas.Game.Screens;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Net.Server;
 using static Korvas.Game.Match.MainGameManager;
 
@@ -199,7 +198,7 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
 
     private static Vector2 CameraGround(HeadlessGame game) => game.Run(() =>
     {
-        var p = Korvas.Game.Cameras.CamerasManager.Instance!.battleCamera!.Transform.Position;
+        var p = Korvas.Game.Ui.Battle.CamerasManager.Instance!.battleCamera!.Transform.Position;
         return new Vector2(p.X, p.Z);
     });
 

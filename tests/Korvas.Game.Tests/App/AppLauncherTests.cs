@@ -1,10 +1,7 @@
 using Korvas.Engine.Platform;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
-using Korvas.Game.Managers;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Backend;
-using Stage = Korvas.Game.App.AppLauncher.StartupStage;
+using Stage = Korvas.Game.Services.AppLauncher.StartupStage;
 
 namespace Korvas.Game.Tests.App;
 
@@ -269,12 +266,12 @@ public sealed class AppLauncherTests
         using var f = new GameFixture(autoStart: true);
         UntilEnd(Started(f));
         // The rating fight controller takes pushes: a player with an open fight of his own sees the message.
-        f.World.Run(() => f.Get<Korvas.Game.Rating.RatingListController>().HasCreatedGame = true);
+        f.World.Run(() => f.Get<Korvas.Game.Meta.RatingListController>().HasCreatedGame = true);
         f.Backend.SendPush("Opponent joined", "Your rating fight is on");
         f.World.Step(1.0 / 60);
         var toast = f.World.Run(() => InGameMessagesHelper.Of(f.World).Current);
         Assert.Equal(("Opponent joined\nYour rating fight is on", 5.0), (toast!.Text, toast.Seconds));
-        f.World.Run(() => f.Get<Korvas.Game.Rating.RatingListController>().HasCreatedGame = false);
+        f.World.Run(() => f.Get<Korvas.Game.Meta.RatingListController>().HasCreatedGame = false);
         f.Backend.SendPush("Opponent joined", "Your rating fight is on");
         f.World.Step(1.0 / 60);
         Assert.Equal(PushMessaging.LostStakeText, f.World.Run(() => InGameMessagesHelper.Of(f.World).Current)!.Text);

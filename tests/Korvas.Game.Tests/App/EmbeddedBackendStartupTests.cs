@@ -1,10 +1,9 @@
 using Korvas.Backend;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Stage = Korvas.Game.App.AppLauncher.StartupStage;
+using Korvas.Game.Services;
+using Korvas.Game.Startup;
+using Stage = Korvas.Game.Services.AppLauncher.StartupStage;
 
 namespace Korvas.Game.Tests.App;
 
@@ -37,7 +36,7 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
             TokenPath = Path.Combine(dir, "backend.token"),
         });
         int violations = 0;
-        world.Run(() => Korvas.Game.Match.EventManager.Of(world).GoldChanged.Subscribe(null, () => { if (World.Current != world) violations++; }));
+        world.Run(() => Korvas.Game.Events.EventManager.Of(world).GoldChanged.Subscribe(null, () => { if (World.Current != world) violations++; }));
         var launcher = services.Launcher;
         Pump.Until(() => launcher.Stage is Stage.Running or Stage.NoConnection or Stage.BackendUnavailable or Stage.SignInFailed or Stage.ReadFailed,
             () => world.Frame(Pump.FrameSeconds), describe: () => $"start-up stuck at {launcher.Stage}:\n" + string.Join("\n", log.Lines));

@@ -1,5 +1,5 @@
 using Korvas.Engine;
-using Korvas.Game.Telemetry;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Tests.Backend;
 

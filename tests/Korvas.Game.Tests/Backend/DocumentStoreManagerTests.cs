@@ -1,7 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Tests.Backend;
 
@@ -146,7 +146,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
         var told = new List<string>();
         f.World.Run(() =>
         {
-            var messages = Korvas.Game.Screens.InGameMessagesHelper.Of(f.World);
+            var messages = Korvas.Game.Services.InGameMessagesHelper.Of(f.World);
             messages.Changed.Subscribe(null, () => { if (messages.Current is { } t) told.Add(t.Text); });
             switch (field)
             {

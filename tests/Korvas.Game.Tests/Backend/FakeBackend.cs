@@ -1,5 +1,5 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Tests.Backend;
 

@@ -1,5 +1,4 @@
-using Korvas.Game.Backend;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using static Korvas.Game.Tests.Backend.FakeBackend;
 
 namespace Korvas.Game.Tests.Backend;

@@ -1,8 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Services;
+using Korvas.Game.Startup;
 using Korvas.Game.Telemetry;
 
 namespace Korvas.Game.Tests.Backend;

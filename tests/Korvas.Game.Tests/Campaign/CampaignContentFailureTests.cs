@@ -1,5 +1,5 @@
-using Korvas.Game.Campaign;
 using Korvas.Game.Content;
+using Korvas.Game.Meta;
 
 namespace Korvas.Game.Tests.Campaign;
 

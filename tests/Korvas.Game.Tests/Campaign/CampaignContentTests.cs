@@ -1,7 +1,5 @@
-using Korvas.Game.Campaign;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
-using Korvas.Game.Tutorial;
+using Korvas.Game.Meta;
 
 namespace Korvas.Game.Tests.Campaign;
 

@@ -1,9 +1,10 @@
-using Korvas.Game.Campaign;
-using Korvas.Game.Data;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Spawn;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
-using static Korvas.Game.Campaign.CampaignController.MissionState;
+using static Korvas.Game.Meta.CampaignController.MissionState;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Campaign;
@@ -82,7 +83,7 @@ public class CampaignMissionTests
         c.Wipe(ai: true);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
         Assert.Equal(20, c.Stored);
-        c.Prefs.SetInt(Korvas.Game.Managers.PlayerPrefsManager.Keys.CampaignCurrentMission, 0);
+        c.Prefs.SetInt(Korvas.Game.Services.PlayerPrefsManager.Keys.CampaignCurrentMission, 0);
         c.World.Run(() => c.Controller.setupAtStart());
 
         // A mission left in its countdown, then a training fight won: the mission's check is gone.

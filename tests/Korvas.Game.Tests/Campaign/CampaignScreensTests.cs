@@ -1,9 +1,12 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Match;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 using Korvas.Game.Tests.Screens;
-using Korvas.Game.View.Campaign;
-using static Korvas.Game.Campaign.CampaignController.MissionState;
+using Korvas.Game.Ui.Screens;
+using static Korvas.Game.Meta.CampaignController.MissionState;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Campaign;
@@ -32,8 +35,8 @@ public class CampaignScreensTests
         Assert.True(c.World.StepUntil(() => s.Campaign.IsShowing, 10));
         c.World.Step(0.5);
         Assert.Null(c.Manager);
-        Assert.Equal(Korvas.Game.Campaign.CampaignController.NoMissionText,
-            c.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(c.World).Current?.Text));
+        Assert.Equal(Korvas.Game.Meta.CampaignController.NoMissionText,
+            c.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(c.World).Current?.Text));
         Assert.False(ui.Screens.Meta.roomLoadingCanvas!.Enabled);
         Assert.False(ui.Screens.Meta.roomCanvas!.Enabled);
     }

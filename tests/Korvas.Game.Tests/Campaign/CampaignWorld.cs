@@ -1,12 +1,11 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.Campaign;
-using Korvas.Game.Data;
-using Korvas.Game.Managers;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer.Simulation;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
-using Korvas.Game.Tutorial;
 
 namespace Korvas.Game.Tests.Campaign;
 

@@ -1,8 +1,9 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Tutorial;
-using Korvas.Game.View.Campaign;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Screens;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Campaign;
@@ -93,7 +94,7 @@ public class TutorialTests
         });
         Assert.Equal(0, c.Tutorial.expectedEventID);
         Assert.False(c.World.Run(() => c.Tutorial.TutorialShown()));
-        c.World.Run(() => Korvas.Game.Managers.PlayerPrefsManager.Of(c.World).SetPlayerPrefsAsBool(Korvas.Game.Managers.PlayerPrefsManager.Keys.isTutorialStartShown, true));
+        c.World.Run(() => Korvas.Game.Services.PlayerPrefsManager.Of(c.World).SetPlayerPrefsAsBool(Korvas.Game.Services.PlayerPrefsManager.Keys.isTutorialStartShown, true));
         Assert.True(c.World.Run(() => c.Tutorial.TutorialShown()));
     }
 }

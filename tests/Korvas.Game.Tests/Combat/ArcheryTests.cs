@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvas.Engine.Physics;
-using Korvas.Game.Data;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Squads;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Physics;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Squads;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Match;
+using Korvas.Game.Squads;
 
 namespace Korvas.Game.Tests.Combat;
 

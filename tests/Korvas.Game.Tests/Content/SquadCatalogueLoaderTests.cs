@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 
 namespace Korvas.Game.Tests.Content;
 

@@ -1,5 +1,5 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
 namespace Korvas.Game.Tests.Data;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
-using static Korvas.Game.Data.FightData;
+using static Korvas.Game.Content.FightData;
 using static Korvas.Game.Tests.Data.FightDataFixture;
 
 namespace Korvas.Game.Tests.Data;

@@ -1,4 +1,4 @@
-using Korvas.Game.Data;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Tests.Data;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 
 namespace Korvas.Game.Tests.Data;

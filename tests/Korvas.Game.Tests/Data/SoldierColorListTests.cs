@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvas.Game.Data;
-using static Korvas.Game.Data.SoldierColorList;
+using Korvas.Game.Content;
+using static Korvas.Game.Content.SoldierColorList;
 
 namespace Korvas.Game.Tests.Data;
 

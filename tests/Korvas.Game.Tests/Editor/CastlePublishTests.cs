@@ -3,8 +3,8 @@ using Korvas.Backend.Client;
 using Korvas.Backend.Contracts;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.Backend;
 using Korvas.Game.Editor;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Rating;
 
 namespace Korvas.Game.Tests.Editor;

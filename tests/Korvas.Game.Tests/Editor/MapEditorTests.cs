@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Editor;
 
 namespace Korvas.Game.Tests.Editor;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.Platform;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Editor;
-using Korvas.Game.View.Editor;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.Editor;
 

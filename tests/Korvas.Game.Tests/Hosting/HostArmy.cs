@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Net;
 

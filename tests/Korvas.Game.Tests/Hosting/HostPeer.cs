@@ -1,6 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 using Korvas.Net;
 using Korvas.Net.Transport;
 

@@ -1,5 +1,6 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Tests.Hosting;
 

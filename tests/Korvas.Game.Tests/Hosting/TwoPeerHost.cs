@@ -1,4 +1,4 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Net.Server;
 using Korvas.Net.Transport;

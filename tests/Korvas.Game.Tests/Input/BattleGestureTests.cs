@@ -1,9 +1,8 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Input;
 using Korvas.Game.Squads;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Ui.Battle;
 
 namespace Korvas.Game.Tests.Input;
 
@@ -86,7 +85,7 @@ public class BattleGestureTests
                     f.Feed.MoveTo(centre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * r);
                     w.Frame(w.Options.FrameDelta);
                 }
-                Assert.True(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Cameras.MultiplayerCameraController>()!.isFrozen));
+                Assert.True(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!.isFrozen));
                 f.Feed.Release();
                 w.Frame(w.Options.FrameDelta);
                 // A quarter turn clockwise on the screen turns the facing a quarter turn clockwise seen from above.
@@ -94,7 +93,7 @@ public class BattleGestureTests
                 Assert.InRange(swept, 70f, 110f);
                 Assert.False(w.Run(() => SquadUI.Of(sword)!.targetUICanvas));
                 Assert.Same(sword, f.Select.selectedSquad);
-                Assert.False(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Cameras.MultiplayerCameraController>()!.isFrozen));
+                Assert.False(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!.isFrozen));
                 break;
             }
 
@@ -146,7 +145,7 @@ public class BattleGestureTests
                 f.Feed.Click(w, button);
                 Assert.Null(w.Run(() => sword.destinationObject));
                 Assert.Same(sword, f.Select.selectedSquad);
-                Assert.Equal(Korvas.Game.Data.FightData.SoldierGap.Big, w.Run(() => sword.soldierGap));
+                Assert.Equal(Korvas.Game.Content.FightData.SoldierGap.Big, w.Run(() => sword.soldierGap));
                 break;
             }
 

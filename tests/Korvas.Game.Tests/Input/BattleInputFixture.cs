@@ -1,14 +1,12 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Cameras;
-using Korvas.Game.Data;
-using Korvas.Game.Input;
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer.Simulation;
-using Korvas.Game.Spawn;
 using Korvas.Game.Squads;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Ui.Battle;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Input;
@@ -36,7 +34,7 @@ public sealed class BattleInputFixture : IDisposable
             m.SetupPlayerForSinglePlayer();
         });
         Assert.True(World.StepUntil(() => Game.State == PlayState.PLAN, 10));
-        Assert.True(World.StepUntil(() => Game.World.Run(() => Korvas.Game.SinglePlayer.SinglePlayerAISpawn.Instance?.LastArmySize > 0), 2));
+        Assert.True(World.StepUntil(() => Game.World.Run(() => Korvas.Game.Bot.SinglePlayerAISpawn.Instance?.LastArmySize > 0), 2));
         World.Step(0.2);
         if (squadIds.Length == 0) squadIds = new[] { 101, 121 };
         var side = Game.Manager!.Player0Side;

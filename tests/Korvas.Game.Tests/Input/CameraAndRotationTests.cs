@@ -1,8 +1,8 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Cameras;
-using Korvas.Game.Input;
+using Korvas.Game.Content;
+using Korvas.Game.Ui.Battle;
 
 namespace Korvas.Game.Tests.Input;
 

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Cameras;
-using Korvas.Game.Data;
-using Korvas.Game.Input;
+using Korvas.Game.Content;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Ui.Battle;
 
 namespace Korvas.Game.Tests.Input;
 
@@ -131,7 +130,7 @@ public class DesktopCommandTests
                 break;
             case Input.MinimapClickMovesTheCamera:
             {
-                var map = w.Run(() => Korvas.Game.View.Battle.Minimap.Instance!);
+                var map = w.Run(() => Korvas.Game.Ui.Battle.Minimap.Instance!);
                 Assert.True(w.Run(() => map.IsShown));
                 var target = f.GroundAhead(70);
                 var at = w.Run(() => MinimapScreen(map, target));
@@ -143,7 +142,7 @@ public class DesktopCommandTests
             }
             case Input.MinimapRightClickSendsTheSelection:
             {
-                var map = w.Run(() => Korvas.Game.View.Battle.Minimap.Instance!);
+                var map = w.Run(() => Korvas.Game.Ui.Battle.Minimap.Instance!);
                 f.Feed.Click(w, a);
                 var target = f.GroundAhead(30);
                 var before = w.Run(() => camera.Transform.Position);
@@ -158,7 +157,7 @@ public class DesktopCommandTests
             }
             case Input.MinimapRightClickWithoutSelection:
             {
-                var map = w.Run(() => Korvas.Game.View.Battle.Minimap.Instance!);
+                var map = w.Run(() => Korvas.Game.Ui.Battle.Minimap.Instance!);
                 f.Feed.Click(w, w.Run(() => MinimapScreen(map, f.GroundAhead(30))), PointerButton.Right);
                 Assert.Null(w.Run(() => sword.destinationObject));
                 break;
@@ -319,7 +318,7 @@ public class DesktopCommandTests
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
     // Where a ground point lies on the minimap, in screen pixels.
-    private static Vector2 MinimapScreen(Korvas.Game.View.Battle.Minimap map, Vector3 ground)
+    private static Vector2 MinimapScreen(Korvas.Game.Ui.Battle.Minimap map, Vector3 ground)
     {
         var m = map.ToMap(ground);
         var r = map.ScreenRect;
@@ -395,7 +394,7 @@ public class DesktopCommandTests
     {
         using var f = new BattleInputFixture(toBattle: false);
         var w = f.World;
-        var map = w.Run(() => Korvas.Game.View.Battle.Minimap.Instance!);
+        var map = w.Run(() => Korvas.Game.Ui.Battle.Minimap.Instance!);
         w.Step(0.1);
         int own = f.Own.Count;
         Assert.True(w.Run(() => map.IsShown));

@@ -1,5 +1,5 @@
 using Korvas.Engine;
-using Korvas.Game.Match;
+using Korvas.Game.Events;
 using Korvas.Game.Telemetry;
 
 namespace Korvas.Game.Tests.Match;

@@ -1,4 +1,4 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Game.Tests.Hosting;
 using static Korvas.Game.Match.MainGameManager;

@@ -1,10 +1,10 @@
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Input;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Ui.Battle;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Match;

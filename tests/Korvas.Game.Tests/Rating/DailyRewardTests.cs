@@ -1,8 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Rating;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Backend;
 
 namespace Korvas.Game.Tests.Rating;

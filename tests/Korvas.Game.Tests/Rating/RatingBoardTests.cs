@@ -1,8 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Rating;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Backend;
 
 namespace Korvas.Game.Tests.Rating;
@@ -94,7 +93,7 @@ public sealed class RatingBoardTests
         Assert.True(f.Get<DocumentStoreManager>().NeedClearGoldListener);
         Assert.True(board.ActiveFights.Single().StartButtonClickable);
         f.World.Run(board.JoinOwnGame);
-        Assert.Equal("Can't find own fight. Write to support.", f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text));
+        Assert.Equal("Can't find own fight. Write to support.", f.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(f.World).Current?.Text));
     }
 
     [Fact]
@@ -105,7 +104,7 @@ public sealed class RatingBoardTests
         f.World.Run(() => f.Get<FunctionsManager>().SetupFunctions());
         Feed(f, (DocumentChangeKind.Added, Fight("rich", ("bid", 500L))), (DocumentChangeKind.Added, Fight("next", ("online_version", (long)GeneralData.CurrentVersion + 1))));
         var board = f.Get<RatingListController>();
-        string Toast() => f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text ?? "");
+        string Toast() => f.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(f.World).Current?.Text ?? "");
         f.World.Run(() => f.Gold.CurrentGold = 100);
         f.World.Run(() => board.ActiveFights.Single(r => r.Model.GameID == "rich").JoinFight());
         Assert.Equal("We have too little gold, my lord", Toast());
@@ -127,7 +126,7 @@ public sealed class RatingBoardTests
         f.World.Run(board.CreateGame);
         Assert.False(dialog.Visible);
         Assert.Equal("My lord, you need to play at least one fast fight in order to create rating ones",
-            f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current!.Text));
+            f.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(f.World).Current!.Text));
 
         f.World.Run(() => { f.Player.LastRegion = "eu"; f.Gold.CurrentGold = 100; });
         f.World.Run(board.CreateGame);
@@ -187,7 +186,7 @@ public sealed class RatingBoardTests
         var first = f.World.Run(dialog.Create);
         f.Until(() => first.IsCompleted);
         Assert.Equal((false, true, true), (dialog.loadingVisible, dialog.Visible, dialog.createButtonClickable));
-        Assert.Equal(FunctionsManager.NoAnswerMessage, f.World.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(f.World).Current?.Text));
+        Assert.Equal(FunctionsManager.NoAnswerMessage, f.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(f.World).Current?.Text));
 
         f.Backend.FunctionAnswer = (_, _) => FakeBackend.Map(("result", true));
         var second = f.World.Run(dialog.Create);
@@ -277,6 +276,6 @@ public sealed class RatingBoardServerTests : IAsyncLifetime
         // A remove now is refused: the enemy is in the game.
         remove = a.Run(aBoard.RemoveOwnFight);
         RealBackend.Until(Step, () => remove.IsCompleted);
-        Assert.Equal(FunctionsManager.EnemyInGameMessage, a.Run(() => Korvas.Game.Screens.InGameMessagesHelper.Of(a).Current?.Text));
+        Assert.Equal(FunctionsManager.EnemyInGameMessage, a.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(a).Current?.Text));
     }
 }

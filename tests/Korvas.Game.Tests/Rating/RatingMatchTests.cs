@@ -1,8 +1,7 @@
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Rating;
-using Korvas.Game.Screens;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Hosting;
 using static Korvas.Game.Match.MainGameManager;
 

@@ -1,5 +1,5 @@
-using Korvas.Game.Backend;
-using Korvas.Game.Rating;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Backend;
 using static Korvas.Game.Tests.Backend.FakeBackend;
 

@@ -1,8 +1,9 @@
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Rating;
+using Korvas.Game.Match;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Backend;
 using Korvas.Game.Tests.Screens;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.Rating;
 

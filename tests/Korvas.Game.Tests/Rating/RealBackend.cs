@@ -1,10 +1,9 @@
 using Korvas.Backend;
 using Korvas.Engine;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Services;
+using Korvas.Game.Startup;
 using Korvas.Game.Tests.Hosting;
-using Stage = Korvas.Game.App.AppLauncher.StartupStage;
+using Stage = Korvas.Game.Services.AppLauncher.StartupStage;
 
 namespace Korvas.Game.Tests.Rating;
 

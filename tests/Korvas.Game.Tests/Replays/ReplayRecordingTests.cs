@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
+using Korvas.Game.Armies;
 using Korvas.Game.Replays;
-using Korvas.Game.SinglePlayer.Simulation;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Squads;
 

@@ -1,5 +1,5 @@
 using Korvas.Game.Match;
-using Korvas.Game.View;
+using Korvas.Game.Ui.Screens;
 using static Korvas.Game.Match.GameLauncher;
 
 namespace Korvas.Game.Tests.Screens;

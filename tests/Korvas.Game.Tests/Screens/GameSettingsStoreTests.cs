@@ -1,5 +1,6 @@
 using Korvas.Engine.Input;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.Screens;
 
@@ -141,7 +142,7 @@ public class GameSettingsStoreTests : IDisposable
         t.Input.TapKey(t.World, Key.H);
         t.World.Step(0.1);
         Assert.Null(view.Capturing);
-        Assert.Equal("H", Korvas.Game.View.Ui.Caption(view.keyButtons[BattleAction.RaiseShields])!.Value);
+        Assert.Equal("H", Korvas.Game.Ui.Kit.Widgets.Caption(view.keyButtons[BattleAction.RaiseShields])!.Value);
         Assert.Equal(Key.H, Store().Current.KeyFor(BattleAction.RaiseShields));
 
         // A digit picks squads and cannot be bound; the player is told.

@@ -1,5 +1,5 @@
 using Korvas.Engine;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Tests.Screens;
 

@@ -1,5 +1,6 @@
 using Korvas.Game.Match;
 using Korvas.Game.Tests.Hosting;
+using Korvas.Game.Ui.Screens;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Screens;
@@ -121,14 +122,14 @@ public class LeavingScreensTests
         ms.Click(ms.Screens.Room.offerAIButton!);
         Assert.True(host.StepUntil(() => host.Master.Manager is { GameType: GameLauncher.GameType.Single, BattleSize: > 0 }, 10));
         host.Step(0.5);
-        Assert.Equal((Korvas.Game.View.UIPlayerStatus.Status.Ready, Korvas.Game.View.UIPlayerStatus.Status.Ready),
+        Assert.Equal((Korvas.Game.Ui.Screens.UIPlayerStatus.Status.Ready, Korvas.Game.Ui.Screens.UIPlayerStatus.Status.Ready),
             (ms.Screens.Room.uiPlayerStatus_0!.StatusState, ms.Screens.Room.uiPlayerStatus_1!.StatusState));
     }
 
     [Fact]
     public void A_training_room_shows_the_player_against_the_bot_in_its_colour()
     {
-        using var peer = new HostPeer("trainee", 1, transport: null, "Marcus", Korvas.Game.Data.SoldierColorList.SoldierColor.green);
+        using var peer = new HostPeer("trainee", 1, transport: null, "Marcus", Korvas.Game.Content.SoldierColorList.SoldierColor.green);
         var s = new ScreenTestWorld(peer.World);
         s.Screens.OpenMainMenu();
         peer.Step(0.2);
@@ -136,7 +137,7 @@ public class LeavingScreensTests
         Assert.True(peer.StepUntil(() => s.Screens.Room.player1.nameLabel!.Value.Length > 0, 8));
         var room = s.Screens.Room;
         Assert.Equal(("TRAINING", "Marcus", "Bot Coach"), (room.screenTitle!.Value, room.player0.nameLabel!.Value, room.player1.nameLabel!.Value));
-        Assert.Equal(Korvas.Game.Data.SoldierColorList.SoldierColor.green, room.player0.ColorShown);
+        Assert.Equal(Korvas.Game.Content.SoldierColorList.SoldierColor.green, room.player0.ColorShown);
         Assert.Equal(peer.Manager!.AIcolor, room.player1.ColorShown);
         Assert.NotEqual(room.player0.ColorShown, room.player1.ColorShown);
         Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));

@@ -1,9 +1,8 @@
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
 using Korvas.Game.Tests.Hosting;
-using Korvas.Game.View;
+using Korvas.Game.Ui.Screens;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.Screens;

@@ -1,8 +1,8 @@
 using Korvas.Engine.Input;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Backend;
-using Korvas.Game.View;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.Screens;
 

@@ -1,10 +1,11 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Hosting;
-using Korvas.Game.View;
+using Korvas.Game.Ui.Kit;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.Screens;
 
@@ -142,8 +143,8 @@ public class RoomAndMessagesTests
         Assert.All(icons, i => Assert.Equal(30, i.loadingIconSpeed));
 
         t.World.Run(t.Screens.Settings.OnTapEmail);
-        var toast = Korvas.Game.Screens.InGameMessagesHelper.Of(t.World);
-        Assert.Equal(("Copied", Korvas.Game.Screens.InGameMessagesHelper.ToastKind.Message), (toast.Current!.Text, toast.Current.Kind));
+        var toast = Korvas.Game.Services.InGameMessagesHelper.Of(t.World);
+        Assert.Equal(("Copied", Korvas.Game.Services.InGameMessagesHelper.ToastKind.Message), (toast.Current!.Text, toast.Current.Kind));
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
-using static Korvas.Game.Screens.Tween;
+using Korvas.Game.Ui.Kit;
+using Korvas.Game.Ui.Screens;
+using static Korvas.Game.Ui.Kit.Tween;
 
 namespace Korvas.Game.Tests.Screens;
 

@@ -2,15 +2,15 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
-using Korvas.Game.View;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.Screens;
 
 /// <summary>A world with the player's data, every screen built, and a test pointer to click with.</summary>
 public sealed class ScreenTestWorld : IDisposable
 {
-    public ScreenTestWorld(World? world = null, Korvas.Game.Screens.Settings.GameSettingsStore? settings = null)
+    public ScreenTestWorld(World? world = null, Korvas.Game.Services.GameSettingsStore? settings = null)
     {
         World = world ?? new World(new WorldOptions { ThrowOnError = true, Log = new MemoryLog() });
         Input = new TestInputFeed();

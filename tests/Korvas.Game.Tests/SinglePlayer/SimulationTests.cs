@@ -1,5 +1,5 @@
-using Korvas.Game.Data;
-using Korvas.Game.SinglePlayer.Simulation;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
 using Xunit.Abstractions;
 
 namespace Korvas.Game.Tests.SinglePlayer;

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Korvas.Engine;
-using Korvas.Game.SinglePlayer;
+using Korvas.Game.Bot;
 
 namespace Korvas.Game.Tests.SinglePlayer;
 

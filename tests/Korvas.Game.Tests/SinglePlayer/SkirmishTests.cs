@@ -1,10 +1,7 @@
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
-using Korvas.Game.SinglePlayer.Simulation;
-using Korvas.Game.Spawn;
-using Korvas.Game.Squads;
 using static Korvas.Game.Match.MainGameManager;
 
 namespace Korvas.Game.Tests.SinglePlayer;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvas.Game.SinglePlayer;
-using Korvas.Game.Spawn;
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Squads;
 

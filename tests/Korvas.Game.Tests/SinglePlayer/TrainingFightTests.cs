@@ -1,9 +1,9 @@
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
-using Korvas.Game.SinglePlayer.Simulation;
-using Korvas.Game.Spawn;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
 using Korvas.Game.Tests.Backend;
 using Korvas.Game.Tests.Hosting;

@@ -1,6 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.Soldiers;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
 
 namespace Korvas.Game.Tests.Soldiers;
 

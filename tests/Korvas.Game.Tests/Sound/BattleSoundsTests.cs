@@ -2,6 +2,8 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Audio;
 using Korvas.Engine.Input;
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
 using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Game.Sound;
@@ -36,7 +38,7 @@ public class BattleSoundsTests
     [Fact]
     public void A_training_fight_is_heard_through_its_phases()
     {
-        using var game = new Korvas.Game.SinglePlayer.Simulation.TrainingWorld(seed: 11, throwOnError: true);
+        using var game = new Korvas.Game.Armies.TrainingWorld(seed: 11, throwOnError: true);
         var world = game.World;
         var sound = world.Run(() =>
         {
@@ -49,7 +51,7 @@ public class BattleSoundsTests
         Assert.Equal(SoundCues.MenuMusic, sound.Music.Current?.Name);
         world.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
         Assert.True(world.StepUntil(() => game.State == MainGameManager.PlayState.PLAN, 10));
-        Assert.True(world.StepUntil(() => Korvas.Game.SinglePlayer.SinglePlayerAISpawn.Instance?.LastArmySize > 0, 1));
+        Assert.True(world.StepUntil(() => Korvas.Game.Bot.SinglePlayerAISpawn.Instance?.LastArmySize > 0, 1));
         Assert.Equal(SoundCues.BattleMusic, sound.Music.Current?.Name);
         Assert.Equal(0, sound.RaisedOf(SoundCues.Countdown));
 
@@ -114,8 +116,8 @@ public class BattleSoundsTests
                 case "a soldier falls": mine.Soldiers[0].SoldierCombat.Kill(KillCause.Melee); break;
                 case "horsemen ride": Assert.True(SquadOrder.MoveTo(new Vector3(0, 0, 30)).Apply(mine)); break;
                 case "horsemen charge": Assert.True(SquadOrder.AttackSquad(theirs.SceneObject).Apply(mine)); break;
-                case "a toast": Korvas.Game.Screens.InGameMessagesHelper.Of(world).ShowMessage("hello", 2); break;
-                case "a rematch offer": world.CreateObject("rematch").AddComponent<Korvas.Game.View.RematchButton>().ShowOffer(); break;
+                case "a toast": Korvas.Game.Services.InGameMessagesHelper.Of(world).ShowMessage("hello", 2); break;
+                case "a rematch offer": world.CreateObject("rematch").AddComponent<Korvas.Game.Ui.Screens.RematchButton>().ShowOffer(); break;
                 case "a button":
                     var b = world.CreateObject("button").AddComponent<Korvas.Engine.UI.Button>();
                     b.Press();

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
+using Korvas.Game.Armies;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
-using Korvas.Game.Spawn;
 
 namespace Korvas.Game.Tests.Spawn;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Korvas.Engine;
+using Korvas.Game.Armies;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
-using Korvas.Game.Spawn;
+using Korvas.Game.Events;
 
 namespace Korvas.Game.Tests.Spawn;
 

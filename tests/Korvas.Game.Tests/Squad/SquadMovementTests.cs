@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 
 namespace Korvas.Game.Tests.Squads;

@@ -1,4 +1,4 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 
 namespace Korvas.Game.Tests.Squads;

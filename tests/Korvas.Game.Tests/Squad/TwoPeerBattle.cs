@@ -1,4 +1,4 @@
-using Korvas.Game.Match;
+using Korvas.Game.Events;
 using Korvas.Net.Transport;
 
 namespace Korvas.Game.Tests.Squads;

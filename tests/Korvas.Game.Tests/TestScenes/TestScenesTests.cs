@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Animation;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
-using Korvas.Game.TestScenes;
+using Korvas.Game.Ui.TestScenes;
 
 namespace Korvas.Game.Tests.TestScenes;
 

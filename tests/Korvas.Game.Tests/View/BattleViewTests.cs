@@ -2,10 +2,13 @@ using System.Drawing;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
+using Korvas.Game.Squads;
 using Korvas.Game.Tests.Input;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Ui.Battle;
+using Korvas.Game.Ui.Kit;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Game.Tests.View;
 
@@ -93,8 +96,8 @@ public class BattleViewTests
     {
         using var f = new BattleInputFixture(toBattle: false);
         var w = f.World;
-        var screens = Korvas.Game.View.GameScreens.Build(w);
-        Korvas.Game.View.Campaign.CampaignScreens.Build(w, screens);
+        var screens = Korvas.Game.Ui.Screens.GameScreens.Build(w);
+        Korvas.Game.Ui.Screens.CampaignScreens.Build(w, screens);
         w.Step(0.05);
         f.Feed.TapKey(w, Key.Digit1);
         w.Step(0.3);
@@ -102,7 +105,7 @@ public class BattleViewTests
         static bool Overlap(Korvas.Engine.UI.Rect a, Korvas.Engine.UI.Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
         var (tablet, background, panel, steps) = w.Run(() => (f.Tablet.innerRect.ScreenRect, f.Tablet.background.ScreenRect,
             ArmyPanel.Instance!.GroupButtons[0].GetComponent<Korvas.Engine.UI.RectTransform>()!.ScreenRect,
-            Korvas.Game.View.Campaign.CampaignBattleView.Instance!.steps!.ScreenRect));
+            Korvas.Game.Ui.Screens.CampaignBattleView.Instance!.steps!.ScreenRect));
         Assert.False(Overlap(background, panel), $"tablet {background}, first tab {panel}");
         Assert.False(Overlap(background, steps), $"tablet {background}, steps {steps}");
         Assert.False(Overlap(tablet, steps), $"tablet {tablet}, steps {steps}");
@@ -137,7 +140,7 @@ public class BattleViewTests
     {
         using var f = new BattleInputFixture(toBattle: false);
         var w = f.World;
-        var controller = w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Cameras.MultiplayerCameraController>()!);
+        var controller = w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!);
         // The player looked at the far end of the field.
         w.Run(() => controller.Transform.Position = controller.Transform.Position with { Z = controller.limitZmax });
         w.Step(0.1);
@@ -219,13 +222,13 @@ public class BattleViewTests
 
         // Drag the cheapest swordsman button up into the placement area, away from the squad already there.
         var button = panel.SquadButtons.Where(b => b.SceneObject.ActiveInHierarchy).OrderBy(b => b.cost).First();
-        int before = w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count;
+        int before = w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count;
         var own = w.Run(() => f.Own[0].Transform.Position);
         var target = f.Screen(new Vector3(own.X, 0, own.Z + 30));
         var from = w.Run(() => button.Rect.ScreenRect.Center);
         f.Feed.Drag(w, from, target, 0.5);
         w.Step(0.3);
-        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count);
+        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count);
         Assert.Equal(5 - button.cost, coins.currentFlag);
         Assert.False(panel.PlacementHighlighted);
 
@@ -233,13 +236,13 @@ public class BattleViewTests
         int left = coins.currentFlag;
         f.Feed.Drag(w, from, f.Screen(own), 0.5);
         w.Step(0.3);
-        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count);
+        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count);
         Assert.Equal(left, coins.currentFlag);
 
         // A short drag puts the button back.
         f.Feed.Drag(w, from, from + new Vector2(0, 20), 0.2);
         Assert.Equal(button.initialpos, button.Rect.AnchoredPosition);
-        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Input.BattleKeyControls.OwnSquads(w)).Count);
+        Assert.Equal(before + 1, w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count);
     }
 
     [Fact]

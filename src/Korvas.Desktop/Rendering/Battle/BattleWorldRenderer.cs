@@ -4,13 +4,12 @@ using Korvas.Desktop.Loop;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Engine.Physics;
-using Korvas.Game.Cameras;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
 using Korvas.Game.Scenery;
-using Korvas.Game.Screens.Settings;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Services;
+using Korvas.Game.Squads;
+using Korvas.Game.Ui.Battle;
 using Raylib_cs;
 using EngineCamera = Korvas.Engine.Input.Camera;
 
@@ -327,7 +326,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2), mark);
         var count = CountText(h.Soldiers.Count);
         TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, mark);
-        if (h.HasControl && !h.AIsquad && Korvas.Game.Input.ControlGroups.Of(h.World).GroupOf(h) is int group and > 0)
+        if (h.HasControl && !h.AIsquad && Korvas.Game.Ui.Battle.ControlGroups.Of(h.World).GroupOf(h) is int group and > 0)
         {
             // The control group's number in a dark tab left of the pole.
             var tab = new Rectangle(x - w / 2 - 17, y - fh, 15, 18);
@@ -352,7 +351,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     // The box being dragged; the input's screen points run up from the bottom, the window's down.
     private void DrawSelectionBox(Vector2 size)
     {
-        if (Korvas.Game.Input.BattleSelectController.Instance?.SelectionBox is not { } box) return;
+        if (Korvas.Game.Ui.Battle.BattleSelectController.Instance?.SelectionBox is not { } box) return;
         var r = new Rectangle(box.X, size.Y - box.Y - box.Height, box.Width, box.Height);
         Raylib.DrawRectangleRec(r, new Color(255, 226, 90, 40));
         Raylib.DrawRectangleLinesEx(r, 1.5f, new Color(255, 226, 90, 230));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Game.Squads;
+using Korvas.Game.Ui.Battle;
 
 namespace Korvas.Desktop.Rendering.Battle;
 
@@ -23,7 +24,7 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
     /// <summary>Call once a frame during the battle, inside the world.</summary>
     public void Step(float deltaTime)
     {
-        var cameras = Korvas.Game.Cameras.CamerasManager.Instance;
+        var cameras = Korvas.Game.Ui.Battle.CamerasManager.Instance;
         var camera = cameras?.battleCamera;
         var controller = cameras?.BattleController;
         if (camera is null || controller is null || controller.isFrozen) return;

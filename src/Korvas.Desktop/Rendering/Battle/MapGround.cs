@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvas.Desktop.Rendering.Terrain;
 using Korvas.Game.Content;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 
 namespace Korvas.Desktop.Rendering.Battle;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Animation;
 using Korvas.Engine.Rendering;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
 
 namespace Korvas.Desktop.Rendering.Battle;

@@ -2,11 +2,11 @@ using System.Numerics;
 using Korvas.Desktop.Loop;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Armies;
+using Korvas.Game.Bot;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
-using Korvas.Game.SinglePlayer.Simulation;
-using Korvas.Game.View.Battle;
+using Korvas.Game.Squads;
+using Korvas.Game.Ui.Battle;
 using Raylib_cs;
 using static Korvas.Game.Match.MainGameManager;
 
@@ -89,7 +89,7 @@ public sealed class TrainingFightStart : IDesktopLayer
         }
         bool following = autopilot && CurrentPlayState == PlayState.BATTLE;
         if (CameraHeight is int h && !following && CurrentPlayState is PlayState.PLAN or PlayState.BattleTimer or PlayState.BATTLE
-            && Korvas.Game.Cameras.CamerasManager.Instance is { battleCamera: { } cam, BattleController: { isFrozen: false } c })
+            && Korvas.Game.Ui.Battle.CamerasManager.Instance is { battleCamera: { } cam, BattleController: { isFrozen: false } c })
             c.Move(Vector3.Zero, FrontFollower.PinchToward(cam.Transform.Position.Y, h), false, frame.DeltaTime);
         if (!autopilot) return;
         if (!ready && CurrentPlayState == PlayState.PLAN && SinglePlayerAISpawn.Instance?.LastArmySize >= 0)

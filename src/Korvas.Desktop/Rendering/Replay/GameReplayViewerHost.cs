@@ -6,8 +6,8 @@ using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Game.Content;
 using Korvas.Game.Replays;
-using Korvas.Game.Screens.Settings;
-using Korvas.Game.View.Replays;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Screens;
 
 namespace Korvas.Desktop.Rendering.Replay;
 

@@ -5,9 +5,8 @@ using Korvas.Desktop.Rendering.Battle;
 using Korvas.Desktop.Ui;
 using Korvas.Engine;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Replays;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 using Raylib_cs;
 
 namespace Korvas.Desktop.Rendering.Replay;

@@ -1,4 +1,4 @@
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 
 namespace Korvas.Desktop.Rendering.Terrain;
 

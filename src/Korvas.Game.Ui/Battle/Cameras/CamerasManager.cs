@@ -3,10 +3,11 @@ using Korvas.Engine.Input;
 using Korvas.Engine.Scenes;
 using Korvas.Engine.UI;
 using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Cameras;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// Switches between the menus' entry camera and the battle camera, and knows the battle camera for

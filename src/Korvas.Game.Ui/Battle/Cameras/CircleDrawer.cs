@@ -1,6 +1,6 @@
 using Korvas.Engine;
 
-namespace Korvas.Game.Cameras;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>The two range rings of an archer squad: the full shooting distance and half of it.</summary>
 public sealed class CircleDrawer : Behaviour

@@ -2,10 +2,12 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
+using Korvas.Game.Squads;
 
-namespace Korvas.Game.Cameras;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// Moves the battle camera inside the limits of the map and side: a one-finger drag pans (the map

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvas.Game.Cameras;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>One drawn ring: points in its owner's local space (the last closes it), line width and opacity of white.</summary>
 public sealed class RangeRing

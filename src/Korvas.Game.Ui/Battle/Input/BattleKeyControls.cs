@@ -1,12 +1,10 @@
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Cameras;
 using Korvas.Game.Match;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
-using Korvas.Game.View.Battle;
 
-namespace Korvas.Game.Input;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The desktop's keys in battle: number keys pick the player's squads in the order they were placed

@@ -3,12 +3,11 @@ using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.Physics;
 using Korvas.Engine.UI;
-using Korvas.Game.Cameras;
 using Korvas.Game.Content;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
-using Korvas.Game.View.Battle;
 
-namespace Korvas.Game.Input;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// Turns fingers on the battle view into squad commands: tap an own squad to select it, tap the
@@ -56,7 +55,7 @@ public sealed class BattleSelectController : Behaviour
     public Rect? SelectionBox => boxing ? Rect.FromMinMax(Vector2.Min(boxStart, boxEnd), Vector2.Max(boxStart, boxEnd)) : null;
 
     /// <summary>The "classic RTS" scheme: a plain left drag from the ground draws the box (the settings' choice).</summary>
-    public bool ClassicScheme => World.Singletons.Get<Korvas.Game.Screens.Settings.GameSettingsStore>()?.Current.ClassicScheme ?? false;
+    public bool ClassicScheme => World.Singletons.Get<Korvas.Game.Services.GameSettingsStore>()?.Current.ClassicScheme ?? false;
 
     public static BattleSelectController? Instance => World.Current?.Singletons.Get<BattleSelectController>();
 
@@ -104,7 +103,7 @@ public sealed class BattleSelectController : Behaviour
         if (getHitPoint(finger.ScreenPosition) is not { } hit) return;
         activeFinger = finger;
         // The box: with its key held anywhere, or in the classic scheme from the ground.
-        bool boxKey = input.IsKeyDown(Korvas.Game.Screens.Settings.GameSettingsStore.BoundKey(World, Korvas.Game.Screens.Settings.BattleAction.BoxSelect));
+        bool boxKey = input.IsKeyDown(Korvas.Game.Services.GameSettingsStore.BoundKey(World, Korvas.Game.Services.BattleAction.BoxSelect));
         if (finger.Source == FingerSource.Mouse && (boxKey || ClassicScheme && SquadOf(hit.SceneObject) is null))
         {
             boxing = true;
@@ -156,7 +155,7 @@ public sealed class BattleSelectController : Behaviour
 
     /// <summary>Alt with a move, or the settings' choice: the squads walk keeping their facing.</summary>
     public bool KeepFacingModifier =>
-        input?.Alt == true || World.Singletons.Get<Korvas.Game.Screens.Settings.GameSettingsStore>()?.Current.KeepFacing == true;
+        input?.Alt == true || World.Singletons.Get<Korvas.Game.Services.GameSettingsStore>()?.Current.KeepFacing == true;
 
     public void HandleFingerUpdate(Finger finger)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Game.Squads;
 
-namespace Korvas.Game.Input;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The player's numbered groups of squads (Ctrl+1..9 keeps the selection as a group, 1..9 selects it

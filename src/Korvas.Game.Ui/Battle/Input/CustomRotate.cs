@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 
-namespace Korvas.Game.Input;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The one-finger turn of a squad's destination marker: the marker turns by the angle the finger

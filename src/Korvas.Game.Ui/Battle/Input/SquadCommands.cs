@@ -1,12 +1,10 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
 using Korvas.Game.Squads;
-using Korvas.Game.View.Battle;
 
-namespace Korvas.Game.Input;
+namespace Korvas.Game.Ui.Battle;
 
 /// <summary>
 /// The orders a player gives a squad through its controller and overlay: select, move (the marker

@@ -1,10 +1,10 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Campaign;
-using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Events;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The campaign's panel over the battle: the mission's description and the expected tutorial step.</summary>
 public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
@@ -40,7 +40,7 @@ public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
     public void ShowSteps(string firstStepText)
     {
         if (stepText is not null) stepText.Value = firstStepText;
-        Ui.Show(steps, true);
+        Widgets.Show(steps, true);
     }
 
     public void SetStepText(string text)
@@ -48,7 +48,7 @@ public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
         if (stepText is not null) stepText.Value = text;
     }
 
-    public void HideSteps() => Ui.Show(steps, false);
+    public void HideSteps() => Widgets.Show(steps, false);
 
     public bool StepsShown => steps is { SceneObject.ActiveSelf: true };
 

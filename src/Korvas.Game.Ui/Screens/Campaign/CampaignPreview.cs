@@ -1,8 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.Campaign;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Meta;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The campaign, soldiers and mission-panel screens with sample progress, for looking at them.</summary>
 public static class CampaignPreview

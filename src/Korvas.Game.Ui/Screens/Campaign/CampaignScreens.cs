@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Campaign;
-using Korvas.Game.Data;
-using Korvas.Game.Screens;
-using static Korvas.Game.View.Ui;
+using Korvas.Game.Content;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Kit;
+using static Korvas.Game.Ui.Kit.Widgets;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// Builds the campaign screen, the campaign's battle panel and the soldiers screen, and hooks them
@@ -38,15 +38,15 @@ public sealed class CampaignScreens
         if (world.Singletons.Get<CampaignController>() is { } campaign)
             campaign.ReturnToCampaignScreen = () =>
             {
-                Korvas.Game.Screens.MetaUIController.Instance?.HideMainMenu();
-                Korvas.Game.Screens.MetaUIController.Instance?.HideMainMenuImage();
+                Korvas.Game.Ui.Screens.MetaUIController.Instance?.HideMainMenu();
+                Korvas.Game.Ui.Screens.MetaUIController.Instance?.HideMainMenuImage();
                 s.Campaign.ShowScreen();
             };
         screens.Menu.SetupAtStart();
         return s;
     }
 
-    private const int TutorialEnd = Tutorial.TutorialManager.CompletedMission;
+    private const int TutorialEnd = Korvas.Game.Meta.TutorialManager.CompletedMission;
 
     private static (Canvas, CanvasGroup) Screen(World world, GameScreens screens, string name, int order) =>
         MetaUIController.MenuScreen(world, screens.Meta, name, order);

@@ -1,8 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The campaign screen: one button per mission, closed, active or completed.</summary>
 public sealed class CampaignView : Behaviour

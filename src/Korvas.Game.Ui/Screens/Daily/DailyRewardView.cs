@@ -1,9 +1,9 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Rating;
-using Korvas.Game.Screens;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Rating;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>Draws the daily reward panel from its model; the collect button calls it.</summary>
 public sealed class DailyRewardView : Behaviour
@@ -33,7 +33,7 @@ public sealed class DailyRewardView : Behaviour
         if (d is null || !shown) return;
         if (group is not null && menu?.mainMenuGroup is { } menuGroup) group.Alpha = menuGroup.Alpha;
         if (wrapperRectTransform is not null) wrapperRectTransform.AnchoredPosition = Place(d.PanelPosition);
-        Ui.Show(collectButton, d.CollectButtonVisible);
+        Widgets.Show(collectButton, d.CollectButtonVisible);
         if (wrapperLoading is not null && wrapperLoading.SceneObject.ActiveSelf != d.WaitingVisible) wrapperLoading.SceneObject.SetActive(d.WaitingVisible);
         if (statusIcon is not null)
         {

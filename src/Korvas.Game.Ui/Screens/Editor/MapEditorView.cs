@@ -4,12 +4,12 @@ using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Editor;
+using Korvas.Game.Ui.Kit;
 using Color = Korvas.Engine.UI.Color;
 using Camera = Korvas.Engine.Input.Camera;
 
-namespace Korvas.Game.View.Editor;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The map editor's screen: a palette of pieces, the edit and file buttons, a status line, and
@@ -62,7 +62,7 @@ public sealed class MapEditorView : Behaviour
         using var _ = world.Enter();
         var camera = world.CreateObject("Editor Camera").AddComponent<Camera>();
         camera.FieldOfView = 50;
-        var (canvas, _) = Ui.Screen(world, "map editor", 40, on: true);
+        var (canvas, _) = Widgets.Screen(world, "map editor", 40, on: true);
         var view = canvas.SceneObject.AddComponent<MapEditorView>();
         view.ViewCamera = camera;
         view.Editor = editor;
@@ -78,17 +78,17 @@ public sealed class MapEditorView : Behaviour
 
     private void Build(RectTransform root)
     {
-        var side = Ui.Box("palette", root, Ui.TopLeft, new Vector2(8, -8), new Vector2(168, 470), UiTheme.Panel);
-        Ui.Label("palette title", side.RectTransform, Ui.Top, new Vector2(0, -6), new Vector2(150, 30), "PIECES", 20, UiTheme.Gold, bold: true);
+        var side = Widgets.Box("palette", root, Widgets.TopLeft, new Vector2(8, -8), new Vector2(168, 470), UiTheme.Panel);
+        Widgets.Label("palette title", side.RectTransform, Widgets.Top, new Vector2(0, -6), new Vector2(150, 30), "PIECES", 20, UiTheme.Gold, bold: true);
         AddTool(side.RectTransform, "select", "0 Select", null, 0);
         for (int i = 0; i < PieceKind.All.Count; i++)
             AddTool(side.RectTransform, PieceKind.All[i].Key, $"{i + 1} {PieceKind.All[i].Title}", PieceKind.All[i], i + 1);
 
-        var bar = Ui.Box("actions", root, Ui.TopRight, new Vector2(-8, -8), new Vector2(1076, 52), UiTheme.Panel);
+        var bar = Widgets.Box("actions", root, Widgets.TopRight, new Vector2(-8, -8), new Vector2(1076, 52), UiTheme.Panel);
         float x = -8;
         void Action(string caption, Action click, float width = 118)
         {
-            Ui.Button(caption.ToLowerInvariant(), bar.RectTransform, Ui.Right, new Vector2(x, 0), new Vector2(width, 40), caption, click, UiTheme.ButtonQuiet, 17);
+            Widgets.Button(caption.ToLowerInvariant(), bar.RectTransform, Widgets.Right, new Vector2(x, 0), new Vector2(width, 40), caption, click, UiTheme.ButtonQuiet, 17);
             x -= width + 8;
         }
         Action("QUIT", () => QuitRequested?.Invoke(), 90);
@@ -100,17 +100,17 @@ public sealed class MapEditorView : Behaviour
         Action("TURN", () => TurnSelected(MapEditor.TurnStep), 96);
         Action("REDO", () => Editor.Redo(), 90);
         Action("UNDO", () => Editor.Undo(), 90);
-        gridButton = Ui.Button("grid", bar.RectTransform, Ui.Right, new Vector2(x, 0), new Vector2(112, 40), "", CycleGrid, UiTheme.ButtonQuiet, 17);
+        gridButton = Widgets.Button("grid", bar.RectTransform, Widgets.Right, new Vector2(x, 0), new Vector2(112, 40), "", CycleGrid, UiTheme.ButtonQuiet, 17);
 
-        var foot = Ui.Box("status bar", root, Ui.Bottom, new Vector2(0, 6), new Vector2(1264, 62), UiTheme.Panel);
-        selection = Ui.Label("selection", foot.RectTransform, Ui.TopLeft, new Vector2(14, -4), new Vector2(1236, 26), "", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
-        status = Ui.Label("status", foot.RectTransform, Ui.BottomLeft, new Vector2(14, 4), new Vector2(1236, 26), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
+        var foot = Widgets.Box("status bar", root, Widgets.Bottom, new Vector2(0, 6), new Vector2(1264, 62), UiTheme.Panel);
+        selection = Widgets.Label("selection", foot.RectTransform, Widgets.TopLeft, new Vector2(14, -4), new Vector2(1236, 26), "", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
+        status = Widgets.Label("status", foot.RectTransform, Widgets.BottomLeft, new Vector2(14, 4), new Vector2(1236, 26), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         ShowGrid();
         ShowTool();
     }
 
     private void AddTool(RectTransform parent, string key, string caption, PieceKind? kind, int index) =>
-        palette[key] = Ui.Button("tool " + key, parent, Ui.Top, new Vector2(0, -40 - index * 46), new Vector2(150, 40), caption, () => ChooseTool(kind), UiTheme.ButtonQuiet, 17);
+        palette[key] = Widgets.Button("tool " + key, parent, Widgets.Top, new Vector2(0, -40 - index * 46), new Vector2(150, 40), caption, () => ChooseTool(kind), UiTheme.ButtonQuiet, 17);
 
     public void ChooseTool(PieceKind? kind)
     {
@@ -134,7 +134,7 @@ public sealed class MapEditorView : Behaviour
 
     private void ShowGrid()
     {
-        if (gridButton is not null && Ui.Caption(gridButton) is { } t)
+        if (gridButton is not null && Widgets.Caption(gridButton) is { } t)
             t.Value = Editor.Grid <= 0 ? "GRID OFF" : "GRID " + Editor.Grid.ToString("0.#", CultureInfo.InvariantCulture) + " m";
     }
 

@@ -1,11 +1,11 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The friend screen: the player types the name of the room where he meets his friend.</summary>
 public sealed class PlayWithFriendController : Behaviour

@@ -1,9 +1,8 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The start-up screen's progress line; it also follows the start-up sequence, showing the loading
@@ -44,12 +43,12 @@ public sealed class AppLoadingView : Behaviour
 
     private void MenuSetup()
     {
-        if (View.MainMenuView.Instance is { } menu)
+        if (Korvas.Game.Ui.Screens.MainMenuView.Instance is { } menu)
         {
             menu.BotLikePeopleEnabled = RemoteConfigManager.Instance?.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled) ?? false;
             menu.SetupAtStart();
         }
-        if (AuthManager.Instance?.UID is { Length: > 0 } uid) View.SettingsView.Instance?.SetUID(uid);
+        if (AuthManager.Instance?.UID is { Length: > 0 } uid) Korvas.Game.Ui.Screens.SettingsView.Instance?.SetUID(uid);
     }
 
     private void OpenMenu(AppLauncher app)
@@ -58,7 +57,7 @@ public sealed class AppLoadingView : Behaviour
         meta?.ShowMainBackground();
         meta?.ShowMainMenuImage();
         meta?.ShowMainMenu();
-        if (View.MainMenuView.Instance is { } menu)
+        if (Korvas.Game.Ui.Screens.MainMenuView.Instance is { } menu)
         {
             menu.Refresh();
             if (app.StartTutorial) menu.ShowTutorial();

@@ -3,7 +3,7 @@ using Korvas.Engine;
 using Korvas.Engine.Tweens;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The rotating tips line: a new tip every 8.25 s, at half opacity.</summary>
 public sealed class TipController : Behaviour

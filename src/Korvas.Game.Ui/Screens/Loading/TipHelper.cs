@@ -1,7 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The battle tips shown while a room loads; never the same tip twice in a row.</summary>
 public sealed class TipHelper

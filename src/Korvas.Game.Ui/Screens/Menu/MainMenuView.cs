@@ -2,12 +2,14 @@ using System.Globalization;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The hub between fights: the player's name, level, rating statistics and gold, and the ways into every fight.</summary>
 public sealed class MainMenuView : Behaviour
@@ -79,11 +81,11 @@ public sealed class MainMenuView : Behaviour
     public void Relayout()
     {
         var meta = MetaUIController.Instance;
-        Ui.Show(ratingButton, meta?.ratingFightsCanvas is not null);
-        Ui.Show(soldiersButton, meta?.soldiersCanvas is not null);
+        Widgets.Show(ratingButton, meta?.ratingFightsCanvas is not null);
+        Widgets.Show(soldiersButton, meta?.soldiersCanvas is not null);
         bool campaign = ShowCampaignScreen is not null;
-        Ui.Show(campaignButton, campaign);
-        Ui.Show(aboutPanel, !campaign);
+        Widgets.Show(campaignButton, campaign);
+        Widgets.Show(aboutPanel, !campaign);
         if (!campaign) HideTutorial();
         float y = ColumnTop;
         foreach (var b in new[] { fastButton, ratingButton, friendButton })
@@ -101,7 +103,7 @@ public sealed class MainMenuView : Behaviour
             x += b.RectTransform.SizeDelta.X + 16;
             rowHeight = Math.Max(rowHeight, b.RectTransform.SizeDelta.Y);
         }
-        Ui.Show(replaysButton, Korvas.Game.View.Replays.ReplaysView.Instance is not null);
+        Widgets.Show(replaysButton, Korvas.Game.Ui.Screens.ReplaysView.Instance is not null);
         if (replaysButton is { SceneObject.ActiveSelf: true })
             replaysButton.RectTransform.AnchoredPosition = new System.Numerics.Vector2(ColumnLeft, y - (rowHeight > 0 ? rowHeight + 12 : 0));
     }
@@ -116,7 +118,7 @@ public sealed class MainMenuView : Behaviour
         ratingButton?.OnClick.Subscribe(this, OnTapRating);
         friendButton?.OnClick.Subscribe(this, OnTapFriend);
         trainWithBotButton?.OnClick.Subscribe(this, OnTapTrain);
-        replaysButton?.OnClick.Subscribe(this, () => Korvas.Game.View.Replays.ReplaysView.Instance?.Show(selfCanvas));
+        replaysButton?.OnClick.Subscribe(this, () => Korvas.Game.Ui.Screens.ReplaysView.Instance?.Show(selfCanvas));
         profileButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ShowProfile(selfCanvas));
         settingsButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.SettingsShow(selfCanvas));
         regionDropdown?.OnValueChanged.Subscribe(this, i => Regions.Instance?.SelectRegion(i));
@@ -127,7 +129,7 @@ public sealed class MainMenuView : Behaviour
     {
         if (CurrentMission() != 70 && campaignButton is not null) campaignButton.RectTransform.SizeDelta = new System.Numerics.Vector2(550, 125);
         // Training is always there on the desktop (the skirmish screen), whatever the remote switch says.
-        Ui.Show(trainWithBotButton, true);
+        Widgets.Show(trainWithBotButton, true);
         Relayout();
         if (wired) return;
         // Wired once however often start-up runs.
@@ -138,8 +140,8 @@ public sealed class MainMenuView : Behaviour
     }
 
     public void ShowView() => MetaUIController.Instance?.ShowMainMenu();
-    public void ShowTutorial() => Ui.Show(tutorialWrap, campaignButton is { SceneObject.ActiveSelf: true });
-    public void HideTutorial() => Ui.Show(tutorialWrap, false);
+    public void ShowTutorial() => Widgets.Show(tutorialWrap, campaignButton is { SceneObject.ActiveSelf: true });
+    public void HideTutorial() => Widgets.Show(tutorialWrap, false);
 
     public void setPlayerName()
     {
@@ -200,7 +202,7 @@ public sealed class MainMenuView : Behaviour
     // The skirmish screen sets the fight up; without it (a preview) the button starts a plain training fight.
     private void OnTapTrain()
     {
-        if (Korvas.Game.View.Skirmish.SkirmishView.Instance is { } skirmish) skirmish.Show(selfCanvas);
+        if (Korvas.Game.Ui.Screens.SkirmishView.Instance is { } skirmish) skirmish.Show(selfCanvas);
         else _ = GameLauncher.Instance?.StartSinglePlayerFight(true);
     }
 

@@ -1,8 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Input;
-using Korvas.Game.Screens;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>Escape goes back from the menu screen on top, as its back button would.</summary>
 public sealed class MenuKeys : Behaviour

@@ -1,9 +1,11 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Campaign;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>One mission's button on the campaign screen; it follows its mission's state.</summary>
 public sealed class CampaignMissionView : Behaviour

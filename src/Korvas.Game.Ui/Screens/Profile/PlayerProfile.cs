@@ -1,12 +1,10 @@
 using Korvas.Backend.Contracts;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Events;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The profile screen's name field: renaming writes the new name to the player's documents.</summary>
 public sealed class PlayerProfile : Behaviour

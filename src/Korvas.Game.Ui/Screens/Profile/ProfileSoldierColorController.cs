@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>One colour swatch of the profile.</summary>
 public sealed class ProfileSoldierColorController : Behaviour

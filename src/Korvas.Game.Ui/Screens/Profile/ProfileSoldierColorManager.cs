@@ -1,9 +1,9 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The eight colour swatches: the chosen one is large, and choosing writes the army colour.</summary>
 public sealed class ProfileSoldierColorManager : Behaviour

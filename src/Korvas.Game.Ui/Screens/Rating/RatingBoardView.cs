@@ -2,10 +2,11 @@ using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Match;
-using Korvas.Game.Rating;
-using static Korvas.Game.View.Ui;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Kit;
+using static Korvas.Game.Ui.Kit.Widgets;
 
-namespace Korvas.Game.View.Rating;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>Draws the rating board and its create dialog from their models once per frame; buttons call the models.</summary>
 public sealed class RatingBoardView : Behaviour
@@ -112,7 +113,7 @@ public sealed class RatingBoardView : Behaviour
         bool shown = d.Visible;
         if (shown != dialogWasOpen)
         {
-            var meta = Screens.MetaUIController.Instance;
+            var meta = Korvas.Game.Ui.Screens.MetaUIController.Instance;
             if (shown) meta?.showScreen(dialogCanvas, dialogGroup, 0.25f);
             else meta?.hideScreen(dialogCanvas, dialogGroup, 0.1f);
             dialogWasOpen = shown;

@@ -1,8 +1,9 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Rating;
+using Korvas.Game.Match;
+using Korvas.Game.Meta;
 
-namespace Korvas.Game.View.Rating;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The rating room's countdowns on screen: the guest's seconds left for the creator, and the start countdown.</summary>
 public sealed class RatingRoomView : Behaviour

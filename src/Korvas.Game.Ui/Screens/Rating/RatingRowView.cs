@@ -1,7 +1,8 @@
 using Korvas.Engine.UI;
-using Korvas.Game.Rating;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Rating;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>One line of the board on screen; shows the row it is given, or nothing.</summary>
 public sealed class RatingRowView
@@ -29,10 +30,10 @@ public sealed class RatingRowView
         Set(stat, row.playerStat);
         if (join is not null)
         {
-            Ui.Show(join, row.StartButtonVisible);
+            Widgets.Show(join, row.StartButtonVisible);
             join.Interactable = row.StartButtonClickable;
         }
-        Ui.Show(versionMessage, row.VersionMessageVisible);
+        Widgets.Show(versionMessage, row.VersionMessageVisible);
     }
 
     private static void Set(Text? t, string v)

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
-using Korvas.Game.Soldiers;
-using static Korvas.Game.View.Ui;
+using Korvas.Game.Meta;
+using Korvas.Game.Ui.Kit;
+using static Korvas.Game.Ui.Kit.Widgets;
 
-namespace Korvas.Game.View.Rating;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>Builds the rating board, its create dialog, the daily reward panel and the rating room's countdown.</summary>
 public sealed class RatingScreens
@@ -94,7 +94,7 @@ public sealed class RatingScreens
         v.Wire();
     }
 
-    private static void RatingListControllerBack() => Korvas.Game.Rating.RatingListController.Instance?.OnTapBack();
+    private static void RatingListControllerBack() => Korvas.Game.Meta.RatingListController.Instance?.OnTapBack();
 
     private static void BuildDialog(RatingBoardView v, Func<string, int, (Canvas, CanvasGroup)> screen)
     {
@@ -122,7 +122,7 @@ public sealed class RatingScreens
         v.bidError = Label("bid error", card, Top, new Vector2(0, -380), new Vector2(560, 54), "", 20, UiTheme.Error);
 
         v.dialogCreate = Button("create", card, Bottom, new Vector2(90, 24), new Vector2(200, 60), "CREATE", v.CreateFromDialog, null, 26);
-        Button("close", card, Bottom, new Vector2(-130, 24), new Vector2(160, 60), "CLOSE", () => Korvas.Game.Rating.CreateRatingFight.Instance?.Close(), UiTheme.ButtonQuiet, 22);
+        Button("close", card, Bottom, new Vector2(-130, 24), new Vector2(160, 60), "CLOSE", () => Korvas.Game.Meta.CreateRatingFight.Instance?.Close(), UiTheme.ButtonQuiet, 22);
         v.dialogLoading = Label("loading", card, Center, Vector2.Zero, new Vector2(640, 520), "Offering the fight...", 28, UiTheme.Gold);
         Image(Fill("cover", v.dialogLoading.RectTransform), UiTheme.Dim, raycast: true);
         v.dialogLoading.SceneObject.SetActive(false);
@@ -137,7 +137,7 @@ public sealed class RatingScreens
         v.canvas = c;
         v.group = g;
         // The menu's right column, between the how-to panel and the region box; only its button takes the pointer.
-        var panel = Box("daily reward", c.RectTransform, BottomRight, DailyRewardView.Place(Korvas.Game.Rating.DailyReward.ShowFrom), new Vector2(440, 130), UiTheme.Panel).RectTransform;
+        var panel = Box("daily reward", c.RectTransform, BottomRight, DailyRewardView.Place(Korvas.Game.Meta.DailyReward.ShowFrom), new Vector2(440, 130), UiTheme.Panel).RectTransform;
         v.wrapperRectTransform = panel;
         Label("title", panel, Top, new Vector2(0, -8), new Vector2(400, 36), "DAILY GOLD", 26, UiTheme.Gold, bold: true);
         Label("text", panel, Top, new Vector2(0, -42), new Vector2(400, 26), "The treasury sends you a gift, my lord.", 18, UiTheme.Parchment);
@@ -165,25 +165,25 @@ public sealed class RatingScreens
         using var _ = world.Enter();
         var o = world.CreateObject("Sample rating");
         world.DontDestroyOnLoad(o);
-        o.AddComponent<Korvas.Game.Rating.RatingListController>();
-        o.AddComponent<Korvas.Game.Rating.CreateRatingFight>();
-        var listener = o.AddComponent<Korvas.Game.Rating.RatingListener>();
-        var reward = o.AddComponent<Korvas.Game.Rating.DailyReward>();
+        o.AddComponent<Korvas.Game.Meta.RatingListController>();
+        o.AddComponent<Korvas.Game.Meta.CreateRatingFight>();
+        var listener = o.AddComponent<Korvas.Game.Meta.RatingListener>();
+        var reward = o.AddComponent<Korvas.Game.Meta.DailyReward>();
         if (daily)
         {
             screens.OpenMainMenu();
             reward.show();
             return;
         }
-        static Korvas.Game.Backend.CollectionChange Fight(string id, long bid, long map, long size, string creator, long fights, long rate, string region, long version) =>
-            new(Korvas.Game.Backend.DocumentChangeKind.Added, new Korvas.Game.Backend.DocumentData("rating/" + id, true, new OrderedDictionary<string, object?>
+        static Korvas.Game.Services.CollectionChange Fight(string id, long bid, long map, long size, string creator, long fights, long rate, string region, long version) =>
+            new(Korvas.Game.Services.DocumentChangeKind.Added, new Korvas.Game.Services.DocumentData("rating/" + id, true, new OrderedDictionary<string, object?>
             {
                 ["bid"] = bid, ["map"] = map, ["size"] = size, ["creator"] = creator, ["creator_uid"] = id,
                 ["creator_stat_fights"] = fights, ["creator_stat_rate"] = rate, ["creator_region"] = region,
                 ["online_version"] = version, ["client_uid"] = "",
             }));
-        long v = Korvas.Game.Data.GeneralData.CurrentVersion;
-        listener.handleSnapshot(new Korvas.Game.Backend.CollectionSnapshotData("rating", new[]
+        long v = Korvas.Game.Services.GeneralData.CurrentVersion;
+        listener.handleSnapshot(new Korvas.Game.Services.CollectionSnapshotData("rating", new[]
         {
             Fight("a", 40, 1, 12, "Brennus", 31, 58, "eu", v),
             Fight("b", 100, 2, 18, "Leonidas", 120, 71, "eu", v),

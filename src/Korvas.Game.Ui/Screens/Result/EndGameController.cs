@@ -1,10 +1,11 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The end-of-battle screen: the result, the rating gold line, the soldiers' progress, and the
@@ -66,7 +67,7 @@ public sealed class EndGameController : Behaviour, IEndScreen
     protected override void LateUpdate()
     {
         if (countdownLabel is null || countdownManager is null) return;
-        Ui.Show(countdownLabel, countdownManager.CanvasShown);
+        Widgets.Show(countdownLabel, countdownManager.CanvasShown);
         countdownLabel.Value = countdownManager.LabelText;
         countdownLabel.RectTransform.Scale = new System.Numerics.Vector2(Math.Max(0.01f, countdownManager.LabelScale));
     }
@@ -94,9 +95,9 @@ public sealed class EndGameController : Behaviour, IEndScreen
         var type = MainGameManager.instance?.GameType ?? GameLauncher.Instance?.currentGameType ?? GameLauncher.GameType.Fast;
         bool victory = result != BattleResult.Fail;
         bool fast = type is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch;
-        Ui.Show(newGameButton, fast || type == GameLauncher.GameType.Single);
-        Ui.Show(campaignNextButton, type == GameLauncher.GameType.Campaign && victory);
-        Ui.Show(campaignRestartButton, type == GameLauncher.GameType.Campaign && !victory);
+        Widgets.Show(newGameButton, fast || type == GameLauncher.GameType.Single);
+        Widgets.Show(campaignNextButton, type == GameLauncher.GameType.Campaign && victory);
+        Widgets.Show(campaignRestartButton, type == GameLauncher.GameType.Campaign && !victory);
         StopCountdown();
         if (fast && result != BattleResult.Victory_EnemyLeave && rematchButtonController is not null)
         {

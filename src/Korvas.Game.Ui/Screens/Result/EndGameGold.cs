@@ -1,9 +1,10 @@
 using System.Globalization;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The end screen's gold line of a rating fight.</summary>
 public sealed class EndGameGold : Behaviour
@@ -25,6 +26,6 @@ public sealed class EndGameGold : Behaviour
     {
         if (label is null) return;
         label.Value = text;
-        Ui.Show(label, shown);
+        Widgets.Show(label, shown);
     }
 }

@@ -1,8 +1,9 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
+using Korvas.Game.Sound;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The end screen's rematch button and its five states.</summary>
 public sealed class RematchButton : Behaviour
@@ -36,7 +37,7 @@ public sealed class RematchButton : Behaviour
     public void ShowOffer()
     {
         if (!OfferShown) Sound.BattleSounds.Find(World)?.RematchOffered();
-        Ui.Show(offer, true);
+        Widgets.Show(offer, true);
     }
 
     private void Apply()
@@ -44,39 +45,39 @@ public sealed class RematchButton : Behaviour
         switch (_state)
         {
             case RematchButtonState.Default:
-                Ui.Show(button, true);
+                Widgets.Show(button, true);
                 Tappable(true);
-                Ui.Show(mainLabel, true);
-                Ui.Show(otherLabel, false);
-                Ui.Show(background, false);
+                Widgets.Show(mainLabel, true);
+                Widgets.Show(otherLabel, false);
+                Widgets.Show(background, false);
                 Icon(false);
-                Ui.Show(offer, false);
+                Widgets.Show(offer, false);
                 break;
             case RematchButtonState.WaitingAnswer:
                 Busy("waiting for a answer...", backgroundColoDefault, spinning: true);
                 break;
             case RematchButtonState.RematchStarting:
                 Busy("rematch is starting...", backgroundColorStart, spinning: true);
-                Ui.Show(offer, false);
+                Widgets.Show(offer, false);
                 break;
             case RematchButtonState.NoAvailable:
                 Busy("rematch no longer available", backgroundColoDefault, spinning: false);
                 break;
             case RematchButtonState.Disabled:
-                Ui.Show(button, false);
-                Ui.Show(offer, false);
+                Widgets.Show(button, false);
+                Widgets.Show(offer, false);
                 break;
         }
     }
 
     private void Busy(string text, Color back, bool spinning)
     {
-        Ui.Show(button, true);
+        Widgets.Show(button, true);
         Tappable(false);
-        Ui.Show(mainLabel, false);
+        Widgets.Show(mainLabel, false);
         if (otherLabel is not null) otherLabel.Value = text;
-        Ui.Show(otherLabel, true);
-        Ui.Show(background, true);
+        Widgets.Show(otherLabel, true);
+        Widgets.Show(background, true);
         if (backgroundImage is not null) backgroundImage.Color = back;
         Icon(spinning);
     }
@@ -91,6 +92,6 @@ public sealed class RematchButton : Behaviour
         if (waitingIcon is null) return;
         if (on) waitingIcon.StartAnimation();
         else waitingIcon.Stop();
-        Ui.Show(waitingIcon.rectTransform, on);
+        Widgets.Show(waitingIcon.rectTransform, on);
     }
 }

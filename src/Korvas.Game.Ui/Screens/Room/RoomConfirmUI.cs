@@ -1,8 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The dialog that asks before leaving a rating room whose creator has not come yet.</summary>
 public sealed class RoomConfirmUI : Behaviour

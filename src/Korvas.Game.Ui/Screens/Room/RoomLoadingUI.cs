@@ -1,10 +1,10 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
 using Korvas.Game.Telemetry;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The connecting screen shown while a fight's session is being reached.</summary>
 public sealed class RoomLoadingUI : Behaviour
@@ -39,8 +39,8 @@ public sealed class RoomLoadingUI : Behaviour
 
     public void Clear()
     {
-        Ui.Show(statusDescription, false);
-        Ui.Show(errorButton, false);
+        Widgets.Show(statusDescription, false);
+        Widgets.Show(errorButton, false);
         animator?.StartAnimation();
         if (statusIcon is not null)
         {
@@ -61,8 +61,8 @@ public sealed class RoomLoadingUI : Behaviour
         }
         if (statusCaption is not null) statusCaption.Value = "FAILED";
         if (statusDescription is not null) statusDescription.Value = errorMessage ?? "";
-        Ui.Show(statusDescription, true);
-        Ui.Show(errorButton, true);
+        Widgets.Show(statusDescription, true);
+        Widgets.Show(errorButton, true);
     }
 
     public void OnTapBack()

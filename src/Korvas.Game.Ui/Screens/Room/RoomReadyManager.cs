@@ -3,12 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Rating;
-using Korvas.Game.Screens;
+using Korvas.Game.Meta;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The room: both players' names, colours, statistics, fractions and readiness, the battle's map
@@ -83,8 +84,8 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
         MetaUIController.Instance?.RatingFightHide();
     }
 
-    public void HideBackButton() => Ui.Show(backButton, false);
-    public void ShowBackButton() => Ui.Show(backButton, true);
+    public void HideBackButton() => Widgets.Show(backButton, false);
+    public void ShowBackButton() => Widgets.Show(backButton, true);
 
     public void ShowWaiting(GameLauncher.GameType gameType)
     {
@@ -99,14 +100,14 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
                 GameLauncher.GameType.Friend => "waiting for\na friend",
                 _ => "",
             };
-        if (gameType == GameLauncher.GameType.Fast) Ui.Show(waitingSoldier, true);
-        Ui.Show(waitingWrapper, true);
+        if (gameType == GameLauncher.GameType.Fast) Widgets.Show(waitingSoldier, true);
+        Widgets.Show(waitingWrapper, true);
     }
 
     public void HideWaiting()
     {
-        Ui.Show(waitingWrapper, false);
-        Ui.Show(waitingSoldier, false);
+        Widgets.Show(waitingWrapper, false);
+        Widgets.Show(waitingSoldier, false);
     }
 
     public void SetLocalPlayerName(bool isMaster)
@@ -148,7 +149,7 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
     private static void SetStat(RoomSlot slot, int allFights, int winFights)
     {
         if (slot.stat is not null) slot.stat.Value = StatText(allFights, winFights);
-        Ui.Show(slot.stat, true);
+        Widgets.Show(slot.stat, true);
     }
 
     public void SetDataText(string text)
@@ -229,15 +230,15 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     public void HideFractionChangers()
     {
-        Ui.Show(player0.fractionChanger, false);
-        Ui.Show(player1.fractionChanger, false);
+        Widgets.Show(player0.fractionChanger, false);
+        Widgets.Show(player1.fractionChanger, false);
     }
 
     private void RoomFractionAppear(RoomSlot slot, bool immediately, bool withChanger)
     {
         if (slot.fractionHolder is not { } holder) return;
         holder.SceneObject.SetActive(true);
-        Ui.Show(slot.fractionChanger, withChanger);
+        Widgets.Show(slot.fractionChanger, withChanger);
         if (immediately)
         {
             holder.Scale = Vector2.One;
@@ -330,7 +331,7 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
             ratingWaitingRow2.Value = isOwner
                 ? "When the opponent joins, we'll let you know.\nAs creator of this fight you will have 2 min to join or the game will close and you will lose 20 gold."
                 : "If the creator of the game does not enter, then the game will close and you will receive 20 gold as a reward.";
-        Ui.Show(ratingWaitingRight, true);
+        Widgets.Show(ratingWaitingRight, true);
     }
 
     public void OwnerWaitingStart()
@@ -339,7 +340,7 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
     }
 
     public void OwnerWaitingStop() => ratingWaitingOwnerCOuntdown?.Hide();
-    public void RatingWaitingHide() => Ui.Show(ratingWaitingRight, false);
+    public void RatingWaitingHide() => Widgets.Show(ratingWaitingRight, false);
 
     // ---- leaving ----
 
@@ -364,7 +365,7 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     public void UIReset()
     {
-        Ui.Show(backButton, true);
+        Widgets.Show(backButton, true);
         SetRoomSubtitle("");
         dataLines.Clear();
         if (dataText is not null) dataText.Value = "";
@@ -372,8 +373,8 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
         {
             if (slot.nameLabel is not null) slot.nameLabel.Value = "";
             if (slot.stat is not null) slot.stat.Value = "";
-            Ui.Show(slot.fractionChanger, false);
-            Ui.Show(slot.fractionHolder, false);
+            Widgets.Show(slot.fractionChanger, false);
+            Widgets.Show(slot.fractionHolder, false);
             if (slot.fractionImage is not null) slot.fractionImage.SpriteName = null;
             if (slot.colorBand is not null) slot.colorBand.Color = UiTheme.ButtonQuiet;
         }
@@ -382,7 +383,7 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
         if (goldValue is not null) goldValue.Value = "";
         HideWaiting();
         player1.status?.Hide();
-        Ui.Show(paramsHolder, false);
+        Widgets.Show(paramsHolder, false);
         StopRoutine(paramsRoutine);
         roomConfirmUI?.Clear();
         MetaUIController.Instance?.hideScreen(offerAICanvas, offerAIGroup, 0);

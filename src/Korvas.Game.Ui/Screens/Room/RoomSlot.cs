@@ -1,6 +1,6 @@
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The widgets of one player's side of the room (0 left, 1 right).</summary>
 public sealed class RoomSlot
@@ -15,5 +15,5 @@ public sealed class RoomSlot
     public Text? stat { get; set; }
 
     /// <summary>The army colour the slot shows, once known.</summary>
-    public Korvas.Game.Data.SoldierColorList.SoldierColor? ColorShown { get; set; }
+    public Korvas.Game.Content.SoldierColorList.SoldierColor? ColorShown { get; set; }
 }

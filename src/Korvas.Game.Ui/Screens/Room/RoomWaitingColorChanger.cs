@@ -1,8 +1,9 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.UI;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>A picture that slowly drifts through a palette while the room waits for a player.</summary>
 public sealed class RoomWaitingColorChanger : Behaviour

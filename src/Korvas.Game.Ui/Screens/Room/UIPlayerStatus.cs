@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>One player's status badge in the room.</summary>
 public sealed class UIPlayerStatus : Behaviour

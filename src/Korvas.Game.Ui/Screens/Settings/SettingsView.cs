@@ -2,11 +2,10 @@ using System.Globalization;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 using Korvas.Engine.UI;
-using Korvas.Game.Backend;
-using Korvas.Game.Screens;
-using Korvas.Game.Screens.Settings;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The settings screen: the version and user id, the support address and community page, and the
@@ -101,8 +100,8 @@ public sealed class SettingsView : Behaviour
         muteToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Muted = on));
         quietToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.QuietInBackground = on));
         resetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
-        mapEditorButton?.OnClick.Subscribe(this, () => World.Singletons.Get<Editor.IMapEditorHost>()?.OpenMapEditor());
-        Ui.Show(mapEditorButton, false);
+        mapEditorButton?.OnClick.Subscribe(this, () => World.Singletons.Get<Korvas.Game.Ui.Screens.IMapEditorHost>()?.OpenMapEditor());
+        Widgets.Show(mapEditorButton, false);
         foreach (var (action, button) in keyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
         ShowSettings();
     }
@@ -127,7 +126,7 @@ public sealed class SettingsView : Behaviour
     public void StartCapture(BattleAction action)
     {
         capturing = action;
-        if (keyButtons.TryGetValue(action, out var b) && Ui.Caption(b) is { } t) t.Value = "press a key…";
+        if (keyButtons.TryGetValue(action, out var b) && Widgets.Caption(b) is { } t) t.Value = "press a key…";
     }
 
     /// <summary>Asks the server, each time the settings open, whether the account is an operator account, and shows the editor's entry if so.</summary>
@@ -137,14 +136,14 @@ public sealed class SettingsView : Behaviour
         if (shown && !wasShown) operatorCheckedFor = null;
         wasShown = shown;
         if (mapEditorButton is null || DocumentStoreManager.Instance is not { uid.Length: > 0 } store || operatorCheckedFor == store.uid) return;
-        if (World.Singletons.Get<Editor.IMapEditorHost>() is null) return;
+        if (World.Singletons.Get<Korvas.Game.Ui.Screens.IMapEditorHost>() is null) return;
         operatorCheckedFor = store.uid;
-        Ui.Show(mapEditorButton, false);
+        Widgets.Show(mapEditorButton, false);
         _ = Show(store);
         async Task Show(DocumentStoreManager s)
         {
             bool yes = await s.IsOperatorAccount();
-            if (s.uid == operatorCheckedFor) Ui.Show(mapEditorButton, yes);
+            if (s.uid == operatorCheckedFor) Widgets.Show(mapEditorButton, yes);
         }
     }
 
@@ -206,15 +205,6 @@ public sealed class SettingsView : Behaviour
         muteToggle?.SetIsOnWithoutNotify(s.Muted);
         quietToggle?.SetIsOnWithoutNotify(s.QuietInBackground);
         foreach (var (action, button) in keyButtons)
-            if (Ui.Caption(button) is { } t) t.Value = KeyName(s.KeyFor(action));
+            if (Widgets.Caption(button) is { } t) t.Value = KeyNames.Of(s.KeyFor(action));
     }
-
-    public static string KeyName(Key k) => k switch
-    {
-        Key.None => "—",
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
-        Key.KeypadPlus => "Num +",
-        Key.KeypadMinus => "Num −",
-        _ => k.ToString(),
-    };
 }

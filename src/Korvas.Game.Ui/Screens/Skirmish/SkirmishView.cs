@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Bot;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
-using Korvas.Game.SinglePlayer;
-using static Korvas.Game.View.Ui;
+using Korvas.Game.Ui.Kit;
+using static Korvas.Game.Ui.Kit.Widgets;
 
-namespace Korvas.Game.View.Skirmish;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The training screen behind the main menu's TRAINING button: the map, both fractions, the battle

@@ -1,9 +1,10 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>One squad kind on a fraction's page: locked until the player's soldiers of that kind have progressed far enough.</summary>
 public sealed class SodiersViewSquadBlock : Behaviour

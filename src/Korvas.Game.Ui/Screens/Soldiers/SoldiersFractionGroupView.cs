@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>A fraction's tab on the soldiers screen.</summary>
 public sealed class SoldiersFractionGroupView : Behaviour

@@ -1,9 +1,9 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>One fraction's page of the soldiers screen, faded in and out as its tab is chosen.</summary>
 public sealed class SoldiersFractionsContentView : Behaviour

@@ -1,4 +1,4 @@
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The soldiers screen's vocabulary and its authored thresholds.</summary>
 public static class SoldiersModel

@@ -1,8 +1,8 @@
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The soldiers screen: per fraction, which squad kinds the player's soldiers have opened.</summary>
 public sealed class SoldiersView : Behaviour

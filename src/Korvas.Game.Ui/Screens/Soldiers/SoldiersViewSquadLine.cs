@@ -1,10 +1,11 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
+using Korvas.Game.Ui.Kit;
 
-namespace Korvas.Game.View.Campaign;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>The progress bar between two squad kinds of a page, filled from the lower threshold to the upper one.</summary>
 public sealed class SoldiersViewSquadLine : Behaviour
@@ -31,6 +32,6 @@ public sealed class SoldiersViewSquadLine : Behaviour
         float fill = v >= maxValue ? 1 : v <= minValue || maxValue <= minValue ? 0 : (float)(v - minValue) / (maxValue - minValue);
         Fill = fill;
         if (foregroundLineRect is not null) foregroundLineRect.AnchorMax = new Vector2(fill, foregroundLineRect.AnchorMax.Y);
-        if (foregroundImage is not null) Ui.Show(foregroundImage, v > minValue);
+        if (foregroundImage is not null) Widgets.Show(foregroundImage, v > minValue);
     }
 }

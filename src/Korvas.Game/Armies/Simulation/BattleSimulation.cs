@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using Korvas.Game.Bot;
 using Korvas.Game.Match;
+using Korvas.Game.Replays;
 using Korvas.Game.Squads;
 using static Korvas.Game.Match.MainGameManager;
 
-namespace Korvas.Game.SinglePlayer.Simulation;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// Plays a training fight headless from the launcher to the end, as fast as the machine allows: the

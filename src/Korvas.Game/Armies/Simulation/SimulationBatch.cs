@@ -1,4 +1,4 @@
-namespace Korvas.Game.SinglePlayer.Simulation;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// Plays a row of seeded battles on several threads at once. Each battle is a world of its own on one

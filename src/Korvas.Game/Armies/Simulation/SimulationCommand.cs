@@ -1,8 +1,8 @@
 using System.Globalization;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
 
-namespace Korvas.Game.SinglePlayer.Simulation;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// The "simulate" command line: plays seeded training fights headless and prints one JSON object,

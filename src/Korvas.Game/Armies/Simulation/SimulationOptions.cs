@@ -1,6 +1,6 @@
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
-namespace Korvas.Game.SinglePlayer.Simulation;
+namespace Korvas.Game.Armies;
 
 /// <summary>One headless training fight with a bot on both sides.</summary>
 public sealed record SimulationOptions

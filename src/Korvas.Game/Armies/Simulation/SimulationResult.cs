@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
-namespace Korvas.Game.SinglePlayer.Simulation;
+namespace Korvas.Game.Armies;
 
 /// <summary>What one simulated battle came to. The player is player 0, the bot player 1.</summary>
 public sealed record SimulationResult

@@ -1,12 +1,12 @@
 using Korvas.Engine;
+using Korvas.Game.Bot;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
-using Korvas.Game.Spawn;
+using Korvas.Game.Services;
 using Korvas.Game.Squads;
 using Korvas.Net;
 
-namespace Korvas.Game.SinglePlayer.Simulation;
+namespace Korvas.Game.Armies;
 
 /// <summary>
 /// A headless game world with the main scene's managers a training fight needs: launcher, players,

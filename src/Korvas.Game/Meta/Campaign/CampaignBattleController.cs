@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Korvas.Engine;
+using Korvas.Game.Armies;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Game.Match;
-using Korvas.Game.Spawn;
-using Korvas.Game.Tutorial;
+using Korvas.Game.Squads;
 
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// Sets the current mission up on the map when its plan phase begins (hints, placement or the fixed

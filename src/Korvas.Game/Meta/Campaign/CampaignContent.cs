@@ -1,6 +1,5 @@
-using Korvas.Game.Tutorial;
 
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>The campaign as loaded: the missions in campaign order (ascending id) and the tutorial steps by id.</summary>
 public sealed record CampaignContent(IReadOnlyList<CampaignMissionParam> Missions, IReadOnlyDictionary<int, TutorialStepModel> Steps);

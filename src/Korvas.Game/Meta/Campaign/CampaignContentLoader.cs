@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
-using Korvas.Game.Tutorial;
 
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// Reads the campaign: "campaign/tutorial.json" (<c>{ "steps": [ { "Id", "Description", "Type" } ] }</c>) and

@@ -1,16 +1,13 @@
 using System.Collections;
 using Korvas.Engine;
-using Korvas.Game.Screens;
+using Korvas.Game.Bot;
 using Korvas.Game.Content;
-using Korvas.Game.Data;
-using Korvas.Game.Managers;
 using Korvas.Game.Match;
-using Korvas.Game.SinglePlayer;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
-using Korvas.Game.Tutorial;
 using Korvas.Net;
 
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// The campaign's mission list with each mission's state, the stored progress, and the start of a

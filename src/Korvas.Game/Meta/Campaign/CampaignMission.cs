@@ -1,4 +1,4 @@
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>A mission of the campaign list with its state; the campaign screen draws it and follows <see cref="Changed"/>.</summary>
 public sealed class CampaignMission

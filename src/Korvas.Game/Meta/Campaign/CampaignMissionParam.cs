@@ -1,8 +1,7 @@
 using System.Numerics;
-using Korvas.Game.Data;
-using Korvas.Game.Tutorial;
+using Korvas.Game.Content;
 
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>One campaign mission as authored: the map, both armies, the texts and the tutorial steps.</summary>
 public sealed class CampaignMissionParam

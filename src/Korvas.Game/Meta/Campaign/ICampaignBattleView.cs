@@ -1,4 +1,4 @@
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>The mission's panel over the battle: its description and the tutorial's steps. The battle screen registers it in the world's singletons.</summary>
 public interface ICampaignBattleView

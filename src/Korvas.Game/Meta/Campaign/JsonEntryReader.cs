@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Korvas.Game.Content;
 
-namespace Korvas.Game.Campaign;
+namespace Korvas.Game.Meta;
 
 /// <summary>Typed field access to one JSON entry that records a problem instead of throwing.</summary>
 internal sealed class JsonEntryReader

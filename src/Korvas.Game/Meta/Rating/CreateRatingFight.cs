@@ -1,11 +1,9 @@
 using System.Globalization;
 using Korvas.Backend.Contracts;
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// The dialog that offers a new rating fight: battle size, map and bid with the minimum bid of the

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// The once-a-day gold: offered at start-up unless the gold document shows a collection today, paid
@@ -75,7 +74,7 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
 
     public void HandleDailyGoldTimezone(object? value)
     {
-        if (Data.RawValue.TryToInt32(value, out int minutes, out _)) LastUTCOffset = minutes;
+        if (Korvas.Game.Content.RawValue.TryToInt32(value, out int minutes, out _)) LastUTCOffset = minutes;
         else Reject("daily_last_collect_offset", value);
     }
 

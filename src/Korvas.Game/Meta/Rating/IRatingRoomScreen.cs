@@ -1,6 +1,6 @@
 using Korvas.Game.Match;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>What a rating fight asks of the room screen beyond <see cref="IRoomScreen"/>; the room registers it in the world's singletons.</summary>
 public interface IRatingRoomScreen

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>The screen changes a rating fight makes: back to the board from its room, and from the board to the menu.</summary>
 public interface IRatingScreens

@@ -1,12 +1,11 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 using Korvas.Net;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// The rating fight between the board and the map: the guest's join check, the meeting in the room
@@ -71,7 +70,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
 
     // ---- the other fight kinds: handed on ----
 
-    private IMatchFlows? Other => previous ?? World.Singletons.Get<SinglePlayer.SinglePlayerManager>();
+    private IMatchFlows? Other => previous ?? World.Singletons.Get<Korvas.Game.Bot.SinglePlayerManager>();
 
     bool IMatchFlows.BotLikePeopleEnabled => Other?.BotLikePeopleEnabled ?? false;
     void IMatchFlows.BotLikePeopleLogic() => Other?.BotLikePeopleLogic();

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>One open rating fight as its board document describes it; missing or unreadable fields take their defaults.</summary>
 public sealed class RatingGameModel

@@ -1,12 +1,10 @@
 using System.Globalization;
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// The rating board: the open fights in bid order, the player's own fight on its panel, and the

@@ -1,10 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.App;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>Keeps the board in step with the "rating" collection from the end of start-up to the quit.</summary>
 public sealed class RatingListener : Behaviour

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Korvas.Engine;
-using Korvas.Game.Data;
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Rating;
+namespace Korvas.Game.Meta;
 
 /// <summary>One open fight on the board: its texts, its join button and the notice of another online version.</summary>
 public sealed class RatingRow

@@ -1,9 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.Managers;
+using Korvas.Game.Services;
 using Korvas.Game.Telemetry;
-using Korvas.Game.Campaign;
 
-namespace Korvas.Game.Tutorial;
+namespace Korvas.Game.Meta;
 
 /// <summary>
 /// Follows the tutorial steps of the mission being played: the step panel shows the expected

@@ -1,7 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
+using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Telemetry;
+namespace Korvas.Game.Services;
 
 /// <summary>Sends analytics events to the backend; events before the backend library is ready are dropped.</summary>
 public sealed class AnalyticsSender : IAnalyticsSink

@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Anonymous sign-in. The sign-in service keeps its token on the device, so a returning player is

@@ -3,7 +3,7 @@ using Korvas.Backend.Client;
 using Korvas.Backend.Contracts;
 using Korvas.Engine;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The game's backend on the client library. The library posts every completion, snapshot and

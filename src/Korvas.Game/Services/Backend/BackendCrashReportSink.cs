@@ -1,7 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
+using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Telemetry;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Sends error reports to the backend. Reports made before the player is signed in (no connection,

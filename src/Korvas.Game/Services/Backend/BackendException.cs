@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>A backend call that failed as a whole.</summary>
 public sealed class BackendException : Exception

@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>Makes the backend library ready once per run; analytics stays silent until it is.</summary>
 public sealed class BackendInit : Behaviour

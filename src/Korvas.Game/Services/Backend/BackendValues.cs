@@ -3,7 +3,7 @@ using System.Text.Json;
 using Korvas.Backend.Client;
 using Korvas.Backend.Contracts;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>Turns the client library's typed values into the plain values the game handles, and back.</summary>
 internal static class BackendValues

@@ -1,3 +1,3 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 public enum DocumentChangeKind { Added, Modified, Removed }

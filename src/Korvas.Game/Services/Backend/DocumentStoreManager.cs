@@ -1,10 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.Screens;
-using Korvas.Game.App;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The client of the player's and the general documents: the start-up reads, the live listeners

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>A server function answered with data the client cannot read.</summary>
 public sealed class FunctionAnswerException : Exception

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Korvas.Backend.Contracts;
 using Korvas.Engine;
-using Korvas.Game.Data;
-using Korvas.Game.Screens;
+using Korvas.Game.Content;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The client side of the server functions: one operation per function with its exact name and

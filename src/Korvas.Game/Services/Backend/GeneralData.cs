@@ -1,8 +1,8 @@
 using Korvas.Engine;
-using Korvas.Game.Screens;
+using Korvas.Game.Content;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Services;
 
 /// <summary>The client version check against the general document; never blocks play.</summary>
 public sealed class GeneralData

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Anonymous sign-in. The service keeps its token on the device, so a returning player signs in

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The backend as the game sees it. The real one wraps the backend client library; tests give

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>The backend's documents: reads, single-field updates and live listeners.</summary>
 public interface IDocumentStore

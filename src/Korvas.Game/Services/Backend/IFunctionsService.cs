@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>Callable server functions.</summary>
 public interface IFunctionsService

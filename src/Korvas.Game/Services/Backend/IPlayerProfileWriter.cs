@@ -1,4 +1,4 @@
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Writes one field of the player's profile document. The document store registers one in the

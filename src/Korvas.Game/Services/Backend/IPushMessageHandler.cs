@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>Takes push messages while the game is open (the rating fight controller registers one).</summary>
 public interface IPushMessageHandler

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>Push messages from the server (carried by the live connection on the desktop).</summary>
 public interface IPushService

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 public interface IRemoteConfigService
 {

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>Analytics events and error reports as the backend stores them.</summary>
 public interface ITelemetryService

@@ -1,7 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Screens;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Push messages that arrive while the game runs, shown on the toast line. On the desktop they come

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>A push message the server sent to this player.</summary>
 public sealed record PushNotice(string Title, string Body);

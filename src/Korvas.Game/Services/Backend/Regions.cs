@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Korvas.Engine;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The matchmaking regions from the regions document, the menu's region picker (kept as data:

@@ -2,7 +2,7 @@ using System.Globalization;
 using Korvas.Engine;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Remote configuration: defaults first, then every start fetches the server's values (not awaited

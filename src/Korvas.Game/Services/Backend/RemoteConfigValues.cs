@@ -1,4 +1,4 @@
-namespace Korvas.Game.Backend;
+namespace Korvas.Game.Services;
 
 /// <summary>The remote configuration values as fetched, and when.</summary>
 public sealed record RemoteConfigValues(IReadOnlyDictionary<string, object?> Values, DateTimeOffset FetchTime);

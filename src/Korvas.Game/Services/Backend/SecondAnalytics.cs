@@ -1,9 +1,7 @@
 using System.Globalization;
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Data;
 
-namespace Korvas.Game.Telemetry;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The second analytics service, which takes tutorial progress markers. It is not started on the

@@ -1,7 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
 
-namespace Korvas.Game.Managers;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// Notifications. The desktop has no system push service: messages come over the backend's live

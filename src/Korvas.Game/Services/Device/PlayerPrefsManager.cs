@@ -1,7 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Platform;
 
-namespace Korvas.Game.Managers;
+namespace Korvas.Game.Services;
 
 /// <summary>The few integer flags the game keeps on the device. An absent key reads as 0.</summary>
 public sealed class PlayerPrefsManager

@@ -1,7 +1,6 @@
 using Korvas.Engine;
-using Korvas.Game.Data;
 
-namespace Korvas.Game.Screens;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The toast line of one world. It keeps the current toast as data; the screens draw

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Korvas.Engine;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The local player's profile and rating statistics, filled from the profile document. Every

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Korvas.Engine;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Services;
 
 /// <summary>The local player's gold balance, and the one format every gold amount is shown in.</summary>
 public sealed class PlayerGold : Behaviour

@@ -1,4 +1,4 @@
-namespace Korvas.Game.Data;
+namespace Korvas.Game.Services;
 
 public static class PublicProfile
 {

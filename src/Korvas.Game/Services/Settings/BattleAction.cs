@@ -1,4 +1,4 @@
-namespace Korvas.Game.Screens.Settings;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The battle controls a player can bind to keys (the arrow keys also move the camera, the digits pick squads).

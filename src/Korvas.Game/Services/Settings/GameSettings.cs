@@ -1,6 +1,6 @@
 using Korvas.Engine.Input;
 
-namespace Korvas.Game.Screens.Settings;
+namespace Korvas.Game.Services;
 
 /// <summary>The player's desktop settings. Values are always in range: setters clamp or refuse.</summary>
 public sealed class GameSettings

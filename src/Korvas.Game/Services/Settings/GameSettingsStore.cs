@@ -2,7 +2,7 @@ using System.Text.Json;
 using Korvas.Engine;
 using Korvas.Engine.Input;
 
-namespace Korvas.Game.Screens.Settings;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The settings file, "settings.json" in the config folder. Written whole to a temporary file and

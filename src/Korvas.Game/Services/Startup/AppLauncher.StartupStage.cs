@@ -1,4 +1,4 @@
-namespace Korvas.Game.App;
+namespace Korvas.Game.Services;
 
 public sealed partial class AppLauncher
 {

@@ -1,9 +1,7 @@
 using Korvas.Engine;
-using Korvas.Game.Backend;
-using Korvas.Game.Managers;
 using Korvas.Game.Telemetry;
 
-namespace Korvas.Game.App;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The start-up sequence: connection check, backend library, anonymous sign-in, the player's

@@ -1,6 +1,6 @@
 using Korvas.Engine;
 
-namespace Korvas.Game.App;
+namespace Korvas.Game.Services;
 
 /// <summary>Clean-up when the application quits: the rating board stops its listener on <see cref="Quitting"/>.</summary>
 public sealed class AppQuit : Behaviour

@@ -1,9 +1,8 @@
 using System.Collections;
 using Korvas.Engine;
 using Korvas.Engine.Platform;
-using Korvas.Game.Backend;
 
-namespace Korvas.Game.App;
+namespace Korvas.Game.Services;
 
 /// <summary>
 /// The connection check before start-up. The probe address is the backend's own health address,

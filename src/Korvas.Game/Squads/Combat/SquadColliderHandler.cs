@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Physics;
-using Korvas.Game.Match;
+using Korvas.Game.Events;
 
 namespace Korvas.Game.Squads;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

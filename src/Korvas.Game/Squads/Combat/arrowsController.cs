@@ -107,7 +107,7 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     }
 
     /// <summary>When the arrow goes back to the pool (NaN while it flies).</summary>
-    internal double ReturnAt => returnAt;
+    public double ReturnAt => returnAt;
 
     public void ReturnToPool()
     {

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.Routines;
-using Korvas.Game.Data;
-using Korvas.Game.Match;
+using Korvas.Game.Content;
+using Korvas.Game.Events;
 
 namespace Korvas.Game.Squads;
 

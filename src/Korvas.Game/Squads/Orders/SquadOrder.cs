@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvas.Engine;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 
 namespace Korvas.Game.Squads;
 

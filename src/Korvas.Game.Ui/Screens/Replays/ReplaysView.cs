@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Data;
+using Korvas.Game.Content;
 using Korvas.Game.Replays;
-using Korvas.Game.Screens;
-using static Korvas.Game.View.Ui;
+using Korvas.Game.Services;
+using Korvas.Game.Ui.Kit;
+using static Korvas.Game.Ui.Kit.Widgets;
 
-namespace Korvas.Game.View.Replays;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>
 /// The REPLAYS screen: the recorded fights newest first with their header's facts (date, kind, map,

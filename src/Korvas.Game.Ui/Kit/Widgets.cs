@@ -1,15 +1,14 @@
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Screens;
 
-namespace Korvas.Game.View;
+namespace Korvas.Game.Ui.Kit;
 
 /// <summary>
 /// Building interface elements from code. Positions are canvas units of the 1280 × 720 reference
 /// layout; an anchor is also the element's pivot unless one is given.
 /// </summary>
-public static class Ui
+public static class Widgets
 {
     public static readonly Vector2 Reference = new(1280, 720);
 

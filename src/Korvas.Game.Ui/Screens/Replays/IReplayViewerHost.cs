@@ -1,4 +1,4 @@
-namespace Korvas.Game.View.Replays;
+namespace Korvas.Game.Ui.Screens;
 
 /// <summary>Shows a replay over the game and opens the replay folder (the desktop provides it).</summary>
 public interface IReplayViewerHost

@@ -1,0 +1,17 @@
+using System.Globalization;
+using Korvas.Engine.Input;
+
+namespace Korvas.Game.Ui.Kit;
+
+/// <summary>How a key is written on a button or a tooltip.</summary>
+public static class KeyNames
+{
+    public static string Of(Key k) => k switch
+    {
+        Key.None => "—",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
+        Key.KeypadPlus => "Num +",
+        Key.KeypadMinus => "Num −",
+        _ => k.ToString(),
+    };
+}
