@@ -8,7 +8,8 @@ namespace Korvas.Testing.Faults;
 /// A TCP proxy in front of an HTTP server (its WebSockets included): the game talks to
 /// <see cref="Address"/> as to the server, and the proxy delays, drops, cuts or fails the calls
 /// as <see cref="Fault"/> says. A change of fault closes the open connections, so no pooled
-/// connection slips past it.
+/// connection slips past it; only the end of a delay closes none, as a slow server that recovers
+/// breaks no call.
 /// </summary>
 public sealed class HttpFaultProxy : IAsyncDisposable
 {
@@ -59,9 +60,11 @@ public sealed class HttpFaultProxy : IAsyncDisposable
             {
                 if (fault == value) return;
                 bool wasStopped = fault == Fault.Stop;
+                // A held call passes after its hold and a passed one goes on as under no fault.
+                bool keepOpen = fault == Fault.Delay && value == Fault.None;
                 fault = value;
-                toClose = open.ToArray();
-                open.Clear();
+                toClose = keepOpen ? [] : open.ToArray();
+                if (!keepOpen) open.Clear();
                 if (value == Fault.Stop) { listener?.Stop(); listener = null; }
                 else if (wasStopped) Listen();
             }
