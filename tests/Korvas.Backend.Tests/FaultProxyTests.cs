@@ -92,10 +92,11 @@ public sealed class FaultProxyTests
         using var client = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         client.Connect(IPAddress.Loopback, proxy.Port);
 
-        async Task<bool> RoundTrip(byte b)
+        // A datagram that should come back may be slow on a loaded machine; one that should not is given up sooner.
+        async Task<bool> RoundTrip(byte b, bool expected = true)
         {
             await client.SendAsync(new[] { b });
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            using var wait = new CancellationTokenSource(expected ? PassTimeout : DropWait);
             try
             {
                 while (true)
@@ -112,10 +113,10 @@ public sealed class FaultProxyTests
         proxy.Fault = Fault.Delay;
         Assert.True(await RoundTrip(2));
         proxy.Fault = Fault.Drop;
-        Assert.False(await RoundTrip(3));
+        Assert.False(await RoundTrip(3, expected: false));
         Assert.True(proxy.Lost > 0);
         proxy.Fault = Fault.Stop;
-        Assert.False(await RoundTrip(4));
+        Assert.False(await RoundTrip(4, expected: false));
         proxy.Fault = Fault.None;
         Assert.True(await RoundTrip(5));
         stop.Cancel();

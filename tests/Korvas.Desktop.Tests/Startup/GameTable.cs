@@ -22,6 +22,16 @@ public sealed class GameTable(params HeadlessGame[] games)
         Pump.Until(condition, Frame, realSeconds, () => $"not within {realSeconds} s: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())), sleepMilliseconds: 0);
     }
 
+    /// <summary>
+    /// Steps until the condition holds within a bound of game time, however slowly the machine steps
+    /// the games; fails the test with the games' last log lines if it does not.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, double gameSeconds)
+    {
+        if (!Pump.StepUntil(condition, Frame, gameSeconds))
+            throw new TimeoutException($"not within {gameSeconds} s of game time: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())));
+    }
+
     /// <summary>Steps for a stretch of game time.</summary>
     public void Step(double gameSeconds)
     {

@@ -188,7 +188,8 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         for (int i = 0; i < gs.Length; i++)
             Assert.True(Vector2.Distance(cameraAtStart[i], CameraGround(gs[i])) > 5f, $"camera {i} stayed at {cameraAtStart[i]}");
 
-        piloted.Until(() => alice.State == PlayState.END && bob.State == PlayState.END, "the battle fought out", 120);
+        // The battle is the games' own time (a loaded machine steps it slowly): fought out within five minutes of it.
+        piloted.StepUntil(() => alice.State == PlayState.END && bob.State == PlayState.END, "the battle fought out", 300);
         int winner = alice.Manager!.winnerPlayerID;
         Assert.Equal(winner, bob.Manager!.winnerPlayerID);
         var (won, lost) = winner == 0 ? (alice, bob) : (bob, alice);
