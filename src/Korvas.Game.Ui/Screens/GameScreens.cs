@@ -71,6 +71,9 @@ public sealed class GameScreens
         return (c, g);
     }
 
+    /// <summary>The battle report over the end screen.</summary>
+    public BattleReportView Report { get; private set; } = null!;
+
     /// <summary>The REPLAYS screen.</summary>
     public Korvas.Game.Ui.Screens.ReplaysView Replays { get; private set; } = null!;
 
@@ -597,6 +600,7 @@ public sealed class GameScreens
         e.countdownLabel = Label("countdown", h, Bottom, new Vector2(0, 160), new Vector2(120, 50), "", 30, UiTheme.Gold, bold: true);
         rm.State = RematchButton.RematchButtonState.Disabled;
         e.Wire();
+        Report = BattleReportView.Build(world, Meta, Screen, h);
     }
 
     private void BuildAppLoading()

@@ -25,8 +25,25 @@ public sealed class ReplayCapture : Behaviour
     /// <summary>The file of the fight recorded now or last.</summary>
     public string? LastPath { get; private set; }
 
+    /// <summary>The last fight's recording was written to its end (its report can be read).</summary>
+    public bool LastFinished { get; private set; }
+
+    /// <summary>The report of the fight recorded last, read from its file; null without one or when it cannot be read.</summary>
+    public BattleReport? LastReport()
+    {
+        if (!LastFinished || LastPath is null) return null;
+        try { return BattleReport.From(ReplayReader.ReadFile(LastPath)); }
+        catch (ReplayException e)
+        {
+            World.Log.Write(LogLevel.Warning, $"replay: no report from {LastPath}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>A recording that could not be made, for the log.</summary>
     public string? LastError { get; private set; }
+
+    public const string BotName = "Bot";
 
     public static ReplayCapture? Of(World world) => world.Singletons.Get<ReplayCapture>();
 
@@ -80,8 +97,9 @@ public sealed class ReplayCapture : Behaviour
             BattleSize = m.BattleSize,
             Fraction0 = (int)m.Player0Fraction,
             Fraction1 = (int)m.Player1Fraction,
-            Player0Name = m.Player0Name,
-            Player1Name = m.Player1Name,
+            // A fight on one peer has no names in the match: the player's own, and the bot.
+            Player0Name = m.Player0Name.Length > 0 || !m.IsSinglePeer ? m.Player0Name : World.Singletons.Get<Services.PlayerData>()?.PlayerName ?? "",
+            Player1Name = m.Player1Name.Length > 0 || !m.IsSinglePeer ? m.Player1Name : BotName,
             Color0 = (int)(m.IsSinglePeer ? Squads.MatchBattleState.Of(World).LocalPlayerColor : m.Player0Color),
             Color1 = (int)(m.IsSinglePeer ? m.AIcolor : m.Player1Color),
             RecordedBy = m.IsSinglePeer ? 0 : m.playerID == 1 ? 1 : 0,
@@ -92,6 +110,7 @@ public sealed class ReplayCapture : Behaviour
             file = Folder!.Create(header, out var path);
             recorder = new ReplayRecorder(World, file, header);
             LastPath = path;
+            LastFinished = false;
             recorded = m;
             battleMarked = false;
             LastError = null;
@@ -115,6 +134,7 @@ public sealed class ReplayCapture : Behaviour
     private void End(ReplayResult result)
     {
         if (recorder is not null) Guard(() => recorder.Finish(result));
+        LastFinished = recorder is { IsFinished: true };
         Close();
         if (Folder is not null)
         {

@@ -17,7 +17,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly List<ReplayEvent> marked = new();
     private readonly double start;
     private double nextSample;
-    private long sampleTicks;
+    private long sampleTicks, longestTicks;
 
     public ReplayRecorder(World world, Stream stream, ReplayHeader header)
     {
@@ -37,6 +37,9 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Time spent sampling and writing, in stopwatch ticks, over <see cref="Samples"/>.</summary>
     public TimeSpan SampleTime => Stopwatch.GetElapsedTime(0, sampleTicks);
+
+    /// <summary>The longest single sample (the one that writes a block pays for its compression).</summary>
+    public TimeSpan LongestSample => Stopwatch.GetElapsedTime(0, longestTicks);
 
     public uint NowMs => (uint)Math.Clamp((world.Time.GameTime - start) * 1000.0, 0, ReplayFormat.MaxLengthMs);
 
@@ -64,7 +67,9 @@ public sealed class ReplayRecorder : IDisposable
         frame.Events.AddRange(marked);
         marked.Clear();
         writer.Write(frame);
-        sampleTicks += Stopwatch.GetTimestamp() - t0;
+        long spent = Stopwatch.GetTimestamp() - t0;
+        sampleTicks += spent;
+        longestTicks = Math.Max(longestTicks, spent);
     }
 
     /// <summary>Takes the last sample with the end event and writes the result into the header.</summary>

@@ -76,7 +76,7 @@ public sealed class ReplayWriter : IDisposable
         if (samplesInBlock == 0) return;
         samplesInBlock = 0;
         packed.SetLength(0);
-        using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
             deflate.Write(raw.Span);
         var payload = packed.GetBuffer().AsSpan(0, (int)packed.Length);
         block.Clear();

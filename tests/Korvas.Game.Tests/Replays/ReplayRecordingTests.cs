@@ -161,6 +161,24 @@ public class ReplayRecordingTests
             Assert.Equal(ReplayEventKind.End, replay.Events[^1].Kind);
             Assert.Equal(result.PlayerSurrenders + result.BotSurrenders, replay.Events.Count(e => e.Kind == ReplayEventKind.Surrender));
             Assert.True(replay.Snapshots.Any(s => s.Arrows.Length > 0) || result.KillsByCause["player_arrow"] + result.KillsByCause["bot_arrow"] == 0);
+
+            // The report read from the replay tells the battle as the fight counted it.
+            var report = BattleReport.From(replay);
+            (SimulationSide Start, SimulationSide End, string Side, string Other)[] sides = [(result.PlayerStart, result.PlayerEnd, "player", "bot"), (result.BotStart, result.BotEnd, "bot", "player")];
+            for (int s = 0; s < 2; s++)
+            {
+                var r = report.Sides[s];
+                Assert.Equal((sides[s].Start.Squads, sides[s].Start.Soldiers), (r.SquadsAtStart, r.MenAtStart));
+                Assert.Equal((sides[s].End.Squads, sides[s].End.Soldiers), (r.SquadsAtEnd, r.MenAtEnd));
+                Assert.Equal(result.KillsByCause[sides[s].Side + "_melee"], r.KillsMelee);
+                // Men a side lost to its own arrows count for the side they fell to: the replay does not know who shot.
+                Assert.Equal(result.KillsByCause[sides[s].Side + "_arrow"] + result.KillsByCause[sides[s].Other + "_friendly_arrow"], r.KillsArrows);
+            }
+            Assert.Equal(result.PlayerSurrenders, report.Sides[0].Surrenders);
+            Assert.Equal(result.BotSurrenders, report.Sides[1].Surrenders);
+            Assert.Equal((result.PlayerStart.Soldiers, result.BotStart.Soldiers), (report.Strength[0].Side0, report.Strength[0].Side1));
+            Assert.Equal((result.PlayerEnd.Soldiers, result.BotEnd.Soldiers), (report.Strength[^1].Side0, report.Strength[^1].Side1));
+            Assert.InRange(report.Strength.Count, 2, BattleReport.ChartPoints);
         }
         finally { dir.Delete(true); }
     }
