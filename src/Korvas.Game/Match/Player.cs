@@ -45,10 +45,10 @@ public sealed class Player : NetworkBehaviour
 
     public override void Spawned()
     {
-        playerID = Object.StateAuthority.PlayerId;
+        playerID = Object.Owner.PlayerId;
         var players = PlayerManager.Instance;
         if (HasStateAuthority && players is not null) players.LocalPlayer = this;
-        players?.AddPlayer(Object.StateAuthority, this);
+        players?.AddPlayer(Object.Owner, this);
         if (HasStateAuthority && MainGameManager.instance is { GameType: GameLauncher.GameType.Single }) state = State.Ready;
         if (GameLauncher.Instance is { currentGameType: GameLauncher.GameType.Fast } && Runner.SessionInfo?.Region is { Length: > 0 } region)
             Regions.Instance?.SaveLastRegion(region);

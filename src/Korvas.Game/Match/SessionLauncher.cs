@@ -159,6 +159,50 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         }
     }
 
+    // ---- a link down while a place is held ----
+
+    private bool statusShown;
+
+    /// <summary>Keeps the standing line over the battle: ours being taken up again, or the other's with the seconds left to him.</summary>
+    protected override void Update()
+    {
+        string? line = null;
+        if (_runner is { IsRunning: true } r)
+        {
+            if (r.IsReconnecting) line = ReconnectTexts.Reconnecting;
+            else if (r.AwayPlayerCount > 0)
+                foreach (var p in r.ActivePlayers)
+                    if (r.IsPlayerAway(p, out double left)) { line = ReconnectTexts.OpponentReconnecting(left); break; }
+        }
+        if (line is not null)
+        {
+            Messages().ShowStatus(line);
+            statusShown = true;
+        }
+        else if (statusShown)
+        {
+            Messages().ClearStatus();
+            statusShown = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (statusShown) Messages().ClearStatus();
+    }
+
+    void INetworkRunnerCallbacks.OnReconnecting(NetworkRunner runner) =>
+        World.Log.Write(LogLevel.Warning, "the link to the session dropped; taking it up again");
+
+    void INetworkRunnerCallbacks.OnReconnected(NetworkRunner runner) =>
+        World.Log.Write(LogLevel.Info, "back in the session and caught up");
+
+    void INetworkRunnerCallbacks.OnPlayerAway(NetworkRunner runner, PlayerRef player, double secondsLeft) =>
+        World.Log.Write(LogLevel.Info, $"player {player.PlayerId} is away; his place is held {secondsLeft:0} s");
+
+    void INetworkRunnerCallbacks.OnPlayerReturned(NetworkRunner runner, PlayerRef player) =>
+        World.Log.Write(LogLevel.Info, $"player {player.PlayerId} is back");
+
     // ---- notices of the networking layer ----
 
     void INetworkRunnerCallbacks.OnConnectedToServer(NetworkRunner runner)
@@ -201,6 +245,11 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
     {
         string text = ShutdownTexts.ForShutdown(reason);
         shutdownTold = true;
+        if (statusShown)
+        {
+            Messages().ClearStatus();
+            statusShown = false;
+        }
         SetConnectionStatus(ConnectionStatus.Disconnected, text);
         PlayerManager.Instance?.ResetPlayerManager();
         var messages = Messages();

@@ -53,7 +53,7 @@ public sealed partial class MultiplayerSquadHolder
                 return;
             }
             // Another player's soldier never joins this squad.
-            if (obj.StateAuthority != Object.StateAuthority)
+            if (obj.Owner != Object.Owner)
             {
                 UnknownSoldierReferences++;
                 return;

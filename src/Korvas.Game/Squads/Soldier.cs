@@ -90,7 +90,7 @@ public sealed class Soldier : NetworkBehaviour
         if (match is { IsSinglePeer: false })
         {
             SceneObject.Layer = HasStateAuthority ? BattleLayers.PlayerSoldierLayer : BattleLayers.EnemySoldierLayer;
-            soldierColor = Object.StateAuthority.PlayerId == 1 ? match.Player1Color : match.Player0Color;
+            soldierColor = Object.Owner.PlayerId == 1 ? match.Player1Color : match.Player0Color;
             soldierColorController?.ApplyArmyColor();
         }
         if (HasStateAuthority && !IsBotSoldier && meshRender is not null) meshRender.Enabled = true;
@@ -145,7 +145,7 @@ public sealed class Soldier : NetworkBehaviour
             if (Runner is not null && Runner.TryFindObject(squadId, out var obj) && obj.GetComponent<MultiplayerSquadHolder>() is { } holder)
             {
                 // Only a squad of the soldier's own player may take him in.
-                if (obj.StateAuthority != Object.StateAuthority)
+                if (obj.Owner != Object.Owner)
                 {
                     RejectedSquadJoins++;
                     yield break;

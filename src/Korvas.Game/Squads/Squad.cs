@@ -50,7 +50,7 @@ public sealed class Squad : NetworkBehaviour
         var match = MatchBattleState.Of(World);
         if (match is { IsSinglePeer: false })
         {
-            int owner = Object.StateAuthority.PlayerId;
+            int owner = Object.Owner.PlayerId;
             if (owner is 0 or 1) { match.ChangeSquadsCount(owner, +1); counted = true; }
         }
         HasControl = HasInputAuthority;
@@ -80,7 +80,7 @@ public sealed class Squad : NetworkBehaviour
         {
             var match = MatchBattleState.Of(World);
             if (match is { IsSinglePeer: true } || !IsSpawned) return AIsquad ? 1 : 0;
-            return Object.StateAuthority.PlayerId;
+            return Object.Owner.PlayerId;
         }
     }
 

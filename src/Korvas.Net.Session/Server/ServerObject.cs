@@ -8,6 +8,9 @@ internal sealed class ServerObject
 {
     public uint Id;
     public int Owner;
+
+    /// <summary>The player who spawned it: whose object it stays while another holds it in trust.</summary>
+    public int Spawner;
     public string Template = string.Empty;
     public byte Flags;
     public int InputAuthority;

@@ -353,6 +353,7 @@ public sealed partial class SessionServer
     {
         var w = Begin(c, MessageType.Spawn);
         w.WriteVarInt(o.Owner);
+        w.WriteVarInt(o.Spawner);
         w.WriteBool(o.Transform.Valid);
         if (o.Transform.Valid) TransformCodec.WriteState(w, o.Transform);
         w.WriteUInt(o.Id);
@@ -461,13 +462,14 @@ public sealed partial class SessionServer
         if (id >> 24 != c.Prefix || (id & 0xFFFFFF) == 0) { Counters.AuthorityViolations++; return; }
         if (s.Objects.ContainsKey(id)) { Counters.Replayed++; return; }
         if (s.Objects.Count >= ProtocolLimits.MaxObjectsPerSession) { Counters.RateLimited++; return; }
-        var o = new ServerObject { Id = id, Owner = c.PlayerId, Template = template, Flags = flags, InputAuthority = input, Position = pos, Rotation = rot };
+        var o = new ServerObject { Id = id, Owner = c.PlayerId, Spawner = c.PlayerId, Template = template, Flags = flags, InputAuthority = input, Position = pos, Rotation = rot };
         int at = r.Position;
         if (!CheckEntries(ref r, count, o, out int newKeys, out int bytes)) { Counters.Malformed++; return; }
         if (!Fits(s, o, newKeys, bytes)) { Counters.Oversized++; return; }
         StoreEntries(s, payload[at..], count, o);
         s.Objects[id] = o;
         scratch.Clear();
+        scratch.WriteVarInt(c.PlayerId);
         scratch.WriteVarInt(c.PlayerId);
         scratch.WriteBool(false);
         scratch.WriteBytes(payload);

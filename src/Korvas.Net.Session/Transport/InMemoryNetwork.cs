@@ -28,8 +28,16 @@ public sealed class InMemoryNetwork : IServerTransport
     /// <summary>Runs the server's time-outs; clients do this when they poll.</summary>
     public void Update() => Server.Update();
 
+    /// <summary>While true, no new link reaches the server (a network that is down): a connect fails.</summary>
+    public bool Unreachable { get; set; }
+
     internal int Connect(InMemoryClientTransport client, string appVersion, out ShutdownReason refusal)
     {
+        if (Unreachable)
+        {
+            refusal = ShutdownReason.ConnectionFailed;
+            return 0;
+        }
         if (!Server.TryAccept(appVersion, out refusal)) return 0;
         int id = nextConnection++;
         clients[id] = client;

@@ -17,6 +17,15 @@ public sealed class NetworkObject : Behaviour
     public NetworkId Id { get; internal set; }
     public PlayerRef StateAuthority { get; internal set; }
     public PlayerRef InputAuthority { get; internal set; }
+
+    /// <summary>The player who spawned it.</summary>
+    internal PlayerRef Spawner { get; set; }
+
+    /// <summary>
+    /// Whose object it is: the side it fights for. A master-client object is the master's; any other
+    /// stays its spawner's while another peer holds its state authority in trust (its player away).
+    /// </summary>
+    public PlayerRef Owner => IsMasterClientObject ? StateAuthority : Spawner;
     public NetworkRunner Runner { get; internal set; } = null!;
     public bool IsSpawned { get; internal set; }
     public string TemplateName { get; internal set; } = string.Empty;

@@ -222,6 +222,7 @@ public sealed partial class NetworkRunner
     private bool OnSpawn(ref NetReader r)
     {
         var stateAuthority = new PlayerRef(r.ReadVarInt());
+        var spawner = new PlayerRef(r.ReadVarInt());
         bool hasState = r.ReadBool();
         var state = hasState ? TransformCodec.ReadState(ref r) : default;
         uint id = r.ReadUInt();
@@ -231,7 +232,7 @@ public sealed partial class NetworkRunner
         var pos = r.ReadVector3();
         var rot = r.ReadQuaternion();
         int count = r.ReadUShort();
-        if (r.Failed || id == 0 || stateAuthority.IsNone) return false;
+        if (r.Failed || id == 0 || stateAuthority.IsNone || spawner.IsNone) return false;
         if (objects.TryGetValue(id, out var known))
         {
             if (resyncUnseen is null || !resyncUnseen.Remove(id)) return false;
@@ -250,6 +251,7 @@ public sealed partial class NetworkRunner
             obj = so.GetComponent<NetworkObject>() ?? so.AddComponent<NetworkObject>();
             if ((flags & 1) != 0) obj.IsMasterClientObject = true;
             Prepare(obj, template, new NetworkId(id), stateAuthority, input);
+            obj.Spawner = spawner;
             bool ok = true;
             for (int i = 0; i < count && ok; i++) ok = ApplyEntry(ref r, obj, out _);
             if (!ok || !r.AtEnd)

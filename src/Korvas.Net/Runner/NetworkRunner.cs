@@ -341,6 +341,7 @@ public sealed partial class NetworkRunner : NetworkRunnerSystem, IClientTranspor
         obj.Id = id;
         obj.TemplateName = template;
         obj.StateAuthority = stateAuthority;
+        obj.Spawner = stateAuthority;
         obj.InputAuthority = inputAuthority;
         var list = obj.SceneObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true);
         if (list.Count > ProtocolLimits.MaxBehavioursPerObject) throw new InvalidOperationException($"{template}: too many network behaviours");

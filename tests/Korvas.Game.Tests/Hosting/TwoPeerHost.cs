@@ -21,9 +21,16 @@ public sealed class TwoPeerHost : IDisposable
         SoldierColorList.SoldierColor joinerColor = SoldierColorList.SoldierColor.purple)
     {
         host = new PeerHost(options);
-        Master = Add(new HostPeer("master", seed, Network.CreateClient, "Marcus", masterColor));
-        Joiner = Add(new HostPeer("joiner", seed + 1000, Network.CreateClient, "Brennus", joinerColor));
+        Master = Add(new HostPeer("master", seed, () => Link("master"), "Marcus", masterColor));
+        Joiner = Add(new HostPeer("joiner", seed + 1000, () => Link("joiner"), "Brennus", joinerColor));
     }
+
+    private readonly Dictionary<string, InMemoryClientTransport> links = new();
+
+    private IClientTransport Link(string peer) => links[peer] = (InMemoryClientTransport)Network.CreateClient();
+
+    /// <summary>The master's or the joiner's latest link to the server (to cut it, as a network fault would).</summary>
+    public InMemoryClientTransport LinkOf(HostPeer peer) => links[peer == Master ? "master" : "joiner"];
 
     /// <summary>The session server both peers talk to.</summary>
     public InMemoryNetwork Network => host.Network;

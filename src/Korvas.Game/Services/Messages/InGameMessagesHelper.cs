@@ -23,6 +23,7 @@ public sealed class InGameMessagesHelper
 
     private readonly World world;
     private Toast? last;
+    private Toast? status;
 
     private InGameMessagesHelper(World world) => this.world = world;
 
@@ -35,7 +36,29 @@ public sealed class InGameMessagesHelper
     public GameEvent Changed { get; } = new();
 
     /// <summary>The toast on screen now, or null once it has faded out.</summary>
-    public Toast? Current => last is not null && world.Time.Time < last.HideAt ? last : null;
+    public Toast? Current => last is not null && world.Time.Time < last.HideAt ? last : status;
+
+    /// <summary>The standing line, if any (shown whenever no toast is).</summary>
+    public string? Status => status?.Text;
+
+    /// <summary>
+    /// A line that stays until <see cref="ClearStatus"/> (a link being taken up again); a toast shown
+    /// meanwhile goes over it. A new text replaces the old without fading in again.
+    /// </summary>
+    public void ShowStatus(string text)
+    {
+        if (status is { } s)
+        {
+            if (s.Text != text) status = s with { Text = text };
+            return;
+        }
+        status = new Toast(text, ToastKind.Message, world.Time.Time, double.PositiveInfinity);
+        world.Log.Write(LogLevel.Info, $"status: {text}");
+        using var _ = world.Enter();
+        Changed.Raise();
+    }
+
+    public void ClearStatus() => status = null;
 
     /// <summary>Opacity of the wrapper now: fades in over 0.25 s, holds, fades out over 0.1 s.</summary>
     public float Opacity

@@ -17,6 +17,6 @@ public static class CombatSide
     {
         if (soldier?.SquadHolder is { } holder && !holder.IsDestroyed) return Of(holder);
         var o = networkObject ?? (soldier is { IsSpawned: true } ? soldier.Object : null);
-        return o is { IsSpawned: true } && o.StateAuthority.PlayerId is 1 ? 1 : 0;
+        return o is { IsSpawned: true } && o.Owner.PlayerId is 1 ? 1 : 0;
     }
 }

@@ -112,7 +112,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
         if (ids is null || Runner is null) return;
         foreach (int raw in ids)
         {
-            if (!Runner.TryFindObject(new NetworkId(unchecked((uint)raw)), out var obj) || obj.StateAuthority != Object.StateAuthority)
+            if (!Runner.TryFindObject(new NetworkId(unchecked((uint)raw)), out var obj) || obj.Owner != Object.Owner)
             {
                 RejectedCalls++;
                 continue;
