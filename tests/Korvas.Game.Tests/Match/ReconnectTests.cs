@@ -1,5 +1,5 @@
 using Korvas.Game.Match;
-using Korvas.Game.Screens;
+using Korvas.Game.Services;
 using Korvas.Game.Tests.Hosting;
 using static Korvas.Game.Match.MainGameManager;
 
