@@ -22,6 +22,7 @@ public sealed class ListenerHub
     private const int MaxMessageBytes = 64 * 1024;
     private const int MaxSubscriptionsPerClient = 256;
     private static readonly TimeSpan WaitingPushHold = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan SilentClientHold = TimeSpan.FromSeconds(10);
 
     private readonly IBackendStore store;
     private readonly TokenCache tokens;
@@ -308,12 +309,17 @@ public sealed class ListenerHub
     /// Pushes kept while the player was away go out once his board is read again (or after a
     /// moment, for a client that does not listen to it): the push that closed his fight must reach
     /// him after the board dropped that fight, as the game reads the push by whether he has one.
+    /// The moment counts from his first message, not from the connection, and a board he asked
+    /// for is waited for, so a slow client or server does not see the push first.
     /// </summary>
     private async Task DeliverWaitingPushesAsync(LiveSession session)
     {
         try
         {
-            await Task.WhenAny(session.BoardPrimed, Task.Delay(WaitingPushHold, session.Closed));
+            var afterFirstMessage = session.Spoke.ContinueWith(_ => Task.Delay(WaitingPushHold, session.Closed), TaskScheduler.Default).Unwrap();
+            await Task.WhenAny(session.BoardPrimed, afterFirstMessage, Task.Delay(SilentClientHold, session.Closed));
+            if (!session.BoardPrimed.IsCompleted && AsksForBoard(session))
+                await Task.WhenAny(session.BoardPrimed, Task.Delay(SilentClientHold, session.Closed));
             if (session.Closed.IsCancellationRequested) return;
             var waiting = await store.ReadAsync(r => r.UndeliveredPushesAsync(session.Uid));
             foreach (var p in waiting)
@@ -326,6 +332,11 @@ public sealed class ListenerHub
         {
             log.LogWarning(e, "waiting pushes for {Uid} could not be read; they are sent on the next connection", session.Uid);
         }
+    }
+
+    private bool AsksForBoard(LiveSession session)
+    {
+        lock (gate) return session.Subscriptions.Values.Any(s => s is CollectionSubscription);
     }
 
     private async Task ReceiveLoopAsync(LiveSession session)
@@ -350,9 +361,11 @@ public sealed class ListenerHub
             if (r.MessageType != WebSocketMessageType.Text)
             {
                 session.Send(LiveMessages.Error(0, 400, "messages are JSON text"));
+                session.MarkSpoke();
                 continue;
             }
             Handle(session, buffer.AsSpan(0, length));
+            session.MarkSpoke();
         }
     }
 

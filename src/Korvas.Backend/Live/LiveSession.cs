@@ -18,6 +18,7 @@ public sealed class LiveSession
     private readonly CancellationTokenSource closed = new();
     private readonly TaskCompletionSource idleAfterClose = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource boardPrimed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource spoke = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Action<object?> pumpOnPool;
     private bool sending;
     private bool isClosed;
@@ -45,6 +46,11 @@ public sealed class LiveSession
     public Task BoardPrimed => boardPrimed.Task;
 
     public void MarkBoardPrimed() => boardPrimed.TrySetResult();
+
+    /// <summary>Done once the client's first message has been handled.</summary>
+    public Task Spoke => spoke.Task;
+
+    public void MarkSpoke() => spoke.TrySetResult();
 
     /// <summary>Done once the session is closed and no write is in flight, so the socket may be closed.</summary>
     public Task SendsFinished => idleAfterClose.Task;
