@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Korvas.Desktop.Tests.Startup;
 
 /// <summary>Steps several headless games together in real time (their servers answer in real time), one frame of 1/60 s each round.</summary>
@@ -16,10 +18,20 @@ public sealed class GameTable(params HeadlessGame[] games)
         Thread.Sleep(1);
     }
 
-    /// <summary>Steps until the condition holds; fails the test with the games' last log lines if it does not within the real time.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails the test with the games' last log lines once both
+    /// bounds are spent: the real seconds (the servers answer in real time) and as many seconds of
+    /// game time (a loaded machine steps the games slowly, and what they do in their time takes it).
+    /// </summary>
     public void Until(Func<bool> condition, string what, double realSeconds = 20)
     {
-        Pump.Until(condition, Frame, realSeconds, () => $"not within {realSeconds} s: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())), sleepMilliseconds: 0);
+        var watch = Stopwatch.StartNew();
+        for (double t = 0; !condition(); t += FrameSeconds)
+        {
+            if (t > realSeconds && watch.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException($"the condition did not hold in time:\nnot within {realSeconds} s: {what}\n" + string.Join("\n", games.Select(g => g.LastLines())));
+            Frame();
+        }
     }
 
     /// <summary>
