@@ -413,12 +413,16 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public List<T> FindObjectsOfType<T>() where T : class
+    public List<T> FindObjectsOfType<T>() where T : class => FindObjectsOfType(new List<T>());
+
+    /// <summary>Fills <paramref name="result"/> (cleared first) with the components, so a caller may keep one list.</summary>
+    public List<T> FindObjectsOfType<T>(List<T> result) where T : class
     {
-        var list = new List<T>();
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
         foreach (var o in objects)
-            if (o.ActiveInHierarchy) o.GetComponents(list);
-        return list;
+            if (o.ActiveInHierarchy) o.GetComponents(result);
+        return result;
     }
 
     // ---- errors ----

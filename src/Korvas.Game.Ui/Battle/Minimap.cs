@@ -21,7 +21,7 @@ public sealed class Minimap : Behaviour
     public const float Side = 190f;
     public const float MarkRadius = 3.2f;
 
-    public static readonly Color GroundColor = new(0.17f, 0.24f, 0.13f, 0.88f);
+    public static readonly Color GroundColor = new(0.36f, 0.42f, 0.27f, 0.9f);
     public static readonly Color EdgeColor = new(0.05f, 0.04f, 0.03f, 0.9f);
     public static readonly Color ViewColor = new(1f, 1f, 1f, 0.85f);
     public static readonly Color SelectedRing = new(1f, 0.89f, 0.35f, 1f);
@@ -33,6 +33,11 @@ public sealed class Minimap : Behaviour
     private bool dragging;
     private Vector2 centre, extent, forward, right;
     private bool placed;
+    private readonly List<MultiplayerSquadHolder> squads = new();
+    private long scannedFrame = -RescanFrames;
+
+    /// <summary>The squads are looked up again every so many frames (a scan of the world is dear), and read each frame.</summary>
+    public const int RescanFrames = 15;
 
     public static Minimap? Instance => World.Current?.Singletons.Get<Minimap>();
 
@@ -45,6 +50,9 @@ public sealed class Minimap : Behaviour
     /// <summary>What was drawn last frame: the marks (centre 0..1, colour) and the view's corners.</summary>
     public Sketch Drawing => sketch;
 
+    /// <summary>Squads marked in the last drawing.</summary>
+    public int MarkCount { get; private set; }
+
     protected override void Awake()
     {
         World.Singletons.Set(this);
@@ -53,7 +61,8 @@ public sealed class Minimap : Behaviour
         BattleUi.Image(frame, EdgeColor, raycast: false);
         var inner = Widgets.Fill("minimap_ground", frame, 2);
         plate = BattleUi.Image(inner, GroundColor, raycast: true);
-        sketch = inner.SceneObject.AddComponent<Sketch>();
+        // An element draws one graphic: the marks have one of their own over the ground.
+        sketch = Widgets.Fill("minimap_marks", inner).SceneObject.AddComponent<Sketch>();
         sketch.RaycastTarget = false;
     }
 
@@ -135,15 +144,24 @@ public sealed class Minimap : Behaviour
     private void Draw(MultiplayerCameraController controller)
     {
         sketch.Clear();
+        MarkCount = 0;
         var select = BattleSelectController.Instance;
-        foreach (var squad in World.FindObjectsOfType<MultiplayerSquadHolder>())
+        if (World.Time.FrameCount - scannedFrame >= RescanFrames)
         {
-            if (squad.IsDestroyed || squad.Soldiers.Count == 0 || SquadUI.Of(squad) is not { } ui) continue;
+            World.FindObjectsOfType(squads);
+            scannedFrame = World.Time.FrameCount;
+        }
+        foreach (var squad in squads)
+        {
+            if (squad == null || squad.IsDestroyed || squad.Soldiers.Count == 0 || SquadUI.Of(squad) is not { } ui) continue;
             bool own = squad.HasControl && !squad.AIsquad;
             if (!own && !ui.OverlayShown) continue;
             var p = ToMap(squad.Transform.Position);
             if (select is not null && squad.IsSelected && own) sketch.Dots.Add(new Sketch.Dot(p, MarkRadius + 2f, SelectedRing));
+            // A dark rim keeps a pale army's marks clear of the ground.
+            sketch.Dots.Add(new Sketch.Dot(p, MarkRadius + 1f, EdgeColor));
             sketch.Dots.Add(new Sketch.Dot(p, MarkRadius, ui.FlagColor.WithAlpha(1f)));
+            MarkCount++;
         }
         if (CamerasManager.Instance?.battleCamera is not { } cam) return;
         // The view: where the screen's corners meet the ground, the far ones held to a reach.

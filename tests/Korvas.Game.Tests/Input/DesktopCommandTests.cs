@@ -243,12 +243,16 @@ public class DesktopCommandTests
             case Input.TiltKeyStopsAtTheLimit:
             {
                 var before = w.Run(() => camera.Transform.EulerAngles.X);
-                f.Feed.KeyDown(Key.R);
+                f.Feed.KeyDown(Key.F);
                 w.Step(3);
-                f.Feed.KeyUp(Key.R);
+                f.Feed.KeyUp(Key.F);
                 Assert.Equal(MultiplayerCameraController.MaxTiltOffset, w.Run(() => camera.TiltOffset), 3);
                 Assert.True(w.Run(() => camera.Transform.EulerAngles.X) > before);
                 Assert.True(w.Run(() => camera.Transform.EulerAngles.X) <= MultiplayerCameraController.MaxTilt + 0.01f);
+                f.Feed.KeyDown(Key.R);
+                w.Step(5);
+                f.Feed.KeyUp(Key.R);
+                Assert.Equal(MultiplayerCameraController.MinTiltOffset, w.Run(() => camera.TiltOffset), 3);
                 break;
             }
             case Input.HomeKeyBringsBackTheStartView:
@@ -398,16 +402,16 @@ public class DesktopCommandTests
         w.Step(0.1);
         int own = f.Own.Count;
         Assert.True(w.Run(() => map.IsShown));
-        Assert.Equal(own, w.Run(() => map.Drawing.Dots.Count));
+        Assert.Equal(own, w.Run(() => map.MarkCount));
         Assert.Equal(4, w.Run(() => map.Drawing.Lines.Count));
         w.Run(() => f.Game.Plan.PlayerReadyToBatte());
         Assert.True(w.StepUntil(() => f.Game.State == Korvas.Game.Match.MainGameManager.PlayState.BattleTimer, 4));
         w.Step(0.1);
-        Assert.Equal(own, w.Run(() => map.Drawing.Dots.Count));
+        Assert.Equal(own, w.Run(() => map.MarkCount));
         Assert.True(w.StepUntil(() => f.Game.State == Korvas.Game.Match.MainGameManager.PlayState.BATTLE, 6));
         w.Step(0.2);
         int enemies = w.Run(() => w.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>().Count(h => h.AIsquad));
-        Assert.Equal(own + enemies, w.Run(() => map.Drawing.Dots.Count));
+        Assert.Equal(own + enemies, w.Run(() => map.MarkCount));
         // Each mark lies on the map where its squad stands.
         var m = w.Run(() => map.ToMap(f.Own[0].Transform.Position));
         Assert.InRange(m.X, 0f, 1f);

@@ -264,7 +264,8 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         if (fingers.Count > 0 && fingers[0].Source == FingerSource.MouseTwist) fingers.Clear();
         float dt = World.Time.DeltaTime;
         float turn = Pressed(input, Bound(BattleAction.CameraRotateRight), Key.None) - Pressed(input, Bound(BattleAction.CameraRotateLeft), Key.None);
-        float tilt = Pressed(input, Bound(BattleAction.CameraTiltUp), Key.None) - Pressed(input, Bound(BattleAction.CameraTiltDown), Key.None);
+        // Up raises the view toward the horizon (flatter), down looks more steeply down.
+        float tilt = Pressed(input, Bound(BattleAction.CameraTiltDown), Key.None) - Pressed(input, Bound(BattleAction.CameraTiltUp), Key.None);
         if (turn != 0 || tilt != 0) TurnAndTilt(turn * TurnDegreesPerSecond * dt, tilt * TiltDegreesPerSecond * dt);
         if (input.WasKeyPressed(Bound(BattleAction.CameraHome))) ReturnHome();
         if (input.WheelDelta != 0 && input.HasPointer && !input.PointerOverInterface) Wheel(input.WheelDelta, input.PointerPosition, input.Settings.WheelPinchStep);

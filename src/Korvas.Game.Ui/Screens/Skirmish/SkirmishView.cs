@@ -55,7 +55,7 @@ public sealed class SkirmishView : Behaviour
         var r = c.RectTransform;
         Backdrop(r);
         Image(Fill("dim", r), UiTheme.Dim);
-        var card = Box("skirmish card", r, Center, Vector2.Zero, new Vector2(760, 560), UiTheme.Panel).RectTransform;
+        var card = Box("skirmish card", r, Center, Vector2.Zero, new Vector2(760, 600), UiTheme.Panel).RectTransform;
         var v = c.SceneObject.AddComponent<SkirmishView>();
         v.meta = meta;
         v.Canvas = c;
@@ -70,7 +70,7 @@ public sealed class SkirmishView : Behaviour
             Button(name + " back", card, TopLeft, new Vector2(260, y), new Vector2(52, 52), "<", back, UiTheme.ButtonQuiet, 26);
             var label = Label(name + " value", card, TopLeft, new Vector2(322, y), new Vector2(320, 52), "", 26, UiTheme.Gold, bold: true);
             Button(name + " forward", card, TopLeft, new Vector2(652, y), new Vector2(52, 52), ">", forward, UiTheme.ButtonQuiet, 26);
-            y -= 68;
+            y -= 62;
             return label;
         }
         v.mapLabel = Row("map", "Map", () => v.StepMap(-1), () => v.StepMap(1));
@@ -79,9 +79,9 @@ public sealed class SkirmishView : Behaviour
         v.sizeLabel = Row("size", "Flags a side", () => v.SetSize(v.Setup.Size - 1), () => v.SetSize(v.Setup.Size + 1));
         v.sizeSlider = SliderBar("size slider", card, TopLeft, new Vector2(322, y + 10), new Vector2(320, 18), SkirmishSetup.MinSize, SkirmishSetup.MaxSize);
         v.sizeSlider.OnValueChanged.Subscribe(v, f => v.SetSize((int)MathF.Round(f)));
-        y -= 36;
+        y -= 30;
         v.botLabel = Row("bot", "Bot", () => v.StepBot(-1), () => v.StepBot(1));
-        v.botHint = Label("bot hint", card, TopLeft, new Vector2(260, y + 16), new Vector2(444, 28), "", 18, UiTheme.Muted);
+        v.botHint = Label("bot hint", card, TopLeft, new Vector2(260, y + 14), new Vector2(444, 28), "", 18, UiTheme.Muted);
 
         v.BackButton = Button("back", card, BottomLeft, new Vector2(40, 28), new Vector2(220, 64), "BACK", v.Back, UiTheme.ButtonQuiet, 24);
         v.StartButton = Button("start", card, BottomRight, new Vector2(-40, 28), new Vector2(260, 64), "START", v.StartFight, null, 30);
