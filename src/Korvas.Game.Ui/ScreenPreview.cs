@@ -38,7 +38,7 @@ public static class ScreenPreview
         player.PlayerLevel = 7;
         player.PlayerRatingFights = 24;
         player.PlayerRatingWinFights = 15;
-        player.SoldierColor = SoldierColorList.SoldierColor.green;
+        player.SoldierColor = SoldierColorList.SoldierColor.Green;
         player.LastRegion = "eu";
         gold.CurrentGold = 12450;
 
@@ -68,8 +68,8 @@ public static class ScreenPreview
             case "friend":
                 screens.OpenMainMenu();
                 meta.ShowFriendPlayScreen();
-                screens.Friend.inputField!.Text = "OAKS";
-                screens.Friend.inputField.Focus();
+                screens.Friend.InputField!.Text = "OAKS";
+                screens.Friend.InputField.Focus();
                 break;
             case "loading":
                 screens.RoomLoading.ShowScreen();
@@ -83,7 +83,7 @@ public static class ScreenPreview
                 break;
             default:
                 meta.ShowMainMenuImage();
-                screens.End.ShowEndGameUI(name == "result" ? EndGameResult.Victory_Squads : EndGameResult.Fail);
+                screens.End.ShowEndGameUI(name == "result" ? EndGameResult.VictorySquads : EndGameResult.Fail);
                 screens.End.SetSoldiersText("Swordsmen of the first cohort: +120 experience");
                 screens.End.SetSoldiersText("Archers: +80 experience");
                 break;
@@ -98,25 +98,25 @@ public static class ScreenPreview
         room.SetRoomTitle("FAST FIGHT");
         room.SetDataText("region: Europe");
         room.SetName(0, "Marcus");
-        room.SetSlotColor(0, SoldierColorList.SoldierColor.green);
-        room.showMasterStat(7, 24, 15);
+        room.SetSlotColor(0, SoldierColorList.SoldierColor.Green);
+        room.ShowMasterStat(7, 24, 15);
         room.SetName(1, "Brennus");
-        room.SetSlotColor(1, SoldierColorList.SoldierColor.purple);
+        room.SetSlotColor(1, SoldierColorList.SoldierColor.Purple);
         room.ShowClientStat(4, 2, 1);
         room.HideBackButton();
         room.ChangeFraction(0, FightData.Fraction.Rome);
         room.ChangeFraction(1, FightData.Fraction.Barbarians);
-        var room0 = room.uiPlayerStatus_0!;
-        var room1 = room.uiPlayerStatus_1!;
+        var room0 = room.UiPlayerStatus0!;
+        var room1 = room.UiPlayerStatus1!;
         room0.Show();
         room1.Show();
         room0.StatusState = UIPlayerStatus.Status.Ready;
         room1.StatusState = UIPlayerStatus.Status.Ready;
         room.ShowLeftFraction(false);
         room.ShowRightFraction(false);
-        if (room.mapName is not null) room.mapName.Value = LevelManager.MapNameByID(1);
-        if (room.goldValue is not null) room.goldValue.Value = "12";
-        Widgets.Show(room.paramsHolder, true);
+        if (room.MapName is not null) room.MapName.Value = LevelManager.MapNameByID(1);
+        if (room.GoldValue is not null) room.GoldValue.Value = "12";
+        Widgets.Show(room.ParamsHolder, true);
         screens.Meta.ShowRoom();
         screens.Tips.ShowTips();
     }

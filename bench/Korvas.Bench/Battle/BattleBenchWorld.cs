@@ -17,10 +17,10 @@ internal sealed class BattleBenchWorld : IDisposable
         public bool IsBattlePhase { get; set; }
         public bool IsSinglePeer => true;
         public bool IsPlanOver => IsBattlePhase;
-        public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.red;
-        public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.lightblue;
-        public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.gray;
-        public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.red;
+        public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.Red;
+        public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.Lightblue;
+        public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.Gray;
+        public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.Red;
         public void ChangeSquadsCount(int player, int delta) { }
     }
 
@@ -41,7 +41,7 @@ internal sealed class BattleBenchWorld : IDisposable
         {
             World.Singletons.Set<IBattleMatch>(match);
             var fight = World.CreateObject("FightData").AddComponent<FightData>();
-            SquadTemplates.Register(World, fight.squadsData);
+            SquadTemplates.Register(World, fight.SquadsData);
             var ground = World.CreateObject("Ground");
             if (solidGround)
             {
@@ -70,16 +70,16 @@ internal sealed class BattleBenchWorld : IDisposable
         {
             holder = o.GetComponent<MultiplayerSquadHolder>()!;
             holder.Setup(data, facing);
-            holder.columns = columns;
-            holder.soldiersNumber = count;
-            holder.AIsquad = bot;
-            o.GetComponent<Korvas.Game.Squads.Squad>()!.AIsquad = bot;
+            holder.Columns = columns;
+            holder.SoldiersNumber = count;
+            holder.AISquad = bot;
+            o.GetComponent<Korvas.Game.Squads.Squad>()!.AISquad = bot;
         });
         for (int i = 0; i < count; i++)
         {
             var off = SquadFormation.LocalOffset(i, count, columns, 1f);
             int index = i;
-            runner.Spawn(data.soldierTemplate, at + SquadFormation.WorldOffset(off.X, off.Y, gamma), facing, runner.LocalPlayer, (_, o) =>
+            runner.Spawn(data.SoldierTemplate, at + SquadFormation.WorldOffset(off.X, off.Y, gamma), facing, runner.LocalPlayer, (_, o) =>
             {
                 var soldier = o.GetComponent<Soldier>()!;
                 soldier.SetArmy(bot, bot ? match.AIcolor : match.LocalPlayerColor);
@@ -108,7 +108,7 @@ internal sealed class BattleBenchWorld : IDisposable
     {
         int n = 0;
         foreach (var s in Squads)
-            if (s != null && s.AIsquad == bot) n += s.Soldiers.Count;
+            if (s != null && s.AISquad == bot) n += s.Soldiers.Count;
         return n;
     }
 

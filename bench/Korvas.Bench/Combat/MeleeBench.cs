@@ -43,7 +43,7 @@ public sealed class MeleeBench : IBenchSuite
         foreach (var s in b.Squads)
             if (s != null)
                 foreach (var soldier in s.Soldiers)
-                    if (soldier.SoldierCombat.inCloseCombat) fighting++;
+                    if (soldier.SoldierCombat.InCloseCombatRaw) fighting++;
         string name = steady ? "contact" : "fight";
         report.Figure("melee", $"tick_ms_{name}", sampler.Mean, "ms",
             ("soldiers_start", startMine + startTheirs), ("soldiers_end", b.Alive(false) + b.Alive(true)),

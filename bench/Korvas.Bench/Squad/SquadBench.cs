@@ -54,15 +54,15 @@ public sealed class SquadBench : IBenchSuite
                 {
                     holder = o.GetComponent<MultiplayerSquadHolder>()!;
                     holder.Setup(data, facing);
-                    holder.AIsquad = army == 1;
+                    holder.AISquad = army == 1;
                 });
                 float gamma = at.X > 0 ? -90 : 90;
-                int count = Math.Min(data.soldierNumber, wanted - soldiers);
+                int count = Math.Min(data.SoldierNumber, wanted - soldiers);
                 for (int i = 0; i < count; i++)
                 {
-                    var off = SquadFormation.LocalOffset(i, count, holder.columns, 1f);
+                    var off = SquadFormation.LocalOffset(i, count, holder.Columns, 1f);
                     int index = i;
-                    runner.Spawn(data.soldierTemplate, at + SquadFormation.WorldOffset(off.X, off.Y, gamma), facing, runner.LocalPlayer,
+                    runner.Spawn(data.SoldierTemplate, at + SquadFormation.WorldOffset(off.X, off.Y, gamma), facing, runner.LocalPlayer,
                         (_, o) =>
                         {
                             var soldier = o.GetComponent<Soldier>()!;
@@ -70,7 +70,7 @@ public sealed class SquadBench : IBenchSuite
                             soldier.Setup(holder, index, data);
                         });
                 }
-                holder.soldiersNumber = count;
+                holder.SoldiersNumber = count;
                 soldiers += count;
                 squads.Add(holder);
                 var marker = world.CreateObject("marker");
@@ -86,7 +86,7 @@ public sealed class SquadBench : IBenchSuite
             {
                 var (marker, a, b) = markers[i];
                 marker.Transform.Position = leg % 2 == 0 ? a : b;
-                squads[i].destinationObject = marker;
+                squads[i].DestinationObject = marker;
                 squads[i].TargetRotation = Facing.YawToward(marker.Transform.Position - squads[i].Transform.Position);
                 squads[i].CalculatePath();
             }
@@ -124,7 +124,7 @@ public sealed class SquadBench : IBenchSuite
         double mean = times.Average();
         Array.Sort(times);
         int walking = 0;
-        foreach (var s in squads) if (s.destinationObject != null) walking++;
+        foreach (var s in squads) if (s.DestinationObject != null) walking++;
         report.Figure("squads", $"tick_ms_{wanted}", mean, "ms", ("soldiers", soldiers), ("squads", squads.Count),
             ("p50", Math.Round(times[ticks / 2], 4)), ("p95", Math.Round(times[(int)(ticks * 0.95)], 4)), ("still_walking", walking));
         report.Figure("squads", $"alloc_bytes_per_tick_{wanted}", (double)allocated / ticks, "B", ("soldiers", soldiers));

@@ -29,7 +29,7 @@ public sealed class ServerCastle : ICastleDocument, IDesktopLayer, IDisposable
     public bool SignedIn => services.Launcher.IsRunning;
 
     /// <summary>The signed-in account's user id (what an operator marks), or null before sign-in.</summary>
-    public string? AccountId => Store()?.uid;
+    public string? AccountId => Store()?.Uid;
 
     public Task<string?> PublishAsync(IReadOnlyList<IReadOnlyDictionary<string, object?>> objects) =>
         Store() is { } store ? world.Run(() => new DocumentStoreCastle(store).PublishAsync(objects)) : Task.FromResult<string?>(NotYet);

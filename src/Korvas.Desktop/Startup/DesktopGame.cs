@@ -60,7 +60,7 @@ public sealed class DesktopGame : IDisposable
     private static void BuildMainScene(World world, Scene scene)
     {
         var fight = world.CreateObject("FightData", scene).AddComponent<FightData>();
-        SquadTemplates.Register(world, fight.squadsData);
+        SquadTemplates.Register(world, fight.SquadsData);
         world.CreateObject("GameLauncher", scene).AddComponent<GameLauncher>();
         world.CreateObject("PlayerManager", scene).AddComponent<PlayerManager>();
         world.CreateObject("LevelManager", scene).AddComponent<LevelManager>();
@@ -82,30 +82,30 @@ public sealed class DesktopGame : IDisposable
     public bool StartFightFromMenu(string kind)
     {
         using var _ = World.Enter();
-        if (!Launcher.IsRunning || MainGameManager.instance is not null || Fights.launcher is not null) return false;
+        if (!Launcher.IsRunning || MainGameManager.Instance is not null || Fights.Launcher is not null) return false;
         var menu = Screens.Menu;
         switch (kind)
         {
             case "fast":
-                menu.fastButton?.OnClick.Raise();
+                menu.FastButton?.OnClick.Raise();
                 break;
             case "training":
-                menu.trainWithBotButton?.OnClick.Raise();
+                menu.TrainWithBotButton?.OnClick.Raise();
                 // The button opens the skirmish screen; its start button begins the fight, as a player's tap does.
                 if (Korvas.Game.Ui.Screens.SkirmishView.Instance is { IsShown: true } skirmish) skirmish.StartButton.OnClick.Raise();
                 break;
             case "campaign":
-                menu.campaignButton?.OnClick.Raise();
-                var active = Korvas.Game.Ui.Screens.CampaignView.Instance?.missions
+                menu.CampaignButton?.OnClick.Raise();
+                var active = Korvas.Game.Ui.Screens.CampaignView.Instance?.Missions
                     .FirstOrDefault(m => m.State == Korvas.Game.Meta.CampaignController.MissionState.Active);
                 if (active is null) return false;
-                active.onTapButton();
+                active.OnTapButton();
                 break;
             default:
                 if (!kind.StartsWith("friend:", StringComparison.Ordinal)) throw new ArgumentException($"unknown fight '{kind}'", nameof(kind));
-                menu.friendButton?.OnClick.Raise();
-                if (Screens.Friend.inputField is { } field) field.Text = kind["friend:".Length..];
-                Screens.Friend.ConnectButton();
+                menu.FriendButton?.OnClick.Raise();
+                if (Screens.Friend.InputField is { } field) field.Text = kind["friend:".Length..];
+                Screens.Friend.Connect();
                 break;
         }
         return true;

@@ -22,13 +22,13 @@ public sealed class NetworkAutopilot(World world)
     /// <summary>Call once a frame on the world's thread.</summary>
     public void Step()
     {
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         if (m is null) return;
         var state = CurrentPlayState;
         // Only once the plan phase offers the ready button: a campaign mission sets itself up first.
         if (state == PlayState.PLAN && !ReferenceEquals(readied, m) && PlanStateController.Instance is { } plan && plan.IsShown(PlanPanel.ReadyButton))
         {
-            plan.PlayerReadyToBatte();
+            plan.PlayerReadyToBattle();
             readied = m;
         }
         if (state is PlayState.BattleTimer or PlayState.BATTLE && !ReferenceEquals(commanded, m) && Command(state == PlayState.BATTLE) > 0)
@@ -43,11 +43,11 @@ public sealed class NetworkAutopilot(World world)
         {
             if (holder.Object is not { HasStateAuthority: true } || holder.GetComponent<SinglePlayerAILogic>() is not null) continue;
             var logic = holder.SceneObject.AddComponent<SinglePlayerAILogic>();
-            logic.squadHolder = holder;
-            logic.commandsPlayerSide = true;
+            logic.SquadHolder = holder;
+            logic.CommandsPlayerSide = true;
             logic.IsEnemy = other => other.Object is { HasStateAuthority: false };
             // The commander learns the enemy when the battle begins; one that comes later looks now.
-            if (battleBegun) logic.setupAtStart();
+            if (battleBegun) logic.SetupAtStart();
             n++;
         }
         return n;

@@ -16,18 +16,18 @@ namespace Korvas.Game.Ui.Battle;
 /// </summary>
 public sealed class ArmyPanel : Behaviour
 {
-    public const string iconGroupSwordsmen = "icon_group_swordsmen";
-    public const string iconGroupArchers = "icon_group_archers";
-    public const string iconGroupCavalry = "icon_group_cavalry";
+    public const string IconGroupSwordsmen = "icon_group_swordsmen";
+    public const string IconGroupArchers = "icon_group_archers";
+    public const string IconGroupCavalry = "icon_group_cavalry";
     public const int ButtonWidth = 150;
 
-    public readonly List<PlanSquadsTabButton> tabButtons = new();
+    public readonly List<PlanSquadsTabButton> TabButtons = new();
     public readonly List<PlanSquadsTabButton> GroupButtons = new();
     public readonly List<RectTransform> Wrappers = new();
     public readonly List<SquadButtonSpawnController> SquadButtons = new();
-    public PlanSquadsTabButton? selectedTab;
+    public PlanSquadsTabButton? SelectedTab;
 
-    public Canvas canvas = null!;
+    public Canvas Canvas = null!;
     public RectTransform Content = null!;
     private RectTransform tabsRow = null!;
     private Text flagsLabel = null!;
@@ -41,8 +41,8 @@ public sealed class ArmyPanel : Behaviour
     protected override void Awake()
     {
         World.Singletons.Set(this);
-        canvas = BattleUi.Canvas(World, "army_panel", 10, on: false);
-        var root = BattleUi.Rect("panel", canvas.RectTransform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 170));
+        Canvas = BattleUi.Canvas(World, "army_panel", 10, on: false);
+        var root = BattleUi.Rect("panel", Canvas.RectTransform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 170));
         BattleUi.Image(root, new Color(0.12f, 0.09f, 0.06f, 0.78f), raycast: true, rounded: true);
         tabsRow = BattleUi.Rect("tabs", root, new Vector2(0, 1), new Vector2(10, -6), new Vector2(600, 36));
         Content = BattleUi.Rect("content", root, new Vector2(0, 1), new Vector2(10, -48), new Vector2(980, 116));
@@ -50,66 +50,66 @@ public sealed class ArmyPanel : Behaviour
         flagsLabel = BattleUi.Text(flags, "", 20, new Color(1f, 0.86f, 0.45f), TextAlignment.MiddleRight, bold: true);
         var dummyObject = World.CreateObject("squad_spawn_dummy", parent: Transform);
         dummy = dummyObject.AddComponent<SquadSpawnDummyController>();
-        dummy.panel = this;
+        dummy.Panel = this;
     }
 
     protected override void Start()
     {
         var events = EventManager.Of(World);
-        events.RoomToPlanSwitched.Subscribe(this, createButtons);
-        events.BattleToEntry.Subscribe(this, clear);
-        events.ExitFromBattle.Subscribe(this, clear);
+        events.RoomToPlanSwitched.Subscribe(this, CreateButtons);
+        events.BattleToEntry.Subscribe(this, Clear);
+        events.ExitFromBattle.Subscribe(this, Clear);
         if (CoinsManager.Instance is { } coins) coins.FlagsChanged.Subscribe(this, CheckCost);
     }
 
     protected override void OnDestroy()
     {
         World.Singletons.Remove(this);
-        if (canvas != null) World.Destroy(canvas.SceneObject);
+        if (Canvas != null) World.Destroy(Canvas.SceneObject);
     }
 
     protected override void Update()
     {
         bool show = PlanStateController.Instance?.IsShown(PlanPanel.Spawn) == true && GroupButtons.Count > 0;
-        if (canvas.Enabled != show) canvas.Enabled = show;
+        if (Canvas.Enabled != show) Canvas.Enabled = show;
         if (!show && PlacementHighlighted && !dummy.Visible) PlacementHighlighted = false;
     }
 
-    public void createButtons()
+    public void CreateButtons()
     {
-        clear();
-        if (MainGameManager.instance is { GameType: GameLauncher.GameType.Castle }) return;
+        Clear();
+        if (MainGameManager.Instance is { GameType: GameLauncher.GameType.Castle }) return;
         var fight = FightData.Instance;
         if (fight is null) return;
-        var fraction = MainGameManager.instance?.OwnFraction ?? FightData.Fraction.Rome;
+        var fraction = MainGameManager.Instance?.OwnFraction ?? FightData.Fraction.Rome;
         var groups = fight.GroupsMaker(fraction);
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            var tabRect = BattleUi.Rect("tab_" + group.groupName, tabsRow, new Vector2(0, 1), new Vector2(g * 170, 0), new Vector2(164, 36));
-            var bg = BattleUi.Image(tabRect, PlanSquadsTabButton.DefaultColor, raycast: true, rounded: true);
-            var label = BattleUi.Text(BattleUi.Fill("label", tabRect), group.groupName, 16, new Color(0.15f, 0.1f, 0.05f), bold: true);
+            var tabRect = BattleUi.Rect("tab_" + group.GroupName, tabsRow, new Vector2(0, 1), new Vector2(g * 170, 0), new Vector2(164, 36));
+            var bg = BattleUi.Image(tabRect, PlanSquadsTabButton.InitialDefaultColor, raycast: true, rounded: true);
+            var label = BattleUi.Text(BattleUi.Fill("label", tabRect), group.GroupName, 16, new Color(0.15f, 0.1f, 0.05f), bold: true);
             _ = label;
             var tab = tabRect.SceneObject.AddComponent<PlanSquadsTabButton>();
-            tab.panel = this;
-            tab.backgroundImage = bg;
-            tab.GroupName = group.groupName;
-            tab.SetIcon(group.groupName switch
+            tab.Panel = this;
+            tab.BackgroundImage = bg;
+            tab.GroupName = group.GroupName;
+            tab.SetIcon(group.GroupName switch
             {
-                FightData.GroupArchers => iconGroupArchers,
-                FightData.GroupCavalry => iconGroupCavalry,
-                _ => iconGroupSwordsmen,
+                FightData.GroupArchers => IconGroupArchers,
+                FightData.GroupCavalry => IconGroupCavalry,
+                _ => IconGroupSwordsmen,
             });
             GroupButtons.Add(tab);
 
-            var wrapper = BattleUi.Rect("wrapper_" + group.groupName, Content, new Vector2(0, 1), Vector2.Zero, new Vector2(980, 116));
+            var wrapper = BattleUi.Rect("wrapper_" + group.GroupName, Content, new Vector2(0, 1), Vector2.Zero, new Vector2(980, 116));
             Wrappers.Add(wrapper);
-            for (int i = 0; i < group.squads.Count; i++)
+            for (int i = 0; i < group.Squads.Count; i++)
             {
-                var squad = group.squads[i];
+                var squad = group.Squads[i];
                 SquadButtons.Add(SquadButton(wrapper, squad, i));
             }
-            tab.TabWidth = 200 * group.squads.Count;
+            tab.TabWidth = 200 * group.Squads.Count;
         }
         // Tabs register once all are built, as they would when they start: the first is selected.
         foreach (var tab in GroupButtons) Subscribe(tab);
@@ -118,34 +118,34 @@ public sealed class ArmyPanel : Behaviour
 
     private SquadButtonSpawnController SquadButton(RectTransform wrapper, PlanSquadModel squad, int index)
     {
-        var r = BattleUi.Rect("squad_" + squad.squadID, wrapper, new Vector2(0, 1), new Vector2(index * (ButtonWidth + 10), 0), new Vector2(ButtonWidth, 112));
+        var r = BattleUi.Rect("squad_" + squad.SquadID, wrapper, new Vector2(0, 1), new Vector2(index * (ButtonWidth + 10), 0), new Vector2(ButtonWidth, 112));
         BattleUi.Image(r, new Color(0.93f, 0.86f, 0.7f, 0.95f), raycast: true, rounded: true);
         var b = r.SceneObject.AddComponent<SquadButtonSpawnController>();
-        b.panel = this;
+        b.Panel = this;
         var dark = new Color(0.15f, 0.1f, 0.05f);
-        b.squadNameLabel = BattleUi.Text(BattleUi.Rect("name", r, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(ButtonWidth - 8, 48)), "", 15, dark, bold: true);
-        b.soldierNumberLabel = BattleUi.Text(BattleUi.Rect("soldiers", r, new Vector2(0, 0), new Vector2(8, 8), new Vector2(64, 28)), "", 16, dark, TextAlignment.MiddleLeft);
+        b.SquadNameLabel = BattleUi.Text(BattleUi.Rect("name", r, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(ButtonWidth - 8, 48)), "", 15, dark, bold: true);
+        b.SoldierNumberLabel = BattleUi.Text(BattleUi.Rect("soldiers", r, new Vector2(0, 0), new Vector2(8, 8), new Vector2(64, 28)), "", 16, dark, TextAlignment.MiddleLeft);
         BattleUi.Text(BattleUi.Rect("soldiers_unit", r, new Vector2(0, 0), new Vector2(8, 26), new Vector2(80, 18)), "soldiers", 11, dark, TextAlignment.MiddleLeft);
         BattleUi.Text(BattleUi.Rect("price_unit", r, new Vector2(1, 0), new Vector2(-8, 26), new Vector2(80, 18)), "flags", 11, new Color(0.55f, 0.3f, 0f), TextAlignment.MiddleRight);
-        b.squadPriceLabel = BattleUi.Text(BattleUi.Rect("price", r, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(64, 28)), "", 18, new Color(0.55f, 0.3f, 0f), TextAlignment.MiddleRight, bold: true);
+        b.SquadPriceLabel = BattleUi.Text(BattleUi.Rect("price", r, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(64, 28)), "", 18, new Color(0.55f, 0.3f, 0f), TextAlignment.MiddleRight, bold: true);
         // The kind in words where the phone shows a badge: the desktop has no badge pictures.
         BattleUi.Text(BattleUi.Rect("type", r, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(ButtonWidth - 8, 22)), TypeName(squad.SoldierType), 14, new Color(0.35f, 0.25f, 0.12f));
-        b.squadIDforSpawn = squad.squadID;
-        b.cost = squad.squadPrice;
+        b.SquadIdForSpawn = squad.SquadID;
+        b.Cost = squad.SquadPrice;
         b.SetupAtStart(squad, squad.SoldierType);
         return b;
     }
 
     public void Subscribe(PlanSquadsTabButton button)
     {
-        if (!tabButtons.Contains(button)) tabButtons.Add(button);
-        if (tabButtons.Count == 1) OnTabSelected(button);
+        if (!TabButtons.Contains(button)) TabButtons.Add(button);
+        if (TabButtons.Count == 1) OnTabSelected(button);
         else button.MakeDefault();
     }
 
     public void OnTabSelected(PlanSquadsTabButton button)
     {
-        selectedTab = button;
+        SelectedTab = button;
         ResetTabs();
         button.MakeActive();
         int index = GroupButtons.IndexOf(button);
@@ -154,15 +154,15 @@ public sealed class ArmyPanel : Behaviour
 
     public void ResetTabs()
     {
-        foreach (var t in tabButtons)
-            if (!ReferenceEquals(t, selectedTab)) t.MakeDefault();
+        foreach (var t in TabButtons)
+            if (!ReferenceEquals(t, SelectedTab)) t.MakeDefault();
     }
 
     /// <summary>Dims every squad button the flags left do not pay for.</summary>
     public void CheckCost()
     {
-        int left = CoinsManager.Instance?.currentFlag ?? 0;
-        foreach (var b in SquadButtons) b.SetAffordable(b.cost <= left);
+        int left = CoinsManager.Instance?.CurrentFlag ?? 0;
+        foreach (var b in SquadButtons) b.SetAffordable(b.Cost <= left);
         flagsLabel.Value = "Flags left: " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -187,9 +187,9 @@ public sealed class ArmyPanel : Behaviour
 
     public static string GetSquadTypeIcon(FightData.SoldierType type) => type switch
     {
-        FightData.SoldierType.Horseman => iconGroupCavalry,
-        FightData.SoldierType.Archer => iconGroupArchers,
-        _ => iconGroupSwordsmen,
+        FightData.SoldierType.Horseman => IconGroupCavalry,
+        FightData.SoldierType.Archer => IconGroupArchers,
+        _ => IconGroupSwordsmen,
     };
 
     public static string GetSquadLevelIcon(int level) => level switch
@@ -200,14 +200,14 @@ public sealed class ArmyPanel : Behaviour
         _ => "icon_level_1",
     };
 
-    public void clear()
+    public void Clear()
     {
         foreach (var t in GroupButtons) if (t != null) World.Destroy(t.SceneObject);
         foreach (var w in Wrappers) if (w != null) World.Destroy(w.SceneObject);
         GroupButtons.Clear();
         Wrappers.Clear();
         SquadButtons.Clear();
-        tabButtons.Clear();
-        selectedTab = null;
+        TabButtons.Clear();
+        SelectedTab = null;
     }
 }

@@ -15,17 +15,17 @@ namespace Korvas.Game.Ui.Battle;
 /// </summary>
 public sealed class BattleHud : Behaviour
 {
-    public static readonly Color pauseBackgroundColor = new(0.06f, 0, 0.06f, 0.95f);
+    public static readonly Color PauseBackgroundColor = new(0.06f, 0, 0.06f, 0.95f);
     public const float FadeInSeconds = 0.15f;
     public const float FadeOutSeconds = 0.1f;
 
-    public Canvas menuButtonCanvas = null!;
-    public Canvas menuCanvas = null!;
-    public CanvasGroup menuGroup = null!;
-    public Canvas backgroundCanvas = null!;
-    public CanvasGroup backgroundGroup = null!;
-    public Image backgroundImage = null!;
-    public Canvas planCanvas = null!;
+    public Canvas MenuButtonCanvas = null!;
+    public Canvas MenuCanvas = null!;
+    public CanvasGroup MenuGroup = null!;
+    public Canvas BackgroundCanvas = null!;
+    public CanvasGroup BackgroundGroup = null!;
+    public Image BackgroundImage = null!;
+    public Canvas PlanCanvas = null!;
 
     private Button readyButton = null!;
     private Text planTimerLabel = null!;
@@ -41,10 +41,10 @@ public sealed class BattleHud : Behaviour
     public static BattleHud? Instance => World.Current?.Singletons.Get<BattleHud>();
 
     /// <summary>The squad count ("Squads 5 : 4", or the plan's prompt) is on the screen.</summary>
-    public bool SquadsCountShown => planCanvas.Enabled && squadsLabel.SceneObject.ActiveSelf;
+    public bool SquadsCountShown => PlanCanvas.Enabled && squadsLabel.SceneObject.ActiveSelf;
 
     /// <summary>The pause menu is open.</summary>
-    public bool IsMenuShown => menuCanvas.Enabled;
+    public bool IsMenuShown => MenuCanvas.Enabled;
 
     public const string PausedTitle = "Paused";
     public const string PausedNote = "The battle is stopped";
@@ -71,27 +71,27 @@ public sealed class BattleHud : Behaviour
     protected override void OnDestroy()
     {
         World.Singletons.Remove(this);
-        foreach (var c in new[] { menuButtonCanvas, menuCanvas, backgroundCanvas, planCanvas })
+        foreach (var c in new[] { MenuButtonCanvas, MenuCanvas, BackgroundCanvas, PlanCanvas })
             if (c != null) World.Destroy(c.SceneObject);
     }
 
     protected override void Update()
     {
         var plan = PlanStateController.Instance;
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         var state = MainGameManager.CurrentPlayState;
         bool inMatch = m is not null && state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.END;
-        planCanvas.Enabled = inMatch;
+        PlanCanvas.Enabled = inMatch;
         UpdateSpeedRow();
         if (!inMatch || plan is null) return;
         readyButton.SceneObject.SetActive(plan.IsShown(PlanPanel.ReadyButton));
         planTimerLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.PlanTimer));
-        if (plan.IsShown(PlanPanel.PlanTimer)) planTimerLabel.Value = plan.planTimer.LabelText;
+        if (plan.IsShown(PlanPanel.PlanTimer)) planTimerLabel.Value = plan.PlanTimer.LabelText;
         battleTimerLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.BattleTimer));
         if (plan.IsShown(PlanPanel.BattleTimer)) battleTimerLabel.Value = plan.BattleTimer.LabelText;
         tipLabel.SceneObject.SetActive(plan.IsShown(PlanPanel.TipWaiting));
-        string own = m!.playerID == 0 ? m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture);
-        string other = m.playerID == 0 ? m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture);
+        string own = m!.PlayerID == 0 ? m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture);
+        string other = m.PlayerID == 0 ? m.Player1SquadsCount.ToString(CultureInfo.InvariantCulture) : m.Player0SquadsCount.ToString(CultureInfo.InvariantCulture);
         // The other side's count waits for the battle, as its squads do.
         squadsLabel.SceneObject.SetActive(state != MainGameManager.PlayState.BattleTimer);
         squadsLabel.Value = state == MainGameManager.PlayState.PLAN ? "Place your squads" : "Squads " + own + " : " + other;
@@ -101,14 +101,14 @@ public sealed class BattleHud : Behaviour
         if (result) resultLabel.Value = m.EndResult == EndGameResult.Fail ? "Defeat" : "Victory!";
     }
 
-    public void ShowMenuButton() => menuButtonCanvas.Enabled = true;
+    public void ShowMenuButton() => MenuButtonCanvas.Enabled = true;
 
     /// <summary>The speed buttons show in a fight on one peer, the one in force lit.</summary>
     private void UpdateSpeedRow()
     {
         var clock = MatchClock.Of(World);
         bool shown = clock is { CanControl: true } && MainGameManager.CurrentPlayState is MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.PLAN;
-        speedRow.SceneObject.SetActive(shown && menuButtonCanvas.Enabled);
+        speedRow.SceneObject.SetActive(shown && MenuButtonCanvas.Enabled);
         if (!shown) return;
         for (int i = 0; i < speedButtons.Count; i++)
             speedButtons[i].Image.Color = i == clock!.SpeedIndex ? new Color(0.96f, 0.65f, 0f) : new Color(0.3f, 0.25f, 0.2f, 0.9f);
@@ -120,25 +120,25 @@ public sealed class BattleHud : Behaviour
         if (MatchClock.Of(World) is { CanControl: true } clock) clock.SpeedIndex = index;
     }
 
-    public void HideMenuButton() => menuButtonCanvas.Enabled = false;
+    public void HideMenuButton() => MenuButtonCanvas.Enabled = false;
 
     public void ShowBackground()
     {
-        backgroundCanvas.Enabled = true;
-        backgroundGroup.FadeTo(1, FadeInSeconds);
+        BackgroundCanvas.Enabled = true;
+        BackgroundGroup.FadeTo(1, FadeInSeconds);
     }
 
-    public void HideBackgroud() => backgroundGroup.FadeTo(0, FadeOutSeconds, onComplete: () => backgroundCanvas.Enabled = false);
+    public void HideBackgroud() => BackgroundGroup.FadeTo(0, FadeOutSeconds, onComplete: () => BackgroundCanvas.Enabled = false);
 
-    public void SetBackgroudColor(Color color) => backgroundImage.Color = color;
+    public void SetBackgroudColor(Color color) => BackgroundImage.Color = color;
 
-    public void showMenuElements()
+    public void ShowMenuElements()
     {
-        menuCanvas.Enabled = true;
-        menuGroup.FadeTo(1, FadeInSeconds);
+        MenuCanvas.Enabled = true;
+        MenuGroup.FadeTo(1, FadeInSeconds);
     }
 
-    public void hideMenuElements() => menuGroup.FadeTo(0, FadeOutSeconds, onComplete: () => menuCanvas.Enabled = false);
+    public void HideMenuElements() => MenuGroup.FadeTo(0, FadeOutSeconds, onComplete: () => MenuCanvas.Enabled = false);
 
     /// <summary>The menu button: pauses the commands and offers the way out.</summary>
     public void ShowMenu()
@@ -151,9 +151,9 @@ public sealed class BattleHud : Behaviour
         if (clock is not null) clock.PauseAsked = stops;
         menuTitle.Value = stops ? PausedTitle : MenuTitle;
         menuNote.Value = stops ? PausedNote : RunningNote;
-        SetBackgroudColor(pauseBackgroundColor);
+        SetBackgroudColor(PauseBackgroundColor);
         ShowBackground();
-        showMenuElements();
+        ShowMenuElements();
     }
 
     public void HideMenu()
@@ -161,7 +161,7 @@ public sealed class BattleHud : Behaviour
         if (MatchClock.Of(World) is { } clock) clock.PauseAsked = false;
         ShowMenuButton();
         HideBackgroud();
-        hideMenuElements();
+        HideMenuElements();
     }
 
     /// <summary>Esc on the desktop: opens the menu, or closes it when open.</summary>
@@ -169,7 +169,7 @@ public sealed class BattleHud : Behaviour
     {
         if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.END) return;
         if (IsMenuShown) HideMenu();
-        else if (menuButtonCanvas.Enabled) ShowMenu();
+        else if (MenuButtonCanvas.Enabled) ShowMenu();
     }
 
     /// <summary>A tap on the pause background closes the menu, unless the battle has ended.</summary>
@@ -185,10 +185,10 @@ public sealed class BattleHud : Behaviour
         if (MainGameManager.CurrentPlayState == MainGameManager.PlayState.PLAN)
             plan?.CancelPlanTimer(false);
         plan?.StopBattleTimer();
-        MainGameManager.instance?.Leave();
+        MainGameManager.Instance?.Leave();
         EventManager.Of(World).OnPlanToMenuSwitch();
         HideBackgroud();
-        hideMenuElements();
+        HideMenuElements();
         if (LevelManager.Instance is { } levels) levels.StartRoutine(levels.GoFromBattleToLobby());
         CamerasManager.Instance?.ChangeToEntryCamera();
     }
@@ -197,16 +197,16 @@ public sealed class BattleHud : Behaviour
     {
         if (MatchClock.Of(World) is { } clock) clock.PauseAsked = false;
         HideMenuButton();
-        menuCanvas.Enabled = false;
-        backgroundCanvas.Enabled = false;
+        MenuCanvas.Enabled = false;
+        BackgroundCanvas.Enabled = false;
     }
 
     private void Build()
     {
         var gold = new Color(0.96f, 0.65f, 0f);
-        menuButtonCanvas = BattleUi.Canvas(World, "battle_menu_button", 30, on: false);
-        BattleUi.Button("menu_button", menuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 44), "Menu", 18, gold, ShowMenu);
-        speedRow = BattleUi.Rect("speed", menuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-140, -16), new Vector2(4 * 58, 44));
+        MenuButtonCanvas = BattleUi.Canvas(World, "battle_menu_button", 30, on: false);
+        BattleUi.Button("menu_button", MenuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(110, 44), "Menu", 18, gold, ShowMenu);
+        speedRow = BattleUi.Rect("speed", MenuButtonCanvas.RectTransform, new Vector2(1, 1), new Vector2(-140, -16), new Vector2(4 * 58, 44));
         for (int i = 0; i < MatchClock.SpeedTexts.Count; i++)
         {
             int index = i;
@@ -214,28 +214,28 @@ public sealed class BattleHud : Behaviour
             speedButtons.Add((b, img));
         }
 
-        backgroundCanvas = BattleUi.Canvas(World, "pause_background", 40, on: false);
-        backgroundGroup = backgroundCanvas.SceneObject.AddComponent<CanvasGroup>();
-        backgroundGroup.Alpha = 0;
-        var bg = BattleUi.Fill("background", backgroundCanvas.RectTransform);
-        backgroundImage = BattleUi.Image(bg, pauseBackgroundColor, raycast: true);
+        BackgroundCanvas = BattleUi.Canvas(World, "pause_background", 40, on: false);
+        BackgroundGroup = BackgroundCanvas.SceneObject.AddComponent<CanvasGroup>();
+        BackgroundGroup.Alpha = 0;
+        var bg = BattleUi.Fill("background", BackgroundCanvas.RectTransform);
+        BackgroundImage = BattleUi.Image(bg, PauseBackgroundColor, raycast: true);
         var bgButton = bg.SceneObject.AddComponent<Button>();
         bgButton.OnClick.Subscribe(bgButton, OnPauseBackgroundTap);
 
-        menuCanvas = BattleUi.Canvas(World, "pause_menu", 41, on: false);
-        menuGroup = menuCanvas.SceneObject.AddComponent<CanvasGroup>();
-        menuGroup.Alpha = 0;
-        var panel = BattleUi.Rect("menu", menuCanvas.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 250));
+        MenuCanvas = BattleUi.Canvas(World, "pause_menu", 41, on: false);
+        MenuGroup = MenuCanvas.SceneObject.AddComponent<CanvasGroup>();
+        MenuGroup.Alpha = 0;
+        var panel = BattleUi.Rect("menu", MenuCanvas.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 250));
         BattleUi.Image(panel, new Color(0.16f, 0.12f, 0.09f, 0.96f), raycast: true, rounded: true);
         menuTitle = BattleUi.Text(BattleUi.Rect("title", panel, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(320, 40)), PausedTitle, 30, Color.White, bold: true);
         menuNote = BattleUi.Text(BattleUi.Rect("note", panel, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(320, 26)), PausedNote, 17, new Color(0.85f, 0.8f, 0.7f));
         BattleUi.Button("resume", panel, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(260, 56), "Back to battle", 20, gold, HideMenu);
         BattleUi.Button("leave", panel, new Vector2(0.5f, 1), new Vector2(0, -156), new Vector2(260, 56), "Leave to main menu", 20, new Color(0.85f, 0.4f, 0.3f), BattleToMainMenu);
 
-        planCanvas = BattleUi.Canvas(World, "battle_hud", 5, on: false);
-        var root = planCanvas.RectTransform;
+        PlanCanvas = BattleUi.Canvas(World, "battle_hud", 5, on: false);
+        var root = PlanCanvas.RectTransform;
         (readyButton, _, _) = BattleUi.Button("ready", root, new Vector2(1, 0), new Vector2(-16, 186), new Vector2(180, 60), "To battle!", 22, gold,
-            () => PlanStateController.Instance?.PlayerReadyToBatte());
+            () => PlanStateController.Instance?.PlayerReadyToBattle());
         planTimerLabel = BattleUi.Text(BattleUi.Rect("plan_timer", root, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 50)), "", 34, Color.White, bold: true);
         battleTimerLabel = BattleUi.Text(BattleUi.Rect("battle_timer", root, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 120)), "", 80, gold, bold: true);
         squadsLabel = BattleUi.Text(BattleUi.Rect("squads", root, new Vector2(0, 1), new Vector2(16, -16), new Vector2(320, 36)), "", 22, Color.White, TextAlignment.MiddleLeft, bold: true);

@@ -77,7 +77,7 @@ public sealed class Minimap : Behaviour
         var state = MainGameManager.CurrentPlayState;
         var controller = CamerasManager.Instance?.BattleController;
         bool shown = state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE
-            && controller is { Ground: not null } && CamerasManager.Instance?.battleCamera is { Enabled: true };
+            && controller is { Ground: not null } && CamerasManager.Instance?.BattleCamera is { Enabled: true };
         canvas.Enabled = shown;
         if (!shown)
         {
@@ -154,7 +154,7 @@ public sealed class Minimap : Behaviour
         foreach (var squad in squads)
         {
             if (squad == null || squad.IsDestroyed || squad.Soldiers.Count == 0 || SquadUI.Of(squad) is not { } ui) continue;
-            bool own = squad.HasControl && !squad.AIsquad;
+            bool own = squad.HasControl && !squad.AISquad;
             if (!own && !ui.OverlayShown) continue;
             var p = ToMap(squad.Transform.Position);
             if (select is not null && squad.IsSelected && own) sketch.Dots.Add(new Sketch.Dot(p, MarkRadius + 2f, SelectedRing));
@@ -163,7 +163,7 @@ public sealed class Minimap : Behaviour
             sketch.Dots.Add(new Sketch.Dot(p, MarkRadius, ui.FlagColor.WithAlpha(1f)));
             MarkCount++;
         }
-        if (CamerasManager.Instance?.battleCamera is not { } cam) return;
+        if (CamerasManager.Instance?.BattleCamera is not { } cam) return;
         // The view: where the screen's corners meet the ground, the far ones held to a reach.
         var size = cam.PixelSize;
         Span<Vector2> corners = [new(0, 0), new(size.X, 0), new(size.X, size.Y), new(0, size.Y)];

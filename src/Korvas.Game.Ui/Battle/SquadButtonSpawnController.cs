@@ -15,19 +15,19 @@ public sealed class SquadButtonSpawnController : Behaviour, IPointerDownHandler,
     public const float HandOverPixels = 25f;
     public const float UnaffordableOpacity = 0.25f;
 
-    public Text? squadNameLabel, soldierNumberLabel, squadPriceLabel;
-    public Image? typeIcon, levelIcon;
-    public CanvasGroup canvasGroup = null!;
-    public int squadIDforSpawn;
-    public int cost;
+    public Text? SquadNameLabel, SoldierNumberLabel, SquadPriceLabel;
+    public Image? TypeIcon, LevelIcon;
+    public CanvasGroup CanvasGroup = null!;
+    public int SquadIdForSpawn;
+    public int Cost;
     /// <summary>Resting anchored position of the button.</summary>
-    public Vector2 initialpos;
+    public Vector2 Initialpos;
     /// <summary>Button centre minus pointer at the press, screen pixels.</summary>
-    public Vector2 vectorToTap;
-    public bool isDummySetup;
-    public bool _blockSpawn;
-    public int leftBorder, bottomBorder = 50, rightBorder = -1, topBorder = -1;
-    public ArmyPanel? panel;
+    public Vector2 VectorToTap;
+    public bool IsDummySetup;
+    public bool BlockSpawn;
+    public int LeftBorder, BottomBorder = 50, RightBorder = -1, TopBorder = -1;
+    public ArmyPanel? Panel;
 
     private Vector2 pressCentre;
     private bool handedOver;
@@ -35,20 +35,20 @@ public sealed class SquadButtonSpawnController : Behaviour, IPointerDownHandler,
 
     public RectTransform Rect => SceneObject.GetComponent<RectTransform>()!;
 
-    protected override void Awake() => canvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+    protected override void Awake() => CanvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
 
     public void SetupAtStart(PlanSquadModel squad, FightData.SoldierType type)
     {
-        if (squadNameLabel is not null) squadNameLabel.Value = squad.squadName.Replace("\\n", "\n", StringComparison.Ordinal);
-        if (soldierNumberLabel is not null) soldierNumberLabel.Value = squad.soldiersNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (squadPriceLabel is not null) squadPriceLabel.Value = squad.squadPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (typeIcon is not null) typeIcon.SpriteName = ArmyPanel.GetSquadTypeIcon(type);
-        if (levelIcon is not null) levelIcon.SpriteName = ArmyPanel.GetSquadLevelIcon(1);
-        initialpos = Rect.AnchoredPosition;
+        if (SquadNameLabel is not null) SquadNameLabel.Value = squad.SquadName.Replace("\\n", "\n", StringComparison.Ordinal);
+        if (SoldierNumberLabel is not null) SoldierNumberLabel.Value = squad.SoldiersNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (SquadPriceLabel is not null) SquadPriceLabel.Value = squad.SquadPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (TypeIcon is not null) TypeIcon.SpriteName = ArmyPanel.GetSquadTypeIcon(type);
+        if (LevelIcon is not null) LevelIcon.SpriteName = ArmyPanel.GetSquadLevelIcon(1);
+        Initialpos = Rect.AnchoredPosition;
     }
 
     /// <summary>Dimmed when unaffordable.</summary>
-    public void SetAffordable(bool affordable) => canvasGroup.Alpha = affordable ? 1f : UnaffordableOpacity;
+    public void SetAffordable(bool affordable) => CanvasGroup.Alpha = affordable ? 1f : UnaffordableOpacity;
 
     public void DisableButton() => SceneObject.SetActive(false);
 
@@ -56,44 +56,44 @@ public sealed class SquadButtonSpawnController : Behaviour, IPointerDownHandler,
     {
         pressed = true;
         handedOver = false;
-        isDummySetup = false;
-        int left = CoinsManager.Instance?.currentFlag ?? 0;
-        if (left < cost)
+        IsDummySetup = false;
+        int left = CoinsManager.Instance?.CurrentFlag ?? 0;
+        if (left < Cost)
         {
-            _blockSpawn = true;
+            BlockSpawn = true;
             return;
         }
-        _blockSpawn = false;
-        panel?.StartHighlightPlacePosition();
-        initialpos = Rect.AnchoredPosition;
+        BlockSpawn = false;
+        Panel?.StartHighlightPlacePosition();
+        Initialpos = Rect.AnchoredPosition;
         pressCentre = Rect.ScreenRect.Center;
-        vectorToTap = pressCentre - eventData.Position;
+        VectorToTap = pressCentre - eventData.Position;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!pressed || _blockSpawn) return;
+        if (!pressed || BlockSpawn) return;
         if (handedOver)
         {
             SquadSpawnDummyController.Instance?.OnDrag(eventData.Position);
             return;
         }
         var screen = World.Platform.Screen;
-        int right = rightBorder < 0 ? screen.Width : rightBorder;
-        int top = topBorder < 0 ? screen.Height : topBorder;
-        var wanted = eventData.Position + vectorToTap;
-        if (wanted.X >= leftBorder && wanted.X <= right && wanted.Y >= bottomBorder && wanted.Y <= top)
+        int right = RightBorder < 0 ? screen.Width : RightBorder;
+        int top = TopBorder < 0 ? screen.Height : TopBorder;
+        var wanted = eventData.Position + VectorToTap;
+        if (wanted.X >= LeftBorder && wanted.X <= right && wanted.Y >= BottomBorder && wanted.Y <= top)
         {
             var scale = Rect.ScreenScale;
             var shift = wanted - pressCentre;
-            Rect.AnchoredPosition = initialpos + new Vector2(shift.X / MathF.Max(scale.X, 1e-6f), shift.Y / MathF.Max(scale.Y, 1e-6f));
+            Rect.AnchoredPosition = Initialpos + new Vector2(shift.X / MathF.Max(scale.X, 1e-6f), shift.Y / MathF.Max(scale.Y, 1e-6f));
         }
         if (Vector2.DistanceSquared(Rect.ScreenRect.Center, pressCentre) >= HandOverPixels * HandOverPixels)
         {
-            Rect.AnchoredPosition = initialpos;
-            isDummySetup = true;
-            SquadSpawnDummyController.Instance?.SetupDummy(squadIDforSpawn, cost);
-            isDummySetup = false;
+            Rect.AnchoredPosition = Initialpos;
+            IsDummySetup = true;
+            SquadSpawnDummyController.Instance?.SetupDummy(SquadIdForSpawn, Cost);
+            IsDummySetup = false;
             handedOver = true;
             SquadSpawnDummyController.Instance?.OnDrag(eventData.Position);
         }
@@ -103,14 +103,14 @@ public sealed class SquadButtonSpawnController : Behaviour, IPointerDownHandler,
     {
         if (!pressed) return;
         pressed = false;
-        if (_blockSpawn) return;
+        if (BlockSpawn) return;
         if (handedOver)
         {
             handedOver = false;
             SquadSpawnDummyController.Instance?.OnPointerUp(eventData.Position);
             return;
         }
-        panel?.EndHighlightPlacePosition();
-        Rect.AnchoredPosition = initialpos;
+        Panel?.EndHighlightPlacePosition();
+        Rect.AnchoredPosition = Initialpos;
     }
 }

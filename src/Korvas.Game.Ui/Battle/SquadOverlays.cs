@@ -20,7 +20,7 @@ public sealed class SquadOverlays : Behaviour
             var o = objects[i];
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             if (o.GetComponent<MultiplayerSquadHolder>() is { } holder && o.GetComponent<SquadUI>() is null)
-                o.AddComponent<SquadUI>().squadHolder = holder;
+                o.AddComponent<SquadUI>().SquadHolder = holder;
         }
     }
 }

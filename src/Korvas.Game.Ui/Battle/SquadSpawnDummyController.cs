@@ -18,23 +18,23 @@ namespace Korvas.Game.Ui.Battle;
 /// </summary>
 public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
 {
-    public const string placeObjectTag = MapSceneBuilder.PlacementTag;
-    public static readonly Color greenColor = new(0.25f, 0.85f, 0.3f, 0.55f);
-    public static readonly Color redColor = new(0.9f, 0.2f, 0.15f, 0.55f);
+    public const string PlaceObjectTag = MapSceneBuilder.PlacementTag;
+    public static readonly Color GreenColor = new(0.25f, 0.85f, 0.3f, 0.55f);
+    public static readonly Color RedColor = new(0.9f, 0.2f, 0.15f, 0.55f);
 
-    public bool isSpawnPossible;
+    public bool IsSpawnPossible;
     public int SquadIDforSpawn;
     public int Cost;
-    public Camera? battleCamera;
+    public Camera? BattleCamera;
 
     /// <summary>The marker is shown (its canvas is on).</summary>
     public bool Visible { get; private set; }
     /// <summary>Footprint on the ground: metres along X (depth of a squad facing along X) and along Z (its front).</summary>
     public Vector2 Footprint { get; private set; }
-    public Color ImageColor { get; private set; } = redColor;
+    public Color ImageColor { get; private set; } = RedColor;
     public bool Disabled { get; private set; }
 
-    public ArmyPanel? panel;
+    public ArmyPanel? Panel;
 
     public static SquadSpawnDummyController? Instance => World.Current?.Singletons.Get<SquadSpawnDummyController>();
 
@@ -57,7 +57,7 @@ public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
         Cost = cost;
         var cells = SquadCalculations.CalculateSquadPlaceSize(squadID);
         Footprint = new Vector2(cells.Y, cells.X);
-        checkSituation();
+        CheckSituation();
         Visible = true;
     }
 
@@ -71,43 +71,43 @@ public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
 
     public void OnDrag(Vector2 screen)
     {
-        var cam = battleCamera != null ? battleCamera : CamerasManager.Instance?.battleCamera;
+        var cam = BattleCamera != null ? BattleCamera : CamerasManager.Instance?.BattleCamera;
         if (cam is null) return;
         if (!PhysicsWorld.Of(World).Raycast(cam.ScreenPointToRay(screen), float.PositiveInfinity, 1 << BattleLayers.GroundLayer, out var hit, includeTriggers: false)) return;
         Transform.Position = new Vector3(hit.Point.X, 0.1f, hit.Point.Z);
-        checkSituation();
+        CheckSituation();
     }
 
     public void OnPointerUp(Vector2 screen)
     {
         _ = screen;
-        panel?.EndHighlightPlacePosition();
+        Panel?.EndHighlightPlacePosition();
         Visible = false;
-        if (isSpawnPossible) spawn();
+        if (IsSpawnPossible) Spawn();
     }
 
-    public void checkSituation()
+    public void CheckSituation()
     {
-        isSpawnPossible = InsidePlacement() && !OverlapsSquad();
-        ImageColor = isSpawnPossible ? greenColor : redColor;
+        IsSpawnPossible = InsidePlacement() && !OverlapsSquad();
+        ImageColor = IsSpawnPossible ? GreenColor : RedColor;
     }
 
-    public void spawn()
+    public void Spawn()
     {
         var spawner = World.Singletons.Get<ISquadSpawner>();
         if (spawner is null || MainGameManager.CurrentPlayState != MainGameManager.PlayState.PLAN) return;
         var coins = CoinsManager.Instance;
-        if (coins is null || coins.currentFlag < Cost) return;
+        if (coins is null || coins.CurrentFlag < Cost) return;
         var p = Transform.Position;
         spawner.CreateSquad(new Vector3(p.X, 0, p.Z), SquadIDforSpawn, false);
         coins.DecreaseCoinsValue(Cost);
-        panel?.CheckCost();
+        Panel?.CheckCost();
         EventManager.Of(World).OnBattleSquadSpawn();
     }
 
     private bool InsidePlacement()
     {
-        var area = World.FindWithTag(placeObjectTag);
+        var area = World.FindWithTag(PlaceObjectTag);
         if (area is null || !area.ActiveInHierarchy) return false;
         var local = area.GetComponent<BoxCollider>()?.Size ?? new Vector3(10, 0.1f, 10);
         var scale = area.Transform.LocalScale;

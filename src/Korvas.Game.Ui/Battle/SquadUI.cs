@@ -20,8 +20,8 @@ public sealed class SquadUI : Behaviour
     /// <summary>The rotation marker's tint on a squad that is not commanded here (or is the bot's).</summary>
     public static readonly Color EnemyMarkerTint = new(1f, 0f, 0f, 0.25f);
 
-    public MultiplayerSquadHolder? squadHolder;
-    public int maxSquadHP;
+    public MultiplayerSquadHolder? SquadHolder;
+    public int MaxSquadHP;
 
     /// <summary>Flag picture name (see the squad catalogue's flag pictures).</summary>
     public string? FlagSprite { get; private set; }
@@ -46,33 +46,33 @@ public sealed class SquadUI : Behaviour
     public Vector2 HealthBarSize { get; private set; } = new(2f, 0.5f);
     public Color HealthBarColor { get; private set; } = BarAuthored;
     /// <summary>The selection frame is shown: the squad is selected, or highlighted as an attack's target.</summary>
-    public bool Selected => squadHolder is { IsSelected: true } or { IsHighlighted: true };
+    public bool Selected => SquadHolder is { IsSelected: true } or { IsHighlighted: true };
 
     /// <summary>The squad's target marker (its move destination), once a first order has made it.</summary>
-    public SceneObject? targetUIObject => squadHolder?.targetPoint;
+    public SceneObject? TargetUIObject => SquadHolder?.TargetPointObject;
 
     /// <summary>The marker's turn by a twist; on the marker, made when the marker first appears.</summary>
     public TargetPointController? TargetPoint
     {
         get
         {
-            var marker = targetUIObject;
+            var marker = TargetUIObject;
             if (marker == null) return null;
             var t = marker.GetComponent<TargetPointController>();
             if (t is null)
             {
                 t = marker.AddComponent<TargetPointController>();
-                t.squadHolder = squadHolder;
+                t.SquadHolder = SquadHolder;
             }
             return t;
         }
     }
 
     /// <summary>The target marker is shown (its canvas is on).</summary>
-    public bool targetUICanvas { get; private set; }
+    public bool TargetUICanvas { get; private set; }
     public Vector2 TargetUISize { get; private set; } = new(10f, 4f);
 
-    public CircleDrawer circleDrawer { get; private set; } = null!;
+    public CircleDrawer CircleDrawer { get; private set; } = null!;
 
     private bool started;
 
@@ -80,24 +80,24 @@ public sealed class SquadUI : Behaviour
 
     protected override void Awake()
     {
-        squadHolder ??= GetComponent<MultiplayerSquadHolder>();
-        circleDrawer = GetComponent<CircleDrawer>() ?? SceneObject.AddComponent<CircleDrawer>();
+        SquadHolder ??= GetComponent<MultiplayerSquadHolder>();
+        CircleDrawer = GetComponent<CircleDrawer>() ?? SceneObject.AddComponent<CircleDrawer>();
     }
 
     protected override void Start()
     {
         started = true;
-        if (squadHolder is null) return;
-        maxSquadHP = squadHolder.Shields.currentSquadHP;
-        var squad = squadHolder.squad;
+        if (SquadHolder is null) return;
+        MaxSquadHP = SquadHolder.Shields.CurrentSquadHP;
+        var squad = SquadHolder.Squad;
         if (squad is not null)
         {
-            squad.SquadTypeChanged.Subscribe(this, () => SetIcon(squad.networkedSquadType));
-            SetIcon(squad.networkedSquadType);
+            squad.SquadTypeChanged.Subscribe(this, () => SetIcon(squad.NetworkedSquadType));
+            SetIcon(squad.NetworkedSquadType);
             SetTypeIconColor(squad.FlagColor);
-            if (!squad.HasControl || squad.AIsquad) DisableHealthBar();
+            if (!squad.HasControl || squad.AISquad) DisableHealthBar();
         }
-        if (!squadHolder.HasControl || squadHolder.AIsquad)
+        if (!SquadHolder.HasControl || SquadHolder.AISquad)
         {
             RotationMarkerTint = EnemyMarkerTint;
             var battle = MatchBattleState.Of(World);
@@ -107,21 +107,21 @@ public sealed class SquadUI : Behaviour
                 EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, () => OverlayShown = true);
             }
         }
-        squadHolder.Shields.SquadHPChanged.Subscribe(this, UpdateHP);
-        squadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(squadHolder.SelectionFrameSize));
-        squadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => RisedShielsIs(squadHolder.Shields.IsShieldRised));
-        squadHolder.SelectionChanged.Subscribe(this, () => ShowTargetUI(squadHolder.IsTargetPointShown));
-        if (squadHolder.SelectionFrameSize != Vector2.Zero) TargetUIChangeSize(squadHolder.SelectionFrameSize);
-        if (squadHolder.SquadDistanceController is { } archery) circleDrawer.DrawCircles(archery.RangeCircles.Outer);
+        SquadHolder.Shields.SquadHPChanged.Subscribe(this, UpdateHP);
+        SquadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(SquadHolder.SelectionFrameSize));
+        SquadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => ShowShieldsRaised(SquadHolder.Shields.IsShieldRised));
+        SquadHolder.SelectionChanged.Subscribe(this, () => ShowTargetUI(SquadHolder.IsTargetPointShown));
+        if (SquadHolder.SelectionFrameSize != Vector2.Zero) TargetUIChangeSize(SquadHolder.SelectionFrameSize);
+        if (SquadHolder.SquadDistanceController is { } archery) CircleDrawer.DrawCircles(archery.RangeCircles.Outer);
     }
 
     protected override void Update()
     {
-        if (squadHolder is null) return;
-        if (squadHolder.Surrender.isSquadSurrender && FlagColor != Color.White) makeFlagSurrender();
-        circleDrawer.Visible = squadHolder.AreRangeCirclesShown;
+        if (SquadHolder is null) return;
+        if (SquadHolder.Surrender.IsSquadSurrender && FlagColor != Color.White) MakeFlagSurrender();
+        CircleDrawer.Visible = SquadHolder.AreRangeCirclesShown;
         // A marker the squad has reached is of no more use.
-        if (targetUICanvas && !squadHolder.IsSelected && squadHolder.destinationObject == null) targetUICanvas = false;
+        if (TargetUICanvas && !SquadHolder.IsSelected && SquadHolder.DestinationObject == null) TargetUICanvas = false;
     }
 
     public void SetIcon(int squadID)
@@ -130,12 +130,12 @@ public sealed class SquadUI : Behaviour
         if (name is not null)
         {
             FlagSprite = name;
-            setupShieldPadding(squadID % 10 == 1 ? 1.5f : 2f);
+            SetupShieldPadding(squadID % 10 == 1 ? 1.5f : 2f);
         }
         FlagVisible = true;
     }
 
-    private void setupShieldPadding(float shift) => ShieldIconX = -shift;
+    private void SetupShieldPadding(float shift) => ShieldIconX = -shift;
 
     public void SetTypeIconColor(SoldierColorList.SoldierColor color)
     {
@@ -145,10 +145,10 @@ public sealed class SquadUI : Behaviour
 
     public void UpdateHP()
     {
-        if (squadHolder is null) return;
-        if (maxSquadHP == 0) maxSquadHP = squadHolder.Shields.currentSquadHP;
-        if (maxSquadHP <= 0) return;
-        float w = 2f * squadHolder.Shields.currentSquadHP / maxSquadHP;
+        if (SquadHolder is null) return;
+        if (MaxSquadHP == 0) MaxSquadHP = SquadHolder.Shields.CurrentSquadHP;
+        if (MaxSquadHP <= 0) return;
+        float w = 2f * SquadHolder.Shields.CurrentSquadHP / MaxSquadHP;
         HealthBarSize = new Vector2(MathF.Max(0f, w), 0.5f);
         if (w > 1f && w <= 1.5f) HealthBarColor = BarMiddle;
         else if (w > 0.5f && w <= 1f) HealthBarColor = BarLow;
@@ -156,13 +156,13 @@ public sealed class SquadUI : Behaviour
 
     public void DisableHealthBar() => HealthBarVisible = false;
 
-    public void makeFlagSurrender() => FlagColor = Color.White;
+    public void MakeFlagSurrender() => FlagColor = Color.White;
 
-    public void RisedShielsIs(bool state) => ShieldIconVisible = state;
+    public void ShowShieldsRaised(bool state) => ShieldIconVisible = state;
 
-    public void ShowTargetUI(bool state) => targetUICanvas = state;
+    public void ShowTargetUI(bool state) => TargetUICanvas = state;
 
-    public void HideTargetUI() => targetUICanvas = false;
+    public void HideTargetUI() => TargetUICanvas = false;
 
     public void TargetUIChangeSize(Vector2 newSize) => TargetUISize = newSize;
 

@@ -7,12 +7,12 @@ namespace Korvas.Game.Ui.Battle;
 /// <summary>The target marker of a move order; turning it turns the facing the squad will take there.</summary>
 public sealed class TargetPointController : Behaviour
 {
-    public MultiplayerSquadHolder? squadHolder;
+    public MultiplayerSquadHolder? SquadHolder;
 
     /// <summary>Set while the interface lets a two-finger twist turn the marker.</summary>
-    public bool isEnabled;
+    public bool IsEnabled;
 
-    public void SetUIRotating(bool state) => isEnabled = state;
+    public void SetUIRotating(bool state) => IsEnabled = state;
 
     /// <summary>
     /// Turns the marker by half the angle about the vertical through it, with the fingers (the engine's
@@ -24,6 +24,6 @@ public sealed class TargetPointController : Behaviour
         if (!float.IsFinite(angle)) return;
         var turn = MathUtil.Yaw(angle * 0.5f);
         Transform.Rotation = Quaternion.Normalize(turn * Transform.Rotation);
-        if (squadHolder != null) squadHolder.RotateTargetUI(Transform.Rotation);
+        if (SquadHolder != null) SquadHolder.RotateTargetUI(Transform.Rotation);
     }
 }

@@ -7,29 +7,29 @@ namespace Korvas.Game.Ui.Kit;
 /// <summary>A loading overlay over a dimmed background, with a spinning icon.</summary>
 public sealed class LoadingView : Behaviour
 {
-    public Canvas? loadingCanvas { get; set; }
-    public CanvasGroup? loadingCanvasGroup { get; set; }
-    public Canvas? backgroundCanvas { get; set; }
-    public CanvasGroup? backgroundCanvasGroup { get; set; }
-    public WaitingAnimator? iconAnimator { get; set; }
+    public Canvas? LoadingCanvas { get; set; }
+    public CanvasGroup? LoadingCanvasGroup { get; set; }
+    public Canvas? BackgroundCanvas { get; set; }
+    public CanvasGroup? BackgroundCanvasGroup { get; set; }
+    public WaitingAnimator? IconAnimator { get; set; }
 
     public void Show()
     {
-        iconAnimator?.StartAnimation();
-        if (loadingCanvas is not null) loadingCanvas.Enabled = true;
-        if (backgroundCanvas is not null) backgroundCanvas.Enabled = true;
-        loadingCanvasGroup?.FadeTo(1, 0.35f);
-        backgroundCanvasGroup?.FadeTo(1, 0.35f);
+        IconAnimator?.StartAnimation();
+        if (LoadingCanvas is not null) LoadingCanvas.Enabled = true;
+        if (BackgroundCanvas is not null) BackgroundCanvas.Enabled = true;
+        LoadingCanvasGroup?.FadeTo(1, 0.35f);
+        BackgroundCanvasGroup?.FadeTo(1, 0.35f);
     }
 
     public void Hide()
     {
-        backgroundCanvasGroup?.FadeTo(0, 0.1f);
-        loadingCanvasGroup?.FadeTo(0, 0.1f, onComplete: () =>
+        BackgroundCanvasGroup?.FadeTo(0, 0.1f);
+        LoadingCanvasGroup?.FadeTo(0, 0.1f, onComplete: () =>
         {
-            if (loadingCanvas is not null) loadingCanvas.Enabled = false;
-            if (backgroundCanvas is not null) backgroundCanvas.Enabled = false;
+            if (LoadingCanvas is not null) LoadingCanvas.Enabled = false;
+            if (BackgroundCanvas is not null) BackgroundCanvas.Enabled = false;
         });
-        iconAnimator?.Stop();
+        IconAnimator?.Stop();
     }
 }

@@ -11,38 +11,38 @@ namespace Korvas.Game.Ui.Kit;
 /// </summary>
 public class Panel : Behaviour
 {
-    public enum HideLocation { SAME_POSITION = 0, LEFT_EDGE = 1, RIGHT_EDGE = 2, UPPER_EDGE = 3, LOWER_EDGE = 4, SPECIFIED_RECT = 5, SPECIFIED_POS = 6 }
+    public enum HideLocation { SamePosition = 0, LeftEdge = 1, RightEdge = 2, UpperEdge = 3, LowerEdge = 4, SpecifiedRect = 5, SpecifiedPos = 6 }
 
     private Routine? animation;
 
-    public Tween.EaseType _showEase { get; set; } = Tween.EaseType.easeOutExpo;
-    public Tween.EaseType _hideEase { get; set; } = Tween.EaseType.easeOutExpo;
-    public float _easeTime { get; set; } = 0.5f;
-    public bool _hideInitially { get; set; } = true;
-    public Vector2 _hiddenPos { get; set; }
-    public Vector3 _hideScale { get; set; } = Vector3.One;
-    public HideLocation _hideAt { get; set; } = HideLocation.SAME_POSITION;
-    public RectTransform? _hideRect { get; set; }
-    public float _hideAlpha { get; set; } = 1;
-    public float _showAlpha { get; set; } = 1;
-    public bool _rememberAlphas { get; set; }
-    public Dictionary<Graphic, float>? _orgAlphas { get; private set; }
-    public bool _rememberPosition { get; set; }
-    public Vector2 _shownPos { get; set; }
-    public Vector3 _shownScale { get; set; } = Vector3.One;
-    public Vector2 _shownSize { get; set; }
-    public bool _disableWhenHidden { get; set; } = true;
-    public bool _captured { get; private set; }
+    public Tween.EaseType ShowEase { get; set; } = Tween.EaseType.easeOutExpo;
+    public Tween.EaseType HideEase { get; set; } = Tween.EaseType.easeOutExpo;
+    public float EaseTime { get; set; } = 0.5f;
+    public bool HideInitially { get; set; } = true;
+    public Vector2 SpecifiedHiddenPos { get; set; }
+    public Vector3 HideScale { get; set; } = Vector3.One;
+    public HideLocation HideAt { get; set; } = HideLocation.SamePosition;
+    public RectTransform? HideRect { get; set; }
+    public float HideAlpha { get; set; } = 1;
+    public float ShowAlpha { get; set; } = 1;
+    public bool AlwaysRememberAlphas { get; set; }
+    public Dictionary<Graphic, float>? OrgAlphas { get; private set; }
+    public bool RememberPosition { get; set; }
+    public Vector2 ShownPos { get; set; }
+    public Vector3 ShownScale { get; set; } = Vector3.One;
+    public Vector2 ShownSize { get; set; }
+    public bool DisableWhenHidden { get; set; } = true;
+    public bool Captured { get; private set; }
 
-    public bool isShowing { get; private set; }
+    public bool IsShowing { get; private set; }
 
     /// <summary>Slides in anew each time the screen it is on is shown (<see cref="MetaUIController.showScreen"/>).</summary>
     public bool ShowWithScreen { get; set; }
 
-    public GameEvent<Panel> onShow { get; } = new();
-    public GameEvent<Panel> onHide { get; } = new();
-    public GameEvent<Panel> onDidShow { get; } = new();
-    public GameEvent<Panel> onDidHide { get; } = new();
+    public GameEvent<Panel> OnShow { get; } = new();
+    public GameEvent<Panel> OnHide { get; } = new();
+    public GameEvent<Panel> OnDidShow { get; } = new();
+    public GameEvent<Panel> OnDidHide { get; } = new();
 
     public RectTransform Rect => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -53,7 +53,7 @@ public class Panel : Behaviour
 
     public void SetVisible(bool value, bool immediately = false, Action? then = null)
     {
-        if (value == isShowing) return;
+        if (value == IsShowing) return;
         StopRoutine(animation);
         animation = null;
         if (value) Show(immediately, then);
@@ -63,40 +63,40 @@ public class Panel : Behaviour
     public void Show(bool immediately = false, Action? then = null)
     {
         SceneObject.SetActive(true);
-        if (_hideAlpha < 1 && _orgAlphas is null) RememberAlphas();
+        if (HideAlpha < 1 && OrgAlphas is null) RememberAlphas();
         StopRoutine(animation);
-        animation = StartRoutine(AnimateRect(immediately, hiddenPos, _shownPos, _hideScale, _shownScale, hiddenSize, _shownSize,
-            _hideAlpha, _showAlpha, _showEase, () =>
+        animation = StartRoutine(AnimateRect(immediately, HiddenPos, ShownPos, HideScale, ShownScale, HiddenSize, ShownSize,
+            HideAlpha, ShowAlpha, ShowEase, () =>
             {
                 DidShow();
-                onDidShow.Raise(this);
+                OnDidShow.Raise(this);
                 then?.Invoke();
             }));
-        isShowing = true;
-        onShow.Raise(this);
+        IsShowing = true;
+        OnShow.Raise(this);
         WillShow();
     }
 
     public void Hide(bool immediately = false, Action? then = null)
     {
-        isShowing = false;
-        onHide.Raise(this);
+        IsShowing = false;
+        OnHide.Raise(this);
         WillHide();
         CaptureRect();
-        if (_rememberPosition) _shownPos = Rect.AnchoredPosition;
-        if (_hideAlpha < 1 && (_rememberAlphas || _orgAlphas is null)) RememberAlphas();
-        void done()
+        if (RememberPosition) ShownPos = Rect.AnchoredPosition;
+        if (HideAlpha < 1 && (AlwaysRememberAlphas || OrgAlphas is null)) RememberAlphas();
+        void Done()
         {
             DidHide();
-            onDidHide.Raise(this);
-            if (_disableWhenHidden) SceneObject.SetActive(false);
+            OnDidHide.Raise(this);
+            if (DisableWhenHidden) SceneObject.SetActive(false);
             then?.Invoke();
         }
         StopRoutine(animation);
         bool live = SceneObject.ActiveInHierarchy;
         animation = null;
-        var routine = AnimateRect(immediately || !live, _shownPos, hiddenPos, _shownScale, _hideScale, _shownSize, hiddenSize,
-            _showAlpha, _hideAlpha, _hideEase, done);
+        var routine = AnimateRect(immediately || !live, ShownPos, HiddenPos, ShownScale, HideScale, ShownSize, HiddenSize,
+            ShowAlpha, HideAlpha, HideEase, Done);
         if (live) animation = StartRoutine(routine);
         else while (routine.MoveNext()) { }
     }
@@ -104,45 +104,45 @@ public class Panel : Behaviour
     /// <summary>The first time only: the current place and scale are the shown ones.</summary>
     public void CaptureRect()
     {
-        if (_captured) return;
-        _captured = true;
-        _shownPos = Rect.AnchoredPosition;
+        if (Captured) return;
+        Captured = true;
+        ShownPos = Rect.AnchoredPosition;
         var s = Rect.Scale;
-        _shownScale = new Vector3(s.X, s.Y, 1);
+        ShownScale = new Vector3(s.X, s.Y, 1);
     }
 
     /// <summary>Records the full opacity of every graphic under the panel, active or not.</summary>
     public void RememberAlphas()
     {
-        _orgAlphas = new Dictionary<Graphic, float>(ReferenceEqualityComparer.Instance);
-        foreach (var g in SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true)) _orgAlphas[g] = g.Color.A;
+        OrgAlphas = new Dictionary<Graphic, float>(ReferenceEqualityComparer.Instance);
+        foreach (var g in SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true)) OrgAlphas[g] = g.Color.A;
     }
 
-    public Vector2 hiddenPos
+    public Vector2 HiddenPos
     {
         get
         {
             var r = Rect;
             var parent = r.ParentRect;
-            if (parent is null) return _shownPos;
-            var P = parent.Size;
+            if (parent is null) return ShownPos;
+            var parentSize = parent.Size;
             var own = r.Size;
-            Vector2 a = r.AnchorMin, A = r.AnchorMax, p = r.Pivot;
-            var s = _hideScale;
-            return _hideAt switch
+            Vector2 a = r.AnchorMin, anchorMax = r.AnchorMax, p = r.Pivot;
+            var s = HideScale;
+            return HideAt switch
             {
-                HideLocation.LEFT_EDGE => new(P.X * (a.X * (p.X - 1) - A.X * p.X) + s.X * (p.X - 1) * own.X, _shownPos.Y),
-                HideLocation.RIGHT_EDGE => new(P.X * (a.X * (p.X - 1) + 1 - A.X * p.X) + p.X * s.X * own.X, _shownPos.Y),
-                HideLocation.UPPER_EDGE => new(_shownPos.X, P.Y * (a.Y * (p.Y - 1) + 1 - A.Y * p.Y) + p.Y * s.Y * own.Y),
-                HideLocation.LOWER_EDGE => new(_shownPos.X, P.Y * (a.Y * (p.Y - 1) - A.Y * p.Y) + s.Y * (p.Y - 1) * own.Y),
-                HideLocation.SPECIFIED_RECT => _hideRect is null ? _shownPos : MapAnchoredPosition(_hideRect, r),
-                HideLocation.SPECIFIED_POS => _hiddenPos,
-                _ => _shownPos,
+                HideLocation.LeftEdge => new(parentSize.X * (a.X * (p.X - 1) - anchorMax.X * p.X) + s.X * (p.X - 1) * own.X, ShownPos.Y),
+                HideLocation.RightEdge => new(parentSize.X * (a.X * (p.X - 1) + 1 - anchorMax.X * p.X) + p.X * s.X * own.X, ShownPos.Y),
+                HideLocation.UpperEdge => new(ShownPos.X, parentSize.Y * (a.Y * (p.Y - 1) + 1 - anchorMax.Y * p.Y) + p.Y * s.Y * own.Y),
+                HideLocation.LowerEdge => new(ShownPos.X, parentSize.Y * (a.Y * (p.Y - 1) - anchorMax.Y * p.Y) + s.Y * (p.Y - 1) * own.Y),
+                HideLocation.SpecifiedRect => HideRect is null ? ShownPos : MapAnchoredPosition(HideRect, r),
+                HideLocation.SpecifiedPos => SpecifiedHiddenPos,
+                _ => ShownPos,
             };
         }
     }
 
-    public Vector2 hiddenSize => _hideAt == HideLocation.SPECIFIED_RECT && _hideRect is not null ? _hideRect.Size : _shownSize;
+    public Vector2 HiddenSize => HideAt == HideLocation.SpecifiedRect && HideRect is not null ? HideRect.Size : ShownSize;
 
     /// <summary>The anchored position of <paramref name="from"/>, moved from its anchor centre to that of <paramref name="to"/>.</summary>
     public static Vector2 MapAnchoredPosition(RectTransform from, RectTransform to)
@@ -158,7 +158,7 @@ public class Panel : Behaviour
         Vector2 fromSize, Vector2 toSize, float fromAlpha, float toAlpha, Tween.EaseType ease, Action? whenDone)
     {
         var r = Rect;
-        if (isShowing)
+        if (IsShowing)
         {
             fromPos = r.AnchoredPosition;
             fromScale = new Vector3(r.Scale, 1);
@@ -177,7 +177,7 @@ public class Panel : Behaviour
         bool first = true;
         while (true)
         {
-            if (!(immediately && first) && !Step.Forward(ref f, World.Time.DeltaTime / _easeTime))
+            if (!(immediately && first) && !Step.Forward(ref f, World.Time.DeltaTime / EaseTime))
             {
                 whenDone?.Invoke();
                 yield break;
@@ -187,13 +187,13 @@ public class Panel : Behaviour
                 r.AnchoredPosition = new Vector2(e(fromPos.X, toPos.X, f), e(fromPos.Y, toPos.Y, f));
             if (fromScale.X != toScale.X || fromScale.Y != toScale.Y)
                 r.Scale = new Vector2(e(fromScale.X, toScale.X, f), e(fromScale.Y, toScale.Y, f));
-            if (_hideAt == HideLocation.SPECIFIED_RECT && fromSize != toSize)
+            if (HideAt == HideLocation.SpecifiedRect && fromSize != toSize)
                 r.SetSize(new Vector2(e(fromSize.X, toSize.X, f), e(fromSize.Y, toSize.Y, f)));
             if (graphics is not null)
                 foreach (var (g, start) in graphics)
                 {
                     if (g.IsDestroyed) continue;
-                    float full = _orgAlphas is not null && _orgAlphas.TryGetValue(g, out var o) ? o : 1;
+                    float full = OrgAlphas is not null && OrgAlphas.TryGetValue(g, out var o) ? o : 1;
                     g.Color = g.Color.WithAlpha(Math.Clamp(e(start, full * toAlpha, f), 0, 1));
                 }
             if (immediately) continue;

@@ -13,10 +13,10 @@ namespace Korvas.Game.Ui.Kit;
 /// </summary>
 public sealed class SafeAreaFit : Behaviour
 {
-    public Canvas? parentCanvas;
-    public RectTransform? parentRect;
-    public RectTransform? safeAreaRectTransform;
-    public float minLeftMargin, minRightMargin, minBottomMargin, minTopMargin;
+    public Canvas? ParentCanvas;
+    public RectTransform? ParentRect;
+    public RectTransform? SafeAreaRectTransform;
+    public float MinLeftMargin, MinRightMargin, MinBottomMargin, MinTopMargin;
 
     public float LeftMargin { get; private set; }
     public float RightMargin { get; private set; }
@@ -49,23 +49,23 @@ public sealed class SafeAreaFit : Behaviour
 
     public void ApplySafeArea()
     {
-        if (safeAreaRectTransform is null) return;
+        if (SafeAreaRectTransform is null) return;
         var screen = World.Platform.Screen;
         var s = screen.SafeArea;
-        var pixels = parentCanvas?.PixelSize ?? new Vector2(screen.Width, screen.Height);
-        Apply(s, pixels, parentRect?.Size ?? pixels);
-        safeAreaRectTransform.AnchorMin = new Vector2(Div(LeftMargin, pixels.X), Div(BottomMargin, pixels.Y));
-        safeAreaRectTransform.AnchorMax = new Vector2(1 - Div(RightMargin, pixels.X), 1 - Div(TopMargin, pixels.Y));
-        EventManager.Of(World).UI_CenterChanged.Raise();
+        var pixels = ParentCanvas?.PixelSize ?? new Vector2(screen.Width, screen.Height);
+        Apply(s, pixels, ParentRect?.Size ?? pixels);
+        SafeAreaRectTransform.AnchorMin = new Vector2(Div(LeftMargin, pixels.X), Div(BottomMargin, pixels.Y));
+        SafeAreaRectTransform.AnchorMax = new Vector2(1 - Div(RightMargin, pixels.X), 1 - Div(TopMargin, pixels.Y));
+        EventManager.Of(World).UICenterChanged.Raise();
     }
 
     /// <summary>The margins of a safe area on a canvas of <paramref name="pixels"/>, and the centre shift over a parent of width W.</summary>
     public void Apply(RectangleF safe, Vector2 pixels, Vector2 parentSize)
     {
-        LeftMargin = MathF.Max(safe.Left, minLeftMargin);
-        RightMargin = MathF.Max(pixels.X - (safe.Left + safe.Width), minRightMargin);
-        BottomMargin = MathF.Max(safe.Top, minBottomMargin);
-        TopMargin = MathF.Max(pixels.Y - (safe.Top + safe.Height), minTopMargin);
+        LeftMargin = MathF.Max(safe.Left, MinLeftMargin);
+        RightMargin = MathF.Max(pixels.X - (safe.Left + safe.Width), MinRightMargin);
+        BottomMargin = MathF.Max(safe.Top, MinBottomMargin);
+        TopMargin = MathF.Max(pixels.Y - (safe.Top + safe.Height), MinTopMargin);
         CorrectedCenterGapX = Div((LeftMargin - RightMargin) * 0.5f, parentSize.X);
     }
 

@@ -11,7 +11,7 @@ public sealed class UIGoldValue : Behaviour
     public const string EmptyTreasury = "treasury is empty";
 
     /// <summary>The label drawn; may be set after the object starts.</summary>
-    public Text? goldValue { get; set; }
+    public Text? GoldValue { get; set; }
 
     /// <summary>Says "treasury is empty" instead of 0.</summary>
     public bool IsLongDescWhenZero { get; set; }
@@ -21,15 +21,15 @@ public sealed class UIGoldValue : Behaviour
 
     protected override void Start()
     {
-        EventManager.Of(World).GoldChanged.Subscribe(this, setGoldValue);
+        EventManager.Of(World).GoldChanged.Subscribe(this, SetGoldValue);
         // A label made after the last change must not wait for the next one.
-        setGoldValue();
+        SetGoldValue();
     }
 
-    public void setGoldValue()
+    public void SetGoldValue()
     {
         int gold = World.Singletons.Get<PlayerGold>()?.CurrentGold ?? 0;
         Shown = IsLongDescWhenZero && gold == 0 ? EmptyTreasury : PlayerGold.GoldValueFormatted(gold);
-        if (goldValue is not null) goldValue.Value = Shown;
+        if (GoldValue is not null) GoldValue.Value = Shown;
     }
 }

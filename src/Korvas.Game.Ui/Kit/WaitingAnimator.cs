@@ -7,15 +7,15 @@ namespace Korvas.Game.Ui.Kit;
 /// <summary>Spins a waiting icon clockwise while enabled; the renderer reads the icon's Z rotation.</summary>
 public sealed class WaitingAnimator : Behaviour
 {
-    public RectTransform? rectTransform { get; set; }
-    public int loadingIconSpeed { get; set; } = 30;
-    public bool isEnabled { get; private set; }
+    public RectTransform? RectTransform { get; set; }
+    public int LoadingIconSpeed { get; set; } = 30;
+    public bool IsEnabled { get; private set; }
 
     /// <summary>Clockwise degrees turned so far.</summary>
     public float Angle { get; private set; }
 
-    public void StartAnimation() => isEnabled = true;
-    public void Stop() => isEnabled = false;
+    public void StartAnimation() => IsEnabled = true;
+    public void Stop() => IsEnabled = false;
 
     public void Clear()
     {
@@ -25,15 +25,15 @@ public sealed class WaitingAnimator : Behaviour
 
     protected override void Update()
     {
-        if (!isEnabled) return;
-        Angle = (Angle + loadingIconSpeed * World.Time.DeltaTime) % 360f;
+        if (!IsEnabled) return;
+        Angle = (Angle + LoadingIconSpeed * World.Time.DeltaTime) % 360f;
         Apply();
     }
 
     // Clockwise on a Y-up screen is a negative turn about Z.
     private void Apply()
     {
-        if (rectTransform is not null)
-            rectTransform.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Angle * MathF.PI / 180f);
+        if (RectTransform is not null)
+            RectTransform.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Angle * MathF.PI / 180f);
     }
 }

@@ -113,65 +113,65 @@ public sealed class GameScreens
     private void BuildBackdrop()
     {
         var (c, g) = Screen("mainMenuImage", 0);
-        Meta.mainMenuImageCanvas = c;
-        Meta.mainMenuImageGroup = g;
+        Meta.MainMenuImageCanvas = c;
+        Meta.MainMenuImageGroup = g;
         Image(Fill("backdrop", c.RectTransform), UiTheme.Night, UiTheme.Backdrop);
         var bg = Screen("mainBackground", -10);
         Image(Fill("night", bg.Item1.RectTransform), UiTheme.Night);
         bg.Item2.Alpha = 1;
         bg.Item1.Enabled = true;
-        Meta.mainBackground = bg.Item1.SceneObject;
-        Meta.selfCanvas = bg.Item1;
+        Meta.MainBackground = bg.Item1.SceneObject;
+        Meta.SelfCanvas = bg.Item1;
         bg.Item1.SceneObject.SetActive(false);
     }
 
     private void BuildMainMenu()
     {
         var (c, g) = Screen("mainMenu", 10);
-        Meta.mainMenuCanvas = c;
-        Meta.mainMenuGroup = g;
+        Meta.MainMenuCanvas = c;
+        Meta.MainMenuGroup = g;
         var r = c.RectTransform;
         var m = c.SceneObject.AddComponent<MainMenuView>();
         Menu = m;
-        m.selfCanvas = c;
+        m.SelfCanvas = c;
 
         // Top bar: who the player is, his gold, profile and settings.
         var bar = Box("top bar", r, Top, new Vector2(0, -16), new Vector2(1232, 92), UiTheme.Panel).RectTransform;
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = new Vector2(1, 1);
         bar.SizeDelta = new Vector2(-48, 92);
-        m.colorSwatch = Box("army colour", bar, Left, new Vector2(22, 0), new Vector2(56, 56), UiTheme.Gold, UiTheme.Circle);
-        m.playerName = Label("name", bar, TopLeft, new Vector2(96, -10), new Vector2(460, 40), "", 30, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
-        m.playerLevel = Label("level", bar, BottomLeft, new Vector2(96, 12), new Vector2(120, 30), "", 20, UiTheme.Gold, TextAlignment.MiddleLeft);
-        m.playerStat = Label("stat", bar, BottomLeft, new Vector2(214, 12), new Vector2(360, 30), "", 20, UiTheme.Muted, TextAlignment.MiddleLeft);
+        m.ColorSwatch = Box("army colour", bar, Left, new Vector2(22, 0), new Vector2(56, 56), UiTheme.Gold, UiTheme.Circle);
+        m.PlayerName = Label("name", bar, TopLeft, new Vector2(96, -10), new Vector2(460, 40), "", 30, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
+        m.PlayerLevel = Label("level", bar, BottomLeft, new Vector2(96, 12), new Vector2(120, 30), "", 20, UiTheme.Gold, TextAlignment.MiddleLeft);
+        m.PlayerStat = Label("stat", bar, BottomLeft, new Vector2(214, 12), new Vector2(360, 30), "", 20, UiTheme.Muted, TextAlignment.MiddleLeft);
         var purse = Box("purse", bar, Right, new Vector2(-330, 0), new Vector2(210, 56), UiTheme.PanelLight).RectTransform;
         Box("coin", purse, Left, new Vector2(12, 0), new Vector2(34, 34), UiTheme.Gold, UiTheme.Circle);
-        m.goldLabel = Label("gold", purse, Right, new Vector2(-14, 0), new Vector2(150, 40), "0", 28, UiTheme.Gold, TextAlignment.MiddleRight, bold: true);
-        m.profileButton = Button("profile", bar, Right, new Vector2(-170, 0), new Vector2(144, 56), "PROFILE", () => { }, UiTheme.ButtonQuiet, 22);
-        m.settingsButton = Button("settings", bar, Right, new Vector2(-18, 0), new Vector2(144, 56), "SETTINGS", () => { }, UiTheme.ButtonQuiet, 22);
+        m.GoldLabel = Label("gold", purse, Right, new Vector2(-14, 0), new Vector2(150, 40), "0", 28, UiTheme.Gold, TextAlignment.MiddleRight, bold: true);
+        m.ProfileButton = Button("profile", bar, Right, new Vector2(-170, 0), new Vector2(144, 56), "PROFILE", () => { }, UiTheme.ButtonQuiet, 22);
+        m.SettingsButton = Button("settings", bar, Right, new Vector2(-18, 0), new Vector2(144, 56), "SETTINGS", () => { }, UiTheme.ButtonQuiet, 22);
 
         // The fights, one column on the left.
         Label("game title", r, TopLeft, new Vector2(72, -140), new Vector2(520, 90), "KORVAS", 72, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         Label("tagline", r, TopLeft, new Vector2(76, -222), new Vector2(520, 30), "Command your squads. Break their line.", 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
         float y = -280;
-        m.fastButton = Button("fast fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 84), "FAST FIGHT", () => { }, null, 32);
-        m.fastButtonTitle = Caption(m.fastButton);
+        m.FastButton = Button("fast fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 84), "FAST FIGHT", () => { }, null, 32);
+        m.FastButtonTitle = Caption(m.FastButton);
         y -= 100;
-        m.ratingButton = Button("rating fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "RATING FIGHT", () => { }, UiTheme.ButtonQuiet, 26);
-        m.ratingButtonTitle = Caption(m.ratingButton);
+        m.RatingButton = Button("rating fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "RATING FIGHT", () => { }, UiTheme.ButtonQuiet, 26);
+        m.RatingButtonTitle = Caption(m.RatingButton);
         y -= 76;
-        m.friendButton = Button("friend fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "FIGHT A FRIEND", () => { }, UiTheme.ButtonQuiet, 26);
+        m.FriendButton = Button("friend fight", r, TopLeft, new Vector2(72, y), new Vector2(440, 64), "FIGHT A FRIEND", () => { }, UiTheme.ButtonQuiet, 26);
         y -= 76;
-        m.soldiersButton = Button("soldiers", r, TopLeft, new Vector2(72, y), new Vector2(212, 64), "SOLDIERS", () => { }, UiTheme.ButtonQuiet, 24);
-        m.trainWithBotButton = Button("train with bot", r, TopLeft, new Vector2(300, y), new Vector2(212, 64), "TRAINING", () => { }, UiTheme.ButtonQuiet, 24);
+        m.SoldiersButton = Button("soldiers", r, TopLeft, new Vector2(72, y), new Vector2(212, 64), "SOLDIERS", () => { }, UiTheme.ButtonQuiet, 24);
+        m.TrainWithBotButton = Button("train with bot", r, TopLeft, new Vector2(300, y), new Vector2(212, 64), "TRAINING", () => { }, UiTheme.ButtonQuiet, 24);
         // The campaign stands apart, above the daily panel: start-up enlarges it until the campaign is done.
-        m.campaignButton = Button("campaign", r, Right, new Vector2(-40, 100), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
-        m.trainWithBotButton.SceneObject.SetActive(false);
-        m.replaysButton = Button("replays", r, TopLeft, new Vector2(72, y - 76), new Vector2(440, 56), "REPLAYS", () => { }, UiTheme.ButtonQuiet, 22);
+        m.CampaignButton = Button("campaign", r, Right, new Vector2(-40, 100), new Vector2(400, 96), "CAMPAIGN", () => { }, null, 34);
+        m.TrainWithBotButton.SceneObject.SetActive(false);
+        m.ReplaysButton = Button("replays", r, TopLeft, new Vector2(72, y - 76), new Vector2(440, 56), "REPLAYS", () => { }, UiTheme.ButtonQuiet, 22);
 
         var tip = Box("tutorial hint", r, Right, new Vector2(-40, 205), new Vector2(400, 56), UiTheme.Gold).RectTransform;
         Text(Fill("text", tip, 6), "Start here: your first mission", 20, UiTheme.Night, bold: true);
-        m.tutorialWrap = tip;
+        m.TutorialWrap = tip;
         tip.SceneObject.SetActive(false);
 
         // How the fights work, for a new player; the campaign button, when there is one, covers it.
@@ -180,13 +180,13 @@ public sealed class GameScreens
         Label("about text", about, TopLeft, new Vector2(22, -54), new Vector2(400, 84),
             "Fast fight meets a random opponent; if nobody comes, the bot offers a training fight.\nFight a friend: both type the same room name.",
             19, UiTheme.Parchment, TextAlignment.UpperLeft);
-        m.aboutPanel = about;
+        m.AboutPanel = about;
 
         // Region and community, bottom right.
         var region = Box("region", r, BottomRight, new Vector2(-40, 36), new Vector2(360, 110), UiTheme.Panel).RectTransform;
         Label("region title", region, TopLeft, new Vector2(18, -8), new Vector2(320, 34), "Network region", 20, UiTheme.Muted, TextAlignment.MiddleLeft);
-        m.regionDropdown = DropdownBox("region choice", region, BottomLeft, new Vector2(16, 14), new Vector2(328, 50));
-        m.discordButton = Button("community", r, BottomRight, new Vector2(-410, 36), new Vector2(200, 56), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 22);
+        m.RegionDropdown = DropdownBox("region choice", region, BottomLeft, new Vector2(16, 14), new Vector2(328, 50));
+        m.DiscordButton = Button("community", r, BottomRight, new Vector2(-410, 36), new Vector2(200, 56), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 22);
         m.Wire();
         m.SetupAtStart();
     }
@@ -222,9 +222,9 @@ public sealed class GameScreens
         card = Box(name, parent, Center, Vector2.Zero, size, UiTheme.Panel).RectTransform;
         Label("title", card, Top, new Vector2(0, -18), new Vector2(size.X - 40, 50), title, 38, UiTheme.Gold, bold: true);
         var p = card.SceneObject.AddComponent<Panel>();
-        p._disableWhenHidden = false;
-        p._hideAt = Panel.HideLocation.LOWER_EDGE;
-        p._easeTime = 0.35f;
+        p.DisableWhenHidden = false;
+        p.HideAt = Panel.HideLocation.LowerEdge;
+        p.EaseTime = 0.35f;
         p.ShowWithScreen = true;
         p.CaptureRect();
         return p;
@@ -233,11 +233,11 @@ public sealed class GameScreens
     private void BuildProfile()
     {
         var (c, g, card) = CardScreen("profile", new Vector2(820, 520), "PROFILE");
-        Meta.profileCanvas = c;
-        Meta.profileGroup = g;
+        Meta.ProfileCanvas = c;
+        Meta.ProfileGroup = g;
         Profile = card.SceneObject.AddComponent<PlayerProfile>();
         Label("name title", card, TopLeft, new Vector2(50, -96), new Vector2(300, 30), "Name", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
-        Profile.playerNameInput = Field("name field", card, TopLeft, new Vector2(50, -130), new Vector2(720, 60), "your name");
+        Profile.PlayerNameInput = Field("name field", card, TopLeft, new Vector2(50, -130), new Vector2(720, 60), "your name");
         Label("name hint", card, TopLeft, new Vector2(50, -194), new Vector2(660, 26), "Press Enter to keep the new name", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
         Label("colour title", card, TopLeft, new Vector2(50, -236), new Vector2(400, 30), "Army colour", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
         var row = Rect("swatches", card, Top, new Vector2(0, -280), new Vector2(736, 120));
@@ -249,12 +249,12 @@ public sealed class GameScreens
             var b = cell.SceneObject.AddComponent<Button>();
             b.TargetGraphic = img;
             var sw = cell.SceneObject.AddComponent<ProfileSoldierColorController>();
-            sw.color = (SoldierColorList.SoldierColor)i;
-            sw.rect = cell;
-            sw.coloredImage = img;
-            sw.colorManager = Colors;
+            sw.Color = (SoldierColorList.SoldierColor)i;
+            sw.Rect = cell;
+            sw.ColoredImage = img;
+            sw.ColorManager = Colors;
         }
-        Profile.backButton = Button("back", card, Bottom, new Vector2(0, 30), new Vector2(240, 60), "BACK", () => { });
+        Profile.BackButton = Button("back", card, Bottom, new Vector2(0, 30), new Vector2(240, 60), "BACK", () => { });
         Profile.Wire();
     }
 
@@ -272,8 +272,8 @@ public sealed class GameScreens
     private void BuildSettings(GameSettingsStore? store)
     {
         var (c, g, card) = CardScreen("settings", new Vector2(1100, 640), "SETTINGS");
-        Meta.settingsCanvas = c;
-        Meta.settingsGroup = g;
+        Meta.SettingsCanvas = c;
+        Meta.SettingsGroup = g;
         var v = card.SceneObject.AddComponent<SettingsView>();
         Settings = v;
         v.Store = store;
@@ -282,39 +282,39 @@ public sealed class GameScreens
         float y = -124;
         void Row(string text) => Label(text, card, TopLeft, new Vector2(50, y), new Vector2(200, 46), text, 22, UiTheme.Parchment, TextAlignment.MiddleLeft);
         Row("Window");
-        v.windowModeDropdown = DropdownBox("window mode", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        v.WindowModeDropdown = DropdownBox("window mode", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Resolution");
-        v.resolutionDropdown = DropdownBox("resolution", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        v.ResolutionDropdown = DropdownBox("resolution", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Vertical sync");
-        v.vsyncToggle = Check("vsync", card, TopLeft, new Vector2(250, y - 4));
+        v.VsyncToggle = Check("vsync", card, TopLeft, new Vector2(250, y - 4));
         Label("edge scroll name", card, TopLeft, new Vector2(310, y), new Vector2(160, 46), "Edge scrolling", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
-        v.edgeScrollToggle = Check("edge scroll", card, TopLeft, new Vector2(470, y - 4));
+        v.EdgeScrollToggle = Check("edge scroll", card, TopLeft, new Vector2(470, y - 4));
         y -= 58; Row("Frame cap");
-        v.fpsDropdown = DropdownBox("frame cap", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        v.FpsDropdown = DropdownBox("frame cap", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Interface scale");
-        v.scaleSlider = SliderBar("interface scale", card, TopLeft, new Vector2(250, y - 14), new Vector2(170, 18), GameSettings.MinScale * 100, GameSettings.MaxScale * 100);
-        v.scaleLabel = Label("scale value", card, TopLeft, new Vector2(430, y), new Vector2(80, 46), "100%", 22, UiTheme.Gold);
+        v.ScaleSlider = SliderBar("interface scale", card, TopLeft, new Vector2(250, y - 14), new Vector2(170, 18), GameSettings.MinScale * 100, GameSettings.MaxScale * 100);
+        v.ScaleLabel = Label("scale value", card, TopLeft, new Vector2(430, y), new Vector2(80, 46), "100%", 22, UiTheme.Gold);
         y -= 58; Row("Graphics");
-        v.qualityDropdown = DropdownBox("graphics quality", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
+        v.QualityDropdown = DropdownBox("graphics quality", card, TopLeft, new Vector2(250, y), new Vector2(250, 46));
         y -= 58; Row("Birds");
-        v.birdsToggle = Check("birds", card, TopLeft, new Vector2(250, y - 4));
+        v.BirdsToggle = Check("birds", card, TopLeft, new Vector2(250, y - 4));
         Label("classic name", card, TopLeft, new Vector2(310, y), new Vector2(160, 46), "Classic RTS drag", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
-        v.classicToggle = Check("classic rts", card, TopLeft, new Vector2(470, y - 4));
+        v.ClassicToggle = Check("classic rts", card, TopLeft, new Vector2(470, y - 4));
 
         // Sound above the keys on the right: the display settings fill the left column.
         Label("sound", card, TopLeft, new Vector2(570, -80), new Vector2(400, 34), "SOUND", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         float sy = -114;
         void SoundRow(string text) => Label(text, card, TopLeft, new Vector2(570, sy), new Vector2(200, 36), text, 20, UiTheme.Parchment, TextAlignment.MiddleLeft);
         SoundRow("Master");
-        v.masterSlider = SliderBar("master volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
+        v.MasterSlider = SliderBar("master volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
         sy -= 34; SoundRow("Music");
-        v.musicSlider = SliderBar("music volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
+        v.MusicSlider = SliderBar("music volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
         sy -= 34; SoundRow("Effects");
-        v.effectsSlider = SliderBar("effects volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
+        v.EffectsSlider = SliderBar("effects volume", card, TopLeft, new Vector2(770, sy - 9), new Vector2(250, 18), 0, 100);
         sy -= 38; SoundRow("Mute");
-        v.muteToggle = Check("mute", card, TopLeft, new Vector2(680, sy + 2));
+        v.MuteToggle = Check("mute", card, TopLeft, new Vector2(680, sy + 2));
         Label("Quiet in background", card, TopLeft, new Vector2(770, sy), new Vector2(200, 36), "Quiet in background", 18, UiTheme.Parchment, TextAlignment.MiddleLeft);
-        v.quietToggle = Check("quiet in background", card, TopLeft, new Vector2(980, sy + 2));
+        v.QuietToggle = Check("quiet in background", card, TopLeft, new Vector2(980, sy + 2));
 
         Label("keys", card, TopLeft, new Vector2(570, -256), new Vector2(260, 34), "BATTLE KEYS", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
         var actions = Enum.GetValues<BattleAction>();
@@ -329,19 +329,19 @@ public sealed class GameScreens
             var name = Label((i < actions.Length ? GameSettings.ActionNames[actions[i]] : "keep facing") + " name", card, TopLeft, new Vector2(kx, ky), new Vector2(106, keyRow - 2), title, 14, UiTheme.Parchment, TextAlignment.MiddleLeft);
             name.ShrinkToFit = true;
             if (i < actions.Length)
-                v.keyButtons[actions[i]] = Button(GameSettings.ActionNames[actions[i]] + " key", card, TopLeft, new Vector2(kx + 108, ky), new Vector2(66, keyRow - 3), "", () => { }, UiTheme.ButtonQuiet, 14);
-            else v.keepFacingToggle = Check("keep facing", card, TopLeft, new Vector2(kx + 120, ky + 6));
+                v.KeyButtons[actions[i]] = Button(GameSettings.ActionNames[actions[i]] + " key", card, TopLeft, new Vector2(kx + 108, ky), new Vector2(66, keyRow - 3), "", () => { }, UiTheme.ButtonQuiet, 14);
+            else v.KeepFacingToggle = Check("keep facing", card, TopLeft, new Vector2(kx + 120, ky + 6));
         }
-        v.resetKeysButton = Button("reset keys", card, TopLeft, new Vector2(830, -256), new Vector2(190, 34), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 14);
+        v.ResetKeysButton = Button("reset keys", card, TopLeft, new Vector2(830, -256), new Vector2(190, 34), "DEFAULT KEYS", () => { }, UiTheme.ButtonQuiet, 14);
         Label("keys hint", card, BottomLeft, new Vector2(540, 90), new Vector2(540, 28),
             "Arrows move the camera; 1 to 9 pick squads or groups (Ctrl+number keeps one); Shift queues, Alt keeps facing.", 13, UiTheme.Muted, TextAlignment.MiddleLeft);
 
-        v.versionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
-        v.uidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
-        v.emailButton = Button("support", card, BottomLeft, new Vector2(50, 16), new Vector2(250, 40), "COPY SUPPORT ADDRESS", () => { }, UiTheme.ButtonQuiet, 16);
-        v._discordButton = Button("community", card, BottomLeft, new Vector2(316, 16), new Vector2(180, 40), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 16);
-        v.backButton = Button("back", card, BottomRight, new Vector2(-40, 24), new Vector2(220, 60), "BACK", () => { });
-        v.mapEditorButton = Button("map editor", card, BottomRight, new Vector2(-276, 24), new Vector2(220, 60), "MAP EDITOR", () => { }, UiTheme.ButtonQuiet, 22);
+        v.VersionLabel = Label("version", card, BottomLeft, new Vector2(50, 92), new Vector2(400, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
+        v.UidLabel = Label("uid", card, BottomLeft, new Vector2(50, 62), new Vector2(500, 28), "", 18, UiTheme.Muted, TextAlignment.MiddleLeft);
+        v.EmailButton = Button("support", card, BottomLeft, new Vector2(50, 16), new Vector2(250, 40), "COPY SUPPORT ADDRESS", () => { }, UiTheme.ButtonQuiet, 16);
+        v.DiscordButton = Button("community", card, BottomLeft, new Vector2(316, 16), new Vector2(180, 40), "COMMUNITY", () => { }, UiTheme.ButtonQuiet, 16);
+        v.BackButton = Button("back", card, BottomRight, new Vector2(-40, 24), new Vector2(220, 60), "BACK", () => { });
+        v.MapEditorButton = Button("map editor", card, BottomRight, new Vector2(-276, 24), new Vector2(220, 60), "MAP EDITOR", () => { }, UiTheme.ButtonQuiet, 22);
         v.Wire();
     }
 
@@ -385,20 +385,20 @@ public sealed class GameScreens
     private void BuildFriend()
     {
         var (c, g, card) = CardScreen("friendPlay", new Vector2(640, 440), "FIGHT A FRIEND");
-        Meta.friendPlayCanvas = c;
-        Meta.friendPlayCanvasGroup = g;
+        Meta.FriendPlayCanvas = c;
+        Meta.FriendPlayCanvasGroup = g;
         var f = card.SceneObject.AddComponent<PlayWithFriendController>();
         Friend = f;
         Label("hint", card, Top, new Vector2(0, -80), new Vector2(560, 60), "You and your friend type the same room name", 22, UiTheme.Parchment);
-        f.inputField = Field("room name", card, Top, new Vector2(0, -150), new Vector2(520, 64), "ROOM NAME");
-        f._userRegion = Label("region", card, Top, new Vector2(0, -224), new Vector2(520, 30), "", 20, UiTheme.Muted);
-        f.connectButton = Button("connect", card, Bottom, new Vector2(130, 40), new Vector2(240, 70), "CONNECT", () => { });
-        f.backButton = Button("back", card, Bottom, new Vector2(-130, 40), new Vector2(200, 70), "BACK", () => { }, UiTheme.ButtonQuiet);
+        f.InputField = Field("room name", card, Top, new Vector2(0, -150), new Vector2(520, 64), "ROOM NAME");
+        f.UserRegion = Label("region", card, Top, new Vector2(0, -224), new Vector2(520, 30), "", 20, UiTheme.Muted);
+        f.ConnectButton = Button("connect", card, Bottom, new Vector2(130, 40), new Vector2(240, 70), "CONNECT", () => { });
+        f.BackButton = Button("back", card, Bottom, new Vector2(-130, 40), new Vector2(200, 70), "BACK", () => { }, UiTheme.ButtonQuiet);
         var (ec, eg) = Screen("friend error", 13);
         var err = Box("error", ec.RectTransform, Center, new Vector2(0, -270), new Vector2(560, 56), UiTheme.Error).RectTransform;
-        f.errorText = Text(Fill("text", err, 8), "", 22, UiTheme.Parchment, bold: true);
-        f.errorCanvas = ec;
-        f.errorCanvasGroup = eg;
+        f.ErrorText = Text(Fill("text", err, 8), "", 22, UiTheme.Parchment, bold: true);
+        f.ErrorCanvas = ec;
+        f.ErrorCanvasGroup = eg;
         f.Wire();
     }
 
@@ -407,26 +407,26 @@ public sealed class GameScreens
         var rect = Rect(name, parent, anchor, pos, new Vector2(size, size));
         icon = Image(rect, UiTheme.Gold, UiTheme.Ring);
         var a = rect.SceneObject.AddComponent<WaitingAnimator>();
-        a.rectTransform = rect;
+        a.RectTransform = rect;
         return a;
     }
 
     private void BuildRoomLoading()
     {
         var (c, g) = Screen("roomLoading", 20);
-        Meta.roomLoadingCanvas = c;
-        Meta.roomLoadingGroup = g;
+        Meta.RoomLoadingCanvas = c;
+        Meta.RoomLoadingGroup = g;
         var r = c.RectTransform;
         Backdrop(r);
         Image(Fill("shade", r), UiTheme.Dim);
         var l = c.SceneObject.AddComponent<RoomLoadingUI>();
         RoomLoading = l;
-        l.animator = Spinner("status icon", r, Center, new Vector2(0, 70), 96, out var icon);
-        l.statusIcon = icon;
-        l.statusCaption = Label("caption", r, Center, new Vector2(0, -20), new Vector2(800, 50), "connecting to citadel", 34, UiTheme.Parchment, bold: true);
-        l.statusDescription = Label("description", r, Center, new Vector2(0, -74), new Vector2(900, 60), "", 22, UiTheme.Muted);
-        l.errorButton = Button("error back", r, Center, new Vector2(0, -150), new Vector2(240, 64), "BACK TO MENU", () => { }, null, 22);
-        l.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "← BACK", () => { }, UiTheme.ButtonQuiet, 22);
+        l.Animator = Spinner("status icon", r, Center, new Vector2(0, 70), 96, out var icon);
+        l.StatusIcon = icon;
+        l.StatusCaption = Label("caption", r, Center, new Vector2(0, -20), new Vector2(800, 50), "connecting to citadel", 34, UiTheme.Parchment, bold: true);
+        l.StatusDescription = Label("description", r, Center, new Vector2(0, -74), new Vector2(900, 60), "", 22, UiTheme.Muted);
+        l.ErrorButton = Button("error back", r, Center, new Vector2(0, -150), new Vector2(240, 64), "BACK TO MENU", () => { }, null, 22);
+        l.BackButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "← BACK", () => { }, UiTheme.ButtonQuiet, 22);
         l.Wire();
         l.Clear();
     }
@@ -434,78 +434,78 @@ public sealed class GameScreens
     private void BuildRoom()
     {
         var (c, g) = Screen("room", 21);
-        Meta.roomCanvas = c;
-        Meta.roomGroup = g;
+        Meta.RoomCanvas = c;
+        Meta.RoomGroup = g;
         var r = c.RectTransform;
         Backdrop(r);
         Image(Fill("shade", r), Color.FromBytes(0, 0, 0, 110));
         var m = c.SceneObject.AddComponent<RoomReadyManager>();
         Room = m;
-        m.roomLoading = RoomLoading;
-        m.screenTitle = Label("title", r, Top, new Vector2(0, -28), new Vector2(800, 64), "FAST FIGHT", 52, UiTheme.Gold, bold: true);
-        m.screenSubtitle = Label("subtitle", r, Top, new Vector2(0, -94), new Vector2(800, 34), "", 24, UiTheme.Parchment);
-        m.backButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "← BACK", () => { }, UiTheme.ButtonQuiet, 22);
-        Slot(m.player0, r, -310, "left");
-        Slot(m.player1, r, 310, "right");
+        m.RoomLoading = RoomLoading;
+        m.ScreenTitle = Label("title", r, Top, new Vector2(0, -28), new Vector2(800, 64), "FAST FIGHT", 52, UiTheme.Gold, bold: true);
+        m.ScreenSubtitle = Label("subtitle", r, Top, new Vector2(0, -94), new Vector2(800, 34), "", 24, UiTheme.Parchment);
+        m.BackButton = Button("back", r, TopLeft, new Vector2(24, -24), new Vector2(140, 52), "← BACK", () => { }, UiTheme.ButtonQuiet, 22);
+        Slot(m.Player0, r, -310, "left");
+        Slot(m.Player1, r, 310, "right");
         Label("versus", r, Center, new Vector2(0, 40), new Vector2(120, 80), "VS", 56, UiTheme.Gold, bold: true);
 
         var wait = Rect("waiting", r, Center, new Vector2(310, 30), new Vector2(440, 200));
-        m.waitingWrapper = wait;
-        m.waitingText = Label("waiting text", wait, Center, new Vector2(0, -40), new Vector2(420, 80), "", 28, UiTheme.Parchment);
+        m.WaitingWrapper = wait;
+        m.WaitingText = Label("waiting text", wait, Center, new Vector2(0, -40), new Vector2(420, 80), "", 28, UiTheme.Parchment);
         var soldier = Spinner("waiting soldier", wait, Center, new Vector2(0, 50), 64, out var ring);
         soldier.StartAnimation();
-        m.waitingSoldier = soldier.rectTransform;
-        soldier.SceneObject.AddComponent<RoomWaitingColorChanger>().imageComponent = ring;
+        m.WaitingSoldier = soldier.RectTransform;
+        soldier.SceneObject.AddComponent<RoomWaitingColorChanger>().ImageComponent = ring;
 
         var pars = Box("battle parameters", r, Bottom, new Vector2(0, 120), new Vector2(620, 76), UiTheme.Panel);
-        m.paramsHolder = pars.RectTransform;
-        m.paramsImage = pars;
-        m.paramsPlace = new Vector2(0, 120);
+        m.ParamsHolder = pars.RectTransform;
+        m.ParamsImage = pars;
+        m.ParamsPlace = new Vector2(0, 120);
         Label("map title", pars.RectTransform, Left, new Vector2(24, 0), new Vector2(80, 40), "Map", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
-        m.mapName = Label("map", pars.RectTransform, Left, new Vector2(84, 0), new Vector2(220, 40), "", 28, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
+        m.MapName = Label("map", pars.RectTransform, Left, new Vector2(84, 0), new Vector2(220, 40), "", 28, UiTheme.Parchment, TextAlignment.MiddleLeft, bold: true);
         Label("size title", pars.RectTransform, Left, new Vector2(330, 0), new Vector2(140, 40), "Army size", 22, UiTheme.Muted, TextAlignment.MiddleLeft);
         Box("size coin", pars.RectTransform, Left, new Vector2(456, 0), new Vector2(30, 30), UiTheme.Gold, UiTheme.Circle);
-        m.goldValue = Label("size", pars.RectTransform, Left, new Vector2(494, 0), new Vector2(100, 40), "", 28, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        m.GoldValue = Label("size", pars.RectTransform, Left, new Vector2(494, 0), new Vector2(100, 40), "", 28, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
 
-        m.dataText = Label("data", r, BottomLeft, new Vector2(24, 20), new Vector2(500, 60), "", 18, UiTheme.Muted, TextAlignment.LowerLeft);
+        m.DataText = Label("data", r, BottomLeft, new Vector2(24, 20), new Vector2(500, 60), "", 18, UiTheme.Muted, TextAlignment.LowerLeft);
 
         var rating = Box("rating waiting", r, Bottom, new Vector2(0, 210), new Vector2(900, 110), UiTheme.Panel).RectTransform;
-        m.ratingWaitingRight = rating;
+        m.RatingWaitingRight = rating;
         var row1 = Rect("row 1", rating, TopLeft, new Vector2(0, -6), new Vector2(0, 36));
         row1.AnchorMin = new Vector2(0, 1);
         row1.AnchorMax = new Vector2(1, 1);
         row1.Pivot = new Vector2(0, 1);
         row1.SizeDelta = new Vector2(-30, 36);
         row1.AnchoredPosition = new Vector2(20, -6);
-        m.ratingWaitingRow1 = Text(row1, "", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
-        m.ratingWaitingRow2 = Label("row 2", rating, Bottom, new Vector2(0, 6), new Vector2(860, 62), "", 18, UiTheme.Parchment);
-        m.ratingWaitingOwnerCOuntdown = rating.SceneObject.AddComponent<CountdownManager>();
+        m.RatingWaitingRow1 = Text(row1, "", 24, UiTheme.Gold, TextAlignment.MiddleLeft, bold: true);
+        m.RatingWaitingRow2 = Label("row 2", rating, Bottom, new Vector2(0, 6), new Vector2(860, 62), "", 18, UiTheme.Parchment);
+        m.RatingWaitingOwnerCountdown = rating.SceneObject.AddComponent<CountdownManager>();
         rating.SceneObject.SetActive(false);
 
         var (oc, og) = Screen("offerAI", 25);
-        m.offerAICanvas = oc;
-        m.offerAIGroup = og;
+        m.OfferAICanvas = oc;
+        m.OfferAIGroup = og;
         var offer = Box("offer", oc.RectTransform, BottomRight, new Vector2(-30, 30), new Vector2(380, 150), UiTheme.PanelLight).RectTransform;
         Label("offer text", offer, Top, new Vector2(0, -12), new Vector2(340, 56), "No opponent yet?\nTrain against the bot meanwhile.", 20, UiTheme.Parchment);
-        m.offerAIButton = Button("offer button", offer, Bottom, new Vector2(0, 16), new Vector2(300, 58), "FIGHT THE BOT", () => { });
+        m.OfferAIButton = Button("offer button", offer, Bottom, new Vector2(0, 16), new Vector2(300, 58), "FIGHT THE BOT", () => { });
 
         var (cc, cg) = Screen("room confirm", 41);
         var confirm = cc.SceneObject.AddComponent<RoomConfirmUI>();
-        confirm.confirmCanvas = cc;
-        confirm.confirmGroup = cg;
-        confirm.room = m;
+        confirm.ConfirmCanvas = cc;
+        confirm.ConfirmGroup = cg;
+        confirm.Room = m;
         var dlg = Box("dialog", cc.RectTransform, Center, Vector2.Zero, new Vector2(620, 260), UiTheme.PanelLight).RectTransform;
         Label("question", dlg, Top, new Vector2(0, -24), new Vector2(560, 110), "Leave the fight?\nIf you leave before the creator comes, you give up your place.", 22, UiTheme.Parchment);
-        confirm.cancelButton = Button("stay", dlg, Bottom, new Vector2(-130, 28), new Vector2(220, 60), "STAY", () => { }, UiTheme.ButtonQuiet);
-        confirm.confirmButon = Button("leave", dlg, Bottom, new Vector2(130, 28), new Vector2(220, 60), "LEAVE", () => { });
+        confirm.CancelButton = Button("stay", dlg, Bottom, new Vector2(-130, 28), new Vector2(220, 60), "STAY", () => { }, UiTheme.ButtonQuiet);
+        confirm.ConfirmButton = Button("leave", dlg, Bottom, new Vector2(130, 28), new Vector2(220, 60), "LEAVE", () => { });
         confirm.Wire();
-        m.roomConfirmUI = confirm;
+        m.RoomConfirmUI = confirm;
         var (bc, bg) = Screen("backLayer3", 40);
         Image(Fill("dim", bc.RectTransform), UiTheme.Dim, raycast: true);
-        Meta.backLayer3Canvas = bc;
-        Meta.backLayer3Group = bg;
+        Meta.BackLayer3Canvas = bc;
+        Meta.BackLayer3Group = bg;
 
-        m.tipController = null;
+        m.TipController = null;
         m.Wire();
         m.UIReset();
     }
@@ -513,71 +513,71 @@ public sealed class GameScreens
     private void Slot(RoomSlot slot, RectTransform r, float x, string side)
     {
         var card = Box(side + " player", r, Center, new Vector2(x, 40), new Vector2(460, 330), UiTheme.Panel).RectTransform;
-        slot.colorBand = Box("colour", card, Top, Vector2.Zero, new Vector2(460, 16), UiTheme.ButtonQuiet, UiTheme.Rounded);
-        slot.nameLabel = Label("name", card, Top, new Vector2(0, -66), new Vector2(420, 50), "", 36, UiTheme.Parchment, bold: true);
+        slot.ColorBand = Box("colour", card, Top, Vector2.Zero, new Vector2(460, 16), UiTheme.ButtonQuiet, UiTheme.Rounded);
+        slot.NameLabel = Label("name", card, Top, new Vector2(0, -66), new Vector2(420, 50), "", 36, UiTheme.Parchment, bold: true);
         // A name of the longest allowed length still fits its card.
-        slot.nameLabel.Wrap = false;
-        slot.nameLabel.ShrinkToFit = true;
-        slot.stat = Label("stat", card, Top, new Vector2(0, -118), new Vector2(420, 56), "", 20, UiTheme.Muted);
+        slot.NameLabel.Wrap = false;
+        slot.NameLabel.ShrinkToFit = true;
+        slot.Stat = Label("stat", card, Top, new Vector2(0, -118), new Vector2(420, 56), "", 20, UiTheme.Muted);
         var holder = Rect("fraction", card, Center, new Vector2(0, -62), new Vector2(120, 120));
-        slot.fractionHolder = holder;
-        slot.fractionImage = Box("emblem", holder, Center, new Vector2(0, 14), new Vector2(80, 80), UiTheme.Gold, UiTheme.Circle);
-        slot.fractionName = Label("fraction name", holder, Bottom, new Vector2(0, -14), new Vector2(220, 30), "", 20, UiTheme.Gold, bold: true);
+        slot.FractionHolder = holder;
+        slot.FractionImage = Box("emblem", holder, Center, new Vector2(0, 14), new Vector2(80, 80), UiTheme.Gold, UiTheme.Circle);
+        slot.FractionName = Label("fraction name", holder, Bottom, new Vector2(0, -14), new Vector2(220, 30), "", 20, UiTheme.Gold, bold: true);
         var changer = Rect("changer", card, Center, new Vector2(0, -48), new Vector2(300, 60));
-        slot.fractionChanger = changer;
+        slot.FractionChanger = changer;
         var room = Room;
         Button("up", changer, Left, Vector2.Zero, new Vector2(52, 52), "←", () => room.FractionChanger(true), UiTheme.ButtonQuiet, 30);
         Button("down", changer, Right, Vector2.Zero, new Vector2(52, 52), "→", () => room.FractionChanger(false), UiTheme.ButtonQuiet, 30);
         var badge = Box("status", card, TopRight, new Vector2(-14, -28), new Vector2(130, 34), UiTheme.ButtonQuiet);
         var status = badge.SceneObject.AddComponent<UIPlayerStatus>();
-        status.backgroundImage = badge;
-        status.statusText = Text(Fill("text", badge.RectTransform, 4), "waiting", 17, UiTheme.Parchment, bold: true);
+        status.BackgroundImage = badge;
+        status.StatusText = Text(Fill("text", badge.RectTransform, 4), "waiting", 17, UiTheme.Parchment, bold: true);
         status.StatusState = UIPlayerStatus.Status.Waiting;
-        slot.status = status;
+        slot.Status = status;
     }
 
     private void BuildEnd()
     {
         var (pc, pg) = Screen("pauseBackground", 29);
         Image(Fill("dim", pc.RectTransform), UiTheme.Dim);
-        Meta.pauseBackgroundCanvas = pc;
-        Meta.pauseBackgroundGroup = pg;
+        Meta.PauseBackgroundCanvas = pc;
+        Meta.PauseBackgroundGroup = pg;
 
         var (mc, mg) = Screen("end main", 30);
         mg.Alpha = 1;
         Image(Fill("dim", mc.RectTransform), Color.FromBytes(0, 0, 0, 120), raycast: true);
         var e = mc.SceneObject.AddComponent<EndGameController>();
         End = e;
-        e.mainCanvas = mc;
+        e.MainCanvas = mc;
 
         var (bc, bg) = Screen("end title background", 31);
-        e.titleMainBackgroundCanvas = bc;
-        e.titleMainBackgroundGroup = bg;
-        e.titleMainBackgroundImage = Box("band", bc.RectTransform, Center, new Vector2(0, 90), new Vector2(1400, 250), UiTheme.Win, UiTheme.GradientDown);
+        e.TitleMainBackgroundCanvas = bc;
+        e.TitleMainBackgroundGroup = bg;
+        e.TitleMainBackgroundImage = Box("band", bc.RectTransform, Center, new Vector2(0, 90), new Vector2(1400, 250), UiTheme.Win, UiTheme.GradientDown);
 
         var (tc, tg) = Screen("endGameTitle", 32);
-        Meta.endGameTitleCanvas = tc;
-        Meta.endGameTitleGroup = tg;
-        e.titleCanvas = tc;
-        e.titleCanvasGroup = tg;
+        Meta.EndGameTitleCanvas = tc;
+        Meta.EndGameTitleGroup = tg;
+        e.TitleCanvas = tc;
+        e.TitleCanvasGroup = tg;
         var t = tc.RectTransform;
-        e.title = Label("title", t, Center, new Vector2(0, 130), new Vector2(900, 120), "", 104, UiTheme.Parchment, bold: true);
-        e.description = Label("description", t, Center, new Vector2(0, 50), new Vector2(900, 40), "", 30, UiTheme.Parchment);
+        e.Title = Label("title", t, Center, new Vector2(0, 130), new Vector2(900, 120), "", 104, UiTheme.Parchment, bold: true);
+        e.Description = Label("description", t, Center, new Vector2(0, 50), new Vector2(900, 40), "", 30, UiTheme.Parchment);
         var goldLine = Label("gold", t, Center, new Vector2(0, 0), new Vector2(600, 40), "", 28, UiTheme.Gold, bold: true);
-        e.gold = goldLine.SceneObject.AddComponent<EndGameGold>();
-        e.gold.label = goldLine;
-        e.soldiersText = Label("soldiers", t, Center, new Vector2(0, -90), new Vector2(700, 110), "", 20, UiTheme.Parchment);
+        e.Gold = goldLine.SceneObject.AddComponent<EndGameGold>();
+        e.Gold.Label = goldLine;
+        e.SoldiersText = Label("soldiers", t, Center, new Vector2(0, -90), new Vector2(700, 110), "", 20, UiTheme.Parchment);
 
         var (hc, hg) = Screen("endGameButtons", 33);
-        Meta.endGameButtonsCanvas = hc;
-        Meta.endGameButtonsGroup = hg;
-        e.buttonsHolderCanvas = hc;
-        e.buttonsHolderCanvasGroup = hg;
+        Meta.EndGameButtonsCanvas = hc;
+        Meta.EndGameButtonsGroup = hg;
+        e.ButtonsHolderCanvas = hc;
+        e.ButtonsHolderCanvasGroup = hg;
         var h = hc.RectTransform;
-        e.newGameButton = Button("new battle", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "NEW BATTLE", () => { });
-        e.campaignNextButton = Button("campaign next", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "NEXT MISSION", () => { });
-        e.campaignRestartButton = Button("campaign restart", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "TRY AGAIN", () => { });
-        e.mainMenuButton = Button("main menu", h, Bottom, new Vector2(330, 70), new Vector2(280, 76), "MAIN MENU", () => { }, UiTheme.ButtonQuiet);
+        e.NewGameButton = Button("new battle", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "NEW BATTLE", () => { });
+        e.CampaignNextButton = Button("campaign next", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "NEXT MISSION", () => { });
+        e.CampaignRestartButton = Button("campaign restart", h, Bottom, new Vector2(-330, 70), new Vector2(280, 76), "TRY AGAIN", () => { });
+        e.MainMenuButton = Button("main menu", h, Bottom, new Vector2(330, 70), new Vector2(280, 76), "MAIN MENU", () => { }, UiTheme.ButtonQuiet);
 
         var rb = Rect("rematch", h, Bottom, new Vector2(0, 70), new Vector2(300, 76));
         var rm = rb.SceneObject.AddComponent<RematchButton>();
@@ -585,19 +585,19 @@ public sealed class GameScreens
         var plate = Image(plateRect, UiTheme.Button, UiTheme.Rounded, raycast: true);
         var button = plateRect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = plate;
-        rm.button = button;
-        rm.mainLabel = Text(Fill("main", plateRect, 8), "REMATCH", 28, UiTheme.Parchment, bold: true);
+        rm.Button = button;
+        rm.MainLabel = Text(Fill("main", plateRect, 8), "REMATCH", 28, UiTheme.Parchment, bold: true);
         var back = Fill("background", plateRect);
-        rm.background = back;
-        rm.backgroundImage = Image(back, UiTheme.ButtonQuiet, UiTheme.Rounded);
-        rm.otherLabel = Label("other", plateRect, Center, new Vector2(20, 0), new Vector2(240, 60), "", 18, UiTheme.Parchment);
-        rm.waitingIcon = Spinner("waiting", plateRect, Left, new Vector2(14, 0), 34, out _);
+        rm.Background = back;
+        rm.BackgroundImage = Image(back, UiTheme.ButtonQuiet, UiTheme.Rounded);
+        rm.OtherLabel = Label("other", plateRect, Center, new Vector2(20, 0), new Vector2(240, 60), "", 18, UiTheme.Parchment);
+        rm.WaitingIcon = Spinner("waiting", plateRect, Left, new Vector2(14, 0), 34, out _);
         var offer = Box("offer", rb, Top, new Vector2(0, 44), new Vector2(300, 36), UiTheme.Gold).RectTransform;
         Text(Fill("text", offer, 4), "your opponent wants a rematch!", 17, UiTheme.Night, bold: true);
-        rm.offer = offer;
-        e.rematchButtonController = rm;
-        e.countdownManager = hc.SceneObject.AddComponent<CountdownManager>();
-        e.countdownLabel = Label("countdown", h, Bottom, new Vector2(0, 160), new Vector2(120, 50), "", 30, UiTheme.Gold, bold: true);
+        rm.Offer = offer;
+        e.RematchButtonController = rm;
+        e.CountdownManager = hc.SceneObject.AddComponent<CountdownManager>();
+        e.CountdownLabel = Label("countdown", h, Bottom, new Vector2(0, 160), new Vector2(120, 50), "", 30, UiTheme.Gold, bold: true);
         rm.State = RematchButton.RematchButtonState.Disabled;
         e.Wire();
         Report = BattleReportView.Build(world, Meta, Screen, h);
@@ -606,24 +606,24 @@ public sealed class GameScreens
     private void BuildAppLoading()
     {
         var (c, g) = Screen("loadingApp", 50);
-        Meta.loadingAppCanvas = c;
-        Meta.loadingAppGroup = g;
+        Meta.LoadingAppCanvas = c;
+        Meta.LoadingAppGroup = g;
         var r = c.RectTransform;
         Backdrop(r);
         var v = c.SceneObject.AddComponent<AppLoadingView>();
         AppLoading = v;
         Label("title", r, Center, new Vector2(0, 90), new Vector2(900, 140), "KORVAS", 120, UiTheme.Gold, bold: true);
         Spinner("spinner", r, Center, new Vector2(0, -50), 64, out _).StartAnimation();
-        v.descriptionLabel = Label("description", r, Center, new Vector2(0, -120), new Vector2(900, 40), "", 24, UiTheme.Parchment);
+        v.DescriptionLabel = Label("description", r, Center, new Vector2(0, -120), new Vector2(900, 40), "", 24, UiTheme.Parchment);
 
         var (ec, eg) = Screen("appStartConnectionError", 51);
-        Meta.appStartConnectionErrorCanvas = ec;
-        Meta.appStartConnectionErrorGroup = eg;
+        Meta.AppStartConnectionErrorCanvas = ec;
+        Meta.AppStartConnectionErrorGroup = eg;
         Image(Fill("dim", ec.RectTransform), UiTheme.Dim, raycast: true);
         var box = Box("error", ec.RectTransform, Center, Vector2.Zero, new Vector2(640, 300), UiTheme.PanelLight).RectTransform;
-        v.errorTitle = Label("title", box, Top, new Vector2(0, -24), new Vector2(580, 50), "NO CONNECTION", 36, UiTheme.Gold, bold: true);
-        v.errorLabel = Label("text", box, Center, new Vector2(0, 10), new Vector2(580, 80), "", 22, UiTheme.Parchment);
-        v.retryButton = Button("retry", box, Bottom, new Vector2(0, 30), new Vector2(240, 64), "RETRY", v.Retry);
+        v.ErrorTitle = Label("title", box, Top, new Vector2(0, -24), new Vector2(580, 50), "NO CONNECTION", 36, UiTheme.Gold, bold: true);
+        v.ErrorLabel = Label("text", box, Center, new Vector2(0, 10), new Vector2(580, 80), "", 22, UiTheme.Parchment);
+        v.RetryButton = Button("retry", box, Bottom, new Vector2(0, 30), new Vector2(240, 64), "RETRY", v.Retry);
     }
 
     private void BuildToasts()
@@ -631,12 +631,12 @@ public sealed class GameScreens
         var (c, _) = Screen("messages", 100);
         var view = c.SceneObject.AddComponent<InGameMessagesView>();
         Toasts = view;
-        view.wrapperCanvas = c;
-        view.wrapperGroup = c.SceneObject.GetComponent<CanvasGroup>();
+        view.WrapperCanvas = c;
+        view.WrapperGroup = c.SceneObject.GetComponent<CanvasGroup>();
         var plate = Box("toast", c.RectTransform, Top, new Vector2(0, -120), new Vector2(700, 64), UiTheme.PanelLight);
-        view.background = plate;
-        view.messageText = Text(Fill("text", plate.RectTransform, 10), "", 24, UiTheme.Parchment, bold: true);
-        view.wrapperGroup!.BlocksRaycasts = false;
+        view.Background = plate;
+        view.MessageText = Text(Fill("text", plate.RectTransform, 10), "", 24, UiTheme.Parchment, bold: true);
+        view.WrapperGroup!.BlocksRaycasts = false;
     }
 
     private void BuildTips()
@@ -645,11 +645,11 @@ public sealed class GameScreens
         g.BlocksRaycasts = false;
         var tips = c.SceneObject.AddComponent<TipController>();
         Tips = tips;
-        tips.canvas = c;
-        tips.canvasGroup = g;
-        tips.label = Label("tip", c.RectTransform, Bottom, new Vector2(0, 30), new Vector2(900, 70), "", 22, UiTheme.Parchment.WithAlpha(0));
-        Room.tipController = tips;
-        RoomLoading.tipController = tips;
+        tips.Canvas = c;
+        tips.CanvasGroup = g;
+        tips.Label = Label("tip", c.RectTransform, Bottom, new Vector2(0, 30), new Vector2(900, 70), "", 22, UiTheme.Parchment.WithAlpha(0));
+        Room.TipController = tips;
+        RoomLoading.TipController = tips;
     }
 
     private void BuildBlack()
@@ -658,8 +658,8 @@ public sealed class GameScreens
         g.BlocksRaycasts = false;
         Image(Fill("black", c.RectTransform), Color.Black);
         Black = c.SceneObject.AddComponent<BlackTransition>();
-        Black.canvas = c;
-        Black.group = g;
+        Black.Canvas = c;
+        Black.Group = g;
         world.Singletons.Set<IBlackTransition>(Black);
     }
 }

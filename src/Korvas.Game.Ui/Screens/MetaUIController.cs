@@ -20,49 +20,49 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
 
     public static MetaUIController? Instance => World.Current?.Singletons.Get<MetaUIController>();
 
-    public Canvas? loadingAppCanvas { get; set; }
-    public CanvasGroup? loadingAppGroup { get; set; }
-    public Canvas? appStartConnectionErrorCanvas { get; set; }
-    public CanvasGroup? appStartConnectionErrorGroup { get; set; }
-    public Canvas? mainMenuImageCanvas { get; set; }
-    public CanvasGroup? mainMenuImageGroup { get; set; }
-    public Canvas? mainMenuCanvas { get; set; }
-    public CanvasGroup? mainMenuGroup { get; set; }
-    public Canvas? roomLoadingCanvas { get; set; }
-    public CanvasGroup? roomLoadingGroup { get; set; }
-    public Canvas? roomCanvas { get; set; }
-    public CanvasGroup? roomGroup { get; set; }
-    public Canvas? ratingFightsCanvas { get; set; }
-    public CanvasGroup? ratingFightsCroup { get; set; }
-    public Canvas? friendPlayCanvas { get; set; }
-    public CanvasGroup? friendPlayCanvasGroup { get; set; }
-    public Canvas? profileCanvas { get; set; }
-    public CanvasGroup? profileGroup { get; set; }
-    public Canvas? settingsCanvas { get; set; }
-    public CanvasGroup? settingsGroup { get; set; }
-    public Canvas? askPushCanvas { get; set; }
-    public CanvasGroup? askPushGroup { get; set; }
-    public Canvas? createGameCanvas { get; set; }
-    public CanvasGroup? createGameGroup { get; set; }
-    public Canvas? createGameBackCanvas { get; set; }
-    public CanvasGroup? createGameBackGroup { get; set; }
-    public Canvas? endGameTitleCanvas { get; set; }
-    public CanvasGroup? endGameTitleGroup { get; set; }
-    public Canvas? endGameButtonsCanvas { get; set; }
-    public CanvasGroup? endGameButtonsGroup { get; set; }
-    public Canvas? pauseBackgroundCanvas { get; set; }
-    public CanvasGroup? pauseBackgroundGroup { get; set; }
-    public Canvas? backLayer3Canvas { get; set; }
-    public CanvasGroup? backLayer3Group { get; set; }
-    public Canvas? soldiersCanvas { get; set; }
-    public CanvasGroup? soldiersGroup { get; set; }
+    public Canvas? LoadingAppCanvas { get; set; }
+    public CanvasGroup? LoadingAppGroup { get; set; }
+    public Canvas? AppStartConnectionErrorCanvas { get; set; }
+    public CanvasGroup? AppStartConnectionErrorGroup { get; set; }
+    public Canvas? MainMenuImageCanvas { get; set; }
+    public CanvasGroup? MainMenuImageGroup { get; set; }
+    public Canvas? MainMenuCanvas { get; set; }
+    public CanvasGroup? MainMenuGroup { get; set; }
+    public Canvas? RoomLoadingCanvas { get; set; }
+    public CanvasGroup? RoomLoadingGroup { get; set; }
+    public Canvas? RoomCanvas { get; set; }
+    public CanvasGroup? RoomGroup { get; set; }
+    public Canvas? RatingFightsCanvas { get; set; }
+    public CanvasGroup? RatingFightsGroup { get; set; }
+    public Canvas? FriendPlayCanvas { get; set; }
+    public CanvasGroup? FriendPlayCanvasGroup { get; set; }
+    public Canvas? ProfileCanvas { get; set; }
+    public CanvasGroup? ProfileGroup { get; set; }
+    public Canvas? SettingsCanvas { get; set; }
+    public CanvasGroup? SettingsGroup { get; set; }
+    public Canvas? AskPushCanvas { get; set; }
+    public CanvasGroup? AskPushGroup { get; set; }
+    public Canvas? CreateGameCanvas { get; set; }
+    public CanvasGroup? CreateGameGroup { get; set; }
+    public Canvas? CreateGameBackCanvas { get; set; }
+    public CanvasGroup? CreateGameBackGroup { get; set; }
+    public Canvas? EndGameTitleCanvas { get; set; }
+    public CanvasGroup? EndGameTitleGroup { get; set; }
+    public Canvas? EndGameButtonsCanvas { get; set; }
+    public CanvasGroup? EndGameButtonsGroup { get; set; }
+    public Canvas? PauseBackgroundCanvas { get; set; }
+    public CanvasGroup? PauseBackgroundGroup { get; set; }
+    public Canvas? BackLayer3Canvas { get; set; }
+    public CanvasGroup? BackLayer3Group { get; set; }
+    public Canvas? SoldiersCanvas { get; set; }
+    public CanvasGroup? SoldiersGroup { get; set; }
 
     /// <summary>Shown behind all menus; off during a battle.</summary>
-    public SceneObject? mainBackground { get; set; }
-    public GameLauncher? gameLauncherController => GameLauncher.Instance;
+    public SceneObject? MainBackground { get; set; }
+    public GameLauncher? GameLauncherController => GameLauncher.Instance;
 
     /// <summary>The controller's own canvas draws over everything during a battle.</summary>
-    public Canvas? selfCanvas { get; set; }
+    public Canvas? SelfCanvas { get; set; }
 
     private readonly List<Canvas> scaled = new();
 
@@ -112,10 +112,10 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
 
     // ---- primitives ----
 
-    public bool checkUI(Canvas? current) => current is not null && current.Enabled;
+    public bool CheckUI(Canvas? current) => current is not null && current.Enabled;
 
     /// <summary>Fades a screen in; false when the asking screen <paramref name="current"/> has gone meanwhile.</summary>
-    public bool showScreen(Canvas? canvas, CanvasGroup? group, float time, Canvas? current = null)
+    public bool ShowScreen(Canvas? canvas, CanvasGroup? group, float time, Canvas? current = null)
     {
         if (current is not null && !current.Enabled) return false;
         if (canvas is null) return false;
@@ -133,7 +133,7 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
         return true;
     }
 
-    public void hideScreen(Canvas? canvas, CanvasGroup? group, float time, Action? callback = null)
+    public void HideScreen(Canvas? canvas, CanvasGroup? group, float time, Action? callback = null)
     {
         if (time == 0)
         {
@@ -176,90 +176,90 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
 
     /// <summary>The main menu is shown and no screen of its own (a room, its loading, a dialog) stands over it.</summary>
     public bool IsMenuOnTop =>
-        mainMenuCanvas is { Enabled: true }
-        && !On(loadingAppCanvas) && !On(appStartConnectionErrorCanvas) && !On(roomLoadingCanvas) && !On(roomCanvas) && !On(ratingFightsCanvas)
-        && !On(friendPlayCanvas) && !On(profileCanvas) && !On(settingsCanvas) && !On(askPushCanvas) && !On(createGameCanvas)
-        && !On(endGameTitleCanvas) && !On(endGameButtonsCanvas) && !On(soldiersCanvas);
+        MainMenuCanvas is { Enabled: true }
+        && !On(LoadingAppCanvas) && !On(AppStartConnectionErrorCanvas) && !On(RoomLoadingCanvas) && !On(RoomCanvas) && !On(RatingFightsCanvas)
+        && !On(FriendPlayCanvas) && !On(ProfileCanvas) && !On(SettingsCanvas) && !On(AskPushCanvas) && !On(CreateGameCanvas)
+        && !On(EndGameTitleCanvas) && !On(EndGameButtonsCanvas) && !On(SoldiersCanvas);
 
     private static bool On(Canvas? c) => c is { Enabled: true };
 
-    private void Show(Canvas? c, CanvasGroup? g, float t, Canvas? current = null) => showScreen(c, g, t, current);
-    private void Hide(Canvas? c, CanvasGroup? g, float t) => hideScreen(c, g, t);
+    private void Show(Canvas? c, CanvasGroup? g, float t, Canvas? current = null) => ShowScreen(c, g, t, current);
+    private void Hide(Canvas? c, CanvasGroup? g, float t) => HideScreen(c, g, t);
 
     // ---- screen changes ----
 
-    public void ShowMainBackground() { if (mainBackground is not null) mainBackground.SetActive(true); }
-    public void HideMainBackground() { if (mainBackground is not null) mainBackground.SetActive(false); }
+    public void ShowMainBackground() { if (MainBackground is not null) MainBackground.SetActive(true); }
+    public void HideMainBackground() { if (MainBackground is not null) MainBackground.SetActive(false); }
 
     public void ShowAppLoading()
     {
-        Show(loadingAppCanvas, loadingAppGroup, 0.25f);
-        Show(mainMenuImageCanvas, mainMenuImageGroup, 0.75f);
+        Show(LoadingAppCanvas, LoadingAppGroup, 0.25f);
+        Show(MainMenuImageCanvas, MainMenuImageGroup, 0.75f);
     }
 
-    public void HideAppLoading() => Hide(loadingAppCanvas, loadingAppGroup, 0.1f);
-    public void StartConnectionErrorShow() => Show(appStartConnectionErrorCanvas, appStartConnectionErrorGroup, 0.25f);
-    public void HideConnectionError() => Hide(appStartConnectionErrorCanvas, appStartConnectionErrorGroup, 0.1f);
-    public void ShowMainMenuImage() => Show(mainMenuImageCanvas, mainMenuImageGroup, 0.75f);
-    public void HideMainMenuImage() => Hide(mainMenuImageCanvas, mainMenuImageGroup, 0.1f);
-    public void ShowMainMenu() => Show(mainMenuCanvas, mainMenuGroup, 0.25f);
-    public void HideMainMenu() => Hide(mainMenuCanvas, mainMenuGroup, 0.1f);
-    public void ShowRoomLoading() => Show(roomLoadingCanvas, roomLoadingGroup, 0.25f);
-    public void HideRoomLoading() => Hide(roomLoadingCanvas, roomLoadingGroup, 0.1f);
+    public void HideAppLoading() => Hide(LoadingAppCanvas, LoadingAppGroup, 0.1f);
+    public void StartConnectionErrorShow() => Show(AppStartConnectionErrorCanvas, AppStartConnectionErrorGroup, 0.25f);
+    public void HideConnectionError() => Hide(AppStartConnectionErrorCanvas, AppStartConnectionErrorGroup, 0.1f);
+    public void ShowMainMenuImage() => Show(MainMenuImageCanvas, MainMenuImageGroup, 0.75f);
+    public void HideMainMenuImage() => Hide(MainMenuImageCanvas, MainMenuImageGroup, 0.1f);
+    public void ShowMainMenu() => Show(MainMenuCanvas, MainMenuGroup, 0.25f);
+    public void HideMainMenu() => Hide(MainMenuCanvas, MainMenuGroup, 0.1f);
+    public void ShowRoomLoading() => Show(RoomLoadingCanvas, RoomLoadingGroup, 0.25f);
+    public void HideRoomLoading() => Hide(RoomLoadingCanvas, RoomLoadingGroup, 0.1f);
 
     public void RoomLoadingReturn()
     {
-        Hide(roomLoadingCanvas, roomLoadingGroup, 0.1f);
+        Hide(RoomLoadingCanvas, RoomLoadingGroup, 0.1f);
         MenuBack();
     }
 
-    public void ShowRoom() => Show(roomCanvas, roomGroup, 0.25f);
-    public void HideRoom() => Hide(roomCanvas, roomGroup, 0.1f);
+    public void ShowRoom() => Show(RoomCanvas, RoomGroup, 0.25f);
+    public void HideRoom() => Hide(RoomCanvas, RoomGroup, 0.1f);
 
     public void RoomReturnToMainMenu()
     {
-        Hide(roomCanvas, roomGroup, 0.1f);
+        Hide(RoomCanvas, RoomGroup, 0.1f);
         MenuBack();
     }
 
     public void RoomReturnToRating()
     {
-        Hide(roomCanvas, roomGroup, 0.1f);
-        Show(ratingFightsCanvas, ratingFightsCroup, 0.25f);
+        Hide(RoomCanvas, RoomGroup, 0.1f);
+        Show(RatingFightsCanvas, RatingFightsGroup, 0.25f);
     }
 
     public void HideEndGameCanvas()
     {
-        Hide(endGameTitleCanvas, endGameTitleGroup, 0.1f);
-        Hide(endGameButtonsCanvas, endGameButtonsGroup, 0.1f);
-        Hide(pauseBackgroundCanvas, pauseBackgroundGroup, 0.1f);
+        Hide(EndGameTitleCanvas, EndGameTitleGroup, 0.1f);
+        Hide(EndGameButtonsCanvas, EndGameButtonsGroup, 0.1f);
+        Hide(PauseBackgroundCanvas, PauseBackgroundGroup, 0.1f);
     }
 
     public void ShowRatingFights()
     {
         HideMenu();
-        Show(ratingFightsCanvas, ratingFightsCroup, 0.25f);
+        Show(RatingFightsCanvas, RatingFightsGroup, 0.25f);
     }
 
     public void RatingFightsReturn()
     {
-        Hide(ratingFightsCanvas, ratingFightsCroup, 0.1f);
+        Hide(RatingFightsCanvas, RatingFightsGroup, 0.1f);
         MenuBack();
     }
 
-    public void RatingFightHide() => Hide(ratingFightsCanvas, ratingFightsCroup, 0.1f);
+    public void RatingFightHide() => Hide(RatingFightsCanvas, RatingFightsGroup, 0.1f);
 
     public void ShowFriendPlayScreen()
     {
         HideMenu();
-        Show(friendPlayCanvas, friendPlayCanvasGroup, 0.25f);
+        Show(FriendPlayCanvas, FriendPlayCanvasGroup, 0.25f);
     }
 
-    public void HidePlayWithFriend() => Hide(friendPlayCanvas, friendPlayCanvasGroup, 0.1f);
+    public void HidePlayWithFriend() => Hide(FriendPlayCanvas, FriendPlayCanvasGroup, 0.1f);
 
     public void FriendGameReturn()
     {
-        Hide(friendPlayCanvas, friendPlayCanvasGroup, 0.1f);
+        Hide(FriendPlayCanvas, FriendPlayCanvasGroup, 0.1f);
         MenuBack();
     }
 
@@ -269,63 +269,63 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
         // The tips belong to the loading screen this error closes.
         TipController.Instance?.HideTips();
         MenuBack();
-        Hide(roomLoadingCanvas, roomLoadingGroup, 0.1f);
+        Hide(RoomLoadingCanvas, RoomLoadingGroup, 0.1f);
     }
 
     public void ShowProfile(Canvas? current)
     {
         HideMenu();
-        Show(profileCanvas, profileGroup, 0.25f, current);
+        Show(ProfileCanvas, ProfileGroup, 0.25f, current);
     }
 
     public void ProfileReturn()
     {
-        Hide(profileCanvas, profileGroup, 0.1f);
+        Hide(ProfileCanvas, ProfileGroup, 0.1f);
         MenuBack();
     }
 
     public void SettingsShow(Canvas? current)
     {
         HideMenu();
-        Show(settingsCanvas, settingsGroup, 0.25f, current);
+        Show(SettingsCanvas, SettingsGroup, 0.25f, current);
     }
 
     public void SettingsReturn()
     {
-        Hide(settingsCanvas, settingsGroup, 0.1f);
+        Hide(SettingsCanvas, SettingsGroup, 0.1f);
         MenuBack();
     }
 
     public void ShowAskPushScreen()
     {
-        Show(askPushCanvas, askPushGroup, 0.25f);
-        Show(createGameBackCanvas, createGameBackGroup, 0.25f);
+        Show(AskPushCanvas, AskPushGroup, 0.25f);
+        Show(CreateGameBackCanvas, CreateGameBackGroup, 0.25f);
     }
 
-    public void HideAskPushScreen() => Hide(askPushCanvas, askPushGroup, 0.1f);
+    public void HideAskPushScreen() => Hide(AskPushCanvas, AskPushGroup, 0.1f);
 
     public void ShowCreateGameScreen()
     {
-        Show(createGameCanvas, createGameGroup, 0.25f);
-        Show(createGameBackCanvas, createGameBackGroup, 0.25f);
+        Show(CreateGameCanvas, CreateGameGroup, 0.25f);
+        Show(CreateGameBackCanvas, CreateGameBackGroup, 0.25f);
     }
 
     public void HideCreateGameScreen()
     {
-        Hide(createGameCanvas, createGameGroup, 0.1f);
-        Hide(createGameBackCanvas, createGameBackGroup, 0.1f);
+        Hide(CreateGameCanvas, CreateGameGroup, 0.1f);
+        Hide(CreateGameBackCanvas, CreateGameBackGroup, 0.1f);
     }
 
     public void CreateGamaReturn()
     {
-        Hide(createGameCanvas, createGameGroup, 0.1f);
-        Show(ratingFightsCanvas, ratingFightsCroup, 0.25f);
+        Hide(CreateGameCanvas, CreateGameGroup, 0.1f);
+        Show(RatingFightsCanvas, RatingFightsGroup, 0.25f);
     }
 
-    public void ShowBackLayer3() => Show(backLayer3Canvas, backLayer3Group, 0.35f);
-    public void HideBackLayer3() => Hide(backLayer3Canvas, backLayer3Group, 0.35f);
-    public void ShowSoldiers() => Show(soldiersCanvas, soldiersGroup, 0.35f);
-    public void HideSoldiers() => Hide(soldiersCanvas, soldiersGroup, 0.1f);
+    public void ShowBackLayer3() => Show(BackLayer3Canvas, BackLayer3Group, 0.35f);
+    public void HideBackLayer3() => Hide(BackLayer3Canvas, BackLayer3Group, 0.35f);
+    public void ShowSoldiers() => Show(SoldiersCanvas, SoldiersGroup, 0.35f);
+    public void HideSoldiers() => Hide(SoldiersCanvas, SoldiersGroup, 0.1f);
 
     // ---- battle ----
 
@@ -333,30 +333,30 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
     {
         HideMainBackground();
         // Nothing of the menus may cover the battle: they are drawn over the map here.
-        hideScreen(mainMenuCanvas, mainMenuGroup, 0);
-        hideScreen(mainMenuImageCanvas, mainMenuImageGroup, 0);
-        if (selfCanvas is not null) selfCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        HideScreen(MainMenuCanvas, MainMenuGroup, 0);
+        HideScreen(MainMenuImageCanvas, MainMenuImageGroup, 0);
+        if (SelfCanvas is not null) SelfCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
     }
 
     public void BattleToLobby()
     {
         ShowMainBackground();
         MenuBack();
-        Hide(pauseBackgroundCanvas, pauseBackgroundGroup, 0.1f);
-        Hide(endGameTitleCanvas, endGameTitleGroup, 0.1f);
-        Hide(endGameButtonsCanvas, endGameButtonsGroup, 0.1f);
-        if (selfCanvas is not null) selfCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        Hide(PauseBackgroundCanvas, PauseBackgroundGroup, 0.1f);
+        Hide(EndGameTitleCanvas, EndGameTitleGroup, 0.1f);
+        Hide(EndGameButtonsCanvas, EndGameButtonsGroup, 0.1f);
+        if (SelfCanvas is not null) SelfCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
     }
 
     private void HideMenu()
     {
-        Hide(mainMenuCanvas, mainMenuGroup, 0.1f);
-        Hide(mainMenuImageCanvas, mainMenuImageGroup, 0.1f);
+        Hide(MainMenuCanvas, MainMenuGroup, 0.1f);
+        Hide(MainMenuImageCanvas, MainMenuImageGroup, 0.1f);
     }
 
     private void MenuBack()
     {
-        Show(mainMenuImageCanvas, mainMenuImageGroup, 0.75f);
-        Show(mainMenuCanvas, mainMenuGroup, 0.25f);
+        Show(MainMenuImageCanvas, MainMenuImageGroup, 0.75f);
+        Show(MainMenuCanvas, MainMenuGroup, 0.25f);
     }
 }

@@ -21,7 +21,7 @@ public sealed class ArrowsScene : IDisposable
 
     private readonly Func<World> newWorld;
     private readonly List<Vector3> landings = new();
-    private readonly Dictionary<arrowsController, double> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ArrowsController, double> seen = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="newWorld">Makes the world of each run (the desktop's has its platform and input).</param>
     public ArrowsScene(Func<World> newWorld)
@@ -60,7 +60,7 @@ public sealed class ArrowsScene : IDisposable
     /// <summary>The largest scatter of an aim per axis at this distance: distance over the archers' range, times the scatter.</summary>
     public float ScatterBound => Math.Min(1f, Distance / Range) * ArcheryRules.ScatterMetres;
 
-    public float Range => Archers.SquadDistanceController?.attackDistanceValue ?? 60;
+    public float Range => Archers.SquadDistanceController?.AttackDistanceValue ?? 60;
 
     public void SetDistance(float metres)
     {
@@ -112,7 +112,7 @@ public sealed class ArrowsScene : IDisposable
     /// <summary>Collects the arrows that came down since the last call (run once a frame).</summary>
     public void Observe() => Field.World.Run(() =>
     {
-        foreach (var a in Field.World.FindObjectsOfType<arrowsController>())
+        foreach (var a in Field.World.FindObjectsOfType<ArrowsController>())
         {
             if (!a.IsStuck || double.IsNaN(a.ReturnAt)) continue;
             if (seen.TryGetValue(a, out var at) && at == a.ReturnAt) continue;

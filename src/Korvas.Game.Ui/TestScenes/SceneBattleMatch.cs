@@ -9,10 +9,10 @@ public sealed class SceneBattleMatch : IBattleMatch
     public bool IsBattlePhase { get; set; }
     public bool IsPlanOver { get; set; }
     public bool IsSinglePeer => true;
-    public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.blue;
-    public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.red;
-    public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.red;
-    public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.blue;
+    public SoldierColorList.SoldierColor Player0Color => SoldierColorList.SoldierColor.Blue;
+    public SoldierColorList.SoldierColor Player1Color => SoldierColorList.SoldierColor.Red;
+    public SoldierColorList.SoldierColor AIcolor => SoldierColorList.SoldierColor.Red;
+    public SoldierColorList.SoldierColor LocalPlayerColor => SoldierColorList.SoldierColor.Blue;
 
     public void ChangeSquadsCount(int player, int delta) { }
 }

@@ -29,13 +29,13 @@ public sealed class SceneField : IDisposable
         {
             world.Singletons.Set<IBattleMatch>(Match);
             FightData = world.CreateObject("FightData").AddComponent<FightData>();
-            SquadTemplates.Register(world, FightData.squadsData);
+            SquadTemplates.Register(world, FightData.SquadsData);
             world.Scenes.Register(SceneIndex, "test_scene", scene => MapSceneBuilder.Build(world, scene, map));
             world.Scenes.LoadNow(SceneIndex);
             var cameras = world.CreateObject("CamerasManager").AddComponent<CamerasManager>();
             Camera = world.Find(MapSceneBuilder.BattleCameraName)!.AddComponent<Camera>();
             Camera.FieldOfView = CamerasManager.BattleFieldOfView;
-            cameras.battleCamera = Camera;
+            cameras.BattleCamera = Camera;
             world.AddSystem(Runner);
         });
         var start = world.Run(() => Runner.StartGame(new StartGameArgs { GameMode = GameMode.Single }));
@@ -76,16 +76,16 @@ public sealed class SceneField : IDisposable
         {
             holder = o.GetComponent<MultiplayerSquadHolder>()!;
             holder.Setup(data, facing);
-            holder.AIsquad = enemy;
-            o.GetComponent<Squad>()!.AIsquad = enemy;
-            o.GetComponent<Squad>()!.networkedSquadType = squadID;
+            holder.AISquad = enemy;
+            o.GetComponent<Squad>()!.AISquad = enemy;
+            o.GetComponent<Squad>()!.NetworkedSquadType = squadID;
         });
-        for (int i = 0; i < data.soldierNumber; i++)
+        for (int i = 0; i < data.SoldierNumber; i++)
         {
-            var local = SquadFormation.LocalOffset(i, data.soldierNumber, holder.columns, 1f);
+            var local = SquadFormation.LocalOffset(i, data.SoldierNumber, holder.Columns, 1f);
             var p = at + SquadFormation.WorldOffset(local.X, local.Y, yaw);
             int index = i;
-            Runner.Spawn(data.soldierTemplate, p, facing, Runner.LocalPlayer, (_, o) =>
+            Runner.Spawn(data.SoldierTemplate, p, facing, Runner.LocalPlayer, (_, o) =>
             {
                 var soldier = o.GetComponent<Soldier>()!;
                 soldier.SetArmy(enemy, enemy ? Match.AIcolor : Match.LocalPlayerColor);

@@ -62,7 +62,7 @@ public sealed partial class AutoArmyMaker : Behaviour, IArmyMaker
     {
         ArgumentNullException.ThrowIfNull(squadSpawnSchemes);
         int lines = World.Random.Next(1, 4);
-        return Layout(squadSpawnSchemes, side, MainGameManager.instance?.MapID ?? -1, lines);
+        return Layout(squadSpawnSchemes, side, MainGameManager.Instance?.MapID ?? -1, lines);
     }
 
     internal List<SquadSpawnScheme> Layout(List<SquadSpawnScheme> squadSpawnSchemes, FightData.SpawnSide side, int mapID, int lines)
@@ -93,7 +93,7 @@ public sealed partial class AutoArmyMaker : Behaviour, IArmyMaker
         if (maps is not null && MapCatalogue.IsValidId(mapID))
         {
             var map = maps.Get(mapID);
-            var area = map.Placement(side).ScaledFor(MainGameManager.instance?.BattleSize ?? squads.Count * 2, map.GroundCenter, map.GroundSize);
+            var area = map.Placement(side).ScaledFor(MainGameManager.Instance?.BattleSize ?? squads.Count * 2, map.GroundCenter, map.GroundSize);
             centreZ = area.Center.Z;
             width = area.Footprint.Y - SquadSpacing;
         }

@@ -14,9 +14,9 @@ public sealed class BattleSceneSetup : Behaviour
 {
     public const string SpawnObjectName = "Spawn";
 
-    protected override void Awake() => World.Scenes.SceneLoaded.Subscribe(this, onSceneLoaded);
+    protected override void Awake() => World.Scenes.SceneLoaded.Subscribe(this, OnSceneLoaded);
 
-    private void onSceneLoaded(Scene scene)
+    private void OnSceneLoaded(Scene scene)
     {
         if (!LevelManager.IsMapScene(scene.BuildIndex)) return;
         Build(World, scene);

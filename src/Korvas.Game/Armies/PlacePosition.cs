@@ -16,32 +16,32 @@ public sealed class PlacePosition : Behaviour, IPlacementArea
     public const string GridMesh = "placement_grid";
     public const string HighlightMesh = "placement_highlight";
 
-    public MeshRenderer? renderer;
-    public BoxCollider? spawnCollider;
-    public SceneObject? highlightPlane;
+    public MeshRenderer? Renderer;
+    public BoxCollider? SpawnCollider;
+    public SceneObject? HighlightPlane;
 
     public static PlacePosition? Instance => World.Current?.Singletons.Get<PlacePosition>();
 
-    public bool IsGridShown => renderer is { Enabled: true } && spawnCollider is { Enabled: true };
-    public bool IsHighlighted => highlightPlane is { } h && h && h.ActiveSelf;
+    public bool IsGridShown => Renderer is { Enabled: true } && SpawnCollider is { Enabled: true };
+    public bool IsHighlighted => HighlightPlane is { } h && h && h.ActiveSelf;
 
     protected override void Awake()
     {
         World.Singletons.Set(this);
         SceneObject.Tag = MapSceneBuilder.PlacementTag;
-        renderer ??= GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-        renderer.Mesh = GridMesh;
-        spawnCollider ??= GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
-        spawnCollider.IsTrigger = true;
-        spawnCollider.Size = new System.Numerics.Vector3(10f, 0.1f, 10f);
-        if (highlightPlane is null)
+        Renderer ??= GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        Renderer.Mesh = GridMesh;
+        SpawnCollider ??= GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
+        SpawnCollider.IsTrigger = true;
+        SpawnCollider.Size = new System.Numerics.Vector3(10f, 0.1f, 10f);
+        if (HighlightPlane is null)
         {
-            highlightPlane = World.CreateObject("highlight", SceneObject.Scene, Transform);
-            highlightPlane.AddComponent<MeshRenderer>().Mesh = HighlightMesh;
-            highlightPlane.SetActive(false);
+            HighlightPlane = World.CreateObject("highlight", SceneObject.Scene, Transform);
+            HighlightPlane.AddComponent<MeshRenderer>().Mesh = HighlightMesh;
+            HighlightPlane.SetActive(false);
         }
-        renderer.Enabled = false;
-        spawnCollider.Enabled = false;
+        Renderer.Enabled = false;
+        SpawnCollider.Enabled = false;
     }
 
     protected override void Start() => EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, HideGrid);
@@ -56,10 +56,10 @@ public sealed class PlacePosition : Behaviour, IPlacementArea
             return;
         }
         var map = maps.Get((int)LevelManager.GetMapByID(mapID));
-        var area = map.Placement(playerSide).ScaledFor(MainGameManager.instance?.BattleSize ?? 0, map.GroundCenter, map.GroundSize);
+        var area = map.Placement(playerSide).ScaledFor(MainGameManager.Instance?.BattleSize ?? 0, map.GroundCenter, map.GroundSize);
         Transform.LocalScale = area.Scale;
         Transform.Position = area.Center;
-        if (spawnCollider is not null) spawnCollider.Size = area.ColliderSize;
+        if (SpawnCollider is not null) SpawnCollider.Size = area.ColliderSize;
         ShowGrid();
     }
 
@@ -70,17 +70,17 @@ public sealed class PlacePosition : Behaviour, IPlacementArea
     private void SetGrid(bool on)
     {
         if (IsDestroyed) return;
-        if (renderer) renderer!.Enabled = on;
-        if (spawnCollider) spawnCollider!.Enabled = on;
+        if (Renderer) Renderer!.Enabled = on;
+        if (SpawnCollider) SpawnCollider!.Enabled = on;
     }
 
     public void StartHighlightPlacePosition()
     {
-        if (highlightPlane is { } h && h && !h.ActiveSelf) h.SetActive(true);
+        if (HighlightPlane is { } h && h && !h.ActiveSelf) h.SetActive(true);
     }
 
     public void EndHighlightPlacePosition()
     {
-        if (highlightPlane is { } h && h && h.ActiveSelf) h.SetActive(false);
+        if (HighlightPlane is { } h && h && h.ActiveSelf) h.SetActive(false);
     }
 }

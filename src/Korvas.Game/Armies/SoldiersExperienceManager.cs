@@ -19,7 +19,7 @@ public sealed class SoldiersExperienceManager : Behaviour
 
     protected override void Awake() => World.Singletons.Set(this);
 
-    protected override void Start() => EventManager.Of(World).PlayStateEnd.Subscribe(this, handleEndFight);
+    protected override void Start() => EventManager.Of(World).PlayStateEnd.Subscribe(this, HandleEndFight);
 
     protected override void OnDestroy() => World.Singletons.Remove(this);
 
@@ -28,13 +28,13 @@ public sealed class SoldiersExperienceManager : Behaviour
         if (squadHolder is not null) playerSquads.Add(squadHolder);
     }
 
-    public void handleEndFight()
+    public void HandleEndFight()
     {
-        if (MainGameManager.instance is not null) clear();
+        if (MainGameManager.Instance is not null) Clear();
     }
 
-    public void clear() => playerSquads.Clear();
+    public void Clear() => playerSquads.Clear();
 
     /// <summary>How experience is earned is not decided; the server's soldiers document is the only source.</summary>
-    public void increase() { }
+    public void Increase() { }
 }

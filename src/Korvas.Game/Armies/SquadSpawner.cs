@@ -15,7 +15,7 @@ namespace Korvas.Game.Armies;
 public sealed class SquadSpawner : Behaviour, ISquadSpawner
 {
     /// <summary>Template of the squad object (a squad with its controller).</summary>
-    public string squadTemplate = SquadTemplates.SquadTemplate;
+    public string SquadTemplate = SquadTemplates.SquadTemplate;
 
     public static SquadSpawner? Instance => World.Current?.Singletons.Get<SquadSpawner>();
 
@@ -54,22 +54,22 @@ public sealed class SquadSpawner : Behaviour, ISquadSpawner
         var squadData = fight.SquadMaker(squadID);
         var facing = Facing.Yaw(squadSpawnPosition.X > 0 ? -90f : 90f);
         MultiplayerSquadHolder? squadHolder = null;
-        runner.Spawn(squadTemplate, squadSpawnPosition, facing, runner.LocalPlayer, (_, o) =>
+        runner.Spawn(SquadTemplate, squadSpawnPosition, facing, runner.LocalPlayer, (_, o) =>
         {
-            o.SceneObject.Name = "squad_" + squadData.squadName + "_player" + runner.LocalPlayer.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            o.SceneObject.Name = "squad_" + squadData.SquadName + "_player" + runner.LocalPlayer.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             squadHolder = o.GetComponent<MultiplayerSquadHolder>()!;
             squadHolder.Setup(squadData, facing);
             var squad = o.GetComponent<Squad>()!;
             if (isAI)
             {
-                squad.AIsquad = true;
-                squadHolder.AIsquad = true;
-                o.SceneObject.AddComponent<SinglePlayerAILogic>().squadHolder = squadHolder;
+                squad.AISquad = true;
+                squadHolder.AISquad = true;
+                o.SceneObject.AddComponent<SinglePlayerAILogic>().SquadHolder = squadHolder;
             }
-            squad.networkedSquadType = squadID;
+            squad.NetworkedSquadType = squadID;
         });
         if (squadHolder is null) return null;
-        CreateSoldiers(squadHolder, squadSpawnPosition, squadData.soldierTemplate, squadData);
+        CreateSoldiers(squadHolder, squadSpawnPosition, squadData.SoldierTemplate, squadData);
         Korvas.Game.Armies.SoldiersExperienceManager.Instance?.AddSquad(squadHolder);
         return squadHolder;
     }
@@ -80,16 +80,16 @@ public sealed class SquadSpawner : Behaviour, ISquadSpawner
         var runner = Runner()!;
         var match = MatchBattleState.Of(World);
         bool single = match.IsSinglePeer;
-        bool ai = squadHolder.AIsquad;
+        bool ai = squadHolder.AISquad;
         var color = ai ? match.AIcolor : match.LocalPlayerColor;
         var facing = squadHolder.TargetRotation;
         float gamma = SquadFormation.Gamma(Facing.Forward(facing));
-        int columns = Math.Max(1, squadHolder.columns);
-        int count = squadHolder.soldiersNumber;
+        int columns = Math.Max(1, squadHolder.Columns);
+        int count = squadHolder.SoldiersNumber;
         for (int i = 0; i < count; i++)
         {
             int column = i % columns;
-            int row = calculateRowPosition(i, count, columns);
+            int row = CalculateRowPosition(i, count, columns);
             var point = SoldierPositionAtCreate(columns, (column, row), gamma, squadSpawnPosition);
             int index = i;
             runner.Spawn(soldierTemplate, point, facing, runner.LocalPlayer, (_, o) =>
@@ -102,7 +102,7 @@ public sealed class SquadSpawner : Behaviour, ISquadSpawner
     }
 
     /// <summary>Row of soldier <paramref name="index"/> in the spawn formation, numbered outward from the middle.</summary>
-    public static int calculateRowPosition(int index, int soldiersNumber, int columns)
+    public static int CalculateRowPosition(int index, int soldiersNumber, int columns)
     {
         if (columns < 1) columns = 1;
         int half = soldiersNumber / 2;
@@ -116,17 +116,17 @@ public sealed class SquadSpawner : Behaviour, ISquadSpawner
     }
 
     /// <summary>Where a soldier is created: 1 m spacing both ways around the spawn point, turned by the heading.</summary>
-    public static Vector3 SoldierPositionAtCreate(int columns, (int Column, int Row) soldier_position, float gamma, Vector3 spawnPosition)
+    public static Vector3 SoldierPositionAtCreate(int columns, (int Column, int Row) soldierPosition, float gamma, Vector3 spawnPosition)
     {
-        float dx = Math.Abs(soldier_position.Column) - columns / 2 + 0.5f;
-        int row = soldier_position.Row;
+        float dx = Math.Abs(soldierPosition.Column) - columns / 2 + 0.5f;
+        int row = soldierPosition.Row;
         float dz = row >= 1 ? row - 0.5f : row <= -1 ? row + 0.5f : 0f;
         float g = gamma * (MathF.PI / 180f);
         float c = MathF.Cos(g), s = MathF.Sin(g);
         return new Vector3(spawnPosition.X + dx * c + dz * s, spawnPosition.Y, spawnPosition.Z + dz * c - dx * s);
     }
 
-    private NetworkRunner? Runner() => MainGameManager.instance?.Runner ?? World.GetSystem<NetworkRunner>();
+    private NetworkRunner? Runner() => MainGameManager.Instance?.Runner ?? World.GetSystem<NetworkRunner>();
 
     private void Refuse(string why)
     {

@@ -9,9 +9,9 @@ public sealed class BotNicknames
     public const string ContentFile = "bots/nicknames.json";
     public const int MaxNameLength = 32;
 
-    public BotNicknames(IEnumerable<string> names) => nicknames = names.ToArray();
+    public BotNicknames(IEnumerable<string> names) => Nicknames = names.ToArray();
 
-    public string[] nicknames { get; }
+    public string[] Nicknames { get; }
 
     /// <summary>
     /// Reads the list; a missing or damaged file gives an empty list and a problem text, and entries that

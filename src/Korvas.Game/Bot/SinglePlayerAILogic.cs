@@ -24,18 +24,18 @@ public sealed class SinglePlayerAILogic : Behaviour
     /// <summary>The hard bot's horsemen ride round to a target's side when farther than this, and this far beside it.</summary>
     public const float FlankFromMetres = 40f, FlankOffsetMetres = 28f;
 
-    public readonly List<MultiplayerSquadHolder> allPlayerSquads = new();
-    public readonly List<MultiplayerSquadHolder> archerSquads = new();
-    public double nextCheck = double.PositiveInfinity;
-    public float timeBetweenChecks = 1f;
-    public bool isSquadHaveShield;
-    public MultiplayerSquadHolder squadHolder = null!;
+    public readonly List<MultiplayerSquadHolder> AllPlayerSquads = new();
+    public readonly List<MultiplayerSquadHolder> ArcherSquads = new();
+    public double NextCheck = double.PositiveInfinity;
+    public float TimeBetweenChecks = 1f;
+    public bool IsSquadHaveShield;
+    public MultiplayerSquadHolder SquadHolder = null!;
 
     /// <summary>
     /// Commands one of the player's squads against the bot instead (a bot on both sides, as the
     /// headless simulation plays); the bot's own squads leave it false.
     /// </summary>
-    public bool commandsPlayerSide;
+    public bool CommandsPlayerSide;
 
     /// <summary>Which squads are the enemy, where the bot flag does not tell (a networked fight); null uses it.</summary>
     public Func<MultiplayerSquadHolder, bool>? IsEnemy { get; set; }
@@ -52,75 +52,75 @@ public sealed class SinglePlayerAILogic : Behaviour
     /// <summary>Game time of the first decision that ran, or NaN.</summary>
     public double FirstDecisionTime { get; private set; } = double.NaN;
 
-    private static readonly Predicate<MultiplayerSquadHolder> gone = s => s == null || s.Surrender.isSquadSurrender;
+    private static readonly Predicate<MultiplayerSquadHolder> Gone = s => s == null || s.Surrender.IsSquadSurrender;
 
     protected override void Start()
     {
-        squadHolder ??= GetComponent<MultiplayerSquadHolder>()!;
-        EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, setupAtStart);
-        if (squadHolder is null) return;
-        isSquadHaveShield = squadHolder.combatType == FightData.CombatClose && squadHolder.SoldierType != FightData.SoldierType.Horseman;
+        SquadHolder ??= GetComponent<MultiplayerSquadHolder>()!;
+        EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, SetupAtStart);
+        if (SquadHolder is null) return;
+        IsSquadHaveShield = SquadHolder.CombatType == FightData.CombatClose && SquadHolder.SoldierType != FightData.SoldierType.Horseman;
     }
 
     /// <summary>When the battle begins: learn the other side's squads and draw the first decision's moment.</summary>
-    public void setupAtStart()
+    public void SetupAtStart()
     {
-        getAllPlayerSquads();
-        getArcherSquads();
-        if (!commandsPlayerSide && SkirmishSetup.Of(World) is { } skirmish) Strength = skirmish.Bot;
+        GetAllPlayerSquads();
+        GetArcherSquads();
+        if (!CommandsPlayerSide && SkirmishSetup.Of(World) is { } skirmish) Strength = skirmish.Bot;
         if (Strength == BotStrength.Easy)
         {
-            timeBetweenChecks = EasyCheckSeconds;
-            isSquadHaveShield = false;
+            TimeBetweenChecks = EasyCheckSeconds;
+            IsSquadHaveShield = false;
         }
-        nextCheck = World.Time.GameTime + FirstCheckMin + World.Random.NextDouble() * (FirstCheckMax - FirstCheckMin);
+        NextCheck = World.Time.GameTime + FirstCheckMin + World.Random.NextDouble() * (FirstCheckMax - FirstCheckMin);
     }
 
-    public void getAllPlayerSquads()
+    public void GetAllPlayerSquads()
     {
-        allPlayerSquads.Clear();
+        AllPlayerSquads.Clear();
         foreach (var holder in World.FindObjectsOfType<MultiplayerSquadHolder>())
         {
-            if (ReferenceEquals(holder, squadHolder) || holder.IsDestroyed) continue;
-            if (IsEnemy is not null ? IsEnemy(holder) : holder.AIsquad == commandsPlayerSide) allPlayerSquads.Add(holder);
+            if (ReferenceEquals(holder, SquadHolder) || holder.IsDestroyed) continue;
+            if (IsEnemy is not null ? IsEnemy(holder) : holder.AISquad == CommandsPlayerSide) AllPlayerSquads.Add(holder);
         }
     }
 
-    public void getArcherSquads()
+    public void GetArcherSquads()
     {
-        archerSquads.Clear();
-        foreach (var holder in allPlayerSquads)
-            if (holder.combatType == FightData.CombatFar) archerSquads.Add(holder);
+        ArcherSquads.Clear();
+        foreach (var holder in AllPlayerSquads)
+            if (holder.CombatType == FightData.CombatFar) ArcherSquads.Add(holder);
     }
 
     protected override void FixedUpdate()
     {
-        if (squadHolder == null || !MatchBattleState.Of(World).IsBattlePhase || !SquadOrder.Accepts(squadHolder)) return;
-        if (archeryHasTarget()) return;
+        if (SquadHolder == null || !MatchBattleState.Of(World).IsBattlePhase || !SquadOrder.Accepts(SquadHolder)) return;
+        if (ArcheryHasTarget()) return;
         double now = World.Time.GameTime;
-        if (now < nextCheck) return;
-        nextCheck = now + timeBetweenChecks;
+        if (now < NextCheck) return;
+        NextCheck = now + TimeBetweenChecks;
         if (double.IsNaN(FirstDecisionTime)) FirstDecisionTime = now;
 
-        allPlayerSquads.RemoveAll(gone);
-        archerSquads.RemoveAll(gone);
-        if (allPlayerSquads.Count == 0) return;
-        var target = Strength == BotStrength.Hard ? hardTarget() : getClosestSquad();
-        if (target is null || squadHolder.destinationObject == target.SceneObject) return;
-        if (Strength == BotStrength.Hard && flank(target)) return;
-        attackSquad(target);
-        if (!isSquadHaveShield) return;
-        bool archers = archerSquads.Count > 0;
-        if (archers != squadHolder.Shields.IsShieldRised) SquadOrders.SetShields(squadHolder, archers);
+        AllPlayerSquads.RemoveAll(Gone);
+        ArcherSquads.RemoveAll(Gone);
+        if (AllPlayerSquads.Count == 0) return;
+        var target = Strength == BotStrength.Hard ? HardTarget() : GetClosestSquad();
+        if (target is null || SquadHolder.DestinationObject == target.SceneObject) return;
+        if (Strength == BotStrength.Hard && Flank(target)) return;
+        AttackSquad(target);
+        if (!IsSquadHaveShield) return;
+        bool archers = ArcherSquads.Count > 0;
+        if (archers != SquadHolder.Shields.IsShieldRised) SquadOrders.SetShields(SquadHolder, archers);
     }
 
     /// <summary>The nearest squad of the other side; of two at the same distance the earlier in the list.</summary>
-    public MultiplayerSquadHolder? getClosestSquad()
+    public MultiplayerSquadHolder? GetClosestSquad()
     {
         MultiplayerSquadHolder? best = null;
         float bestDistance = float.PositiveInfinity;
         var own = Transform.Position;
-        foreach (var s in allPlayerSquads)
+        foreach (var s in AllPlayerSquads)
         {
             if (s == null) continue;
             float d = System.Numerics.Vector3.Distance(own, s.Transform.Position);
@@ -134,27 +134,27 @@ public sealed class SinglePlayerAILogic : Behaviour
     }
 
     /// <summary>The hard bot's pick: an archer squad when one is not much farther than the nearest squad (horsemen take any).</summary>
-    private MultiplayerSquadHolder? hardTarget()
+    private MultiplayerSquadHolder? HardTarget()
     {
-        var nearest = getClosestSquad();
-        if (nearest is null || archerSquads.Count == 0) return nearest;
+        var nearest = GetClosestSquad();
+        if (nearest is null || ArcherSquads.Count == 0) return nearest;
         var own = Transform.Position;
         MultiplayerSquadHolder? archer = null;
         float best = float.PositiveInfinity;
-        foreach (var s in archerSquads)
+        foreach (var s in ArcherSquads)
         {
             float d = System.Numerics.Vector3.Distance(own, s.Transform.Position);
             if (d < best) { best = d; archer = s; }
         }
-        bool rider = squadHolder.SoldierType == FightData.SoldierType.Horseman;
+        bool rider = SquadHolder.SoldierType == FightData.SoldierType.Horseman;
         return rider || best <= HardArcherReach * System.Numerics.Vector3.Distance(own, nearest.Transform.Position) ? archer : nearest;
     }
 
     // Horsemen far from their target first ride to a point beside it, on the side they already lean to,
     // and charge from there at a later decision.
-    private bool flank(MultiplayerSquadHolder target)
+    private bool Flank(MultiplayerSquadHolder target)
     {
-        if (squadHolder.SoldierType != FightData.SoldierType.Horseman) return false;
+        if (SquadHolder.SoldierType != FightData.SoldierType.Horseman) return false;
         var own = Transform.Position;
         var to = target.Transform.Position - own;
         to.Y = 0;
@@ -163,20 +163,20 @@ public sealed class SinglePlayerAILogic : Behaviour
         var dir = to / distance;
         var side = new System.Numerics.Vector3(-dir.Z, 0, dir.X);
         // Round the side the squad already faces toward.
-        var forward = Facing.Forward(squadHolder.Transform.Rotation);
+        var forward = Facing.Forward(SquadHolder.Transform.Rotation);
         if (System.Numerics.Vector3.Dot(side, forward) < 0) side = -side;
         var point = target.Transform.Position + side * FlankOffsetMetres - dir * (FlankOffsetMetres * 0.5f);
-        point = onGround(point);
-        if (!SquadOrder.MoveTo(point).Apply(squadHolder)) return false;
+        point = OnGround(point);
+        if (!SquadOrder.MoveTo(point).Apply(SquadHolder)) return false;
         FlanksGiven++;
         return true;
     }
 
     // A flank point stays on the map's ground, 10 m in from its edge.
-    private System.Numerics.Vector3 onGround(System.Numerics.Vector3 point)
+    private System.Numerics.Vector3 OnGround(System.Numerics.Vector3 point)
     {
         var maps = LevelManager.Instance?.Maps ?? World.Singletons.Get<Korvas.Game.Content.MapCatalogue>();
-        if (maps is null || MainGameManager.instance is not { } m || !Korvas.Game.Content.MapCatalogue.IsValidId(m.MapID)) return point;
+        if (maps is null || MainGameManager.Instance is not { } m || !Korvas.Game.Content.MapCatalogue.IsValidId(m.MapID)) return point;
         var map = maps.Get(m.MapID);
         var half = map.GroundSize / 2 - new System.Numerics.Vector2(10, 10);
         point.X = Math.Clamp(point.X, map.GroundCenter.X - half.X, map.GroundCenter.X + half.X);
@@ -184,12 +184,12 @@ public sealed class SinglePlayerAILogic : Behaviour
         return point;
     }
 
-    public void attackSquad(MultiplayerSquadHolder targetHolder)
+    public void AttackSquad(MultiplayerSquadHolder targetHolder)
     {
-        if (targetHolder == null || squadHolder == null) return;
-        if (SquadOrders.Attack(squadHolder, targetHolder.SceneObject)) OrdersGiven++;
+        if (targetHolder == null || SquadHolder == null) return;
+        if (SquadOrders.Attack(SquadHolder, targetHolder.SceneObject)) OrdersGiven++;
     }
 
     // A shooting squad keeps its target until its archery lets it go.
-    private bool archeryHasTarget() => SquadOrders.HasArcheryTarget(squadHolder);
+    private bool ArcheryHasTarget() => SquadOrders.HasArcheryTarget(SquadHolder);
 }

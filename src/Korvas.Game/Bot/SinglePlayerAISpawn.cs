@@ -23,14 +23,14 @@ public sealed class SinglePlayerAISpawn : Behaviour
     /// <summary>Only in a single-peer training fight; campaign missions place their own enemies.</summary>
     public void SpawnAISquads()
     {
-        if (MainGameManager.instance is not { IsSinglePeer: true } m || m.GameType != GameLauncher.GameType.Single) return;
+        if (MainGameManager.Instance is not { IsSinglePeer: true } m || m.GameType != GameLauncher.GameType.Single) return;
         StartRoutine(StartSpawn());
     }
 
     public IEnumerator StartSpawn()
     {
         yield return Wait.Seconds(SpawnDelaySeconds);
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         var maker = World.Singletons.Get<IArmyMaker>();
         var spawner = World.Singletons.Get<ISquadSpawner>();
         if (m is null || maker is null || spawner is null)

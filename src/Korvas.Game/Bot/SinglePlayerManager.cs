@@ -19,7 +19,7 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
     public const string DisguisedPing = "100";
     public const double SwitchPauseSeconds = 1;
 
-    public BotNicknames? nicknameData;
+    public BotNicknames? NicknameData;
 
     public static SinglePlayerManager? Instance => World.Current?.Singletons.Get<SinglePlayerManager>();
 
@@ -31,9 +31,9 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
         World.Singletons.Set(this);
         // The match reads its fight-kind hooks from one registration; another flow may own it.
         if (World.Singletons.Get<IMatchFlows>() is null) World.Singletons.Set<IMatchFlows>(this);
-        if (nicknameData is null)
+        if (NicknameData is null)
         {
-            nicknameData = BotNicknames.LoadDefault(World.Singletons.Get<ContentPaths>(), out var problem);
+            NicknameData = BotNicknames.LoadDefault(World.Singletons.Get<ContentPaths>(), out var problem);
             if (problem is not null) World.Log.Write(LogLevel.Warning, "bot nicknames: " + problem);
         }
     }
@@ -45,11 +45,11 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
     public bool BotLikePeopleEnabled => RemoteConfigManager.Instance?.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled) ?? false;
 
     /// <summary>Leaves the current session and starts a training session; the room keeps what it shows.</summary>
-    public void StartSinglePlayer() => StartRoutine(startSinglePlayer());
+    public void StartSinglePlayer() => StartRoutine(StartSinglePlayerRoutine());
 
-    private IEnumerator startSinglePlayer()
+    private IEnumerator StartSinglePlayerRoutine()
     {
-        var sessions = GameLauncher.Instance?.launcher ?? World.FindObjectOfType<SessionLauncher>();
+        var sessions = GameLauncher.Instance?.Launcher ?? World.FindObjectOfType<SessionLauncher>();
         if (sessions is null)
         {
             World.Log.Write(LogLevel.Warning, "training: no session launcher, the room stays as it is");
@@ -63,42 +63,42 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
     }
 
     /// <summary>On the master of a fast fight: after 3 to 5 s alone, a made-up opponent and training.</summary>
-    public void BotLikePeopleLogic() => StartRoutine(botLikePeople());
+    public void BotLikePeopleLogic() => StartRoutine(BotLikePeople());
 
-    private IEnumerator botLikePeople()
+    private IEnumerator BotLikePeople()
     {
-        var match = MainGameManager.instance;
+        var match = MainGameManager.Instance;
         yield return Wait.Seconds(World.Random.Next(3, 6));
-        if (PlayerManager.Instance?.allPlayers.Count == 2) yield break;
+        if (PlayerManager.Instance?.AllPlayers.Count == 2) yield break;
         // The player may have left the room meanwhile; a bot must not pull him into training then.
-        if (!match || !ReferenceEquals(match, MainGameManager.instance) || match!.networkedPlayState != MainGameManager.PlayState.LOBBY)
+        if (!match || !ReferenceEquals(match, MainGameManager.Instance) || match!.NetworkedPlayState != MainGameManager.PlayState.LOBBY)
         {
             World.Log.Write(LogLevel.Info, "disguised bot: the room is gone");
             yield break;
         }
         var room = Room();
-        room?.SetSlotName(1, getRandomNick());
+        room?.SetSlotName(1, GetRandomNick());
         room?.HideBackButton();
         room?.HideAIWrapper();
         room?.HideWaiting();
         room?.HideTips();
-        var (fights, wins) = botLikeManStat();
+        var (fights, wins) = BotLikeManStat();
         room?.SetSlotProfile(1, new PublicProfile.NetworkPublicProfile(0, fights, wins));
         DisguisedBotsStarted++;
-        yield return startSinglePlayer();
+        yield return StartSinglePlayerRoutine();
         room?.SetSlotStatus(1, RoomSlotStatus.Ready);
         room?.SetDataLine(DisguisedPing);
         AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.BotLikeManStart);
     }
 
-    public string getRandomNick()
+    public string GetRandomNick()
     {
-        var names = nicknameData?.nicknames;
+        var names = NicknameData?.Nicknames;
         if (names is not { Length: > 0 }) return NoName;
-        return World.Random.Next(2) == 0 ? lordName() : names[World.Random.Next(names.Length)];
+        return World.Random.Next(2) == 0 ? LordName() : names[World.Random.Next(names.Length)];
     }
 
-    public string lordName()
+    public string LordName()
     {
         var sb = new StringBuilder("Lord", 11);
         for (int i = 0; i < 7; i++) sb.Append(World.Random.Next(10).ToString(CultureInfo.InvariantCulture));
@@ -106,7 +106,7 @@ public sealed class SinglePlayerManager : Behaviour, IMatchFlows
     }
 
     /// <summary>Made-up rating statistics: wins are drawn on their own and may exceed the fights.</summary>
-    public (int fights, int wins) botLikeManStat()
+    public (int fights, int wins) BotLikeManStat()
     {
         int fights = World.Random.Next(0, 4);
         int wins = World.Random.Next(0, fights + 1);

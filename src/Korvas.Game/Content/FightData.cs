@@ -28,21 +28,21 @@ public sealed class FightData : Behaviour
     private readonly List<SquadParams> catalogue = new();
 
     /// <summary>The whole catalogue, every fraction, in authoring order.</summary>
-    public IReadOnlyList<SquadParams> squadsData => catalogue;
+    public IReadOnlyList<SquadParams> SquadsData => catalogue;
 
     // Picture names; the desktop resolves them to textures.
-    public string _rome { get; set; } = "emblem_rome";
-    public string _sparta { get; set; } = "emblem_sparta";
-    public string _barbarians { get; set; } = "emblem_barbarians";
-    public string Flag_sword_16 { get; set; } = "Flag_sword_16";
-    public string Flag_sword_32 { get; set; } = "Flag_sword_32";
-    public string Flag_sword_64 { get; set; } = "Flag_sword_64";
-    public string Flag_archer_16 { get; set; } = "Flag_archer_16";
-    public string Flag_archer_32 { get; set; } = "Flag_archer_32";
-    public string Flag_archer_64 { get; set; } = "Flag_archer_64";
-    public string flag_horsemen_8 { get; set; } = "flag_horsemen_8";
-    public string flag_horsemen_16 { get; set; } = "flag_horsemen_16";
-    public string flag_horsemen_32 { get; set; } = "flag_horsemen_32";
+    public string Rome { get; set; } = "emblem_rome";
+    public string Sparta { get; set; } = "emblem_sparta";
+    public string Barbarians { get; set; } = "emblem_barbarians";
+    public string FlagSword16 { get; set; } = "Flag_sword_16";
+    public string FlagSword32 { get; set; } = "Flag_sword_32";
+    public string FlagSword64 { get; set; } = "Flag_sword_64";
+    public string FlagArcher16 { get; set; } = "Flag_archer_16";
+    public string FlagArcher32 { get; set; } = "Flag_archer_32";
+    public string FlagArcher64 { get; set; } = "Flag_archer_64";
+    public string FlagHorsemen8 { get; set; } = "flag_horsemen_8";
+    public string FlagHorsemen16 { get; set; } = "flag_horsemen_16";
+    public string FlagHorsemen32 { get; set; } = "flag_horsemen_32";
 
     protected override void Awake()
     {
@@ -108,15 +108,15 @@ public sealed class FightData : Behaviour
             if (s.SquadFraction == fraction && s.SoldierType == type && s.SquadLevel == level)
                 squads.Add(new PlanSquadModel(s.SquadID, s.SoldierType, s.SquadName, s.SoldiersNumber, s.Cost));
         // Stable, so equal prices keep catalogue order (any order is allowed; this one is predictable).
-        var sorted = squads.OrderBy(s => s.squadPrice).ToList();
+        var sorted = squads.OrderBy(s => s.SquadPrice).ToList();
         return new PlanSquadGroupModel(name, sorted);
     }
 
     public string GetIconForFraction(Fraction fraction) => fraction switch
     {
-        Fraction.Barbarians => _barbarians,
-        Fraction.Sparta => _sparta,
-        _ => _rome,
+        Fraction.Barbarians => Barbarians,
+        Fraction.Sparta => Sparta,
+        _ => Rome,
     };
 
     /// <summary>
@@ -128,9 +128,9 @@ public sealed class FightData : Behaviour
         if (squadID < 100 || squadID > 399) return null;
         return (squadID % 100) switch
         {
-            1 => Flag_sword_16, 2 => Flag_sword_32, 3 => Flag_sword_64,
-            21 => Flag_archer_16, 22 => Flag_archer_32, 23 => Flag_archer_64,
-            31 => flag_horsemen_8, 32 => flag_horsemen_16, 33 => flag_horsemen_32,
+            1 => FlagSword16, 2 => FlagSword32, 3 => FlagSword64,
+            21 => FlagArcher16, 22 => FlagArcher32, 23 => FlagArcher64,
+            31 => FlagHorsemen8, 32 => FlagHorsemen16, 33 => FlagHorsemen32,
             _ => null,
         };
     }

@@ -5,10 +5,10 @@ public sealed class PlanSquadGroupModel
 {
     public PlanSquadGroupModel(string groupName, List<PlanSquadModel> squads)
     {
-        this.groupName = groupName;
-        this.squads = squads;
+        this.GroupName = groupName;
+        this.Squads = squads;
     }
 
-    public string groupName { get; }
-    public List<PlanSquadModel> squads { get; }
+    public string GroupName { get; }
+    public List<PlanSquadModel> Squads { get; }
 }

@@ -6,19 +6,19 @@ public sealed class PlanSquadModel
 {
     public PlanSquadModel(int squadID, FightData.SoldierType soldierType, string squadName, int soldiersNumber, int squadPrice)
     {
-        this.squadID = squadID;
+        this.SquadID = squadID;
         SoldierType = soldierType;
-        this.squadName = squadName;
-        this.soldiersNumber = soldiersNumber;
-        this.squadPrice = squadPrice;
+        this.SquadName = squadName;
+        this.SoldiersNumber = soldiersNumber;
+        this.SquadPrice = squadPrice;
     }
 
-    public int squadID { get; }
+    public int SquadID { get; }
     public FightData.SoldierType SoldierType { get; }
-    public string squadName { get; }
-    public int soldiersNumber { get; }
+    public string SquadName { get; }
+    public int SoldiersNumber { get; }
     /// <summary>The kind's cost in flags.</summary>
-    public int squadPrice { get; }
+    public int SquadPrice { get; }
     /// <summary>Left unset by the panel; kept for views that want the full entry.</summary>
     public SquadParams? SquadParams { get; set; }
 }

@@ -7,7 +7,7 @@ namespace Korvas.Game.Content;
 public static class SoldierColorList
 {
     // Member names are the stored text forms, hence lower case.
-    public enum SoldierColor { red = 0, orange = 1, yellow = 2, green = 3, lightblue = 4, blue = 5, purple = 6, gray = 7 }
+    public enum SoldierColor { Red = 0, Orange = 1, Yellow = 2, Green = 3, Lightblue = 4, Blue = 5, Purple = 6, Gray = 7 }
 
     public const int Count = 8;
 
@@ -38,7 +38,7 @@ public static class SoldierColorList
     public static string ColorInString(SoldierColor color) => IsKnown(color) ? ColourNames.Army[(int)color] : "";
 
     /// <summary>The colour whose text form is exactly <paramref name="text"/> (case matters); red otherwise.</summary>
-    public static SoldierColor FetchSoldierColor(string? text) => TryParse(text, out var c) ? c : SoldierColor.red;
+    public static SoldierColor FetchSoldierColor(string? text) => TryParse(text, out var c) ? c : SoldierColor.Red;
 
     public static bool TryParse(string? text, out SoldierColor color)
     {
@@ -50,7 +50,7 @@ public static class SoldierColorList
                 return true;
             }
         }
-        color = SoldierColor.red;
+        color = SoldierColor.Red;
         return false;
     }
 

@@ -19,10 +19,10 @@ public sealed class SoldiersData : Behaviour
     }
 
     /// <summary>Progress value per "Fraction_SoldierType" key, as read from the soldiers document.</summary>
-    public IReadOnlyDictionary<string, int> soldiersCurrent => current;
+    public IReadOnlyDictionary<string, int> SoldiersCurrent => current;
 
     /// <summary>Highest squad level the player may take into battle per key; all 1, nothing raises them.</summary>
-    public IReadOnlyDictionary<string, int> soldiersOpen => open;
+    public IReadOnlyDictionary<string, int> SoldiersOpen => open;
 
     /// <summary>Document fields that could not be read as numbers; they were skipped.</summary>
     public int RejectedFields { get; private set; }

@@ -18,8 +18,8 @@ public static class SquadCalculations
     {
         ArgumentNullException.ThrowIfNull(squad);
         if (squad.DefaultColumns < 1)
-            throw new ArgumentException($"squad '{squad.squadName}' has {squad.DefaultColumns} columns; at least 1 is needed", nameof(squad));
-        float rows = MathF.Ceiling((float)squad.soldierNumber / squad.DefaultColumns);
+            throw new ArgumentException($"squad '{squad.SquadName}' has {squad.DefaultColumns} columns; at least 1 is needed", nameof(squad));
+        float rows = MathF.Ceiling((float)squad.SoldierNumber / squad.DefaultColumns);
         return new Vector2(squad.DefaultColumns + 2, rows + 2);
     }
 }

@@ -9,13 +9,13 @@ public sealed class SquadData
     {
         Fraction = fraction;
         SoldierType = soldierType;
-        this.squadName = squadName;
+        this.SquadName = squadName;
         VisibleName = visibleName;
-        this.combatType = combatType;
-        this.soldierNumber = soldierNumber;
+        this.CombatType = combatType;
+        this.SoldierNumber = soldierNumber;
         DefaultColumns = defaultColumns;
-        this.soldierTemplate = soldierTemplate;
-        this.soldierSpeed = soldierSpeed;
+        this.SoldierTemplate = soldierTemplate;
+        this.SoldierSpeed = soldierSpeed;
         CloseCombatMoving = closeCombatMoving;
         CloseDefence = closeDefence;
         ArrowHitProbability = arrowHitProbability;
@@ -23,14 +23,14 @@ public sealed class SquadData
 
     public FightData.Fraction Fraction { get; }
     public FightData.SoldierType SoldierType { get; }
-    public string squadName { get; }
+    public string SquadName { get; }
     public string VisibleName { get; }
-    public string combatType { get; }
-    public int soldierNumber { get; }
+    public string CombatType { get; }
+    public int SoldierNumber { get; }
     public int DefaultColumns { get; }
     /// <summary>Name of the soldier object template.</summary>
-    public string soldierTemplate { get; }
-    public float soldierSpeed { get; }
+    public string SoldierTemplate { get; }
+    public float SoldierSpeed { get; }
     public float CloseCombatMoving { get; }
     public float CloseDefence { get; }
     public float ArrowHitProbability { get; }

@@ -35,7 +35,7 @@ public sealed class EventManager
     public GameEvent SoldierColorChanged { get; } = new();
     public GameEvent RegionChanged { get; } = new();
     public GameEvent SoldiersDataChanged { get; } = new();
-    public GameEvent UI_CenterChanged { get; } = new();
+    public GameEvent UICenterChanged { get; } = new();
     public GameEvent BattleSquadSpawn { get; } = new();
     public GameEvent BattleSquadTapOwn { get; } = new();
     public GameEvent BattleSquadMove { get; } = new();
@@ -85,7 +85,7 @@ public sealed class EventManager
 
     public void OnSoldiersDataChanged() => Raise(SoldiersDataChanged);
 
-    public void UI_OnCenterChanged() => Raise(UI_CenterChanged);
+    public void UIOnCenterChanged() => Raise(UICenterChanged);
 
     public void OnBattleSquadSpawn() => Raise(BattleSquadSpawn);
 

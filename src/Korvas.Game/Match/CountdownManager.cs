@@ -13,14 +13,14 @@ public sealed class CountdownManager : Behaviour
     private int lastShown;
 
     /// <summary>Seconds to count down from.</summary>
-    public float _countdownFrom { get; set; } = 3f;
+    public float CountdownFrom { get; set; } = 3f;
 
     /// <summary>Label scale over the fraction of the current second; negative values leave the scale alone.</summary>
-    public Func<float, float> _countdownCurve { get; set; } = t => 1f;
+    public Func<float, float> CountdownCurve { get; set; } = t => 1f;
 
-    public float _countdownTimer { get; private set; }
-    public string _initialText { get; private set; } = "";
-    public bool setup { get; private set; }
+    public float CountdownTimer { get; private set; }
+    public string InitialText { get; private set; } = "";
+    public bool Setup { get; private set; }
 
     /// <summary>The label's text; what stands there before the first countdown is kept behind every number.</summary>
     public string LabelText { get; set; } = "";
@@ -36,37 +36,37 @@ public sealed class CountdownManager : Behaviour
         IsRunning = true;
         try
         {
-            if (!setup)
+            if (!Setup)
             {
-                _initialText = LabelText;
-                setup = true;
+                InitialText = LabelText;
+                Setup = true;
             }
             if (withScaleAnimation) LabelScale = 0f;
-            LabelText = _countdownFrom.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LabelText = CountdownFrom.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Show();
-            lastShown = (int)Math.Ceiling(_countdownFrom + 1);
-            _countdownTimer = _countdownFrom;
+            lastShown = (int)Math.Ceiling(CountdownFrom + 1);
+            CountdownTimer = CountdownFrom;
             while (true)
             {
-                if (_countdownTimer <= 0)
+                if (CountdownTimer <= 0)
                 {
                     Hide();
                     IsRunning = false;
                     callback?.Invoke();
                     yield break;
                 }
-                int n = (int)Math.Ceiling(_countdownTimer);
+                int n = (int)Math.Ceiling(CountdownTimer);
                 if (n != lastShown)
                 {
                     lastShown = n;
-                    LabelText = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + _initialText;
+                    LabelText = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + InitialText;
                 }
                 if (withScaleAnimation)
                 {
-                    float s = _countdownCurve(_countdownTimer - MathF.Floor(_countdownTimer));
+                    float s = CountdownCurve(CountdownTimer - MathF.Floor(CountdownTimer));
                     if (s >= 0) LabelScale = s;
                 }
-                _countdownTimer -= World.Time.GameDeltaTime;
+                CountdownTimer -= World.Time.GameDeltaTime;
                 yield return null;
             }
         }

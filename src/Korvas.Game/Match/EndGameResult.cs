@@ -1,4 +1,4 @@
 namespace Korvas.Game.Match;
 
 /// <summary>The result the end screen opens with.</summary>
-public enum EndGameResult { Victory_Squads = 0, Victory_EnemyLeave = 1, Fail = 2 }
+public enum EndGameResult { VictorySquads = 0, VictoryEnemyLeave = 1, Fail = 2 }

@@ -20,10 +20,10 @@ public sealed class GameLauncher : Behaviour
 
     public static GameLauncher? Instance => World.Current?.Singletons.Get<GameLauncher>();
 
-    public SessionLauncher? launcher { get; private set; }
-    public GameType currentGameType { get; set; }
-    public string tempRoomName { get; private set; } = "";
-    public SessionLauncher.ConnectionStatus _status { get; private set; } = SessionLauncher.ConnectionStatus.Disconnected;
+    public SessionLauncher? Launcher { get; private set; }
+    public GameType CurrentGameType { get; set; }
+    public string TempRoomName { get; private set; } = "";
+    public SessionLauncher.ConnectionStatus Status { get; private set; } = SessionLauncher.ConnectionStatus.Disconnected;
 
     /// <summary>The text that came with the last status (why a session ended, say).</summary>
     public string LastStatusText { get; private set; } = "";
@@ -73,7 +73,7 @@ public sealed class GameLauncher : Behaviour
         room?.UIReset();
         room?.ShowRoomLoading();
         room?.SetTitle("FAST FIGHT");
-        currentGameType = GameType.Fast;
+        CurrentGameType = GameType.Fast;
         return Launch(GameType.Fast);
     }
 
@@ -101,7 +101,7 @@ public sealed class GameLauncher : Behaviour
             room?.ShowRoomLoading();
             room?.SetTitle("TRAINING");
         }
-        currentGameType = GameType.Single;
+        CurrentGameType = GameType.Single;
         return Launch(GameType.Single);
     }
 
@@ -113,8 +113,8 @@ public sealed class GameLauncher : Behaviour
         room?.SetTitle("FRIEND FIGHT");
         room?.SetSubtitle(roomName);
         room?.ShowRoomLoading();
-        currentGameType = GameType.Friend;
-        tempRoomName = roomName;
+        CurrentGameType = GameType.Friend;
+        TempRoomName = roomName;
         return Launch(GameType.Friend, roomName);
     }
 
@@ -125,21 +125,21 @@ public sealed class GameLauncher : Behaviour
         room?.ShowRoomLoading();
         room?.UIReset();
         room?.SetupRatingFight();
-        currentGameType = GameType.Rating;
+        CurrentGameType = GameType.Rating;
         return Launch(GameType.Rating, roomName, gameData, gameData?.Region);
     }
 
     public Task StartCampaignMission()
     {
         Room()?.ShowRoomLoading();
-        currentGameType = GameType.Campaign;
+        CurrentGameType = GameType.Campaign;
         // The campaign runs in the same single-peer session as training.
         return Launch(GameType.Single, sessionKind: GameType.Campaign);
     }
 
     public Task StartCastleGame()
     {
-        currentGameType = GameType.Castle;
+        CurrentGameType = GameType.Castle;
         return Launch(GameType.Castle);
     }
 
@@ -153,16 +153,16 @@ public sealed class GameLauncher : Behaviour
         World.Singletons.Get<IEndScreen>()?.Hide();
         var levels = LevelManager.Instance;
         if (levels is null) return;
-        levels.StartRoutine(levels.RestartFastFight(() => _ = rematchCallback(rematchRoomName)));
+        levels.StartRoutine(levels.RestartFastFight(() => _ = RematchCallback(rematchRoomName)));
     }
 
-    private async Task rematchCallback(string rematchRoomName)
+    private async Task RematchCallback(string rematchRoomName)
     {
         Room()?.ShowRoomLoading();
         await World.Delay(1.0);
         Room()?.SetTitle("FAST REMATCH");
-        currentGameType = GameType.FastRematch;
-        tempRoomName = rematchRoomName;
+        CurrentGameType = GameType.FastRematch;
+        TempRoomName = rematchRoomName;
         await Launch(GameType.FastRematch, rematchRoomName);
     }
 
@@ -198,8 +198,8 @@ public sealed class GameLauncher : Behaviour
     public async Task Shutdown()
     {
         PlayerManager.Instance?.ResetPlayerManager();
-        if (launcher is null) return;
-        await launcher.ShutdownResult();
+        if (Launcher is null) return;
+        await Launcher.ShutdownResult();
     }
 
     // ---- session callbacks ----
@@ -215,7 +215,7 @@ public sealed class GameLauncher : Behaviour
 
     public void OnConnectionStatusUpdate(NetworkRunner? runner, SessionLauncher.ConnectionStatus status, string reason)
     {
-        _status = status;
+        Status = status;
         LastStatusText = reason;
         if (runner is null || runner.IsSinglePlayer) return;
         var room = Room();
@@ -230,13 +230,13 @@ public sealed class GameLauncher : Behaviour
     private async Task Launch(GameType gameType, string? roomName = null, RatingSessionData? rating = null, string? region = null,
         GameType? sessionKind = null)
     {
-        launcher = World.FindObjectOfType<SessionLauncher>() ?? createLauncher();
-        region ??= Regions.Instance?.fixedRegion;
-        await launcher.Launch(gameType, OnConnectionStatusUpdate, OnSpawnWorld, OnSpawnPlayer, OnDespawnPlayer, roomName, rating, region,
+        Launcher = World.FindObjectOfType<SessionLauncher>() ?? CreateLauncher();
+        region ??= Regions.Instance?.FixedRegion;
+        await Launcher.Launch(gameType, OnConnectionStatusUpdate, OnSpawnWorld, OnSpawnPlayer, OnDespawnPlayer, roomName, rating, region,
             sessionKind ?? gameType, GlobalVersion);
     }
 
-    private SessionLauncher createLauncher() => World.CreateObject(LauncherObjectName).AddComponent<SessionLauncher>();
+    private SessionLauncher CreateLauncher() => World.CreateObject(LauncherObjectName).AddComponent<SessionLauncher>();
 
     private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();
 }

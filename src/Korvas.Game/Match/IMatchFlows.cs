@@ -22,11 +22,11 @@ public interface IMatchFlows
     void RatingBothPlayerInRoom(MainGameManager manager) { }
     void CheckBothPlayerReady(MainGameManager manager, int playerID) { }
     void RatingNoOwner(MainGameManager manager) { }
-    void finishRatingFight(MainGameManager manager) { }
+    void FinishRatingFight(MainGameManager manager) { }
     void ClearRatingListeners() { }
     /// <summary>
     /// This peer ended a rating room it was master of, with fewer than two players left: the guest's
     /// leave may need settling (unless the creator never came).
     /// </summary>
-    void checkAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, Korvas.Net.SessionProperty> properties, bool creatorNotEnter) { }
+    void CheckAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, Korvas.Net.SessionProperty> properties, bool creatorNotEnter) { }
 }

@@ -18,14 +18,14 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
     public const int LobbyBuildIndex = 0;
     public const string BlackTransitionTag = "black_transition";
 
-    private readonly int[] _levels = [1, 2, 3, 4];
-    private Scene? _loadedScene;
+    private readonly int[] levels = [1, 2, 3, 4];
+    private Scene? loadedScene;
 
     public static LevelManager? Instance => World.Current?.Singletons.Get<LevelManager>();
 
-    public SessionLauncher? launcher { get; set; }
-    public int _lobby => LobbyBuildIndex;
-    public Scene? LoadedScene => _loadedScene;
+    public SessionLauncher? Launcher { get; set; }
+    public int Lobby => LobbyBuildIndex;
+    public Scene? LoadedScene => loadedScene;
     public MapCatalogue Maps { get; private set; } = null!;
 
     protected override void Awake()
@@ -34,7 +34,7 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         Maps = World.Singletons.Get<MapCatalogue>() ?? MapCatalogue.LoadDefault(World.Singletons.Get<ContentPaths>());
         foreach (var map in Maps.All)
         {
-            int index = _levels[map.Id];
+            int index = levels[map.Id];
             if (!World.Scenes.IsRegistered(index))
                 World.Scenes.Register(index, map.SceneName, scene => MapSceneBuilder.Build(World, scene, map));
         }
@@ -54,9 +54,9 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
             World.Log.Write(LogLevel.Error, $"map {index} does not exist; nothing is loaded");
             return;
         }
-        var runner = launcher?.Runner ?? MainGameManager.instance?.Runner;
+        var runner = Launcher?.Runner ?? MainGameManager.Instance?.Runner;
         if (runner is null) { World.Log.Write(LogLevel.Error, "no session to load a map in"); return; }
-        runner.SetActiveScene(_levels[index]);
+        runner.SetActiveScene(levels[index]);
     }
 
     public IEnumerator SwitchScene(NetworkRunner runner, int previousScene, int newScene, Action<IReadOnlyList<NetworkObject>> finished)
@@ -65,16 +65,16 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         bool fades = GameLauncher.Instance?.SkipRoomPauses != true;
         yield return fades ? Wait.Seconds(0.25) : null;
         MainGameManager.CurrentPlayState = MainGameManager.PlayState.TRANSITION;
-        launcher?.SetConnectionStatus(SessionLauncher.ConnectionStatus.Loading, "");
+        Launcher?.SetConnectionStatus(SessionLauncher.ConnectionStatus.Loading, "");
         yield return null;
 
-        if (_loadedScene is { IsLoaded: true } old)
+        if (loadedScene is { IsLoaded: true } old)
         {
             World.Log.Write(LogLevel.Info, $"Unloading Scene {old.BuildIndex}");
             var unload = World.Scenes.Unload(old.BuildIndex);
             yield return Wait.ForTask(unload);
         }
-        _loadedScene = null;
+        loadedScene = null;
         var found = new List<NetworkObject>();
         if (newScene >= 0 && World.Scenes.IsRegistered(newScene))
         {
@@ -82,14 +82,14 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
             yield return Wait.ForTask(load);
             if (load.IsCompletedSuccessfully && load.Result is { } scene)
             {
-                _loadedScene = scene;
+                loadedScene = scene;
                 World.Scenes.SetActive(scene);
                 foreach (var o in World.Objects)
                     if (o.Scene == scene && o.GetComponent<NetworkObject>() is { } no) found.Add(no);
             }
             yield return null;
         }
-        launcher?.SetConnectionStatus(SessionLauncher.ConnectionStatus.Loaded, "");
+        Launcher?.SetConnectionStatus(SessionLauncher.ConnectionStatus.Loaded, "");
         finished(found);
         StartRoutine(SwitchScenePostFadeIn(previousScene, newScene, 0));
     }
@@ -108,13 +108,13 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         else World.Platform.Screen.SleepAllowed = true;
 
         yield return GameLauncher.Instance?.SkipRoomPauses == true ? null : Wait.Seconds(0.1);
-        if (_loadedScene is null || _loadedScene.BuildIndex == _lobby) yield break;
-        var manager = MainGameManager.instance;
+        if (loadedScene is null || loadedScene.BuildIndex == Lobby) yield break;
+        var manager = MainGameManager.Instance;
         // Left while the map came up: the way back is already under way.
         if (manager is { IsLeaving: true }) yield break;
         if (manager is not null && (manager.IsSinglePeer || manager.Runner.IsMasterClient))
             MainGameManager.CurrentPlayState = MainGameManager.PlayState.PLAN;
-        blackTransition();
+        BlackTransition();
         EventManager.Of(World).OnRoomToPlanSwitched();
     }
 
@@ -132,15 +132,15 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
 
     private IEnumerator ReturnFromMap()
     {
-        MainGameManager.instance?.Leave();
-        if (World.Scenes.GetLoaded(_lobby) is { } lobby) World.Scenes.SetActive(lobby);
-        if (_loadedScene is { IsLoaded: true } map)
+        MainGameManager.Instance?.Leave();
+        if (World.Scenes.GetLoaded(Lobby) is { } lobby) World.Scenes.SetActive(lobby);
+        if (loadedScene is { IsLoaded: true } map)
         {
             var unload = World.Scenes.Unload(map.BuildIndex);
             yield return Wait.ForTask(unload);
         }
-        _loadedScene = null;
-        var sessions = launcher ?? World.FindObjectOfType<SessionLauncher>();
+        loadedScene = null;
+        var sessions = Launcher ?? World.FindObjectOfType<SessionLauncher>();
         if (sessions is { Runner: { IsRunning: true } })
         {
             var shutdown = sessions.ShutdownResult();
@@ -149,7 +149,7 @@ public sealed class LevelManager : Behaviour, INetworkSceneManager
         PlayerManager.Instance?.ResetPlayerManager();
     }
 
-    public void blackTransition()
+    public void BlackTransition()
     {
         World.FindWithTag(BlackTransitionTag)?.GetComponent<IBlackTransition>()?.StartTransition();
     }

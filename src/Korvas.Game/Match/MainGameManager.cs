@@ -37,8 +37,8 @@ public sealed class MainGameManager : NetworkBehaviour
 
     // What this peer sees. Only the state authority's writes travel; a write elsewhere stays local.
     private PlayState playState = PlayState.LOBBY;
-    private FightData.Fraction player0_fraction = FightData.Fraction.Rome;
-    private FightData.Fraction player1_fraction = FightData.Fraction.Rome;
+    private FightData.Fraction player0Fraction = FightData.Fraction.Rome;
+    private FightData.Fraction player1Fraction = FightData.Fraction.Rome;
     private int player0SquadsCount;
     private int player1SquadsCount;
     private bool fightStarting;
@@ -59,30 +59,30 @@ public sealed class MainGameManager : NetworkBehaviour
         netPlayState = Networked("networkedPlayState", PlayState.LOBBY, OnNetworkedPlayStateChanged);
         netReady0 = Networked("IsPlayer0ReadyToBattle", false);
         netReady1 = Networked("IsPlayer1ReadyToBattle", false);
-        rpcClientToMaster = Rpc<string, int, string, int[]>("RPC_SendData_ClientToMaster", RpcSources.All, RpcTargets.StateAuthority, RPC_SendData_ClientToMaster);
-        rpcMasterToClient = Rpc<string, int, string, int[]>("RPC_SendData_MasterToClient", RpcSources.StateAuthority, RpcTargets.Proxies, RPC_SendData_MasterToClient);
-        rpcSendGameParams = Rpc<int[]>("RPC_SendGameParams", RpcSources.StateAuthority, RpcTargets.All, RPC_SendGameParams);
-        rpcFractionUpdate = Rpc<int, int>("RPC_FractionUpdate", RpcSources.All, RpcTargets.All, RPC_FractionUpdate);
-        rpcGoToBattle = Rpc("RPC_GoToBattle", RpcSources.All, RpcTargets.StateAuthority, RPC_GoToBattle);
-        rpcGameEnd = Rpc<int>("RPC_GameEnd", RpcSources.StateAuthority, RpcTargets.All, RPC_GameEnd);
-        rpcRematch = Rpc("RPC_Rematch", RpcSources.All, RpcTargets.All, RPC_Rematch);
-        rpcRematchStartUI = Rpc<string>("RPC_RematchStartUI", RpcSources.StateAuthority, RpcTargets.All, RPC_RematchStartUI);
+        rpcClientToMaster = Rpc<string, int, string, int[]>("RPC_SendData_ClientToMaster", RpcSources.All, RpcTargets.StateAuthority, OnSendDataClientToMaster);
+        rpcMasterToClient = Rpc<string, int, string, int[]>("RPC_SendData_MasterToClient", RpcSources.StateAuthority, RpcTargets.Proxies, OnSendDataMasterToClient);
+        rpcSendGameParams = Rpc<int[]>("RPC_SendGameParams", RpcSources.StateAuthority, RpcTargets.All, OnSendGameParams);
+        rpcFractionUpdate = Rpc<int, int>("RPC_FractionUpdate", RpcSources.All, RpcTargets.All, OnFractionUpdate);
+        rpcGoToBattle = Rpc("RPC_GoToBattle", RpcSources.All, RpcTargets.StateAuthority, OnGoToBattle);
+        rpcGameEnd = Rpc<int>("RPC_GameEnd", RpcSources.StateAuthority, RpcTargets.All, OnGameEnd);
+        rpcRematch = Rpc("RPC_Rematch", RpcSources.All, RpcTargets.All, OnRematch);
+        rpcRematchStartUI = Rpc<string>("RPC_RematchStartUI", RpcSources.StateAuthority, RpcTargets.All, OnRematchStartUI);
     }
 
-    public static MainGameManager? instance => World.Current?.Singletons.Get<MainGameManager>();
+    public static MainGameManager? Instance => World.Current?.Singletons.Get<MainGameManager>();
 
     /// <summary>The play state of the current match, or <c>LOBBY</c> when there is none.</summary>
     public static PlayState CurrentPlayState
     {
-        get => instance?.networkedPlayState ?? PlayState.LOBBY;
-        set { if (instance is { } m) m.networkedPlayState = value; }
+        get => Instance?.NetworkedPlayState ?? PlayState.LOBBY;
+        set { if (Instance is { } m) m.NetworkedPlayState = value; }
     }
 
     /// <summary>
     /// The play state as this peer sees it. It only moves forward: a late local write (the scene
     /// switch's <c>TRANSITION</c> after the master's <c>PLAN</c> arrived) cannot take it back.
     /// </summary>
-    public PlayState networkedPlayState
+    public PlayState NetworkedPlayState
     {
         get => playState;
         set
@@ -102,17 +102,17 @@ public sealed class MainGameManager : NetworkBehaviour
     public bool IsSinglePeer => GameMode == GameMode.Single;
     public int BattleSize { get; set; }
     public int MapID { get; set; }
-    public int playerID { get; set; }
-    public FightData.Fraction localPlayerFraction { get; set; } = FightData.Fraction.Barbarians;
-    public SoldierColorList.SoldierColor Player0Color { get; set; } = SoldierColorList.SoldierColor.red;
-    public SoldierColorList.SoldierColor Player1Color { get; set; } = SoldierColorList.SoldierColor.lightblue;
-    public SoldierColorList.SoldierColor AIcolor { get; set; } = SoldierColorList.SoldierColor.gray;
+    public int PlayerID { get; set; }
+    public FightData.Fraction LocalPlayerFraction { get; set; } = FightData.Fraction.Barbarians;
+    public SoldierColorList.SoldierColor Player0Color { get; set; } = SoldierColorList.SoldierColor.Red;
+    public SoldierColorList.SoldierColor Player1Color { get; set; } = SoldierColorList.SoldierColor.Lightblue;
+    public SoldierColorList.SoldierColor AIcolor { get; set; } = SoldierColorList.SoldierColor.Gray;
     public FightData.SpawnSide Player0Side { get; set; }
     public FightData.SpawnSide Player1Side { get; set; }
-    public int winnerPlayerID { get; set; }
+    public int WinnerPlayerID { get; set; }
     public bool CreatorNotEnter { get; set; }
-    public bool isRematchPlayer0 { get; private set; }
-    public bool isRematchPlayer1 { get; private set; }
+    public bool IsRematchPlayer0 { get; private set; }
+    public bool IsRematchPlayer1 { get; private set; }
 
     /// <summary>Names and profiles learnt in the room, by player id.</summary>
     public string Player0Name { get; private set; } = "";
@@ -137,30 +137,30 @@ public sealed class MainGameManager : NetworkBehaviour
 
     public FightData.Fraction Player0Fraction
     {
-        get => player0_fraction;
-        set { player0_fraction = value; Room()?.ChangeFraction(0, value); }
+        get => player0Fraction;
+        set { player0Fraction = value; Room()?.ChangeFraction(0, value); }
     }
 
     public FightData.Fraction Player1Fraction
     {
-        get => player1_fraction;
-        set { player1_fraction = value; Room()?.ChangeFraction(1, value); }
+        get => player1Fraction;
+        set { player1Fraction = value; Room()?.ChangeFraction(1, value); }
     }
 
     public int Player0SquadsCount
     {
         get => player0SquadsCount;
-        set { player0SquadsCount = value; gameControl(0); }
+        set { player0SquadsCount = value; GameControl(0); }
     }
 
     public int Player1SquadsCount
     {
         get => player1SquadsCount;
-        set { player1SquadsCount = value; gameControl(1); }
+        set { player1SquadsCount = value; GameControl(1); }
     }
 
-    public FightData.Fraction OwnFraction => playerID == 0 ? player0_fraction : player1_fraction;
-    public FightData.SpawnSide OwnSide => playerID == 0 ? Player0Side : Player1Side;
+    public FightData.Fraction OwnFraction => PlayerID == 0 ? player0Fraction : player1Fraction;
+    public FightData.SpawnSide OwnSide => PlayerID == 0 ? Player0Side : Player1Side;
 
     protected override void Awake() => World.Singletons.Set(this);
 
@@ -168,8 +168,8 @@ public sealed class MainGameManager : NetworkBehaviour
 
     public override void Spawned()
     {
-        GameType = GameLauncher.Instance?.currentGameType ?? GameLauncher.GameType.Fast;
-        playerID = Runner.LocalPlayer.PlayerId;
+        GameType = GameLauncher.Instance?.CurrentGameType ?? GameLauncher.GameType.Fast;
+        PlayerID = Runner.LocalPlayer.PlayerId;
         GameMode = Runner.GameMode;
         // A replica starts from the state it was sent with.
         if (!HasStateAuthority && netPlayState.Value > playState) playState = netPlayState.Value;
@@ -193,7 +193,7 @@ public sealed class MainGameManager : NetworkBehaviour
         if (!IsSinglePeer)
         {
             room?.SetLocalPlayerName(Runner.IsMasterClient);
-            if (playerID == 1) room?.ShowClientStat();
+            if (PlayerID == 1) room?.ShowClientStat();
         }
         if (Runner.IsMasterClient && GameType != GameLauncher.GameType.Rating) room?.ShowWaiting(GameType);
         if (GameType == GameLauncher.GameType.Rating) Flows()?.RatingRoomSetup(this);
@@ -208,13 +208,13 @@ public sealed class MainGameManager : NetworkBehaviour
         if (!IsSinglePeer && !HasStateAuthority && GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
             SendClientDataToMaster();
 
-        if (PlayerManager.Instance is { allPlayers.Count: 2 } pm) pm.TwoPlayersInRoom();
+        if (PlayerManager.Instance is { AllPlayers.Count: 2 } pm) pm.TwoPlayersInRoom();
     }
 
     private IEnumerator BotOffer()
     {
         yield return Wait.Seconds(3);
-        if ((PlayerManager.Instance?.allPlayers.Count ?? 0) < 2 && networkedPlayState == PlayState.LOBBY) Room()?.ShowAIWrapper();
+        if ((PlayerManager.Instance?.AllPlayers.Count ?? 0) < 2 && NetworkedPlayState == PlayState.LOBBY) Room()?.ShowAIWrapper();
     }
 
     // ---- the room ----
@@ -222,13 +222,13 @@ public sealed class MainGameManager : NetworkBehaviour
     /// <summary>The joining peer sends its name, fraction, colour and profile to the master.</summary>
     public void SendClientDataToMaster()
     {
-        if (playerID != 1 || clientDataSent || Object is not { IsSpawned: true }) return;
+        if (PlayerID != 1 || clientDataSent || Object is not { IsSpawned: true }) return;
         clientDataSent = true;
         var (name, color, profile) = LocalData();
-        rpcClientToMaster.Invoke(name, (int)player1_fraction, SoldierColorList.ColorInString(color), ProfileArgs(profile));
+        rpcClientToMaster.Invoke(name, (int)player1Fraction, SoldierColorList.ColorInString(color), ProfileArgs(profile));
     }
 
-    private void RPC_SendData_ClientToMaster(string name, int playerFraction, string color, int[] clientProfile, RpcInfo info)
+    private void OnSendDataClientToMaster(string name, int playerFraction, string color, int[] clientProfile, RpcInfo info)
     {
         const string rpc = "RPC_SendData_ClientToMaster";
         if (info.Source.PlayerId != 1) { Refuse(rpc, info, "only the joining player sends its data"); return; }
@@ -247,10 +247,10 @@ public sealed class MainGameManager : NetworkBehaviour
         room?.HideWaiting();
         room?.HideTips();
         room?.SetSlotProfile(1, profile);
-        rpcMasterToClient.Invoke(ownName, (int)player0_fraction, SoldierColorList.ColorInString(ownColor), ProfileArgs(ownProfile));
+        rpcMasterToClient.Invoke(ownName, (int)player0Fraction, SoldierColorList.ColorInString(ownColor), ProfileArgs(ownProfile));
     }
 
-    private void RPC_SendData_MasterToClient(string name, int playerFraction, string color, int[] profileArgs, RpcInfo info)
+    private void OnSendDataMasterToClient(string name, int playerFraction, string color, int[] profileArgs, RpcInfo info)
     {
         const string rpc = "RPC_SendData_MasterToClient";
         if (info.Source.PlayerId != 0) { Refuse(rpc, info, "only the master sends its data"); return; }
@@ -285,7 +285,7 @@ public sealed class MainGameManager : NetworkBehaviour
         // An unknown colour name is read as red, as a stored one is; the rest of the message still counts.
         if (!SoldierColorList.TryParse(color, out parsed))
         {
-            parsed = SoldierColorList.SoldierColor.red;
+            parsed = SoldierColorList.SoldierColor.Red;
             World.Log.Write(LogLevel.Warning, $"{rpc}: unknown colour name '{Clip(color)}' read as red");
         }
         profile = new PublicProfile.NetworkPublicProfile(profileArgs[0], profileArgs[1], profileArgs[2]);
@@ -351,7 +351,7 @@ public sealed class MainGameManager : NetworkBehaviour
         Player1Side = p.Player1Side;
         if (!training)
         {
-            rpcSendGameParams.Invoke(new[] { BattleSize, MapID, (int)player0_fraction, (int)player1_fraction, (int)Player0Side, (int)Player1Side });
+            rpcSendGameParams.Invoke(new[] { BattleSize, MapID, (int)player0Fraction, (int)player1Fraction, (int)Player0Side, (int)Player1Side });
             return;
         }
         AIcolor = SoldierColorList.GetRandomColor(World.Random, LocalData().Color);
@@ -359,13 +359,13 @@ public sealed class MainGameManager : NetworkBehaviour
         SetupPlayerForSinglePlayer();
     }
 
-    private void RPC_SendGameParams(int[] args, RpcInfo info)
+    private void OnSendGameParams(int[] args, RpcInfo info)
     {
         const string rpc = "RPC_SendGameParams";
         if (info.Source != Object.StateAuthority) { Refuse(rpc, info, "only the state authority sends the parameters"); return; }
         if (args is not { Length: 6 }) { Refuse(rpc, info, $"{args?.Length ?? 0} values instead of 6"); return; }
         if (MatchRules.CheckGameParams(args[0], args[1], args[2], args[3], args[4], args[5]) is { } why) { Refuse(rpc, info, why); return; }
-        if (networkedPlayState != PlayState.LOBBY) { Refuse(rpc, info, $"parameters arrived in {networkedPlayState}"); return; }
+        if (NetworkedPlayState != PlayState.LOBBY) { Refuse(rpc, info, $"parameters arrived in {NetworkedPlayState}"); return; }
         if (!Runner.IsMasterClient)
         {
             BattleSize = args[0];
@@ -376,18 +376,18 @@ public sealed class MainGameManager : NetworkBehaviour
             Player1Side = (FightData.SpawnSide)args[5];
         }
         paramsApplied = true;
-        setupPlayerLocally();
+        SetupPlayerLocally();
     }
 
-    private void setupPlayerLocally()
+    private void SetupPlayerLocally()
     {
-        localPlayerFraction = OwnFraction;
+        LocalPlayerFraction = OwnFraction;
         var local = PlayerManager.Instance?.LocalPlayer;
         if (local is null)
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoLocalPlayer, "match parameters");
         else if (GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
             local.LocalPlayerSide = OwnSide;
-        Room()?.SetupBattleParams(BattleSize, MapID, localPlayerFraction);
+        Room()?.SetupBattleParams(BattleSize, MapID, LocalPlayerFraction);
     }
 
     public void SetupPlayerForSinglePlayer()
@@ -395,8 +395,8 @@ public sealed class MainGameManager : NetworkBehaviour
         var local = PlayerManager.Instance?.LocalPlayer;
         if (local is null) CrashReportManager.Of(World).SendError(CrashReportManager.Error.NoLocalPlayer, "training parameters");
         else local.LocalPlayerSide = Player0Side;
-        localPlayerFraction = player0_fraction;
-        Room()?.SetupBattleParams(BattleSize, MapID, localPlayerFraction);
+        LocalPlayerFraction = player0Fraction;
+        Room()?.SetupBattleParams(BattleSize, MapID, LocalPlayerFraction);
     }
 
     /// <summary>Training: wait, draw the parameters, wait, load the map.</summary>
@@ -425,13 +425,13 @@ public sealed class MainGameManager : NetworkBehaviour
     /// <summary>Only before the fight starts, and a peer changes only its own fraction.</summary>
     public void FractionUpdate(int forPlayer, int fractionID) => rpcFractionUpdate.Invoke(forPlayer, fractionID);
 
-    private void RPC_FractionUpdate(int forPlayer, int fractionID, RpcInfo info)
+    private void OnFractionUpdate(int forPlayer, int fractionID, RpcInfo info)
     {
         const string rpc = "RPC_FractionUpdate";
         if (!this) return;
         if (!IsSinglePeer && info.Source.PlayerId != forPlayer) { Refuse(rpc, info, $"player {info.Source.PlayerId} may not change the fraction of player {forPlayer}"); return; }
         if (!MatchRules.IsFraction(fractionID)) { Refuse(rpc, info, $"unknown fraction {fractionID}"); return; }
-        if (networkedPlayState != PlayState.LOBBY || paramsApplied && GameType != GameLauncher.GameType.Rating)
+        if (NetworkedPlayState != PlayState.LOBBY || paramsApplied && GameType != GameLauncher.GameType.Rating)
         {
             Refuse(rpc, info, "the fractions are fixed");
             return;
@@ -446,14 +446,14 @@ public sealed class MainGameManager : NetworkBehaviour
     public void GoToBattle()
     {
         // The map is up here before the master's plan phase reaches this peer: the tap is kept for it.
-        if (networkedPlayState == PlayState.TRANSITION) { readyWhenPlan = true; return; }
+        if (NetworkedPlayState == PlayState.TRANSITION) { readyWhenPlan = true; return; }
         rpcGoToBattle.Invoke();
     }
 
-    private void RPC_GoToBattle(RpcInfo info)
+    private void OnGoToBattle(RpcInfo info)
     {
         if (!this) return;
-        if (networkedPlayState != PlayState.PLAN) { Refuse("RPC_GoToBattle", info, $"ready in {networkedPlayState}"); return; }
+        if (NetworkedPlayState != PlayState.PLAN) { Refuse("RPC_GoToBattle", info, $"ready in {NetworkedPlayState}"); return; }
         if (IsSinglePeer)
         {
             PlanStateController.Instance?.CancelPlanTimer(goToBattle: true);
@@ -467,20 +467,20 @@ public sealed class MainGameManager : NetworkBehaviour
 
     public void SwitchToBattleTimer()
     {
-        if (HasStateAuthority && networkedPlayState == PlayState.PLAN) networkedPlayState = PlayState.BattleTimer;
+        if (HasStateAuthority && NetworkedPlayState == PlayState.PLAN) NetworkedPlayState = PlayState.BattleTimer;
     }
 
     public void SwitchToBattle()
     {
-        if (HasStateAuthority && networkedPlayState == PlayState.BattleTimer) networkedPlayState = PlayState.BATTLE;
+        if (HasStateAuthority && NetworkedPlayState == PlayState.BattleTimer) NetworkedPlayState = PlayState.BATTLE;
     }
 
-    private void gameControl(int changedPlayer)
+    private void GameControl(int changedPlayer)
     {
-        if (!HasStateAuthority || networkedPlayState != PlayState.BATTLE || IsLeaving) return;
+        if (!HasStateAuthority || NetworkedPlayState != PlayState.BATTLE || IsLeaving) return;
         // Decided at the end of the frame: squads that vanish because their player left the
         // session are no defeat; the departure decides that match.
-        World.Post(() => decideWinner(changedPlayer));
+        World.Post(() => DecideWinner(changedPlayer));
     }
 
     /// <summary>
@@ -492,26 +492,26 @@ public sealed class MainGameManager : NetworkBehaviour
     {
         double until = World.Time.GameTime + EmptySideGraceSeconds;
         yield return Wait.Until(() => player0SquadsCount > 0 && player1SquadsCount > 0 || World.Time.GameTime >= until);
-        gameControl(-1);
+        GameControl(-1);
     }
 
-    private void decideWinner(int changedPlayer)
+    private void DecideWinner(int changedPlayer)
     {
-        if (!this || !HasStateAuthority || networkedPlayState != PlayState.BATTLE || IsLeaving) return;
+        if (!this || !HasStateAuthority || NetworkedPlayState != PlayState.BATTLE || IsLeaving) return;
         if (MatchRules.Winner(player0SquadsCount, player1SquadsCount, changedPlayer) is not int winner) return;
         int loser = 1 - winner;
-        if (!IsSinglePeer && PlayerManager.Instance?.allPlayers.Any(p => p.playerID == loser) != true) return;
-        winnerPlayerID = winner;
+        if (!IsSinglePeer && PlayerManager.Instance?.AllPlayers.Any(p => p.PlayerID == loser) != true) return;
+        WinnerPlayerID = winner;
         rpcGameEnd.Invoke(winner);
     }
 
-    private void RPC_GameEnd(int playerIDWinner, RpcInfo info)
+    private void OnGameEnd(int playerIDWinner, RpcInfo info)
     {
         if (playerIDWinner is not (0 or 1)) { Refuse("RPC_GameEnd", info, $"winner {playerIDWinner}"); return; }
-        if (networkedPlayState == PlayState.END || IsLeaving) return;
-        winnerPlayerID = playerIDWinner;
-        networkedPlayState = PlayState.END;
-        ShowEnd(playerIDWinner == playerID ? EndGameResult.Victory_Squads : EndGameResult.Fail);
+        if (NetworkedPlayState == PlayState.END || IsLeaving) return;
+        WinnerPlayerID = playerIDWinner;
+        NetworkedPlayState = PlayState.END;
+        ShowEnd(playerIDWinner == PlayerID ? EndGameResult.VictorySquads : EndGameResult.Fail);
     }
 
     // ---- play-state reaction ----
@@ -534,10 +534,10 @@ public sealed class MainGameManager : NetworkBehaviour
         {
             case PlayState.PLAN:
             {
-                int players = PlayerManager.Instance?.allPlayers.Count ?? 0;
+                int players = PlayerManager.Instance?.AllPlayers.Count ?? 0;
                 if (players != 2 && GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch or GameLauncher.GameType.Friend)
                 {
-                    BackAlone(playerID);
+                    BackAlone(PlayerID);
                     return;
                 }
                 if (readyWhenPlan)
@@ -558,9 +558,9 @@ public sealed class MainGameManager : NetworkBehaviour
             case PlayState.BATTLE:
                 events.OnBattleTimerToBattleSwitch();
                 // A side that enters the battle with no squad would otherwise never lose.
-                if (networkedPlayState == PlayState.BATTLE)
+                if (NetworkedPlayState == PlayState.BATTLE)
                 {
-                    if (IsSinglePeer) gameControl(-1);
+                    if (IsSinglePeer) GameControl(-1);
                     else if (HasStateAuthority) StartRoutine(CheckEmptySideAtStart());
                 }
                 break;
@@ -569,7 +569,7 @@ public sealed class MainGameManager : NetworkBehaviour
                 if (GameType == GameLauncher.GameType.Rating)
                 {
                     // Every peer reports the winner it saw: the server settles on agreement, not on one word.
-                    Flows()?.finishRatingFight(this);
+                    Flows()?.FinishRatingFight(this);
                     Flows()?.ClearRatingListeners();
                 }
                 break;
@@ -583,17 +583,17 @@ public sealed class MainGameManager : NetworkBehaviour
         if (!this) return;
         // Decided at the end of the frame: when the server itself goes down, the other player's
         // departure and the end of our own session arrive together, and that is no victory.
-        World.Post(() => leftFromBattle(playerWhoLeft));
+        World.Post(() => LeftFromBattle(playerWhoLeft));
     }
 
-    private void leftFromBattle(int playerWhoLeft)
+    private void LeftFromBattle(int playerWhoLeft)
     {
         if (!this || Object is null || Runner is not { IsRunning: true } || IsLeaving) return;
         var pm = PlayerManager.Instance;
-        if (pm is null || pm.allPlayers.Count != 1 || pm.LocalPlayer is not { } local) return;
-        bool other = playerWhoLeft != local.playerID;
-        World.Log.Write(LogLevel.Info, $"player {playerWhoLeft} left in {networkedPlayState}");
-        switch (networkedPlayState)
+        if (pm is null || pm.AllPlayers.Count != 1 || pm.LocalPlayer is not { } local) return;
+        bool other = playerWhoLeft != local.PlayerID;
+        World.Log.Write(LogLevel.Info, $"player {playerWhoLeft} left in {NetworkedPlayState}");
+        switch (NetworkedPlayState)
         {
             case PlayState.LOBBY:
                 if (!other) return;
@@ -608,25 +608,25 @@ public sealed class MainGameManager : NetworkBehaviour
                 }
                 else if (GameType == GameLauncher.GameType.Rating)
                 {
-                    winnerPlayerID = local.playerID;
-                    Flows()?.finishRatingFight(this);
+                    WinnerPlayerID = local.PlayerID;
+                    Flows()?.FinishRatingFight(this);
                 }
                 break;
             case PlayState.TRANSITION:
                 // Still loading, the plan phase finds him alone; with the map up, nothing else would move him on.
-                if (other && LevelManager.Instance?.LoadedScene is not null) BackAlone(local.playerID);
+                if (other && LevelManager.Instance?.LoadedScene is not null) BackAlone(local.PlayerID);
                 break;
             case PlayState.PLAN:
                 if (HasStateAuthority) PlanStateController.Instance?.CancelPlanTimer(goToBattle: false);
                 PlanStateController.Instance?.HideMainPlanUI();
-                if (other) WinByLeave(local.playerID);
+                if (other) WinByLeave(local.PlayerID);
                 break;
             case PlayState.BattleTimer:
                 if (HasStateAuthority) PlanStateController.Instance?.StopBattleTimer();
-                if (other) WinByLeave(local.playerID);
+                if (other) WinByLeave(local.PlayerID);
                 break;
             case PlayState.BATTLE:
-                if (other) WinByLeave(local.playerID);
+                if (other) WinByLeave(local.PlayerID);
                 break;
             case PlayState.END:
                 if (GameType is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch) EndScreen()?.RematchDisable();
@@ -646,8 +646,8 @@ public sealed class MainGameManager : NetworkBehaviour
     /// <summary>The other player left before the plan phase: no battle, no end screen; back to the menus with a word why.</summary>
     private void BackAlone(int localId)
     {
-        winnerPlayerID = localId;
-        networkedPlayState = PlayState.END;
+        WinnerPlayerID = localId;
+        NetworkedPlayState = PlayState.END;
         InGameMessagesHelper.Of(World).ShowMessage(OpponentLeftText, 3);
         LevelManager.Instance?.StartRoutine(LevelManager.Instance.GoFromBattleToLobby());
         World.Singletons.Get<IBattleCameras>()?.ChangeToEntryCamera();
@@ -655,38 +655,38 @@ public sealed class MainGameManager : NetworkBehaviour
 
     private void WinByLeave(int localId)
     {
-        winnerPlayerID = localId;
-        networkedPlayState = PlayState.END;
-        ShowEnd(EndGameResult.Victory_EnemyLeave);
+        WinnerPlayerID = localId;
+        NetworkedPlayState = PlayState.END;
+        ShowEnd(EndGameResult.VictoryEnemyLeave);
     }
 
     // ---- rematch ----
 
     public void TapRematchButton()
     {
-        if (networkedPlayState != PlayState.END) return;
+        if (NetworkedPlayState != PlayState.END) return;
         localAskedRematch = true;
         rpcRematch.Invoke();
     }
 
-    private void RPC_Rematch(RpcInfo info)
+    private void OnRematch(RpcInfo info)
     {
-        if (networkedPlayState != PlayState.END || GameType is not (GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch))
+        if (NetworkedPlayState != PlayState.END || GameType is not (GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch))
         {
-            Refuse("RPC_Rematch", info, $"no rematch in {GameType} at {networkedPlayState}");
+            Refuse("RPC_Rematch", info, $"no rematch in {GameType} at {NetworkedPlayState}");
             return;
         }
         if (HasStateAuthority)
         {
-            if (info.Source.PlayerId == 0) isRematchPlayer0 = true;
-            else if (info.Source.PlayerId == 1) isRematchPlayer1 = true;
-            if (isRematchPlayer0 && isRematchPlayer1)
+            if (info.Source.PlayerId == 0) IsRematchPlayer0 = true;
+            else if (info.Source.PlayerId == 1) IsRematchPlayer1 = true;
+            if (IsRematchPlayer0 && IsRematchPlayer1)
                 rpcRematchStartUI.Invoke(NewRematchRoomName());
         }
         if (info.Source != Runner.LocalPlayer && !localAskedRematch) EndScreen()?.ShowOtherPlayerOffer();
     }
 
-    private void RPC_RematchStartUI(string rematchRoomName, RpcInfo info)
+    private void OnRematchStartUI(string rematchRoomName, RpcInfo info)
     {
         if (!IsRematchRoomName(rematchRoomName)) { Refuse("RPC_RematchStartUI", info, $"room name '{rematchRoomName}'"); return; }
         EndScreen()?.UIStartRematch();
@@ -729,7 +729,7 @@ public sealed class MainGameManager : NetworkBehaviour
     private (string Name, SoldierColorList.SoldierColor Color, PublicProfile.NetworkPublicProfile Profile) LocalData()
     {
         var data = PlayerData.Instance;
-        if (data is null) return ("Player", SoldierColorList.SoldierColor.red, default);
+        if (data is null) return ("Player", SoldierColorList.SoldierColor.Red, default);
         return (data.PlayerName, data.SoldierColor, data.ToNetworkProfile());
     }
 

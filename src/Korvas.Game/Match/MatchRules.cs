@@ -15,14 +15,14 @@ public static class MatchRules
     public static SoldierColorList.SoldierColor DistinctColor(SoldierColorList.SoldierColor master, SoldierColorList.SoldierColor joiner) =>
         master != joiner ? joiner : master switch
         {
-            SoldierColorList.SoldierColor.red => SoldierColorList.SoldierColor.lightblue,
-            SoldierColorList.SoldierColor.orange => SoldierColorList.SoldierColor.blue,
-            SoldierColorList.SoldierColor.yellow => SoldierColorList.SoldierColor.purple,
-            SoldierColorList.SoldierColor.green => SoldierColorList.SoldierColor.red,
-            SoldierColorList.SoldierColor.lightblue => SoldierColorList.SoldierColor.orange,
-            SoldierColorList.SoldierColor.blue => SoldierColorList.SoldierColor.yellow,
-            SoldierColorList.SoldierColor.purple => SoldierColorList.SoldierColor.green,
-            _ => SoldierColorList.SoldierColor.red,
+            SoldierColorList.SoldierColor.Red => SoldierColorList.SoldierColor.Lightblue,
+            SoldierColorList.SoldierColor.Orange => SoldierColorList.SoldierColor.Blue,
+            SoldierColorList.SoldierColor.Yellow => SoldierColorList.SoldierColor.Purple,
+            SoldierColorList.SoldierColor.Green => SoldierColorList.SoldierColor.Red,
+            SoldierColorList.SoldierColor.Lightblue => SoldierColorList.SoldierColor.Orange,
+            SoldierColorList.SoldierColor.Blue => SoldierColorList.SoldierColor.Yellow,
+            SoldierColorList.SoldierColor.Purple => SoldierColorList.SoldierColor.Green,
+            _ => SoldierColorList.SoldierColor.Red,
         };
 
     public static bool IsBattleSize(int size) => size >= MinBattleSize && size <= MaxBattleSize;

@@ -25,7 +25,7 @@ public sealed class PlanStateController : Behaviour
 
     public static PlanStateController? Instance => World.Current?.Singletons.Get<PlanStateController>();
 
-    public CountdownManager planTimer { get; private set; } = null!;
+    public CountdownManager PlanTimer { get; private set; } = null!;
     public CountdownManager BattleTimer { get; private set; } = null!;
 
     /// <summary>The placement area found when the plan phase began.</summary>
@@ -39,24 +39,24 @@ public sealed class PlanStateController : Behaviour
     protected override void Awake()
     {
         World.Singletons.Set(this);
-        planTimer = World.CreateObject("plan_timer", parent: Transform).AddComponent<CountdownManager>();
-        planTimer._countdownFrom = (float)PlanSeconds;
+        PlanTimer = World.CreateObject("plan_timer", parent: Transform).AddComponent<CountdownManager>();
+        PlanTimer.CountdownFrom = (float)PlanSeconds;
         BattleTimer = World.CreateObject("battle_timer", parent: Transform).AddComponent<CountdownManager>();
-        BattleTimer._countdownFrom = (float)BattleTimerSeconds;
+        BattleTimer.CountdownFrom = (float)BattleTimerSeconds;
     }
 
     protected override void Start()
     {
         var events = EventManager.Of(World);
-        events.RoomToPlanSwitched.Subscribe(this, setupPlanState);
-        events.PlanToBattleTimerSwitched.Subscribe(this, onPlanToBattleTimer);
-        events.BattleTimerToBattleSwitch.Subscribe(this, battleTimerToBattleUI);
-        events.PlanToMenuSwitch.Subscribe(this, planToMenu);
+        events.RoomToPlanSwitched.Subscribe(this, SetupPlanState);
+        events.PlanToBattleTimerSwitched.Subscribe(this, OnPlanToBattleTimer);
+        events.BattleTimerToBattleSwitch.Subscribe(this, BattleTimerToBattleUI);
+        events.PlanToMenuSwitch.Subscribe(this, PlanToMenu);
     }
 
-    public void setupPlanState()
+    public void SetupPlanState()
     {
-        var manager = MainGameManager.instance;
+        var manager = MainGameManager.Instance;
         PlacePositionController = World.FindObjectOfType<IPlacementArea>();
         if (PlacePositionController is null)
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.BattlePlanStateNoSpawnPlace, $"map {manager?.MapID}");
@@ -67,21 +67,21 @@ public sealed class PlanStateController : Behaviour
         }
         var local = PlayerManager.Instance?.LocalPlayer;
         if (manager is not null && local is not null) PlacePositionController?.SetupAtStart(manager.MapID, local.LocalPlayerSide);
-        bool two = PlayerManager.Instance?.allPlayers.Count == 2;
+        bool two = PlayerManager.Instance?.AllPlayers.Count == 2;
         if (two || manager is { IsSinglePeer: true })
         {
             ShowReadyButton();
             ShowGold();
             ShowSpawn();
-            startPlanTimer();
+            StartPlanTimer();
         }
     }
 
-    public void startPlanTimer()
+    public void StartPlanTimer()
     {
         ShowPlanTimer();
         planCountdown?.Stop();
-        planCountdown = planTimer.StartRoutine(planTimer.Countdown(HidePlanTimer, withScaleAnimation: true));
+        planCountdown = PlanTimer.StartRoutine(PlanTimer.Countdown(HidePlanTimer, withScaleAnimation: true));
     }
 
     public async Task PlanTimerTask()
@@ -89,40 +89,40 @@ public sealed class PlanStateController : Behaviour
         ctsPlanTimer = new CancellationTokenSource();
         try { await World.GameDelay(PlanSeconds, ctsPlanTimer.Token); }
         catch (OperationCanceledException) { return; }
-        MainGameManager.instance?.SwitchToBattleTimer();
+        MainGameManager.Instance?.SwitchToBattleTimer();
     }
 
-    public void PlayerReadyToBatte()
+    public void PlayerReadyToBattle()
     {
         if (MainGameManager.CurrentPlayState is not (MainGameManager.PlayState.PLAN or MainGameManager.PlayState.TRANSITION)) return;
         HideMainPlanUI();
         ShowTipEnemyPosition();
-        MainGameManager.instance?.GoToBattle();
+        MainGameManager.Instance?.GoToBattle();
     }
 
     public void CancelPlanTimer(bool goToBattle)
     {
         _ = goToBattle;
         if (planCountdown is { IsRunning: true }) planCountdown.Stop();
-        planTimer.Hide();
+        PlanTimer.Hide();
         HidePlanTimer();
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         if (m is not null && (m.IsSinglePeer || m.Runner.IsMasterClient)) ctsPlanTimer?.Cancel();
     }
 
-    public void onPlanToBattleTimer()
+    public void OnPlanToBattleTimer()
     {
         CancelPlanTimer(false);
         BattleTimerStart();
         HideMainPlanUI();
         HidePlanTimer();
         HideTipEnemyPosition();
-        if (this && MainGameManager.instance is { } m) GiveAutomaticArmy(m);
+        if (this && MainGameManager.Instance is { } m) GiveAutomaticArmy(m);
     }
 
     public void BattleTimerStart()
     {
-        showBattleTimer();
+        ShowBattleTimer();
         battleCountdown?.Stop();
         battleCountdown = BattleTimer.StartRoutine(BattleTimer.Countdown(null, withScaleAnimation: true));
     }
@@ -136,29 +136,29 @@ public sealed class PlanStateController : Behaviour
             World.Log.Write(LogLevel.Info, "Cancel Battle Timer");
             return;
         }
-        MainGameManager.instance?.SwitchToBattle();
+        MainGameManager.Instance?.SwitchToBattle();
     }
 
     public void StopBattleTimer()
     {
         if (MainGameManager.CurrentPlayState != MainGameManager.PlayState.BattleTimer) return;
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         if (m is not null && (m.IsSinglePeer || m.Runner.IsMasterClient)) ctsBattleTimer?.Cancel();
         if (battleCountdown is { IsRunning: true })
         {
             battleCountdown.Stop();
             BattleTimer.Hide();
-            hideBattleTimer();
+            HideBattleTimer();
         }
     }
 
-    public void battleTimerToBattleUI() => hideBattleTimer();
+    public void BattleTimerToBattleUI() => HideBattleTimer();
 
-    public void planToMenu()
+    public void PlanToMenu()
     {
         HideMainPlanUI();
         HidePlanTimer();
-        hideBattleTimer();
+        HideBattleTimer();
         HideTipEnemyPosition();
     }
 
@@ -182,16 +182,16 @@ public sealed class PlanStateController : Behaviour
                 fraction = m.Player0Fraction;
                 break;
             default:
-                give = m.playerID == 0 ? m.Player0SquadsCount == 0 : m.playerID == 1 && m.Player1SquadsCount == 0;
-                fraction = m.playerID == 0 ? m.Player0Fraction : m.Player1Fraction;
+                give = m.PlayerID == 0 ? m.Player0SquadsCount == 0 : m.PlayerID == 1 && m.Player1SquadsCount == 0;
+                fraction = m.PlayerID == 0 ? m.Player0Fraction : m.Player1Fraction;
                 break;
         }
-        if (give) autospawn(fraction);
+        if (give) Autospawn(fraction);
     }
 
-    public void autospawn(FightData.Fraction _fraction)
+    public void Autospawn(FightData.Fraction fraction)
     {
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         var side = PlayerManager.Instance?.LocalPlayer?.LocalPlayerSide ?? FightData.SpawnSide.Bottom;
         var maker = World.Singletons.Get<IArmyMaker>();
         var spawner = World.Singletons.Get<ISquadSpawner>();
@@ -202,7 +202,7 @@ public sealed class PlanStateController : Behaviour
             World.Log.Write(LogLevel.Warning, "automatic army: no army maker or squad spawner, the side stays empty");
             return;
         }
-        var army = maker.CreateArmy(m.BattleSize, _fraction, side);
+        var army = maker.CreateArmy(m.BattleSize, fraction, side);
         LastAutoArmySize = army.Count;
         foreach (var squad in army) spawner.CreateSquad(new Vector3(squad.Position.X, 0, squad.Position.Y), squad.SquadID, false);
     }
@@ -217,6 +217,6 @@ public sealed class PlanStateController : Behaviour
     public void HidePlanTimer() => shown.Remove(PlanPanel.PlanTimer);
     public void ShowTipEnemyPosition() => shown.Add(PlanPanel.TipWaiting);
     public void HideTipEnemyPosition() => shown.Remove(PlanPanel.TipWaiting);
-    public void showBattleTimer() => shown.Add(PlanPanel.BattleTimer);
-    public void hideBattleTimer() => shown.Remove(PlanPanel.BattleTimer);
+    public void ShowBattleTimer() => shown.Add(PlanPanel.BattleTimer);
+    public void HideBattleTimer() => shown.Remove(PlanPanel.BattleTimer);
 }

@@ -23,21 +23,21 @@ public sealed class Player : NetworkBehaviour
     }
 
     /// <summary>Replicated; only the object's state authority writes it.</summary>
-    public State state
+    public State CurrentState
     {
         get => netState.Value;
         set
         {
             if (!HasStateAuthority)
             {
-                World.Log.Write(LogLevel.Warning, $"player {playerID}: state {value} not written, this peer has no authority over it");
+                World.Log.Write(LogLevel.Warning, $"player {PlayerID}: state {value} not written, this peer has no authority over it");
                 return;
             }
             netState.Value = value;
         }
     }
 
-    public int playerID { get; private set; }
+    public int PlayerID { get; private set; }
 
     public FightData.SpawnSide LocalPlayerSide { get; set; }
 
@@ -45,12 +45,12 @@ public sealed class Player : NetworkBehaviour
 
     public override void Spawned()
     {
-        playerID = Object.Owner.PlayerId;
+        PlayerID = Object.Owner.PlayerId;
         var players = PlayerManager.Instance;
         if (HasStateAuthority && players is not null) players.LocalPlayer = this;
         players?.AddPlayer(Object.Owner, this);
-        if (HasStateAuthority && MainGameManager.instance is { GameType: GameLauncher.GameType.Single }) state = State.Ready;
-        if (GameLauncher.Instance is { currentGameType: GameLauncher.GameType.Fast } && Runner.SessionInfo?.Region is { Length: > 0 } region)
+        if (HasStateAuthority && MainGameManager.Instance is { GameType: GameLauncher.GameType.Single }) CurrentState = State.Ready;
+        if (GameLauncher.Instance is { CurrentGameType: GameLauncher.GameType.Fast } && Runner.SessionInfo?.Region is { Length: > 0 } region)
             Regions.Instance?.SaveLastRegion(region);
     }
 
@@ -60,7 +60,7 @@ public sealed class Player : NetworkBehaviour
     public void PlayerSetup()
     {
         BattleCamera = World.Find(BattleCameraName);
-        var manager = MainGameManager.instance;
+        var manager = MainGameManager.Instance;
         // A map without the camera is reported by the camera switch; here there is just nothing to place.
         if (BattleCamera is null) return;
         var maps = LevelManager.Instance?.Maps;
@@ -80,6 +80,6 @@ public sealed class Player : NetworkBehaviour
     private void OnStateChanged()
     {
         World.Log.Write(LogLevel.Info, "Player OnStateChanged");
-        if (this && netState.Value == State.Ready) MainGameManager.instance?.CheckBothPlayerReady(playerID);
+        if (this && netState.Value == State.Ready) MainGameManager.Instance?.CheckBothPlayerReady(PlayerID);
     }
 }

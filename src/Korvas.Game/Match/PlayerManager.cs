@@ -9,11 +9,11 @@ namespace Korvas.Game.Match;
 /// </summary>
 public sealed class PlayerManager : Behaviour
 {
-    private readonly List<Player> _allPlayers = new();
+    private readonly List<Player> allPlayers = new();
 
     public static PlayerManager? Instance => World.Current?.Singletons.Get<PlayerManager>();
 
-    public IReadOnlyList<Player> allPlayers => _allPlayers;
+    public IReadOnlyList<Player> AllPlayers => allPlayers;
 
     public Player? LocalPlayer { get; set; }
 
@@ -22,27 +22,27 @@ public sealed class PlayerManager : Behaviour
     public void AddPlayer(PlayerRef playerRef, Player player)
     {
         if (player is null || IndexOf(player) >= 0) return;
-        int at = _allPlayers.FindIndex(p => p.playerID > player.playerID);
-        if (at < 0) _allPlayers.Add(player);
-        else _allPlayers.Insert(at, player);
-        World.Log.Write(LogLevel.Info, $"player {playerRef.PlayerId} added, {_allPlayers.Count} in the list");
-        if (_allPlayers.Count == 2) TwoPlayersInRoom();
+        int at = allPlayers.FindIndex(p => p.PlayerID > player.PlayerID);
+        if (at < 0) allPlayers.Add(player);
+        else allPlayers.Insert(at, player);
+        World.Log.Write(LogLevel.Info, $"player {playerRef.PlayerId} added, {allPlayers.Count} in the list");
+        if (allPlayers.Count == 2) TwoPlayersInRoom();
     }
 
-    public void RemovePlayer(Player? _player)
+    public void RemovePlayer(Player? player)
     {
         // By reference: destroyed objects compare equal to each other.
-        int i = _player is null ? -1 : IndexOf(_player);
+        int i = player is null ? -1 : IndexOf(player);
         if (i < 0) return;
-        _allPlayers.RemoveAt(i);
-        if (ReferenceEquals(LocalPlayer, _player)) LocalPlayer = null;
-        MainGameManager.instance?.PlayerLeaveFromBattle(_player!.playerID);
+        allPlayers.RemoveAt(i);
+        if (ReferenceEquals(LocalPlayer, player)) LocalPlayer = null;
+        MainGameManager.Instance?.PlayerLeaveFromBattle(player!.PlayerID);
     }
 
     public void TwoPlayersInRoom()
     {
         RoomScreen()?.HideBackButton();
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         if (m is null) return;
         switch (m.GameType)
         {
@@ -58,9 +58,9 @@ public sealed class PlayerManager : Behaviour
     }
 
     /// <summary>Empties the list at every shutdown; <see cref="LocalPlayer"/> is kept until replaced.</summary>
-    public void ResetPlayerManager() => _allPlayers.Clear();
+    public void ResetPlayerManager() => allPlayers.Clear();
 
-    private int IndexOf(Player p) => _allPlayers.FindIndex(x => ReferenceEquals(x, p));
+    private int IndexOf(Player p) => allPlayers.FindIndex(x => ReferenceEquals(x, p));
 
     private IRoomScreen? RoomScreen() => World.Singletons.Get<IRoomScreen>();
 }

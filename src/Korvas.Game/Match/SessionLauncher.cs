@@ -14,17 +14,17 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
 {
     public enum ConnectionStatus { Disconnected = 0, Connecting = 1, Failed = 2, Connected = 3, Loading = 4, Loaded = 5 }
 
-    private NetworkRunner? _runner;
-    private Action<NetworkRunner?, ConnectionStatus, string>? _connectionCallback;
-    private Action<NetworkRunner>? _spawnWorldCallback;
-    private Action<NetworkRunner, PlayerRef>? _spawnPlayerCallback;
-    private Action<NetworkRunner, PlayerRef>? _despawnPlayerCallback;
+    private NetworkRunner? runner;
+    private Action<NetworkRunner?, ConnectionStatus, string>? connectionCallback;
+    private Action<NetworkRunner>? spawnWorldCallback;
+    private Action<NetworkRunner, PlayerRef>? spawnPlayerCallback;
+    private Action<NetworkRunner, PlayerRef>? despawnPlayerCallback;
     private bool localPlayerSpawned;
     private bool shutdownAsked;
     private bool shutdownTold;
 
-    public ConnectionStatus _status { get; private set; } = ConnectionStatus.Disconnected;
-    public NetworkRunner? Runner => _runner;
+    public ConnectionStatus Status { get; private set; } = ConnectionStatus.Disconnected;
+    public NetworkRunner? Runner => runner;
     /// <summary>The kind of fight this session runs (campaign missions run in a training session).</summary>
     public GameLauncher.GameType SessionKind { get; private set; }
     public string LastStatusText { get; private set; } = "";
@@ -37,10 +37,10 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         string? roomName, RatingSessionData? ratingData, string? region,
         GameLauncher.GameType? sessionKind = null, int globalVersion = 0)
     {
-        _connectionCallback = onConnect;
-        _spawnWorldCallback = onSpawnWorld;
-        _spawnPlayerCallback = onSpawnPlayer;
-        _despawnPlayerCallback = onDespawnPlayer;
+        connectionCallback = onConnect;
+        spawnWorldCallback = onSpawnWorld;
+        spawnPlayerCallback = onSpawnPlayer;
+        despawnPlayerCallback = onDespawnPlayer;
         SessionKind = sessionKind ?? gameType;
         localPlayerSpawned = false;
         shutdownTold = false;
@@ -61,7 +61,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         try
         {
             World.DontDestroyOnLoad(SceneObject);
-            if (_runner is null)
+            if (runner is null)
             {
                 var factory = World.Singletons.Get<ISessionRunnerFactory>();
                 if (factory is null)
@@ -73,11 +73,11 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
                     Messages().ShowError(text, 3);
                     return;
                 }
-                _runner = factory.CreateRunner(World);
-                _runner.AddCallbacks(this);
+                runner = factory.CreateRunner(World);
+                runner.AddCallbacks(this);
             }
             var levels = LevelManager.Instance;
-            if (levels is not null) levels.launcher = this;
+            if (levels is not null) levels.Launcher = this;
 
             var args = new StartGameArgs
             {
@@ -94,7 +94,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
                 AppVersion = p.Settings.AppVersion ?? "1.0.0",
                 SceneManager = levels,
             };
-            var result = await _runner.StartGame(args);
+            var result = await runner.StartGame(args);
             if (!result.Ok)
             {
                 bool reachable = World.Platform.Connectivity.Reachability != Korvas.Engine.Platform.NetworkReachability.NotReachable;
@@ -118,43 +118,43 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
 
     public void SetConnectionStatus(ConnectionStatus status, string message)
     {
-        _status = status;
+        Status = status;
         LastStatusText = message;
-        _connectionCallback?.Invoke(_runner, status, message);
+        connectionCallback?.Invoke(runner, status, message);
     }
 
     public async Task ShutdownResult()
     {
-        int playersLeft = PlayerManager.Instance?.allPlayers.Count ?? 0;
+        int playersLeft = PlayerManager.Instance?.AllPlayers.Count ?? 0;
         PlayerManager.Instance?.ResetPlayerManager();
-        if (_runner is null)
+        if (runner is null)
         {
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.NetworkShutdownWithNullRunner, "");
             return;
         }
-        if (!_runner.IsRunning || shutdownAsked)
+        if (!runner.IsRunning || shutdownAsked)
         {
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.NetworkShutdownWithAlreadyShutdown, "");
             return;
         }
         shutdownAsked = true;
         // What the rating guest check needs, as it stood before the session ended.
-        bool wasSharedMaster = _runner.GameMode == GameMode.Shared && _runner.IsMasterClient;
-        var info = _runner.SessionInfo;
+        bool wasSharedMaster = runner.GameMode == GameMode.Shared && runner.IsMasterClient;
+        var info = runner.SessionInfo;
         string sessionName = info.Name;
         var properties = info.Properties;
-        bool creatorNotEnter = MainGameManager.instance?.CreatorNotEnter ?? false;
+        bool creatorNotEnter = MainGameManager.Instance?.CreatorNotEnter ?? false;
         try
         {
-            await _runner.Shutdown(ShutdownReason.Ok);
+            await runner.Shutdown(ShutdownReason.Ok);
             if (wasSharedMaster && properties.ContainsKey(SessionParameters.PropBid) && playersLeft < 2)
-                World.Singletons.Get<IMatchFlows>()?.checkAfterUserTerminated(sessionName, properties, creatorNotEnter);
+                World.Singletons.Get<IMatchFlows>()?.CheckAfterUserTerminated(sessionName, properties, creatorNotEnter);
         }
         catch (Exception e) { World.Log.Write(LogLevel.Error, $"Shutdown error: {e}"); }
         finally
         {
             // The runner goes with its launcher; the next session gets a fresh one.
-            World.RemoveSystem(_runner);
+            World.RemoveSystem(runner);
             World.Destroy(SceneObject);
         }
     }
@@ -167,7 +167,7 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
     protected override void Update()
     {
         string? line = null;
-        if (_runner is { IsRunning: true } r)
+        if (runner is { IsRunning: true } r)
         {
             if (r.IsReconnecting) line = ReconnectTexts.Reconnecting;
             else if (r.AwayPlayerCount > 0)
@@ -233,10 +233,10 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
             case GameLauncher.GameType.FastRematch:
             case GameLauncher.GameType.Friend:
                 if (runner.IsMasterClient) Room()?.HideAIWrapper();
-                else MainGameManager.instance?.SendClientDataToMaster();
+                else MainGameManager.Instance?.SendClientDataToMaster();
                 break;
             case GameLauncher.GameType.Rating:
-                MainGameManager.instance?.PlayerJoinedRating(player.PlayerId);
+                MainGameManager.Instance?.PlayerJoinedRating(player.PlayerId);
                 break;
         }
     }
@@ -282,12 +282,12 @@ public sealed class SessionLauncher : Behaviour, INetworkRunnerCallbacks
         localPlayerSpawned = true;
         bool ownsWorld = runner.IsMasterClient && !runner.IsSinglePlayer
             || SessionKind is GameLauncher.GameType.Single or GameLauncher.GameType.Campaign or GameLauncher.GameType.Castle;
-        if (_spawnWorldCallback is { } spawnWorld && ownsWorld)
+        if (spawnWorldCallback is { } spawnWorld && ownsWorld)
         {
-            _spawnWorldCallback = null;
+            spawnWorldCallback = null;
             spawnWorld(runner);
         }
-        _spawnPlayerCallback?.Invoke(runner, player);
+        spawnPlayerCallback?.Invoke(runner, player);
     }
 
     private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();

@@ -13,7 +13,7 @@ public sealed class BattleSampler
     private readonly World world;
     private readonly Dictionary<MultiplayerSquadHolder, SquadTrack> squads = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Soldier, SoldierTrack> soldiers = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<arrowsController, int> flights = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ArrowsController, int> flights = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> stale = new();
     private static readonly Comparison<SquadSample> BySquadId = (a, b) => a.Id.CompareTo(b.Id);
     private static readonly Comparison<SoldierSample> BySoldierId = (a, b) => a.Id.CompareTo(b.Id);
@@ -65,7 +65,7 @@ public sealed class BattleSampler
             var o = objects[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<Soldier>() is { } soldier) AddSoldier(soldier, frame);
-            else if (o.GetComponent<arrowsController>() is { } arrow) AddArrow(arrow, frame);
+            else if (o.GetComponent<ArrowsController>() is { } arrow) AddArrow(arrow, frame);
         }
         Forget(frame);
         frame.Squads.Sort(BySquadId);
@@ -87,8 +87,8 @@ public sealed class BattleSampler
     {
         var t = TrackOf(holder);
         t.Seen = pass;
-        var squad = holder.squad ?? holder.GetComponent<Squad>();
-        int side = squad?.OwnerPlayer ?? (holder.AIsquad ? 1 : 0);
+        var squad = holder.Squad ?? holder.GetComponent<Squad>();
+        int side = squad?.OwnerPlayer ?? (holder.AISquad ? 1 : 0);
         t.Side = (byte)(side == 1 ? 1 : 0);
         var tr = holder.SceneObject.Transform;
         var p = tr.Position;
@@ -102,10 +102,10 @@ public sealed class BattleSampler
         }
         if (fighting && !t.InContact) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Contact, t.Id, t.Side, 0));
         t.InContact |= fighting;
-        if (holder.Surrender.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
-        t.Surrendered = holder.Surrender.isSquadSurrender;
-        frame.Squads.Add(new SquadSample(t.Id, t.Side, squad?.networkedSquadType ?? 0, (byte)Math.Clamp((int)holder.SoldierType, 0, 2),
-            p.X, p.Z, MathUtil.YawOf(tr.Forward), men, holder.Surrender.isSquadSurrender, holder.Shields.IsShieldRised));
+        if (holder.Surrender.IsSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+        t.Surrendered = holder.Surrender.IsSquadSurrender;
+        frame.Squads.Add(new SquadSample(t.Id, t.Side, squad?.NetworkedSquadType ?? 0, (byte)Math.Clamp((int)holder.SoldierType, 0, 2),
+            p.X, p.Z, MathUtil.YawOf(tr.Forward), men, holder.Surrender.IsSquadSurrender, holder.Shields.IsShieldRised));
     }
 
     private void AddSoldier(Soldier soldier, ReplayFrame frame)
@@ -122,7 +122,7 @@ public sealed class BattleSampler
             t.Squad = squad.Id;
             t.Side = squad.Side;
         }
-        bool dead = soldier.IsBody || soldier.SoldierState is { isDead: true } || t.Health is { IsDead: true };
+        bool dead = soldier.IsBody || soldier.SoldierState is { IsDead: true } || t.Health is { IsDead: true };
         if (dead && !t.Dead) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Death, t.Id, t.Side, CauseOf(t)));
         t.Dead = dead;
         var tr = soldier.SceneObject.Transform;
@@ -133,7 +133,7 @@ public sealed class BattleSampler
 
     private static int CauseOf(SoldierTrack t) => t.Health is { } h ? (int)h.Cause : 0;
 
-    private void AddArrow(arrowsController arrow, ReplayFrame frame)
+    private void AddArrow(ArrowsController arrow, ReplayFrame frame)
     {
         if (!arrow.IsFlying) return;
         // A pooled arrow flies again under a new id.
@@ -158,12 +158,12 @@ public sealed class BattleSampler
         {
             if (t.Seen == pass) continue;
             // A squad that gave up and was gone before the next sample still gave up.
-            if (h.Surrender.isSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+            if (h.Surrender.IsSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
             stale.Add(h);
         }
         foreach (var h in stale) squads.Remove((MultiplayerSquadHolder)h);
         stale.Clear();
         foreach (var (a, _) in flights) if (!a.IsFlying || a.IsDestroyed) stale.Add(a);
-        foreach (var a in stale) flights.Remove((arrowsController)a);
+        foreach (var a in stale) flights.Remove((ArrowsController)a);
     }
 }

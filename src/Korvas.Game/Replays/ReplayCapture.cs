@@ -64,7 +64,7 @@ public sealed class ReplayCapture : Behaviour
     protected override void LateUpdate()
     {
         var m = World.Singletons.Get<MainGameManager>();
-        var state = m is null ? MainGameManager.PlayState.LOBBY : m.networkedPlayState;
+        var state = m is null ? MainGameManager.PlayState.LOBBY : m.NetworkedPlayState;
         if (recorder is null)
         {
             if (m is not null && Folder is not null && state is MainGameManager.PlayState.PLAN or MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE)
@@ -83,7 +83,7 @@ public sealed class ReplayCapture : Behaviour
         }
         Guard(recorder.Update);
         if (state == MainGameManager.PlayState.END)
-            End(m!.EndResult == EndGameResult.Victory_EnemyLeave ? ReplayResult.Abandoned : m.winnerPlayerID == 1 ? ReplayResult.Side1Won : ReplayResult.Side0Won);
+            End(m!.EndResult == EndGameResult.VictoryEnemyLeave ? ReplayResult.Abandoned : m.WinnerPlayerID == 1 ? ReplayResult.Side1Won : ReplayResult.Side0Won);
     }
 
     private void Begin(MainGameManager m)
@@ -102,7 +102,7 @@ public sealed class ReplayCapture : Behaviour
             Player1Name = m.Player1Name.Length > 0 || !m.IsSinglePeer ? m.Player1Name : BotName,
             Color0 = (int)(m.IsSinglePeer ? Squads.MatchBattleState.Of(World).LocalPlayerColor : m.Player0Color),
             Color1 = (int)(m.IsSinglePeer ? m.AIcolor : m.Player1Color),
-            RecordedBy = m.IsSinglePeer ? 0 : m.playerID == 1 ? 1 : 0,
+            RecordedBy = m.IsSinglePeer ? 0 : m.PlayerID == 1 ? 1 : 0,
             Date = DateTimeOffset.UtcNow,
         };
         try

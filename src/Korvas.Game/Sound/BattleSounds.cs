@@ -179,19 +179,19 @@ public sealed class BattleSounds : BattleSoundEvents
             if (died > 0) sound.Play(SoundCues.Death(type), centre, group, MathF.Min(2f, MathF.Sqrt(died)));
             bool shields = squad.Shields.IsShieldRised;
             if (shields != s.Shields) sound.Play(shields ? SoundCues.ShieldsUp : SoundCues.ShieldsDown, centre, group, MathF.Min(2f, 0.5f + alive / 30f));
-            if (squad.Surrender.isSquadSurrender && !s.Surrendered) sound.Play(SoundCues.Surrender, centre, group);
+            if (squad.Surrender.IsSquadSurrender && !s.Surrendered) sound.Play(SoundCues.Surrender, centre, group);
             if (type == FightData.SoldierType.Horseman && alive > 0 && fighting == 0)
             {
                 float speed = Vector3.Distance(new Vector3(centre.X, 0, centre.Z), new Vector3(s.Centre.X, 0, s.Centre.Z)) / (float)LookSeconds;
                 // Riding at an enemy squad is a charge; its owner knows the target, the other peer hears hooves.
-                if (speed > HorsesMoving && squad._currentEnemyHolder is { IsDestroyed: false })
+                if (speed > HorsesMoving && squad.CurrentEnemyHolder is { IsDestroyed: false })
                     sound.Play(SoundCues.Charge, centre, group, MathF.Min(2f, 0.6f + alive / 25f));
                 else if (speed > HorsesMoving) sound.Play(SoundCues.Hooves, centre, group, MathF.Min(1.5f, 0.3f + alive / 40f));
             }
         }
         s.Seen = true;
         s.Shields = squad.Shields.IsShieldRised;
-        s.Surrendered = squad.Surrender.isSquadSurrender;
+        s.Surrendered = squad.Surrender.IsSquadSurrender;
         s.Centre = centre;
         s.Fighting = fighting;
         s.Alive = alive;
@@ -201,7 +201,7 @@ public sealed class BattleSounds : BattleSoundEvents
     private (FightData.SoldierType Type, bool Known) TypeOf(MultiplayerSquadHolder squad)
     {
         if (!squad.IsSpawned || squad.HasStateAuthority) return (squad.SoldierType, true);
-        int id = squad.squad?.networkedSquadType ?? 0;
+        int id = squad.Squad?.NetworkedSquadType ?? 0;
         if (id <= 0 || World.Singletons.Get<FightData>() is not { } data || !data.Contains(id)) return (squad.SoldierType, false);
         return (data.SquadMaker(id).SoldierType, true);
     }
@@ -223,7 +223,7 @@ public sealed class BattleSounds : BattleSoundEvents
     private void PlayEnd(double time)
     {
         // The result is set as the end screen opens, which may come a moment after the phase change.
-        if (MainGameManager.instance is { EndResult: { } result })
+        if (MainGameManager.Instance is { EndResult: { } result })
         {
             endAsked = double.NaN;
             Sound.PlayInterface(result == EndGameResult.Fail ? SoundCues.Defeat : SoundCues.Victory);

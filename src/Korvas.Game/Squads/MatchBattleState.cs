@@ -28,14 +28,14 @@ public sealed class MatchBattleState : IBattleMatch
 
     private MainGameManager? Manager => world.Singletons.Get<MainGameManager>();
 
-    public bool IsBattlePhase => Manager?.networkedPlayState == MainGameManager.PlayState.BATTLE;
-    public bool IsPlanOver => Manager?.networkedPlayState is MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.END;
+    public bool IsBattlePhase => Manager?.NetworkedPlayState == MainGameManager.PlayState.BATTLE;
+    public bool IsPlanOver => Manager?.NetworkedPlayState is MainGameManager.PlayState.BattleTimer or MainGameManager.PlayState.BATTLE or MainGameManager.PlayState.END;
     public bool IsSinglePeer => Manager?.IsSinglePeer ?? false;
-    public bool IsMatchOver => Manager?.networkedPlayState == MainGameManager.PlayState.END;
-    public SoldierColorList.SoldierColor Player0Color => Manager?.Player0Color ?? SoldierColorList.SoldierColor.red;
-    public SoldierColorList.SoldierColor Player1Color => Manager?.Player1Color ?? SoldierColorList.SoldierColor.lightblue;
-    public SoldierColorList.SoldierColor AIcolor => Manager?.AIcolor ?? SoldierColorList.SoldierColor.gray;
-    public SoldierColorList.SoldierColor LocalPlayerColor => world.Singletons.Get<PlayerData>()?.SoldierColor ?? SoldierColorList.SoldierColor.red;
+    public bool IsMatchOver => Manager?.NetworkedPlayState == MainGameManager.PlayState.END;
+    public SoldierColorList.SoldierColor Player0Color => Manager?.Player0Color ?? SoldierColorList.SoldierColor.Red;
+    public SoldierColorList.SoldierColor Player1Color => Manager?.Player1Color ?? SoldierColorList.SoldierColor.Lightblue;
+    public SoldierColorList.SoldierColor AIcolor => Manager?.AIcolor ?? SoldierColorList.SoldierColor.Gray;
+    public SoldierColorList.SoldierColor LocalPlayerColor => world.Singletons.Get<PlayerData>()?.SoldierColor ?? SoldierColorList.SoldierColor.Red;
 
     public void ChangeSquadsCount(int player, int delta)
     {

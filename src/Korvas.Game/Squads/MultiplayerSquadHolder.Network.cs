@@ -19,29 +19,29 @@ public sealed partial class MultiplayerSquadHolder
 
     public MultiplayerSquadHolder()
     {
-        rpcSendSoldiers = Rpc<int[]>("RPC_SendSoldiers", RpcSources.StateAuthority, RpcTargets.Proxies, onSendSoldiers);
-        rpcSendSquadRegion = Rpc<float, float>("RPC_SendSquadRegion", RpcSources.StateAuthority, RpcTargets.All, onSendSquadRegion);
-        declareShields();
-        declareSurrender();
+        rpcSendSoldiers = Rpc<int[]>("RPC_SendSoldiers", RpcSources.StateAuthority, RpcTargets.Proxies, OnSendSoldiers);
+        rpcSendSquadRegion = Rpc<float, float>("RPC_SendSquadRegion", RpcSources.StateAuthority, RpcTargets.All, OnSendSquadRegion);
+        DeclareShields();
+        DeclareSurrender();
     }
 
     /// <summary>Per tick, on every peer; only the commanding peer moves the squad.</summary>
     public override void FixedUpdateNetwork() => SquadTick((float)Runner.DeltaTime);
 
     /// <summary>Sends the whole soldier list to the other peer (the commanding peer, once, at the first frame).</summary>
-    public void RPC_SendSoldiers(IReadOnlyList<Soldier> soldiers)
+    public void RpcSendSoldiers(IReadOnlyList<Soldier> soldiers)
     {
         var ids = new int[soldiers.Count];
         for (int i = 0; i < ids.Length; i++) ids[i] = unchecked((int)soldiers[i].Object.Id.Raw);
         rpcSendSoldiers!.Invoke(ids);
     }
 
-    private void sendSoldiers()
+    private void SendSoldiers()
     {
-        if (IsSpawned) RPC_SendSoldiers(Soldiers);
+        if (IsSpawned) RpcSendSoldiers(Soldiers);
     }
 
-    private void onSendSoldiers(int[] ids, RpcInfo info)
+    private void OnSendSoldiers(int[] ids, RpcInfo info)
     {
         if (ids is null) return;
         foreach (int raw in ids)
@@ -62,11 +62,11 @@ public sealed partial class MultiplayerSquadHolder
         }
     }
 
-    public void RPC_SendSquadRegion(Vector2 newSize) => rpcSendSquadRegion!.Invoke(newSize.X, newSize.Y);
+    public void RpcSendSquadRegion(Vector2 newSize) => rpcSendSquadRegion!.Invoke(newSize.X, newSize.Y);
 
-    private void SendSquadRegion(Vector2 size) => RPC_SendSquadRegion(size);
+    private void SendSquadRegion(Vector2 size) => RpcSendSquadRegion(size);
 
-    private void onSendSquadRegion(float x, float y, RpcInfo info)
+    private void OnSendSquadRegion(float x, float y, RpcInfo info)
     {
         if (IsDestroyed) return;
         if (!float.IsFinite(x) || !float.IsFinite(y) || x < 0 || y < 0 || x > 10_000 || y > 10_000)

@@ -8,8 +8,8 @@ public sealed partial class MultiplayerSquadHolder
     /// <summary>Shields and strength.</summary>
     public SquadShields Shields { get; private set; } = null!;
 
-    private void declareShields() =>
-        Shields = new SquadShields(this, Networked<bool>("isShieldRised", false, onShieldsChanged));
+    private void DeclareShields() =>
+        Shields = new SquadShields(this, Networked<bool>("isShieldRised", false, OnShieldsChanged));
 
-    private void onShieldsChanged() => SquadEventManager?.ShieldsStateChanged();
+    private void OnShieldsChanged() => SquadEventManager?.ShieldsStateChanged();
 }

@@ -24,36 +24,36 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     private static readonly float StandTurnCosine = Facing.HalfAngleCosine(2f);
     private static readonly float VolleyTurnCosine = Facing.HalfAngleCosine(15f);
 
-    public int columns;
-    public int soldiersNumber;
-    public FightData.SoldierGap soldierGap = FightData.SoldierGap.Middle;
-    public FightData.SoldierGap rowGap = FightData.SoldierGap.Middle;
+    public int Columns;
+    public int SoldiersNumber;
+    public FightData.SoldierGap SoldierGap = FightData.SoldierGap.Middle;
+    public FightData.SoldierGap RowGap = FightData.SoldierGap.Middle;
     public float CloseCombatMoving;
-    public string combatType = FightData.CombatClose;
+    public string CombatType = FightData.CombatClose;
     public FightData.SoldierType SoldierType;
-    public float soldiersSpeed = 1f;
-    public float defenceCloseValue = 1f;
+    public float SoldiersSpeed = 1f;
+    public float DefenceCloseValue = 1f;
     public bool CanMove = true;
-    public Vector3 centroid;
-    public Vector3 prevCentroid;
+    public Vector3 Centroid;
+    public Vector3 PrevCentroid;
     public bool HasControl;
-    public bool AIsquad;
-    public NavPath? currentPath;
-    public Vector3 lastDestinationPosition;
+    public bool AISquad;
+    public NavPath? CurrentPath;
+    public Vector3 LastDestinationPosition;
     public readonly List<Soldier> Soldiers = new();
     public Vector3 TargetDirection;
-    public float gamma;
-    public bool isRotating;
-    public SceneObject? destinationObject;
+    public float Gamma;
+    public bool IsRotating;
+    public SceneObject? DestinationObject;
     public Quaternion TargetRotation = Quaternion.Identity;
-    public BoxCollider? selectedCollider;
-    public NavAgent? pathAgent;
-    public string squadPlayerTag = "PlayerSquad";
+    public BoxCollider? SelectedCollider;
+    public NavAgent? PathAgent;
+    public string SquadPlayerTag = "PlayerSquad";
 
     /// <summary>Set by the archery controller while the squad stands in range and shoots; it then turns only when far off.</summary>
-    public bool isVolleySetUp;
+    public bool IsVolleySetUp;
 
-    public Squad? squad;
+    public Squad? Squad;
     public SquadEventManager? SquadEventManager;
 
     /// <summary>Size of the selection frame (x across the front, y in depth), as last received.</summary>
@@ -92,19 +92,19 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     private int offsetsCount = -1, offsetsColumns;
     private float offsetsGap = float.NaN, offsetsGamma = float.NaN;
 
-    public float GapSize => FightData.GetGapSize(soldierGap);
+    public float GapSize => FightData.GetGapSize(SoldierGap);
 
-    /// <summary>Cosine and sine of <see cref="gamma"/>, worked out once per heading for all the soldiers.</summary>
+    /// <summary>Cosine and sine of <see cref="Gamma"/>, worked out once per heading for all the soldiers.</summary>
     public (float Cos, float Sin) Heading
     {
         get
         {
-            if (gamma != headingFor)
+            if (Gamma != headingFor)
             {
-                float g = gamma * (MathF.PI / 180f);
+                float g = Gamma * (MathF.PI / 180f);
                 headingCos = MathF.Cos(g);
                 headingSin = MathF.Sin(g);
-                headingFor = gamma;
+                headingFor = Gamma;
             }
             return (headingCos, headingSin);
         }
@@ -119,12 +119,12 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     {
         int count = Soldiers.Count;
         float gap = GapSize;
-        if (count != offsetsCount || columns != offsetsColumns || gap != offsetsGap || gamma != offsetsGamma)
+        if (count != offsetsCount || Columns != offsetsColumns || gap != offsetsGap || Gamma != offsetsGamma)
         {
             offsetsCount = count;
-            offsetsColumns = columns;
+            offsetsColumns = Columns;
             offsetsGap = gap;
-            offsetsGamma = gamma;
+            offsetsGamma = Gamma;
             if (++slotStamp == int.MaxValue)
             {
                 Array.Clear(slotStamps);
@@ -150,37 +150,37 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
 
     private Vector3 ComputeSlotOffset(int index, int count, float gap, out (int X, int Y) cell)
     {
-        cell = SquadFormation.Slot(index, count, columns);
-        var local = SquadFormation.LocalOffset(index, count, columns, gap);
+        cell = SquadFormation.Slot(index, count, Columns);
+        var local = SquadFormation.LocalOffset(index, count, Columns, gap);
         var (cos, sin) = Heading;
         return SquadFormation.WorldOffset(local.X, local.Y, cos, sin);
     }
 
     protected override void Awake()
     {
-        squad ??= GetComponent<Squad>();
+        Squad ??= GetComponent<Squad>();
         SquadEventManager ??= GetComponent<SquadEventManager>();
-        selectedCollider ??= GetComponent<BoxCollider>();
-        pathAgent ??= GetComponent<NavAgent>();
+        SelectedCollider ??= GetComponent<BoxCollider>();
+        PathAgent ??= GetComponent<NavAgent>();
     }
 
     protected override void Start()
     {
         TargetDirection = Transform.Position;
-        Shields.currentSquadHP = soldiersNumber;
+        Shields.CurrentSquadHP = SoldiersNumber;
         var hub = EventManager.Of(World);
         if (MatchBattleState.Of(World).IsBattlePhase)
         {
             // Made during the battle: the notice has passed.
-            enableAgent();
-            if (IsStateAuthority) calculateSelectCanvasSize();
+            EnableAgent();
+            if (IsStateAuthority) CalculateSelectCanvasSize();
         }
         else
         {
-            hub.BattleTimerToBattleSwitch.Subscribe(this, enableAgent);
-            if (IsStateAuthority) hub.BattleTimerToBattleSwitch.Subscribe(this, calculateSelectCanvasSize);
+            hub.BattleTimerToBattleSwitch.Subscribe(this, EnableAgent);
+            if (IsStateAuthority) hub.BattleTimerToBattleSwitch.Subscribe(this, CalculateSelectCanvasSize);
         }
-        if (HasControl) sendSoldiers();
+        if (HasControl) SendSoldiers();
     }
 
     /// <summary>Copies a new squad's parameters in (the spawner, before the squad is spawned) and sets its facing.</summary>
@@ -188,13 +188,13 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     {
         ArgumentNullException.ThrowIfNull(data);
         TargetRotation = facing;
-        soldiersNumber = data.soldierNumber;
-        combatType = data.combatType;
+        SoldiersNumber = data.SoldierNumber;
+        CombatType = data.CombatType;
         SoldierType = data.SoldierType;
-        soldiersSpeed = data.soldierSpeed;
+        SoldiersSpeed = data.SoldierSpeed;
         CloseCombatMoving = data.CloseCombatMoving;
-        defenceCloseValue = data.CloseDefence;
-        columns = Math.Max(1, data.DefaultColumns);
+        DefenceCloseValue = data.CloseDefence;
+        Columns = Math.Max(1, data.DefaultColumns);
     }
 
     // ---- the soldier list ----
@@ -218,19 +218,19 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         Soldiers.Remove(removingObject);
         Soldiers.RemoveAll(s => s == null);
         slotsChanged = true;
-        if (columns > 7 && Soldiers.Count <= 12)
+        if (Columns > 7 && Soldiers.Count <= 12)
         {
-            columns = 4;
-            calculateSelectCanvasSize();
+            Columns = 4;
+            CalculateSelectCanvasSize();
         }
         if (Soldiers.Count > 0)
         {
-            calculateSelectCanvasSize();
+            CalculateSelectCanvasSize();
             SoldierRemoved();
         }
         else if (IsStateAuthority)
         {
-            squad?.Despawn();
+            Squad?.Despawn();
         }
     }
 
@@ -242,7 +242,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         return s == null ? null : s;
     }
 
-    private void rebuildSlots()
+    private void RebuildSlots()
     {
         if (!slotsChanged && slotsBuiltFor == Soldiers.Count) return;
         slotsChanged = false;
@@ -251,7 +251,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         for (int i = 0; i < Soldiers.Count; i++)
         {
             var m = Soldiers[i].SoldierMover;
-            if (m is not null && m.soldierIndex > max) max = m.soldierIndex;
+            if (m is not null && m.SoldierIndexRaw > max) max = m.SoldierIndexRaw;
         }
         int length = max + 1;
         if (length > slotTable.Length) slotTable = new Soldier?[Math.Max(length, slotTable.Length * 2)];
@@ -260,7 +260,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         {
             var s = Soldiers[i];
             var m = s.SoldierMover;
-            if (m is not null && m.soldierIndex >= 0) slotTable[m.soldierIndex] ??= s;
+            if (m is not null && m.SoldierIndexRaw >= 0) slotTable[m.SoldierIndexRaw] ??= s;
         }
         slotTableLength = length;
     }
@@ -269,44 +269,44 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
 
     public void UpdateGap(FightData.SoldierGap newGap)
     {
-        soldierGap = newGap;
-        rowGap = newGap;
-        formUpBeforeBattle();
-        calculateSelectCanvasSize();
-        if (newGap == FightData.SoldierGap.Small && !AIsquad) EventManager.Of(World).OnBattleSquadTightFormation();
+        SoldierGap = newGap;
+        RowGap = newGap;
+        FormUpBeforeBattle();
+        CalculateSelectCanvasSize();
+        if (newGap == FightData.SoldierGap.Small && !AISquad) EventManager.Of(World).OnBattleSquadTightFormation();
     }
 
     public void UpdateColumn(int newColumns)
     {
         if (newColumns < 1) return;
-        columns = newColumns;
-        formUpBeforeBattle();
-        calculateSelectCanvasSize();
+        Columns = newColumns;
+        FormUpBeforeBattle();
+        CalculateSelectCanvasSize();
     }
 
     // Before the battle nobody walks: a new gap or width puts the men on their new slots at once, so
     // the selection frame (which shows the new formation) and the soldiers agree from the plan on.
-    private void formUpBeforeBattle()
+    private void FormUpBeforeBattle()
     {
-        if (!(HasControl || AIsquad) || !IsStateAuthority) return;
+        if (!(HasControl || AISquad) || !IsStateAuthority) return;
         var battle = MatchBattleState.Of(World);
         if (battle.IsBattlePhase || battle.IsMatchOver) return;
-        gamma = SquadFormation.Gamma(Transform.Forward);
+        Gamma = SquadFormation.Gamma(Transform.Forward);
         var centre = Transform.Position;
         for (int i = 0; i < Soldiers.Count; i++)
         {
             var s = Soldiers[i];
             if (s == null || s.SoldierMover is not { } mover) continue;
-            var slot = centre + SlotOffset(mover.soldierIndex, out _);
+            var slot = centre + SlotOffset(mover.SoldierIndexRaw, out _);
             s.Transform.Position = new Vector3(slot.X, s.Transform.Position.Y, slot.Z);
         }
     }
 
     // ---- region ----
 
-    public Vector2 CalculateSquadRegion() => SquadFormation.RegionSize(GapSize, columns, Soldiers.Count);
+    public Vector2 CalculateSquadRegion() => SquadFormation.RegionSize(GapSize, Columns, Soldiers.Count);
 
-    private void calculateSelectCanvasSize()
+    private void CalculateSelectCanvasSize()
     {
         if (!IsSpawned) return;
         SendSquadRegion(CalculateSquadRegion());
@@ -315,7 +315,7 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     public void UpdateSquadRegion(Vector2 newSize)
     {
         SelectionFrameSize = newSize;
-        if (selectedCollider is not null) selectedCollider.Size = new Vector3(newSize.X, 2f, newSize.Y);
+        if (SelectedCollider is not null) SelectedCollider.Size = new Vector3(newSize.X, 2f, newSize.Y);
         SquadRegionChanged.Raise();
     }
 
@@ -323,15 +323,15 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
 
     public void CalculatePath()
     {
-        if (destinationObject == null) return;
-        lastDestinationPosition = destinationObject.Transform.Position;
-        if (pathAgent is null) { FailedPathRequests++; return; }
-        pathAgent.NextPosition = Transform.Position;
-        if (pathAgent.CalculatePath(lastDestinationPosition, pathScratch) && pathScratch.Status != NavPathStatus.Invalid && pathScratch.CornerCount > 0)
+        if (DestinationObject == null) return;
+        LastDestinationPosition = DestinationObject.Transform.Position;
+        if (PathAgent is null) { FailedPathRequests++; return; }
+        PathAgent.NextPosition = Transform.Position;
+        if (PathAgent.CalculatePath(LastDestinationPosition, pathScratch) && pathScratch.Status != NavPathStatus.Invalid && pathScratch.CornerCount > 0)
         {
-            currentPath ??= new NavPath();
-            currentPath.CopyFrom(pathScratch);
-            pathAgent.SetPath(currentPath);
+            CurrentPath ??= new NavPath();
+            CurrentPath.CopyFrom(pathScratch);
+            PathAgent.SetPath(CurrentPath);
         }
         else
         {
@@ -339,13 +339,13 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
         }
     }
 
-    private void enableAgent()
+    private void EnableAgent()
     {
-        if (pathAgent is null) return;
-        pathAgent.UpdatePosition = false;
-        pathAgent.UpdateRotation = false;
-        pathAgent.Speed = 0f;
-        pathAgent.Enabled = true;
+        if (PathAgent is null) return;
+        PathAgent.UpdatePosition = false;
+        PathAgent.UpdateRotation = false;
+        PathAgent.Speed = 0f;
+        PathAgent.Enabled = true;
     }
 
     // ---- per tick ----
@@ -353,23 +353,23 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
     /// <summary>One simulation tick on the commanding peer: centre, heading, turning, path, then arrival and orders.</summary>
     public void SquadTick(float dt)
     {
-        if (!(HasControl || AIsquad)) return;
+        if (!(HasControl || AISquad)) return;
         InBattlePhase = MatchBattleState.Of(World).IsBattlePhase;
         Ground = World.GetSystem<NavigationSystem>()?.Grid;
-        rebuildSlots();
-        calculateCentroid();
-        gamma = SquadFormation.Gamma(Transform.Forward);
-        rotation(dt);
-        movement();
+        RebuildSlots();
+        CalculateCentroid();
+        Gamma = SquadFormation.Gamma(Transform.Forward);
+        Rotation(dt);
+        Movement();
         if (!InBattlePhase) return;
-        arrival();
+        Arrival();
         OrdersTick();
     }
 
-    private void calculateCentroid()
+    private void CalculateCentroid()
     {
-        prevCentroid = centroid;
-        if (prevCentroid == Vector3.Zero) prevCentroid = Transform.Position;
+        PrevCentroid = Centroid;
+        if (PrevCentroid == Vector3.Zero) PrevCentroid = Transform.Position;
         var sum = Vector3.Zero;
         int count = 0;
         const float r2 = CentreRadius * CentreRadius;
@@ -392,54 +392,54 @@ public sealed partial class MultiplayerSquadHolder : NetworkBehaviour
             if (t is null) continue;
             var p = t.Position;
             if (s == null) continue;
-            if (Vector3.DistanceSquared(p, prevCentroid) < r2) { sum += p; count++; }
+            if (Vector3.DistanceSquared(p, PrevCentroid) < r2) { sum += p; count++; }
         }
         // With nobody near the old centre, keep it rather than take the mean of nothing.
-        centroid = count > 0 ? new Vector3(sum.X / count, 0f, sum.Z / count) : new Vector3(prevCentroid.X, 0f, prevCentroid.Z);
+        Centroid = count > 0 ? new Vector3(sum.X / count, 0f, sum.Z / count) : new Vector3(PrevCentroid.X, 0f, PrevCentroid.Z);
     }
 
-    private void rotation(float dt)
+    private void Rotation(float dt)
     {
         var current = Transform.Rotation;
         Quaternion goal;
-        if (destinationObject != null && !(KeepsFacing && IsWalking))
+        if (DestinationObject != null && !(KeepsFacing && IsWalking))
         {
-            var corner = pathAgent?.SteeringTarget ?? Vector3.Zero;
+            var corner = PathAgent?.SteeringTarget ?? Vector3.Zero;
             var to = corner - Transform.Position;
             to.Y = 0f;
-            if (to.LengthSquared() <= 36f) { isRotating = false; return; }
+            if (to.LengthSquared() <= 36f) { IsRotating = false; return; }
             goal = Facing.YawToward(to);
-            isRotating = !Facing.IsWithinCosine(current, goal, PathTurnCosine);
+            IsRotating = !Facing.IsWithinCosine(current, goal, PathTurnCosine);
         }
         else
         {
             goal = TargetRotation;
-            bool shooting = isVolleySetUp && combatType == FightData.CombatFar;
-            isRotating = !Facing.IsWithinCosine(current, goal, shooting ? VolleyTurnCosine : StandTurnCosine);
+            bool shooting = IsVolleySetUp && CombatType == FightData.CombatFar;
+            IsRotating = !Facing.IsWithinCosine(current, goal, shooting ? VolleyTurnCosine : StandTurnCosine);
         }
-        if (isRotating) Transform.Rotation = Facing.RotateTowards(current, goal, TurnDegreesPerSecond * dt);
+        if (IsRotating) Transform.Rotation = Facing.RotateTowards(current, goal, TurnDegreesPerSecond * dt);
     }
 
-    private void movement()
+    private void Movement()
     {
-        if (destinationObject == null || currentPath is null || pathAgent is null) return;
-        if (!float.IsFinite(centroid.X) || !float.IsFinite(centroid.Z)) return;
-        if (pathAgent.SteeringTarget == Vector3.Zero) return;
-        Transform.Position = centroid;
-        if (Vector3.DistanceSquared(destinationObject.Transform.Position, lastDestinationPosition) >= 1.1025f) CalculatePath();
+        if (DestinationObject == null || CurrentPath is null || PathAgent is null) return;
+        if (!float.IsFinite(Centroid.X) || !float.IsFinite(Centroid.Z)) return;
+        if (PathAgent.SteeringTarget == Vector3.Zero) return;
+        Transform.Position = Centroid;
+        if (Vector3.DistanceSquared(DestinationObject.Transform.Position, LastDestinationPosition) >= 1.1025f) CalculatePath();
         var position = Transform.Position;
-        pathAgent.NextPosition = position;
-        var steering = pathAgent.SteeringTarget;
-        if (Vector3.DistanceSquared(steering, position) <= 1.1025f) pathAgent.NextPosition = steering;
-        TargetDirection = pathAgent.SteeringTarget;
+        PathAgent.NextPosition = position;
+        var steering = PathAgent.SteeringTarget;
+        if (Vector3.DistanceSquared(steering, position) <= 1.1025f) PathAgent.NextPosition = steering;
+        TargetDirection = PathAgent.SteeringTarget;
     }
 
-    private void arrival()
+    private void Arrival()
     {
-        if (destinationObject == null || destinationObject.CompareTag(squadPlayerTag)) return;
-        if (Vector3.DistanceSquared(Transform.Position, destinationObject.Transform.Position) < 0.5625f)
+        if (DestinationObject == null || DestinationObject.CompareTag(SquadPlayerTag)) return;
+        if (Vector3.DistanceSquared(Transform.Position, DestinationObject.Transform.Position) < 0.5625f)
         {
-            destinationObject = null;
+            DestinationObject = null;
             NextQueuedMove();
         }
     }

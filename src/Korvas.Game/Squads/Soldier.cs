@@ -17,18 +17,18 @@ public sealed class Soldier : NetworkBehaviour
 {
     public const double ConnectPollSeconds = 0.5;
 
-    public SoldierColorList.SoldierColor soldierColor;
+    public SoldierColorList.SoldierColor SoldierColor;
     public MultiplayerSquadHolder? SquadHolder;
     public SoldierMover SoldierMover = null!;
     public SoldierCombat SoldierCombat = null!;
     public SoldierState SoldierState = null!;
-    public ClipPlayer? bodyAnimator;
-    public SoldierBody? soldierBody;
-    public SoldierColor? soldierColorController;
-    public MeshRenderer? meshRender;
+    public ClipPlayer? BodyAnimator;
+    public SoldierBody? SoldierBody;
+    public SoldierColor? SoldierColorController;
+    public MeshRenderer? MeshRender;
 
     /// <summary>Names of the body's death clips; the clip of index i is played as "death_i".</summary>
-    public string[] deathAnimations = Array.Empty<string>();
+    public string[] DeathAnimations = Array.Empty<string>();
 
     private readonly RpcCall<int> rpcConnectToSquad;
     private bool bodyHandedOver;
@@ -36,10 +36,10 @@ public sealed class Soldier : NetworkBehaviour
 
     public Soldier()
     {
-        rpcConnectToSquad = Rpc<int>("RPC_ConnectToSquad", RpcSources.StateAuthority, RpcTargets.Proxies, onConnectToSquad);
+        rpcConnectToSquad = Rpc<int>("RPC_ConnectToSquad", RpcSources.StateAuthority, RpcTargets.Proxies, OnConnectToSquad);
     }
 
-    public NetworkObject networkObject => Object;
+    public NetworkObject NetworkObject => Object;
 
     /// <summary>Joining calls refused because they named another player's squad.</summary>
     public int RejectedSquadJoins { get; private set; }
@@ -50,7 +50,7 @@ public sealed class Soldier : NetworkBehaviour
     /// <summary>Set when the body has been handed to the bodies holder.</summary>
     public bool IsBody => bodyHandedOver;
 
-    private bool IsBotSoldier => SquadHolder is { AIsquad: true };
+    private bool IsBotSoldier => SquadHolder is { AISquad: true };
 
     protected override void Awake()
     {
@@ -68,8 +68,8 @@ public sealed class Soldier : NetworkBehaviour
         ArgumentNullException.ThrowIfNull(holder);
         ArgumentNullException.ThrowIfNull(data);
         SquadHolder = holder;
-        SoldierMover.squadHolder = holder;
-        SoldierMover.soldierIndex = index;
+        SoldierMover.SquadHolder = holder;
+        SoldierMover.SoldierIndexRaw = index;
         holder.SoldierListAdd(this);
         holder.SlotsChanged();
         SoldierCombat.CloseDefenceProbability = data.CloseDefence;
@@ -80,8 +80,8 @@ public sealed class Soldier : NetworkBehaviour
     public void SetArmy(bool enemy, SoldierColorList.SoldierColor color)
     {
         SceneObject.Layer = enemy ? BattleLayers.EnemySoldierLayer : BattleLayers.PlayerSoldierLayer;
-        soldierColor = color;
-        soldierColorController?.ApplyArmyColor();
+        SoldierColor = color;
+        SoldierColorController?.ApplyArmyColor();
     }
 
     public override void Spawned()
@@ -90,10 +90,10 @@ public sealed class Soldier : NetworkBehaviour
         if (match is { IsSinglePeer: false })
         {
             SceneObject.Layer = HasStateAuthority ? BattleLayers.PlayerSoldierLayer : BattleLayers.EnemySoldierLayer;
-            soldierColor = Object.Owner.PlayerId == 1 ? match.Player1Color : match.Player0Color;
-            soldierColorController?.ApplyArmyColor();
+            SoldierColor = Object.Owner.PlayerId == 1 ? match.Player1Color : match.Player0Color;
+            SoldierColorController?.ApplyArmyColor();
         }
-        if (HasStateAuthority && !IsBotSoldier && meshRender is not null) meshRender.Enabled = true;
+        if (HasStateAuthority && !IsBotSoldier && MeshRender is not null) MeshRender.Enabled = true;
     }
 
     protected override void Start()
@@ -103,41 +103,41 @@ public sealed class Soldier : NetworkBehaviour
         var match = MatchBattleState.Of(World);
         if ((!IsOwner || IsBotSoldier) && !match.IsBattlePhase)
         {
-            if (meshRender is not null) meshRender.Enabled = false;
-            hub.BattleTimerToBattleSwitch.Subscribe(this, draw);
+            if (MeshRender is not null) MeshRender.Enabled = false;
+            hub.BattleTimerToBattleSwitch.Subscribe(this, Draw);
         }
-        else if (match.IsBattlePhase) draw(); // made during the battle: no notice is coming
+        else if (match.IsBattlePhase) Draw(); // made during the battle: no notice is coming
         if (match is null || match.IsSinglePeer || !IsSpawned)
-            subscribeShields();
+            SubscribeShields();
         else if (HasStateAuthority && match.IsPlanOver)
-            connectWrap(); // an automatic army is made as the battle timer starts, after the notice
+            ConnectWrap(); // an automatic army is made as the battle timer starts, after the notice
         else if (HasStateAuthority)
-            hub.PlanToBattleTimerSwitched.Subscribe(this, connectWrap);
+            hub.PlanToBattleTimerSwitched.Subscribe(this, ConnectWrap);
     }
 
-    private void draw()
+    private void Draw()
     {
-        if (meshRender is not null) meshRender.Enabled = true;
+        if (MeshRender is not null) MeshRender.Enabled = true;
     }
 
-    private void subscribeShields()
+    private void SubscribeShields()
     {
         if (SquadHolder?.SquadEventManager is { } events) events.OnShieldsStateChanged.Subscribe(this, SoldierState.ShieldsUpdate);
     }
 
     // ---- joining the squad on the other peer ----
 
-    public void connectWrap()
+    public void ConnectWrap()
     {
-        if (SquadHolder?.squad is { IsSpawned: true } squad) RPC_ConnectToSquad(squad.Object);
-        subscribeShields();
+        if (SquadHolder?.Squad is { IsSpawned: true } squad) RpcConnectToSquad(squad.Object);
+        SubscribeShields();
     }
 
-    public void RPC_ConnectToSquad(NetworkObject squadObject) => rpcConnectToSquad.Invoke(unchecked((int)squadObject.Id.Raw));
+    public void RpcConnectToSquad(NetworkObject squadObject) => rpcConnectToSquad.Invoke(unchecked((int)squadObject.Id.Raw));
 
-    private void onConnectToSquad(int squadId, RpcInfo info) => StartRoutine(connectWhenKnown(new NetworkId(unchecked((uint)squadId))));
+    private void OnConnectToSquad(int squadId, RpcInfo info) => StartRoutine(ConnectWhenKnown(new NetworkId(unchecked((uint)squadId))));
 
-    private IEnumerator connectWhenKnown(NetworkId squadId)
+    private IEnumerator ConnectWhenKnown(NetworkId squadId)
     {
         // The squad object may not have reached this peer yet.
         while (true)
@@ -152,8 +152,8 @@ public sealed class Soldier : NetworkBehaviour
                 }
                 holder.SoldierListAdd(this);
                 SquadHolder = holder;
-                SoldierMover.squadHolder = holder;
-                subscribeShields();
+                SoldierMover.SquadHolder = holder;
+                SubscribeShields();
                 yield break;
             }
             yield return Wait.Seconds(ConnectPollSeconds);
@@ -171,7 +171,7 @@ public sealed class Soldier : NetworkBehaviour
         if (dying || IsDestroyed) return;
         dying = true;
         var holder = SquadHolder;
-        int index = SoldierMover.soldierIndex;
+        int index = SoldierMover.SoldierIndexRaw;
         holder?.Shields.UpdateSquadHP();
         if (holder is not null)
         {
@@ -182,32 +182,32 @@ public sealed class Soldier : NetworkBehaviour
         if (IsSpawned && Runner is not null) Runner.Despawn(Object);
         else
         {
-            createBody();
+            CreateBody();
             World.Destroy(SceneObject);
         }
     }
 
-    public override void Despawned(NetworkRunner runner, bool hasState) => createBody();
+    public override void Despawned(NetworkRunner runner, bool hasState) => CreateBody();
 
     /// <summary>Leaves the body on the ground: a death clip, a turn and the fade to the dark shade.</summary>
-    public void createBody()
+    public void CreateBody()
     {
         if (IsDestroyed || !SceneObject.ActiveInHierarchy || bodyHandedOver) return;
-        int count = deathAnimations.Length;
+        int count = DeathAnimations.Length;
         int index = count > 0 ? World.Random.Next(0, count) : 0;
         SoldierState.ShowDeath(index);
         // A soldier whose squad is unknown here plays no death clip, but his body still lies, turns and fades.
         HandBodyOver();
-        soldierBody?.TurnDead();
-        float clip = bodyAnimator?.GetClipLength(SoldierState.ClipOf(SoldierState.State.Death)) ?? 0f;
-        soldierColorController?.FadeAfter(clip);
+        SoldierBody?.TurnDead();
+        float clip = BodyAnimator?.GetClipLength(SoldierState.ClipOf(SoldierState.State.Death)) ?? 0f;
+        SoldierColorController?.FadeAfter(clip);
     }
 
     /// <summary>Hands the body model to the bodies holder so it outlives the soldier object.</summary>
     public void HandBodyOver()
     {
-        if (bodyHandedOver || soldierBody is null || soldierBody.IsDestroyed) return;
+        if (bodyHandedOver || SoldierBody is null || SoldierBody.IsDestroyed) return;
         bodyHandedOver = true;
-        BodiesManager.Require(World).AddBody(soldierBody.SceneObject);
+        BodiesManager.Require(World).AddBody(SoldierBody.SceneObject);
     }
 }

@@ -26,10 +26,10 @@ public sealed class SoldierBody : Behaviour
         float from = euler.Y;
         float to = MathF.Truncate(from) + World.Random.Next(1, 180);
         DeathYaw = to;
-        StartRoutine(turn(euler, from, to));
+        StartRoutine(Turn(euler, from, to));
     }
 
-    private IEnumerator turn(Vector3 euler, float from, float to)
+    private IEnumerator Turn(Vector3 euler, float from, float to)
     {
         // Turns for one second, then idles until two have passed.
         IsTurning = true;

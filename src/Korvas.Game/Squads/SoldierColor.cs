@@ -14,10 +14,10 @@ public sealed class SoldierColor : Behaviour
     public const string EnableDeathProperty = "_EnableDeath";
     public const float FadeSeconds = 3f;
 
-    public Soldier? soldier;
-    public MeshRenderer? renderer;
-    public Vector4 mainColor;
-    public MaterialPropertyBlock? materialPropertyBlock;
+    public Soldier? Soldier;
+    public MeshRenderer? Renderer;
+    public Vector4 MainColor;
+    public MaterialPropertyBlock? MaterialPropertyBlock;
 
     /// <summary>True once the fade has reached its end colour.</summary>
     public bool IsFaded { get; private set; }
@@ -29,42 +29,42 @@ public sealed class SoldierColor : Behaviour
     /// <summary>Writes the normal palette colour of the soldier's army to the body.</summary>
     public void ApplyArmyColor()
     {
-        if (soldier is not null) paletteColor = soldier.soldierColor;
-        mainColor = SoldierColorList.SoldierColorToColor(paletteColor);
-        materialPropertyBlock = renderer?.Properties;
-        materialPropertyBlock?.SetColor(ColorProperty, mainColor);
+        if (Soldier is not null) paletteColor = Soldier.SoldierColor;
+        MainColor = SoldierColorList.SoldierColorToColor(paletteColor);
+        MaterialPropertyBlock = Renderer?.Properties;
+        MaterialPropertyBlock?.SetColor(ColorProperty, MainColor);
     }
 
     public void ChangeColor()
     {
-        if (renderer is null) return;
-        if (soldier is not null) paletteColor = soldier.soldierColor;
-        renderer.Properties.SetVector(EnableDeathProperty, new Vector4(1, 0, 0, 0));
-        StartRoutine(fade());
+        if (Renderer is null) return;
+        if (Soldier is not null) paletteColor = Soldier.SoldierColor;
+        Renderer.Properties.SetVector(EnableDeathProperty, new Vector4(1, 0, 0, 0));
+        StartRoutine(Fade());
     }
 
     /// <summary>Starts the fade once the death clip has played.</summary>
-    public void FadeAfter(float seconds) => StartRoutine(fadeAfter(seconds));
+    public void FadeAfter(float seconds) => StartRoutine(FadeAfterRoutine(seconds));
 
-    private IEnumerator fadeAfter(float seconds)
+    private IEnumerator FadeAfterRoutine(float seconds)
     {
         if (seconds > 0) yield return Wait.GameSeconds(seconds);
         ChangeColor();
     }
 
-    private IEnumerator fade()
+    private IEnumerator Fade()
     {
-        var start = new Vector4(mainColor.X, mainColor.Y, mainColor.Z, 0f);
+        var start = new Vector4(MainColor.X, MainColor.Y, MainColor.Z, 0f);
         var dark = SoldierColorList.SoldierColorToColor(paletteColor, darkVariant: true);
         var end = new Vector4(dark.X, dark.Y, dark.Z, 0.5f);
         float elapsed = 0f;
         while (elapsed < FadeSeconds)
         {
             elapsed += World.Time.GameDeltaTime;
-            renderer!.Properties.SetColor(ColorProperty, start + (end - start) * MathF.Min(1f, elapsed / FadeSeconds));
+            Renderer!.Properties.SetColor(ColorProperty, start + (end - start) * MathF.Min(1f, elapsed / FadeSeconds));
             yield return Wait.NextFrame;
         }
-        renderer!.Properties.SetColor(ColorProperty, end);
+        Renderer!.Properties.SetColor(ColorProperty, end);
         IsFaded = true;
     }
 }

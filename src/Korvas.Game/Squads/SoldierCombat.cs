@@ -15,35 +15,35 @@ public sealed partial class SoldierCombat : Behaviour
     public float Cooldown = 3f;
     /// <summary>Ticks until the next enemy search; at most one means due now.</summary>
     public int SearchTicksLeft;
-    public float closeCombatCooldown = 1f;
-    public int enemySoldierMask;
-    public bool inCloseCombat;
+    public float CloseCombatCooldown = 1f;
+    public int EnemySoldierMask;
+    public bool InCloseCombatRaw;
     public readonly List<SoldierCombat> Enemies = new();
-    public SceneObject? currentEnemy;
-    public bool isSinglePlayerMode;
-    public Soldier? soldier;
+    public SceneObject? CurrentEnemyRaw;
+    public bool IsSinglePlayerMode;
+    public Soldier? Soldier;
 
     public bool InCloseCombat
     {
-        get => inCloseCombat;
+        get => InCloseCombatRaw;
         set
         {
-            inCloseCombat = value;
-            soldier?.SoldierState?.FightControl(value);
+            InCloseCombatRaw = value;
+            Soldier?.SoldierState?.FightControl(value);
         }
     }
 
     public SceneObject? CurrentEnemy
     {
-        get => currentEnemy == null ? null : currentEnemy;
-        set => currentEnemy = value;
+        get => CurrentEnemyRaw == null ? null : CurrentEnemyRaw;
+        set => CurrentEnemyRaw = value;
     }
 
     /// <summary>Sets the combat flag to whether any opponent is left, writing only on a change.</summary>
     public void CheckCloseCombat()
     {
         bool any = Enemies.Count > 0;
-        if (any != inCloseCombat) InCloseCombat = any;
+        if (any != InCloseCombatRaw) InCloseCombat = any;
     }
 
     /// <summary>Takes this soldier off every opponent's list (on death), letting each re-check its flag.</summary>
@@ -55,7 +55,7 @@ public sealed partial class SoldierCombat : Behaviour
             if (enemy == null) continue;
             enemy.Enemies.Remove(this);
             enemy.Enemies.RemoveAll(e => e == null);
-            if (enemy.currentEnemy == SceneObject) enemy.currentEnemy = null;
+            if (enemy.CurrentEnemyRaw == SceneObject) enemy.CurrentEnemyRaw = null;
             enemy.CheckCloseCombat();
         }
     }

@@ -20,22 +20,22 @@ public sealed class SoldierMover : Behaviour
 
     private static readonly float TurnLimitCosine = Facing.HalfAngleCosine(TurnLimitDegrees);
 
-    public bool isStateAuthority;
-    public float realSpeed;
+    public bool IsStateAuthority;
+    public float RealSpeedRaw;
     public Vector3 RealDirection;
-    public Vector3 lastPosition;
-    public double movingTimeCheck;
-    public float soldierSpeed;
-    public int soldierIndex;
-    public (int X, int Y) positionInSquad;
-    public SceneObject? nearestTarget;
-    public Vector3 finalTarget;
-    public Quaternion targetRotation = Quaternion.Identity;
-    public int randomAngle;
-    public float timeSinceLastChange = 5f;
-    public Rigidbody? rb;
-    public MultiplayerSquadHolder? squadHolder;
-    public Soldier? soldier;
+    public Vector3 LastPosition;
+    public double MovingTimeCheck;
+    public float SoldierSpeed;
+    public int SoldierIndexRaw;
+    public (int X, int Y) PositionInSquad;
+    public SceneObject? NearestTarget;
+    public Vector3 FinalTarget;
+    public Quaternion TargetRotation = Quaternion.Identity;
+    public int RandomAngle;
+    public float TimeSinceLastChange = 5f;
+    public Rigidbody? Rb;
+    public MultiplayerSquadHolder? SquadHolder;
+    public Soldier? Soldier;
     public SoldierCombat? SoldierCombat;
 
     private bool positioned;
@@ -46,43 +46,43 @@ public sealed class SoldierMover : Behaviour
 
     public float RealSpeed
     {
-        get => realSpeed;
+        get => RealSpeedRaw;
         set
         {
             // The check sees the previous tick's speed, and runs at most every quarter second.
             double now = (clock ??= World.Time).Time;
-            if (now >= movingTimeCheck && soldier?.SquadHolder is not null)
+            if (now >= MovingTimeCheck && Soldier?.SquadHolder is not null)
             {
-                movingTimeCheck = now + MovingCheckSeconds;
-                soldier.SoldierState?.MovingControl();
+                MovingTimeCheck = now + MovingCheckSeconds;
+                Soldier.SoldierState?.MovingControl();
             }
-            realSpeed = value;
+            RealSpeedRaw = value;
         }
     }
 
     public int SoldierIndex
     {
-        get => soldierIndex;
+        get => SoldierIndexRaw;
         set
         {
-            soldierIndex = value;
-            squadHolder?.SlotsChanged();
+            SoldierIndexRaw = value;
+            SquadHolder?.SlotsChanged();
         }
     }
 
     protected override void Awake()
     {
-        soldier ??= GetComponent<Soldier>();
+        Soldier ??= GetComponent<Soldier>();
         SoldierCombat ??= GetComponent<SoldierCombat>();
-        rb ??= GetComponent<Rigidbody>();
+        Rb ??= GetComponent<Rigidbody>();
     }
 
     protected override void Start()
     {
-        isStateAuthority = soldier?.IsOwner ?? true;
-        squadHolder ??= soldier?.SquadHolder;
-        if (isStateAuthority && squadHolder is not null) soldierSpeed = squadHolder.soldiersSpeed;
-        lastPosition = Transform.Position;
+        IsStateAuthority = Soldier?.IsOwner ?? true;
+        SquadHolder ??= Soldier?.SquadHolder;
+        if (IsStateAuthority && SquadHolder is not null) SoldierSpeed = SquadHolder.SoldiersSpeed;
+        LastPosition = Transform.Position;
         positioned = true;
     }
 
@@ -93,62 +93,62 @@ public sealed class SoldierMover : Behaviour
     {
         if (dt <= 0f) return;
         var position = (body ??= Transform).Position;
-        if (!positioned) { lastPosition = position; positioned = true; }
-        var moved = position - lastPosition;
+        if (!positioned) { LastPosition = position; positioned = true; }
+        var moved = position - LastPosition;
         RealDirection = moved;
-        lastPosition = position;
+        LastPosition = position;
         RealSpeed = moved.Length() / dt;
 
-        var holder = squadHolder;
-        if (!isStateAuthority || holder is null || holder.IsDestroyed || !holder.InBattlePhase) return;
+        var holder = SquadHolder;
+        if (!IsStateAuthority || holder is null || holder.IsDestroyed || !holder.InBattlePhase) return;
 
-        finalTarget = SlotPosition(holder);
-        holdBack(holder, position);
-        engage(holder, position);
-        finalTarget.Y = position.Y;
+        FinalTarget = SlotPosition(holder);
+        HoldBack(holder, position);
+        Engage(holder, position);
+        FinalTarget.Y = position.Y;
 
-        bool needMovement = Vector3.DistanceSquared(position, finalTarget) > SoldierSteering.ArriveDistanceSqr;
+        bool needMovement = Vector3.DistanceSquared(position, FinalTarget) > SoldierSteering.ArriveDistanceSqr;
         if (needMovement)
         {
-            var dir = finalTarget - position;
+            var dir = FinalTarget - position;
             float len = dir.Length();
             dir = len < 1e-5f ? Vector3.Zero : dir / len;
-            float step = soldierSpeed * dt * SoldierSteering.SpeedFactor(holder.rowGap, holder.Shields.IsShieldRised);
-            moveTo(holder, position, position + dir * step, step);
+            float step = SoldierSpeed * dt * SoldierSteering.SpeedFactor(holder.RowGap, holder.Shields.IsShieldRised);
+            MoveTo(holder, position, position + dir * step, step);
         }
-        rotation(holder, needMovement, dt);
+        Rotation(holder, needMovement, dt);
     }
 
     // ---- formation ----
 
-    public void calculatePositionInSquad()
+    public void CalculatePositionInSquad()
     {
-        var holder = squadHolder;
+        var holder = SquadHolder;
         if (holder is null) return;
-        positionInSquad = SquadFormation.Slot(soldierIndex, holder.Soldiers.Count, holder.columns);
+        PositionInSquad = SquadFormation.Slot(SoldierIndexRaw, holder.Soldiers.Count, holder.Columns);
     }
 
     /// <summary>The slot's offset in squad axes (x across the front, z in depth).</summary>
     public Vector2 SolveBaseDeltaPosition()
     {
-        var holder = squadHolder;
+        var holder = SquadHolder;
         if (holder is null) return Vector2.Zero;
-        calculatePositionInSquad();
-        return SquadFormation.LocalOffset(soldierIndex, holder.Soldiers.Count, holder.columns, holder.GapSize);
+        CalculatePositionInSquad();
+        return SquadFormation.LocalOffset(SoldierIndexRaw, holder.Soldiers.Count, holder.Columns, holder.GapSize);
     }
 
     public Vector3 CalculatedPositionByAngle(float deltaX, float deltaZ)
     {
-        if (squadHolder is null) return new Vector3(deltaX, 0f, deltaZ);
-        var (cos, sin) = squadHolder.Heading;
+        if (SquadHolder is null) return new Vector3(deltaX, 0f, deltaZ);
+        var (cos, sin) = SquadHolder.Heading;
         return SquadFormation.WorldOffset(deltaX, deltaZ, cos, sin);
     }
 
     /// <summary>Where this soldier's slot lies now: around the squad itself while foot turn or when it cannot move, else around its target point.</summary>
     public Vector3 SlotPosition(MultiplayerSquadHolder holder)
     {
-        var offset = holder.SlotOffset(soldierIndex, out positionInSquad);
-        bool onTheSpot = (holder.isRotating && holder.SoldierType != FightData.SoldierType.Horseman) || !holder.CanMove;
+        var offset = holder.SlotOffset(SoldierIndexRaw, out PositionInSquad);
+        bool onTheSpot = (holder.IsRotating && holder.SoldierType != FightData.SoldierType.Horseman) || !holder.CanMove;
         var centre = onTheSpot ? holder.Transform.Position : holder.TargetDirection;
         return centre + offset;
     }
@@ -156,52 +156,52 @@ public sealed class SoldierMover : Behaviour
     /// <summary>Hands the dead man's slot on from behind (on the peer that killed him, after he left the list).</summary>
     public void ReplaceSoldier(int indexOfDead)
     {
-        var holder = squadHolder;
+        var holder = SquadHolder;
         if (holder is null || holder.IsDestroyed) return;
         var soldiers = holder.Soldiers;
         int n = soldiers.Count;
         if (n == 0) return;
         Span<int> indices = n <= 256 ? stackalloc int[n] : new int[n];
-        for (int i = 0; i < n; i++) indices[i] = soldiers[i].SoldierMover.soldierIndex;
-        if (SlotRefill.Refill(indices, holder.columns, indexOfDead) == 0) return;
+        for (int i = 0; i < n; i++) indices[i] = soldiers[i].SoldierMover.SoldierIndexRaw;
+        if (SlotRefill.Refill(indices, holder.Columns, indexOfDead) == 0) return;
         for (int i = 0; i < n; i++)
         {
             var mover = soldiers[i].SoldierMover;
-            if (mover.soldierIndex != indices[i]) mover.ChangePosition(indices[i], mover.soldierIndex);
+            if (mover.SoldierIndexRaw != indices[i]) mover.ChangePosition(indices[i], mover.SoldierIndexRaw);
         }
     }
 
     public void ChangePosition(int newIndex, int oldIndex)
     {
         _ = oldIndex;
-        soldierIndex = newIndex;
-        squadHolder?.SlotsChanged();
-        calculatePositionInSquad();
+        SoldierIndexRaw = newIndex;
+        SquadHolder?.SlotsChanged();
+        CalculatePositionInSquad();
     }
 
     // ---- steering ----
 
-    private void holdBack(MultiplayerSquadHolder holder, Vector3 position)
+    private void HoldBack(MultiplayerSquadHolder holder, Vector3 position)
     {
-        var front = holder.SoldierAtSlot(soldierIndex - holder.columns);
-        if (front is not null && front.SoldierCombat is { inCloseCombat: true }) finalTarget = position;
+        var front = holder.SoldierAtSlot(SoldierIndexRaw - holder.Columns);
+        if (front is not null && front.SoldierCombat is { InCloseCombatRaw: true }) FinalTarget = position;
     }
 
-    private void engage(MultiplayerSquadHolder holder, Vector3 position)
+    private void Engage(MultiplayerSquadHolder holder, Vector3 position)
     {
-        if (SoldierCombat is { inCloseCombat: true })
+        if (SoldierCombat is { InCloseCombatRaw: true })
         {
-            finalTarget = position;
+            FinalTarget = position;
             return;
         }
-        var target = nearestTarget;
+        var target = NearestTarget;
         if (target == null) return;
         var enemy = target!.Transform.Position;
         float reach = holder.CloseCombatMoving;
-        if (Vector3.DistanceSquared(enemy, finalTarget) <= reach * reach) finalTarget = enemy;
+        if (Vector3.DistanceSquared(enemy, FinalTarget) <= reach * reach) FinalTarget = enemy;
     }
 
-    private void moveTo(MultiplayerSquadHolder holder, Vector3 position, Vector3 next, float step)
+    private void MoveTo(MultiplayerSquadHolder holder, Vector3 position, Vector3 next, float step)
     {
         // Soldiers do not walk into obstacles. A man whose slot lies behind one heads for the squad's
         // path corner instead (always open ground in sight of the squad), or slides along the obstacle.
@@ -213,15 +213,15 @@ public sealed class SoldierMover : Behaviour
             if (len > 1e-5f)
             {
                 var viaCorner = position + toCorner * (MathF.Min(step, len) / len);
-                if (tryStep(ground, position, viaCorner, ref next)) { moveBody(next); return; }
+                if (TryStep(ground, position, viaCorner, ref next)) { MoveBody(next); return; }
             }
-            if (!tryStep(ground, position, next, ref next)) next = position;
+            if (!TryStep(ground, position, next, ref next)) next = position;
         }
-        moveBody(next);
+        MoveBody(next);
     }
 
     // The step itself, or its slide along X or along Z, whichever is open ground first.
-    private static bool tryStep(NavGrid ground, Vector3 position, Vector3 step, ref Vector3 result)
+    private static bool TryStep(NavGrid ground, Vector3 position, Vector3 step, ref Vector3 result)
     {
         if (ground.IsWalkable(step)) { result = step; return true; }
         var alongX = new Vector3(step.X, step.Y, position.Z);
@@ -231,40 +231,40 @@ public sealed class SoldierMover : Behaviour
         return false;
     }
 
-    private void moveBody(Vector3 next)
+    private void MoveBody(Vector3 next)
     {
-        if (rb is not null) rb.MovePosition(next);
+        if (Rb is not null) Rb.MovePosition(next);
         else if (float.IsFinite(next.X) && float.IsFinite(next.Y) && float.IsFinite(next.Z)) (body ??= Transform).Position = next;
     }
 
-    private void rotation(MultiplayerSquadHolder holder, bool needMovement, float dt)
+    private void Rotation(MultiplayerSquadHolder holder, bool needMovement, float dt)
     {
-        timeSinceLastChange += dt;
+        TimeSinceLastChange += dt;
         var random = (world ??= World).Random;
-        if (timeSinceLastChange >= random.Next(2, 10))
+        if (TimeSinceLastChange >= random.Next(2, 10))
         {
             bool shields = holder.Shields.IsShieldRised;
-            int m = SoldierSteering.IdleAngleLimit(holder.rowGap, shields);
-            randomAngle = random.Next(-m, m);
-            timeSinceLastChange = 0f;
-            targetRotation = holder.Transform.Rotation * Facing.Yaw(randomAngle);
+            int m = SoldierSteering.IdleAngleLimit(holder.RowGap, shields);
+            RandomAngle = random.Next(-m, m);
+            TimeSinceLastChange = 0f;
+            TargetRotation = holder.Transform.Rotation * Facing.Yaw(RandomAngle);
         }
         var self = body ??= Transform;
         var position = self.Position;
         if (needMovement)
         {
-            var flat = finalTarget - position;
+            var flat = FinalTarget - position;
             flat.Y = 0f;
-            if (flat.LengthSquared() > 0.001f) targetRotation = Facing.YawToward(flat);
+            if (flat.LengthSquared() > 0.001f) TargetRotation = Facing.YawToward(flat);
         }
         var enemy = SoldierCombat?.CurrentEnemy;
-        if (enemy is not null) targetRotation = Facing.LookRotation(enemy.Transform.Position - position);
+        if (enemy is not null) TargetRotation = Facing.LookRotation(enemy.Transform.Position - position);
 
         var current = self.Rotation;
-        if (!Facing.IsWithinCosine(current, targetRotation, TurnLimitCosine))
+        if (!Facing.IsWithinCosine(current, TargetRotation, TurnLimitCosine))
         {
-            var next = Quaternion.Normalize(Quaternion.Slerp(current, targetRotation, MathF.Min(1f, 3f * dt)));
-            if (rb is not null) rb.MoveRotation(next);
+            var next = Quaternion.Normalize(Quaternion.Slerp(current, TargetRotation, MathF.Min(1f, 3f * dt)));
+            if (Rb is not null) Rb.MoveRotation(next);
             else self.Rotation = next;
         }
     }

@@ -23,115 +23,115 @@ public sealed class SoldierState : Behaviour
     public const float RunSpeed = 1.1f;
     public const float ShotSeconds = 3f;
 
-    public string idle = "idle";
-    public string walk = "walk";
-    public string walk_shield = "walk_shield";
-    public string runString = "walk";
-    public string runWithShieldString = "walk_shield";
-    public string attack_close = "attack_close";
-    public string attack_distance = "attack_distance";
-    public string death = "death";
+    public string Idle = "idle";
+    public string Walk = "walk";
+    public string WalkShield = "walk_shield";
+    public string RunString = "walk";
+    public string RunWithShieldString = "walk_shield";
+    public string AttackClose = "attack_close";
+    public string AttackDistance = "attack_distance";
+    public string Death = "death";
 
-    public State currentState = State.Idle;
-    public bool isMoving;
-    public bool isDead;
-    public bool isDistanceAttack;
-    public int tempAnimationIndex;
-    public Soldier? soldier;
+    public State CurrentStateRaw = State.Idle;
+    public bool IsMoving;
+    public bool IsDead;
+    public bool IsDistanceAttack;
+    public int TempAnimationIndex;
+    public Soldier? Soldier;
 
     public State CurrentState
     {
-        get => currentState;
+        get => CurrentStateRaw;
         set
         {
-            currentState = value;
-            onChangeSoldierState();
+            CurrentStateRaw = value;
+            OnChangeSoldierState();
         }
     }
 
-    private ClipPlayer? Animator => soldier?.bodyAnimator;
+    private ClipPlayer? Animator => Soldier?.BodyAnimator;
 
     /// <summary>Blend time between clips, seconds.</summary>
-    public float crossFadeSeconds = 0.2f;
+    public float CrossFadeSeconds = 0.2f;
 
     protected override void Start()
     {
-        if (Animator?.HasClip("run") == true) runString = "run";
+        if (Animator?.HasClip("run") == true) RunString = "run";
     }
 
     public string ClipOf(State state) => state switch
     {
-        State.Idle => idle,
+        State.Idle => Idle,
         State.IdleWithShield => IdleShieldClip,
-        State.Walk => walk,
-        State.WalkShield => walk_shield,
-        State.Run => runString,
-        State.RunWithShield => runWithShieldString,
-        State.AttackClose => attack_close,
-        State.AttackDistance => attack_distance,
-        State.Death => death + "_" + tempAnimationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => idle,
+        State.Walk => Walk,
+        State.WalkShield => WalkShield,
+        State.Run => RunString,
+        State.RunWithShield => RunWithShieldString,
+        State.AttackClose => AttackClose,
+        State.AttackDistance => AttackDistance,
+        State.Death => Death + "_" + TempAnimationIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => Idle,
     };
 
-    private void onChangeSoldierState()
+    private void OnChangeSoldierState()
     {
-        Animator?.CrossFade(ClipOf(currentState), crossFadeSeconds);
-        if (currentState == State.Death) soldier?.HandBodyOver();
+        Animator?.CrossFade(ClipOf(CurrentStateRaw), CrossFadeSeconds);
+        if (CurrentStateRaw == State.Death) Soldier?.HandBodyOver();
     }
 
     public void MovingControl()
     {
-        float speed = soldier?.SoldierMover?.realSpeed ?? 0f;
+        float speed = Soldier?.SoldierMover?.RealSpeedRaw ?? 0f;
         bool moving = speed > MovingSpeed;
-        bool turning = soldier?.SquadHolder is { } holder && holder.isRotating;
+        bool turning = Soldier?.SquadHolder is { } holder && holder.IsRotating;
         State wanted = !moving ? State.Idle : speed <= RunSpeed || turning ? State.Walk : State.Run;
-        isMoving = moving;
-        if (currentState != wanted) DefineState(Moving, isMoving, wanted);
+        IsMoving = moving;
+        if (CurrentStateRaw != wanted) DefineState(Moving, IsMoving, wanted);
     }
 
     public void FightControl(bool isInCloseCombat)
     {
-        if (isInCloseCombat && currentState != State.AttackClose) DefineState(Fighting, true, State.Idle);
-        else if (!isInCloseCombat && currentState == State.AttackClose) DefineState(Fighting, false, State.Idle);
+        if (isInCloseCombat && CurrentStateRaw != State.AttackClose) DefineState(Fighting, true, State.Idle);
+        else if (!isInCloseCombat && CurrentStateRaw == State.AttackClose) DefineState(Fighting, false, State.Idle);
     }
 
     public void DistanceAttack()
     {
-        if (isDistanceAttack) return;
+        if (IsDistanceAttack) return;
         DefineState(DistanceAttackParameter, true, State.Idle);
-        isDistanceAttack = true;
-        StartRoutine(clearShot());
+        IsDistanceAttack = true;
+        StartRoutine(ClearShot());
     }
 
-    private IEnumerator clearShot()
+    private IEnumerator ClearShot()
     {
         yield return Wait.GameSeconds(ShotSeconds);
-        isDistanceAttack = false;
+        IsDistanceAttack = false;
     }
 
     /// <summary>Swaps the clip for the squad's shields without changing the state.</summary>
     public void ShieldsUpdate()
     {
-        if (isDead || soldier?.SquadHolder is not { } holder) return;
+        if (IsDead || Soldier?.SquadHolder is not { } holder) return;
         bool shields = holder.Shields.IsShieldRised;
-        if (isMoving) Animator?.CrossFade(shields ? walk_shield : walk, crossFadeSeconds);
-        else if (!InCloseCombat) Animator?.CrossFade(shields ? IdleShieldClip : idle, crossFadeSeconds);
+        if (IsMoving) Animator?.CrossFade(shields ? WalkShield : Walk, CrossFadeSeconds);
+        else if (!InCloseCombat) Animator?.CrossFade(shields ? IdleShieldClip : Idle, CrossFadeSeconds);
     }
 
     public void ShowDeath(int animationIndex)
     {
         if (Animator is { } animator) animator.Speed = 0.5f + (float)World.Random.NextDouble() * 0.5f;
-        tempAnimationIndex = animationIndex;
+        TempAnimationIndex = animationIndex;
         DefineState(DeathParameter, true, State.Idle);
-        isDead = true;
+        IsDead = true;
     }
 
-    private bool InCloseCombat => soldier?.SoldierCombat is { } combat && combat.inCloseCombat;
+    private bool InCloseCombat => Soldier?.SoldierCombat is { } combat && combat.InCloseCombatRaw;
 
     public void DefineState(string parameter, bool value, State newState)
     {
-        if (soldier?.SquadHolder is not { } holder || isDead) return;
-        if (isDistanceAttack && parameter == Moving) return;
+        if (Soldier?.SquadHolder is not { } holder || IsDead) return;
+        if (IsDistanceAttack && parameter == Moving) return;
         switch (parameter)
         {
             case Moving when value:
@@ -139,7 +139,7 @@ public sealed class SoldierState : Behaviour
                 return;
             case Moving:
                 if (!InCloseCombat) CurrentState = holder.Shields.IsShieldRised ? State.IdleWithShield : State.Idle;
-                else attackIfStanding();
+                else AttackIfStanding();
                 return;
             case DistanceAttackParameter:
                 if (value) CurrentState = State.AttackDistance;
@@ -148,7 +148,7 @@ public sealed class SoldierState : Behaviour
                 CurrentState = State.Death;
                 return;
             case Fighting when value:
-                attackIfStanding();
+                AttackIfStanding();
                 return;
             case Fighting:
                 MovingControl();
@@ -156,9 +156,9 @@ public sealed class SoldierState : Behaviour
         }
     }
 
-    private void attackIfStanding()
+    private void AttackIfStanding()
     {
-        if (isMoving) return;
+        if (IsMoving) return;
         CurrentState = State.AttackClose;
     }
 }

@@ -13,7 +13,7 @@ public sealed class Squad : NetworkBehaviour
 {
     public MultiplayerSquadHolder SquadHolder = null!;
     public bool HasControl;
-    public bool AIsquad;
+    public bool AISquad;
 
     private readonly Networked<int> squadType;
     private bool counted;
@@ -22,13 +22,13 @@ public sealed class Squad : NetworkBehaviour
 
     public Squad()
     {
-        squadType = Networked<int>("networkedSquadType", 0, onSquadTypeChanged);
+        squadType = Networked<int>("networkedSquadType", 0, OnSquadTypeChanged);
     }
 
-    public NetworkObject networkObject => Object;
+    public NetworkObject NetworkObject => Object;
 
     /// <summary>The squad's kind (<c>SquadID</c>); written once by the spawner.</summary>
-    public int networkedSquadType
+    public int NetworkedSquadType
     {
         get => squadType.Value;
         set => squadType.Value = value;
@@ -63,14 +63,14 @@ public sealed class Squad : NetworkBehaviour
         // One peer runs both armies: the human's squads count for player 0, the bot's for player 1.
         if (match is { IsSinglePeer: true } && !counted)
         {
-            match.ChangeSquadsCount(AIsquad ? 1 : 0, +1);
+            match.ChangeSquadsCount(AISquad ? 1 : 0, +1);
             counted = true;
         }
         if (match is not null)
-            FlagColor = match.IsSinglePeer ? (AIsquad ? match.AIcolor : match.LocalPlayerColor)
+            FlagColor = match.IsSinglePeer ? (AISquad ? match.AIcolor : match.LocalPlayerColor)
                 : OwnerPlayer == 1 ? match.Player1Color : match.Player0Color;
-        if (SquadHolder?.selectedCollider is { } region)
-            region.SceneObject.Layer = HasControl && !AIsquad ? BattleLayers.SquadColliderPlayerLayer : BattleLayers.SquadColliderEnemyLayer;
+        if (SquadHolder?.SelectedCollider is { } region)
+            region.SceneObject.Layer = HasControl && !AISquad ? BattleLayers.SquadColliderPlayerLayer : BattleLayers.SquadColliderEnemyLayer;
     }
 
     /// <summary>Owner of the squad as a player number: the bot is player 1 of a single-peer fight.</summary>
@@ -79,7 +79,7 @@ public sealed class Squad : NetworkBehaviour
         get
         {
             var match = MatchBattleState.Of(World);
-            if (match is { IsSinglePeer: true } || !IsSpawned) return AIsquad ? 1 : 0;
+            if (match is { IsSinglePeer: true } || !IsSpawned) return AISquad ? 1 : 0;
             return Object.Owner.PlayerId;
         }
     }
@@ -93,7 +93,7 @@ public sealed class Squad : NetworkBehaviour
             Runner.Despawn(Object);
             return;
         }
-        countDown();
+        CountDown();
         World.Destroy(SceneObject);
     }
 
@@ -108,18 +108,18 @@ public sealed class Squad : NetworkBehaviour
 
     // Every peer lowers the count when the squad leaves it, so the peer that decides the winner
     // also hears of the other player's losses.
-    public override void Despawned(NetworkRunner runner, bool hasState) => countDown();
+    public override void Despawned(NetworkRunner runner, bool hasState) => CountDown();
 
-    private void countDown()
+    private void CountDown()
     {
         if (despawned) return;
         despawned = true;
         var match = MatchBattleState.Of(World);
         // A surrendered squad was counted down when it gave up.
-        if (!counted || SquadHolder is { Surrender.isSquadSurrender: true } || match is null) return;
+        if (!counted || SquadHolder is { Surrender.IsSquadSurrender: true } || match is null) return;
         int owner = OwnerPlayer;
         if (owner is 0 or 1) match.ChangeSquadsCount(owner, -1);
     }
 
-    private void onSquadTypeChanged() => SquadTypeChanged.Raise();
+    private void OnSquadTypeChanged() => SquadTypeChanged.Raise();
 }

@@ -20,7 +20,7 @@ public sealed class SquadShields
     }
 
     /// <summary>Soldiers alive as this peer counts them; the full squad from the first frame, one less per death.</summary>
-    public int currentSquadHP = 1;
+    public int CurrentSquadHP = 1;
 
     /// <summary>Raised when the strength drops; the overlay's health bar follows.</summary>
     public GameEvent SquadHPChanged { get; } = new();
@@ -39,7 +39,7 @@ public sealed class SquadShields
 
     public void UpdateSquadHP()
     {
-        currentSquadHP--;
+        CurrentSquadHP--;
         SquadHPChanged.Raise();
     }
 }

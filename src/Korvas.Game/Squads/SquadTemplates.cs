@@ -64,12 +64,12 @@ public static class SquadTemplates
         agent.UpdateRotation = false;
         agent.Speed = 0f;
         agent.Enabled = false;
-        var holder = new MultiplayerSquadHolder { selectedCollider = region, pathAgent = agent, SquadEventManager = events };
+        var holder = new MultiplayerSquadHolder { SelectedCollider = region, PathAgent = agent, SquadEventManager = events };
         var squad = new Squad { SquadHolder = holder };
-        holder.squad = squad;
+        holder.Squad = squad;
         o.AddComponent(holder);
         o.AddComponent(squad);
-        o.AddComponent(new SquadColliderHandler { squadHolder = holder });
+        o.AddComponent(new SquadColliderHandler { SquadHolder = holder });
         o.AddComponent(new SquadDistanceController { SquadHolder = holder });
         return o;
     }
@@ -93,26 +93,26 @@ public static class SquadTemplates
         // One clip library per model and world, shared by all its soldiers.
         animator.Library = SoldierClips.For(world, ModelOf(type));
         var body = bodyObject.AddComponent<SoldierBody>();
-        var color = new SoldierColor { renderer = renderer };
+        var color = new SoldierColor { Renderer = renderer };
 
         var soldier = new Soldier
         {
-            bodyAnimator = animator,
-            deathAnimations = BuildDeathClipNames(),
-            soldierBody = body,
-            soldierColorController = color,
-            meshRender = renderer,
+            BodyAnimator = animator,
+            DeathAnimations = BuildDeathClipNames(),
+            SoldierBody = body,
+            SoldierColorController = color,
+            MeshRender = renderer,
         };
-        var mover = new SoldierMover { soldier = soldier, rb = rb };
-        var combat = new SoldierCombat { soldier = soldier };
-        var state = new SoldierState { soldier = soldier };
-        var health = new SoldierHealth { soldier = soldier };
-        combat.soldierHealth = health;
+        var mover = new SoldierMover { Soldier = soldier, Rb = rb };
+        var combat = new SoldierCombat { Soldier = soldier };
+        var state = new SoldierState { Soldier = soldier };
+        var health = new SoldierHealth { Soldier = soldier };
+        combat.SoldierHealth = health;
         soldier.SoldierMover = mover;
         soldier.SoldierCombat = combat;
         soldier.SoldierState = state;
         mover.SoldierCombat = combat;
-        color.soldier = soldier;
+        color.Soldier = soldier;
         o.AddComponent(soldier);
         o.AddComponent(mover);
         o.AddComponent(combat);

@@ -129,11 +129,11 @@ public sealed class FaultTableTests : IAsyncLifetime
             return g.Game.Stage == AppLauncher.StartupStage.Running ? Covers(g) : $"ended at {g.Game.Stage}";
         var launcher = g.Game.Game.Launcher;
         if (launcher.LoadingVisible || launcher.ErrorText.Length == 0) return "the error screen has no text or the loading screen stayed";
-        if (g.Game.Run(() => g.Game.Game.Screens.Meta.appStartConnectionErrorCanvas!.Enabled) != true) return "no error screen";
+        if (g.Game.Run(() => g.Game.Game.Screens.Meta.AppStartConnectionErrorCanvas!.Enabled) != true) return "no error screen";
         // The way out: RETRY once the server answers again.
         p.Http.Fault = Fault.None;
         table.Step(0.5);
-        g.Click(g.Game.Game.Screens.AppLoading.retryButton!);
+        g.Click(g.Game.Game.Screens.AppLoading.RetryButton!);
         if (!StepUntil(table, () => g.Game.Stage == AppLauncher.StartupStage.Running)) return $"retry ended at {g.Game.Stage}";
         return Covers(g);
     }
@@ -169,14 +169,14 @@ public sealed class FaultTableTests : IAsyncLifetime
         p.Http.Fault = row.Fault;
         var create = g.Game.Run(dialog.Create);
         if (!StepUntil(table, () => create.IsCompleted)) return "the create call never ended: its cover stays";
-        if (dialog.loadingVisible) return "the create dialog's cover stayed";
+        if (dialog.LoadingVisible) return "the create dialog's cover stayed";
         p.Http.Fault = Fault.None;
         if (row.Fault != Fault.Delay)
         {
             if (!g.Told(FunctionsManager.NoAnswerMessage) && !g.Told(FunctionsManager.CreateRefusedMessage)) return "the player was not told";
             if (!dialog.Visible) return Covers(g) ?? GoldIsTheServers(g, table, p, servers);
             var again = g.Game.Run(dialog.Create);
-            if (!StepUntil(table, () => again.IsCompleted) || dialog.loadingVisible) return "the second try never ended";
+            if (!StepUntil(table, () => again.IsCompleted) || dialog.LoadingVisible) return "the second try never ended";
         }
         return Covers(g) ?? GoldIsTheServers(g, table, p, servers);
     }
@@ -190,7 +190,7 @@ public sealed class FaultTableTests : IAsyncLifetime
         var dialog = g.Game.Run(() => g.Game.World.Singletons.Require<CreateRatingFight>());
         g.Game.Run(() => { dialog.SetupBeforeShow(); dialog.Show(); });
         var create = g.Game.Run(dialog.Create);
-        if (!StepUntil(table, () => create.IsCompleted && board.OwnGame_ID.Length > 0)) return "the own fight never reached the board";
+        if (!StepUntil(table, () => create.IsCompleted && board.OwnGameID.Length > 0)) return "the own fight never reached the board";
         p.Http.Fault = row.Fault;
         var remove = g.Game.Run(board.RemoveOwnFight);
         if (!StepUntil(table, () => remove.IsCompleted)) return "the remove call never ended";
@@ -234,24 +234,24 @@ public sealed class FaultTableTests : IAsyncLifetime
         b.Game.Start(l => l.StartFastFight());
         if (!StepUntil(table, () => a.Game.Players == 2 && b.Game.Players == 2)) return "they never met";
         if (!StepUntil(table, () => a.Game.State == PlayState.PLAN && b.Game.State == PlayState.PLAN)) return "no plan phase";
-        a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
-        b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
+        b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
         if (!StepUntil(table, () => a.Game.State == PlayState.BATTLE && b.Game.State == PlayState.BATTLE && b.Game.LoseAll() > 0)) return "no battle";
         if (!StepUntil(table, () => a.Game.State == PlayState.END && b.Game.State == PlayState.END)) return "no end";
-        a.Game.Run(() => MainGameManager.instance!.TapRematchButton());
-        b.Game.Run(() => MainGameManager.instance!.TapRematchButton());
+        a.Game.Run(() => MainGameManager.Instance!.TapRematchButton());
+        b.Game.Run(() => MainGameManager.Instance!.TapRematchButton());
         if (!StepUntil(table, () => a.Game.End.RematchStarts > 0 && b.Game.End.RematchStarts > 0)) return "the rematch never started";
         p.Udp.Fault = row.Fault;
         foreach (var g in new[] { a, b })
         {
             var loading = g.Game.Game.Screens.RoomLoading;
-            bool Failed() => g.Game.Run(() => loading.statusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled);
-            bool Menu() => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled) && g.Game.Manager is null && g.ToldAnything;
+            bool Failed() => g.Game.Run(() => loading.StatusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.RoomLoadingCanvas!.Enabled);
+            bool Menu() => g.Game.Run(() => g.Game.Game.Screens.Meta.MainMenuCanvas!.Enabled) && g.Game.Manager is null && g.ToldAnything;
             if (!StepUntil(table, () => Failed() || Menu(), GameSecondsBound * 2)) return $"{g.Game.World.Name}'s rematch stays in {g.Game.State}";
             if (Failed())
             {
-                g.Click(loading.errorButton!);
-                if (!StepUntil(table, () => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled))) return "the back button did not lead to the menu";
+                g.Click(loading.ErrorButton!);
+                if (!StepUntil(table, () => g.Game.Run(() => g.Game.Game.Screens.Meta.MainMenuCanvas!.Enabled))) return "the back button did not lead to the menu";
             }
         }
         return Covers(a) ?? Covers(b);
@@ -267,20 +267,20 @@ public sealed class FaultTableTests : IAsyncLifetime
         bool started = g.Game.Run(() => row.Flow == "friend" ? g.Game.Game.StartFightFromMenu("friend:F" + id) : g.Game.Game.StartFightFromMenu(row.Flow));
         if (!started) return "the menu did not start the fight";
         var loading = g.Game.Game.Screens.RoomLoading;
-        bool Failed() => g.Game.Run(() => loading.statusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled);
-        bool InRoom() => g.Game.Manager is not null && (g.Game.State >= PlayState.PLAN || g.Game.Run(() => g.Game.Game.Screens.Meta.roomCanvas!.Enabled));
-        if (!StepUntil(table, () => Failed() || InRoom())) return $"neither failed nor in the room: \"{g.Game.Run(() => loading.statusCaption!.Value)}\" stays; {g.Game.LastLines(12)}";
+        bool Failed() => g.Game.Run(() => loading.StatusCaption!.Value == "FAILED" && g.Game.Game.Screens.Meta.RoomLoadingCanvas!.Enabled);
+        bool InRoom() => g.Game.Manager is not null && (g.Game.State >= PlayState.PLAN || g.Game.Run(() => g.Game.Game.Screens.Meta.RoomCanvas!.Enabled));
+        if (!StepUntil(table, () => Failed() || InRoom())) return $"neither failed nor in the room: \"{g.Game.Run(() => loading.StatusCaption!.Value)}\" stays; {g.Game.LastLines(12)}";
         bool singlePeer = row.Flow is "training" or "campaign";
         if (row.Fault == Fault.Delay || singlePeer || row.Via == "http")
         {
-            if (!InRoom()) return "a fight the fault should not stop failed: " + g.Game.Run(() => loading.statusDescription!.Value);
+            if (!InRoom()) return "a fight the fault should not stop failed: " + g.Game.Run(() => loading.StatusDescription!.Value);
             return null;
         }
         if (!Failed()) return "a fight with no session server got a room";
-        if (g.Game.Run(() => loading.statusDescription!.Value).Length == 0) return "FAILED without a text";
-        if (g.Game.Run(() => loading.animator!.isEnabled)) return "the spinner still turns";
-        g.Click(loading.errorButton!);
-        if (!StepUntil(table, () => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled && !g.Game.Game.Screens.Meta.roomLoadingCanvas!.Enabled)))
+        if (g.Game.Run(() => loading.StatusDescription!.Value).Length == 0) return "FAILED without a text";
+        if (g.Game.Run(() => loading.Animator!.IsEnabled)) return "the spinner still turns";
+        g.Click(loading.ErrorButton!);
+        if (!StepUntil(table, () => g.Game.Run(() => g.Game.Game.Screens.Meta.MainMenuCanvas!.Enabled && !g.Game.Game.Screens.Meta.RoomLoadingCanvas!.Enabled)))
             return "the back button did not lead to the menu";
         return Covers(g);
     }
@@ -307,8 +307,8 @@ public sealed class FaultTableTests : IAsyncLifetime
             if (!StepUntil(table, () => a.Game.State == PlayState.PLAN && b.Game.State == PlayState.PLAN)) return "no plan phase";
             if (state != "PLAN")
             {
-                a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
-                b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+                a.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
+                b.Game.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
                 var until = state == "BattleTimer" ? PlayState.BattleTimer : PlayState.BATTLE;
                 if (!StepUntil(table, () => a.Game.State == until && b.Game.State == until)) return $"no {until}";
             }
@@ -321,7 +321,7 @@ public sealed class FaultTableTests : IAsyncLifetime
         p.Udp.Fault = row.Fault;
         foreach (var g in new[] { a, b })
         {
-            bool Out() => g.Game.Run(() => g.Game.Game.Screens.Meta.mainMenuCanvas!.Enabled) && g.Game.Manager is null
+            bool Out() => g.Game.Run(() => g.Game.Game.Screens.Meta.MainMenuCanvas!.Enabled) && g.Game.Manager is null
                 || g.Game.End.Results.Count > 0;
             if (!StepUntil(table, Out, GameSecondsBound * 2)) return $"{g.Game.World.Name} stays in {g.Game.State}";
             // Told by a toast, or by the end screen (the other side fled).
@@ -342,11 +342,11 @@ public sealed class FaultTableTests : IAsyncLifetime
     private static string? CoversNow(PlayerGame g) => g.Game.Run(() =>
     {
         var s = g.Game.Game.Screens;
-        if (s.Meta.loadingAppCanvas!.Enabled) return "the start-up loading screen stays";
-        if (s.Meta.roomLoadingCanvas!.Enabled && s.RoomLoading.animator!.isEnabled && MainGameManager.instance is null) return "the connecting screen stays";
+        if (s.Meta.LoadingAppCanvas!.Enabled) return "the start-up loading screen stays";
+        if (s.Meta.RoomLoadingCanvas!.Enabled && s.RoomLoading.Animator!.IsEnabled && MainGameManager.Instance is null) return "the connecting screen stays";
         var daily = g.Game.World.Singletons.Get<DailyReward>();
         if (daily is { WaitingVisible: true, Status: DailyReward.PanelStatus.None }) return "\"asking the treasury...\" stays";
-        if (g.Game.World.Singletons.Get<CreateRatingFight>() is { loadingVisible: true }) return "the create dialog's cover stays";
+        if (g.Game.World.Singletons.Get<CreateRatingFight>() is { LoadingVisible: true }) return "the create dialog's cover stays";
         if (g.Game.World.Singletons.Get<RatingListController>() is { OwnGameLoading: true }) return "the remove indicator stays";
         return null;
     });

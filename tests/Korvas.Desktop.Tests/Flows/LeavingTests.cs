@@ -26,12 +26,12 @@ public sealed class LeavingTests : IAsyncLifetime
 
     /// <summary>A button of the battle's pause menu, by its object's name.</summary>
     internal static Button PauseButton(HeadlessGame g, string name) => g.Run(() =>
-        BattleHud.Instance!.menuCanvas.SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == name));
+        BattleHud.Instance!.MenuCanvas.SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == name));
 
     internal static void LeaveFromPauseMenu(GameTable table, HeadlessGame g, TestInputFeed pointer)
     {
         var hud = g.Run(() => BattleHud.Instance)!;
-        Click(g, pointer, g.Run(() => hud.menuButtonCanvas.SceneObject.GetComponentsInChildren<Button>().First()));
+        Click(g, pointer, g.Run(() => hud.MenuButtonCanvas.SceneObject.GetComponentsInChildren<Button>().First()));
         table.Step(0.3);
         Assert.True(hud.IsMenuShown);
         Click(g, pointer, PauseButton(g, "leave"));
@@ -48,7 +48,7 @@ public sealed class LeavingTests : IAsyncLifetime
         Assert.True(g.Game.StartFightFromMenu(fight));
         table.Until(() => g.State == PlayState.PLAN, "in the plan phase", 30);
         table.Step(0.5);
-        g.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        g.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
         table.Until(() => g.State == PlayState.BATTLE, "in the battle", 30);
         table.Step(0.5);
 
@@ -57,12 +57,12 @@ public sealed class LeavingTests : IAsyncLifetime
         table.Step(1);
         Assert.Empty(g.End.Results);
         var meta = g.Game.Screens.Meta;
-        Assert.True(meta.mainMenuCanvas!.Enabled);
-        Assert.False(g.Run(() => BattleHud.Instance!.backgroundCanvas.Enabled));
+        Assert.True(meta.MainMenuCanvas!.Enabled);
+        Assert.False(g.Run(() => BattleHud.Instance!.BackgroundCanvas.Enabled));
         // The menu answers a click: a fast fight's search opens.
-        Click(g, pointer, g.Game.Screens.Menu.fastButton!);
+        Click(g, pointer, g.Game.Screens.Menu.FastButton!);
         table.Step(0.5);
-        Assert.NotNull(g.Game.Fights.launcher);
+        Assert.NotNull(g.Game.Fights.Launcher);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class LeavingTests : IAsyncLifetime
         var table = new GameTable(alice, bob, carol);
         RealServers.SignIn(table, alice, bob, carol);
         var screens = carol.Game.Screens;
-        var daily = screens.RatingViews.Daily.canvas!;
+        var daily = screens.RatingViews.Daily.Canvas!;
         table.Until(() => daily.Enabled, "the daily panel offered on the menu");
 
         alice.Start(l => l.PlayWithFriend("OAKS"));
@@ -82,15 +82,15 @@ public sealed class LeavingTests : IAsyncLifetime
         bob.Start(l => l.PlayWithFriend("OAKS"));
         table.Until(() => alice.Players == 2 && bob.Players == 2, "both in one room");
 
-        Click(carol, pointer, screens.Menu.friendButton!);
+        Click(carol, pointer, screens.Menu.FriendButton!);
         table.Step(0.5);
-        carol.Run(() => screens.Friend.inputField!.Text = "OAKS");
-        carol.Run(() => screens.Friend.ConnectButton());
+        carol.Run(() => screens.Friend.InputField!.Text = "OAKS");
+        carol.Run(() => screens.Friend.Connect());
         int framesLoading = 0;
         table.Until(() =>
         {
             // Never both: the panel belongs to the menu, not to the screens over it.
-            if (screens.Meta.roomLoadingCanvas!.Enabled)
+            if (screens.Meta.RoomLoadingCanvas!.Enabled)
             {
                 framesLoading++;
                 Assert.False(daily.Enabled);
@@ -99,8 +99,8 @@ public sealed class LeavingTests : IAsyncLifetime
         }, "told the room is full");
         Assert.True(framesLoading > 0);
         table.Step(1);
-        Assert.True(screens.Meta.mainMenuCanvas!.Enabled);
-        Assert.False(screens.Tips.canvas!.Enabled);
+        Assert.True(screens.Meta.MainMenuCanvas!.Enabled);
+        Assert.False(screens.Tips.Canvas!.Enabled);
         Assert.False(screens.Tips.IsRunning);
     }
 }

@@ -63,7 +63,7 @@ public sealed class GameStartupTests
         try
         {
             StepUntil(startup, world, () => startup.Game?.Launcher.IsRunning == true, "signed in on the other game's servers");
-            string uid = world.Run(() => Korvas.Game.Services.AuthManager.Instance!.UID);
+            string uid = world.Run(() => Korvas.Game.Services.AuthManager.Instance!.Uid);
 
             await other.DisposeAsync();
             StepUntil(startup, world, () => startup.Hosted is not null, "the servers taken over");
@@ -75,7 +75,7 @@ public sealed class GameStartupTests
             var gold = world.Run(() => world.Singletons.Require<Korvas.Game.Services.DocumentStoreManager>().GetPlayerGold());
             StepUntil(startup, world, () => gold.IsCompleted, "the gold read from the servers hosted here");
             Assert.True(gold.IsCompletedSuccessfully, gold.Exception?.ToString());
-            Assert.Equal(uid, world.Run(() => Korvas.Game.Services.AuthManager.Instance!.UID));
+            Assert.Equal(uid, world.Run(() => Korvas.Game.Services.AuthManager.Instance!.Uid));
         }
         finally
         {

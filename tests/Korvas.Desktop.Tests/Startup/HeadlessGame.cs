@@ -35,10 +35,10 @@ public sealed class HeadlessGame : IDisposable
     public void Start(Func<GameLauncher, Task> entry) => World.Run(() => _ = entry(Game.Fights));
 
     public AppLauncher.StartupStage Stage => Game.Launcher.Stage;
-    public MainGameManager? Manager => Run(() => MainGameManager.instance);
+    public MainGameManager? Manager => Run(() => MainGameManager.Instance);
     public MainGameManager.PlayState State => Run(() => MainGameManager.CurrentPlayState);
-    public int Players => Run(() => PlayerManager.Instance?.allPlayers.Count ?? 0);
-    public string Uid => Run(() => Korvas.Game.Services.AuthManager.Instance!.UID);
+    public int Players => Run(() => PlayerManager.Instance?.AllPlayers.Count ?? 0);
+    public string Uid => Run(() => Korvas.Game.Services.AuthManager.Instance!.Uid);
 
     /// <summary>Takes every squad of this game's army off the field, as a lost battle does.</summary>
     public int LoseAll() => Run(() =>

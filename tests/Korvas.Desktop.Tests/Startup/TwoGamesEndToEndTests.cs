@@ -68,12 +68,12 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
     private static void IntoBattle(GameTable table, HeadlessGame a, HeadlessGame b)
     {
         table.Until(() => a.State == PlayState.PLAN && b.State == PlayState.PLAN, "both in the plan phase", 30);
-        a.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
-        b.Run(() => PlanStateController.Instance!.PlayerReadyToBatte());
+        a.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
+        b.Run(() => PlanStateController.Instance!.PlayerReadyToBattle());
         table.Until(() => a.State == PlayState.BATTLE && b.State == PlayState.BATTLE, "both in the battle");
         // Nobody placed a squad: both automatic armies stand, and both games count both.
-        table.Until(() => a.Run(() => instance!.Player0SquadsCount > 0 && instance.Player1SquadsCount > 0)
-            && b.Run(() => instance!.Player0SquadsCount > 0 && instance.Player1SquadsCount > 0), "both armies on the field, seen by both");
+        table.Until(() => a.Run(() => Instance!.Player0SquadsCount > 0 && Instance.Player1SquadsCount > 0)
+            && b.Run(() => Instance!.Player0SquadsCount > 0 && Instance.Player1SquadsCount > 0), "both armies on the field, seen by both");
     }
 
     [Fact]
@@ -83,28 +83,28 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         var (alice, bob) = (gs[0], gs[1]);
         Assert.NotEqual(alice.Uid, bob.Uid);
 
-        bob.Run(() => PlayerData.Instance!.SoldierColor = SoldierColorList.SoldierColor.green);
+        bob.Run(() => PlayerData.Instance!.SoldierColor = SoldierColorList.SoldierColor.Green);
         Meet(table, alice, bob, l => l.StartFastFight());
         // Each room shows the other player's name and army colour from his profile on the backend.
         var (aliceName, bobName) = (alice.Run(() => PlayerData.Instance!.PlayerName), bob.Run(() => PlayerData.Instance!.PlayerName));
         Assert.NotEqual(aliceName, bobName);
-        table.Until(() => alice.Run(() => alice.Game.Screens.Room.player1.nameLabel?.Value) == bobName
-            && bob.Run(() => bob.Game.Screens.Room.player0.nameLabel?.Value) == aliceName, "both rooms showing the other's name");
-        Assert.Equal(bob.Run(() => PlayerData.Instance!.SoldierColor), alice.Run(() => alice.Game.Screens.Room.player1.ColorShown));
-        Assert.Equal(alice.Run(() => PlayerData.Instance!.SoldierColor), bob.Run(() => bob.Game.Screens.Room.player0.ColorShown));
+        table.Until(() => alice.Run(() => alice.Game.Screens.Room.Player1.NameLabel?.Value) == bobName
+            && bob.Run(() => bob.Game.Screens.Room.Player0.NameLabel?.Value) == aliceName, "both rooms showing the other's name");
+        Assert.Equal(bob.Run(() => PlayerData.Instance!.SoldierColor), alice.Run(() => alice.Game.Screens.Room.Player1.ColorShown));
+        Assert.Equal(alice.Run(() => PlayerData.Instance!.SoldierColor), bob.Run(() => bob.Game.Screens.Room.Player0.ColorShown));
 
         IntoBattle(table, alice, bob);
         Assert.True(bob.LoseAll() > 0);
         table.Until(() => alice.State == PlayState.END && bob.State == PlayState.END, "both at the end");
 
-        Assert.Equal((0, 0), (alice.Manager!.winnerPlayerID, bob.Manager!.winnerPlayerID));
-        Assert.Equal(new[] { EndGameResult.Victory_Squads }, alice.End.Results);
+        Assert.Equal((0, 0), (alice.Manager!.WinnerPlayerID, bob.Manager!.WinnerPlayerID));
+        Assert.Equal(new[] { EndGameResult.VictorySquads }, alice.End.Results);
         Assert.Equal(new[] { EndGameResult.Fail }, bob.End.Results);
 
         // Both agree to a rematch: a second fight, the two of them in one room again.
         var first = alice.Manager;
-        bob.Run(() => instance!.TapRematchButton());
-        alice.Run(() => instance!.TapRematchButton());
+        bob.Run(() => Instance!.TapRematchButton());
+        alice.Run(() => Instance!.TapRematchButton());
         table.Until(() => alice.Manager is { GameType: GameLauncher.GameType.FastRematch } m && !ReferenceEquals(m, first)
             && bob.Manager is { GameType: GameLauncher.GameType.FastRematch } && alice.Players == 2 && bob.Players == 2, "both in the rematch room");
         Assert.Equal((1, 1), (alice.End.RematchStarts, bob.End.RematchStarts));
@@ -134,8 +134,8 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
 
         bob.Frozen = true;
         table.Until(() => alice.State == PlayState.END, "the game that still answers at the end", 30);
-        Assert.Equal(0, alice.Manager!.winnerPlayerID);
-        Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, alice.End.Results);
+        Assert.Equal(0, alice.Manager!.WinnerPlayerID);
+        Assert.Equal(new[] { EndGameResult.VictoryEnemyLeave }, alice.End.Results);
     }
 
     [Fact]
@@ -190,16 +190,16 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
 
         // The battle is the games' own time (a loaded machine steps it slowly): fought out within five minutes of it.
         piloted.StepUntil(() => alice.State == PlayState.END && bob.State == PlayState.END, "the battle fought out", 300);
-        int winner = alice.Manager!.winnerPlayerID;
-        Assert.Equal(winner, bob.Manager!.winnerPlayerID);
+        int winner = alice.Manager!.WinnerPlayerID;
+        Assert.Equal(winner, bob.Manager!.WinnerPlayerID);
         var (won, lost) = winner == 0 ? (alice, bob) : (bob, alice);
-        Assert.Equal(new[] { EndGameResult.Victory_Squads }, won.End.Results);
+        Assert.Equal(new[] { EndGameResult.VictorySquads }, won.End.Results);
         Assert.Equal(new[] { EndGameResult.Fail }, lost.End.Results);
     }
 
     private static Vector2 CameraGround(HeadlessGame game) => game.Run(() =>
     {
-        var p = Korvas.Game.Ui.Battle.CamerasManager.Instance!.battleCamera!.Transform.Position;
+        var p = Korvas.Game.Ui.Battle.CamerasManager.Instance!.BattleCamera!.Transform.Position;
         return new Vector2(p.X, p.Z);
     });
 
@@ -217,12 +217,12 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
             PlayerData.Instance!.LastRegion = "eu";
             RatingListController.Instance!.CreateGame();
             dialog.OnBattleSizeChanged(6);
-            dialog.onBidEdit(bid);
+            dialog.OnBidEdit(bid);
             return dialog.Create();
         });
         // The creator can join only once his own board shows the fight (its listener, not the create call, tells it the fight's id).
         table.Until(() => create.IsCompleted && guest.Run(() => RatingListController.Instance!.ActiveFights.Count) == 1
-            && creator.Run(() => RatingListController.Instance!.OwnGame_ID.Length > 0), "the fight on the guest's board and the creator's");
+            && creator.Run(() => RatingListController.Instance!.OwnGameID.Length > 0), "the fight on the guest's board and the creator's");
 
         guest.Run(() => RatingListController.Instance!.ActiveFights[0].JoinFight());
         table.Until(() => guest.Manager is not null, "the guest in the fight's room");
@@ -232,8 +232,8 @@ public sealed class TwoGamesEndToEndTests : IAsyncLifetime
         Assert.True(creator.LoseAll() > 0);
         table.Until(() => creator.State == PlayState.END && guest.State == PlayState.END, "both at the end");
 
-        int winner = guest.Run(() => PlayerManager.Instance!.LocalPlayer!.playerID);
-        Assert.Equal((winner, winner), (creator.Manager!.winnerPlayerID, guest.Manager!.winnerPlayerID));
+        int winner = guest.Run(() => PlayerManager.Instance!.LocalPlayer!.PlayerID);
+        Assert.Equal((winner, winner), (creator.Manager!.WinnerPlayerID, guest.Manager!.WinnerPlayerID));
         // The stakes were held when the fight began and go to the winner once.
         table.Until(() => guest.Run(() => PlayerGold.Instance!.CurrentGold) == gold + bid
             && creator.Run(() => PlayerGold.Instance!.CurrentGold) == gold - bid, "the gold settled on both", 20);

@@ -40,7 +40,7 @@ public sealed class AppLauncherTests
         f.World.Step(0.5);
         Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
 
-        var uid = f.Get<AuthManager>().UID;
+        var uid = f.Get<AuthManager>().Uid;
         f.World.Run(() => f.Backend.CreatePlayer(uid, gold: 250));
         f.Until(() => f.Launcher.IsRunning);
 
@@ -68,7 +68,7 @@ public sealed class AppLauncherTests
         f.Backend.LiveDown = true;
         UntilEnd(Started(f));
         Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
-        f.World.Run(() => f.Backend.CreatePlayer(f.Get<AuthManager>().UID));
+        f.World.Run(() => f.Backend.CreatePlayer(f.Get<AuthManager>().Uid));
         f.World.Step(1);
         Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
         f.World.Step(f.Launcher.NewPlayerRecheckSeconds);
@@ -87,14 +87,14 @@ public sealed class AppLauncherTests
         Assert.Equal(Stage.WaitingForNewPlayer, f.Launcher.Stage);
         f.Until(() => f.Launcher.Stage != Stage.WaitingForNewPlayer);
         Assert.Equal((Stage.ReadFailed, AppLauncher.NewPlayerTimeoutText, true), (f.Launcher.Stage, f.Launcher.ErrorText, f.Launcher.ConnectionErrorVisible));
-        string uid = f.Get<AuthManager>().UID;
+        string uid = f.Get<AuthManager>().Uid;
         Assert.Equal(0, f.Backend.ActiveListeners($"users/{uid}"));
 
         f.World.Run(() => f.Backend.CreatePlayer(uid));
         f.World.Run(f.Launcher.Retry);
         UntilEnd(f);
         Assert.True(f.Launcher.IsRunning);
-        Assert.Equal(uid, f.Get<AuthManager>().UID);
+        Assert.Equal(uid, f.Get<AuthManager>().Uid);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class AppLauncherTests
         {
             UntilEnd(Started(first));
             Assert.True(first.Launcher.IsRunning);
-            firstUid = first.Get<AuthManager>().UID;
+            firstUid = first.Get<AuthManager>().Uid;
             known.UnionWith(first.Backend.KnownUsers);
             foreach (var (k, v) in first.Backend.Docs) docs[k] = v;
         }
@@ -120,7 +120,7 @@ public sealed class AppLauncherTests
         UntilEnd(Started(second));
 
         Assert.True(second.Launcher.IsRunning);
-        Assert.Equal(firstUid, second.Get<AuthManager>().UID);
+        Assert.Equal(firstUid, second.Get<AuthManager>().Uid);
         Assert.Equal(100, second.Gold.CurrentGold);
         Assert.False(second.Launcher.StartTutorial);
     }
@@ -139,7 +139,7 @@ public sealed class AppLauncherTests
         f.World.Run(() => f.Backend.CreatePlayer("olduser", gold: 250));
         f.Until(() => f.Launcher.IsRunning);
         Assert.True(f.Launcher.IsRunning);
-        Assert.Equal("olduser", f.Get<AuthManager>().UID);
+        Assert.Equal("olduser", f.Get<AuthManager>().Uid);
         Assert.Equal(250, f.Gold.CurrentGold);
         Assert.Equal(0, f.Backend.SignOuts);
         Assert.Equal(new[] { "GetUserDataFailNotNewUser, ", "GetUserDataNoNewUser, " }, f.Crashes);
@@ -153,7 +153,7 @@ public sealed class AppLauncherTests
         f.Backend.ReadFailure = p => p.Contains("gone") ? new BackendException(BackendErrorKind.Unauthorized, "signed out") : null;
         UntilEnd(Started(f));
         Assert.True(f.Launcher.IsRunning);
-        Assert.NotEqual("gone", f.Get<AuthManager>().UID);
+        Assert.NotEqual("gone", f.Get<AuthManager>().Uid);
     }
 
     public static TheoryData<string> Failures => new() { "airplane", "wifi-no-internet" };

@@ -41,7 +41,7 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         Pump.Until(() => launcher.Stage is Stage.Running or Stage.NoConnection or Stage.BackendUnavailable or Stage.SignInFailed or Stage.ReadFailed,
             () => world.Frame(Pump.FrameSeconds), describe: () => $"start-up stuck at {launcher.Stage}:\n" + string.Join("\n", log.Lines));
         then?.Invoke(world);
-        return world.Run(() => new Outcome(launcher.Stage, AuthManager.Instance!.UID, PlayerGold.Instance!.CurrentGold,
+        return world.Run(() => new Outcome(launcher.Stage, AuthManager.Instance!.Uid, PlayerGold.Instance!.CurrentGold,
             PlayerData.Instance!.PlayerName, launcher.StartTutorial, violations, Regions.Instance!.RegionsList.Count,
             Korvas.Game.Telemetry.CrashReportManager.Of(world).Recent.Count(r => !r.StartsWith("GetUserDataFailNewUser"))));
     }
@@ -91,7 +91,7 @@ public sealed class EmbeddedBackendStartupTests : IAsyncLifetime
         {
             var store = world.Singletons.Require<DocumentStoreManager>();
             var functions = world.Singletons.Require<FunctionsManager>();
-            uid = world.Singletons.Require<AuthManager>().UID;
+            uid = world.Singletons.Require<AuthManager>().Uid;
             IListenerRegistration? board = null;
             world.Run(() =>
             {

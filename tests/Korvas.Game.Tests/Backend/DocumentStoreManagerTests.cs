@@ -58,7 +58,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
         Assert.Equal(new[] { "general/regions", Profile, GoldDoc, $"users/{uid}/private/soldiers", "general/general" }, f.Backend.Reads);
         Assert.Equal(new[] { "Auto", "Europe", "USA", "Asia" }, f.Get<Regions>().DropdownOptions);
         var p = f.Player;
-        Assert.Equal(("Brutus", 0, SoldierColorList.SoldierColor.green, 12, 8, ""),
+        Assert.Equal(("Brutus", 0, SoldierColorList.SoldierColor.Green, 12, 8, ""),
             (p.PlayerName, p.PlayerLevel, p.SoldierColor, p.PlayerRatingFights, p.PlayerRatingWinFights, p.LastRegion));
         Assert.Equal(1, p.RejectedValues);
         Assert.Equal(1234, f.Gold.CurrentGold);
@@ -70,7 +70,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
     [Fact]
     public void A_profile_snapshot_raises_one_event_per_field_present()
     {
-        f.World.Run(() => store.handlePlayerPublicData(new DocumentData(Profile, true, FakeBackend.Map(("level", 3L)))));
+        f.World.Run(() => store.HandlePlayerPublicData(new DocumentData(Profile, true, FakeBackend.Map(("level", 3L)))));
         Assert.Equal(new[] { "PlayerLevelChanged" }, heard);
     }
 
@@ -87,7 +87,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
         f.Backend.SetField(GoldDoc, "gold", 140L);
         f.Until(() => f.Gold.CurrentGold == 140);
         Assert.Equal(0, f.Backend.ActiveListeners(GoldDoc));
-        Assert.Null(store.userGoldListener);
+        Assert.Null(store.UserGoldListener);
         Assert.False(store.NeedClearGoldListener);
 
         f.Backend.SetField(GoldDoc, "gold", 10L);
@@ -122,7 +122,7 @@ public sealed class DocumentStoreManagerTests : IDisposable
         {
             f.Player.PlayerName = "Maximus";
             store.UpdatePlayerName("Maximus");
-            store.UpdateSoldierColor(SoldierColorList.SoldierColor.lightblue);
+            store.UpdateSoldierColor(SoldierColorList.SoldierColor.Lightblue);
             f.Get<Regions>().SaveLastRegion("eu");
             store.UpdatePlayerPushToken("tok");
         });
@@ -151,12 +151,12 @@ public sealed class DocumentStoreManagerTests : IDisposable
             switch (field)
             {
                 case "name": f.Player.PlayerName = "Maximus"; store.UpdatePlayerName("Maximus"); break;
-                case "soldier_color": f.Player.SoldierColor = SoldierColorList.SoldierColor.lightblue; store.UpdateSoldierColor(SoldierColorList.SoldierColor.lightblue); break;
+                case "soldier_color": f.Player.SoldierColor = SoldierColorList.SoldierColor.Lightblue; store.UpdateSoldierColor(SoldierColorList.SoldierColor.Lightblue); break;
                 default: f.Get<Regions>().SaveLastRegion("eu"); break;
             }
         });
         f.Until(() => store.FailedUpdates == 1 && f.Player.PlayerName == "Stored");
-        Assert.Equal(("Stored", SoldierColorList.SoldierColor.green, "us"), (f.Player.PlayerName, f.Player.SoldierColor, f.Player.LastRegion));
+        Assert.Equal(("Stored", SoldierColorList.SoldierColor.Green, "us"), (f.Player.PlayerName, f.Player.SoldierColor, f.Player.LastRegion));
         Assert.Equal(new[] { DocumentStoreManager.ProfileWriteFailedText }, told);
     }
 

@@ -42,15 +42,15 @@ public sealed class FunctionsManagerTests : IDisposable
     [Theory]
     [MemberData(nameof(Answers))]
     public void Answers_are_read_with_only_a_boolean_result_counting(string answer, bool result, int code) =>
-        Assert.Equal(new FunctionsManager.FunctionResultObject(result, code), FunctionsManager.handleFunctionResult(Parse(answer)));
+        Assert.Equal(new FunctionsManager.FunctionResultObject(result, code), FunctionsManager.HandleFunctionResult(Parse(answer)));
 
     [Fact]
     public void Unreadable_answers_are_errors_not_results()
     {
-        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.handleFunctionResult("success"));
-        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.handleFunctionResult(null));
-        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.handleFunctionResult(Map(("code", "abc"))));
-        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.handleFunctionResult(Map(("code", 1e12))));
+        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.HandleFunctionResult("success"));
+        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.HandleFunctionResult(null));
+        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.HandleFunctionResult(Map(("code", "abc"))));
+        Assert.Throws<FunctionAnswerException>(() => FunctionsManager.HandleFunctionResult(Map(("code", 1e12))));
 
         f.Backend.FunctionAnswer = (_, _) => Map(("result", true));
         Assert.Throws<FunctionAnswerException>(() => f.Await(() => functions.CollectDailyGold()));

@@ -60,7 +60,7 @@ internal sealed class GameFixture : IDisposable
         Await(() => auth.SignInAnonymously());
         World.Run(() => Get<DocumentStoreManager>().SetupDocumentStore());
         World.Run(() => Get<FunctionsManager>().SetupFunctions());
-        return auth.UID;
+        return auth.Uid;
     }
 
     public PlayerData Player => Get<PlayerData>();

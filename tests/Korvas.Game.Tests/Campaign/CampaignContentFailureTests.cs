@@ -17,7 +17,7 @@ public class CampaignContentFailureTests
             using var world = new Korvas.Engine.World(new Korvas.Engine.WorldOptions { ThrowOnError = true, Log = new Korvas.Engine.MemoryLog() });
             world.Singletons.Set(new ContentPaths(root));
             var controller = world.Run(() => world.CreateObject("campaign").AddComponent<CampaignController>());
-            Assert.Empty(controller.missionsList);
+            Assert.Empty(controller.MissionsList);
             Assert.Contains("missions.json", controller.LoadProblem);
             Assert.Contains("not valid JSON", controller.LoadProblem);
             world.Run(() => controller.StartMission(null));

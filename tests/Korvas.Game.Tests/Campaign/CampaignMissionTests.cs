@@ -16,7 +16,7 @@ public class CampaignMissionTests
     {
         using var c = new CampaignWorld();
         Assert.Equal(new[] { Active, Closed, Closed }, c.States);
-        var mission = c.Controller.missionsList[0].MissionParam;
+        var mission = c.Controller.MissionsList[0].MissionParam;
         c.Play(0);
 
         var m = c.Manager!;
@@ -32,9 +32,9 @@ public class CampaignMissionTests
         Assert.Equal(PlayState.BattleTimer, c.State);
         var own = c.Squads(ai: false);
         var bot = c.Squads(ai: true);
-        Assert.Equal(mission.PlayerSquads, own.Select(h => h.squad!.networkedSquadType).ToArray());
+        Assert.Equal(mission.PlayerSquads, own.Select(h => h.Squad!.NetworkedSquadType).ToArray());
         Assert.Equal(mission.PlayerSquadsPosition, own.Select(h => h.Transform.Position with { Y = 0 }).ToArray());
-        Assert.Equal(mission.EnemySquads, bot.Select(h => h.squad!.networkedSquadType).ToArray());
+        Assert.Equal(mission.EnemySquads, bot.Select(h => h.Squad!.NetworkedSquadType).ToArray());
         Assert.All(bot, h => Assert.False(h.CanMove));
         Assert.All(own, h => Assert.True(h.CanMove));
         Assert.Equal((2, 1), (m.Player0SquadsCount, m.Player1SquadsCount));
@@ -69,7 +69,7 @@ public class CampaignMissionTests
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BATTLE, 3.5));
         c.Wipe(ai: false);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
-        Assert.Equal(1, c.Manager!.winnerPlayerID);
+        Assert.Equal(1, c.Manager!.WinnerPlayerID);
         Assert.Equal(0, c.Stored);
         Assert.Equal(new[] { Active, Closed, Closed }, c.States);
 
@@ -78,13 +78,13 @@ public class CampaignMissionTests
         c.World.Run(() => _ = c.Game.Launcher.RestartCampaignMission());
         Assert.True(c.World.StepUntil(() => c.Manager is not null && !ReferenceEquals(c.Manager, lost) && c.State == PlayState.BattleTimer, 10));
         Assert.Equal((2, 1), (c.Manager!.Player0SquadsCount, c.Manager.Player1SquadsCount));
-        Assert.Equal(0, c.Tutorial.expectedEventID);
+        Assert.Equal(0, c.Tutorial.ExpectedEventID);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BATTLE, 3.5));
         c.Wipe(ai: true);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
         Assert.Equal(20, c.Stored);
         c.Prefs.SetInt(Korvas.Game.Services.PlayerPrefsManager.Keys.CampaignCurrentMission, 0);
-        c.World.Run(() => c.Controller.setupAtStart());
+        c.World.Run(() => c.Controller.SetupAtStart());
 
         // A mission left in its countdown, then a training fight won: the mission's check is gone.
         c.Leave();
@@ -92,11 +92,11 @@ public class CampaignMissionTests
         c.Leave();
         c.World.Run(() => _ = c.Game.Launcher.StartSinglePlayerFight(true));
         Assert.True(c.World.StepUntil(() => c.State == PlayState.PLAN, 10));
-        c.World.Run(() => c.Game.Plan.PlayerReadyToBatte());
+        c.World.Run(() => c.Game.Plan.PlayerReadyToBattle());
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BATTLE, 4));
         c.Wipe(ai: true);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
-        Assert.Equal(0, c.Manager!.winnerPlayerID);
+        Assert.Equal(0, c.Manager!.WinnerPlayerID);
         Assert.Equal(0, c.Stored);
         Assert.Equal(1, c.Battle.MissionsWon);
     }
@@ -123,7 +123,7 @@ public class CampaignMissionTests
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BattleTimer, PlanStateController.PlanSeconds + 1));
         c.World.Step(0.1);
         Assert.NotEmpty(c.Squads(ai: false));
-        Assert.All(c.Squads(ai: false), h => Assert.Equal(FightData.Fraction.Sparta, c.Game.Fight.SquadMaker(h.squad!.networkedSquadType).Fraction));
+        Assert.All(c.Squads(ai: false), h => Assert.Equal(FightData.Fraction.Sparta, c.Game.Fight.SquadMaker(h.Squad!.NetworkedSquadType).Fraction));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class CampaignMissionTests
         using var c = new CampaignWorld(stored: 60);
         Assert.Equal(new[] { Completed, Completed, Active }, c.States);
         c.Play(2);
-        c.World.Run(() => c.Game.Plan.PlayerReadyToBatte());
+        c.World.Run(() => c.Game.Plan.PlayerReadyToBattle());
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BATTLE, 4));
         c.Wipe(ai: true);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
@@ -142,7 +142,7 @@ public class CampaignMissionTests
         Assert.Contains("TutorialCompleted", c.World.Run(() => AnalyticsWrapper.Of(c.World).Recent));
 
         // A new start reads the progress back.
-        c.World.Run(() => c.Controller.setupAtStart());
+        c.World.Run(() => c.Controller.SetupAtStart());
         Assert.Equal(new[] { Completed, Completed, Completed }, c.States);
     }
 
@@ -164,7 +164,7 @@ public class CampaignMissionTests
     {
         using var c = new CampaignWorld();
         c.World.Run(() => c.Controller.StartMission(null));
-        Assert.Same(c.Controller.missionsList[0].MissionParam, c.Controller.CurrentMission);
+        Assert.Same(c.Controller.MissionsList[0].MissionParam, c.Controller.CurrentMission);
         c.World.Run(() => c.Game.Launcher.Shutdown());
         c.World.Step(0.5);
 

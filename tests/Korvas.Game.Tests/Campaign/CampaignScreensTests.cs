@@ -37,8 +37,8 @@ public class CampaignScreensTests
         Assert.Null(c.Manager);
         Assert.Equal(Korvas.Game.Meta.CampaignController.NoMissionText,
             c.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(c.World).Current?.Text));
-        Assert.False(ui.Screens.Meta.roomLoadingCanvas!.Enabled);
-        Assert.False(ui.Screens.Meta.roomCanvas!.Enabled);
+        Assert.False(ui.Screens.Meta.RoomLoadingCanvas!.Enabled);
+        Assert.False(ui.Screens.Meta.RoomCanvas!.Enabled);
     }
 
     [Fact]
@@ -46,20 +46,20 @@ public class CampaignScreensTests
     {
         var (c, ui, s) = Open();
         using var _ = c;
-        Assert.True(c.World.Run(() => ui.Screens.Menu.campaignButton!.SceneObject.ActiveInHierarchy));
-        ui.Click(ui.Screens.Menu.campaignButton!);
+        Assert.True(c.World.Run(() => ui.Screens.Menu.CampaignButton!.SceneObject.ActiveInHierarchy));
+        ui.Click(ui.Screens.Menu.CampaignButton!);
         c.World.Step(0.5);
         Assert.True(s.Campaign.IsShowing);
-        Assert.Equal(new[] { Active, Closed, Closed }, s.Campaign.missions.Select(m => m.State).ToArray());
-        Assert.Equal("First", s.Campaign.missions[0].missionTitle!.Value);
+        Assert.Equal(new[] { Active, Closed, Closed }, s.Campaign.Missions.Select(m => m.State).ToArray());
+        Assert.Equal("First", s.Campaign.Missions[0].MissionTitle!.Value);
 
-        ui.Click(s.Campaign.missions[2].button!);
+        ui.Click(s.Campaign.Missions[2].Button!);
         c.World.Step(0.2);
         Assert.True(s.Campaign.IsShowing);
         Assert.Null(c.Controller.CurrentMission);
         Assert.Empty(SecondAnalytics.Of(c.World).Steps);
 
-        ui.Click(s.Campaign.missions[0].button!);
+        ui.Click(s.Campaign.Missions[0].Button!);
         Assert.Contains("TutorialMissionStart10", Reported(c.World));
         Assert.Equal(new[] { 2 }, SecondAnalytics.Of(c.World).Steps);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BattleTimer, 10));
@@ -70,15 +70,15 @@ public class CampaignScreensTests
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BATTLE, 4));
         c.Wipe(ai: true);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.END, 1));
-        Assert.Equal(Completed, s.Campaign.missions[0].State);
-        Assert.Equal(Active, s.Campaign.missions[1].State);
+        Assert.Equal(Completed, s.Campaign.Missions[0].State);
+        Assert.Equal(Active, s.Campaign.Missions[1].State);
         c.World.Run(() => ui.Screens.End.CampaignNext());
         Assert.True(c.World.StepUntil(() => c.Manager is null && s.Campaign.IsShowing, 10));
         c.World.Step(0.3);
         Assert.False(s.Battle.IsShowing());
         int before = SecondAnalytics.Of(c.World).Steps.Count;
         c.World.Step(0.5);
-        ui.Click(s.Campaign.missions[0].button!);
+        ui.Click(s.Campaign.Missions[0].Button!);
         Assert.Equal(before, SecondAnalytics.Of(c.World).Steps.Count);
         Assert.True(c.World.StepUntil(() => c.State == PlayState.BattleTimer, 10));
     }
@@ -95,14 +95,14 @@ public class CampaignScreensTests
         var (c, _, _) = Open();
         using var __ = c;
         var line = c.World.Run(() => c.World.FindObjectsOfType<SoldiersViewSquadLine>()
-            .Single(l => l.fraction == FightData.Fraction.Rome && l.type == FightData.SoldierType.Archer && l.minValue == 10));
-        Assert.Equal(30, line.maxValue);
+            .Single(l => l.Fraction == FightData.Fraction.Rome && l.Type == FightData.SoldierType.Archer && l.MinValue == 10));
+        Assert.Equal(30, line.MaxValue);
         var data = c.World.Run(() => c.World.CreateObject("soldiers").AddComponent<SoldiersData>());
         if (value >= 0) c.World.Run(() => data.HandleData(new Dictionary<string, object?> { [SoldiersData.Key(FightData.Fraction.Rome, FightData.SoldierType.Archer)] = value }));
-        else c.World.Run(() => line.check());
+        else c.World.Run(() => line.Check());
         Assert.Equal(fill, line.Fill);
-        if (fill is { } f) Assert.Equal(f, line.foregroundLineRect!.AnchorMax.X, 3);
-        Assert.Equal(pictureShown, line.foregroundImage!.SceneObject.ActiveSelf && value >= 0);
+        if (fill is { } f) Assert.Equal(f, line.ForegroundLineRect!.AnchorMax.X, 3);
+        Assert.Equal(pictureShown, line.ForegroundImage!.SceneObject.ActiveSelf && value >= 0);
     }
 
     [Fact]
@@ -110,8 +110,8 @@ public class CampaignScreensTests
     {
         var (c, ui, s) = Open();
         using var _ = c;
-        var blocks = c.World.Run(() => c.World.FindObjectsOfType<SodiersViewSquadBlock>().Where(b => b.fraction == FightData.Fraction.Rome && b.type == FightData.SoldierType.Horseman)
-            .OrderBy(b => b.squadValue).ToArray());
+        var blocks = c.World.Run(() => c.World.FindObjectsOfType<SoldiersViewSquadBlock>().Where(b => b.Fraction == FightData.Fraction.Rome && b.Type == FightData.SoldierType.Horseman)
+            .OrderBy(b => b.SquadValue).ToArray());
         // No progress data at all: only the free kind is open.
         Assert.Equal(new[] { SoldiersModel.SquadBlockViewState.Open, SoldiersModel.SquadBlockViewState.Close, SoldiersModel.SquadBlockViewState.Close }, blocks.Select(b => b.State).ToArray());
         var data = c.World.Run(() => c.World.CreateObject("soldiers").AddComponent<SoldiersData>());
@@ -119,22 +119,22 @@ public class CampaignScreensTests
         c.World.Run(() => data.HandleData(new Dictionary<string, object?> { [key] = 12 }));
         Assert.Equal(SoldiersModel.SquadBlockViewState.Open, blocks[1].State);
         Assert.Equal(SoldiersModel.SquadBlockViewState.Close, blocks[2].State);
-        Assert.Equal(s.Soldiers.SquadIconOpen, blocks[1].icon!.SpriteName);
+        Assert.Equal(s.Soldiers.SquadIconOpen, blocks[1].Icon!.SpriteName);
         c.World.Run(() => data.HandleData(new Dictionary<string, object?> { [key] = 3 }));
         Assert.Equal(SoldiersModel.SquadBlockViewState.Open, blocks[1].State);
 
-        ui.Click(ui.Screens.Menu.soldiersButton!);
+        ui.Click(ui.Screens.Menu.SoldiersButton!);
         c.World.Step(0.5);
-        var tabs = s.Soldiers.fractionsGroupButtons;
-        Assert.Same(tabs[0], s.Soldiers.activeFractionGroup);
-        Assert.True(tabs[0].soldiersFractionsContentView!.IsShown);
-        Assert.False(tabs[2].soldiersFractionsContentView!.IsShown);
-        ui.Click(tabs[2].button!);
+        var tabs = s.Soldiers.FractionsGroupButtons;
+        Assert.Same(tabs[0], s.Soldiers.ActiveFractionGroup);
+        Assert.True(tabs[0].SoldiersFractionsContentView!.IsShown);
+        Assert.False(tabs[2].SoldiersFractionsContentView!.IsShown);
+        ui.Click(tabs[2].Button!);
         c.World.Step(0.5);
-        Assert.Same(tabs[2], s.Soldiers.activeFractionGroup);
-        Assert.False(tabs[0].soldiersFractionsContentView!.IsShown);
-        Assert.True(tabs[2].soldiersFractionsContentView!.IsShown);
-        Assert.Equal(s.Soldiers.ActiveColor, tabs[2].image!.Color);
-        Assert.Equal(s.Soldiers.InactiveColor, tabs[0].image!.Color);
+        Assert.Same(tabs[2], s.Soldiers.ActiveFractionGroup);
+        Assert.False(tabs[0].SoldiersFractionsContentView!.IsShown);
+        Assert.True(tabs[2].SoldiersFractionsContentView!.IsShown);
+        Assert.Equal(s.Soldiers.ActiveColor, tabs[2].Image!.Color);
+        Assert.Equal(s.Soldiers.InactiveColor, tabs[0].Image!.Color);
     }
 }

@@ -67,17 +67,17 @@ internal sealed class CampaignWorld : IDisposable
     public MainGameManager.PlayState State => Game.State;
     public MainGameManager? Manager => Game.Manager;
 
-    public CampaignController.MissionState[] States => Controller.missionsList.Select(m => m.State).ToArray();
+    public CampaignController.MissionState[] States => Controller.MissionsList.Select(m => m.State).ToArray();
 
     /// <summary>Starts mission <paramref name="index"/> of the list and steps until its plan phase is set up.</summary>
     public void Play(int index)
     {
-        World.Run(() => Controller.StartMission(Controller.missionsList[index].MissionParam));
+        World.Run(() => Controller.StartMission(Controller.MissionsList[index].MissionParam));
         Assert.True(World.StepUntil(() => Manager is not null && State >= MainGameManager.PlayState.PLAN, 10), "the mission never reached its plan phase");
         World.Step(CampaignBattleController.SetupDelaySeconds + 0.1);
     }
 
-    public List<MultiplayerSquadHolder> Squads(bool ai) => Game.Squads().Where(h => h.AIsquad == ai).ToList();
+    public List<MultiplayerSquadHolder> Squads(bool ai) => Game.Squads().Where(h => h.AISquad == ai).ToList();
 
     /// <summary>Every soldier of one side falls.</summary>
     public void Wipe(bool ai) => World.Run(() =>

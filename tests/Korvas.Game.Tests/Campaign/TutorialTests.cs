@@ -14,12 +14,12 @@ public class TutorialTests
     {
         var o = world.CreateObject("campaign battle");
         var v = o.AddComponent<CampaignBattleView>();
-        v.canvas = Canvas.Create(world, "panel", 1);
-        v.missionDescCanvas = Canvas.Create(world, "desc", 2);
-        v.missionDesc = world.CreateObject("desc text").AddComponent<Text>();
-        var steps = RectTransform.Create(world, "steps", v.canvas.RectTransform);
-        v.steps = steps;
-        v.stepText = steps.SceneObject.AddComponent<Text>();
+        v.Canvas = Canvas.Create(world, "panel", 1);
+        v.MissionDescCanvas = Canvas.Create(world, "desc", 2);
+        v.MissionDesc = world.CreateObject("desc text").AddComponent<Text>();
+        var steps = RectTransform.Create(world, "steps", v.Canvas.RectTransform);
+        v.Steps = steps;
+        v.StepText = steps.SceneObject.AddComponent<Text>();
         return v;
     });
 
@@ -31,37 +31,37 @@ public class TutorialTests
         c.Play(0);
         Assert.True(view.IsShowing());
         Assert.True(view.MissionDescShown);
-        Assert.Equal("hold the road", view.missionDesc!.Value);
+        Assert.Equal("hold the road", view.MissionDesc!.Value);
         Assert.True(view.StepsShown);
-        Assert.Equal("select", view.stepText!.Value);
+        Assert.Equal("select", view.StepText!.Value);
 
         var events = EventManager.Of(c.World);
         // An order out of turn is ignored, and its listener is spent: it cannot help later.
         c.World.Run(() => events.OnBattleSquadAttack());
-        Assert.Equal(0, c.Tutorial.expectedEventID);
+        Assert.Equal(0, c.Tutorial.ExpectedEventID);
         Assert.False(view.MissionDescShown, "the first action hides the mission's description");
         c.World.Run(() => events.OnBattleSquadTapOwn());
-        Assert.Equal("move", view.stepText.Value);
+        Assert.Equal("move", view.StepText.Value);
         c.World.Run(() => events.OnBattleSquadTapOwn());
         c.World.Run(() => events.OnBattleSquadMove());
-        Assert.Equal(2, c.Tutorial.expectedEventID);
-        Assert.Equal("attack", view.stepText.Value);
+        Assert.Equal(2, c.Tutorial.ExpectedEventID);
+        Assert.Equal("attack", view.StepText.Value);
         c.World.Run(() => events.OnBattleSquadAttack());
-        Assert.Equal(2, c.Tutorial.expectedEventID);
+        Assert.Equal(2, c.Tutorial.ExpectedEventID);
         Assert.True(view.StepsShown);
 
         // Played again, the steps restart and every listener is fresh.
         c.Leave();
         Assert.False(view.IsShowing());
         c.Play(0);
-        Assert.Equal(0, c.Tutorial.expectedEventID);
+        Assert.Equal(0, c.Tutorial.ExpectedEventID);
         c.World.Run(() =>
         {
             events.OnBattleSquadTapOwn();
             events.OnBattleSquadMove();
             events.OnBattleSquadAttack();
         });
-        Assert.Equal(3, c.Tutorial.expectedEventID);
+        Assert.Equal(3, c.Tutorial.ExpectedEventID);
         Assert.False(view.StepsShown);
         Assert.Null(c.Tutorial.ExpectedStepText);
     }
@@ -77,9 +77,9 @@ public class TutorialTests
             events.OnBattleSquadTapOwn();
             events.OnBattleSquadMove();
         });
-        Assert.Equal(0, c.Tutorial.expectedEventID);
+        Assert.Equal(0, c.Tutorial.ExpectedEventID);
         c.World.Run(() => events.OnBattleSquadSpawn());
-        Assert.Equal(1, c.Tutorial.expectedEventID);
+        Assert.Equal(1, c.Tutorial.ExpectedEventID);
         Assert.Equal(PlayState.PLAN, c.State);
     }
 
@@ -92,7 +92,7 @@ public class TutorialTests
             c.Tutorial.SetupAtStart(null);
             foreach (var t in Enum.GetValues<TutorialManager.TutorialEventType>()) c.Tutorial.TutorialEvent(t);
         });
-        Assert.Equal(0, c.Tutorial.expectedEventID);
+        Assert.Equal(0, c.Tutorial.ExpectedEventID);
         Assert.False(c.World.Run(() => c.Tutorial.TutorialShown()));
         c.World.Run(() => Korvas.Game.Services.PlayerPrefsManager.Of(c.World).SetPlayerPrefsAsBool(Korvas.Game.Services.PlayerPrefsManager.Keys.isTutorialStartShown, true));
         Assert.True(c.World.Run(() => c.Tutorial.TutorialShown()));

@@ -12,7 +12,7 @@ public class ArcheryTests
     {
         squad.Transform.Position += by;
         squad.TargetDirection += by;
-        squad.centroid += by;
+        squad.Centroid += by;
         foreach (var s in squad.Soldiers) s.Transform.Position += by;
     });
 
@@ -25,7 +25,7 @@ public class ArcheryTests
         f.Begin();
         Assert.True(f.Peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(archers)));
         var archery = archers.SquadDistanceController!;
-        Assert.Equal(16, archery.archers.Count);
+        Assert.Equal(16, archery.Archers.Count);
 
         // Counted in ticks: the first volley a second (60 ticks) after the tick the squad stops, then every 180.
         var volleys = new List<int>();
@@ -35,8 +35,8 @@ public class ArcheryTests
             f.Peer.Frame(1.0 / 60);
             if (f.Stats.Volleys(0) > seen) { seen = f.Stats.Volleys(0); volleys.Add(i); }
         }
-        Assert.True(archery.isAttackSetup);
-        Assert.Null(archers.destinationObject);
+        Assert.True(archery.IsAttackSetup);
+        Assert.Null(archers.DestinationObject);
         Assert.Equal(4, volleys.Count);
         Assert.Equal(61, volleys[0]);
         for (int i = 1; i < volleys.Count; i++) Assert.Equal(180, volleys[i] - volleys[i - 1]);
@@ -47,8 +47,8 @@ public class ArcheryTests
         // Out of range: the archers walk after the target and shoot nothing on the way.
         Teleport(f, enemy, new Vector3(-25, 0, 0));
         f.Step(3.5);
-        Assert.True(archery.isMovingSetup);
-        Assert.Same(enemy.SceneObject, archers.destinationObject);
+        Assert.True(archery.IsMovingSetup);
+        Assert.Same(enemy.SceneObject, archers.DestinationObject);
         Assert.Equal(4, f.Stats.Volleys(0));
         // Back in range they stop and shoot again.
         Assert.True(f.StepUntil(() => f.Stats.Volleys(0) > 4, 30), $"{Vector3.Distance(archers.Transform.Position, enemy.Transform.Position)}");
@@ -71,7 +71,7 @@ public class ArcheryTests
         f.Step(0.2);
         f.Peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(archers));
         f.Step(1.2);
-        Assert.Equal(16, archers.SquadDistanceController!.archers.Count);
+        Assert.Equal(16, archers.SquadDistanceController!.Archers.Count);
         Assert.Equal(1, f.Stats.Volleys(0));
     }
 
@@ -91,15 +91,15 @@ public class ArcheryTests
         Teleport(f, enemy, new Vector3(30 - 59.5f - enemy.Transform.Position.X, 0, 0));
         f.Step(6);
         var archery = archers.SquadDistanceController!;
-        Assert.True(archery.isAttackSetup);
-        Assert.Null(archers.destinationObject);
+        Assert.True(archery.IsAttackSetup);
+        Assert.Null(archers.DestinationObject);
         Assert.Equal(volleys + 2, f.Stats.Volleys(0));
 
         // Beyond 60 m it walks, and in the band it keeps walking until 59 m.
         Teleport(f, enemy, new Vector3(-10, 0, 0));
         f.Step(0.1);
-        Assert.True(archery.isMovingSetup);
-        Assert.True(f.StepUntil(() => archery.isAttackSetup, 20));
+        Assert.True(archery.IsMovingSetup);
+        Assert.True(f.StepUntil(() => archery.IsAttackSetup, 20));
         Assert.True(Vector3.Distance(archers.Transform.Position, enemy.Transform.Position) <= 59f);
     }
 
@@ -143,7 +143,7 @@ public class ArcheryTests
             block.AddComponent<BoxCollider>().Size = new Vector3(1, 6, 6);
         });
         var pool = f.Peer.Run(() => ArrowsPool.Require(f.World));
-        arrowsController Loose(Vector3 from, Vector3 to) => f.Peer.Run(() =>
+        ArrowsController Loose(Vector3 from, Vector3 to) => f.Peer.Run(() =>
         {
             var a = pool.GetArrow();
             a.Transform.Position = from;
@@ -157,7 +157,7 @@ public class ArcheryTests
         f.Step(10.0 / 30);
         Assert.True(grounded.Transform.Position.Y > 1.5f, $"{grounded.Transform.Position}");
         f.Step(0.5);
-        Assert.True(blocked.isFall);
+        Assert.True(blocked.IsFall);
         Assert.Equal(90f, blocked.Transform.EulerAngles.X, 1);
         Assert.True(blocked.Transform.Position.X < 10.5f);
         f.Step(0.5);
@@ -272,7 +272,7 @@ public class ArcheryTests
         battle.Step(0.5);
         var target = battle.Master.Run(() => battle.Master.Runner.TryFindObject(enemy.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>()! : null!);
         var copy = battle.Joiner.Run(() => battle.Joiner.Runner.TryFindObject(archers.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>()! : null!);
-        Assert.Equal(16, copy.GetComponent<SquadDistanceController>()!.archers.Count);
+        Assert.Equal(16, copy.GetComponent<SquadDistanceController>()!.Archers.Count);
         Assert.True(battle.Master.Run(() => SquadOrder.AttackSquad(target.SceneObject).Apply(archers)));
         battle.Step(10);
         battle.Step(2);

@@ -46,8 +46,8 @@ public sealed class CombatField : IDisposable
             {
                 holder = o.GetComponent<MultiplayerSquadHolder>()!;
                 holder.Setup(data, Quaternion.Identity);
-                holder.AIsquad = bot;
-                o.GetComponent<Squad>()!.AIsquad = bot;
+                holder.AISquad = bot;
+                o.GetComponent<Squad>()!.AISquad = bot;
             });
             return holder;
         });

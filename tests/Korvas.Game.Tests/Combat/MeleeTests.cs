@@ -57,7 +57,7 @@ public class MeleeTests
         Assert.Empty(d.Player.SoldierCombat.Enemies);
         Assert.False(d.Player.SoldierCombat.InCloseCombat);
         Assert.Null(d.Player.SoldierCombat.CurrentEnemy);
-        Assert.Same(d.Bot.SceneObject, d.Player.SoldierMover.nearestTarget);
+        Assert.Same(d.Bot.SceneObject, d.Player.SoldierMover.NearestTarget);
     }
 
     [Theory]
@@ -69,9 +69,9 @@ public class MeleeTests
         d.Field.Step(1.2);
         Assert.Empty(d.Player.SoldierCombat.Enemies);
         Assert.False(d.Player.SoldierCombat.InCloseCombat);
-        Assert.Equal(target, d.Player.SoldierMover.nearestTarget == d.Bot.SceneObject);
+        Assert.Equal(target, d.Player.SoldierMover.NearestTarget == d.Bot.SceneObject);
         // The bot's swordsman reaches 4 m.
-        Assert.Same(d.Player.SceneObject, d.Bot.SoldierMover.nearestTarget);
+        Assert.Same(d.Player.SceneObject, d.Bot.SoldierMover.NearestTarget);
     }
 
     [Fact]

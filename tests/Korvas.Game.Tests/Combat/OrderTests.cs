@@ -15,7 +15,7 @@ public class OrderTests
         var squad = f.Squad(101, new Vector3(-30, 0, 0)); // faces +X (east)
         f.Begin();
         Assert.True(f.Peer.Run(() => SquadOrder.MoveTo(new Vector3(30, 0, 0)).Apply(squad)));
-        Assert.Equal(new Vector3(30, 0.1f, 0), squad.destinationObject!.Transform.Position);
+        Assert.Equal(new Vector3(30, 0.1f, 0), squad.DestinationObject!.Transform.Position);
         Assert.True(squad.IsTargetPointShown);
         Assert.Equal(90f, Yaw(squad.TargetRotation), 2);
         f.Step(4);
@@ -23,7 +23,7 @@ public class OrderTests
         Assert.True(x > -25, $"{x}");
 
         Assert.True(f.Peer.Run(() => SquadOrder.Stop().Apply(squad)));
-        Assert.Equal(x + 1f, squad.destinationObject!.Transform.Position.X, 2);
+        Assert.Equal(x + 1f, squad.DestinationObject!.Transform.Position.X, 2);
         Assert.False(squad.IsTargetPointShown);
         Assert.Equal(90f, Yaw(squad.TargetRotation), 2);
         f.Step(6);
@@ -49,9 +49,9 @@ public class OrderTests
             Assert.False(SquadOrder.AttackSquad(mine.SceneObject).Apply(mine));    // itself
             Assert.False(SquadOrder.SetColumns(5).Apply(mine));
             Assert.False(SquadOrder.MoveTo(new Vector3(float.NaN, 0, 0)).Apply(mine));
-            Assert.Null(mine.destinationObject);
+            Assert.Null(mine.DestinationObject);
             Assert.True(SquadOrder.AttackSquad(enemy.SceneObject).Apply(mine));
-            Assert.Same(enemy.SceneObject, mine.destinationObject);
+            Assert.Same(enemy.SceneObject, mine.DestinationObject);
             Assert.True(enemy.IsHighlighted);
         });
         f.Step(1.1);
@@ -71,7 +71,7 @@ public class OrderTests
         Assert.True(f.Peer.Run(() => SquadOrder.SetShields(true).Apply(squad)));
         Assert.True(squad.Shields.IsShieldRised);
         f.Step(0.1);
-        Assert.Equal(SoldierState.IdleShieldClip, squad.Soldiers[0].bodyAnimator!.CurrentClip);
+        Assert.Equal(SoldierState.IdleShieldClip, squad.Soldiers[0].BodyAnimator!.CurrentClip);
     }
 
     [Fact]
@@ -86,6 +86,6 @@ public class OrderTests
         Assert.Equal(-90f, Yaw(archers.TargetRotation), 2);
         f.Peer.Run(() => SquadOrder.MoveTo(new Vector3(30, 0, 20)).Apply(archers));
         Assert.Null(archers.SquadDistanceController!.EnemySquadHolder);
-        Assert.Equal(FightData.CombatFar, archers.combatType);
+        Assert.Equal(FightData.CombatFar, archers.CombatType);
     }
 }

@@ -23,7 +23,7 @@ public class RetreatSideTests
             m.GameMode = training ? Korvas.Net.GameMode.Single : Korvas.Net.GameMode.Shared;
             m.Player0Side = player0Side;
             m.Player1Side = player0Side == FightData.SpawnSide.Bottom ? FightData.SpawnSide.Top : FightData.SpawnSide.Bottom;
-            m.playerID = playerID;
+            m.PlayerID = playerID;
         });
         Assert.Equal(expected, field.Peer.Run(() => squad.Surrender.RetreatSide()));
     }

@@ -7,7 +7,7 @@ namespace Korvas.Game.Tests.Combat;
 public class SquadFightTests
 {
     private static bool Over(MultiplayerSquadHolder a, MultiplayerSquadHolder b) =>
-        a.IsDestroyed || b.IsDestroyed || a.Surrender.isSquadSurrender || b.Surrender.isSquadSurrender;
+        a.IsDestroyed || b.IsDestroyed || a.Surrender.IsSquadSurrender || b.Surrender.IsSquadSurrender;
 
     private static int Alive(MultiplayerSquadHolder h) => h.IsDestroyed ? 0 : h.Soldiers.Count(s => s != null);
 
@@ -22,19 +22,19 @@ public class SquadFightTests
         var barbarians = f.Squad(301, new Vector3(-15, 0, 0), bot: true);
         f.Begin();
         Assert.True(f.Peer.Run(() => SquadOrder.AttackSquad(barbarians.SceneObject).Apply(rome)));
-        Assert.Same(barbarians, rome._currentEnemyHolder);
+        Assert.Same(barbarians, rome.CurrentEnemyHolder);
 
         Assert.True(f.StepUntil(() => Over(rome, barbarians), 180), $"no end: {Alive(rome)} vs {Alive(barbarians)}");
-        var loser = rome.Surrender.isSquadSurrender || rome.IsDestroyed ? rome : barbarians;
+        var loser = rome.Surrender.IsSquadSurrender || rome.IsDestroyed ? rome : barbarians;
         var winner = loser == rome ? barbarians : rome;
         int loserSide = loser == rome ? 0 : 1;
-        Assert.True(loser.IsDestroyed || loser.Surrender.isSquadSurrender);
+        Assert.True(loser.IsDestroyed || loser.Surrender.IsSquadSurrender);
         // Both sides lost men, all of them by melee, as the summary counts them.
         Assert.Equal(16 - Alive(rome), f.Stats.Deaths(0, KillCause.Melee));
         Assert.Equal(16 - Alive(barbarians), f.Stats.Deaths(1, KillCause.Melee));
         Assert.Equal(0, f.Stats.Deaths(0, KillCause.Arrow) + f.Stats.Deaths(1, KillCause.Arrow));
         Assert.True(f.Stats.Deaths(loserSide) >= 12, f.Stats.ToString());
-        if (winner.Surrender.isSquadSurrender)
+        if (winner.Surrender.IsSquadSurrender)
         {
             // Both rolled in the same tick and both fell to their surrender share at once.
             Assert.True(f.Stats.Deaths(1 - loserSide) >= 12, f.Stats.ToString());
@@ -49,7 +49,7 @@ public class SquadFightTests
         }
         // The winner gives up the attack on a squad that surrendered (the attacker only: the bot's squad had no order).
         f.Step(0.1);
-        if (winner == rome) Assert.Null(rome._currentEnemyHolder);
+        if (winner == rome) Assert.Null(rome.CurrentEnemyHolder);
         Assert.Equal(1, f.Peer.Match.SquadsCount[1 - loserSide]);
     }
 
@@ -82,7 +82,7 @@ public class SquadFightTests
         Assert.Equal(16 - Alive(barbarians), onJoiner.Deaths(1));
         // Both peers agree on who gave up, and on the squad counts.
         var copy = battle.Joiner.Run(() => battle.Joiner.Runner.TryFindObject(rome.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>() : null);
-        if (copy is not null) Assert.Equal(rome.Surrender.isSquadSurrender, copy.Surrender.isSquadSurrender);
+        if (copy is not null) Assert.Equal(rome.Surrender.IsSquadSurrender, copy.Surrender.IsSquadSurrender);
         Assert.Equal(battle.Master.Match.SquadsCount, battle.Joiner.Match.SquadsCount);
     }
 }

@@ -64,18 +64,18 @@ public class SurrenderTests
         while (squad.Soldiers.Count > 1 && surrenderedAt < 0)
         {
             field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
-            if (squad.Surrender.isSquadSurrender) surrenderedAt = squad.Soldiers.Count;
+            if (squad.Surrender.IsSquadSurrender) surrenderedAt = squad.Soldiers.Count;
         }
         Assert.Equal(at, surrenderedAt);
         Assert.Equal(0, field.Peer.Match.SquadsCount[0]);
         Assert.Equal(1, field.Stats.Surrenders(0));
 
         // Retreat behind its own lines (side Bottom: +90), loose order, shields down, marker hidden.
-        Assert.NotNull(squad.destinationObject);
-        Assert.Equal(new Vector3(90, 0.1f, 0), squad.destinationObject!.Transform.Position);
+        Assert.NotNull(squad.DestinationObject);
+        Assert.Equal(new Vector3(90, 0.1f, 0), squad.DestinationObject!.Transform.Position);
         Assert.False(squad.IsTargetPointShown);
         Assert.False(squad.Shields.IsShieldRised);
-        Assert.Equal(FightData.SoldierGap.Middle, squad.soldierGap);
+        Assert.Equal(FightData.SoldierGap.Middle, squad.SoldierGap);
         // It turns about and marches there.
         Assert.True(field.StepUntil(() => Vector3.Distance(new Vector3(90, 0, 0), squad.Transform.Position) < 3f, 60), $"still at {squad.Transform.Position}");
         // Surrendered squads take no more orders, and their last death does not count them again.
@@ -95,11 +95,11 @@ public class SurrenderTests
         field.Step(0.2);
         Assert.True(squad.Surrender.FrontAttack && squad.Surrender.RightAttack);
         Assert.False(squad.Surrender.RearAttack || squad.Surrender.LeftAttack);
-        Assert.Equal(2, squad.GetComponent<SquadColliderHandler>()!.activeAttackers.Count);
+        Assert.Equal(2, squad.GetComponent<SquadColliderHandler>()!.ActiveAttackers.Count);
         field.Peer.Run(() => diagonal.Transform.Position = new Vector3(0, 0, 60));
         field.Step(0.2);
         Assert.False(squad.Surrender.FrontAttack || squad.Surrender.RightAttack);
-        Assert.Empty(squad.GetComponent<SquadColliderHandler>()!.activeAttackers);
+        Assert.Empty(squad.GetComponent<SquadColliderHandler>()!.ActiveAttackers);
     }
 
     [Fact]
@@ -108,8 +108,8 @@ public class SurrenderTests
         using var field = new CombatField(5);
         var squad = field.Squad(101, new Vector3(-30, 0, 0));
         field.Begin();
-        while (!squad.Surrender.isSquadSurrender) field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
+        while (!squad.Surrender.IsSquadSurrender) field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
         Assert.Equal(3, squad.Soldiers.Count);
-        Assert.Equal(new Vector3(-90, 0.1f, 0), squad.destinationObject!.Transform.Position);
+        Assert.Equal(new Vector3(-90, 0.1f, 0), squad.DestinationObject!.Transform.Position);
     }
 }

@@ -27,20 +27,20 @@ public class TwoPeerOrderTests
         battle.Step(0.3);
         Assert.True(copy.Shields.IsShieldRised);
         var remoteSoldier = CopyOf<Soldier>(battle.Joiner, squad.Soldiers[0]);
-        Assert.Equal(SoldierState.IdleShieldClip, remoteSoldier.bodyAnimator!.CurrentClip);
+        Assert.Equal(SoldierState.IdleShieldClip, remoteSoldier.BodyAnimator!.CurrentClip);
 
         // The other peer can neither order the squad nor make it give up.
         Assert.False(battle.Joiner.Run(() => SquadOrder.SetShields(false).Apply(copy)));
         Assert.False(battle.Joiner.Run(() => SquadOrder.MoveTo(new Vector3(0, 0, 0)).Apply(copy)));
-        battle.Joiner.Run(() => copy.Surrender.RPC_SetSurrender());
+        battle.Joiner.Run(() => copy.Surrender.RpcSetSurrender());
         battle.Step(0.3);
-        Assert.False(squad.Surrender.isSquadSurrender);
-        Assert.False(copy.Surrender.isSquadSurrender);
+        Assert.False(squad.Surrender.IsSquadSurrender);
+        Assert.False(copy.Surrender.IsSquadSurrender);
 
         // The owner's surrender reaches both, and both lower the count once.
-        while (!squad.Surrender.isSquadSurrender) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
+        while (!squad.Surrender.IsSquadSurrender) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
         battle.Step(0.5);
-        Assert.True(copy.Surrender.isSquadSurrender);
+        Assert.True(copy.Surrender.IsSquadSurrender);
         Assert.Equal(0, battle.Master.Match.SquadsCount[0]);
         Assert.Equal(0, battle.Joiner.Match.SquadsCount[0]);
         Assert.Equal(1, CombatStats.Of(battle.Joiner.World).Surrenders(0));

@@ -46,8 +46,8 @@ public class FightDataTests
         {
             var d = fight.SquadMaker(322);
             Assert.Equal((Fraction.Barbarians, SoldierType.Archer, "Long\\nbows", "visible 322", "far", 32, 16, "soldier_test"),
-                (d.Fraction, d.SoldierType, d.squadName, d.VisibleName, d.combatType, d.soldierNumber, d.DefaultColumns, d.soldierTemplate));
-            Assert.Equal((2f, 3f, 0.5f, 0.6f), (d.soldierSpeed, d.CloseCombatMoving, d.CloseDefence, d.ArrowHitProbability));
+                (d.Fraction, d.SoldierType, d.SquadName, d.VisibleName, d.CombatType, d.SoldierNumber, d.DefaultColumns, d.SoldierTemplate));
+            Assert.Equal((2f, 3f, 0.5f, 0.6f), (d.SoldierSpeed, d.CloseCombatMoving, d.CloseDefence, d.ArrowHitProbability));
             Assert.NotSame(d, fight.SquadMaker(322));
 
             var e = Assert.Throws<KeyNotFoundException>(() => fight.SquadMaker(999));
@@ -68,11 +68,11 @@ public class FightDataTests
         {
             var groups = fight.GroupsMaker(Fraction.Rome, (f, t) => t == SoldierType.Archer ? 2 : 1);
 
-            Assert.Equal(new[] { "SWORDSMAN", "ARCHERS", "CAVALRY" }, groups.Select(g => g.groupName));
-            Assert.Equal(new[] { 101 }, groups[0].squads.Select(s => s.squadID));
-            Assert.Equal(new[] { ("cheaper", 4), ("kind 122", 6) }, groups[1].squads.Select(s => (s.squadName, s.squadPrice)));
-            Assert.Empty(groups[2].squads);
-            Assert.All(groups[1].squads, s => Assert.Equal((SoldierType.Archer, 32), (s.SoldierType, s.soldiersNumber)));
+            Assert.Equal(new[] { "SWORDSMAN", "ARCHERS", "CAVALRY" }, groups.Select(g => g.GroupName));
+            Assert.Equal(new[] { 101 }, groups[0].Squads.Select(s => s.SquadID));
+            Assert.Equal(new[] { ("cheaper", 4), ("kind 122", 6) }, groups[1].Squads.Select(s => (s.SquadName, s.SquadPrice)));
+            Assert.Empty(groups[2].Squads);
+            Assert.All(groups[1].Squads, s => Assert.Equal((SoldierType.Archer, 32), (s.SoldierType, s.SoldiersNumber)));
         }
     }
 
@@ -84,9 +84,9 @@ public class FightDataTests
             Kind(122, Fraction.Rome, SoldierType.Archer, 2, 5, soldiers: 32));
         using (world)
         {
-            Assert.Equal(new[] { 121 }, fight.GroupsMaker(Fraction.Rome)[1].squads.Select(s => s.squadID));
+            Assert.Equal(new[] { 121 }, fight.GroupsMaker(Fraction.Rome)[1].Squads.Select(s => s.SquadID));
             world.Run(() => world.CreateObject("soldiers").AddComponent<SoldiersData>());
-            Assert.Equal(new[] { 121 }, fight.GroupsMaker(Fraction.Rome)[1].squads.Select(s => s.squadID));
+            Assert.Equal(new[] { 121 }, fight.GroupsMaker(Fraction.Rome)[1].Squads.Select(s => s.SquadID));
         }
     }
 
@@ -172,7 +172,7 @@ public class FightDataTests
         using var world = new World(new WorldOptions { ThrowOnError = true });
         world.Singletons.Set(new ContentPaths(Path.Combine(AppContext.BaseDirectory, "content")));
         var fight = world.Run(() => world.CreateObject("fight").AddComponent<FightData>());
-        Assert.Equal(27, fight.squadsData.Count);
+        Assert.Equal(27, fight.SquadsData.Count);
         Assert.Same(fight, world.Run(() => FightData.Instance));
         Assert.Null(FightData.Instance);
     }

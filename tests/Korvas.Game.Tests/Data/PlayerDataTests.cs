@@ -31,7 +31,7 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void Every_setter_announces_its_change_even_with_the_same_value()
     {
-        Assert.Equal(("", "", 0, 0, 0, SoldierColorList.SoldierColor.red),
+        Assert.Equal(("", "", 0, 0, 0, SoldierColorList.SoldierColor.Red),
             (player.PlayerName, player.LastRegion, player.PlayerLevel, player.PlayerRatingFights, player.PlayerRatingWinFights, player.SoldierColor));
 
         player.PlayerName = "";
@@ -39,7 +39,7 @@ public sealed class PlayerDataTests : IDisposable
         player.PlayerLevel = 3;
         player.PlayerRatingFights = 10;
         player.PlayerRatingWinFights = 4;
-        player.SoldierColor = SoldierColorList.SoldierColor.red;
+        player.SoldierColor = SoldierColorList.SoldierColor.Red;
 
         Assert.Equal(new[] { "PlayerNameChanged", "RegionChanged", "PlayerLevelChanged", "PlayerRatingNumberChanged",
             "PlayerWinFightsChanged", "SoldierColorChanged" }, heard);
@@ -73,9 +73,9 @@ public sealed class PlayerDataTests : IDisposable
     public void Colour_name_and_region_handlers()
     {
         player.HandleSoldierColor("purple");
-        Assert.Equal(SoldierColorList.SoldierColor.purple, player.SoldierColor);
+        Assert.Equal(SoldierColorList.SoldierColor.Purple, player.SoldierColor);
         player.HandleSoldierColor("Purple");
-        Assert.Equal(SoldierColorList.SoldierColor.red, player.SoldierColor);
+        Assert.Equal(SoldierColorList.SoldierColor.Red, player.SoldierColor);
 
         player.HandleSoldierName("Marcus");
         player.HandleLastRegion("us");
@@ -112,9 +112,9 @@ public sealed class PlayerDataTests : IDisposable
     {
         var soldiers = Add<SoldiersData>();
         Assert.Equal(-1, soldiers.GetCurrentValue(FightData.Fraction.Sparta, FightData.SoldierType.Archer));
-        Assert.Equal(9, soldiers.soldiersOpen.Count);
-        Assert.All(soldiers.soldiersOpen.Values, v => Assert.Equal(1, v));
-        Assert.Contains("Barbarians_Horseman", soldiers.soldiersOpen.Keys);
+        Assert.Equal(9, soldiers.SoldiersOpen.Count);
+        Assert.All(soldiers.SoldiersOpen.Values, v => Assert.Equal(1, v));
+        Assert.Contains("Barbarians_Horseman", soldiers.SoldiersOpen.Keys);
 
         soldiers.HandleData(null);
         Assert.Equal(new[] { "SoldiersDataChanged" }, heard);
@@ -162,11 +162,11 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(new[] { new Region("eu", "Europe"), new Region("us", "USA"), new Region("asia", "Asia") }, regions.RegionsList);
         Assert.Equal(new[] { "Auto", "Europe", "USA", "Asia" }, regions.DropdownOptions);
         regions.SelectRegion(2);
-        Assert.Equal("us", regions.fixedRegion);
+        Assert.Equal("us", regions.FixedRegion);
         regions.SelectRegion(0);
-        Assert.Equal("", regions.fixedRegion);
+        Assert.Equal("", regions.FixedRegion);
         regions.SelectRegion(9);
-        Assert.Equal(("", 0), (regions.fixedRegion, regions.DropdownValue));
+        Assert.Equal(("", 0), (regions.FixedRegion, regions.DropdownValue));
         Assert.Equal("Asia", regions.RegionNameByCode("asia"));
         Assert.Equal("", regions.RegionNameByCode("mars"));
 

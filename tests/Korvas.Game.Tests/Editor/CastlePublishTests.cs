@@ -40,7 +40,7 @@ public sealed class CastlePublishTests : IAsyncLifetime, IDisposable
         Assert.Empty((IEnumerable<object?>)fields!["objects"]!);
 
         // An operator makes the account an operator account; the same publish now goes through.
-        RealBackend.Await(Step, backend.Host.Store.WriteAsync(tx => tx.PutDocumentAsync("operators/" + store.uid,
+        RealBackend.Await(Step, backend.Host.Store.WriteAsync(tx => tx.PutDocumentAsync("operators/" + store.Uid,
             new Dictionary<string, FieldValue> { ["operator"] = FieldValue.Boolean(true) }), CancellationToken.None));
         Assert.True(RealBackend.Await(Step, world.Run(store.IsOperatorAccount)));
         Assert.Null(RealBackend.Await(Step, world.Run(() => castle.PublishAsync(editor.CastleLayout()))));

@@ -29,14 +29,14 @@ public sealed class HostArmy(World world) : IArmyMaker, ISquadSpawner
     public IReadOnlyList<AutoArmySquad> CreateArmy(int numberOfFlags, FightData.Fraction fraction, FightData.SpawnSide side)
     {
         var maps = LevelManager.Instance!.Maps;
-        var basePoint = maps.Get(MainGameManager.instance!.MapID).AutoArmyBase(side);
+        var basePoint = maps.Get(MainGameManager.Instance!.MapID).AutoArmyBase(side);
         int count = Math.Max(0, numberOfFlags / 3);
         return Enumerable.Range(0, count).Select(i => new AutoArmySquad(100 + (int)fraction * 100 + 1, basePoint - new Vector2(0, 10 * i))).ToList();
     }
 
     public void CreateSquad(Vector3 squadSpawnPosition, int squadID, bool isAI)
     {
-        var runner = MainGameManager.instance!.Runner;
+        var runner = MainGameManager.Instance!.Runner;
         var obj = runner.Spawn(HostSquad.Template, squadSpawnPosition, Quaternion.Identity, runner.LocalPlayer, (_, o) =>
         {
             var s = o.GetBehaviour<HostSquad>()!;

@@ -16,7 +16,7 @@ public sealed class HostPeer : IDisposable
     private readonly List<MainGameManager.PlayState> seen = new();
     private MainGameManager? watched;
 
-    public HostPeer(string name, int seed, Func<IClientTransport>? transport, string playerName = "", SoldierColorList.SoldierColor color = SoldierColorList.SoldierColor.red)
+    public HostPeer(string name, int seed, Func<IClientTransport>? transport, string playerName = "", SoldierColorList.SoldierColor color = SoldierColorList.SoldierColor.Red)
     {
         Log = new MemoryLog();
         World = new World(new WorldOptions { Name = name, Seed = seed, ThrowOnError = true, Log = Log });
@@ -57,9 +57,9 @@ public sealed class HostPeer : IDisposable
     public PlanStateController Plan { get; private set; } = null!;
     public PlayerData Data { get; private set; } = null!;
 
-    public MainGameManager? Manager => World.Run(() => MainGameManager.instance);
+    public MainGameManager? Manager => World.Run(() => MainGameManager.Instance);
     public MainGameManager.PlayState State => World.Run(() => MainGameManager.CurrentPlayState);
-    public NetworkRunner? Runner => Launcher.launcher?.Runner;
+    public NetworkRunner? Runner => Launcher.Launcher?.Runner;
 
     /// <summary>Every play state this peer's matches went through, in order (a new match starts again at LOBBY).</summary>
     public IReadOnlyList<MainGameManager.PlayState> StatesSeen => seen;
@@ -77,8 +77,8 @@ public sealed class HostPeer : IDisposable
         if (m is not null && !ReferenceEquals(m, watched))
         {
             watched = m;
-            seen.Add(m.networkedPlayState);
-            m.PlayStateChanged.Subscribe(m, () => seen.Add(m.networkedPlayState));
+            seen.Add(m.NetworkedPlayState);
+            m.PlayStateChanged.Subscribe(m, () => seen.Add(m.NetworkedPlayState));
         }
     }
 

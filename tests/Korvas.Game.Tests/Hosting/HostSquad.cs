@@ -29,7 +29,7 @@ public sealed class HostSquad : NetworkBehaviour
 
     public override void Spawned()
     {
-        if (MainGameManager.instance is not { } m) return;
+        if (MainGameManager.Instance is not { } m) return;
         counted = true;
         if (Owner == 0) m.Player0SquadsCount++;
         else m.Player1SquadsCount++;
@@ -37,7 +37,7 @@ public sealed class HostSquad : NetworkBehaviour
 
     public override void Despawned(NetworkRunner runner, bool hasState)
     {
-        if (!counted || MainGameManager.instance is not { } m) return;
+        if (!counted || MainGameManager.Instance is not { } m) return;
         if (Owner == 0) m.Player0SquadsCount--;
         else m.Player1SquadsCount--;
     }

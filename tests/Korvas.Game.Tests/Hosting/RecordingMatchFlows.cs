@@ -17,7 +17,7 @@ public sealed class RecordingMatchFlows : IMatchFlows
     void IMatchFlows.PlayerJoinedRating(MainGameManager manager, int joinedPlayer) => Calls.Add("joined " + joinedPlayer);
     void IMatchFlows.RatingBothPlayerInRoom(MainGameManager manager) => Calls.Add("both in room");
     void IMatchFlows.CheckBothPlayerReady(MainGameManager manager, int playerID) => Calls.Add("ready " + playerID);
-    void IMatchFlows.finishRatingFight(MainGameManager manager) => Calls.Add("finish " + manager.winnerPlayerID);
-    void IMatchFlows.checkAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter) =>
+    void IMatchFlows.FinishRatingFight(MainGameManager manager) => Calls.Add("finish " + manager.WinnerPlayerID);
+    void IMatchFlows.CheckAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter) =>
         Calls.Add($"guest check {sessionName}");
 }

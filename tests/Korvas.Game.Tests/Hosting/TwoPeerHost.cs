@@ -17,8 +17,8 @@ public sealed class TwoPeerHost : IDisposable
     private readonly PeerHost host;
 
     public TwoPeerHost(int seed = 1, SessionServerOptions? options = null,
-        SoldierColorList.SoldierColor masterColor = SoldierColorList.SoldierColor.green,
-        SoldierColorList.SoldierColor joinerColor = SoldierColorList.SoldierColor.purple)
+        SoldierColorList.SoldierColor masterColor = SoldierColorList.SoldierColor.Green,
+        SoldierColorList.SoldierColor joinerColor = SoldierColorList.SoldierColor.Purple)
     {
         host = new PeerHost(options);
         Master = Add(new HostPeer("master", seed, () => Link("master"), "Marcus", masterColor));
@@ -60,10 +60,10 @@ public sealed class TwoPeerHost : IDisposable
     public void Meet(Func<GameLauncher, Task> entry)
     {
         Master.Start(entry);
-        if (!StepUntil(() => Master.Manager is not null && Master.Players.allPlayers.Count == 1, 5))
+        if (!StepUntil(() => Master.Manager is not null && Master.Players.AllPlayers.Count == 1, 5))
             throw new InvalidOperationException("the master never got into its room: " + string.Join(" | ", Master.Log.Lines.TakeLast(5)));
         Joiner.Start(entry);
-        if (!StepUntil(() => Joiner.Players.allPlayers.Count == 2 && Master.Players.allPlayers.Count == 2, 5))
+        if (!StepUntil(() => Joiner.Players.AllPlayers.Count == 2 && Master.Players.AllPlayers.Count == 2, 5))
             throw new InvalidOperationException("the peers never met: " + string.Join(" | ", Joiner.Log.Lines.TakeLast(5)));
     }
 

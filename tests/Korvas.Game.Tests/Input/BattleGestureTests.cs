@@ -31,7 +31,7 @@ public class BattleGestureTests
         if (selectFirst)
         {
             f.Feed.Click(w, f.ScreenOf(sword));
-            Assert.Same(sword, f.Select.selectedSquad);
+            Assert.Same(sword, f.Select.SelectedSquad);
             Assert.True(f.Tablet.IsShown);
         }
         var ground = f.GroundAhead(20);
@@ -40,34 +40,34 @@ public class BattleGestureTests
         {
             case Gesture.ClickOwnSquad:
                 f.Feed.Click(w, f.ScreenOf(sword));
-                Assert.Same(sword, f.Select.selectedSquad);
+                Assert.Same(sword, f.Select.SelectedSquad);
                 Assert.True(w.Run(() => SquadUI.Of(sword)!.Selected));
                 Assert.True(f.Tablet.IsShown);
                 break;
 
             case Gesture.ClickGround:
                 f.Feed.Click(w, f.Screen(ground));
-                var marker = w.Run(() => sword.targetPoint)!;
-                Assert.Same(marker, w.Run(() => sword.destinationObject));
+                var marker = w.Run(() => sword.TargetPointObject)!;
+                Assert.Same(marker, w.Run(() => sword.DestinationObject));
                 Assert.True(Vector2.Distance(new(ground.X, ground.Z), new(marker.Transform.Position.X, marker.Transform.Position.Z)) < 1.5f);
                 // Facing from where it stood to the point, the order confirmed and the selection cleared.
                 var to = ground - w.Run(() => sword.Transform.Position);
                 Assert.True(Facing.Angle(w.Run(() => sword.TargetRotation), Facing.YawToward(to)) < 3f);
-                Assert.Null(f.Select.selectedSquad);
+                Assert.Null(f.Select.SelectedSquad);
                 w.Step(0.2);
                 Assert.False(f.Tablet.IsShown);
                 break;
 
             case Gesture.ClickEnemy:
                 f.Feed.Click(w, f.ScreenOf(enemy));
-                Assert.Same(enemy.SceneObject, w.Run(() => sword.destinationObject));
-                Assert.Null(f.Select.selectedSquad);
+                Assert.Same(enemy.SceneObject, w.Run(() => sword.DestinationObject));
+                Assert.Null(f.Select.SelectedSquad);
                 break;
 
             case Gesture.ClickEnemyNoSelection:
                 f.Feed.Click(w, f.ScreenOf(enemy));
-                Assert.Null(f.Select.selectedSquad);
-                Assert.Null(w.Run(() => sword.destinationObject));
+                Assert.Null(f.Select.SelectedSquad);
+                Assert.Null(w.Run(() => sword.DestinationObject));
                 break;
 
             case Gesture.HoldOnSquadAndCircle:
@@ -78,22 +78,22 @@ public class BattleGestureTests
                 f.Feed.MoveTo(centre + new Vector2(0, 6));
                 f.Feed.Press();
                 w.Step(0.4);
-                Assert.True(w.Run(() => SquadUI.Of(sword)!.targetUICanvas));
+                Assert.True(w.Run(() => SquadUI.Of(sword)!.TargetUICanvas));
                 for (int i = 0; i <= 20; i++)
                 {
                     float a = i / 20f * MathF.PI / 2;
                     f.Feed.MoveTo(centre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * r);
                     w.Frame(w.Options.FrameDelta);
                 }
-                Assert.True(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!.isFrozen));
+                Assert.True(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!.IsFrozen));
                 f.Feed.Release();
                 w.Frame(w.Options.FrameDelta);
                 // A quarter turn clockwise on the screen turns the facing a quarter turn clockwise seen from above.
                 float swept = MathUtil.DeltaAngle(MathUtil.YawOf(Facing.Forward(startRotation)), MathUtil.YawOf(Facing.Forward(w.Run(() => sword.TargetRotation))));
                 Assert.InRange(swept, 70f, 110f);
-                Assert.False(w.Run(() => SquadUI.Of(sword)!.targetUICanvas));
-                Assert.Same(sword, f.Select.selectedSquad);
-                Assert.False(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!.isFrozen));
+                Assert.False(w.Run(() => SquadUI.Of(sword)!.TargetUICanvas));
+                Assert.Same(sword, f.Select.SelectedSquad);
+                Assert.False(w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!.IsFrozen));
                 break;
             }
 
@@ -104,7 +104,7 @@ public class BattleGestureTests
                 f.Feed.MoveTo(g);
                 f.Feed.Press();
                 w.Step(0.4);
-                Assert.Same(w.Run(() => sword.targetPoint), w.Run(() => sword.destinationObject));
+                Assert.Same(w.Run(() => sword.TargetPointObject), w.Run(() => sword.DestinationObject));
                 var before = w.Run(() => sword.TargetRotation);
                 for (int i = 1; i <= 10; i++)
                 {
@@ -116,14 +116,14 @@ public class BattleGestureTests
                 f.Feed.Release();
                 w.Frame(w.Options.FrameDelta);
                 Assert.True(Facing.Angle(before, w.Run(() => sword.TargetRotation)) > 10f);
-                Assert.Null(f.Select.selectedSquad);
+                Assert.Null(f.Select.SelectedSquad);
                 break;
             }
 
             case Gesture.RightClickEnemy:
                 f.Feed.Click(w, f.ScreenOf(enemy), PointerButton.Right);
-                Assert.Same(enemy.SceneObject, w.Run(() => sword.destinationObject));
-                Assert.Null(f.Select.selectedSquad);
+                Assert.Same(enemy.SceneObject, w.Run(() => sword.DestinationObject));
+                Assert.Null(f.Select.SelectedSquad);
                 break;
 
             case Gesture.RightDrag:
@@ -134,18 +134,18 @@ public class BattleGestureTests
                 var turned = w.Run(() => sword.TargetRotation);
                 float yaw = MathUtil.DeltaAngle(MathUtil.YawOf(Facing.Forward(startRotation)), MathUtil.YawOf(Facing.Forward(turned)));
                 Assert.True(yaw > 30f, $"turned {yaw}");
-                Assert.Same(sword, f.Select.selectedSquad);
-                Assert.Null(w.Run(() => sword.destinationObject));
+                Assert.Same(sword, f.Select.SelectedSquad);
+                Assert.Null(w.Run(() => sword.DestinationObject));
                 break;
             }
 
             case Gesture.ClickTabletButtonOverGround:
             {
-                var button = w.Run(() => f.Tablet.buttonGapWide.RectTransform.ScreenRect.Center);
+                var button = w.Run(() => f.Tablet.ButtonGapWide.RectTransform.ScreenRect.Center);
                 f.Feed.Click(w, button);
-                Assert.Null(w.Run(() => sword.destinationObject));
-                Assert.Same(sword, f.Select.selectedSquad);
-                Assert.Equal(Korvas.Game.Content.FightData.SoldierGap.Big, w.Run(() => sword.soldierGap));
+                Assert.Null(w.Run(() => sword.DestinationObject));
+                Assert.Same(sword, f.Select.SelectedSquad);
+                Assert.Equal(Korvas.Game.Content.FightData.SoldierGap.Big, w.Run(() => sword.SoldierGap));
                 break;
             }
 
@@ -155,8 +155,8 @@ public class BattleGestureTests
                 f.Feed.KeyUp(Key.LeftShift);
                 Assert.Equal(new[] { sword, archers }, f.Select.SelectedSquads);
                 f.Feed.Click(w, f.Screen(ground));
-                Assert.NotNull(w.Run(() => sword.destinationObject));
-                Assert.NotNull(w.Run(() => archers.destinationObject));
+                Assert.NotNull(w.Run(() => sword.DestinationObject));
+                Assert.NotNull(w.Run(() => archers.DestinationObject));
                 break;
 
             case Gesture.ClickSecondSquad:
@@ -176,7 +176,7 @@ public class BattleGestureTests
                 f.Feed.TouchUp(0);
                 f.Feed.TouchUp(1);
                 w.Frame(w.Options.FrameDelta);
-                Assert.Null(f.Select.selectedSquad);
+                Assert.Null(f.Select.SelectedSquad);
                 break;
             }
         }
@@ -189,9 +189,9 @@ public class BattleGestureTests
         using var f = new BattleInputFixture();
         var w = f.World;
         f.Feed.TapKey(w, Key.Digit2);
-        Assert.Same(f.Own[1], f.Select.selectedSquad);
+        Assert.Same(f.Own[1], f.Select.SelectedSquad);
         f.Feed.TapKey(w, Key.Digit1);
-        Assert.Same(f.Own[0], f.Select.selectedSquad);
+        Assert.Same(f.Own[0], f.Select.SelectedSquad);
         f.Feed.TapKey(w, Key.Space);
         w.Step(0.1);
         Assert.True(w.Run(() => f.Own[0].Shields.IsShieldRised));
@@ -202,10 +202,10 @@ public class BattleGestureTests
         f.Feed.TapKey(w, Key.Escape);
         var hud = w.Run(() => BattleHud.Instance)!;
         Assert.True(hud.IsMenuShown);
-        Assert.Null(f.Select.selectedSquad);
+        Assert.Null(f.Select.SelectedSquad);
         // While paused the number keys do nothing; Esc closes the menu again.
         f.Feed.TapKey(w, Key.Digit1);
-        Assert.Null(f.Select.selectedSquad);
+        Assert.Null(f.Select.SelectedSquad);
         f.Feed.TapKey(w, Key.Escape);
         w.Step(0.2);
         Assert.False(hud.IsMenuShown);
@@ -217,10 +217,10 @@ public class BattleGestureTests
         using var f = new BattleInputFixture();
         var w = f.World;
         var enemy = f.Enemy;
-        w.Run(() => enemy.Surrender.isSquadSurrender = true);
+        w.Run(() => enemy.Surrender.IsSquadSurrender = true);
         f.Feed.Click(w, f.ScreenOf(f.Own[0]));
         f.Feed.Click(w, f.ScreenOf(enemy));
-        Assert.Same(f.Own[0], f.Select.selectedSquad);
-        Assert.Null(w.Run(() => f.Own[0].destinationObject));
+        Assert.Same(f.Own[0], f.Select.SelectedSquad);
+        Assert.Null(w.Run(() => f.Own[0].DestinationObject));
     }
 }

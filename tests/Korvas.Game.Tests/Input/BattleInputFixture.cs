@@ -23,7 +23,7 @@ public sealed class BattleInputFixture : IDisposable
         World.AddSystem(new InputSystem(Feed));
         BattleScreen.Build(World);
         World.Run(() => _ = Game.Launcher.StartSinglePlayerFight(fromMainView: true));
-        Assert.True(World.StepUntil(() => Game.Manager is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY }, 10));
+        Assert.True(World.StepUntil(() => Game.Manager is { BattleSize: > 0, NetworkedPlayState: PlayState.LOBBY }, 10));
         World.Run(() =>
         {
             var m = Game.Manager!;
@@ -49,7 +49,7 @@ public sealed class BattleInputFixture : IDisposable
         Assert.Equal(squadIds.Length, Own.Count);
         if (toBattle)
         {
-            World.Run(() => Game.Plan.PlayerReadyToBatte());
+            World.Run(() => Game.Plan.PlayerReadyToBattle());
             Assert.True(World.StepUntil(() => Game.State == PlayState.BATTLE, 4));
             World.Step(0.2);
         }
@@ -62,9 +62,9 @@ public sealed class BattleInputFixture : IDisposable
 
     public BattleSelectController Select => World.Run(() => BattleSelectController.Instance)!;
     public SquadTablet Tablet => World.Run(() => SquadTablet.Instance)!;
-    public Camera Camera => World.Run(() => CamerasManager.Instance!.battleCamera)!;
+    public Camera Camera => World.Run(() => CamerasManager.Instance!.BattleCamera)!;
 
-    public MultiplayerSquadHolder Enemy => World.Run(() => World.FindObjectsOfType<MultiplayerSquadHolder>().First(h => h.AIsquad));
+    public MultiplayerSquadHolder Enemy => World.Run(() => World.FindObjectsOfType<MultiplayerSquadHolder>().First(h => h.AISquad));
 
     /// <summary>Screen pixels of a world point through the battle camera.</summary>
     public Vector2 Screen(Vector3 world)

@@ -151,12 +151,12 @@ public class CameraAndRotationTests
         var world = new World(new WorldOptions { ThrowOnError = true });
         var d = world.CreateObject("squad").AddComponent<CircleDrawer>();
         d.DrawCircles(20);
-        Assert.Equal(361, d.lineRendererMax.Points.Length);
-        Assert.All(d.lineRendererMax.Points, p => Assert.Equal(20f, new Vector2(p.X, p.Z).Length(), 3));
-        Assert.All(d.lineRendererHalf.Points, p => Assert.Equal(10f, new Vector2(p.X, p.Z).Length(), 3));
-        Assert.All(d.lineRendererMax.Points, p => Assert.Equal(0.1f, p.Y));
-        Assert.Equal(d.lineRendererMax.Points[0].X, d.lineRendererMax.Points[360].X, 3);
-        Assert.Equal((0.15f, 0.25f, 0.25f, 0.1f), (d.lineRendererMax.Width, d.lineRendererMax.Opacity, d.lineRendererHalf.Width, d.lineRendererHalf.Opacity));
+        Assert.Equal(361, d.LineRendererMax.Points.Length);
+        Assert.All(d.LineRendererMax.Points, p => Assert.Equal(20f, new Vector2(p.X, p.Z).Length(), 3));
+        Assert.All(d.LineRendererHalf.Points, p => Assert.Equal(10f, new Vector2(p.X, p.Z).Length(), 3));
+        Assert.All(d.LineRendererMax.Points, p => Assert.Equal(0.1f, p.Y));
+        Assert.Equal(d.LineRendererMax.Points[0].X, d.LineRendererMax.Points[360].X, 3);
+        Assert.Equal((0.15f, 0.25f, 0.25f, 0.1f), (d.LineRendererMax.Width, d.LineRendererMax.Opacity, d.LineRendererHalf.Width, d.LineRendererHalf.Opacity));
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public class CameraAndRotationTests
         var before = marker.Rotation;
         Assert.False(world.Run(() => r.Logic(marker, cam, input, 1 / 60f)));
         Assert.Equal(before, marker.Rotation);
-        Assert.Equal(Quaternion.Identity, r.remainingRotation);
+        Assert.Equal(Quaternion.Identity, r.RemainingRotation);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class DesktopCommandTests
                 f.Feed.Drag(w, lo, hi, 0.3);
                 f.Feed.KeyUp(Key.LeftControl);
                 Assert.Equal(new[] { sword, archers }.ToHashSet(), f.Select.SelectedSquads.ToHashSet());
-                Assert.Null(w.Run(() => sword.destinationObject));
+                Assert.Null(w.Run(() => sword.DestinationObject));
                 break;
             case Input.CtrlDragAroundNone:
             {
@@ -78,7 +78,7 @@ public class DesktopCommandTests
                 Classic(w);
                 f.Feed.Click(w, a);
                 f.Feed.Click(w, f.Screen(f.GroundAhead(20)));
-                Assert.Same(w.Run(() => sword.targetPoint), w.Run(() => sword.destinationObject));
+                Assert.Same(w.Run(() => sword.TargetPointObject), w.Run(() => sword.DestinationObject));
                 break;
             case Input.PlainDragOnGroundPansInTouchScheme:
             {
@@ -122,11 +122,11 @@ public class DesktopCommandTests
                 break;
             case Input.TabStepsThroughOwnSquads:
                 f.Feed.TapKey(w, Key.Tab);
-                Assert.Same(sword, f.Select.selectedSquad);
+                Assert.Same(sword, f.Select.SelectedSquad);
                 f.Feed.TapKey(w, Key.Tab);
-                Assert.Same(archers, f.Select.selectedSquad);
+                Assert.Same(archers, f.Select.SelectedSquad);
                 f.Feed.TapKey(w, Key.Tab);
-                Assert.Same(sword, f.Select.selectedSquad);
+                Assert.Same(sword, f.Select.SelectedSquad);
                 break;
             case Input.MinimapClickMovesTheCamera:
             {
@@ -148,8 +148,8 @@ public class DesktopCommandTests
                 var before = w.Run(() => camera.Transform.Position);
                 f.Feed.Click(w, w.Run(() => MinimapScreen(map, target)), PointerButton.Right);
                 // The same order a click on that ground gives: the marker there, the walk begun, the selection cleared.
-                var marker = w.Run(() => sword.targetPoint)!;
-                Assert.Same(marker, w.Run(() => sword.destinationObject));
+                var marker = w.Run(() => sword.TargetPointObject)!;
+                Assert.Same(marker, w.Run(() => sword.DestinationObject));
                 Assert.True(w.Run(() => Vector2.Distance(new(marker.Transform.Position.X, marker.Transform.Position.Z), new(target.X, target.Z))) < 1.5f);
                 Assert.Empty(f.Select.SelectedSquads);
                 Assert.Equal(before, w.Run(() => camera.Transform.Position));
@@ -159,7 +159,7 @@ public class DesktopCommandTests
             {
                 var map = w.Run(() => Korvas.Game.Ui.Battle.Minimap.Instance!);
                 f.Feed.Click(w, w.Run(() => MinimapScreen(map, f.GroundAhead(30))), PointerButton.Right);
-                Assert.Null(w.Run(() => sword.destinationObject));
+                Assert.Null(w.Run(() => sword.DestinationObject));
                 break;
             }
             case Input.ShiftClickQueuesAfterTheMove:
@@ -173,12 +173,12 @@ public class DesktopCommandTests
                 f.Feed.Click(w, f.Screen(second));
                 f.Feed.KeyUp(Key.LeftShift);
                 Assert.Equal(1, w.Run(() => sword.QueuedMoves.Count));
-                Assert.True(w.Run(() => Flat(sword.targetPoint!.Transform.Position, first)) < 1.5f);
+                Assert.True(w.Run(() => Flat(sword.TargetPointObject!.Transform.Position, first)) < 1.5f);
                 // The selection stays for the next point.
-                Assert.Same(sword, f.Select.selectedSquad);
+                Assert.Same(sword, f.Select.SelectedSquad);
                 Assert.True(w.StepUntil(() => w.Run(() => sword.QueuedMoves.Count == 0), 30));
-                Assert.True(w.Run(() => Flat(sword.targetPoint!.Transform.Position, second)) < 1.5f);
-                Assert.Same(w.Run(() => sword.targetPoint), w.Run(() => sword.destinationObject));
+                Assert.True(w.Run(() => Flat(sword.TargetPointObject!.Transform.Position, second)) < 1.5f);
+                Assert.Same(w.Run(() => sword.TargetPointObject), w.Run(() => sword.DestinationObject));
                 break;
             }
             case Input.ShiftClickOnAStandingSquadMovesAtOnce:
@@ -189,7 +189,7 @@ public class DesktopCommandTests
                 f.Feed.Click(w, f.Screen(point));
                 f.Feed.KeyUp(Key.LeftShift);
                 Assert.Equal(0, w.Run(() => sword.QueuedMoves.Count));
-                Assert.Same(w.Run(() => sword.targetPoint), w.Run(() => sword.destinationObject));
+                Assert.Same(w.Run(() => sword.TargetPointObject), w.Run(() => sword.DestinationObject));
                 break;
             }
             case Input.AltClickKeepsTheFacing:
@@ -347,11 +347,11 @@ public class DesktopCommandTests
             f.Feed.Click(w, f.ScreenOf(sword));
             f.Feed.Click(w, f.Screen(f.GroundAhead(40)));
             f.Feed.Click(w, f.ScreenOf(sword));
-            var far = w.Run(() => sword.targetPoint!.Transform.Position);
+            var far = w.Run(() => sword.TargetPointObject!.Transform.Position);
             f.Feed.TapKey(w, key);
             // The stop: the marker a metre on, the selection gone as with the tablet's button.
-            Assert.True(w.Run(() => Flat(sword.targetPoint!.Transform.Position, sword.Transform.Position)) < 3f);
-            Assert.NotEqual(far, w.Run(() => sword.targetPoint!.Transform.Position));
+            Assert.True(w.Run(() => Flat(sword.TargetPointObject!.Transform.Position, sword.Transform.Position)) < 3f);
+            Assert.NotEqual(far, w.Run(() => sword.TargetPointObject!.Transform.Position));
             Assert.Empty(f.Select.SelectedSquads);
             return;
         }
@@ -360,16 +360,16 @@ public class DesktopCommandTests
         f.Feed.KeyDown(Key.LeftShift);
         f.Feed.Click(w, f.ScreenOf(archers));
         f.Feed.KeyUp(Key.LeftShift);
-        var before = w.Run(() => (sword.rowGap, sword.columns));
+        var before = w.Run(() => (sword.RowGap, sword.Columns));
         f.Feed.KeyDown(Key.LeftControl);
         f.Feed.TapKey(w, key);
         f.Feed.KeyUp(Key.LeftControl);
-        Assert.Equal(before, w.Run(() => (sword.rowGap, sword.columns)));
+        Assert.Equal(before, w.Run(() => (sword.RowGap, sword.Columns)));
         f.Feed.TapKey(w, key);
         w.Step(0.3);
         foreach (var s in new[] { sword, archers })
-            if (what == "gap") Assert.Equal((FightData.SoldierGap)expected, w.Run(() => s.rowGap));
-            else Assert.Equal((int)expected, w.Run(() => s.columns));
+            if (what == "gap") Assert.Equal((FightData.SoldierGap)expected, w.Run(() => s.RowGap));
+            else Assert.Equal((int)expected, w.Run(() => s.Columns));
         Assert.Equal(0, w.ErrorCount);
     }
 
@@ -381,7 +381,7 @@ public class DesktopCommandTests
         f.Feed.Click(w, f.ScreenOf(f.Own[0]));
         w.Step(0.3);
         var tablet = f.Tablet;
-        f.Feed.MoveTo(w.Run(() => tablet.buttonGapWide.RectTransform.ScreenRect.Center));
+        f.Feed.MoveTo(w.Run(() => tablet.ButtonGapWide.RectTransform.ScreenRect.Center));
         w.Step(0.05);
         Assert.Equal("Wide gap (C)", w.Run(() => tablet.Tooltip));
         Settings(w, s => s.Bind(BattleAction.GapWide, Key.K));
@@ -404,13 +404,13 @@ public class DesktopCommandTests
         Assert.True(w.Run(() => map.IsShown));
         Assert.Equal(own, w.Run(() => map.MarkCount));
         Assert.Equal(4, w.Run(() => map.Drawing.Lines.Count));
-        w.Run(() => f.Game.Plan.PlayerReadyToBatte());
+        w.Run(() => f.Game.Plan.PlayerReadyToBattle());
         Assert.True(w.StepUntil(() => f.Game.State == Korvas.Game.Match.MainGameManager.PlayState.BattleTimer, 4));
         w.Step(0.1);
         Assert.Equal(own, w.Run(() => map.MarkCount));
         Assert.True(w.StepUntil(() => f.Game.State == Korvas.Game.Match.MainGameManager.PlayState.BATTLE, 6));
         w.Step(0.2);
-        int enemies = w.Run(() => w.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>().Count(h => h.AIsquad));
+        int enemies = w.Run(() => w.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>().Count(h => h.AISquad));
         Assert.Equal(own + enemies, w.Run(() => map.MarkCount));
         // Each mark lies on the map where its squad stands.
         var m = w.Run(() => map.ToMap(f.Own[0].Transform.Position));

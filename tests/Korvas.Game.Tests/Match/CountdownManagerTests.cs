@@ -9,7 +9,7 @@ public class CountdownManagerTests
     {
         var w = new World(new WorldOptions { ThrowOnError = true });
         var c = w.Run(() => w.CreateObject("countdown").AddComponent<CountdownManager>());
-        c._countdownFrom = from;
+        c.CountdownFrom = from;
         return (w, c);
     }
 
@@ -19,7 +19,7 @@ public class CountdownManagerTests
         var (w, c) = Make(3);
         using var _ = w;
         c.LabelText = " s";
-        c._countdownCurve = t => t - 0.5f; // negative in the second half: scale is left alone
+        c.CountdownCurve = t => t - 0.5f; // negative in the second half: scale is left alone
         int calls = 0;
         var seen = new List<string>();
         w.Run(() => c.StartRoutine(c.Countdown(() => calls++, withScaleAnimation: true)));
@@ -34,7 +34,7 @@ public class CountdownManagerTests
         Assert.Equal(1, calls);
         Assert.False(c.CanvasShown);
         Assert.InRange(w.Time.Time, 2.99, 3.1);
-        Assert.Equal(" s", c._initialText);
+        Assert.Equal(" s", c.InitialText);
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public class EventManagerTests
     {
         "RoomToPlanSwitched", "PlanToBattleTimerSwitched", "BattleTimerToBattleSwitch", "PlanToMenuSwitch", "BattleToEntry",
         "ExitFromBattle", "PlayStateEnd", "PlayerLevelChanged", "PlayerRatingNumberChanged", "PlayerWinFightsChanged",
-        "GoldChanged", "PlayerNameChanged", "SoldierColorChanged", "RegionChanged", "SoldiersDataChanged", "UI_CenterChanged",
+        "GoldChanged", "PlayerNameChanged", "SoldierColorChanged", "RegionChanged", "SoldiersDataChanged", "UICenterChanged",
         "BattleSquadSpawn", "BattleSquadTapOwn", "BattleSquadMove", "BattleSquadAttack", "BattleSquadTightFormation",
         "BattleSquadAttackedSideOrRear",
     };
@@ -18,7 +18,7 @@ public class EventManagerTests
     private static string RaiserOf(string e) => e switch
     {
         "BattleToEntry" => "OnBattleToEntrySwitch",
-        "UI_CenterChanged" => "UI_OnCenterChanged",
+        "UICenterChanged" => "UIOnCenterChanged",
         _ => "On" + e,
     };
 

@@ -31,7 +31,7 @@ public class HostileCallsTests
             "profile with a negative count",
             h => h.Joiner.Run(() => h.Joiner.Manager!.RpcClientToMaster.Invoke("Brennus", 0, "red", [1, -2, 3])),
             h => h.Master,
-            h => h.Master.Manager!.Player1Color == SoldierColorList.SoldierColor.purple
+            h => h.Master.Manager!.Player1Color == SoldierColorList.SoldierColor.Purple
         },
         {
             "battle size above 20",
@@ -98,7 +98,7 @@ public class HostileCallsTests
         host.Step(0.3);
 
         var m = host.Master.Manager!;
-        Assert.Equal((0, "Ambiorix", SoldierColorList.SoldierColor.red), (m.RefusedMessages, m.Player1Name, m.Player1Color));
+        Assert.Equal((0, "Ambiorix", SoldierColorList.SoldierColor.Red), (m.RefusedMessages, m.Player1Name, m.Player1Color));
         Assert.Equal("Ambiorix", host.Master.Room.SlotNames[1]);
         // The master answered.
         Assert.Equal("Marcus", host.Joiner.Room.SlotNames[0]);
@@ -123,14 +123,14 @@ public class HostileCallsTests
     [Fact]
     public void A_joiner_of_the_masters_colour_sees_his_own_slot_in_the_colour_everyone_else_sees()
     {
-        using var host = new TwoPeerHost(seed: 5, masterColor: SoldierColorList.SoldierColor.red, joinerColor: SoldierColorList.SoldierColor.red);
+        using var host = new TwoPeerHost(seed: 5, masterColor: SoldierColorList.SoldierColor.Red, joinerColor: SoldierColorList.SoldierColor.Red);
         var (ms, js) = (new Korvas.Game.Tests.Screens.ScreenTestWorld(host.Master.World), new Korvas.Game.Tests.Screens.ScreenTestWorld(host.Joiner.World));
         host.Meet(l => l.StartFastFight());
         host.Step(0.5);
-        Assert.Equal(SoldierColorList.SoldierColor.lightblue, host.Master.Manager!.Player1Color);
-        Assert.Equal(SoldierColorList.SoldierColor.lightblue, ms.Screens.Room.player1.ColorShown);
-        Assert.Equal(SoldierColorList.SoldierColor.lightblue, js.Screens.Room.player1.ColorShown);
-        Assert.Equal(SoldierColorList.SoldierColor.red, js.Screens.Room.player0.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.Lightblue, host.Master.Manager!.Player1Color);
+        Assert.Equal(SoldierColorList.SoldierColor.Lightblue, ms.Screens.Room.Player1.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.Lightblue, js.Screens.Room.Player1.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.Red, js.Screens.Room.Player0.ColorShown);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class LauncherTests
         host.Joiner.Start(l => l.StartFastFight());
         host.Step(0.5);
         Assert.False(host.Master.Room.BotOfferShown);
-        Assert.Equal(2, host.Master.Players.allPlayers.Count);
+        Assert.Equal(2, host.Master.Players.AllPlayers.Count);
     }
 
     [Fact]
@@ -42,8 +42,8 @@ public class LauncherTests
         host.Step(0.5);
         host.Joiner.Start(l => l.StartFastFight());
         host.Step(1);
-        Assert.Single(host.Master.Players.allPlayers);
-        Assert.Single(host.Joiner.Players.allPlayers);
+        Assert.Single(host.Master.Players.AllPlayers);
+        Assert.Single(host.Joiner.Players.AllPlayers);
         Assert.Equal(2, host.Network.Server.SessionCount);
         // Both are masters of their own room.
         Assert.True(host.Joiner.Runner!.IsMasterClient);
@@ -61,8 +61,8 @@ public class LauncherTests
         var (m, j) = (host.Master.Manager!, host.Joiner.Manager!);
         // Whatever reached the master from the room, both peers play the master's draw.
         Assert.Equal((m.Player0Fraction, m.Player1Fraction), (j.Player0Fraction, j.Player1Fraction));
-        Assert.Equal(m.Player1Fraction, j.localPlayerFraction);
-        Assert.Contains($"params {j.BattleSize} {j.MapID} {j.localPlayerFraction}", host.Joiner.Room.Calls);
+        Assert.Equal(m.Player1Fraction, j.LocalPlayerFraction);
+        Assert.Contains($"params {j.BattleSize} {j.MapID} {j.LocalPlayerFraction}", host.Joiner.Room.Calls);
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public class LauncherTests
         using var host = new TwoPeerHost(seed: 6);
         host.Meet(l => l.StartFastFight());
         host.StepUntilBoth(PlayState.PLAN, 10);
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BATTLE, 5);
         host.Master.Run(() => host.Master.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 2);
@@ -85,7 +85,7 @@ public class LauncherTests
         host.Step(0.3);
         Assert.Equal((1, 1), (host.Master.End.RematchStarts, host.Joiner.End.RematchStarts));
 
-        Assert.True(host.StepUntil(() => host.Master.Players.allPlayers.Count == 2 && host.Joiner.Players.allPlayers.Count == 2
+        Assert.True(host.StepUntil(() => host.Master.Players.AllPlayers.Count == 2 && host.Joiner.Players.AllPlayers.Count == 2
             && host.Joiner.Manager is { GameType: GameLauncher.GameType.FastRematch }, 8));
         string room = host.Master.Runner!.SessionInfo.Name;
         Assert.True(IsRematchRoomName(room));
@@ -105,7 +105,7 @@ public class LauncherTests
 
         peer.Start(l => l.RestartFight());
         peer.Step(2);
-        Assert.Equal(GameLauncher.GameType.Fast, peer.Launcher.currentGameType);
+        Assert.Equal(GameLauncher.GameType.Fast, peer.Launcher.CurrentGameType);
         Assert.Null(peer.Levels.LoadedScene);
         // This peer has no server to reach: the fast fight fails to start and says so.
         Assert.True(peer.StepUntil(() => peer.Room.FailText is not null, 2));
@@ -164,7 +164,7 @@ public class LauncherTests
         peer.Start(l => l.StartCampaignMission());
         peer.Step(0.5);
         Assert.Equal(new[] { "campaign Campaign True" }, flows.Calls);
-        Assert.Equal(GameLauncher.GameType.Campaign, peer.Launcher.currentGameType);
-        Assert.Equal(Player.State.New, peer.Players.LocalPlayer!.state);
+        Assert.Equal(GameLauncher.GameType.Campaign, peer.Launcher.CurrentGameType);
+        Assert.Equal(Player.State.New, peer.Players.LocalPlayer!.CurrentState);
     }
 }

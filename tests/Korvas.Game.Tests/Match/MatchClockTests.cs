@@ -22,19 +22,19 @@ public class MatchClockTests
         var hud = w.Run(() => BattleHud.Instance)!;
         Assert.True(hud.IsMenuShown);
         Assert.Equal((BattleHud.PausedTitle, BattleHud.PausedNote), w.Run(() => hud.MenuTexts));
-        var plan = w.Run(() => f.Game.Plan.planTimer._countdownTimer);
+        var plan = w.Run(() => f.Game.Plan.PlanTimer.CountdownTimer);
         long ticks = w.Time.Tick;
         w.Step(5);
         Assert.Equal(ticks, w.Time.Tick);
-        Assert.Equal(plan, w.Run(() => f.Game.Plan.planTimer._countdownTimer));
+        Assert.Equal(plan, w.Run(() => f.Game.Plan.PlanTimer.CountdownTimer));
         Assert.Equal(PlayState.PLAN, f.Game.State);
         f.Feed.TapKey(w, Key.Escape);
         w.Step(1);
         Assert.True(w.Time.Tick > ticks + 50);
-        Assert.True(w.Run(() => f.Game.Plan.planTimer._countdownTimer) < plan - 0.9f);
+        Assert.True(w.Run(() => f.Game.Plan.PlanTimer.CountdownTimer) < plan - 0.9f);
 
         // In the battle: soldiers, arrows and the bot hold still while the menu is open.
-        w.Run(() => f.Game.Plan.PlayerReadyToBatte());
+        w.Run(() => f.Game.Plan.PlayerReadyToBattle());
         Assert.True(w.StepUntil(() => f.Game.State == PlayState.BATTLE, 4));
         w.Step(3);
         f.Feed.TapKey(w, Key.Escape);

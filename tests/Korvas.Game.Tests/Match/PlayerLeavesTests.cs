@@ -58,20 +58,20 @@ public class PlayerLeavesTests
                 Assert.True(stays.Runner!.IsMasterClient);
                 host.Step(2);
                 // A fresh session: a new manager in LOBBY, alone in its room.
-                Assert.True(host.StepUntil(() => stays.Manager is { } m && !ReferenceEquals(m, manager) && stays.Players.allPlayers.Count == 1, 3));
-                Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.currentGameType);
+                Assert.True(host.StepUntil(() => stays.Manager is { } m && !ReferenceEquals(m, manager) && stays.Players.AllPlayers.Count == 1, 3));
+                Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.CurrentGameType);
                 Assert.Equal(PlayState.LOBBY, stays.State);
                 break;
             case Outcome.BackToLobbyNoEndScreen:
-                Assert.True(host.StepUntil(() => manager.networkedPlayState == PlayState.END, 5));
-                Assert.Equal(stayingId, manager.winnerPlayerID);
+                Assert.True(host.StepUntil(() => manager.NetworkedPlayState == PlayState.END, 5));
+                Assert.Equal(stayingId, manager.WinnerPlayerID);
                 Assert.Empty(stays.End.Results);
                 Assert.True(host.StepUntil(() => stays.Levels.LoadedScene is null && stays.Manager is null, 3));
                 break;
             case Outcome.WinEnemyLeft:
                 Assert.Equal(PlayState.END, stays.State);
-                Assert.Equal(stayingId, manager.winnerPlayerID);
-                Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, stays.End.Results);
+                Assert.Equal(stayingId, manager.WinnerPlayerID);
+                Assert.Equal(new[] { EndGameResult.VictoryEnemyLeave }, stays.End.Results);
                 // The stopped timers never move the state on.
                 host.Step(50);
                 Assert.Equal(PlayState.END, stays.State);
@@ -108,13 +108,13 @@ public class PlayerLeavesTests
         Assert.Null(stays.Levels.LoadedScene);
         Assert.DoesNotContain(PlayState.TRANSITION, stays.StatesSeen);
         Assert.Equal(PlayState.LOBBY, stays.State);
-        Assert.Single(stays.Players.allPlayers);
+        Assert.Single(stays.Players.AllPlayers);
         Assert.True(stays.Runner!.IsMasterClient);
         if (fight == "fast")
         {
             // A fresh search, still running.
             Assert.NotSame(manager, stays.Manager);
-            Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.currentGameType);
+            Assert.Equal(GameLauncher.GameType.Fast, stays.Launcher.CurrentGameType);
         }
         else
         {
@@ -159,12 +159,12 @@ public class PlayerLeavesTests
         using var host = new TwoPeerHost(seed: 24);
         host.Meet(l => l.StartFastFight());
         JoinerLoadedFirst(host);
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.Master.Frozen = false;
         host.StepUntilBoth(PlayState.PLAN, 5);
         host.Step(0.5);
         Assert.True(host.Master.Manager!.IsPlayer1ReadyToBattle);
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BattleTimer, 2);
         Assert.Equal(0, host.Master.Manager.RefusedMessages);
     }
@@ -175,10 +175,10 @@ public class PlayerLeavesTests
         using var host = new TwoPeerHost(seed: 25);
         host.Meet(l => l.StartFastFight());
         host.StepUntilBoth(PlayState.PLAN, 10);
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         Assert.True(host.StepUntil(() => host.Master.Manager!.IsPlayer1ReadyToBattle, 2));
         host.Joiner.Frozen = true;
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
         host.Step(3.5);
         Assert.Equal(PlayState.BATTLE, host.Master.State);
         host.Joiner.Frozen = false;
@@ -203,8 +203,8 @@ public class PlayerLeavesTests
                 return;
         }
         host.StepUntilBoth(PlayState.PLAN, 10);
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BattleTimer, 2);
         if (state == PlayState.BattleTimer) return;
         host.StepUntilBoth(PlayState.BATTLE, 4);
@@ -226,7 +226,7 @@ public class PlayerLeavesTests
         Assert.True(host.StepUntil(() => host.Master.Runner!.IsPlayerAway(joiner, out _), 40));
         Assert.Equal(PlayState.BATTLE, host.Master.State);
         Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 35));
-        Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, host.Master.End.Results);
-        Assert.Equal(0, host.Master.Manager!.winnerPlayerID);
+        Assert.Equal(new[] { EndGameResult.VictoryEnemyLeave }, host.Master.End.Results);
+        Assert.Equal(0, host.Master.Manager!.WinnerPlayerID);
     }
 }

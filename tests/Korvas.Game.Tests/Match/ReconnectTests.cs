@@ -13,8 +13,8 @@ public class ReconnectTests
         var host = new TwoPeerHost(seed: seed);
         host.Meet(l => l.StartFastFight());
         host.StepUntilBoth(PlayState.PLAN, 10);
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BATTLE, 6);
         Assert.True(host.StepUntil(() => host.Master.Manager!.Player1SquadsCount > 0 && host.Joiner.Manager!.Player0SquadsCount > 0, 5));
         return host;
@@ -48,9 +48,9 @@ public class ReconnectTests
 
         host.Joiner.Run(() => host.Joiner.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 3);
-        Assert.Equal(new[] { EndGameResult.Victory_Squads }, host.Master.End.Results);
-        Assert.Equal(0, host.Master.Manager!.winnerPlayerID);
-        Assert.Equal(0, host.Joiner.Manager!.winnerPlayerID);
+        Assert.Equal(new[] { EndGameResult.VictorySquads }, host.Master.End.Results);
+        Assert.Equal(0, host.Master.Manager!.WinnerPlayerID);
+        Assert.Equal(0, host.Joiner.Manager!.WinnerPlayerID);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class ReconnectTests
         host.Step(25);
         Assert.Equal(PlayState.BATTLE, host.Master.State);
         Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 7));
-        Assert.Equal(new[] { EndGameResult.Victory_EnemyLeave }, host.Master.End.Results);
+        Assert.Equal(new[] { EndGameResult.VictoryEnemyLeave }, host.Master.End.Results);
         host.Step(0.1);
         Assert.Null(Status(host.Master));
         Assert.True(host.StepUntil(() => host.Joiner.Runner is null or { IsShutdown: true }, 3));

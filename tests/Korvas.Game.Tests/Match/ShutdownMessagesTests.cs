@@ -24,9 +24,9 @@ public class ShutdownMessagesTests
         foreach (var p in host.Peers)
         {
             Assert.Equal((ShutdownTexts.ServerShutdown, InGameMessagesHelper.ToastKind.Error), (Toast(p)?.Text, Toast(p)?.Kind));
-            Assert.Equal(SessionLauncher.ConnectionStatus.Disconnected, p.Launcher._status);
+            Assert.Equal(SessionLauncher.ConnectionStatus.Disconnected, p.Launcher.Status);
             Assert.True(host.StepUntil(() => p.Levels.LoadedScene is null && p.Manager is null, 2));
-            Assert.Empty(p.Players.allPlayers);
+            Assert.Empty(p.Players.AllPlayers);
             // Losing the session is not a win for anybody.
             Assert.Empty(p.End.Results);
         }
@@ -44,7 +44,7 @@ public class ShutdownMessagesTests
         Assert.Equal(ShutdownTexts.GameIsFull, Toast(third)?.Text);
         Assert.Contains("friend error " + ShutdownTexts.GameIsFull, third.Room.Calls);
         Assert.Null(third.Manager);
-        Assert.Equal(2, host.Master.Players.allPlayers.Count);
+        Assert.Equal(2, host.Master.Players.AllPlayers.Count);
     }
 
     [Fact]
@@ -69,12 +69,12 @@ public class ShutdownMessagesTests
         host.Joiner.Start(l => l.Shutdown());
         host.Step(0.2);
         Assert.Equal((SessionLauncher.ConnectionStatus.Disconnected, "User terminated network session!"),
-            (host.Joiner.Launcher._status, host.Joiner.Launcher.LastStatusText));
+            (host.Joiner.Launcher.Status, host.Joiner.Launcher.LastStatusText));
         Assert.Null(Toast(host.Joiner));
 
         host.Joiner.Start(l => l.PlayWithFriend("   "));
         host.Step(0.2);
-        Assert.Equal(SessionLauncher.ConnectionStatus.Failed, host.Joiner.Launcher._status);
+        Assert.Equal(SessionLauncher.ConnectionStatus.Failed, host.Joiner.Launcher.Status);
         Assert.Contains("room name", host.Joiner.Room.FailText);
         Assert.Contains("room name", Toast(host.Joiner)?.Text);
         Assert.Equal(1, host.Network.Server.UserCount);

@@ -36,7 +36,7 @@ public class TrainingLaunchTests
 
         // The only player is ready at once and stands on player 0's side; the camera is behind it.
         var local = peer.Players.LocalPlayer!;
-        Assert.Equal(Player.State.Ready, local.state);
+        Assert.Equal(Player.State.Ready, local.CurrentState);
         Assert.Equal(m.Player0Side, local.LocalPlayerSide);
         var framing = peer.Levels.Maps.Get(mapId).Camera(local.LocalPlayerSide);
         var camera = peer.World.Find(MapSceneBuilder.BattleCameraName)!;
@@ -69,7 +69,7 @@ public class TrainingLaunchTests
         Assert.True(peer.StepUntil(() =>
         {
             // The starter's own map replaces the drawn one before it loads, as the desktop's does.
-            if (!set && peer.Manager is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY } m)
+            if (!set && peer.Manager is { BattleSize: > 0, NetworkedPlayState: PlayState.LOBBY } m)
             {
                 peer.Run(() => { m.MapID = 2; m.SetupPlayerForSinglePlayer(); });
                 set = true;
@@ -91,7 +91,7 @@ public class TrainingLaunchTests
         Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));
         peer.Step(1);
 
-        peer.Run(() => peer.Plan.PlayerReadyToBatte());
+        peer.Run(() => peer.Plan.PlayerReadyToBattle());
         Assert.Equal(PlayState.BattleTimer, peer.State);
         Assert.False(peer.Plan.IsShown(PlanPanel.ReadyButton));
         Assert.True(peer.Plan.IsShown(PlanPanel.BattleTimer));
@@ -101,8 +101,8 @@ public class TrainingLaunchTests
         // No bot army in this host: the bot's side enters the battle empty and loses at once.
         Assert.True(peer.StepUntil(() => peer.State == PlayState.END, 3.2));
         Assert.Equal(new[] { PlayState.LOBBY, PlayState.TRANSITION, PlayState.PLAN, PlayState.BattleTimer, PlayState.BATTLE, PlayState.END }, peer.StatesSeen);
-        Assert.Equal(0, m.winnerPlayerID);
-        Assert.Equal(new[] { EndGameResult.Victory_Squads }, peer.End.Results);
+        Assert.Equal(0, m.WinnerPlayerID);
+        Assert.Equal(new[] { EndGameResult.VictorySquads }, peer.End.Results);
     }
 
     [Fact]

@@ -22,10 +22,10 @@ public class TwoPeerMatchTests
     [Fact]
     public void Players_of_one_colour_get_armies_told_apart_the_same_way_on_both_peers()
     {
-        using var host = new TwoPeerHost(seed: 3, masterColor: SoldierColorList.SoldierColor.red, joinerColor: SoldierColorList.SoldierColor.red);
+        using var host = new TwoPeerHost(seed: 3, masterColor: SoldierColorList.SoldierColor.Red, joinerColor: SoldierColorList.SoldierColor.Red);
         host.Meet(l => l.StartFastFight());
         host.StepUntil(() => host.Joiner.Room.SlotNames.ContainsKey(0), 2);
-        var expected = (SoldierColorList.SoldierColor.red, SoldierColorList.SoldierColor.lightblue);
+        var expected = (SoldierColorList.SoldierColor.Red, SoldierColorList.SoldierColor.Lightblue);
         Assert.Equal(expected, (host.Master.Manager!.Player0Color, host.Master.Manager!.Player1Color));
         Assert.Equal(expected, (host.Joiner.Manager!.Player0Color, host.Joiner.Manager!.Player1Color));
     }
@@ -42,8 +42,8 @@ public class TwoPeerMatchTests
         host.StepUntil(() => host.Joiner.Room.SlotNames.ContainsKey(0), 2);
         Assert.Equal("Marcus", host.Joiner.Room.SlotNames[0]);
         var (m, j) = (host.Master.Manager!, host.Joiner.Manager!);
-        Assert.Equal((SoldierColorList.SoldierColor.green, SoldierColorList.SoldierColor.purple), (m.Player0Color, m.Player1Color));
-        Assert.Equal((SoldierColorList.SoldierColor.green, SoldierColorList.SoldierColor.purple), (j.Player0Color, j.Player1Color));
+        Assert.Equal((SoldierColorList.SoldierColor.Green, SoldierColorList.SoldierColor.Purple), (m.Player0Color, m.Player1Color));
+        Assert.Equal((SoldierColorList.SoldierColor.Green, SoldierColorList.SoldierColor.Purple), (j.Player0Color, j.Player1Color));
         Assert.False(host.Master.Runner!.SessionInfo.IsOpen);
         Assert.Equal(RoomSlotStatus.Ready, host.Joiner.Room.SlotStatus[1]);
 
@@ -59,12 +59,12 @@ public class TwoPeerMatchTests
         Assert.True(host.Joiner.Plan.IsShown(PlanPanel.ReadyButton));
 
         // One ready tap is not enough; the second starts the countdown at once.
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.Step(0.5);
         Assert.Equal(PlayState.PLAN, host.Master.State);
         Assert.True(m.IsPlayer1ReadyToBattle);
         Assert.True(host.Joiner.Plan.IsShown(PlanPanel.TipWaiting));
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BattleTimer, 1);
         Assert.False(host.Joiner.Plan.IsShown(PlanPanel.PlanTimer));
 
@@ -79,10 +79,10 @@ public class TwoPeerMatchTests
         host.StepUntilBoth(PlayState.END, 2);
 
         int winner = joinerLoses ? 0 : 1;
-        Assert.Equal((winner, winner), (m.winnerPlayerID, j.winnerPlayerID));
+        Assert.Equal((winner, winner), (m.WinnerPlayerID, j.WinnerPlayerID));
         Assert.Equal(EveryState, host.Master.StatesSeen);
         Assert.Equal(EveryState, host.Joiner.StatesSeen);
-        var (masterResult, joinerResult) = joinerLoses ? (EndGameResult.Victory_Squads, EndGameResult.Fail) : (EndGameResult.Fail, EndGameResult.Victory_Squads);
+        var (masterResult, joinerResult) = joinerLoses ? (EndGameResult.VictorySquads, EndGameResult.Fail) : (EndGameResult.Fail, EndGameResult.VictorySquads);
         Assert.Equal(new[] { masterResult }, host.Master.End.Results);
         Assert.Equal(new[] { joinerResult }, host.Joiner.End.Results);
         Assert.Equal(0, m.RefusedMessages + j.RefusedMessages);

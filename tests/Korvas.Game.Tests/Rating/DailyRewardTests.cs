@@ -78,7 +78,7 @@ public sealed class DailyRewardTests
     [InlineData("", false, "no result from server")]
     [InlineData(null, false, "no result from server")]
     public void Server_answers_map_to_their_texts(string? answer, bool success, string text) =>
-        Assert.Equal((success, text), DailyReward.handleCollectResult(answer));
+        Assert.Equal((success, text), DailyReward.HandleCollectResult(answer));
 
     [Fact]
     public void A_failed_call_says_no_result_and_the_collect_button_comes_back()
@@ -90,7 +90,7 @@ public sealed class DailyRewardTests
         f.World.Run(() =>
         {
             f.Get<FunctionsManager>().SetupFunctions();
-            daily.show();
+            daily.Show();
             daily.CollectGold();
         });
         f.Until(() => f.Backend.Calls.Any(c => c.Name == "collectDailyGold"));
@@ -172,7 +172,7 @@ public sealed class DailyRewardServerTests : IAsyncLifetime
         Assert.False(daily.IsShown);
 
         // Shown again by hand: the server refuses and the gold stays.
-        world.Run(daily.show);
+        world.Run(daily.Show);
         var second = Collect(world);
         Assert.Equal(DailyReward.PanelStatus.Fail, second.Status);
         Assert.StartsWith("You already took the gold today. The next gold can be collected in ", second.Text);

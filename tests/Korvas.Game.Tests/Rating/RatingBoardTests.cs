@@ -25,7 +25,7 @@ public sealed class RatingBoardTests
     }
 
     private static void Feed(GameFixture f, params (DocumentChangeKind Kind, DocumentData Doc)[] changes) =>
-        f.World.Run(() => f.Get<RatingListener>().handleSnapshot(
+        f.World.Run(() => f.Get<RatingListener>().HandleSnapshot(
             new CollectionSnapshotData("rating", changes.Select(c => new CollectionChange(c.Kind, c.Doc)).ToList())));
 
     private static string[] Rows(GameFixture f) => f.Get<RatingListController>().ActiveFights.Select(r => r.Model.GameID).ToArray();
@@ -65,7 +65,7 @@ public sealed class RatingBoardTests
         Assert.Equal((false, true), (newer.StartButtonVisible, newer.VersionMessageVisible));
         var high = board.ActiveFights[0];
         Assert.Equal(("battle region\neu", "100", "Old Castle", "8", "Varro", "10 fights, 60% winrate", true),
-            (high.regionText, high.bidText, high.mapText, high.sizeText, high.playerText, high.playerStat, high.StartButtonClickable));
+            (high.RegionText, high.BidText, high.MapText, high.SizeText, high.PlayerText, high.PlayerStat, high.StartButtonClickable));
         Assert.False(board.EmptyBlockVisible);
 
         // A guest joined: the row goes; a fight not on the board and without a guest comes, whatever its bid.
@@ -84,7 +84,7 @@ public sealed class RatingBoardTests
         var board = f.Get<RatingListController>();
         Feed(f, (DocumentChangeKind.Added, Fight("other")), (DocumentChangeKind.Added, Fight("mine", ("creator_uid", uid), ("creator", "Me"), ("bid", 60L))));
         Assert.True(board.HasCreatedGame);
-        Assert.Equal(("mine", "Me", "60", "Old Castle", 0.15f, false), (board.OwnGame_ID, board.ownGame_player, board.ownGame_bid, board.ownGame_map, board.CreateButtonAlpha, board.CreateButtonInteractable));
+        Assert.Equal(("mine", "Me", "60", "Old Castle", 0.15f, false), (board.OwnGameID, board.OwnGamePlayer, board.OwnGameBid, board.OwnGameMap, board.CreateButtonAlpha, board.CreateButtonInteractable));
         Assert.Same(board.ActiveFights.Single(r => r.Model.GameID == "mine").Model, f.Get<RatingFightController>().CurrentRatingGame);
         Assert.All(board.ActiveFights, r => Assert.Equal((false, true), (r.StartButtonClickable, r.StartButtonVisible)));
 
@@ -163,10 +163,10 @@ public sealed class RatingBoardTests
             f.Gold.CurrentGold = gold;
             dialog.SetupBeforeShow();
             dialog.OnBattleSizeChanged(size);
-            if (bid >= 0) dialog.onBidEdit(bid);
+            if (bid >= 0) dialog.OnBidEdit(bid);
         });
-        Assert.Equal((clickable, clickable ? "" : error), (dialog.createButtonClickable, dialog.bidErrorVisible ? dialog.bidErrorText : ""));
-        if (gold < 20) Assert.Equal(20, dialog.bidSliderMax);
+        Assert.Equal((clickable, clickable ? "" : error), (dialog.CreateButtonClickable, dialog.BidErrorVisible ? dialog.BidErrorText : ""));
+        if (gold < 20) Assert.Equal(20, dialog.BidSliderMax);
     }
 
     [Fact]
@@ -185,13 +185,13 @@ public sealed class RatingBoardTests
         });
         var first = f.World.Run(dialog.Create);
         f.Until(() => first.IsCompleted);
-        Assert.Equal((false, true, true), (dialog.loadingVisible, dialog.Visible, dialog.createButtonClickable));
+        Assert.Equal((false, true, true), (dialog.LoadingVisible, dialog.Visible, dialog.CreateButtonClickable));
         Assert.Equal(FunctionsManager.NoAnswerMessage, f.World.Run(() => Korvas.Game.Services.InGameMessagesHelper.Of(f.World).Current?.Text));
 
         f.Backend.FunctionAnswer = (_, _) => FakeBackend.Map(("result", true));
         var second = f.World.Run(dialog.Create);
         f.Until(() => second.IsCompleted);
-        Assert.Equal((false, false), (dialog.loadingVisible, dialog.Visible));
+        Assert.Equal((false, false), (dialog.LoadingVisible, dialog.Visible));
         Assert.Equal(2, f.Backend.Calls.Count(c => c.Name == FunctionsManager.CreateRatingFightName));
     }
 
@@ -208,9 +208,9 @@ public sealed class RatingBoardTests
         {
             f.Gold.CurrentGold = 1000;
             dialog.SetupBeforeShow();
-            dialog.onBidEdit(moved);
+            dialog.OnBidEdit(moved);
         });
-        Assert.Equal(snapped, dialog.bidSlider);
+        Assert.Equal(snapped, dialog.BidSlider);
     }
 
     [Theory]
@@ -220,7 +220,7 @@ public sealed class RatingBoardTests
     [InlineData(11, 40)]
     [InlineData(15, 40)]
     [InlineData(16, 100)]
-    public void Minimum_bid_by_battle_size(int size, int min) => Assert.Equal(min, CreateRatingFight.getBidForFightSize(size));
+    public void Minimum_bid_by_battle_size(int size, int min) => Assert.Equal(min, CreateRatingFight.GetBidForFightSize(size));
 }
 
 /// <summary>The board of two players on the real server: a fight shows live and leaves when joined or cancelled.</summary>
@@ -246,12 +246,12 @@ public sealed class RatingBoardServerTests : IAsyncLifetime
 
         a.Run(() => a.Singletons.Require<PlayerData>().LastRegion = "eu");
         var dialog = a.Singletons.Require<CreateRatingFight>();
-        a.Run(() => { aBoard.CreateGame(); dialog.OnBattleSizeChanged(5); dialog.onBidEdit(40); });
+        a.Run(() => { aBoard.CreateGame(); dialog.OnBattleSizeChanged(5); dialog.OnBidEdit(40); });
         var create = a.Run(dialog.Create);
-        RealBackend.Until(Step, () => create.IsCompleted && bBoard.ActiveFights.Count == 1 && aBoard.OwnGame_ID.Length > 0);
-        var id = aBoard.OwnGame_ID;
+        RealBackend.Until(Step, () => create.IsCompleted && bBoard.ActiveFights.Count == 1 && aBoard.OwnGameID.Length > 0);
+        var id = aBoard.OwnGameID;
         Assert.Equal(new[] { id }, Rows(bBoard));
-        Assert.Equal(("40", "5"), (bBoard.ActiveFights[0].bidText, bBoard.ActiveFights[0].sizeText));
+        Assert.Equal(("40", "5"), (bBoard.ActiveFights[0].BidText, bBoard.ActiveFights[0].SizeText));
         Assert.True(bBoard.ActiveFights[0].StartButtonClickable);
         Assert.False(aBoard.ActiveFights[0].StartButtonClickable);
         // The stake is held at once and the live gold listener shows it.
@@ -263,7 +263,7 @@ public sealed class RatingBoardServerTests : IAsyncLifetime
         Assert.Equal(start, RealBackend.ReadGold(a, Step));
 
         // Joined: the guest's check passes and its arrival in the room takes the fight off every board.
-        a.Run(() => { aBoard.CreateGame(); dialog.onBidEdit(20); });
+        a.Run(() => { aBoard.CreateGame(); dialog.OnBidEdit(20); });
         create = a.Run(dialog.Create);
         RealBackend.Until(Step, () => create.IsCompleted && bBoard.ActiveFights.Count == 1 && aBoard.ActiveFights.Count == 1);
         var fight = bBoard.ActiveFights[0].Model;

@@ -26,18 +26,18 @@ public sealed class RatingMatchTests : IAsyncLifetime
             creator.Data.LastRegion = "eu";
             Get<RatingListController>(creator).CreateGame();
             dialog.OnBattleSizeChanged(size);
-            dialog.onBidEdit(bid);
+            dialog.OnBidEdit(bid);
         });
         var create = creator.Run(dialog.Create);
         var board = Get<RatingListController>(guest);
-        RealBackend.Until(host.Frame, () => create.IsCompleted && board.ActiveFights.Count == 1 && Get<RatingListController>(creator).OwnGame_ID.Length > 0);
+        RealBackend.Until(host.Frame, () => create.IsCompleted && board.ActiveFights.Count == 1 && Get<RatingListController>(creator).OwnGameID.Length > 0);
         return board.ActiveFights[0].Model;
     }
 
     private static void GuestJoins(TwoPeerHost host, HostPeer guest)
     {
         guest.Run(() => Get<RatingListController>(guest).ActiveFights[0].JoinFight());
-        RealBackend.Until(host.Frame, () => guest.Manager is not null && guest.Players.allPlayers.Count >= 1, describe: () => string.Join("\n", guest.Log.Lines.TakeLast(10)));
+        RealBackend.Until(host.Frame, () => guest.Manager is not null && guest.Players.AllPlayers.Count >= 1, describe: () => string.Join("\n", guest.Log.Lines.TakeLast(10)));
     }
 
     private static int Gold(HostPeer p, TwoPeerHost host) => RealBackend.ReadGold(p.World, host.Frame);
@@ -86,14 +86,14 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => Get<RatingListController>(guest).ActiveFights.Count == 0);
 
         creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
-        RealBackend.Until(host.Frame, () => guest.Players.allPlayers.Count == 2 && creator.Players.allPlayers.Count == 2);
+        RealBackend.Until(host.Frame, () => guest.Players.AllPlayers.Count == 2 && creator.Players.AllPlayers.Count == 2);
         host.Frame();
         Assert.False(gFlow.OwnerWaitRunning);
         Assert.False(gFlow.WaitingBannerShown);
 
         // Both stakes taken, both ready, the room countdown, then the map.
-        RealBackend.Until(host.Frame, () => guest.Players.allPlayers.All(p => p.state == Player.State.Ready)
-            && creator.Players.allPlayers.All(p => p.state == Player.State.Ready), describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
+        RealBackend.Until(host.Frame, () => guest.Players.AllPlayers.All(p => p.CurrentState == Player.State.Ready)
+            && creator.Players.AllPlayers.All(p => p.CurrentState == Player.State.Ready), describe: () => string.Join("\n", creator.Log.Lines.TakeLast(10)));
         Assert.Equal(RoomSlotStatus.Ready, creator.Room.SlotStatus[0]);
         Assert.True(Get<RatingFightController>(creator).RoomCountdown.IsRunning);
         Assert.Equal(PlayState.LOBBY, guest.State);
@@ -111,12 +111,12 @@ public sealed class RatingMatchTests : IAsyncLifetime
         Assert.Equal(g.Player0Side, guest.Players.LocalPlayer!.LocalPlayerSide);
         Assert.Equal(c.Player1Side, creator.Players.LocalPlayer!.LocalPlayerSide);
 
-        guest.Run(() => guest.Plan.PlayerReadyToBatte());
-        creator.Run(() => creator.Plan.PlayerReadyToBatte());
+        guest.Run(() => guest.Plan.PlayerReadyToBattle());
+        creator.Run(() => creator.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BATTLE, 8);
         creator.Run(() => creator.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 3);
-        Assert.Equal((0, 0), (g.winnerPlayerID, c.winnerPlayerID));
+        Assert.Equal((0, 0), (g.WinnerPlayerID, c.WinnerPlayerID));
 
         // Both peers report the guest: his claim and the creator's concession (the joiner's report; no
         // grace time runs out in this test) pay him both stakes through his live gold listener.
@@ -146,15 +146,15 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => creator.Manager is not null);
         GuestJoins(host, guest);
         // The stakes are real server calls: wait for them in real time, then let the room count down.
-        RealBackend.Until(host.Frame, () => guest.Players.allPlayers.Count(p => p.state == Player.State.Ready) == 2
-            && creator.Players.allPlayers.Count(p => p.state == Player.State.Ready) == 2);
+        RealBackend.Until(host.Frame, () => guest.Players.AllPlayers.Count(p => p.CurrentState == Player.State.Ready) == 2
+            && creator.Players.AllPlayers.Count(p => p.CurrentState == Player.State.Ready) == 2);
         host.StepUntilBoth(PlayState.PLAN, 10);
 
         // A modified guest client names himself the winner as soon as the battle is on its way.
-        var lie = guest.Run(() => Get<FunctionsManager>(guest).RatingFightFinish(fight.GameID, guest.Manager!.playerID));
+        var lie = guest.Run(() => Get<FunctionsManager>(guest).RatingFightFinish(fight.GameID, guest.Manager!.PlayerID));
         Assert.True(RealBackend.Await(host.Frame, lie).Result);
-        guest.Run(() => guest.Plan.PlayerReadyToBatte());
-        creator.Run(() => creator.Plan.PlayerReadyToBatte());
+        guest.Run(() => guest.Plan.PlayerReadyToBattle());
+        creator.Run(() => creator.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BATTLE, 8);
         guest.Run(() => guest.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 3);
@@ -201,7 +201,7 @@ public sealed class RatingMatchTests : IAsyncLifetime
         Offer(host, creator, guest, 100, size: 16);
 
         creator.Run(() => Get<RatingListController>(creator).JoinOwnGame());
-        RealBackend.Until(host.Frame, () => creator.Manager is not null && creator.Players.allPlayers.Count == 1);
+        RealBackend.Until(host.Frame, () => creator.Manager is not null && creator.Players.AllPlayers.Count == 1);
         var cFlow = Get<RatingFightController>(creator);
         Assert.Equal((true, true, false), (cFlow.WaitingBannerShown, cFlow.WaitingBannerIsOwner, cFlow.OwnerWaitRunning));
         Assert.Equal(RatingFightController.WaitingForGuestName, creator.Room.SlotNames[1]);
@@ -215,15 +215,15 @@ public sealed class RatingMatchTests : IAsyncLifetime
         RealBackend.Until(host.Frame, () => Get<RatingListController>(guest).HasCreatedGame);
         var gFlow = Get<RatingFightController>(guest);
         guest.Run(() => { gFlow.CurrentRatingGame = fight; _ = guest.Launcher.JoinRatingFight(fight.GameID, fight.ToSessionData()); });
-        RealBackend.Until(host.Frame, () => creator.Players.allPlayers.Count == 2 && guest.Players.allPlayers.Count == 2);
+        RealBackend.Until(host.Frame, () => creator.Players.AllPlayers.Count == 2 && guest.Players.AllPlayers.Count == 2);
         RealBackend.Until(host.Frame, () => gFlow.RefusedStakes == 1);
         Assert.Equal(("player don't have enough gold", true), guest.Run(() => (InGameMessagesHelper.Of(guest.World).Current?.Text, InGameMessagesHelper.Of(guest.World).Current?.Kind == InGameMessagesHelper.ToastKind.Error)));
         // His way out of the room is back.
         Assert.Equal("back shown", guest.Room.Calls.Last(c => c.StartsWith("back ", StringComparison.Ordinal)));
-        RealBackend.Until(host.Frame, () => creator.Players.LocalPlayer?.state == Player.State.Ready);
+        RealBackend.Until(host.Frame, () => creator.Players.LocalPlayer?.CurrentState == Player.State.Ready);
         host.Step(8);
         Assert.Equal(PlayState.LOBBY, creator.State);
-        Assert.NotEqual(Player.State.Ready, guest.Players.LocalPlayer!.state);
+        Assert.NotEqual(Player.State.Ready, guest.Players.LocalPlayer!.CurrentState);
         Assert.False(Get<RatingFightController>(creator).RoomCountdown.IsRunning);
     }
 

@@ -20,26 +20,26 @@ public sealed class RatingScreensTests
 
         // A new player is offered the daily gold; the button asks the server and the verdict shows.
         var daily = s.Screens.RatingViews.Daily;
-        Assert.True(daily.canvas!.Enabled);
+        Assert.True(daily.Canvas!.Enabled);
         // A match coming up hides it (it would cover the room and the battle); it is back once the match is gone.
         var match = f.World.Run(() => f.World.CreateObject("match").AddComponent<Korvas.Game.Match.MainGameManager>());
         f.World.Step(1.0 / 60);
-        Assert.False(daily.canvas.Enabled);
+        Assert.False(daily.Canvas.Enabled);
         f.World.Destroy(match.SceneObject);
         f.World.Step(1.0 / 60);
-        Assert.True(daily.canvas.Enabled);
-        s.Click(daily.collectButton!);
+        Assert.True(daily.Canvas.Enabled);
+        s.Click(daily.CollectButton!);
         f.Until(() => f.Get<DailyReward>().Status == DailyReward.PanelStatus.Success);
         f.World.Step(1.0 / 60);
-        Assert.Equal("Gold has arrived!", daily.statusText!.Value);
+        Assert.Equal("Gold has arrived!", daily.StatusText!.Value);
         f.World.Step(2.6);
-        Assert.False(daily.canvas.Enabled);
+        Assert.False(daily.Canvas.Enabled);
 
-        s.Click(s.Screens.Menu.ratingButton!);
+        s.Click(s.Screens.Menu.RatingButton!);
         f.World.Step(0.5);
         var board = s.Screens.RatingViews.Board;
-        Assert.True(board.boardCanvas!.Enabled);
-        f.World.Run(() => f.Get<RatingListener>().handleSnapshot(new CollectionSnapshotData("rating", new[]
+        Assert.True(board.BoardCanvas!.Enabled);
+        f.World.Run(() => f.Get<RatingListener>().HandleSnapshot(new CollectionSnapshotData("rating", new[]
         {
             new CollectionChange(DocumentChangeKind.Added, new DocumentData("rating/f1", true, new OrderedDictionary<string, object?>
             {
@@ -48,21 +48,21 @@ public sealed class RatingScreensTests
             })),
         })));
         f.World.Step(1.0 / 60);
-        var row = board.rows[0];
-        Assert.True(row.root!.SceneObject.ActiveSelf);
-        Assert.Equal(("Varro", "20 gold", "Thermopylae", "no statistics"), (row.player!.Value, row.bid!.Value, row.map!.Value, row.stat!.Value));
-        Assert.False(board.emptyBlock!.SceneObject.ActiveSelf);
+        var row = board.Rows[0];
+        Assert.True(row.Root!.SceneObject.ActiveSelf);
+        Assert.Equal(("Varro", "20 gold", "Thermopylae", "no statistics"), (row.Player!.Value, row.Bid!.Value, row.Map!.Value, row.Stat!.Value));
+        Assert.False(board.EmptyBlock!.SceneObject.ActiveSelf);
 
         // Joining from the row: the server's check, then the room of that fight.
-        s.Click(row.join!);
+        s.Click(row.Join!);
         f.Until(() => f.Backend.Calls.Any(c => c.Name == FunctionsManager.RatingFightClientCheckName));
         Assert.Equal("f1", (string)f.Backend.Calls.Single(c => c.Name == FunctionsManager.RatingFightClientCheckName).Args["battle_id"]!);
         f.Until(() => f.Get<RatingFightController>().CurrentRatingGame?.GameID == "f1");
 
         // Without a region the create dialog stays shut.
-        s.Click(board.createButton!);
+        s.Click(board.CreateButton!);
         f.World.Step(0.3);
-        Assert.False(board.dialogCanvas!.Enabled);
+        Assert.False(board.DialogCanvas!.Enabled);
     }
 
     [Fact]
@@ -73,15 +73,15 @@ public sealed class RatingScreensTests
         f.Until(() => f.Launcher.IsRunning);
         f.World.Step(1.2);
         var daily = s.Screens.RatingViews.Daily;
-        Assert.True(daily.canvas!.Enabled);
+        Assert.True(daily.Canvas!.Enabled);
 
-        s.Click(s.Screens.Menu.profileButton!);
+        s.Click(s.Screens.Menu.ProfileButton!);
         f.World.Step(0.5);
-        Assert.False(daily.canvas.Enabled);
+        Assert.False(daily.Canvas.Enabled);
         Assert.True(f.Get<DailyReward>().IsShown);
 
-        s.Click(s.Screens.Profile.backButton!);
+        s.Click(s.Screens.Profile.BackButton!);
         f.World.Step(0.5);
-        Assert.True(daily.canvas.Enabled);
+        Assert.True(daily.Canvas.Enabled);
     }
 }

@@ -24,7 +24,7 @@ public class ReplayRecordingTests
         .Select(h =>
         {
             var men = h.Soldiers.Where(s => s != null && !s.IsDestroyed && !s.IsBody).ToArray();
-            return new LiveSquad(h.squad!.OwnerPlayer, h.squad.networkedSquadType, h.Transform.Position, men.Length,
+            return new LiveSquad(h.Squad!.OwnerPlayer, h.Squad.NetworkedSquadType, h.Transform.Position, men.Length,
                 men.Select(s => s.Transform.Position).ToArray());
         }).ToList());
 
@@ -89,7 +89,7 @@ public class ReplayRecordingTests
         var target = battle.Master.Run(() => battle.Master.Runner.TryFindObject(barbarians.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>()! : null!);
         Assert.True(battle.Master.Run(() => SquadOrder.AttackSquad(target.SceneObject).Apply(rome)));
         double until = 0;
-        while (!(rome.Surrender.isSquadSurrender || barbarians.Surrender.isSquadSurrender || rome.IsDestroyed || barbarians.IsDestroyed) && until < 180)
+        while (!(rome.Surrender.IsSquadSurrender || barbarians.Surrender.IsSquadSurrender || rome.IsDestroyed || barbarians.IsDestroyed) && until < 180)
         {
             Frame();
             until += TwoPeerBattle_FrameSeconds;

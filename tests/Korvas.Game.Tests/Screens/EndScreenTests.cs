@@ -9,14 +9,14 @@ public class EndScreenTests
     public static TheoryData<GameType, EndGameResult, string, string, string, string> Cases => new()
     {
         // kind, result, title, gold line, buttons shown (new, next, restart), rematch state
-        { GameType.Fast, EndGameResult.Victory_Squads, "VICTORY", "", "new", "Default" },
+        { GameType.Fast, EndGameResult.VictorySquads, "VICTORY", "", "new", "Default" },
         { GameType.FastRematch, EndGameResult.Fail, "FAIL", "", "new", "Default" },
-        { GameType.Fast, EndGameResult.Victory_EnemyLeave, "VICTORY", "", "new", "Disabled" },
+        { GameType.Fast, EndGameResult.VictoryEnemyLeave, "VICTORY", "", "new", "Disabled" },
         { GameType.Rating, EndGameResult.Fail, "FAIL", "You lost 1 500 gold", "", "Disabled" },
-        { GameType.Rating, EndGameResult.Victory_EnemyLeave, "VICTORY", "You won 1 500 gold", "", "Disabled" },
-        { GameType.Friend, EndGameResult.Victory_Squads, "VICTORY", "", "", "Disabled" },
+        { GameType.Rating, EndGameResult.VictoryEnemyLeave, "VICTORY", "You won 1 500 gold", "", "Disabled" },
+        { GameType.Friend, EndGameResult.VictorySquads, "VICTORY", "", "", "Disabled" },
         { GameType.Single, EndGameResult.Fail, "FAIL", "", "new", "Disabled" },
-        { GameType.Campaign, EndGameResult.Victory_Squads, "VICTORY", "", "next", "Disabled" },
+        { GameType.Campaign, EndGameResult.VictorySquads, "VICTORY", "", "next", "Disabled" },
         { GameType.Campaign, EndGameResult.Fail, "FAIL", "", "restart", "Disabled" },
     };
 
@@ -32,23 +32,23 @@ public class EndScreenTests
         {
             var launcher = t.World.CreateObject("launcher").AddComponent<GameLauncher>();
             // A campaign defeat first, so a stale campaign button would show in the next fight.
-            launcher.currentGameType = GameType.Campaign;
+            launcher.CurrentGameType = GameType.Campaign;
             end.ShowEndGameUI(EndGameResult.Fail);
             end.SetSoldiersText("old line");
-            launcher.currentGameType = kind;
+            launcher.CurrentGameType = kind;
             end.ShowEndGameUI(result);
         });
         t.World.Step(0.5);
 
-        Assert.Equal(title, end.title!.Value);
-        Assert.Equal(gold, end.gold!.Shown ? end.gold.Text : "");
-        string shown = string.Join(",", new[] { ("new", end.newGameButton), ("next", end.campaignNextButton), ("restart", end.campaignRestartButton) }
+        Assert.Equal(title, end.Title!.Value);
+        Assert.Equal(gold, end.Gold!.Shown ? end.Gold.Text : "");
+        string shown = string.Join(",", new[] { ("new", end.NewGameButton), ("next", end.CampaignNextButton), ("restart", end.CampaignRestartButton) }
             .Where(b => b.Item2!.SceneObject.ActiveSelf).Select(b => b.Item1));
         Assert.Equal(buttons, shown);
-        Assert.Equal(rematch, end.rematchButtonController!.State.ToString());
-        Assert.Equal("", end.soldiersText!.Value);
-        Assert.Equal(result == EndGameResult.Fail ? end.loseColor : end.winColor, end.titleMainBackgroundImage!.Color);
-        Assert.Equal(1f, end.titleCanvasGroup!.Alpha);
+        Assert.Equal(rematch, end.RematchButtonController!.State.ToString());
+        Assert.Equal("", end.SoldiersText!.Value);
+        Assert.Equal(result == EndGameResult.Fail ? end.LoseColor : end.WinColor, end.TitleMainBackgroundImage!.Color);
+        Assert.Equal(1f, end.TitleCanvasGroup!.Alpha);
     }
 
     [Fact]
@@ -60,6 +60,6 @@ public class EndScreenTests
             t.Screens.End.SetSoldiersText("Swordsmen +10");
             t.Screens.End.SetSoldiersText("Archers +5");
         });
-        Assert.Equal("Swordsmen +10\nArchers +5", t.Screens.End.soldiersText!.Value);
+        Assert.Equal("Swordsmen +10\nArchers +5", t.Screens.End.SoldiersText!.Value);
     }
 }

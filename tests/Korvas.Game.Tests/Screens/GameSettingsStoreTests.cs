@@ -137,51 +137,51 @@ public class GameSettingsStoreTests : IDisposable
         t.World.Run(() => t.Screens.Meta.SettingsShow(null));
         t.World.Step(0.5);
 
-        t.Click(view.keyButtons[BattleAction.RaiseShields]);
+        t.Click(view.KeyButtons[BattleAction.RaiseShields]);
         Assert.Equal(BattleAction.RaiseShields, view.Capturing);
         t.Input.TapKey(t.World, Key.H);
         t.World.Step(0.1);
         Assert.Null(view.Capturing);
-        Assert.Equal("H", Korvas.Game.Ui.Kit.Widgets.Caption(view.keyButtons[BattleAction.RaiseShields])!.Value);
+        Assert.Equal("H", Korvas.Game.Ui.Kit.Widgets.Caption(view.KeyButtons[BattleAction.RaiseShields])!.Value);
         Assert.Equal(Key.H, Store().Current.KeyFor(BattleAction.RaiseShields));
 
         // A digit picks squads and cannot be bound; the player is told.
-        t.Click(view.keyButtons[BattleAction.CameraBack]);
+        t.Click(view.KeyButtons[BattleAction.CameraBack]);
         t.Input.TapKey(t.World, Key.Digit2);
         t.World.Step(0.1);
         Assert.Equal(Key.S, store.Current.KeyFor(BattleAction.CameraBack));
-        Assert.Contains("keep their own use", t.Screens.Toasts.messageText!.Value);
+        Assert.Contains("keep their own use", t.Screens.Toasts.MessageText!.Value);
 
         // Escape leaves the binding alone.
-        t.Click(view.keyButtons[BattleAction.CameraForward]);
+        t.Click(view.KeyButtons[BattleAction.CameraForward]);
         t.Input.TapKey(t.World, Key.Escape);
         t.World.Step(0.1);
         Assert.Equal(Key.W, store.Current.KeyFor(BattleAction.CameraForward));
         Assert.Equal(Key.H, GameSettingsStore.BoundKey(t.World, BattleAction.RaiseShields));
-        Assert.True(t.Screens.Meta.settingsCanvas!.Enabled);
+        Assert.True(t.Screens.Meta.SettingsCanvas!.Enabled);
 
-        t.World.Run(() => view.scaleSlider!.Value = 90);
+        t.World.Run(() => view.ScaleSlider!.Value = 90);
         t.World.Step(1.0 / 60);
         Assert.Equal(0.9f, store.Current.InterfaceScale);
         Assert.All(t.Screens.Canvases, c => Assert.Equal(0.9f, c.ScaleFactor, 4));
-        Assert.Equal("90%", view.scaleLabel!.Value);
+        Assert.Equal("90%", view.ScaleLabel!.Value);
         // Larger than the window can hold, the layout is kept whole: 720 px hold 640 units at most.
-        t.World.Run(() => view.scaleSlider!.Value = 150);
+        t.World.Run(() => view.ScaleSlider!.Value = 150);
         t.World.Step(1.0 / 60);
         Assert.Equal(1.5f, store.Current.InterfaceScale);
         Assert.All(t.Screens.Canvases, c => Assert.Equal(1.125f, c.ScaleFactor, 3));
-        t.World.Run(() => view.windowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
-        t.World.Run(() => { view.musicSlider!.Value = 30; view.muteToggle!.IsOn = true; });
+        t.World.Run(() => view.WindowModeDropdown!.Value = (int)WindowModeSetting.Fullscreen);
+        t.World.Run(() => { view.MusicSlider!.Value = 30; view.MuteToggle!.IsOn = true; });
         Assert.Equal((0.3f, true), (Store().Current.MusicVolume, Store().Current.Muted));
         Assert.Equal(WindowModeSetting.Fullscreen, Store().Current.WindowMode);
-        t.World.Run(() => view.qualityDropdown!.Value = (int)GraphicsQuality.Low);
-        t.World.Run(() => view.birdsToggle!.IsOn = false);
+        t.World.Run(() => view.QualityDropdown!.Value = (int)GraphicsQuality.Low);
+        t.World.Run(() => view.BirdsToggle!.IsOn = false);
         Assert.Equal((GraphicsQuality.Low, false), (Store().Current.Quality, Store().Current.Birds));
 
         // Escape outside a binding goes back to the menu.
         t.Input.TapKey(t.World, Key.Escape);
         t.World.Step(0.5);
-        Assert.False(t.Screens.Meta.settingsCanvas.Enabled);
-        Assert.True(t.Screens.Meta.mainMenuCanvas!.Enabled);
+        Assert.False(t.Screens.Meta.SettingsCanvas.Enabled);
+        Assert.True(t.Screens.Meta.MainMenuCanvas!.Enabled);
     }
 }

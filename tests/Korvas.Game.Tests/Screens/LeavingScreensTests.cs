@@ -14,19 +14,19 @@ public class LeavingScreensTests
         var s = new ScreenTestWorld(peer.World);
         s.Screens.OpenMainMenu();
         peer.Step(0.5);
-        s.Click(s.Screens.Menu.fastButton!);
+        s.Click(s.Screens.Menu.FastButton!);
         peer.Step(1);
         var loading = s.Screens.RoomLoading;
-        Assert.Equal("FAILED", loading.statusCaption!.Value);
-        Assert.True(loading.statusDescription!.SceneObject.ActiveSelf);
-        Assert.NotEqual("", loading.statusDescription.Value);
-        Assert.False(loading.animator!.isEnabled);
+        Assert.Equal("FAILED", loading.StatusCaption!.Value);
+        Assert.True(loading.StatusDescription!.SceneObject.ActiveSelf);
+        Assert.NotEqual("", loading.StatusDescription.Value);
+        Assert.False(loading.Animator!.IsEnabled);
 
-        s.Click(loading.errorButton!);
+        s.Click(loading.ErrorButton!);
         peer.Step(1);
-        Assert.False(s.Screens.Meta.roomLoadingCanvas!.Enabled);
-        Assert.True(s.Screens.Meta.mainMenuCanvas!.Enabled);
-        Assert.False(s.Screens.Tips.canvas!.Enabled);
+        Assert.False(s.Screens.Meta.RoomLoadingCanvas!.Enabled);
+        Assert.True(s.Screens.Meta.MainMenuCanvas!.Enabled);
+        Assert.False(s.Screens.Tips.Canvas!.Enabled);
     }
 
     private sealed class BrokenRunnerFactory : ISessionRunnerFactory
@@ -42,14 +42,14 @@ public class LeavingScreensTests
         var s = new ScreenTestWorld(peer.World);
         s.Screens.OpenMainMenu();
         peer.Step(0.5);
-        s.Click(s.Screens.Menu.fastButton!);
+        s.Click(s.Screens.Menu.FastButton!);
         peer.Step(1);
         var loading = s.Screens.RoomLoading;
-        Assert.Equal(("FAILED", ShutdownTexts.InternalError), (loading.statusCaption!.Value, loading.statusDescription!.Value));
-        s.Click(loading.errorButton!);
+        Assert.Equal(("FAILED", ShutdownTexts.InternalError), (loading.StatusCaption!.Value, loading.StatusDescription!.Value));
+        s.Click(loading.ErrorButton!);
         peer.Step(1);
-        Assert.True(s.Screens.Meta.mainMenuCanvas!.Enabled);
-        Assert.False(s.Screens.Meta.roomLoadingCanvas!.Enabled);
+        Assert.True(s.Screens.Meta.MainMenuCanvas!.Enabled);
+        Assert.False(s.Screens.Meta.RoomLoadingCanvas!.Enabled);
     }
 
     [Theory]
@@ -68,16 +68,16 @@ public class LeavingScreensTests
         var ms = new ScreenTestWorld(host.Master.World);
         ms.Screens.OpenMainMenu();
         host.Master.Start(l => l.StartFastFight());
-        Assert.True(host.StepUntil(() => host.Master.Players.allPlayers.Count == 1, 5));
+        Assert.True(host.StepUntil(() => host.Master.Players.AllPlayers.Count == 1, 5));
         host.Step(0.5);
-        Assert.Equal("Marcus", ms.Screens.Room.player0.nameLabel!.Value);
+        Assert.Equal("Marcus", ms.Screens.Room.Player0.NameLabel!.Value);
 
-        ms.Click(ms.Screens.Room.backButton!);
+        ms.Click(ms.Screens.Room.BackButton!);
         host.Step(1);
         Assert.Null(host.Master.Manager);
-        Assert.False(ms.Screens.Meta.roomCanvas!.Enabled);
-        Assert.True(ms.Screens.Meta.mainMenuCanvas!.Enabled);
-        Assert.Equal("", ms.Screens.Room.player0.nameLabel.Value);
+        Assert.False(ms.Screens.Meta.RoomCanvas!.Enabled);
+        Assert.True(ms.Screens.Meta.MainMenuCanvas!.Enabled);
+        Assert.Equal("", ms.Screens.Room.Player0.NameLabel.Value);
     }
 
     [Fact]
@@ -89,26 +89,26 @@ public class LeavingScreensTests
         js.Screens.OpenMainMenu();
         host.Meet(l => l.StartFastFight());
         host.StepUntilBoth(PlayState.PLAN, 10);
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BATTLE, 5);
         host.Joiner.Run(() => host.Joiner.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 2);
         host.Step(0.5);
 
-        ms.Click(ms.Screens.End.mainMenuButton!);
+        ms.Click(ms.Screens.End.MainMenuButton!);
         Assert.True(host.StepUntil(() => host.Master.Levels.LoadedScene is null, 3));
         host.Step(1);
-        Assert.True(ms.Screens.Meta.mainMenuCanvas!.Enabled);
-        Assert.False(ms.Screens.End.mainCanvas!.Enabled);
-        Assert.False(ms.Screens.Meta.endGameButtonsCanvas!.Enabled);
+        Assert.True(ms.Screens.Meta.MainMenuCanvas!.Enabled);
+        Assert.False(ms.Screens.End.MainCanvas!.Enabled);
+        Assert.False(ms.Screens.Meta.EndGameButtonsCanvas!.Enabled);
 
-        js.Click(js.Screens.End.newGameButton!);
-        Assert.True(js.Screens.Meta.roomLoadingCanvas!.Enabled);
+        js.Click(js.Screens.End.NewGameButton!);
+        Assert.True(js.Screens.Meta.RoomLoadingCanvas!.Enabled);
         Assert.True(host.StepUntil(() => host.Joiner.Manager is { GameType: GameLauncher.GameType.Fast } && host.Joiner.Levels.LoadedScene is null, 5));
         host.Step(0.5);
-        Assert.Equal("FAST FIGHT", js.Screens.Room.screenTitle!.Value);
-        Assert.False(js.Screens.End.mainCanvas!.Enabled);
+        Assert.Equal("FAST FIGHT", js.Screens.Room.ScreenTitle!.Value);
+        Assert.False(js.Screens.End.MainCanvas!.Enabled);
     }
 
     [Fact]
@@ -119,27 +119,27 @@ public class LeavingScreensTests
         ms.Screens.OpenMainMenu();
         host.Master.Start(l => l.StartFastFight());
         host.Step(4);
-        ms.Click(ms.Screens.Room.offerAIButton!);
+        ms.Click(ms.Screens.Room.OfferAIButton!);
         Assert.True(host.StepUntil(() => host.Master.Manager is { GameType: GameLauncher.GameType.Single, BattleSize: > 0 }, 10));
         host.Step(0.5);
         Assert.Equal((Korvas.Game.Ui.Screens.UIPlayerStatus.Status.Ready, Korvas.Game.Ui.Screens.UIPlayerStatus.Status.Ready),
-            (ms.Screens.Room.uiPlayerStatus_0!.StatusState, ms.Screens.Room.uiPlayerStatus_1!.StatusState));
+            (ms.Screens.Room.UiPlayerStatus0!.StatusState, ms.Screens.Room.UiPlayerStatus1!.StatusState));
     }
 
     [Fact]
     public void A_training_room_shows_the_player_against_the_bot_in_its_colour()
     {
-        using var peer = new HostPeer("trainee", 1, transport: null, "Marcus", Korvas.Game.Content.SoldierColorList.SoldierColor.green);
+        using var peer = new HostPeer("trainee", 1, transport: null, "Marcus", Korvas.Game.Content.SoldierColorList.SoldierColor.Green);
         var s = new ScreenTestWorld(peer.World);
         s.Screens.OpenMainMenu();
         peer.Step(0.2);
         peer.Start(l => l.StartSinglePlayerFight(true));
-        Assert.True(peer.StepUntil(() => s.Screens.Room.player1.nameLabel!.Value.Length > 0, 8));
+        Assert.True(peer.StepUntil(() => s.Screens.Room.Player1.NameLabel!.Value.Length > 0, 8));
         var room = s.Screens.Room;
-        Assert.Equal(("TRAINING", "Marcus", "Bot Coach"), (room.screenTitle!.Value, room.player0.nameLabel!.Value, room.player1.nameLabel!.Value));
-        Assert.Equal(Korvas.Game.Content.SoldierColorList.SoldierColor.green, room.player0.ColorShown);
-        Assert.Equal(peer.Manager!.AIcolor, room.player1.ColorShown);
-        Assert.NotEqual(room.player0.ColorShown, room.player1.ColorShown);
+        Assert.Equal(("TRAINING", "Marcus", "Bot Coach"), (room.ScreenTitle!.Value, room.Player0.NameLabel!.Value, room.Player1.NameLabel!.Value));
+        Assert.Equal(Korvas.Game.Content.SoldierColorList.SoldierColor.Green, room.Player0.ColorShown);
+        Assert.Equal(peer.Manager!.AIcolor, room.Player1.ColorShown);
+        Assert.NotEqual(room.Player0.ColorShown, room.Player1.ColorShown);
         Assert.True(peer.StepUntil(() => peer.State == PlayState.PLAN, 10));
     }
 }

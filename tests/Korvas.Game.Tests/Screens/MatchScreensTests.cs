@@ -21,8 +21,8 @@ public class MatchScreensTests
     private static void ToEnd(TwoPeerHost host, HostPeer loser)
     {
         host.StepUntilBoth(PlayState.PLAN, 10);
-        host.Master.Run(() => host.Master.Plan.PlayerReadyToBatte());
-        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBatte());
+        host.Master.Run(() => host.Master.Plan.PlayerReadyToBattle());
+        host.Joiner.Run(() => host.Joiner.Plan.PlayerReadyToBattle());
         host.StepUntilBoth(PlayState.BATTLE, 5);
         loser.Run(() => loser.Army.LoseAll());
         host.StepUntilBoth(PlayState.END, 2);
@@ -36,59 +36,59 @@ public class MatchScreensTests
         var (ms, js) = WithScreens(host);
         ms.Screens.OpenMainMenu();
         host.Meet(l => l.StartFastFight());
-        host.StepUntil(() => js.Screens.Room.player0.nameLabel!.Value.Length > 0, 2);
+        host.StepUntil(() => js.Screens.Room.Player0.NameLabel!.Value.Length > 0, 2);
         host.Step(0.5);
 
         foreach (var s in new[] { ms, js })
         {
             var room = s.Screens.Room;
-            Assert.Equal("FAST FIGHT", room.screenTitle!.Value);
-            Assert.Equal(("Marcus", "Brennus"), (room.player0.nameLabel!.Value, room.player1.nameLabel!.Value));
-            Assert.Equal(Paint(SoldierColorList.SoldierColor.green), room.player0.colorBand!.Color);
-            Assert.Equal(Paint(SoldierColorList.SoldierColor.purple), room.player1.colorBand!.Color);
-            Assert.Equal("ready", room.uiPlayerStatus_1!.statusText!.Value);
-            Assert.True(s.Screens.Meta.roomCanvas!.Enabled);
+            Assert.Equal("FAST FIGHT", room.ScreenTitle!.Value);
+            Assert.Equal(("Marcus", "Brennus"), (room.Player0.NameLabel!.Value, room.Player1.NameLabel!.Value));
+            Assert.Equal(Paint(SoldierColorList.SoldierColor.Green), room.Player0.ColorBand!.Color);
+            Assert.Equal(Paint(SoldierColorList.SoldierColor.Purple), room.Player1.ColorBand!.Color);
+            Assert.Equal("ready", room.UiPlayerStatus1!.StatusText!.Value);
+            Assert.True(s.Screens.Meta.RoomCanvas!.Enabled);
         }
         host.Step(1.5);
         var map = LevelManager.MapNameByID(host.Master.Manager!.MapID);
-        Assert.Equal(map, js.Screens.Room.mapName!.Value);
+        Assert.Equal(map, js.Screens.Room.MapName!.Value);
         // The fractions are drawn and fixed: both emblems show, no arrows to change them.
-        Assert.Equal(RoomReadyManager.FractionTitle(host.Master.Manager.Player1Fraction), js.Screens.Room.player1.fractionName!.Value);
-        Assert.False(js.Screens.Room.player1.fractionChanger!.SceneObject.ActiveSelf);
+        Assert.Equal(RoomReadyManager.FractionTitle(host.Master.Manager.Player1Fraction), js.Screens.Room.Player1.FractionName!.Value);
+        Assert.False(js.Screens.Room.Player1.FractionChanger!.SceneObject.ActiveSelf);
 
         host.StepUntilBoth(PlayState.PLAN, 10);
         // The map comes out of black.
-        Assert.True(ms.Screens.Black.canvas!.Enabled);
+        Assert.True(ms.Screens.Black.Canvas!.Enabled);
         host.Step(0.3);
-        Assert.InRange(ms.Screens.Black.group!.Alpha, 0.1f, 0.9f);
+        Assert.InRange(ms.Screens.Black.Group!.Alpha, 0.1f, 0.9f);
         host.Step(0.5);
-        Assert.False(ms.Screens.Black.canvas.Enabled);
+        Assert.False(ms.Screens.Black.Canvas.Enabled);
         // The battle is not covered by any menu screen.
         Assert.DoesNotContain(ms.Screens.Canvases, c => c.Enabled && c.SceneObject.ActiveInHierarchy && c.Name != "black_transition");
         ToEnd(host, host.Joiner);
-        Assert.Equal(("VICTORY", "You have destroyed the enemy army"), (ms.Screens.End.title!.Value, ms.Screens.End.description!.Value));
-        Assert.Equal(("FAIL", "Our army is broken"), (js.Screens.End.title!.Value, js.Screens.End.description!.Value));
+        Assert.Equal(("VICTORY", "You have destroyed the enemy army"), (ms.Screens.End.Title!.Value, ms.Screens.End.Description!.Value));
+        Assert.Equal(("FAIL", "Our army is broken"), (js.Screens.End.Title!.Value, js.Screens.End.Description!.Value));
         Assert.Equal(EndGameResult.Fail, host.Joiner.Manager!.EndResult);
-        Assert.True(ms.Screens.Meta.endGameButtonsCanvas!.Enabled);
+        Assert.True(ms.Screens.Meta.EndGameButtonsCanvas!.Enabled);
 
         // The joiner asks first; the master sees the offer, then agrees by clicking.
-        var (mr, jr) = (ms.Screens.End.rematchButtonController!, js.Screens.End.rematchButtonController!);
+        var (mr, jr) = (ms.Screens.End.RematchButtonController!, js.Screens.End.RematchButtonController!);
         Assert.Equal(RematchButton.RematchButtonState.Default, jr.State);
-        js.Click(jr.button!);
+        js.Click(jr.Button!);
         host.Step(0.3);
-        Assert.Equal("waiting for a answer...", jr.otherLabel!.Value);
+        Assert.Equal("waiting for a answer...", jr.OtherLabel!.Value);
         Assert.True(mr.OfferShown);
         Assert.False(jr.OfferShown);
-        ms.Click(mr.button!);
+        ms.Click(mr.Button!);
         host.Step(0.3);
-        Assert.Equal(("rematch is starting...", "rematch is starting..."), (mr.otherLabel!.Value, jr.otherLabel.Value));
+        Assert.Equal(("rematch is starting...", "rematch is starting..."), (mr.OtherLabel!.Value, jr.OtherLabel.Value));
 
         Assert.True(host.StepUntil(() => host.Joiner.Manager is { GameType: GameLauncher.GameType.FastRematch }
-            && host.Master.Players.allPlayers.Count == 2 && host.Joiner.Players.allPlayers.Count == 2, 8));
+            && host.Master.Players.AllPlayers.Count == 2 && host.Joiner.Players.AllPlayers.Count == 2, 8));
         Assert.Equal(host.Master.Runner!.SessionInfo.Name, host.Joiner.Runner!.SessionInfo.Name);
         host.Step(0.5);
-        Assert.Equal("FAST REMATCH", js.Screens.Room.screenTitle!.Value);
-        Assert.False(js.Screens.End.mainCanvas!.Enabled);
+        Assert.Equal("FAST REMATCH", js.Screens.Room.ScreenTitle!.Value);
+        Assert.False(js.Screens.End.MainCanvas!.Enabled);
     }
 
     [Fact]
@@ -101,16 +101,16 @@ public class MatchScreensTests
         host.Meet(l => l.StartFastFight());
         ToEnd(host, host.Master);
 
-        var (mr, jr) = (ms.Screens.End.rematchButtonController!, js.Screens.End.rematchButtonController!);
-        ms.Click(mr.button!);
+        var (mr, jr) = (ms.Screens.End.RematchButtonController!, js.Screens.End.RematchButtonController!);
+        ms.Click(mr.Button!);
         host.Step(0.3);
         Assert.Equal(RematchButton.RematchButtonState.WaitingAnswer, mr.State);
         Assert.True(jr.OfferShown);
         host.Step(3);
-        Assert.Equal("rematch no longer available", mr.otherLabel!.Value);
+        Assert.Equal("rematch no longer available", mr.OtherLabel!.Value);
         Assert.Equal(RematchButton.RematchButtonState.NoAvailable, jr.State);
         // A late tap no longer counts.
-        js.Click(jr.button!);
+        js.Click(jr.Button!);
         host.Step(0.5);
         Assert.Equal(RematchButton.RematchButtonState.NoAvailable, jr.State);
         Assert.Equal(GameLauncher.GameType.Fast, host.Master.Manager!.GameType);
@@ -125,7 +125,7 @@ public class MatchScreensTests
         ToEnd(host, host.Joiner);
         host.Joiner.Run(() => _ = host.Joiner.Launcher.Shutdown());
         host.Step(1);
-        Assert.Equal(RematchButton.RematchButtonState.NoAvailable, ms.Screens.End.rematchButtonController!.State);
+        Assert.Equal(RematchButton.RematchButtonState.NoAvailable, ms.Screens.End.RematchButtonController!.State);
     }
 
     [Fact]
@@ -141,9 +141,9 @@ public class MatchScreensTests
         Assert.True(host.StepUntil(() => host.Master.State == PlayState.END, 10));
         host.Step(0.5);
         var end = ms.Screens.End;
-        Assert.Equal(("VICTORY", "The enemy fled from the battlefield"), (end.title!.Value, end.description!.Value));
-        Assert.False(end.rematchButtonController!.button!.SceneObject.ActiveSelf);
-        Assert.True(end.newGameButton!.SceneObject.ActiveSelf);
+        Assert.Equal(("VICTORY", "The enemy fled from the battlefield"), (end.Title!.Value, end.Description!.Value));
+        Assert.False(end.RematchButtonController!.Button!.SceneObject.ActiveSelf);
+        Assert.True(end.NewGameButton!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -154,44 +154,44 @@ public class MatchScreensTests
         var friend = ms.Screens.Friend;
         ms.World.Run(() => ms.Screens.Meta.ShowFriendPlayScreen());
         host.Step(0.5);
-        Assert.Equal("Your region: Auto", friend._userRegion!.Value);
+        Assert.Equal("Your region: Auto", friend.UserRegion!.Value);
 
-        ms.Click(friend.inputField!);
+        ms.Click(friend.InputField!);
         ms.Input.Type("oak");
         host.Step(0.1);
-        Assert.Equal("OAK", friend.inputField!.Text);
-        ms.Click(friend.connectButton!);
+        Assert.Equal("OAK", friend.InputField!.Text);
+        ms.Click(friend.ConnectButton!);
         host.Step(0.5);
-        Assert.Equal("must be at least 4 characters", friend.errorText!.Value);
-        Assert.True(friend.errorCanvas!.Enabled);
+        Assert.Equal("must be at least 4 characters", friend.ErrorText!.Value);
+        Assert.True(friend.ErrorCanvas!.Enabled);
         Assert.Null(host.Master.Runner);
         host.Step(2.5);
-        Assert.False(friend.errorCanvas.Enabled);
+        Assert.False(friend.ErrorCanvas.Enabled);
 
-        ms.Click(friend.inputField);
+        ms.Click(friend.InputField);
         ms.Input.Type("s");
         host.Step(0.1);
-        ms.Click(friend.connectButton!);
-        host.StepUntil(() => host.Master.Players.allPlayers.Count == 1, 5);
+        ms.Click(friend.ConnectButton!);
+        host.StepUntil(() => host.Master.Players.AllPlayers.Count == 1, 5);
         Assert.Equal("OAKS", host.Master.Runner!.SessionInfo.Name);
-        Assert.Equal(("FRIEND FIGHT", "OAKS"), (ms.Screens.Room.screenTitle!.Value, ms.Screens.Room.screenSubtitle!.Value));
+        Assert.Equal(("FRIEND FIGHT", "OAKS"), (ms.Screens.Room.ScreenTitle!.Value, ms.Screens.Room.ScreenSubtitle!.Value));
         host.Step(0.5);
-        Assert.Equal("waiting for\na friend", ms.Screens.Room.waitingText!.Value);
+        Assert.Equal("waiting for\na friend", ms.Screens.Room.WaitingText!.Value);
 
-        js.World.Run(() => js.Screens.Friend.inputField!.Text = "oaks");
-        js.World.Run(() => js.Screens.Friend.ConnectButton());
-        Assert.True(host.StepUntil(() => host.Joiner.Players.allPlayers.Count == 2, 5));
+        js.World.Run(() => js.Screens.Friend.InputField!.Text = "oaks");
+        js.World.Run(() => js.Screens.Friend.Connect());
+        Assert.True(host.StepUntil(() => host.Joiner.Players.AllPlayers.Count == 2, 5));
 
         var third = host.AddPeer("third", 11);
         var ts = new ScreenTestWorld(third.World);
         ts.World.Run(() =>
         {
-            ts.Screens.Friend.inputField!.Text = "OAKS";
-            ts.Screens.Friend.ConnectButton();
+            ts.Screens.Friend.InputField!.Text = "OAKS";
+            ts.Screens.Friend.Connect();
         });
         host.Step(1);
-        Assert.Equal(ShutdownTexts.GameIsFull, ts.Screens.Toasts.messageText!.Value);
-        Assert.True(ts.Screens.Meta.mainMenuCanvas!.Enabled);
+        Assert.Equal(ShutdownTexts.GameIsFull, ts.Screens.Toasts.MessageText!.Value);
+        Assert.True(ts.Screens.Meta.MainMenuCanvas!.Enabled);
         Assert.Null(third.Manager);
     }
 
@@ -204,17 +204,17 @@ public class MatchScreensTests
         js.Screens.OpenMainMenu();
         host.Step(0.5);
 
-        ms.Click(ms.Screens.Menu.fastButton!);
-        Assert.True(ms.Screens.Meta.roomLoadingCanvas!.Enabled);
-        Assert.Equal("connecting to citadel", ms.Screens.RoomLoading.statusCaption!.Value);
-        Assert.True(host.StepUntil(() => host.Master.Players.allPlayers.Count == 1, 5));
+        ms.Click(ms.Screens.Menu.FastButton!);
+        Assert.True(ms.Screens.Meta.RoomLoadingCanvas!.Enabled);
+        Assert.Equal("connecting to citadel", ms.Screens.RoomLoading.StatusCaption!.Value);
+        Assert.True(host.StepUntil(() => host.Master.Players.AllPlayers.Count == 1, 5));
         host.Step(0.5);
-        Assert.True(ms.Screens.Meta.roomCanvas!.Enabled);
-        Assert.False(ms.Screens.Meta.roomLoadingCanvas.Enabled);
+        Assert.True(ms.Screens.Meta.RoomCanvas!.Enabled);
+        Assert.False(ms.Screens.Meta.RoomLoadingCanvas.Enabled);
 
-        js.Click(js.Screens.Menu.fastButton!);
-        Assert.True(host.StepUntil(() => js.Screens.Room.player0.nameLabel!.Value == "Marcus" && ms.Screens.Room.player1.nameLabel!.Value == "Brennus", 5));
-        Assert.Equal(SoldierColorList.SoldierColor.purple, ms.Screens.Room.player1.ColorShown);
-        Assert.Equal(SoldierColorList.SoldierColor.green, js.Screens.Room.player0.ColorShown);
+        js.Click(js.Screens.Menu.FastButton!);
+        Assert.True(host.StepUntil(() => js.Screens.Room.Player0.NameLabel!.Value == "Marcus" && ms.Screens.Room.Player1.NameLabel!.Value == "Brennus", 5));
+        Assert.Equal(SoldierColorList.SoldierColor.Purple, ms.Screens.Room.Player1.ColorShown);
+        Assert.Equal(SoldierColorList.SoldierColor.Green, js.Screens.Room.Player0.ColorShown);
     }
 }

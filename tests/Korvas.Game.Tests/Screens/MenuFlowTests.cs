@@ -25,26 +25,26 @@ public class MenuFlowTests
         var (f, s) = StartedToMenu(s => s.Screens.Menu.ShowCampaignScreen = () => campaigns++);
         using var _ = f;
         var meta = s.Screens.Meta;
-        Assert.True(meta.mainMenuCanvas!.Enabled);
-        Assert.Equal(1f, meta.mainMenuGroup!.Alpha);
-        Assert.False(meta.loadingAppCanvas!.Enabled);
+        Assert.True(meta.MainMenuCanvas!.Enabled);
+        Assert.Equal(1f, meta.MainMenuGroup!.Alpha);
+        Assert.False(meta.LoadingAppCanvas!.Enabled);
         var menu = s.Screens.Menu;
-        Assert.Equal(f.Player.PlayerName, menu.playerName!.Value);
-        Assert.Equal("0 fights, 0% winrate", menu.playerStat!.Value);
-        Assert.Equal(PlayerGold.GoldValueFormatted(f.Gold.CurrentGold), menu.goldLabel!.Value);
+        Assert.Equal(f.Player.PlayerName, menu.PlayerName!.Value);
+        Assert.Equal("0 fights, 0% winrate", menu.PlayerStat!.Value);
+        Assert.Equal(PlayerGold.GoldValueFormatted(f.Gold.CurrentGold), menu.GoldLabel!.Value);
         // A new player is pointed at the campaign; the hint goes with the first tap.
-        Assert.True(menu.tutorialWrap!.SceneObject.ActiveSelf);
-        s.Click(menu.campaignButton!);
+        Assert.True(menu.TutorialWrap!.SceneObject.ActiveSelf);
+        s.Click(menu.CampaignButton!);
         f.World.Step(0.3);
-        Assert.Equal((1, false, false), (campaigns, menu.tutorialWrap.SceneObject.ActiveSelf, meta.mainMenuCanvas.Enabled));
+        Assert.Equal((1, false, false), (campaigns, menu.TutorialWrap.SceneObject.ActiveSelf, meta.MainMenuCanvas.Enabled));
         // The rating board is built; no soldiers screen in this game, so its button is not offered.
-        Assert.True(menu.ratingButton!.SceneObject.ActiveSelf);
-        Assert.False(menu.soldiersButton!.SceneObject.ActiveSelf);
-        Assert.Equal("User ID: " + f.Get<AuthManager>().UID, s.Screens.Settings.uidLabel!.Value);
+        Assert.True(menu.RatingButton!.SceneObject.ActiveSelf);
+        Assert.False(menu.SoldiersButton!.SceneObject.ActiveSelf);
+        Assert.Equal("User ID: " + f.Get<AuthManager>().Uid, s.Screens.Settings.UidLabel!.Value);
 
         // Data arriving later shows at once.
         f.World.Run(() => { f.Player.PlayerRatingFights = 10; f.Player.PlayerRatingWinFights = 4; f.Gold.CurrentGold = 12345; });
-        Assert.Equal(("10 fights, 40% winrate", "12 345"), (menu.playerStat.Value, menu.goldLabel.Value));
+        Assert.Equal(("10 fights, 40% winrate", "12 345"), (menu.PlayerStat.Value, menu.GoldLabel.Value));
     }
 
     [Fact]
@@ -52,9 +52,9 @@ public class MenuFlowTests
     {
         var (f, s) = StartedToMenu();
         using var _ = f;
-        s.Click(s.Screens.Menu.profileButton!);
+        s.Click(s.Screens.Menu.ProfileButton!);
         f.World.Step(0.5);
-        var field = s.Screens.Profile.playerNameInput!;
+        var field = s.Screens.Profile.PlayerNameInput!;
         Assert.Equal(f.Player.PlayerName, field.Text);
 
         void TypeName(string name)
@@ -69,7 +69,7 @@ public class MenuFlowTests
 
         TypeName("Brennus");
         Assert.Equal("Brennus", f.Player.PlayerName);
-        Assert.Equal("Brennus", s.Screens.Menu.playerName!.Value);
+        Assert.Equal("Brennus", s.Screens.Menu.PlayerName!.Value);
         Assert.Contains(f.Backend.Updates, u => u.Field == DocumentStoreManager.NameField && (string?)u.Value == "Brennus");
         int writes = f.Backend.Updates.Count;
         TypeName("oldname");
@@ -79,12 +79,12 @@ public class MenuFlowTests
         Assert.Equal(writes, f.Backend.Updates.Count);
 
         var colors = s.Screens.Colors;
-        Assert.Equal(f.Player.SoldierColor, colors.selectedColor!.color);
-        var blue = colors.colors.Single(c => c.color == SoldierColorList.SoldierColor.lightblue);
+        Assert.Equal(f.Player.SoldierColor, colors.SelectedColor!.Color);
+        var blue = colors.Colors.Single(c => c.Color == SoldierColorList.SoldierColor.Lightblue);
         s.Click(blue.SceneObject.GetComponent<Korvas.Engine.UI.Button>()!);
         f.World.Step(0.1);
-        Assert.Equal(SoldierColorList.SoldierColor.lightblue, f.Player.SoldierColor);
-        Assert.Equal((110f, 70f), (blue.rect!.SizeDelta.X, colors.colors[0].rect!.SizeDelta.X));
+        Assert.Equal(SoldierColorList.SoldierColor.Lightblue, f.Player.SoldierColor);
+        Assert.Equal((110f, 70f), (blue.Rect!.SizeDelta.X, colors.Colors[0].Rect!.SizeDelta.X));
         Assert.Contains(f.Backend.Updates, u => u.Field == DocumentStoreManager.SoldierColorField && (string?)u.Value == "lightblue");
         writes = f.Backend.Updates.Count;
         s.Click(blue.SceneObject.GetComponent<Korvas.Engine.UI.Button>()!);
@@ -99,13 +99,13 @@ public class MenuFlowTests
         using var _ = f;
         f.World.Run(() => s.Screens.Meta.SettingsShow(null));
         f.World.Step(0.5);
-        s.Click(s.Screens.Settings.emailButton!);
+        s.Click(s.Screens.Settings.EmailButton!);
         f.World.Step(0.3);
-        Assert.Equal("Copied", s.Screens.Toasts.messageText!.Value);
-        Assert.True(s.Screens.Toasts.wrapperCanvas!.Enabled);
+        Assert.Equal("Copied", s.Screens.Toasts.MessageText!.Value);
+        Assert.True(s.Screens.Toasts.WrapperCanvas!.Enabled);
         Assert.Equal(s.Screens.Settings.SupportAddress, f.World.Platform.Clipboard.Text);
         f.World.Step(2.2);
-        Assert.False(s.Screens.Toasts.wrapperCanvas.Enabled);
+        Assert.False(s.Screens.Toasts.WrapperCanvas.Enabled);
     }
 
     [Fact]
@@ -117,14 +117,14 @@ public class MenuFlowTests
         f.Until(() => f.Launcher.ConnectionErrorVisible);
         f.World.Step(0.5);
         var meta = s.Screens.Meta;
-        Assert.True(meta.appStartConnectionErrorCanvas!.Enabled);
-        Assert.False(meta.mainMenuCanvas!.Enabled);
+        Assert.True(meta.AppStartConnectionErrorCanvas!.Enabled);
+        Assert.False(meta.MainMenuCanvas!.Enabled);
 
         f.Connectivity.Reachability = Korvas.Engine.Platform.NetworkReachability.ReachableViaLocalArea;
-        s.Click(s.Screens.AppLoading.retryButton!);
+        s.Click(s.Screens.AppLoading.RetryButton!);
         f.Until(() => f.Launcher.IsRunning);
         f.World.Step(0.5);
-        Assert.False(meta.appStartConnectionErrorCanvas.Enabled);
-        Assert.True(meta.mainMenuCanvas.Enabled);
+        Assert.False(meta.AppStartConnectionErrorCanvas.Enabled);
+        Assert.True(meta.MainMenuCanvas.Enabled);
     }
 }

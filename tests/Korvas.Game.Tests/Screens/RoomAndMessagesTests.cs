@@ -24,13 +24,13 @@ public class RoomAndMessagesTests
     {
         using var t = new ScreenTestWorld();
         var room = t.Screens.Room;
-        var badge = room.uiPlayerStatus_0!;
+        var badge = room.UiPlayerStatus0!;
         t.World.Run(() =>
         {
             badge.StatusState = UIPlayerStatus.Status.Left;
             badge.StatusState = UIPlayerStatus.Status.FailGetGold;
         });
-        Assert.Equal(("ran away", badge.leftColorBackground), (badge.statusText!.Value, badge.backgroundImage!.Color));
+        Assert.Equal(("ran away", badge.LeftColorBackground), (badge.StatusText!.Value, badge.BackgroundImage!.Color));
 
         t.World.Run(() =>
         {
@@ -39,13 +39,13 @@ public class RoomAndMessagesTests
             room.SetName(1, "Brennus");
             room.SetName(7, "nobody");
         });
-        Assert.Equal("region: Europe\nping 40", room.dataText!.Value);
-        Assert.Equal("Brennus", room.player1.nameLabel!.Value);
+        Assert.Equal("region: Europe\nping 40", room.DataText!.Value);
+        Assert.Equal("Brennus", room.Player1.NameLabel!.Value);
 
         t.World.Run(room.UIReset);
-        Assert.Equal(("", "", false), (room.dataText.Value, room.player1.nameLabel.Value, room.uiPlayerStatus_1!.SceneObject.ActiveSelf));
-        Assert.False(room.offerAICanvas!.Enabled);
-        Assert.True(room.backButton!.SceneObject.ActiveSelf);
+        Assert.Equal(("", "", false), (room.DataText.Value, room.Player1.NameLabel.Value, room.UiPlayerStatus1!.SceneObject.ActiveSelf));
+        Assert.False(room.OfferAICanvas!.Enabled);
+        Assert.True(room.BackButton!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class RoomAndMessagesTests
         host.Master.Run(() => ms.Screens.Room.FractionChanger(true));
         host.Step(0.2);
         Assert.Equal(FightData.Fraction.Barbarians, m.Player0Fraction);
-        Assert.Equal("BARBARIANS", ms.Screens.Room.player0.fractionName!.Value);
+        Assert.Equal("BARBARIANS", ms.Screens.Room.Player0.FractionName!.Value);
         host.Master.Run(() => ms.Screens.Room.FractionChanger(false));
         host.Step(0.2);
         Assert.Equal(FightData.Fraction.Rome, m.Player0Fraction);
@@ -74,13 +74,13 @@ public class RoomAndMessagesTests
         host.Master.Start(l => l.StartFastFight());
         host.Step(5);
         var room = ms.Screens.Room;
-        Assert.Equal("looking for\nan opponent", room.waitingText!.Value);
-        Assert.True(room.offerAICanvas!.Enabled);
-        Assert.Equal(1f, room.offerAIGroup!.Alpha);
+        Assert.Equal("looking for\nan opponent", room.WaitingText!.Value);
+        Assert.True(room.OfferAICanvas!.Enabled);
+        Assert.Equal(1f, room.OfferAIGroup!.Alpha);
 
-        ms.Click(room.offerAIButton!);
+        ms.Click(room.OfferAIButton!);
         Assert.True(host.StepUntil(() => host.Master.Manager is { GameType: GameLauncher.GameType.Single }, 5));
-        Assert.Equal("Bot Coach", room.player1.nameLabel!.Value);
+        Assert.Equal("Bot Coach", room.Player1.NameLabel!.Value);
         Assert.True(host.StepUntil(() => host.Master.State == MainGameManager.PlayState.PLAN, 10));
     }
 
@@ -100,16 +100,16 @@ public class RoomAndMessagesTests
         var tips = t.Screens.Tips;
         t.World.Run(() => { tips.ShowTips(); tips.ShowTips(); });
         t.World.Step(0.7);
-        Assert.Contains(tips.label!.Value, helper.tipArray);
-        Assert.Equal(0.5f, tips.label.Color.A, 3);
-        string first = tips.label.Value;
+        Assert.Contains(tips.Label!.Value, helper.TipArray);
+        Assert.Equal(0.5f, tips.Label.Color.A, 3);
+        string first = tips.Label.Value;
         t.World.Step(8.0);
-        Assert.NotEqual(first, tips.label.Value);
+        Assert.NotEqual(first, tips.Label.Value);
         Assert.Equal(1, t.World.Routines.Count);
 
         t.World.Run(tips.HideTips);
         t.World.Step(0.2);
-        Assert.False(tips.canvas!.Enabled);
+        Assert.False(tips.Canvas!.Enabled);
         Assert.False(tips.IsRunning);
     }
 
@@ -121,7 +121,7 @@ public class RoomAndMessagesTests
         {
             var r = RectTransform.Create(world, "icon");
             var a = r.SceneObject.AddComponent<WaitingAnimator>();
-            a.rectTransform = r;
+            a.RectTransform = r;
             return a;
         });
         world.Run(icon.StartAnimation);
@@ -140,7 +140,7 @@ public class RoomAndMessagesTests
         using var t = new ScreenTestWorld();
         var icons = t.World.Run(() => t.World.FindObjectsOfType<WaitingAnimator>().ToList());
         Assert.NotEmpty(icons);
-        Assert.All(icons, i => Assert.Equal(30, i.loadingIconSpeed));
+        Assert.All(icons, i => Assert.Equal(30, i.LoadingIconSpeed));
 
         t.World.Run(t.Screens.Settings.OnTapEmail);
         var toast = Korvas.Game.Services.InGameMessagesHelper.Of(t.World);
@@ -152,17 +152,17 @@ public class RoomAndMessagesTests
     {
         using var t = new ScreenTestWorld();
         var room = t.Screens.Room;
-        var changer = room.waitingSoldier!.SceneObject.GetComponent<RoomWaitingColorChanger>()!;
-        t.World.Run(() => changer.colors = [Korvas.Engine.UI.Color.White]);
+        var changer = room.WaitingSoldier!.SceneObject.GetComponent<RoomWaitingColorChanger>()!;
+        t.World.Run(() => changer.Colors = [Korvas.Engine.UI.Color.White]);
         t.World.Run(() => room.ShowWaiting(GameLauncher.GameType.Fast));
         Assert.True(changer.IsChanging);
-        Assert.Equal(changer.startColor, changer.imageComponent!.Color);
+        Assert.Equal(changer.StartColor, changer.ImageComponent!.Color);
         t.World.Step(1.25);
-        var midway = changer.imageComponent.Color;
-        Assert.NotEqual(changer.startColor, midway);
+        var midway = changer.ImageComponent.Color;
+        Assert.NotEqual(changer.StartColor, midway);
         Assert.NotEqual(Korvas.Engine.UI.Color.White, midway);
         t.World.Step(0.5);
-        Assert.Equal(Korvas.Engine.UI.Color.White, changer.imageComponent.Color);
+        Assert.Equal(Korvas.Engine.UI.Color.White, changer.ImageComponent.Color);
         t.World.Run(room.HideWaiting);
         Assert.False(changer.IsChanging);
     }

@@ -30,7 +30,7 @@ public class ScreenManagerTests
         using var _ = world;
         world.Step(1.0 / 60);
         var seen = new List<float>();
-        world.Run(() => Assert.True(meta.showScreen(canvas, group, 0.25f)));
+        world.Run(() => Assert.True(meta.ShowScreen(canvas, group, 0.25f)));
         Assert.True(canvas.Enabled);
         seen.Add(group.Alpha);
         for (int i = 0; i < 16; i++)
@@ -55,12 +55,12 @@ public class ScreenManagerTests
         canvas.Enabled = true;
         group.Alpha = 0.7f;
         int called = 0;
-        world.Run(() => meta.hideScreen(canvas, group, 0, () => called++));
+        world.Run(() => meta.HideScreen(canvas, group, 0, () => called++));
         Assert.Equal((false, 1, 0.7f), (canvas.Enabled, called, group.Alpha));
 
         canvas.Enabled = true;
         group.Alpha = 1;
-        world.Run(() => meta.hideScreen(canvas, group, 0.1f, () => called++));
+        world.Run(() => meta.HideScreen(canvas, group, 0.1f, () => called++));
         world.Step(0.05);
         Assert.True(canvas.Enabled);
         world.Step(0.1);
@@ -75,9 +75,9 @@ public class ScreenManagerTests
         world.Step(1.0 / 60);
         canvas.Enabled = true;
         group.Alpha = 1;
-        world.Run(() => meta.hideScreen(canvas, group, 0.1f));
+        world.Run(() => meta.HideScreen(canvas, group, 0.1f));
         world.Step(0.05);
-        world.Run(() => meta.showScreen(canvas, group, 0.25f));
+        world.Run(() => meta.ShowScreen(canvas, group, 0.25f));
         world.Step(0.5);
         Assert.Equal((true, 1f), (canvas.Enabled, group.Alpha));
     }
@@ -87,29 +87,29 @@ public class ScreenManagerTests
     {
         using var t = new ScreenTestWorld();
         var meta = t.Screens.Meta;
-        t.World.Run(() => meta.showScreen(meta.mainMenuCanvas, meta.mainMenuGroup, 0));
+        t.World.Run(() => meta.ShowScreen(meta.MainMenuCanvas, meta.MainMenuGroup, 0));
         t.World.Step(0.1);
         var gone = t.World.Run(() => Canvas.Create(t.World, "gone"));
         gone.Enabled = false;
 
         t.World.Run(() => meta.ShowProfile(gone));
         t.World.Step(0.5);
-        Assert.False(meta.profileCanvas!.Enabled);
-        Assert.False(meta.mainMenuCanvas!.Enabled);
+        Assert.False(meta.ProfileCanvas!.Enabled);
+        Assert.False(meta.MainMenuCanvas!.Enabled);
 
         // From the menu that is on, the profile opens and the back button returns.
         t.World.Run(() => meta.ShowMainMenu());
         t.World.Step(0.5);
-        t.Click(t.Screens.Menu.profileButton!);
+        t.Click(t.Screens.Menu.ProfileButton!);
         // The card slides up from below the screen as the screen fades in.
         var card = t.Screens.Profile.SceneObject.GetComponent<Panel>()!.Rect;
         Assert.True(card.AnchoredPosition.Y < -100, $"card at {card.AnchoredPosition}");
         t.World.Step(0.5);
         Assert.InRange(card.AnchoredPosition.Y, -1f, 0f);
-        Assert.Equal((true, false), (meta.profileCanvas.Enabled, meta.mainMenuCanvas.Enabled));
-        t.Click(t.Screens.Profile.backButton!);
+        Assert.Equal((true, false), (meta.ProfileCanvas.Enabled, meta.MainMenuCanvas.Enabled));
+        t.Click(t.Screens.Profile.BackButton!);
         t.World.Step(0.8);
-        Assert.Equal((false, true, 1f), (meta.profileCanvas.Enabled, meta.mainMenuCanvas.Enabled, meta.mainMenuGroup!.Alpha));
+        Assert.Equal((false, true, 1f), (meta.ProfileCanvas.Enabled, meta.MainMenuCanvas.Enabled, meta.MainMenuGroup!.Alpha));
     }
 
     [Fact]
@@ -176,11 +176,11 @@ public class ScreenManagerTests
             var r = RectTransform.Create(world, "panel", parent);
             r.SizeDelta = new Vector2(200, 100);
             var p = r.SceneObject.AddComponent<Panel>();
-            p._hideAt = Panel.HideLocation.LEFT_EDGE;
+            p.HideAt = Panel.HideLocation.LeftEdge;
             r.SceneObject.AddComponent<Image>();
             return (p, r);
         });
-        Assert.Equal(-500f, panel.hiddenPos.X);
+        Assert.Equal(-500f, panel.HiddenPos.X);
 
         int done = 0;
         world.Run(() => panel.Hide(false, () => done++));
@@ -189,7 +189,7 @@ public class ScreenManagerTests
         Assert.InRange(rect.AnchoredPosition.X, -500f, -499f);
 
         int shows = 0;
-        panel.onShow.Subscribe(null, _ => shows++);
+        panel.OnShow.Subscribe(null, _ => shows++);
         world.Run(() => panel.SetVisible(true));
         world.Step(0.1);
         float midway = rect.AnchoredPosition.X;
@@ -198,6 +198,6 @@ public class ScreenManagerTests
         Assert.Equal(1, shows);
         Assert.InRange(midway, -499f, -1f);
         Assert.InRange(rect.AnchoredPosition.X, -1f, 0f);
-        Assert.True(panel.isShowing);
+        Assert.True(panel.IsShowing);
     }
 }

@@ -24,7 +24,7 @@ public class BotCommanderTests
 
         public static SinglePlayerAILogic Bot(MultiplayerSquadHolder h) => h.GetComponent<SinglePlayerAILogic>()!;
 
-        public void Lose(MultiplayerSquadHolder h) => Peer.Run(() => h.squad!.Despawn());
+        public void Lose(MultiplayerSquadHolder h) => Peer.Run(() => h.Squad!.Despawn());
 
         public void Dispose() => Peer.Dispose();
     }
@@ -49,7 +49,7 @@ public class BotCommanderTests
         Assert.All(bots, b =>
         {
             Assert.Equal(1, Field.Bot(b).OrdersGiven);
-            Assert.Equal("squad_Hastati_player0", b.destinationObject!.Name);
+            Assert.Equal("squad_Hastati_player0", b.DestinationObject!.Name);
         });
     }
 
@@ -67,28 +67,28 @@ public class BotCommanderTests
         f.Peer.BeginBattle();
         f.Peer.Step(12.5);
 
-        Assert.Same(near.SceneObject, swords.destinationObject);
+        Assert.Same(near.SceneObject, swords.DestinationObject);
         Assert.True(swords.Shields.IsShieldRised);
-        Assert.True(Field.Bot(swords).isSquadHaveShield);
-        Assert.False(Field.Bot(riders).isSquadHaveShield);
+        Assert.True(Field.Bot(swords).IsSquadHaveShield);
+        Assert.False(Field.Bot(riders).IsSquadHaveShield);
         Assert.False(riders.Shields.IsShieldRised);
         Assert.False(bowmen.Shields.IsShieldRised);
-        Assert.Null(bowmen.destinationObject);
+        Assert.Null(bowmen.DestinationObject);
 
         // The archers go, but the nearest squad is still the destination: no order, shields stay up.
         f.Lose(archers);
         f.Peer.Step(2.5);
         Assert.True(swords.Shields.IsShieldRised);
-        Assert.Empty(Field.Bot(swords).archerSquads);
+        Assert.Empty(Field.Bot(swords).ArcherSquads);
 
         // Its target surrenders: the next decision picks the next nearest and lowers the shields.
-        near.Surrender.isSquadSurrender = true;
+        near.Surrender.IsSquadSurrender = true;
         f.Peer.Step(1.5);
-        Assert.Same(far.SceneObject, swords.destinationObject);
+        Assert.Same(far.SceneObject, swords.DestinationObject);
         Assert.False(swords.Shields.IsShieldRised);
         // The riders gave up in the meantime (the archers thinned them): a surrendered squad is left to retreat.
-        if (riders.Surrender.isSquadSurrender) Assert.NotSame(far.SceneObject, riders.destinationObject);
-        else Assert.Same(far.SceneObject, riders.destinationObject);
+        if (riders.Surrender.IsSquadSurrender) Assert.NotSame(far.SceneObject, riders.DestinationObject);
+        else Assert.Same(far.SceneObject, riders.DestinationObject);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class BotCommanderTests
         f.Lose(only);
         f.Peer.Step(14);
         Assert.Equal(0, Field.Bot(bot).OrdersGiven);
-        Assert.Empty(Field.Bot(bot).allPlayerSquads);
-        Assert.Null(bot.destinationObject);
+        Assert.Empty(Field.Bot(bot).AllPlayerSquads);
+        Assert.Null(bot.DestinationObject);
     }
 }

@@ -23,7 +23,7 @@ public class SkirmishTests
         Assert.True(game.World.StepUntil(() => SinglePlayerAISpawn.Instance?.LastArmySize > 0, 1));
         var m = game.Manager!;
         Assert.Equal((size, map, FightData.Fraction.Sparta, FightData.Fraction.Rome), (m.BattleSize, m.MapID, m.Player0Fraction, m.Player1Fraction));
-        game.World.Run(() => game.Plan.PlayerReadyToBatte());
+        game.World.Run(() => game.Plan.PlayerReadyToBattle());
         game.World.Step(0.2);
         var maps = game.World.Run(() => LevelManager.Instance!.Maps);
         var def = maps.Get(map);
@@ -32,8 +32,8 @@ public class SkirmishTests
         {
             var side = bot ? m.Player1Side : m.Player0Side;
             var area = def.Placement(side).ScaledFor(size, def.GroundCenter, def.GroundSize);
-            var army = squads.Where(h => h.AIsquad == bot).ToList();
-            int cost = army.Sum(h => game.Fight.squadsData.Single(k => k.SquadID == h.squad!.networkedSquadType).Cost);
+            var army = squads.Where(h => h.AISquad == bot).ToList();
+            int cost = army.Sum(h => game.Fight.SquadsData.Single(k => k.SquadID == h.Squad!.NetworkedSquadType).Cost);
             // The budget is spent down to less than the dearest squad.
             Assert.InRange(cost, size - 5, size);
             Assert.All(army, h => Assert.True(area.Contains(h.Transform.Position.X, h.Transform.Position.Z), $"{h.Transform.Position} outside {area}"));
@@ -91,19 +91,19 @@ public class SkirmishTests
             SquadSpawner.Instance!.CreateSquad(new System.Numerics.Vector3(x, 0, 25), 121, false);
         });
         game.World.Step(0.2);
-        game.World.Run(() => game.Plan.PlayerReadyToBatte());
+        game.World.Run(() => game.Plan.PlayerReadyToBattle());
         Assert.True(game.World.StepUntil(() => game.State == PlayState.BATTLE, 4));
         game.World.Step(16);
-        var bots = game.World.Run(() => game.World.FindObjectsOfType<SinglePlayerAILogic>()).Where(b => b.squadHolder.AIsquad).ToList();
+        var bots = game.World.Run(() => game.World.FindObjectsOfType<SinglePlayerAILogic>()).Where(b => b.SquadHolder.AISquad).ToList();
         Assert.All(bots, b => Assert.Equal(strength, b.Strength));
-        var archers = game.Squads().Where(h => !h.AIsquad && h.combatType == FightData.CombatFar).Select(h => h.SceneObject).ToHashSet();
-        int onArchers = bots.Count(b => b.squadHolder.destinationObject is { } d && archers.Contains(d));
-        int shields = bots.Count(b => b.squadHolder.Shields.IsShieldRised);
+        var archers = game.Squads().Where(h => !h.AISquad && h.CombatType == FightData.CombatFar).Select(h => h.SceneObject).ToHashSet();
+        int onArchers = bots.Count(b => b.SquadHolder.DestinationObject is { } d && archers.Contains(d));
+        int shields = bots.Count(b => b.SquadHolder.Shields.IsShieldRised);
         switch (strength)
         {
             case BotStrength.Easy:
                 Assert.Equal(0, shields);
-                Assert.All(bots, b => Assert.Equal(SinglePlayerAILogic.EasyCheckSeconds, b.timeBetweenChecks));
+                Assert.All(bots, b => Assert.Equal(SinglePlayerAILogic.EasyCheckSeconds, b.TimeBetweenChecks));
                 break;
             case BotStrength.Normal:
                 Assert.True(shields > 0);

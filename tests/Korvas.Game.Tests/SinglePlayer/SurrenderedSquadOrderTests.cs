@@ -27,21 +27,21 @@ public class SurrenderedSquadOrderTests
         var commander = peer.Run(() =>
         {
             var logic = squad.GetComponent<SinglePlayerAILogic>() ?? squad.SceneObject.AddComponent<SinglePlayerAILogic>();
-            logic.squadHolder = squad;
-            logic.commandsPlayerSide = !bot;
+            logic.SquadHolder = squad;
+            logic.CommandsPlayerSide = !bot;
             return logic;
         });
         peer.Step(0.5);
         peer.BeginBattle();
         Assert.True(peer.World.StepUntil(() => commander.OrdersGiven > 0, 13));
-        peer.Run(squad.Surrender.RPC_SetSurrender);
-        Assert.True(squad.Surrender.isSquadSurrender);
-        var retreat = squad.destinationObject!.Transform.Position;
+        peer.Run(squad.Surrender.RpcSetSurrender);
+        Assert.True(squad.Surrender.IsSquadSurrender);
+        var retreat = squad.DestinationObject!.Transform.Position;
         int orders = commander.OrdersGiven;
 
         peer.Step(5);
         Assert.Equal(orders, commander.OrdersGiven);
-        Assert.Equal(retreat, squad.destinationObject!.Transform.Position);
+        Assert.Equal(retreat, squad.DestinationObject!.Transform.Position);
         Assert.Null(squad.SquadDistanceController?.EnemySquadHolder);
         Assert.False(squad.Shields.IsShieldRised);
         // Every source refuses the same way.

@@ -21,7 +21,7 @@ public class TrainingFightTests
         game.World.Run(() => _ = game.Launcher.StartSinglePlayerFight(fromMainView: true));
         Assert.True(game.World.StepUntil(() => game.Manager is not null, 2));
         var m = game.Manager!;
-        m.PlayStateChanged.Subscribe(m, () => states.Add(m.networkedPlayState));
+        m.PlayStateChanged.Subscribe(m, () => states.Add(m.NetworkedPlayState));
 
         Assert.True(game.World.StepUntil(() => game.State == PlayState.PLAN, 10));
         Assert.True(game.World.StepUntil(() => SinglePlayerAISpawn.Instance?.LastArmySize > 0, 1));
@@ -35,18 +35,18 @@ public class TrainingFightTests
         Assert.Equal(bot.Count, m.Player1SquadsCount);
         Assert.All(bot, h =>
         {
-            Assert.True(h.AIsquad);
+            Assert.True(h.AISquad);
             Assert.Equal(m.Player1Side == FightData.SpawnSide.Bottom, h.Transform.Position.X > 0);
-            Assert.Equal(m.Player1Fraction, game.Fight.SquadMaker(h.squad!.networkedSquadType).Fraction);
-            Assert.All(h.Soldiers, s => Assert.Equal(m.AIcolor, s.soldierColor));
+            Assert.Equal(m.Player1Fraction, game.Fight.SquadMaker(h.Squad!.NetworkedSquadType).Fraction);
+            Assert.All(h.Soldiers, s => Assert.Equal(m.AIcolor, s.SoldierColor));
         });
         Assert.True(bot.Sum(h => CostOf(game, h)) <= m.BattleSize);
 
         // Ready without a squad: the countdown gives the player the automatic army.
-        game.World.Run(() => game.Plan.PlayerReadyToBatte());
+        game.World.Run(() => game.Plan.PlayerReadyToBattle());
         Assert.Equal(PlayState.BattleTimer, game.State);
         game.World.Step(0.1);
-        var own = game.Squads().Where(h => !h.AIsquad).ToList();
+        var own = game.Squads().Where(h => !h.AISquad).ToList();
         Assert.NotEmpty(own);
         Assert.Equal(game.Plan.LastAutoArmySize, own.Count);
         Assert.Equal(own.Count, m.Player0SquadsCount);
@@ -65,14 +65,14 @@ public class TrainingFightTests
                 foreach (var s in h.Soldiers.ToArray()) s.DestroySoldier();
         });
         Assert.True(game.World.StepUntil(() => game.State == PlayState.END, 1));
-        Assert.Equal(0, m.winnerPlayerID);
-        Assert.Equal(EndGameResult.Victory_Squads, m.EndResult);
+        Assert.Equal(0, m.WinnerPlayerID);
+        Assert.Equal(EndGameResult.VictorySquads, m.EndResult);
         Assert.Equal(new[] { PlayState.TRANSITION, PlayState.PLAN, PlayState.BattleTimer, PlayState.BATTLE, PlayState.END }, states);
         Assert.Equal(0, game.World.ErrorCount);
     }
 
     private static int CostOf(TrainingWorld game, MultiplayerSquadHolder h) =>
-        game.Fight.squadsData.Single(k => k.SquadID == h.squad!.networkedSquadType).Cost;
+        game.Fight.SquadsData.Single(k => k.SquadID == h.Squad!.NetworkedSquadType).Cost;
 
     [Fact]
     public void No_bot_army_is_made_in_a_campaign_mission_or_a_two_player_fight()
@@ -144,7 +144,7 @@ public class TrainingFightTests
             peer.World.Singletons.Set<IBackendServices>(backend);
             var o = peer.World.CreateObject("Managers");
             var c = o.AddComponent<RemoteConfigManager>();
-            o.AddComponent<SinglePlayerManager>().nicknameData = new BotNicknames(["Aquila"]);
+            o.AddComponent<SinglePlayerManager>().NicknameData = new BotNicknames(["Aquila"]);
             c.Setup();
             return c;
         });

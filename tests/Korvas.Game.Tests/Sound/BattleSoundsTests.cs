@@ -55,12 +55,12 @@ public class BattleSoundsTests
         Assert.Equal(SoundCues.BattleMusic, sound.Music.Current?.Name);
         Assert.Equal(0, sound.RaisedOf(SoundCues.Countdown));
 
-        world.Run(() => game.Plan.PlayerReadyToBatte());
+        world.Run(() => game.Plan.PlayerReadyToBattle());
         Assert.True(world.StepUntil(() => game.State == MainGameManager.PlayState.BATTLE, 3.5));
         world.Step(0.1);
         Assert.Equal((3L, 1L), (sound.RaisedOf(SoundCues.Countdown), sound.RaisedOf(SoundCues.BattleStart)));
 
-        var bot = game.Squads().Where(h => h.AIsquad).ToList();
+        var bot = game.Squads().Where(h => h.AISquad).ToList();
         world.Run(() =>
         {
             foreach (var h in bot)
@@ -112,7 +112,7 @@ public class BattleSoundsTests
             switch (deed)
             {
                 case "shields up": mine.Shields.IsShieldRised = true; break;
-                case "surrender": mine.Surrender.RPC_SetSurrender(); break;
+                case "surrender": mine.Surrender.RpcSetSurrender(); break;
                 case "a soldier falls": mine.Soldiers[0].SoldierCombat.Kill(KillCause.Melee); break;
                 case "horsemen ride": Assert.True(SquadOrder.MoveTo(new Vector3(0, 0, 30)).Apply(mine)); break;
                 case "horsemen charge": Assert.True(SquadOrder.AttackSquad(theirs.SceneObject).Apply(mine)); break;
@@ -199,7 +199,7 @@ public class BattleSoundsTests
         Assert.True(fight.Balance * MathF.Sign(screenAt.X - half) > 0.2f, $"fight at screen x {screenAt.X:0}, balance {fight.Balance}");
         Assert.True(crossed.Balance * MathF.Sign(crossedScreenAt.X - half) > 0.2f, $"fight at screen x {crossedScreenAt.X:0}, balance {crossed.Balance}");
         // Two squads at grips are a handful of voices, not one a soldier.
-        int soldiers = mine.soldiersNumber + theirs.soldiersNumber;
+        int soldiers = mine.SoldiersNumber + theirs.SoldiersNumber;
         Assert.InRange(peakVoices, 1, Math.Min(12, soldiers / 2));
         Assert.Equal(0, world.ErrorCount);
     }

@@ -26,7 +26,7 @@ public class PlacePositionTests
         world.Run(() => place.SetupAtStart(mapID, side));
         Assert.True(place.IsGridShown);
         Assert.Equal(new Vector3(x, 0.1f, z), place.Transform.Position);
-        var size = place.spawnCollider!.Size * place.Transform.LocalScale;
+        var size = place.SpawnCollider!.Size * place.Transform.LocalScale;
         Assert.Equal((alongX, alongZ), (size.X, size.Z));
         Assert.Equal(MapSceneBuilder.PlacementTag, place.SceneObject.Tag);
 

@@ -25,14 +25,14 @@ public class SpawnerTests
     {
         for (int g = 0; g < groups.Length; g += 3)
             for (int i = groups[g]; i <= groups[g + 1]; i++)
-                Assert.Equal(groups[g + 2], SquadSpawner.calculateRowPosition(i, soldiers, columns));
+                Assert.Equal(groups[g + 2], SquadSpawner.CalculateRowPosition(i, soldiers, columns));
     }
 
     [Fact]
     public void Thirty_soldiers_in_eight_columns_put_two_back_row_groups_on_the_same_points()
     {
         var spawn = new Vector3(85, 0, 0);
-        Vector3 At(int i) => SquadSpawner.SoldierPositionAtCreate(8, (i % 8, SquadSpawner.calculateRowPosition(i, 30, 8)), -90f, spawn);
+        Vector3 At(int i) => SquadSpawner.SoldierPositionAtCreate(8, (i % 8, SquadSpawner.CalculateRowPosition(i, 30, 8)), -90f, spawn);
         for (int i = 16; i <= 21; i++) Assert.Equal(At(i), At(i + 8));
     }
 
@@ -48,15 +48,15 @@ public class SpawnerTests
         for (int i = 0; i < 16; i++)
         {
             var s = holder.Soldiers[i];
-            Assert.Equal(i, s.SoldierMover.soldierIndex);
+            Assert.Equal(i, s.SoldierMover.SoldierIndexRaw);
             Assert.Equal(i < 8 ? 84.5f : 85.5f, s.Transform.Position.X, 3);
             Assert.Equal(-3.5f + i % 8, s.Transform.Position.Z, 3);
             Assert.Equal(BattleLayers.PlayerSoldierLayer, s.SceneObject.Layer);
-            Assert.Equal(peer.Match.LocalPlayerColor, s.soldierColor);
+            Assert.Equal(peer.Match.LocalPlayerColor, s.SoldierColor);
             Assert.Equal(0.5f, s.SoldierCombat.CloseDefenceProbability, 3);
         }
         Assert.Null(holder.GetComponent<SinglePlayerAILogic>());
-        Assert.Equal(101, holder.squad!.networkedSquadType);
+        Assert.Equal(101, holder.Squad!.NetworkedSquadType);
     }
 
     [Theory]
@@ -78,13 +78,13 @@ public class SpawnerTests
         var (peer, spawner) = SinglePeer();
         using var _ = peer;
         var holder = peer.Run(() => spawner.CreateSquad(new Vector3(-85, 0, 0), 221, isAI: true))!;
-        Assert.True(holder.AIsquad);
-        Assert.True(holder.squad!.AIsquad);
-        Assert.Same(holder, holder.GetComponent<SinglePlayerAILogic>()!.squadHolder);
+        Assert.True(holder.AISquad);
+        Assert.True(holder.Squad!.AISquad);
+        Assert.Same(holder, holder.GetComponent<SinglePlayerAILogic>()!.SquadHolder);
         Assert.All(holder.Soldiers, s =>
         {
             Assert.Equal(BattleLayers.EnemySoldierLayer, s.SceneObject.Layer);
-            Assert.Equal(peer.Match.AIcolor, s.soldierColor);
+            Assert.Equal(peer.Match.AIcolor, s.SoldierColor);
         });
         peer.Step(0.1);
         Assert.Equal(new[] { 0, 1 }, peer.Match.SquadsCount);
@@ -113,7 +113,7 @@ public class SpawnerTests
         Assert.All(holder.Soldiers, s =>
         {
             Assert.Equal(BattleLayers.PlayerSoldierLayer, s.SceneObject.Layer);
-            Assert.Equal(battle.Joiner.Match.Player1Color, s.soldierColor);
+            Assert.Equal(battle.Joiner.Match.Player1Color, s.SoldierColor);
         });
         Assert.Equal(32, battle.Master.Run(() => battle.Master.World.FindObjectsOfType<Soldier>().Count(s => s.SceneObject.Layer == BattleLayers.EnemySoldierLayer)));
     }

@@ -29,7 +29,7 @@ public sealed class BattlePeer : IDisposable
         {
             World.Singletons.Set<IBattleMatch>(Match);
             FightData = World.CreateObject("FightData").AddComponent<FightData>();
-            SquadTemplates.Register(World, FightData.squadsData);
+            SquadTemplates.Register(World, FightData.SquadsData);
             var ground = World.CreateObject("ground").AddComponent<NavSurface>();
             ground.Size = new Vector2(200, 200);
             ground.Build();
@@ -72,17 +72,17 @@ public sealed class BattlePeer : IDisposable
         {
             holder = o.GetComponent<MultiplayerSquadHolder>()!;
             holder.Setup(data, facing);
-            holder.AIsquad = ai;
-            o.GetComponent<Squad>()!.AIsquad = ai;
-            o.GetComponent<Squad>()!.networkedSquadType = squadID;
+            holder.AISquad = ai;
+            o.GetComponent<Squad>()!.AISquad = ai;
+            o.GetComponent<Squad>()!.NetworkedSquadType = squadID;
         });
         float gamma = at.X > 0 ? -90f : 90f;
-        for (int i = 0; i < data.soldierNumber; i++)
+        for (int i = 0; i < data.SoldierNumber; i++)
         {
-            var local = SquadFormation.LocalOffset(i, data.soldierNumber, holder.columns, 1f);
+            var local = SquadFormation.LocalOffset(i, data.SoldierNumber, holder.Columns, 1f);
             var p = at + SquadFormation.WorldOffset(local.X, local.Y, gamma);
             int index = i;
-            Runner.Spawn(data.soldierTemplate, p, facing, Runner.LocalPlayer, (_, o) =>
+            Runner.Spawn(data.SoldierTemplate, p, facing, Runner.LocalPlayer, (_, o) =>
             {
                 var soldier = o.GetComponent<Soldier>()!;
                 if (Match.IsSinglePeer) soldier.SetArmy(ai, ai ? Match.AIcolor : Match.LocalPlayerColor);
@@ -115,7 +115,7 @@ public sealed class BattlePeer : IDisposable
         var marker = Marker(point);
         var dir = point - holder.Transform.Position;
         holder.TargetRotation = Facing.YawToward(dir);
-        holder.destinationObject = marker;
+        holder.DestinationObject = marker;
         holder.CalculatePath();
     });
 

@@ -6,7 +6,7 @@ namespace Korvas.Game.Tests.Squads;
 
 public class SoldierDeathTests
 {
-    private static Soldier AtSlot(MultiplayerSquadHolder h, int index) => h.Soldiers.Single(s => s.SoldierMover.soldierIndex == index);
+    private static Soldier AtSlot(MultiplayerSquadHolder h, int index) => h.Soldiers.Single(s => s.SoldierMover.SoldierIndexRaw == index);
 
     [Fact]
     public void A_dead_front_soldier_is_replaced_from_behind_and_the_squad_closes_up()
@@ -26,11 +26,11 @@ public class SoldierDeathTests
 
         Assert.True(dead.IsDestroyed);
         Assert.Equal(31, squad.Soldiers.Count);
-        Assert.Equal(31, squad.Shields.currentSquadHP);
-        Assert.Equal(2, from10.SoldierMover.soldierIndex);
-        Assert.Equal(10, from18.SoldierMover.soldierIndex);
-        Assert.Equal(18, from26.SoldierMover.soldierIndex);
-        Assert.DoesNotContain(squad.Soldiers, s => s.SoldierMover.soldierIndex == 26);
+        Assert.Equal(31, squad.Shields.CurrentSquadHP);
+        Assert.Equal(2, from10.SoldierMover.SoldierIndexRaw);
+        Assert.Equal(10, from18.SoldierMover.SoldierIndexRaw);
+        Assert.Equal(18, from26.SoldierMover.SoldierIndexRaw);
+        Assert.DoesNotContain(squad.Soldiers, s => s.SoldierMover.SoldierIndexRaw == 26);
         Assert.Equal(new Vector2(10, 6), squad.SelectionFrameSize);
 
         // The replacement walks up into the front row.
@@ -50,8 +50,8 @@ public class SoldierDeathTests
         peer.Step(0.1);
         peer.BeginBattle();
         for (int i = 0; i < deaths; i++) peer.Run(() => squad.Soldiers[^1].DestroySoldier());
-        Assert.Equal(columns, squad.columns);
-        float gap = FightData.GetGapSize(squad.soldierGap);
+        Assert.Equal(columns, squad.Columns);
+        float gap = FightData.GetGapSize(squad.SoldierGap);
         Assert.Equal(SquadFormation.RegionSize(gap, columns, squad.Soldiers.Count), squad.SelectionFrameSize);
     }
 
@@ -64,7 +64,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         Assert.Equal(1, peer.Match.SquadsCount[0]);
         peer.BeginBattle();
-        peer.Run(() => squad.Surrender.isSquadSurrender = false);
+        peer.Run(() => squad.Surrender.IsSquadSurrender = false);
         while (squad.Soldiers.Count > 0) peer.Run(() => squad.Soldiers[0].DestroySoldier());
         peer.Step(0.1);
         Assert.True(squad.IsDestroyed);
@@ -81,7 +81,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         Assert.Equal(1, peer.Match.SquadsCount[1]);
         peer.BeginBattle();
-        peer.Run(() => { squad.Surrender.isSquadSurrender = true; peer.Match.ChangeSquadsCount(1, -1); });
+        peer.Run(() => { squad.Surrender.IsSquadSurrender = true; peer.Match.ChangeSquadsCount(1, -1); });
         while (squad.Soldiers.Count > 0) peer.Run(() => squad.Soldiers[0].DestroySoldier());
         Assert.Equal(0, peer.Match.SquadsCount[1]);
     }
@@ -93,13 +93,13 @@ public class SoldierDeathTests
         peer.StartSingle();
         var squad = peer.CreateSquad(101, new Vector3(30, 0, 0));
         var victim = squad.Soldiers[5];
-        var body = victim.bodyAnimator!;
+        var body = victim.BodyAnimator!;
         body.Library = TestClips.Library("idle", "walk", "death_0", "death_1", "death_2");
         peer.Step(0.1);
         peer.BeginBattle();
         peer.Step(0.1);
-        var model = victim.soldierBody!;
-        var colour = victim.soldierColorController!;
+        var model = victim.SoldierBody!;
+        var colour = victim.SoldierColorController!;
         float yawBefore = MathUtilYaw(model);
 
         peer.Run(() => victim.DestroySoldier());
@@ -113,7 +113,7 @@ public class SoldierDeathTests
         Assert.Equal(model.DeathYaw!.Value % 360f, MathUtilYaw(model), 1);
 
         // The clip lasts 1.5 s, then three seconds of fading.
-        var renderer = victim.meshRender!;
+        var renderer = victim.MeshRender!;
         Assert.Equal(Vector4.Zero, renderer.Properties.GetVector(SoldierColor.EnableDeathProperty));
         peer.Step(0.6);
         Assert.Equal(new Vector4(1, 0, 0, 0), renderer.Properties.GetVector(SoldierColor.EnableDeathProperty));
@@ -121,7 +121,7 @@ public class SoldierDeathTests
         Assert.False(colour.IsFaded);
         peer.Step(0.3);
         Assert.True(colour.IsFaded);
-        var dark = SoldierColorList.SoldierColorToColor(SoldierColorList.SoldierColor.green, darkVariant: true);
+        var dark = SoldierColorList.SoldierColorToColor(SoldierColorList.SoldierColor.Green, darkVariant: true);
         Assert.Equal(new Vector4(dark.X, dark.Y, dark.Z, 0.5f), renderer.Properties.GetVector(SoldierColor.ColorProperty));
     }
 
@@ -135,7 +135,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         foreach (var s in squad.Soldiers.Take(30).ToList())
         {
-            var body = s.bodyAnimator!;
+            var body = s.BodyAnimator!;
             peer.Run(() => s.DestroySoldier());
             seen.Add(body.CurrentClip ?? "");
         }

@@ -21,7 +21,7 @@ public class SoldierMoverTests
             Peer.Step(1.0);
         }
 
-        public Soldier At(int index) => Squad.Soldiers.Single(s => s.SoldierMover.soldierIndex == index);
+        public Soldier At(int index) => Squad.Soldiers.Single(s => s.SoldierMover.SoldierIndexRaw == index);
 
         public void Dispose() => Peer.Dispose();
     }
@@ -50,7 +50,7 @@ public class SoldierMoverTests
         var behind = f.At(10);
         var other = f.At(11);
         // No real enemy stands near: keep the soldier's own search from clearing the fight.
-        f.Peer.Run(() => { front.SoldierCombat.inCloseCombat = true; front.SoldierCombat.SearchTicksLeft = int.MaxValue; });
+        f.Peer.Run(() => { front.SoldierCombat.InCloseCombatRaw = true; front.SoldierCombat.SearchTicksLeft = int.MaxValue; });
         var stood = behind.Transform.Position;
         var otherStood = other.Transform.Position;
         f.Peer.MoveTo(f.Squad, new Vector3(20, 0, 0));
@@ -58,7 +58,7 @@ public class SoldierMoverTests
         Assert.Equal(stood, behind.Transform.Position);
         Assert.True(Flat(otherStood, other.Transform.Position) > 1f, "the rest of the rank walks on");
         // The man in front fights where he stands, and faces his enemy.
-        Assert.True(Flat(front.SoldierMover.lastPosition, front.Transform.Position) < 1e-4f);
+        Assert.True(Flat(front.SoldierMover.LastPosition, front.Transform.Position) < 1e-4f);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public class SoldierMoverTests
         var slot = f.Peer.Run(() => s.SoldierMover.SlotPosition(f.Squad));
         var enemy = f.Peer.Marker(slot + new Vector3(0, 0, fromSlot));
         // The marker is no soldier: keep the soldier's own search from clearing it.
-        f.Peer.Run(() => { s.SoldierMover.nearestTarget = enemy; s.SoldierCombat.SearchTicksLeft = int.MaxValue; });
+        f.Peer.Run(() => { s.SoldierMover.NearestTarget = enemy; s.SoldierCombat.SearchTicksLeft = int.MaxValue; });
         f.Peer.Step(3.0);
         float toEnemy = Flat(enemy.Transform.Position, s.Transform.Position);
         if (drawn) Assert.True(toEnemy <= 0.25f, $"{toEnemy}");
@@ -86,8 +86,8 @@ public class SoldierMoverTests
         var s = f.At(0);
         f.Peer.Run(() => s.Transform.Position += new Vector3(0, 0, 10));
         f.Peer.Step(0.5);
-        Assert.Equal(2.5f, s.SoldierMover.realSpeed, 2);
-        Assert.True(s.SoldierState.currentState is SoldierState.State.RunWithShield or SoldierState.State.WalkShield);
+        Assert.Equal(2.5f, s.SoldierMover.RealSpeedRaw, 2);
+        Assert.True(s.SoldierState.CurrentStateRaw is SoldierState.State.RunWithShield or SoldierState.State.WalkShield);
     }
 
     [Fact]
@@ -100,8 +100,8 @@ public class SoldierMoverTests
             f.Peer.Step(1.0);
             foreach (var s in f.Squad.Soldiers)
             {
-                Assert.InRange(s.SoldierMover.randomAngle, -30, 29);
-                seen.Add(s.SoldierMover.randomAngle);
+                Assert.InRange(s.SoldierMover.RandomAngle, -30, 29);
+                seen.Add(s.SoldierMover.RandomAngle);
                 float off = Engine.MathUtil.DeltaAngle(-90f, SquadFormation.Gamma(s.Transform.Forward));
                 Assert.InRange(off, -31f, 30f);
             }

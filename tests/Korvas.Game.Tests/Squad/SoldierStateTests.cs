@@ -23,7 +23,7 @@ public class SoldierStateTests
             Peer.StartSingle();
             Squad = Peer.CreateSquad(121, new Vector3(40, 0, 0));
             Soldier = Squad.Soldiers[0];
-            Body = Soldier.bodyAnimator!;
+            Body = Soldier.BodyAnimator!;
             Body.Library = TestClips.Library(clips.Length > 0 ? clips : FootClips);
             // The body is in place before the first frame, where the run clip is looked for.
             Peer.Step(0.1);
@@ -33,7 +33,7 @@ public class SoldierStateTests
 
         public void Speed(float v) => Peer.Run(() =>
         {
-            Soldier.SoldierMover.realSpeed = v;
+            Soldier.SoldierMover.RealSpeedRaw = v;
             State.MovingControl();
         });
 
@@ -60,7 +60,7 @@ public class SoldierStateTests
         using var f = new OneSoldier(FootClips.Append("run").ToArray());
         f.Speed(2f);
         Assert.Equal("run", f.Body.CurrentClip);
-        f.Peer.Run(() => f.Squad.isRotating = true);
+        f.Peer.Run(() => f.Squad.IsRotating = true);
         f.Speed(2f);
         Assert.Equal(State.Walk, f.State.CurrentState);
     }

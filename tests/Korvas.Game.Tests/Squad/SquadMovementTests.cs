@@ -39,15 +39,15 @@ public class SquadMovementTests
         peer.Run(() => squad.TargetRotation = Facing.Yaw(0));
         peer.Step(1.0);
         Assert.InRange(Yaw(squad), -90f + 20f, -90f + 27f);
-        Assert.True(squad.isRotating);
+        Assert.True(squad.IsRotating);
         peer.Step(4.0);
         // It stops turning within two degrees of the goal.
         Assert.InRange(Yaw(squad), -2f, 0f);
-        Assert.False(squad.isRotating);
+        Assert.False(squad.IsRotating);
 
         peer.MoveTo(squad, new Vector3(-30, 0, 0));
-        Assert.NotNull(squad.currentPath);
-        Assert.True(squad.currentPath!.CornerCount > 2, "the path goes around the wall");
+        Assert.NotNull(squad.CurrentPath);
+        Assert.True(squad.CurrentPath!.CornerCount > 2, "the path goes around the wall");
 
         bool arrived = false;
         for (int second = 0; second < 90 && !arrived; second++)
@@ -58,13 +58,13 @@ public class SquadMovementTests
                 var p = s.Transform.Position;
                 Assert.False(MathF.Abs(p.X) < 1.5f && MathF.Abs(p.Z) < 14.5f, $"soldier walked through the wall at {p}");
             }
-            arrived = squad.destinationObject == null;
+            arrived = squad.DestinationObject == null;
         }
         Assert.True(arrived, $"squad stopped at {squad.Transform.Position}");
         peer.Step(6.0);
         Assert.True(Vector3.Distance(squad.Transform.Position, new Vector3(-30, 0, 0)) < 1.0f, $"{squad.Transform.Position}");
         Assert.True(WorstSlotError(squad) < 0.3f, $"worst slot error {WorstSlotError(squad)}");
-        Assert.Equal(squad.soldiersNumber, squad.Soldiers.Count);
+        Assert.Equal(squad.SoldiersNumber, squad.Soldiers.Count);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class SquadMovementTests
         // Moved by hand during the plan phase: the speed is measured, and still nobody steers.
         peer.Run(() => first.Transform.Position = before + new Vector3(0.05f, 0, 0));
         peer.Step(1.0 / 60);
-        Assert.Equal(3f, first.SoldierMover.realSpeed, 1);
+        Assert.Equal(3f, first.SoldierMover.RealSpeedRaw, 1);
         Assert.Equal(before + new Vector3(0.05f, 0, 0), first.Transform.Position);
     }
 
@@ -96,12 +96,12 @@ public class SquadMovementTests
         peer.BeginBattle();
         peer.Step(0.1);
         Assert.Equal(new Vector2(10, 6), squad.SelectionFrameSize);
-        Assert.Equal(new Vector3(10, 2, 6), squad.selectedCollider!.Size);
+        Assert.Equal(new Vector3(10, 2, 6), squad.SelectedCollider!.Size);
         peer.Run(() => squad.UpdateGap(FightData.SoldierGap.Big));
         Assert.Equal(new Vector2(18, 10), squad.SelectionFrameSize);
         peer.Run(() => squad.UpdateColumn(16));
         Assert.Equal(new Vector2(34, 6), squad.SelectionFrameSize);
-        Assert.Equal(FightData.SoldierGap.Big, squad.rowGap);
+        Assert.Equal(FightData.SoldierGap.Big, squad.RowGap);
     }
 
     [Theory]
@@ -119,12 +119,12 @@ public class SquadMovementTests
         peer.BeginBattle();
         peer.Run(() =>
         {
-            squad.combatType = combatType;
-            squad.isVolleySetUp = volley;
+            squad.CombatType = combatType;
+            squad.IsVolleySetUp = volley;
             squad.TargetRotation = Facing.Yaw(-90f + off);
         });
         peer.Step(1.0 / 60);
-        Assert.Equal(turns, squad.isRotating);
+        Assert.Equal(turns, squad.IsRotating);
     }
 
     [Fact]
@@ -136,29 +136,29 @@ public class SquadMovementTests
         peer.Step(0.1);
         peer.BeginBattle();
         peer.MoveTo(squad, new Vector3(30, 0, 30));
-        var corners = squad.currentPath!.Corners.ToArray();
+        var corners = squad.CurrentPath!.Corners.ToArray();
         // Without walkable ground there is no path; the old one stays.
         peer.Run(() =>
         {
             var nav = Engine.Navigation.NavigationSystem.Of(peer.World);
             var grid = nav.Grid;
             nav.Grid = null;
-            squad.destinationObject!.Transform.Position = new Vector3(-30, 0, 30);
+            squad.DestinationObject!.Transform.Position = new Vector3(-30, 0, 30);
             squad.CalculatePath();
             nav.Grid = grid;
         });
-        Assert.Equal(corners, squad.currentPath!.Corners.ToArray());
+        Assert.Equal(corners, squad.CurrentPath!.Corners.ToArray());
         Assert.Equal(1, squad.FailedPathRequests);
 
         // A squad as the destination is followed, never "reached".
         var other = peer.CreateSquad(102, new Vector3(30, 0, 20));
         peer.Run(() =>
         {
-            squad.destinationObject = other.SceneObject;
+            squad.DestinationObject = other.SceneObject;
             squad.CalculatePath();
         });
         peer.Step(20);
-        Assert.Same(other.SceneObject, squad.destinationObject);
+        Assert.Same(other.SceneObject, squad.DestinationObject);
         Assert.True(Vector3.Distance(squad.Transform.Position, other.Transform.Position) < 2f);
     }
 }

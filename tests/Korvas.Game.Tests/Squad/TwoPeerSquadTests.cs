@@ -38,22 +38,22 @@ public class TwoPeerSquadTests
         Assert.Null(remoteSoldier.SquadHolder);
         Assert.Equal(BattleLayers.EnemySoldierLayer, remoteSoldier.SceneObject.Layer);
         Assert.Equal(BattleLayers.PlayerSoldierLayer, squads[0].Soldiers[0].SceneObject.Layer);
-        Assert.Equal(SoldierColorList.SoldierColor.red, remoteSoldier.soldierColor);
-        Assert.Equal(SoldierColorList.SoldierColor.lightblue, CopyOf(battle.Master, enemy.Soldiers[0]).soldierColor);
+        Assert.Equal(SoldierColorList.SoldierColor.Red, remoteSoldier.SoldierColor);
+        Assert.Equal(SoldierColorList.SoldierColor.Lightblue, CopyOf(battle.Master, enemy.Soldiers[0]).SoldierColor);
         // In the plan phase each player sees only his own army.
-        Assert.True(squads[0].Soldiers[0].meshRender!.Enabled);
-        Assert.False(remoteSoldier.meshRender!.Enabled);
+        Assert.True(squads[0].Soldiers[0].MeshRender!.Enabled);
+        Assert.False(remoteSoldier.MeshRender!.Enabled);
 
         battle.BeginBattle();
         battle.Step(0.2);
         Assert.Same(copies[0], remoteSoldier.SquadHolder);
         for (int i = 0; i < 3; i++) Assert.Equal(squads[i].Soldiers.Count, copies[i].Soldiers.Count);
-        Assert.True(remoteSoldier.meshRender!.Enabled);
+        Assert.True(remoteSoldier.MeshRender!.Enabled);
         Assert.Equal(squads[0].SelectionFrameSize, copies[0].SelectionFrameSize);
         Assert.NotEqual(Vector2.Zero, copies[0].SelectionFrameSize);
 
         for (int i = 0; i < 3; i++) battle.Master.MoveTo(squads[i], new Vector3(-30, 0, squads[i].Transform.Position.Z));
-        Assert.True(battle.StepUntil(() => squads.All(s => s.destinationObject == null), 90), "squads never arrived");
+        Assert.True(battle.StepUntil(() => squads.All(s => s.DestinationObject == null), 90), "squads never arrived");
         battle.Step(6);
 
         for (int i = 0; i < 3; i++)
@@ -68,7 +68,7 @@ public class TwoPeerSquadTests
                 Assert.True(new Vector2(slot.X - s.Transform.Position.X, slot.Z - s.Transform.Position.Z).Length() < 0.3f);
             }
             // The remote copy never steers.
-            Assert.Equal(Vector3.Zero, CopyOf(battle.Joiner, squads[i].Soldiers[0]).SoldierMover.finalTarget);
+            Assert.Equal(Vector3.Zero, CopyOf(battle.Joiner, squads[i].Soldiers[0]).SoldierMover.FinalTarget);
         }
     }
 
@@ -83,13 +83,13 @@ public class TwoPeerSquadTests
         var copy = Copy(battle.Joiner, squad);
         var victim = squad.Soldiers[1];
         var victimThere = CopyOf(battle.Joiner, victim);
-        var bodyThere = victimThere.soldierBody!;
+        var bodyThere = victimThere.SoldierBody!;
 
         battle.Master.Run(() => victim.DestroySoldier());
         battle.Step(0.5);
         Assert.True(victimThere.IsDestroyed);
         Assert.False(bodyThere.IsDestroyed);
-        Assert.Equal("death_", battle.Joiner.Run(() => victimThere.bodyAnimator!.CurrentClip!)[..6]);
+        Assert.Equal("death_", battle.Joiner.Run(() => victimThere.BodyAnimator!.CurrentClip!)[..6]);
         Assert.Equal(7, battle.Joiner.Run(() => { copy.Soldiers.RemoveAll(s => s == null); return copy.Soldiers.Count; }));
         Assert.Equal(7, squad.Soldiers.Count);
 
@@ -111,11 +111,11 @@ public class TwoPeerSquadTests
         var copy = Copy(battle.Joiner, squad);
         int before = copy.Soldiers.Count;
         // The joiner is not the squad's state authority: its calls are not sent.
-        battle.Joiner.Run(() => copy.RPC_SendSquadRegion(new Vector2(99, 99)));
+        battle.Joiner.Run(() => copy.RpcSendSquadRegion(new Vector2(99, 99)));
         battle.Step(0.2);
         Assert.NotEqual(new Vector2(99, 99), squad.SelectionFrameSize);
         // A region that is no size is refused where it arrives (the wire already refuses what is not a number).
-        battle.Master.Run(() => squad.RPC_SendSquadRegion(new Vector2(-4, 3)));
+        battle.Master.Run(() => squad.RpcSendSquadRegion(new Vector2(-4, 3)));
         battle.Step(0.2);
         Assert.Equal(1, squad.RejectedRegionSizes);
         Assert.Equal(1, copy.RejectedRegionSizes);
@@ -131,7 +131,7 @@ public class TwoPeerSquadTests
         battle.Step(1.0);
         var intruder = theirs.Soldiers[0];
         var mineOnJoiner = Copy(battle.Joiner, mine);
-        battle.Joiner.Run(() => intruder.RPC_ConnectToSquad(mineOnJoiner.Object));
+        battle.Joiner.Run(() => intruder.RpcConnectToSquad(mineOnJoiner.Object));
         battle.Step(1.0);
         var intruderOnMaster = CopyOf(battle.Master, intruder);
         Assert.Equal(1, intruderOnMaster.RejectedSquadJoins);
@@ -163,8 +163,8 @@ public class TwoPeerSquadTests
         var copy = Copy(battle.Joiner, late);
         Assert.Equal(new Vector2(10, 4), late.SelectionFrameSize);
         Assert.Equal(new Vector2(10, 4), copy.SelectionFrameSize);
-        Assert.All(late.Soldiers, s => Assert.True(CopyOf(battle.Joiner, s).meshRender!.Enabled));
+        Assert.All(late.Soldiers, s => Assert.True(CopyOf(battle.Joiner, s).MeshRender!.Enabled));
         battle.Master.MoveTo(late, new Vector3(30, 0, 20));
-        Assert.True(battle.StepUntil(() => late.destinationObject == null, 30));
+        Assert.True(battle.StepUntil(() => late.DestinationObject == null, 30));
     }
 }

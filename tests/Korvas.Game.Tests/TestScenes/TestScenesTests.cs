@@ -24,13 +24,13 @@ public class TestScenesTests
             world.Frame(1 / 60f);
             scene.Observe();
             // An arrow in flight stands on the arc the scene draws for it.
-            foreach (var a in world.Run(() => world.FindObjectsOfType<arrowsController>()))
+            foreach (var a in world.Run(() => world.FindObjectsOfType<ArrowsController>()))
             {
                 if (!a.IsFlying || a.XZdistance < 1) continue;
                 var p = a.Transform.Position;
-                float t = Vector2.Distance(new(a.startPosition.X, a.startPosition.Z), new(p.X, p.Z)) / a.XZdistance;
+                float t = Vector2.Distance(new(a.StartPosition.X, a.StartPosition.Z), new(p.X, p.Z)) / a.XZdistance;
                 if (t is < 0.2f or > 0.8f) continue;
-                Assert.Equal(ArcheryRules.ArcY(a.startPosition.Y, a.target.Y, a.arcHeight, t), p.Y, 0.05f);
+                Assert.Equal(ArcheryRules.ArcY(a.StartPosition.Y, a.Target.Y, a.ArcHeight, t), p.Y, 0.05f);
                 checkedFlight = true;
             }
         }
@@ -54,7 +54,7 @@ public class TestScenesTests
         scene.SetGap(FightData.SoldierGap.Big);
         Assert.Equal(0, scene.Loosed);
         Assert.Empty(scene.Landings);
-        Assert.Equal((16, FightData.SoldierGap.Big), (scene.Target.columns, scene.Target.soldierGap));
+        Assert.Equal((16, FightData.SoldierGap.Big), (scene.Target.Columns, scene.Target.SoldierGap));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class TestScenesTests
         Assert.Equal(9, scene.Squads.Count);
         Assert.Equal(
             FormationsScene.Gaps.SelectMany(g => FormationsScene.ColumnCounts.Select(c => (g, c))),
-            scene.Squads.Select(s => (s.Squad.soldierGap, s.Squad.columns)));
+            scene.Squads.Select(s => (s.Squad.SoldierGap, s.Squad.Columns)));
         for (int i = 0; i < 60 * 24; i++)
         {
             world.Frame(1 / 60f);

@@ -35,17 +35,17 @@ public class BattleViewTests
         using var f = new BattleInputFixture(toBattle: false);
         var h = f.Own[0];
         var ui = f.World.Run(() => SquadUI.Of(h)!);
-        Assert.Equal(16, ui.maxSquadHP);
-        f.World.Run(() => { h.Shields.currentSquadHP = 11; ui.UpdateHP(); });
+        Assert.Equal(16, ui.MaxSquadHP);
+        f.World.Run(() => { h.Shields.CurrentSquadHP = 11; ui.UpdateHP(); });
         Assert.Equal(1.375f, ui.HealthBarSize.X, 3);
         Assert.Equal(SquadUI.BarMiddle, ui.HealthBarColor);
-        f.World.Run(() => { h.Shields.currentSquadHP = 6; ui.UpdateHP(); });
+        f.World.Run(() => { h.Shields.CurrentSquadHP = 6; ui.UpdateHP(); });
         Assert.Equal(0.75f, ui.HealthBarSize.X, 3);
         Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
-        f.World.Run(() => { h.Shields.currentSquadHP = 2; ui.UpdateHP(); });
+        f.World.Run(() => { h.Shields.CurrentSquadHP = 2; ui.UpdateHP(); });
         Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
         Assert.NotEqual(Korvas.Engine.UI.Color.White, ui.FlagColor);
-        f.World.Run(() => h.Surrender.isSquadSurrender = true);
+        f.World.Run(() => h.Surrender.IsSquadSurrender = true);
         f.World.Step(0.05);
         Assert.Equal(Korvas.Engine.UI.Color.White, ui.FlagColor);
     }
@@ -62,7 +62,7 @@ public class BattleViewTests
         Assert.Equal(Korvas.Engine.UI.Color.White, own.RotationMarkerTint);
         Assert.Equal(new Korvas.Engine.UI.Color(1, 0, 0, 0.25f), enemy.RotationMarkerTint);
 
-        w.Run(() => f.Game.Plan.PlayerReadyToBatte());
+        w.Run(() => f.Game.Plan.PlayerReadyToBattle());
         Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.BattleTimer, 1));
         w.Step(1);
         // The countdown: the bot's squads stay hidden, flags, count and all.
@@ -83,7 +83,7 @@ public class BattleViewTests
         f.Feed.TapKey(w, Key.Digit1);
         Assert.True(squad.IsSelected);
         Assert.True(f.Tablet.IsShown);
-        w.Run(squad.Surrender.RPC_SetSurrender);
+        w.Run(squad.Surrender.RpcSetSurrender);
         w.Step(0.3);
         Assert.False(squad.IsSelected);
         Assert.False(w.Run(() => SquadUI.Of(squad)!.Selected));
@@ -103,9 +103,9 @@ public class BattleViewTests
         w.Step(0.3);
         Assert.True(f.Tablet.IsShown);
         static bool Overlap(Korvas.Engine.UI.Rect a, Korvas.Engine.UI.Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-        var (tablet, background, panel, steps) = w.Run(() => (f.Tablet.innerRect.ScreenRect, f.Tablet.background.ScreenRect,
+        var (tablet, background, panel, steps) = w.Run(() => (f.Tablet.InnerRect.ScreenRect, f.Tablet.Background.ScreenRect,
             ArmyPanel.Instance!.GroupButtons[0].GetComponent<Korvas.Engine.UI.RectTransform>()!.ScreenRect,
-            Korvas.Game.Ui.Screens.CampaignBattleView.Instance!.steps!.ScreenRect));
+            Korvas.Game.Ui.Screens.CampaignBattleView.Instance!.Steps!.ScreenRect));
         Assert.False(Overlap(background, panel), $"tablet {background}, first tab {panel}");
         Assert.False(Overlap(background, steps), $"tablet {background}, steps {steps}");
         Assert.False(Overlap(tablet, steps), $"tablet {tablet}, steps {steps}");
@@ -122,15 +122,15 @@ public class BattleViewTests
         f.Feed.TapKey(w, Key.Digit1);
         w.Run(() => { f.Tablet.ColumnControl(columns); if (gap == FightData.SoldierGap.Big) f.Tablet.GapWide(); else f.Tablet.GapClose(); });
         w.Step(0.1);
-        Assert.Equal((columns, gap), (squad.columns, squad.soldierGap));
+        Assert.Equal((columns, gap), (squad.Columns, squad.SoldierGap));
         w.Run(() =>
         {
             var centre = squad.Transform.Position;
             foreach (var s in squad.Soldiers)
             {
-                var slot = centre + squad.SlotOffset(s.SoldierMover.soldierIndex, out _);
+                var slot = centre + squad.SlotOffset(s.SoldierMover.SoldierIndexRaw, out _);
                 var at = s.Transform.Position;
-                Assert.True(Vector2.Distance(new Vector2(slot.X, slot.Z), new Vector2(at.X, at.Z)) < 0.05f, $"soldier {s.SoldierMover.soldierIndex} at {at}, slot {slot}");
+                Assert.True(Vector2.Distance(new Vector2(slot.X, slot.Z), new Vector2(at.X, at.Z)) < 0.05f, $"soldier {s.SoldierMover.SoldierIndexRaw} at {at}, slot {slot}");
             }
         });
     }
@@ -142,9 +142,9 @@ public class BattleViewTests
         var w = f.World;
         var controller = w.Run(() => f.Camera.SceneObject.GetComponent<Korvas.Game.Ui.Battle.MultiplayerCameraController>()!);
         // The player looked at the far end of the field.
-        w.Run(() => controller.Transform.Position = controller.Transform.Position with { Z = controller.limitZmax });
+        w.Run(() => controller.Transform.Position = controller.Transform.Position with { Z = controller.LimitZmax });
         w.Step(0.1);
-        w.Run(() => f.Game.Plan.PlayerReadyToBatte());
+        w.Run(() => f.Game.Plan.PlayerReadyToBattle());
         Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.BATTLE, 4));
         w.Step(0.1);
         var size = w.Run(() => f.Camera.PixelSize);
@@ -163,25 +163,25 @@ public class BattleViewTests
         var t = f.Tablet;
         // Horsemen: no close gap, shields dimmed and not tappable.
         f.Feed.TapKey(w, Key.Digit1);
-        Assert.False(t.buttonGapClose.SceneObject.ActiveSelf);
-        Assert.Equal(SquadTablet.DimmedOpacity, t.shieldWrapper.Alpha);
-        Assert.False(t.shieldWrapper.Interactable);
+        Assert.False(t.ButtonGapClose.SceneObject.ActiveSelf);
+        Assert.Equal(SquadTablet.DimmedOpacity, t.ShieldWrapper.Alpha);
+        Assert.False(t.ShieldWrapper.Interactable);
         // Archers of 16: gap buttons back, no 16 columns, shields dimmed.
         f.Feed.TapKey(w, Key.Digit2);
-        Assert.True(t.buttonGapClose.SceneObject.ActiveSelf);
-        Assert.False(t.buttonColumn16.SceneObject.ActiveSelf);
-        Assert.Equal(SquadTablet.DimmedOpacity, t.shieldWrapper.Alpha);
+        Assert.True(t.ButtonGapClose.SceneObject.ActiveSelf);
+        Assert.False(t.ButtonColumn16.SceneObject.ActiveSelf);
+        Assert.Equal(SquadTablet.DimmedOpacity, t.ShieldWrapper.Alpha);
         // Swordsmen of 32: 16 columns offered, shields usable; 12 columns keep the last colours.
         f.Feed.TapKey(w, Key.Digit3);
-        Assert.True(t.buttonColumn16.SceneObject.ActiveSelf);
-        Assert.Equal(1f, t.shieldWrapper.Alpha);
+        Assert.True(t.ButtonColumn16.SceneObject.ActiveSelf);
+        Assert.Equal(1f, t.ShieldWrapper.Alpha);
         w.Run(() => t.ColumnControl(16));
-        Assert.Equal(16, f.Own[2].columns);
-        Assert.Equal(SquadTablet.selectedColor, t.buttonColumn16Image.Color);
+        Assert.Equal(16, f.Own[2].Columns);
+        Assert.Equal(SquadTablet.SelectedColor, t.ButtonColumn16Image.Color);
         w.Run(() => t.ColumnControl(12));
-        Assert.Equal(SquadTablet.selectedColor, t.buttonColumn16Image.Color);
+        Assert.Equal(SquadTablet.SelectedColor, t.ButtonColumn16Image.Color);
         w.Run(() => t.GapClose());
-        Assert.Equal(FightData.SoldierGap.Small, f.Own[2].soldierGap);
+        Assert.Equal(FightData.SoldierGap.Small, f.Own[2].SoldierGap);
         w.Run(() => t.Deselect());
         w.Step(0.2);
         Assert.False(t.IsShown);
@@ -196,10 +196,10 @@ public class BattleViewTests
         var w = f.World;
         f.Feed.TapKey(w, Key.Digit1);
         w.Run(() => f.Tablet.OnTapShields(true));
-        Assert.Equal(SquadTablet.selectedColor, f.Tablet.shieldUpButtonImage.Color);
+        Assert.Equal(SquadTablet.SelectedColor, f.Tablet.ShieldUpButtonImage.Color);
         Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRised));
         w.Run(() => f.Tablet.ShowTablet());
-        Assert.Equal(SquadTablet.selectedColor, f.Tablet.shieldDownButtonImage.Color);
+        Assert.Equal(SquadTablet.SelectedColor, f.Tablet.ShieldDownButtonImage.Color);
     }
 
     [Fact]
@@ -212,16 +212,16 @@ public class BattleViewTests
         Assert.Equal(3, panel.GroupButtons.Count);
         Assert.True(panel.GroupButtons[0].IsActive);
         Assert.Equal(200 * panel.Wrappers[0].SceneObject.Transform.Children.Count, panel.GroupButtons[0].TabWidth);
-        Assert.True(panel.canvas.Enabled);
-        Assert.Contains(panel.SquadButtons, b => b.squadNameLabel!.Value.Contains('\n') || b.cost > 0);
+        Assert.True(panel.Canvas.Enabled);
+        Assert.Contains(panel.SquadButtons, b => b.SquadNameLabel!.Value.Contains('\n') || b.Cost > 0);
 
         // The fixture placed nothing through the panel: the whole budget is left.
-        Assert.Equal(20, coins.currentFlag);
+        Assert.Equal(20, coins.CurrentFlag);
         w.Run(() => coins.DecreaseCoinsValue(15));
-        Assert.All(panel.SquadButtons, b => Assert.Equal(b.cost <= 5 ? 1f : SquadButtonSpawnController.UnaffordableOpacity, b.canvasGroup.Alpha));
+        Assert.All(panel.SquadButtons, b => Assert.Equal(b.Cost <= 5 ? 1f : SquadButtonSpawnController.UnaffordableOpacity, b.CanvasGroup.Alpha));
 
         // Drag the cheapest swordsman button up into the placement area, away from the squad already there.
-        var button = panel.SquadButtons.Where(b => b.SceneObject.ActiveInHierarchy).OrderBy(b => b.cost).First();
+        var button = panel.SquadButtons.Where(b => b.SceneObject.ActiveInHierarchy).OrderBy(b => b.Cost).First();
         int before = w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count;
         var own = w.Run(() => f.Own[0].Transform.Position);
         var target = f.Screen(new Vector3(own.X, 0, own.Z + 30));
@@ -229,19 +229,19 @@ public class BattleViewTests
         f.Feed.Drag(w, from, target, 0.5);
         w.Step(0.3);
         Assert.Equal(before + 1, w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count);
-        Assert.Equal(5 - button.cost, coins.currentFlag);
+        Assert.Equal(5 - button.Cost, coins.CurrentFlag);
         Assert.False(panel.PlacementHighlighted);
 
         // Dropped on the first squad: red, nothing placed, nothing paid.
-        int left = coins.currentFlag;
+        int left = coins.CurrentFlag;
         f.Feed.Drag(w, from, f.Screen(own), 0.5);
         w.Step(0.3);
         Assert.Equal(before + 1, w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count);
-        Assert.Equal(left, coins.currentFlag);
+        Assert.Equal(left, coins.CurrentFlag);
 
         // A short drag puts the button back.
         f.Feed.Drag(w, from, from + new Vector2(0, 20), 0.2);
-        Assert.Equal(button.initialpos, button.Rect.AnchoredPosition);
+        Assert.Equal(button.Initialpos, button.Rect.AnchoredPosition);
         Assert.Equal(before + 1, w.Run(() => Korvas.Game.Ui.Battle.BattleKeyControls.OwnSquads(w)).Count);
     }
 
@@ -253,8 +253,8 @@ public class BattleViewTests
         fit.Apply(new RectangleF(100, 0, 2300, 1080), new Vector2(2400, 1080), new Vector2(2400, 1080));
         Assert.Equal((100f, 0f), (fit.LeftMargin, fit.RightMargin));
         Assert.Equal(50f / 2400, fit.CorrectedCenterGapX, 6);
-        fit.minRightMargin = 40;
-        fit.minLeftMargin = 150;
+        fit.MinRightMargin = 40;
+        fit.MinLeftMargin = 150;
         fit.Apply(new RectangleF(100, 0, 2300, 1080), new Vector2(2400, 1080), new Vector2(2400, 1080));
         Assert.Equal((150f, 40f), (fit.LeftMargin, fit.RightMargin));
     }
@@ -287,12 +287,12 @@ public class BattleViewTests
         w.Run(() =>
         {
             foreach (var h in w.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
-                if (h.AIsquad) foreach (var s in h.Soldiers.ToArray()) s.DestroySoldier();
+                if (h.AISquad) foreach (var s in h.Soldiers.ToArray()) s.DestroySoldier();
         });
         Assert.True(w.StepUntil(() => f.Game.State == MainGameManager.PlayState.END, 2));
         w.Step(0.1);
         var hud = w.Run(() => BattleHud.Instance)!;
-        var result = w.Run(() => hud.planCanvas.SceneObject.Transform.Children.Select(c => c.SceneObject.GetComponent<Korvas.Engine.UI.Text>()).First(t => t?.SceneObject.Name == "result"))!;
+        var result = w.Run(() => hud.PlanCanvas.SceneObject.Transform.Children.Select(c => c.SceneObject.GetComponent<Korvas.Engine.UI.Text>()).First(t => t?.SceneObject.Name == "result"))!;
         Assert.True(result.SceneObject.ActiveSelf);
         Assert.Equal("Victory!", result.Value);
         f.Feed.TapKey(w, Key.Escape);

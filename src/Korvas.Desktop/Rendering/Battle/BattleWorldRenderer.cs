@@ -32,7 +32,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     private readonly SoldierGather gather;
     private readonly List<FigureInstance> rigid = new();
     private readonly List<SquadUI> squads = new();
-    private readonly List<Korvas.Game.Squads.arrowsController> arrows = new();
+    private readonly List<Korvas.Game.Squads.ArrowsController> arrows = new();
     private readonly string?[] countTexts = new string?[257];
     private readonly GameSettingsStore? settings;
     private readonly Dictionary<SquadUI, Vector3> lastSquadPlace = new();
@@ -94,7 +94,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
     public void Draw(in FrameInfo frame)
     {
         using var _ = world.Enter();
-        var camera = CamerasManager.Instance?.battleCamera;
+        var camera = CamerasManager.Instance?.BattleCamera;
         if (camera == null || !camera.Enabled) return;
         var map = world.FindObjectOfType<MapScene>();
         if (map is null) return;
@@ -171,7 +171,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         var earth = DustColour(ground.Shape.Style);
         foreach (var ui in squads)
         {
-            if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0) continue;
+            if (ui.IsDestroyed || ui.SquadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0) continue;
             var at = h.Transform.Position;
             if (!lastSquadPlace.TryGetValue(ui, out var was)) was = at;
             lastSquadPlace[ui] = at;
@@ -200,7 +200,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             if (!objects[i].IsDestroyed && objects[i].ActiveInHierarchy && objects[i].GetComponent<SquadUI>() is { } ui) squads.Add(ui);
         arrows.Clear();
         for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].IsDestroyed && objects[i].GetComponent<Korvas.Game.Squads.arrowsController>() is { } a) arrows.Add(a);
+            if (!objects[i].IsDestroyed && objects[i].GetComponent<Korvas.Game.Squads.ArrowsController>() is { } a) arrows.Add(a);
         PeakSoldiers = Math.Max(PeakSoldiers, gather.Count);
     }
 
@@ -267,7 +267,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
     private void DrawSquadMarks(SquadUI ui)
     {
-        if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed) return;
+        if (ui.IsDestroyed || ui.SquadHolder is not { } h || h.IsDestroyed) return;
         var pos = h.Transform.Position;
         float yaw = MathUtil.YawOf(h.Transform.Forward);
         if (ui.Selected)
@@ -277,7 +277,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             RectOutline(new Vector3(pos.X, 0.1f, pos.Z), new Vector2(frameSize.X, frameSize.Y) / 2 + new Vector2(0.6f), yaw, new Color(255, 226, 90, 255));
             RectOutline(new Vector3(pos.X, 0.12f, pos.Z), new Vector2(frameSize.X, frameSize.Y) / 2 + new Vector2(0.8f), yaw, new Color(255, 226, 90, 160));
         }
-        if (ui.targetUICanvas && ui.targetUIObject is { } marker && !marker.IsDestroyed)
+        if (ui.TargetUICanvas && ui.TargetUIObject is { } marker && !marker.IsDestroyed)
         {
             var m = marker.Transform.Position;
             float my = MathUtil.YawOf(marker.Transform.Forward);
@@ -299,17 +299,17 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
                 Raylib.DrawTriangle3D(tip, a, b, line);
             }
         }
-        if (ui.circleDrawer is { Visible: true, Drawn: true } rings)
+        if (ui.CircleDrawer is { Visible: true, Drawn: true } rings)
         {
-            Ring(pos, rings.lineRendererMax.Points, 0.25f);
-            Ring(pos, rings.lineRendererHalf.Points, 0.1f);
+            Ring(pos, rings.LineRendererMax.Points, 0.25f);
+            Ring(pos, rings.LineRendererHalf.Points, 0.1f);
         }
     }
 
     private void DrawFlag(SquadUI ui, BattleCamera view, Vector2 size, EngineCamera camera, float time, int index)
     {
         // A bot's or the other player's squad is hidden until the battle, as its soldiers are.
-        if (ui.IsDestroyed || ui.squadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0 || !ui.FlagShown) return;
+        if (ui.IsDestroyed || ui.SquadHolder is not { } h || h.IsDestroyed || h.Soldiers.Count == 0 || !ui.FlagShown) return;
         var anchor = h.Transform.Position + new Vector3(0, h.SoldierType == FightData.SoldierType.Horseman ? 5.5f : 4.5f, 0);
         if (Vector3.Dot(anchor - camera.Transform.Position, camera.Transform.Forward) <= 0.5f) return;
         var s = view.WorldToScreen(anchor, size);
@@ -326,7 +326,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         TypeGlyph(h.SoldierType, new Vector2(x - w / 2 + 11, y - fh / 2), mark);
         var count = CountText(h.Soldiers.Count);
         TextDraw.Left(fonts.Body, count, x - w / 2 + 20, y - fh + 6, 18, 0, mark);
-        if (h.HasControl && !h.AIsquad && Korvas.Game.Ui.Battle.ControlGroups.Of(h.World).GroupOf(h) is int group and > 0)
+        if (h.HasControl && !h.AISquad && Korvas.Game.Ui.Battle.ControlGroups.Of(h.World).GroupOf(h) is int group and > 0)
         {
             // The control group's number in a dark tab left of the pole.
             var tab = new Rectangle(x - w / 2 - 17, y - fh, 15, 18);

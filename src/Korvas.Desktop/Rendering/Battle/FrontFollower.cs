@@ -25,9 +25,9 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
     public void Step(float deltaTime)
     {
         var cameras = Korvas.Game.Ui.Battle.CamerasManager.Instance;
-        var camera = cameras?.battleCamera;
+        var camera = cameras?.BattleCamera;
         var controller = cameras?.BattleController;
-        if (camera is null || controller is null || controller.isFrozen) return;
+        if (camera is null || controller is null || controller.IsFrozen) return;
         squads.Clear();
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -37,10 +37,10 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
         var middle = Vector3.Zero;
         foreach (var a in squads)
         {
-            if (!isOwn(a) || a.Soldiers.Count == 0 || a.Surrender.isSquadSurrender) continue;
+            if (!isOwn(a) || a.Soldiers.Count == 0 || a.Surrender.IsSquadSurrender) continue;
             foreach (var b in squads)
             {
-                if (isOwn(b) || b.Soldiers.Count == 0 || b.Surrender.isSquadSurrender) continue;
+                if (isOwn(b) || b.Soldiers.Count == 0 || b.Surrender.IsSquadSurrender) continue;
                 float d = Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position);
                 if (d >= bestDistance) continue;
                 bestDistance = d;
@@ -55,6 +55,6 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
         var shift = middle - seen;
         shift.Y = 0;
         float k = Math.Clamp(deltaTime * 0.8f, 0f, 1f);
-        controller.Move(-shift * k, PinchToward(camera.Transform.Position.Y, Height ?? controller.limitYmax), false, deltaTime);
+        controller.Move(-shift * k, PinchToward(camera.Transform.Position.Y, Height ?? controller.LimitYmax), false, deltaTime);
     }
 }

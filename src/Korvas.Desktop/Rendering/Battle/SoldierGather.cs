@@ -101,7 +101,7 @@ public sealed class SoldierGather
         var objects = world.Objects;
         seenObjects = objects.Count;
         if (kindOfTemplate.Count == 0 && FightDataOf() is { } fight)
-            foreach (var kind in fight.squadsData)
+            foreach (var kind in fight.SquadsData)
                 kindOfTemplate[kind.SoldierTemplate] = kind.SoldierType switch
                 {
                     FightData.SoldierType.Archer => FigureKind.Archer,

@@ -53,7 +53,7 @@ public sealed class TrainingFightStart : IDesktopLayer
         this.autopilot = autopilot;
         game = new TrainingWorld(world);
         // The player's side is the one the bot does not command.
-        follower = new FrontFollower(world, static squad => !squad.AIsquad);
+        follower = new FrontFollower(world, static squad => !squad.AISquad);
         BattleScreen.Build(world);
         // No room screen is shown here, so its pauses would only be a still window.
         game.Launcher.SkipRoomPauses = true;
@@ -68,7 +68,7 @@ public sealed class TrainingFightStart : IDesktopLayer
     public void Update(in FrameInfo frame)
     {
         using var _ = world.Enter();
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         if (outcome is null && m is { EndResult: { } result } && CurrentPlayState == PlayState.END)
         {
             outcome = result == Korvas.Game.Match.EndGameResult.Fail ? "defeat" : "victory";
@@ -80,7 +80,7 @@ public sealed class TrainingFightStart : IDesktopLayer
             if (Leave is not null) { Leave(); return; }
             loop?.RequestQuit();
         }
-        if (!fixedParams && m is { BattleSize: > 0, networkedPlayState: PlayState.LOBBY })
+        if (!fixedParams && m is { BattleSize: > 0, NetworkedPlayState: PlayState.LOBBY })
         {
             if (mapId is int id && skirmish is null) m.MapID = id;
             if (autopilot && skirmish is null) m.BattleSize = AutopilotBattleSize;
@@ -89,12 +89,12 @@ public sealed class TrainingFightStart : IDesktopLayer
         }
         bool following = autopilot && CurrentPlayState == PlayState.BATTLE;
         if (CameraHeight is int h && !following && CurrentPlayState is PlayState.PLAN or PlayState.BattleTimer or PlayState.BATTLE
-            && Korvas.Game.Ui.Battle.CamerasManager.Instance is { battleCamera: { } cam, BattleController: { isFrozen: false } c })
+            && Korvas.Game.Ui.Battle.CamerasManager.Instance is { BattleCamera: { } cam, BattleController: { IsFrozen: false } c })
             c.Move(Vector3.Zero, FrontFollower.PinchToward(cam.Transform.Position.Y, h), false, frame.DeltaTime);
         if (!autopilot) return;
         if (!ready && CurrentPlayState == PlayState.PLAN && SinglePlayerAISpawn.Instance?.LastArmySize >= 0)
         {
-            game.Plan.PlayerReadyToBatte();
+            game.Plan.PlayerReadyToBattle();
             ready = true;
         }
         follower.Height = CameraHeight;
@@ -171,7 +171,7 @@ public sealed class TrainingFightStart : IDesktopLayer
     private bool BattleSimulationHasArmy()
     {
         foreach (var h in world.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
-            if (!h.AIsquad) return true;
+            if (!h.AISquad) return true;
         return false;
     }
 

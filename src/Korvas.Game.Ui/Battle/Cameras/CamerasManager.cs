@@ -18,16 +18,16 @@ public sealed class CamerasManager : Behaviour, IBattleCameras
 {
     public const float BattleFieldOfView = 50f;
 
-    public Canvas? mainCanvas;
-    public Camera? cameraInEntryScene;
-    public Camera? battleCamera;
+    public Canvas? MainCanvas;
+    public Camera? CameraInEntryScene;
+    public Camera? BattleCamera;
 
     public static CamerasManager? Instance => World.Current?.Singletons.Get<CamerasManager>();
 
     /// <summary>The battle camera is the one the player sees through.</summary>
-    public bool IsBattleCameraActive => battleCamera != null && battleCamera.Enabled;
+    public bool IsBattleCameraActive => BattleCamera != null && BattleCamera.Enabled;
 
-    Camera? IBattleCameras.BattleCamera => battleCamera;
+    Camera? IBattleCameras.BattleCamera => BattleCamera;
 
     protected override void Awake()
     {
@@ -70,23 +70,23 @@ public sealed class CamerasManager : Behaviour, IBattleCameras
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.BattlePlanStateNoBattleCamera, "");
             return;
         }
-        battleCamera = cam;
+        BattleCamera = cam;
         cam.Enabled = true;
-        if (cameraInEntryScene != null) cameraInEntryScene.Enabled = false;
+        if (CameraInEntryScene != null) CameraInEntryScene.Enabled = false;
     }
 
     public void ChangeToEntryCamera()
     {
-        if (cameraInEntryScene != null) cameraInEntryScene.Enabled = true;
-        if (battleCamera != null) battleCamera.Enabled = false;
-        if (mainCanvas != null)
+        if (CameraInEntryScene != null) CameraInEntryScene.Enabled = true;
+        if (BattleCamera != null) BattleCamera.Enabled = false;
+        if (MainCanvas != null)
         {
-            mainCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-            mainCanvas.WorldCamera = cameraInEntryScene;
+            MainCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            MainCanvas.WorldCamera = CameraInEntryScene;
         }
     }
 
     /// <summary>The battle camera's controller, when a battle camera is known.</summary>
     public MultiplayerCameraController? BattleController =>
-        battleCamera != null ? battleCamera.SceneObject.GetComponent<MultiplayerCameraController>() : null;
+        BattleCamera != null ? BattleCamera.SceneObject.GetComponent<MultiplayerCameraController>() : null;
 }

@@ -27,15 +27,15 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     public const float LowTilt = 16f;
     public const float LowTiltHeight = 15f;
 
-    public bool isFrozen;
-    public int limitZmin = -75, limitZmax = 75;
-    public int limitXmin = -60, limitXmax = 110;
-    public int limitYmin = 20, limitYmax = 40;
+    public bool IsFrozen;
+    public int LimitZmin = -75, LimitZmax = 75;
+    public int LimitXmin = -60, LimitXmax = 110;
+    public int LimitYmin = 20, LimitYmax = 40;
     public FingerFilter Use = FingerFilter.Default;
-    public float sensitivity = 1f;
-    public float damping = -1f;
-    public float inertia;
-    public Vector3 remainingDelta;
+    public float Sensitivity = 1f;
+    public float Damping = -1f;
+    public float Inertia;
+    public Vector3 RemainingDelta;
 
     /// <summary>The view turns at most this far either way of the framing's heading: the armies keep their sides of the screen.</summary>
     public const float MaxYaw = 45f;
@@ -109,7 +109,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         Span<Vector3> corners = [centre + new Vector3(-h.X, 0, -h.Y), centre + new Vector3(h.X, 0, -h.Y), centre + new Vector3(-h.X, 0, h.Y), centre + new Vector3(h.X, 0, h.Y)];
         var best = Transform.Position;
         float bestScore = float.PositiveInfinity;
-        for (float y = limitYmin; y <= PlanMaxHeight + 1e-3f; y += 0.5f)
+        for (float y = LimitYmin; y <= PlanMaxHeight + 1e-3f; y += 0.5f)
         {
             var p = CentredOn(centre, open.Center, y);
             float score = 0;
@@ -128,9 +128,9 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         }
         Transform.Position = best;
         ApplyTilt(best.Y);
-        remainingDelta = Vector3.Zero;
+        RemainingDelta = Vector3.Zero;
         // The player may zoom out as far as the plan's opening view.
-        if (best.Y > limitYmax) limitYmax = (int)MathF.Ceiling(best.Y);
+        if (best.Y > LimitYmax) LimitYmax = (int)MathF.Ceiling(best.Y);
         home = best;
     }
 
@@ -142,7 +142,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         zoomTarget = null;
         Transform.Position = h;
         ApplyTilt(h.Y);
-        remainingDelta = Vector3.Zero;
+        RemainingDelta = Vector3.Zero;
     }
 
     /// <summary>
@@ -159,7 +159,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         tiltOffset = Math.Clamp(tiltOffset + tiltDegrees, MinTiltOffset, MaxTiltOffset);
         ApplyTilt(Transform.Position.Y);
         if (seen) CentredOn(pivot, centre, Transform.Position.Y);
-        remainingDelta = Vector3.Zero;
+        RemainingDelta = Vector3.Zero;
     }
 
     /// <summary>The highest the plan's opening view goes to get the placement area in view.</summary>
@@ -179,7 +179,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         bool allSeen = true;
         foreach (var squad in World.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>())
         {
-            if (squad.IsDestroyed || !squad.HasControl || squad.AIsquad) continue;
+            if (squad.IsDestroyed || !squad.HasControl || squad.AISquad) continue;
             var p = squad.Transform.Position;
             sum += p;
             count++;
@@ -188,7 +188,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         }
         if (count == 0 || allSeen) return;
         Transform.Position = CentredOn(sum / count, size / 2, Transform.Position.Y);
-        remainingDelta = Vector3.Zero;
+        RemainingDelta = Vector3.Zero;
     }
 
     // The camera at height y (and its tilt there) moved so the ground point lies under the screen
@@ -200,7 +200,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         if (camera!.ScreenToPlanePoint(screen, 0f, out var seen))
             Transform.Position += new Vector3(ground.X - seen.X, 0, ground.Z - seen.Z);
         var p = Transform.Position;
-        var (x, z) = OnGround(Math.Clamp(p.X, limitXmin, limitXmax), Math.Clamp(p.Z, limitZmin, limitZmax));
+        var (x, z) = OnGround(Math.Clamp(p.X, LimitXmin, LimitXmax), Math.Clamp(p.Z, LimitZmin, LimitZmax));
         Transform.Position = new Vector3(x, y, z);
         return Transform.Position;
     }
@@ -211,20 +211,20 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         camera ??= GetComponent<Camera>();
         if (camera is null || !float.IsFinite(ground.X + ground.Z)) return;
         CentredOn(ground, camera.PixelSize / 2, Transform.Position.Y);
-        remainingDelta = Vector3.Zero;
+        RemainingDelta = Vector3.Zero;
     }
 
-    public void FreezeCamera() => isFrozen = true;
+    public void FreezeCamera() => IsFrozen = true;
 
-    public void UnfreezeCamera() => isFrozen = false;
+    public void UnfreezeCamera() => IsFrozen = false;
 
     public void SetLimits(int limitZmin, int limitZmax, int limitXmin, int limitXmax, int? limitYmin)
     {
-        this.limitZmin = limitZmin;
-        this.limitZmax = limitZmax;
-        this.limitXmin = limitXmin;
-        this.limitXmax = limitXmax;
-        if (limitYmin is int y) this.limitYmin = y;
+        this.LimitZmin = limitZmin;
+        this.LimitZmax = limitZmax;
+        this.LimitXmin = limitXmin;
+        this.LimitXmax = limitXmax;
+        if (limitYmin is int y) this.LimitYmin = y;
         // The framing was just placed: its tilt is the one the camera keeps above FlattenBelow.
         framedAngles = Transform.EulerAngles;
         ApplyTilt(Transform.Position.Y);
@@ -255,7 +255,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
 
     protected override void LateUpdate()
     {
-        if (isFrozen || MainGameManager.CurrentPlayState == MainGameManager.PlayState.END) return;
+        if (IsFrozen || MainGameManager.CurrentPlayState == MainGameManager.PlayState.END) return;
         var input = World.GetSystem<InputSystem>();
         camera ??= GetComponent<Camera>();
         if (input is null || camera is null) return;
@@ -280,7 +280,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         if (!float.IsFinite(notches + screen.X + screen.Y + step)) return;
         float pinch = MathF.Pow(1f + step, notches);
         float from = zoomTarget ?? Transform.Position.Y;
-        zoomTarget = Math.Clamp((2f - pinch) * from, limitYmin, limitYmax);
+        zoomTarget = Math.Clamp((2f - pinch) * from, LimitYmin, LimitYmax);
         zoomAnchor = screen;
     }
 
@@ -301,7 +301,7 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
         if (anchored && camera.ScreenToPlanePoint(zoomAnchor, 0f, out var after))
             Transform.Position += new Vector3(before.X - after.X, 0, before.Z - after.Z);
         var q = Transform.Position;
-        var (x, z) = OnGround(Math.Clamp(q.X, limitXmin, limitXmax), Math.Clamp(q.Z, limitZmin, limitZmax));
+        var (x, z) = OnGround(Math.Clamp(q.X, LimitXmin, LimitXmax), Math.Clamp(q.Z, LimitZmin, LimitZmax));
         Transform.Position = new Vector3(x, y, z);
     }
 
@@ -312,27 +312,27 @@ public sealed class MultiplayerCameraController : Behaviour, IBattleCameraContro
     public void Move(Vector3 worldDelta, float pinch, bool fingerDown, float deltaTime)
     {
         var start = Transform.Position;
-        float x = Axis(start.X, start.X - worldDelta.X * sensitivity, limitXmin, limitXmax, ref remainingDelta.X);
-        float z = Axis(start.Z, start.Z - worldDelta.Z * sensitivity, limitZmin, limitZmax, ref remainingDelta.Z);
+        float x = Axis(start.X, start.X - worldDelta.X * Sensitivity, LimitXmin, LimitXmax, ref RemainingDelta.X);
+        float z = Axis(start.Z, start.Z - worldDelta.Z * Sensitivity, LimitZmin, LimitZmax, ref RemainingDelta.Z);
 
         float y = start.Y;
         float candidate = pinch != 1f && float.IsFinite(pinch) ? (2f - pinch) * start.Y : start.Y;
-        if (candidate >= limitYmin && candidate <= limitYmax) y = candidate;
+        if (candidate >= LimitYmin && candidate <= LimitYmax) y = candidate;
         else
         {
-            y = candidate < limitYmin ? limitYmin : limitYmax;
-            if (start.Y <= limitYmin || start.Y >= limitYmax) remainingDelta.Y = 0;
+            y = candidate < LimitYmin ? LimitYmin : LimitYmax;
+            if (start.Y <= LimitYmin || start.Y >= LimitYmax) RemainingDelta.Y = 0;
         }
 
         // The tilt follows the height; the ground the view then covers bounds the pan.
         ApplyTilt(y);
-        (x, z) = OnGround(x, z, ref remainingDelta);
+        (x, z) = OnGround(x, z, ref RemainingDelta);
         var moved = new Vector3(x, y, z) - start;
-        remainingDelta += moved;
-        float f = damping < 0 ? 1f : Math.Clamp(1f - MathF.Exp(-damping * deltaTime), 0f, 1f);
-        var applied = remainingDelta * f;
-        remainingDelta -= applied;
-        if (!fingerDown && inertia > 0 && damping > 0) remainingDelta += applied * Math.Clamp(inertia, 0f, 1f);
+        RemainingDelta += moved;
+        float f = Damping < 0 ? 1f : Math.Clamp(1f - MathF.Exp(-Damping * deltaTime), 0f, 1f);
+        var applied = RemainingDelta * f;
+        RemainingDelta -= applied;
+        if (!fingerDown && Inertia > 0 && Damping > 0) RemainingDelta += applied * Math.Clamp(Inertia, 0f, 1f);
         Transform.Position = start + applied;
         ApplyTilt(Transform.Position.Y);
     }

@@ -49,7 +49,7 @@ public sealed class BattleKeyControls : Behaviour
         for (int i = 0; i < Digits.Length; i++)
             if (input.WasKeyPressed(Digits[i])) Digit(select, i + 1);
         if (input.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.NextSquad))) NextSquad(select);
-        if (select.selectedSquad is { } first) TabletKeys(select, first);
+        if (select.SelectedSquad is { } first) TabletKeys(select, first);
     }
 
     /// <summary>The tablet's actions with their keys; each goes through the tablet's own button action.</summary>
@@ -80,7 +80,7 @@ public sealed class BattleKeyControls : Behaviour
             // A modifier with the key is some other command (Ctrl+C is no close gap).
             if (input.Control || input.Alt) continue;
             press(tablet);
-            if (select.selectedSquad is null) return;
+            if (select.SelectedSquad is null) return;
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class BattleKeyControls : Behaviour
         lastGroup = number;
         lastGroupTime = World.Time.Time;
         if (!input!.Shift) select.Deselect();
-        foreach (var s in groups.Members(number)) select.select(s);
+        foreach (var s in groups.Members(number)) select.Select(s);
         if (twice && groups.Centre(number) is { } centre) CamerasManager.Instance?.BattleController?.LookAt(centre);
     }
 
@@ -112,10 +112,10 @@ public sealed class BattleKeyControls : Behaviour
     {
         var own = OwnSquads(select.World);
         if (own.Count == 0) return;
-        int at = select.selectedSquad is { } current ? own.IndexOf(current) : -1;
+        int at = select.SelectedSquad is { } current ? own.IndexOf(current) : -1;
         var next = own[(at + 1) % own.Count];
         select.Deselect();
-        select.select(next);
+        select.Select(next);
         CamerasManager.Instance?.BattleController?.LookAt(next.Transform.Position);
     }
 
@@ -132,6 +132,6 @@ public sealed class BattleKeyControls : Behaviour
         var own = OwnSquads(select.World);
         if (index < 0 || index >= own.Count) return;
         if (!add) select.Deselect();
-        select.select(own[index]);
+        select.Select(own[index]);
     }
 }

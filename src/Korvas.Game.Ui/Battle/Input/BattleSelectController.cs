@@ -20,24 +20,24 @@ namespace Korvas.Game.Ui.Battle;
 /// </summary>
 public sealed class BattleSelectController : Behaviour
 {
-    public const string tag_ground = MapSceneBuilder.GroundTag;
-    public const string tag_squad = "squad_selector";
+    public const string TagGround = MapSceneBuilder.GroundTag;
+    public const string TagSquad = "squad_selector";
 
     /// <summary>The first squad selected; orders go to every squad in <see cref="SelectedSquads"/>.</summary>
-    public MultiplayerSquadHolder? selectedSquad
+    public MultiplayerSquadHolder? SelectedSquad
     {
         get
         {
-            prune();
+            Prune();
             return selected.Count > 0 ? selected[0] : null;
         }
     }
 
-    public bool hitGround;
-    public Vector3 currentTargetPoint;
-    public bool isSquadRotating;
-    public int ignoreMask;
-    public MultiplayerCameraController? cameraController;
+    public bool HitGround;
+    public Vector3 CurrentTargetPoint;
+    public bool IsSquadRotating;
+    public int IgnoreMask;
+    public MultiplayerCameraController? CameraController;
 
     private readonly List<MultiplayerSquadHolder> selected = new();
     private readonly List<Finger> twist = new();
@@ -63,7 +63,7 @@ public sealed class BattleSelectController : Behaviour
     {
         get
         {
-            prune();
+            Prune();
             return selected;
         }
     }
@@ -73,7 +73,7 @@ public sealed class BattleSelectController : Behaviour
         World.Singletons.Set(this);
         var layers = PhysicsWorld.Of(World).Layers;
         BattleLayers.Setup(PhysicsWorld.Of(World));
-        ignoreMask = ~((1 << layers.NameToLayer(BattleLayers.PlayerSoldier)) | (1 << layers.NameToLayer(BattleLayers.EnemySoldier)));
+        IgnoreMask = ~((1 << layers.NameToLayer(BattleLayers.PlayerSoldier)) | (1 << layers.NameToLayer(BattleLayers.EnemySoldier)));
     }
 
     protected override void Start()
@@ -85,22 +85,22 @@ public sealed class BattleSelectController : Behaviour
             input.FingerUpdate.Subscribe(this, HandleFingerUpdate);
             input.FingerUp.Subscribe(this, HandleFingerUp);
         }
-        if (SquadTablet.Instance is { } tablet) tablet.selectController = this;
+        if (SquadTablet.Instance is { } tablet) tablet.SelectController = this;
     }
 
     protected override void OnDestroy() => World.Singletons.Remove(this);
 
-    private Camera? battleCamera => CamerasManager.Instance?.battleCamera;
+    private Camera? BattleCamera => CamerasManager.Instance?.BattleCamera;
 
-    private MultiplayerCameraController? controller =>
-        cameraController != null ? cameraController : CamerasManager.Instance?.BattleController;
+    private MultiplayerCameraController? Controller =>
+        CameraController != null ? CameraController : CamerasManager.Instance?.BattleController;
 
     public void HandleFingerDown(Finger finger)
     {
         if (!Enabled || input is null) return;
         if (finger.Source == FingerSource.MouseTwist || finger.StartedOverInterface || finger.IsOverInterface) return;
         if (input.Fingers.Count > 1) return;
-        if (getHitPoint(finger.ScreenPosition) is not { } hit) return;
+        if (GetHitPoint(finger.ScreenPosition) is not { } hit) return;
         activeFinger = finger;
         // The box: with its key held anywhere, or in the classic scheme from the ground.
         bool boxKey = input.IsKeyDown(Korvas.Game.Services.GameSettingsStore.BoundKey(World, Korvas.Game.Services.BattleAction.BoxSelect));
@@ -109,42 +109,42 @@ public sealed class BattleSelectController : Behaviour
             boxing = true;
             boxStart = boxEnd = finger.ScreenPosition;
             boxGround = IsGround(hit.SceneObject) ? hit.Point : null;
-            hitGround = false;
-            controller?.FreezeCamera();
+            HitGround = false;
+            Controller?.FreezeCamera();
             return;
         }
         bool isSquad = SquadOf(hit.SceneObject) is not null;
-        hitGround = IsGround(hit.SceneObject);
+        HitGround = IsGround(hit.SceneObject);
         if (isSquad)
         {
             var squad = SquadOf(hit.SceneObject)!;
-            if (selectedSquad is null)
+            if (SelectedSquad is null)
             {
-                select(squad);
+                Select(squad);
                 return;
             }
             if (SquadCommands.IsAttackable(squad))
             {
-                attackEnemy(squad);
+                AttackEnemy(squad);
                 return;
             }
             // An own squad: shift adds it, a plain click makes it the selection (a surrendered enemy does nothing).
             if (SquadCommands.IsCommandable(squad) && !selected.Contains(squad))
             {
                 if (!input.Shift) Deselect();
-                select(squad);
+                Select(squad);
                 return;
             }
         }
-        if (selectedSquad is not null && hitGround)
+        if (SelectedSquad is not null && HitGround)
         {
-            currentTargetPoint = hit.Point;
-            moveBegan(hit.Point);
+            CurrentTargetPoint = hit.Point;
+            MoveBegan(hit.Point);
             // A queued move has no facing to turn by holding: it is given whole at the click.
             if (QueueModifier)
             {
-                moveEnd();
-                hitGround = false;
+                MoveEnd();
+                HitGround = false;
                 activeFinger = null;
             }
         }
@@ -165,17 +165,17 @@ public sealed class BattleSelectController : Behaviour
             return;
         }
         if (!Enabled || !ReferenceEquals(finger, activeFinger) || !finger.Old) return;
-        var squad = selectedSquad;
-        if (squad is null || SquadUI.Of(squad) is not { } ui || battleCamera is not { } cam || input is null) return;
-        if (!ui.targetUICanvas)
+        var squad = SelectedSquad;
+        if (squad is null || SquadUI.Of(squad) is not { } ui || BattleCamera is not { } cam || input is null) return;
+        if (!ui.TargetUICanvas)
         {
             SquadCommands.TurnInPlace(squad);
             ui.ShowTargetUI(true);
-            isSquadRotating = true;
+            IsSquadRotating = true;
         }
-        controller?.FreezeCamera();
+        Controller?.FreezeCamera();
         SquadCommands.RotateTargetUI(squad, rotate, cam, input);
-        followPrimary(squad);
+        FollowPrimary(squad);
     }
 
     public void HandleFingerUp(Finger finger)
@@ -185,47 +185,47 @@ public sealed class BattleSelectController : Behaviour
         if (boxing)
         {
             boxing = false;
-            controller?.UnfreezeCamera();
+            Controller?.UnfreezeCamera();
             EndBox(finger.ScreenPosition);
             return;
         }
-        if (hitGround)
+        if (HitGround)
         {
-            if (selectedSquad is not null) moveEnd();
-            controller?.UnfreezeCamera();
+            if (SelectedSquad is not null) MoveEnd();
+            Controller?.UnfreezeCamera();
         }
-        else if (selectedSquad is { } squad && isSquadRotating)
+        else if (SelectedSquad is { } squad && IsSquadRotating)
         {
-            isSquadRotating = false;
+            IsSquadRotating = false;
             SquadUI.Of(squad)?.HideTargetUI();
-            controller?.UnfreezeCamera();
+            Controller?.UnfreezeCamera();
         }
     }
 
     protected override void Update()
     {
-        prune();
+        Prune();
         if (input is null) return;
         // Right click: attack the enemy squad under the pointer.
-        if (input.WasButtonClicked(PointerButton.Right) && selectedSquad is not null && !input.PointerOverInterface
-            && getHitPoint(input.PointerPosition) is { } hit && SquadOf(hit.SceneObject) is { } enemy && SquadCommands.IsAttackable(enemy))
-            attackEnemy(enemy);
-        twistSelection();
+        if (input.WasButtonClicked(PointerButton.Right) && SelectedSquad is not null && !input.PointerOverInterface
+            && GetHitPoint(input.PointerPosition) is { } hit && SquadOf(hit.SceneObject) is { } enemy && SquadCommands.IsAttackable(enemy))
+            AttackEnemy(enemy);
+        TwistSelection();
     }
 
     // A right-button drag (or any two-finger twist) turns the selection where it stands, with the fingers.
-    private void twistSelection()
+    private void TwistSelection()
     {
         input!.GetFingers(FingerFilter.Default, twist);
         bool twistPair = twist.Count == 2 && twist[0].Source == FingerSource.MouseTwist && twist[0].Moved;
-        var squad = selectedSquad;
+        var squad = SelectedSquad;
         if (!twistPair || squad is null || SquadUI.Of(squad) is not { } ui)
         {
             if (twisting)
             {
                 twisting = false;
                 if (squad is not null) SquadUI.Of(squad)?.HideTargetUI();
-                controller?.UnfreezeCamera();
+                Controller?.UnfreezeCamera();
             }
             return;
         }
@@ -234,14 +234,14 @@ public sealed class BattleSelectController : Behaviour
             twisting = true;
             SquadCommands.TurnInPlace(squad, squad.TargetRotation);
             ui.ShowTargetUI(true);
-            controller?.FreezeCamera();
+            Controller?.FreezeCamera();
         }
         float angle = input.GetTwistDegrees(twist);
         if (angle != 0 && ui.TargetPoint is { } point)
         {
             // The marker takes half a twist; the mouse's twist is made for a full turn per drag.
             point.Rotate(angle * 2f);
-            followPrimary(squad);
+            FollowPrimary(squad);
         }
     }
 
@@ -255,15 +255,15 @@ public sealed class BattleSelectController : Behaviour
         var box = Rect.FromMinMax(Vector2.Min(boxStart, boxEnd), Vector2.Max(boxStart, boxEnd));
         if (box.Width < BoxMinPixels && box.Height < BoxMinPixels)
         {
-            if (boxGround is { } ground && selectedSquad is not null)
+            if (boxGround is { } ground && SelectedSquad is not null)
             {
-                currentTargetPoint = ground;
-                moveBegan(ground);
-                moveEnd();
+                CurrentTargetPoint = ground;
+                MoveBegan(ground);
+                MoveEnd();
             }
             return;
         }
-        if (battleCamera is not { } cam) return;
+        if (BattleCamera is not { } cam) return;
         bool add = input?.Shift == true;
         var inside = new List<MultiplayerSquadHolder>();
         foreach (var s in World.FindObjectsOfType<MultiplayerSquadHolder>())
@@ -274,23 +274,23 @@ public sealed class BattleSelectController : Behaviour
         }
         if (inside.Count == 0 && add) return;
         if (!add) Deselect();
-        foreach (var s in inside) select(s);
+        foreach (var s in inside) Select(s);
     }
 
     /// <summary>The nearest hit under a screen point from the battle camera, soldiers left out.</summary>
-    public RaycastHit? getHitPoint(Vector2 screen)
+    public RaycastHit? GetHitPoint(Vector2 screen)
     {
-        if (battleCamera is not { } cam) return null;
+        if (BattleCamera is not { } cam) return null;
         var physics = PhysicsWorld.Of(World);
         var ray = cam.ScreenPointToRay(screen);
-        if (!physics.Raycast(ray, float.PositiveInfinity, ignoreMask, out var hit)) return null;
+        if (!physics.Raycast(ray, float.PositiveInfinity, IgnoreMask, out var hit)) return null;
         // The placement area lies on the ground: what the player means is the ground under it.
         if (hit.SceneObject.CompareTag(MapSceneBuilder.PlacementTag) && !physics.Raycast(ray, float.PositiveInfinity, 1 << BattleLayers.GroundLayer, out hit, includeTriggers: false))
             return null;
         return hit;
     }
 
-    public void select(MultiplayerSquadHolder squadHolder)
+    public void Select(MultiplayerSquadHolder squadHolder)
     {
         if (!SquadCommands.IsCommandable(squadHolder) || selected.Contains(squadHolder)) return;
         selected.Add(squadHolder);
@@ -301,12 +301,12 @@ public sealed class BattleSelectController : Behaviour
     {
         foreach (var s in selected) SquadCommands.Deselect(s);
         selected.Clear();
-        isSquadRotating = false;
+        IsSquadRotating = false;
     }
 
-    public void moveBegan(Vector3 tapPosition)
+    public void MoveBegan(Vector3 tapPosition)
     {
-        var primary = selectedSquad;
+        var primary = SelectedSquad;
         if (primary is null) return;
         bool queued = QueueModifier, keep = KeepFacingModifier;
         foreach (var s in selected)
@@ -325,25 +325,25 @@ public sealed class BattleSelectController : Behaviour
     /// </summary>
     public void SendTo(Vector3 ground)
     {
-        if (!Enabled || selectedSquad is null || !float.IsFinite(ground.X + ground.Z)) return;
+        if (!Enabled || SelectedSquad is null || !float.IsFinite(ground.X + ground.Z)) return;
         var physics = PhysicsWorld.Of(World);
         var down = new Ray(new Vector3(ground.X, 500f, ground.Z), -Vector3.UnitY);
         if (physics.Raycast(down, 1000f, 1 << BattleLayers.GroundLayer, out var hit, includeTriggers: false)) ground = hit.Point;
-        currentTargetPoint = ground;
-        moveBegan(ground);
-        moveEnd();
+        CurrentTargetPoint = ground;
+        MoveBegan(ground);
+        MoveEnd();
     }
 
-    public void moveEnd()
+    public void MoveEnd()
     {
-        foreach (var s in selected) SquadCommands.Move(s, currentTargetPoint);
+        foreach (var s in selected) SquadCommands.Move(s, CurrentTargetPoint);
         // A queued move keeps the selection for the next one.
         if (QueueModifier) return;
         Deselect();
         SquadTablet.Instance?.HideTablet();
     }
 
-    public void attackEnemy(MultiplayerSquadHolder enemy)
+    public void AttackEnemy(MultiplayerSquadHolder enemy)
     {
         foreach (var s in selected) SquadCommands.Attack(s, enemy);
         Deselect();
@@ -357,7 +357,7 @@ public sealed class BattleSelectController : Behaviour
     }
 
     // The other selected squads take the first one's facing.
-    private void followPrimary(MultiplayerSquadHolder primary)
+    private void FollowPrimary(MultiplayerSquadHolder primary)
     {
         var rotation = primary.TargetRotation;
         foreach (var s in selected)
@@ -366,30 +366,30 @@ public sealed class BattleSelectController : Behaviour
 
     // A squad that surrendered (or is gone) leaves the selection and loses its frame; the tablet of
     // a selection that empties so closes.
-    private void prune()
+    private void Prune()
     {
         if (selected.Count == 0) return;
         for (int i = selected.Count - 1; i >= 0; i--)
         {
             var s = selected[i];
-            if (s != null && !s.Surrender.isSquadSurrender) continue;
+            if (s != null && !s.Surrender.IsSquadSurrender) continue;
             if (s != null) SquadCommands.Deselect(s);
             selected.RemoveAt(i);
         }
         if (selected.Count == 0)
         {
-            isSquadRotating = false;
+            IsSquadRotating = false;
             SquadTablet.Instance?.HideTablet();
         }
     }
 
-    private static bool IsGround(SceneObject o) => o.CompareTag(tag_ground);
+    private static bool IsGround(SceneObject o) => o.CompareTag(TagGround);
 
     /// <summary>The squad controller of a tapped squad region or of its selector child.</summary>
     public static MultiplayerSquadHolder? SquadOf(SceneObject o)
     {
         if (o.GetComponent<MultiplayerSquadHolder>() is { } own) return own;
         var parent = o.Transform.Parent;
-        return o.CompareTag(tag_squad) && parent is not null ? parent.SceneObject.GetComponent<MultiplayerSquadHolder>() : null;
+        return o.CompareTag(TagSquad) && parent is not null ? parent.SceneObject.GetComponent<MultiplayerSquadHolder>() : null;
     }
 }

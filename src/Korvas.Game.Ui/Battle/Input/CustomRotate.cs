@@ -11,10 +11,10 @@ namespace Korvas.Game.Ui.Battle;
 public sealed class CustomRotate
 {
     public FingerFilter Use = FingerFilter.Default;
-    public bool relative;
-    public float damping = -1f;
-    public Vector3 remainingTranslation;
-    public Quaternion remainingRotation = Quaternion.Identity;
+    public bool Relative;
+    public float Damping = -1f;
+    public Vector3 RemainingTranslation;
+    public Quaternion RemainingRotation = Quaternion.Identity;
 
     private readonly List<Finger> fingers = new();
 
@@ -63,13 +63,13 @@ public sealed class CustomRotate
     // The damped follow: the step just made is taken back and only a fraction of all that is pending applied.
     private void Smooth(Transform marker, Vector3 startPosition, Quaternion startRotation, float deltaTime)
     {
-        remainingTranslation += marker.LocalPosition - startPosition;
-        remainingRotation = Quaternion.Normalize(marker.LocalRotation * Quaternion.Inverse(startRotation) * remainingRotation);
-        float f = damping < 0 ? 1f : Math.Clamp(1f - MathF.Exp(-damping * deltaTime), 0f, 1f);
-        var takeT = remainingTranslation * f;
-        var takeR = Quaternion.Slerp(Quaternion.Identity, remainingRotation, f);
-        remainingTranslation -= takeT;
-        remainingRotation = Quaternion.Normalize(Quaternion.Inverse(takeR) * remainingRotation);
+        RemainingTranslation += marker.LocalPosition - startPosition;
+        RemainingRotation = Quaternion.Normalize(marker.LocalRotation * Quaternion.Inverse(startRotation) * RemainingRotation);
+        float f = Damping < 0 ? 1f : Math.Clamp(1f - MathF.Exp(-Damping * deltaTime), 0f, 1f);
+        var takeT = RemainingTranslation * f;
+        var takeR = Quaternion.Slerp(Quaternion.Identity, RemainingRotation, f);
+        RemainingTranslation -= takeT;
+        RemainingRotation = Quaternion.Normalize(Quaternion.Inverse(takeR) * RemainingRotation);
         marker.LocalPosition = startPosition + takeT;
         marker.LocalRotation = Quaternion.Normalize(takeR * startRotation);
     }

@@ -19,7 +19,7 @@ public static class SquadCommands
 
     /// <summary>A squad that may be attacked: not the player's own (or the bot's), and not surrendered.</summary>
     public static bool IsAttackable(MultiplayerSquadHolder? squad) =>
-        squad != null && (!squad.HasControl || squad.AIsquad) && !squad.Surrender.isSquadSurrender;
+        squad != null && (!squad.HasControl || squad.AISquad) && !squad.Surrender.IsSquadSurrender;
 
     public static void Select(MultiplayerSquadHolder squad)
     {
@@ -68,7 +68,7 @@ public static class SquadCommands
     /// <summary>One step of the marker's turn after the finger; the squad takes the marker's rotation as its target.</summary>
     public static void RotateTargetUI(MultiplayerSquadHolder squad, CustomRotate rotate, Camera camera, InputSystem input)
     {
-        var marker = squad.targetPoint;
+        var marker = squad.TargetPointObject;
         if (marker == null) return;
         if (!SquadOrder.Accepts(squad)) return;
         rotate.Logic(marker.Transform, camera, input, squad.World.Time.DeltaTime);
@@ -85,7 +85,7 @@ public static class SquadCommands
     /// <summary>Shields up or down; the squad takes it only in the battle phase.</summary>
     public static void SetShields(MultiplayerSquadHolder squad, bool raised)
     {
-        if (squad.combatType != FightData.CombatClose || squad.SoldierType == FightData.SoldierType.Horseman) return;
+        if (squad.CombatType != FightData.CombatClose || squad.SoldierType == FightData.SoldierType.Horseman) return;
         SquadOrder.SetShields(raised).Apply(squad);
     }
 

@@ -11,13 +11,13 @@ public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
 {
     public static CampaignBattleView? Instance => World.Current?.Singletons.Get<CampaignBattleView>();
 
-    public Canvas? canvas { get; set; }
-    public CanvasGroup? canvasGroup { get; set; }
-    public Canvas? missionDescCanvas { get; set; }
-    public CanvasGroup? missionDescCanvasGroup { get; set; }
-    public Text? missionDesc { get; set; }
-    public RectTransform? steps { get; set; }
-    public Text? stepText { get; set; }
+    public Canvas? Canvas { get; set; }
+    public CanvasGroup? CanvasGroup { get; set; }
+    public Canvas? MissionDescCanvas { get; set; }
+    public CanvasGroup? MissionDescCanvasGroup { get; set; }
+    public Text? MissionDesc { get; set; }
+    public RectTransform? Steps { get; set; }
+    public Text? StepText { get; set; }
 
     protected override void Awake()
     {
@@ -25,7 +25,7 @@ public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
         World.Singletons.Set<ICampaignBattleView>(this);
     }
 
-    protected override void Start() => EventManager.Of(World).BattleToEntry.Subscribe(this, hideAll);
+    protected override void Start() => EventManager.Of(World).BattleToEntry.Subscribe(this, HideAll);
 
     protected override void OnDestroy()
     {
@@ -33,37 +33,37 @@ public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
         World.Singletons.Remove<ICampaignBattleView>(this);
     }
 
-    public void ShowScreen() => Fade(canvas, canvasGroup, 0.35f, true);
-    public void HideScreen() => Fade(canvas, canvasGroup, 0.1f, false);
-    public bool IsShowing() => canvas is { Enabled: true };
+    public void ShowScreen() => Fade(Canvas, CanvasGroup, 0.35f, true);
+    public void HideScreen() => Fade(Canvas, CanvasGroup, 0.1f, false);
+    public bool IsShowing() => Canvas is { Enabled: true };
 
     public void ShowSteps(string firstStepText)
     {
-        if (stepText is not null) stepText.Value = firstStepText;
-        Widgets.Show(steps, true);
+        if (StepText is not null) StepText.Value = firstStepText;
+        Widgets.Show(Steps, true);
     }
 
     public void SetStepText(string text)
     {
-        if (stepText is not null) stepText.Value = text;
+        if (StepText is not null) StepText.Value = text;
     }
 
-    public void HideSteps() => Widgets.Show(steps, false);
+    public void HideSteps() => Widgets.Show(Steps, false);
 
-    public bool StepsShown => steps is { SceneObject.ActiveSelf: true };
+    public bool StepsShown => Steps is { SceneObject.ActiveSelf: true };
 
     public void SetMissionDesc(string text)
     {
-        if (missionDesc is not null) missionDesc.Value = text;
-        if (missionDescCanvasGroup is not null) missionDescCanvasGroup.Alpha = 1;
-        if (missionDescCanvas is not null) missionDescCanvas.Enabled = true;
+        if (MissionDesc is not null) MissionDesc.Value = text;
+        if (MissionDescCanvasGroup is not null) MissionDescCanvasGroup.Alpha = 1;
+        if (MissionDescCanvas is not null) MissionDescCanvas.Enabled = true;
     }
 
-    public void HideMissionDesc() => Fade(missionDescCanvas, missionDescCanvasGroup, 0.1f, false);
+    public void HideMissionDesc() => Fade(MissionDescCanvas, MissionDescCanvasGroup, 0.1f, false);
 
-    public bool MissionDescShown => missionDescCanvas is { Enabled: true };
+    public bool MissionDescShown => MissionDescCanvas is { Enabled: true };
 
-    public void hideAll()
+    public void HideAll()
     {
         HideMissionDesc();
         HideSteps();
@@ -75,8 +75,8 @@ public sealed class CampaignBattleView : Behaviour, ICampaignBattleView
         if (c is null) return;
         if (MetaUIController.Instance is { } meta)
         {
-            if (show) meta.showScreen(c, g, seconds);
-            else if (c.Enabled) meta.hideScreen(c, g, seconds);
+            if (show) meta.ShowScreen(c, g, seconds);
+            else if (c.Enabled) meta.HideScreen(c, g, seconds);
             return;
         }
         // No screen manager (a headless match): switch at once.

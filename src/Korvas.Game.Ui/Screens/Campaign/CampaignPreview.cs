@@ -17,7 +17,7 @@ public static class CampaignPreview
         if (FightData.Instance is null) o.AddComponent<FightData>();
         // Three missions won, the fourth to play; shown only, never stored over the player's own progress.
         var controller = o.AddComponent<CampaignController>();
-        foreach (var m in controller.missionsList)
+        foreach (var m in controller.MissionsList)
             m.State = m.MissionParam.MissionID < 40 ? CampaignController.MissionState.Completed
                 : m.MissionParam.MissionID == 40 ? CampaignController.MissionState.Active : CampaignController.MissionState.Closed;
         var soldiers = SoldiersData.Instance ?? o.AddComponent<SoldiersData>();
@@ -39,7 +39,7 @@ public static class CampaignPreview
                 meta.ShowSoldiers();
                 break;
             default:
-                var mission = CampaignController.Instance?.missionsList.FirstOrDefault()?.MissionParam;
+                var mission = CampaignController.Instance?.MissionsList.FirstOrDefault()?.MissionParam;
                 s.Battle.SetMissionDesc(mission?.Description ?? "");
                 s.Battle.ShowSteps(mission?.TutorialSteps.FirstOrDefault()?.Description ?? "");
                 s.Battle.ShowScreen();

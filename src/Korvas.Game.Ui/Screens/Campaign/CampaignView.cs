@@ -8,35 +8,35 @@ public sealed class CampaignView : Behaviour
 {
     public static CampaignView? Instance => World.Current?.Singletons.Get<CampaignView>();
 
-    public Canvas? canvas { get; set; }
-    public CanvasGroup? canvasGroup { get; set; }
-    public Button? backButton { get; set; }
-    public List<CampaignMissionView> missions { get; } = new();
+    public Canvas? Canvas { get; set; }
+    public CanvasGroup? CanvasGroup { get; set; }
+    public Button? BackButton { get; set; }
+    public List<CampaignMissionView> Missions { get; } = new();
 
     /// <summary>Shown when the campaign content could not be read.</summary>
-    public Text? problemText { get; set; }
+    public Text? ProblemText { get; set; }
 
     protected override void Awake() => World.Singletons.Set(this);
 
     protected override void OnDestroy() => World.Singletons.Remove(this);
 
-    public void Wire() => backButton?.OnClick.Subscribe(this, OnTapBackButton);
+    public void Wire() => BackButton?.OnClick.Subscribe(this, OnTapBackButton);
 
-    public bool IsShowing => canvas is { Enabled: true };
+    public bool IsShowing => Canvas is { Enabled: true };
 
     public void ShowScreen()
     {
-        foreach (var m in missions) m.Redraw();
-        if (canvas is null) return;
-        if (MetaUIController.Instance is { } meta) meta.showScreen(canvas, canvasGroup, 0.35f);
-        else canvas.Enabled = true;
+        foreach (var m in Missions) m.Redraw();
+        if (Canvas is null) return;
+        if (MetaUIController.Instance is { } meta) meta.ShowScreen(Canvas, CanvasGroup, 0.35f);
+        else Canvas.Enabled = true;
     }
 
     public void HideScreen()
     {
-        if (canvas is not { Enabled: true }) return;
-        if (MetaUIController.Instance is { } meta) meta.hideScreen(canvas, canvasGroup, 0.1f);
-        else canvas.Enabled = false;
+        if (Canvas is not { Enabled: true }) return;
+        if (MetaUIController.Instance is { } meta) meta.HideScreen(Canvas, CanvasGroup, 0.1f);
+        else Canvas.Enabled = false;
     }
 
     public void OnTapBackButton()

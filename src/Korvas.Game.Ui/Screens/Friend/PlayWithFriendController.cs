@@ -15,58 +15,58 @@ public sealed class PlayWithFriendController : Behaviour
 
     private Routine? errorRoutine;
 
-    public InputField? inputField { get; set; }
-    public Text? _userRegion { get; set; }
-    public Canvas? errorCanvas { get; set; }
-    public CanvasGroup? errorCanvasGroup { get; set; }
-    public Text? errorText { get; set; }
-    public Button? connectButton { get; set; }
-    public Button? backButton { get; set; }
-    public GameLauncher? gameLauncher => GameLauncher.Instance;
+    public InputField? InputField { get; set; }
+    public Text? UserRegion { get; set; }
+    public Canvas? ErrorCanvas { get; set; }
+    public CanvasGroup? ErrorCanvasGroup { get; set; }
+    public Text? ErrorText { get; set; }
+    public Button? ConnectButton { get; set; }
+    public Button? BackButton { get; set; }
+    public GameLauncher? GameLauncher => GameLauncher.Instance;
 
     public void Wire()
     {
-        if (inputField is not null)
+        if (InputField is not null)
         {
-            inputField.CharacterLimit = MaxRoomName;
-            inputField.OnValueChanged.Subscribe(this, OnValueChanged);
-            inputField.OnEndEdit.Subscribe(this, _ => { });
+            InputField.CharacterLimit = MaxRoomName;
+            InputField.OnValueChanged.Subscribe(this, OnValueChanged);
+            InputField.OnEndEdit.Subscribe(this, _ => { });
         }
-        connectButton?.OnClick.Subscribe(this, ConnectButton);
-        backButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.FriendGameReturn());
-        EventManager.Of(World).RegionChanged.Subscribe(this, setUserRegion);
-        setUserRegion();
+        ConnectButton?.OnClick.Subscribe(this, Connect);
+        BackButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.FriendGameReturn());
+        EventManager.Of(World).RegionChanged.Subscribe(this, SetUserRegion);
+        SetUserRegion();
     }
 
     public void OnValueChanged(string value)
     {
-        if (inputField is null) return;
+        if (InputField is null) return;
         var upper = (value ?? "").ToUpperInvariant();
-        if (upper != inputField.Text) inputField.SetTextWithoutNotify(upper);
+        if (upper != InputField.Text) InputField.SetTextWithoutNotify(upper);
     }
 
-    public void setUserRegion()
+    public void SetUserRegion()
     {
-        if (_userRegion is null) return;
+        if (UserRegion is null) return;
         var code = PlayerData.Instance?.LastRegion ?? "";
         var name = Regions.Instance?.RegionNameByCode(code) ?? code;
         // Before a first fight there is no region yet: the network picks one, as the menu's "Auto" says.
-        _userRegion.Value = "Your region: " + (name.Length > 0 ? name : Regions.AutoOption);
+        UserRegion.Value = "Your region: " + (name.Length > 0 ? name : Regions.AutoOption);
     }
 
     /// <summary>Checks the typed name; the text is the error to show when it is refused.</summary>
-    public (bool Ok, string Text) roomNameCheck()
+    public (bool Ok, string Text) RoomNameCheck()
     {
-        var name = (inputField?.Text ?? "").Trim().ToUpperInvariant();
+        var name = (InputField?.Text ?? "").Trim().ToUpperInvariant();
         if (name.Length <= 3) return (false, "must be at least 4 characters");
         // Letters, digits, space, dash and underscore: the name travels as a session name.
         if (name.Any(c => !(char.IsLetterOrDigit(c) || c is ' ' or '-' or '_'))) return (false, "only letters, digits, - and _");
         return (true, name);
     }
 
-    public void ConnectButton()
+    public void Connect()
     {
-        var (ok, text) = roomNameCheck();
+        var (ok, text) = RoomNameCheck();
         if (!ok)
         {
             ShowError(text);
@@ -74,12 +74,12 @@ public sealed class PlayWithFriendController : Behaviour
         }
         var meta = MetaUIController.Instance;
         meta?.HidePlayWithFriend();
-        _ = gameLauncher?.PlayWithFriend(text);
+        _ = GameLauncher?.PlayWithFriend(text);
     }
 
     public void ShowError(string error)
     {
-        if (errorText is not null) errorText.Value = error ?? "";
+        if (ErrorText is not null) ErrorText.Value = error ?? "";
         StopRoutine(errorRoutine);
         errorRoutine = StartRoutine(ErrorPanel());
     }
@@ -87,8 +87,8 @@ public sealed class PlayWithFriendController : Behaviour
     private IEnumerator ErrorPanel()
     {
         var meta = MetaUIController.Instance;
-        meta?.showScreen(errorCanvas, errorCanvasGroup, 0.25f);
+        meta?.ShowScreen(ErrorCanvas, ErrorCanvasGroup, 0.25f);
         yield return Wait.Seconds(2);
-        meta?.hideScreen(errorCanvas, errorCanvasGroup, 0.1f);
+        meta?.HideScreen(ErrorCanvas, ErrorCanvasGroup, 0.1f);
     }
 }

@@ -14,10 +14,10 @@ public sealed class AppLoadingView : Behaviour
 
     public static AppLoadingView? Instance => World.Current?.Singletons.Get<AppLoadingView>();
 
-    public Text? descriptionLabel { get; set; }
-    public Text? errorLabel { get; set; }
-    public Text? errorTitle { get; set; }
-    public Button? retryButton { get; set; }
+    public Text? DescriptionLabel { get; set; }
+    public Text? ErrorLabel { get; set; }
+    public Text? ErrorTitle { get; set; }
+    public Button? RetryButton { get; set; }
 
     protected override void Awake() => World.Singletons.Set(this);
 
@@ -48,7 +48,7 @@ public sealed class AppLoadingView : Behaviour
             menu.BotLikePeopleEnabled = RemoteConfigManager.Instance?.GetBoolValue(RemoteConfigManager.BotLikePeopleEnabled) ?? false;
             menu.SetupAtStart();
         }
-        if (AuthManager.Instance?.UID is { Length: > 0 } uid) Korvas.Game.Ui.Screens.SettingsView.Instance?.SetUID(uid);
+        if (AuthManager.Instance?.Uid is { Length: > 0 } uid) Korvas.Game.Ui.Screens.SettingsView.Instance?.SetUID(uid);
     }
 
     private void OpenMenu(AppLauncher app)
@@ -66,7 +66,7 @@ public sealed class AppLoadingView : Behaviour
 
     public void SetDescription(string text)
     {
-        if (descriptionLabel is not null) descriptionLabel.Value = text ?? "";
+        if (DescriptionLabel is not null) DescriptionLabel.Value = text ?? "";
     }
 
     /// <summary>The error screen's button.</summary>
@@ -85,8 +85,8 @@ public sealed class AppLoadingView : Behaviour
         }
         if (app.ConnectionErrorVisible)
         {
-            if (errorLabel is not null) errorLabel.Value = app.ErrorText;
-            if (errorTitle is not null) errorTitle.Value = app.ErrorTitle;
+            if (ErrorLabel is not null) ErrorLabel.Value = app.ErrorText;
+            if (ErrorTitle is not null) ErrorTitle.Value = app.ErrorTitle;
         }
         if (app.ConnectionErrorVisible != errorShown)
         {

@@ -12,40 +12,40 @@ public sealed class TipController : Behaviour
 
     public static TipController? Instance => World.Current?.Singletons.Get<TipController>();
 
-    public Canvas? canvas { get; set; }
-    public CanvasGroup? canvasGroup { get; set; }
-    public Text? label { get; set; }
+    public Canvas? Canvas { get; set; }
+    public CanvasGroup? CanvasGroup { get; set; }
+    public Text? Label { get; set; }
     public bool IsRunning => tipRoutine is { IsRunning: true };
 
     protected override void Awake() => World.Singletons.Set(this);
 
     public void ShowTips()
     {
-        if (canvas is not null) canvas.Enabled = true;
-        canvasGroup?.FadeTo(1, 0.35f);
+        if (Canvas is not null) Canvas.Enabled = true;
+        CanvasGroup?.FadeTo(1, 0.35f);
         if (!IsRunning) tipRoutine = StartRoutine(Tips());
     }
 
     public void HideTips()
     {
-        canvasGroup?.FadeTo(0, 0.1f, onComplete: () => { if (canvas is not null) canvas.Enabled = false; });
+        CanvasGroup?.FadeTo(0, 0.1f, onComplete: () => { if (Canvas is not null) Canvas.Enabled = false; });
         StopRoutine(tipRoutine);
         tipRoutine = null;
     }
 
-    public void setTip()
+    public void SetTip()
     {
-        if (label is not null) label.Value = TipHelper.Of(World).GetRandomTip();
+        if (Label is not null) Label.Value = TipHelper.Of(World).GetRandomTip();
     }
 
     private IEnumerator Tips()
     {
         while (true)
         {
-            label?.FadeTo(0, 0.25f);
+            Label?.FadeTo(0, 0.25f);
             yield return Wait.Seconds(0.25);
-            setTip();
-            label?.FadeTo(0.5f, 0.35f);
+            SetTip();
+            Label?.FadeTo(0.5f, 0.35f);
             yield return Wait.Seconds(8);
         }
     }

@@ -12,7 +12,7 @@ public sealed class TipHelper
     public static TipHelper Instance => Of(World.Require());
     public static TipHelper Of(World world) => PerWorld.Get(world, w => new TipHelper(w.Random));
 
-    public IReadOnlyList<string> tipArray { get; } =
+    public IReadOnlyList<string> TipArray { get; } =
     [
         "archers are almost defenseless\nagainst swordsmen",
         "raised shields significantly protect\n against arrows",
@@ -25,14 +25,14 @@ public sealed class TipHelper
         "tight formation increases a soldier's\ndefense in close combat",
     ];
 
-    public int lastIndex { get; private set; } = -1;
+    public int LastIndex { get; private set; } = -1;
 
     public string GetRandomTip()
     {
-        int i = random.Next(tipArray.Count);
-        if (lastIndex != -1 && tipArray.Count > 1)
-            while (i == lastIndex) i = random.Next(tipArray.Count);
-        lastIndex = i;
-        return tipArray[i];
+        int i = random.Next(TipArray.Count);
+        if (LastIndex != -1 && TipArray.Count > 1)
+            while (i == LastIndex) i = random.Next(TipArray.Count);
+        LastIndex = i;
+        return TipArray[i];
     }
 }

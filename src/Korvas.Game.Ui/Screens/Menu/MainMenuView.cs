@@ -16,28 +16,28 @@ public sealed class MainMenuView : Behaviour
 {
     public static MainMenuView? Instance => World.Current?.Singletons.Get<MainMenuView>();
 
-    public Button? campaignButton { get; set; }
-    public RectTransform? campaignButtonRect => campaignButton?.RectTransform;
-    public Text? fastButtonTitle { get; set; }
-    public Text? ratingButtonTitle { get; set; }
-    public Button? fastButton { get; set; }
-    public Button? ratingButton { get; set; }
-    public Button? friendButton { get; set; }
-    public Button? trainWithBotButton { get; set; }
-    public Canvas? selfCanvas { get; set; }
-    public Text? playerName { get; set; }
-    public Text? playerStat { get; set; }
-    public Text? playerLevel { get; set; }
-    public Text? goldLabel { get; set; }
-    public Image? colorSwatch { get; set; }
-    public Button? profileButton { get; set; }
-    public Button? settingsButton { get; set; }
-    public Button? discordButton { get; set; }
-    public Button? soldiersButton { get; set; }
-    public Button? replaysButton { get; set; }
-    public RectTransform? tutorialWrap { get; set; }
-    public RectTransform? aboutPanel { get; set; }
-    public Dropdown? regionDropdown { get; set; }
+    public Button? CampaignButton { get; set; }
+    public RectTransform? CampaignButtonRect => CampaignButton?.RectTransform;
+    public Text? FastButtonTitle { get; set; }
+    public Text? RatingButtonTitle { get; set; }
+    public Button? FastButton { get; set; }
+    public Button? RatingButton { get; set; }
+    public Button? FriendButton { get; set; }
+    public Button? TrainWithBotButton { get; set; }
+    public Canvas? SelfCanvas { get; set; }
+    public Text? PlayerName { get; set; }
+    public Text? PlayerStat { get; set; }
+    public Text? PlayerLevel { get; set; }
+    public Text? GoldLabel { get; set; }
+    public Image? ColorSwatch { get; set; }
+    public Button? ProfileButton { get; set; }
+    public Button? SettingsButton { get; set; }
+    public Button? DiscordButton { get; set; }
+    public Button? SoldiersButton { get; set; }
+    public Button? ReplaysButton { get; set; }
+    public RectTransform? TutorialWrap { get; set; }
+    public RectTransform? AboutPanel { get; set; }
+    public Dropdown? RegionDropdown { get; set; }
 
     /// <summary>The community page; a deployment setting.</summary>
     public string DiscordUrl { get; set; } = "https://discord.gg/korvas";
@@ -54,22 +54,22 @@ public sealed class MainMenuView : Behaviour
     protected override void Start()
     {
         var events = EventManager.Of(World);
-        events.PlayerNameChanged.Subscribe(this, setPlayerName);
-        events.PlayerRatingNumberChanged.Subscribe(this, playerStatChange);
-        events.PlayerWinFightsChanged.Subscribe(this, playerStatChange);
-        events.PlayerLevelChanged.Subscribe(this, setLevel);
-        events.GoldChanged.Subscribe(this, setGold);
-        events.SoldierColorChanged.Subscribe(this, setColor);
+        events.PlayerNameChanged.Subscribe(this, SetPlayerName);
+        events.PlayerRatingNumberChanged.Subscribe(this, PlayerStatChange);
+        events.PlayerWinFightsChanged.Subscribe(this, PlayerStatChange);
+        events.PlayerLevelChanged.Subscribe(this, SetLevel);
+        events.GoldChanged.Subscribe(this, SetGold);
+        events.SoldierColorChanged.Subscribe(this, SetColor);
         Refresh();
     }
 
     public void Refresh()
     {
-        setPlayerName();
-        playerStatChange();
-        setLevel();
-        setGold();
-        setColor();
+        SetPlayerName();
+        PlayerStatChange();
+        SetLevel();
+        SetGold();
+        SetColor();
         SetupRegions();
         Relayout();
     }
@@ -81,14 +81,14 @@ public sealed class MainMenuView : Behaviour
     public void Relayout()
     {
         var meta = MetaUIController.Instance;
-        Widgets.Show(ratingButton, meta?.ratingFightsCanvas is not null);
-        Widgets.Show(soldiersButton, meta?.soldiersCanvas is not null);
+        Widgets.Show(RatingButton, meta?.RatingFightsCanvas is not null);
+        Widgets.Show(SoldiersButton, meta?.SoldiersCanvas is not null);
         bool campaign = ShowCampaignScreen is not null;
-        Widgets.Show(campaignButton, campaign);
-        Widgets.Show(aboutPanel, !campaign);
+        Widgets.Show(CampaignButton, campaign);
+        Widgets.Show(AboutPanel, !campaign);
         if (!campaign) HideTutorial();
         float y = ColumnTop;
-        foreach (var b in new[] { fastButton, ratingButton, friendButton })
+        foreach (var b in new[] { FastButton, RatingButton, FriendButton })
         {
             if (b is null || !b.SceneObject.ActiveSelf) continue;
             b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(b.RectTransform.AnchoredPosition.X, y);
@@ -96,16 +96,16 @@ public sealed class MainMenuView : Behaviour
         }
         float x = ColumnLeft;
         float rowHeight = 0;
-        foreach (var b in new[] { soldiersButton, trainWithBotButton })
+        foreach (var b in new[] { SoldiersButton, TrainWithBotButton })
         {
             if (b is null || !b.SceneObject.ActiveSelf) continue;
             b.RectTransform.AnchoredPosition = new System.Numerics.Vector2(x, y);
             x += b.RectTransform.SizeDelta.X + 16;
             rowHeight = Math.Max(rowHeight, b.RectTransform.SizeDelta.Y);
         }
-        Widgets.Show(replaysButton, Korvas.Game.Ui.Screens.ReplaysView.Instance is not null);
-        if (replaysButton is { SceneObject.ActiveSelf: true })
-            replaysButton.RectTransform.AnchoredPosition = new System.Numerics.Vector2(ColumnLeft, y - (rowHeight > 0 ? rowHeight + 12 : 0));
+        Widgets.Show(ReplaysButton, Korvas.Game.Ui.Screens.ReplaysView.Instance is not null);
+        if (ReplaysButton is { SceneObject.ActiveSelf: true })
+            ReplaysButton.RectTransform.AnchoredPosition = new System.Numerics.Vector2(ColumnLeft, y - (rowHeight > 0 ? rowHeight + 12 : 0));
     }
 
     /// <summary>Where the column of fight buttons starts (top-left anchored).</summary>
@@ -114,71 +114,71 @@ public sealed class MainMenuView : Behaviour
 
     public void Wire()
     {
-        fastButton?.OnClick.Subscribe(this, OnTapFast);
-        ratingButton?.OnClick.Subscribe(this, OnTapRating);
-        friendButton?.OnClick.Subscribe(this, OnTapFriend);
-        trainWithBotButton?.OnClick.Subscribe(this, OnTapTrain);
-        replaysButton?.OnClick.Subscribe(this, () => Korvas.Game.Ui.Screens.ReplaysView.Instance?.Show(selfCanvas));
-        profileButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ShowProfile(selfCanvas));
-        settingsButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.SettingsShow(selfCanvas));
-        regionDropdown?.OnValueChanged.Subscribe(this, i => Regions.Instance?.SelectRegion(i));
+        FastButton?.OnClick.Subscribe(this, OnTapFast);
+        RatingButton?.OnClick.Subscribe(this, OnTapRating);
+        FriendButton?.OnClick.Subscribe(this, OnTapFriend);
+        TrainWithBotButton?.OnClick.Subscribe(this, OnTapTrain);
+        ReplaysButton?.OnClick.Subscribe(this, () => Korvas.Game.Ui.Screens.ReplaysView.Instance?.Show(SelfCanvas));
+        ProfileButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ShowProfile(SelfCanvas));
+        SettingsButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.SettingsShow(SelfCanvas));
+        RegionDropdown?.OnValueChanged.Subscribe(this, i => Regions.Instance?.SelectRegion(i));
     }
 
     /// <summary>Called by the start-up sequence on each of its runs.</summary>
     public void SetupAtStart()
     {
-        if (CurrentMission() != 70 && campaignButton is not null) campaignButton.RectTransform.SizeDelta = new System.Numerics.Vector2(550, 125);
+        if (CurrentMission() != 70 && CampaignButton is not null) CampaignButton.RectTransform.SizeDelta = new System.Numerics.Vector2(550, 125);
         // Training is always there on the desktop (the skirmish screen), whatever the remote switch says.
-        Widgets.Show(trainWithBotButton, true);
+        Widgets.Show(TrainWithBotButton, true);
         Relayout();
         if (wired) return;
         // Wired once however often start-up runs.
         wired = true;
-        campaignButton?.OnClick.Subscribe(this, OnTapCampaign);
-        soldiersButton?.OnClick.Subscribe(this, OnTapSoldiers);
-        discordButton?.OnClick.Subscribe(this, () => World.Platform.UrlOpener.Open(DiscordUrl));
+        CampaignButton?.OnClick.Subscribe(this, OnTapCampaign);
+        SoldiersButton?.OnClick.Subscribe(this, OnTapSoldiers);
+        DiscordButton?.OnClick.Subscribe(this, () => World.Platform.UrlOpener.Open(DiscordUrl));
     }
 
     public void ShowView() => MetaUIController.Instance?.ShowMainMenu();
-    public void ShowTutorial() => Widgets.Show(tutorialWrap, campaignButton is { SceneObject.ActiveSelf: true });
-    public void HideTutorial() => Widgets.Show(tutorialWrap, false);
+    public void ShowTutorial() => Widgets.Show(TutorialWrap, CampaignButton is { SceneObject.ActiveSelf: true });
+    public void HideTutorial() => Widgets.Show(TutorialWrap, false);
 
-    public void setPlayerName()
+    public void SetPlayerName()
     {
-        if (playerName is not null) playerName.Value = PlayerData.Instance?.PlayerName ?? "";
+        if (PlayerName is not null) PlayerName.Value = PlayerData.Instance?.PlayerName ?? "";
     }
 
-    public void playerStatChange()
+    public void PlayerStatChange()
     {
-        if (playerStat is null || PlayerData.Instance is not { } d) return;
-        playerStat.Value = StatText(d.PlayerRatingFights, d.PlayerRatingWinFights);
+        if (PlayerStat is null || PlayerData.Instance is not { } d) return;
+        PlayerStat.Value = StatText(d.PlayerRatingFights, d.PlayerRatingWinFights);
     }
 
     public static string StatText(int fights, int wins) =>
         string.Format(CultureInfo.InvariantCulture, "{0} fights, {1} winrate", fights, PlayerData.CalculateWinRate(fights, wins));
 
-    private void setLevel()
+    private void SetLevel()
     {
-        if (playerLevel is not null) playerLevel.Value = "Level " + (PlayerData.Instance?.PlayerLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (PlayerLevel is not null) PlayerLevel.Value = "Level " + (PlayerData.Instance?.PlayerLevel ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
-    private void setGold()
+    private void SetGold()
     {
-        if (goldLabel is not null) goldLabel.Value = PlayerGold.GoldValueFormatted(PlayerGold.Instance?.CurrentGold ?? 0);
+        if (GoldLabel is not null) GoldLabel.Value = PlayerGold.GoldValueFormatted(PlayerGold.Instance?.CurrentGold ?? 0);
     }
 
-    private void setColor()
+    private void SetColor()
     {
-        if (colorSwatch is null) return;
-        var c = SoldierColorList.SoldierColorToColor(PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.red);
-        colorSwatch.Color = new Color(c.X, c.Y, c.Z, 1);
+        if (ColorSwatch is null) return;
+        var c = SoldierColorList.SoldierColorToColor(PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.Red);
+        ColorSwatch.Color = new Color(c.X, c.Y, c.Z, 1);
     }
 
     public void SetupRegions()
     {
-        if (regionDropdown is null || Regions.Instance is not { } regions) return;
-        regionDropdown.SetOptions(regions.DropdownOptions);
-        regionDropdown.SetValueWithoutNotify(regions.DropdownValue);
+        if (RegionDropdown is null || Regions.Instance is not { } regions) return;
+        RegionDropdown.SetOptions(regions.DropdownOptions);
+        RegionDropdown.SetValueWithoutNotify(regions.DropdownValue);
     }
 
     private void OnTapFast()
@@ -202,13 +202,13 @@ public sealed class MainMenuView : Behaviour
     // The skirmish screen sets the fight up; without it (a preview) the button starts a plain training fight.
     private void OnTapTrain()
     {
-        if (Korvas.Game.Ui.Screens.SkirmishView.Instance is { } skirmish) skirmish.Show(selfCanvas);
+        if (Korvas.Game.Ui.Screens.SkirmishView.Instance is { } skirmish) skirmish.Show(SelfCanvas);
         else _ = GameLauncher.Instance?.StartSinglePlayerFight(true);
     }
 
     private void OnTapCampaign()
     {
-        if (tutorialWrap is { SceneObject.ActiveSelf: true })
+        if (TutorialWrap is { SceneObject.ActiveSelf: true })
         {
             SecondAnalytics.Of(World).TutorialStep(1);
             HideTutorial();

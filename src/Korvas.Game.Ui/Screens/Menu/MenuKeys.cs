@@ -14,13 +14,13 @@ public sealed class MenuKeys : Behaviour
         // A key being bound takes the Escape itself (it cancels the binding).
         if (s.Settings.Capturing is not null || s.Settings.CaptureEndedFrame == World.Time.FrameCount) return;
         var meta = s.Meta;
-        if (meta.settingsCanvas is { Enabled: true }) meta.SettingsReturn();
+        if (meta.SettingsCanvas is { Enabled: true }) meta.SettingsReturn();
         else if (s.Skirmish is { IsShown: true } skirmish) skirmish.Back();
-        else if (meta.profileCanvas is { Enabled: true }) meta.ProfileReturn();
-        else if (meta.friendPlayCanvas is { Enabled: true }) meta.FriendGameReturn();
-        else if (meta.roomLoadingCanvas is { Enabled: true } && MainGameManager() is null) s.RoomLoading.OnTapBack();
-        else if (meta.roomCanvas is { Enabled: true } && s.Room.backButton is { } back && back.SceneObject.ActiveInHierarchy) back.Press();
+        else if (meta.ProfileCanvas is { Enabled: true }) meta.ProfileReturn();
+        else if (meta.FriendPlayCanvas is { Enabled: true }) meta.FriendGameReturn();
+        else if (meta.RoomLoadingCanvas is { Enabled: true } && MainGameManager() is null) s.RoomLoading.OnTapBack();
+        else if (meta.RoomCanvas is { Enabled: true } && s.Room.BackButton is { } back && back.SceneObject.ActiveInHierarchy) back.Press();
     }
 
-    private static Match.MainGameManager? MainGameManager() => Match.MainGameManager.instance;
+    private static Match.MainGameManager? MainGameManager() => Match.MainGameManager.Instance;
 }

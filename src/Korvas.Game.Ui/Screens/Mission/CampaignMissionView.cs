@@ -12,11 +12,11 @@ public sealed class CampaignMissionView : Behaviour
 {
     private CampaignMission? mission;
 
-    public Image? background { get; set; }
-    public Text? missionTitle { get; set; }
-    public Text? stateLabel { get; set; }
-    public Image? icon { get; set; }
-    public Button? button { get; set; }
+    public Image? Background { get; set; }
+    public Text? MissionTitle { get; set; }
+    public Text? StateLabel { get; set; }
+    public Image? Icon { get; set; }
+    public Button? Button { get; set; }
 
     public CampaignMissionParam? MissionParam => mission?.MissionParam;
 
@@ -49,7 +49,7 @@ public sealed class CampaignMissionView : Behaviour
         if (mission is not null) mission.Changed -= Redraw;
     }
 
-    public void Wire() => button?.OnClick.Subscribe(this, onTapButton);
+    public void Wire() => Button?.OnClick.Subscribe(this, OnTapButton);
 
     private static readonly Color CloseBackgroundColor = Color.FromBytes(40, 44, 56, 235);
     private static readonly Color CloseTextColor = Color.FromBytes(120, 118, 112);
@@ -71,31 +71,31 @@ public sealed class CampaignMissionView : Behaviour
         var controller = CampaignController.Instance;
         var state = State;
         var (back, text) = controller is null ? (UiTheme.Panel, UiTheme.Parchment) : Colors(state);
-        if (background is not null) background.Color = back;
-        if (icon is not null)
+        if (Background is not null) Background.Color = back;
+        if (Icon is not null)
         {
-            icon.SpriteName = controller?.GetIcon(state) ?? UiTheme.Circle;
-            icon.Color = state == CampaignController.MissionState.Closed ? text : UiTheme.Parchment;
+            Icon.SpriteName = controller?.GetIcon(state) ?? UiTheme.Circle;
+            Icon.Color = state == CampaignController.MissionState.Closed ? text : UiTheme.Parchment;
         }
-        if (missionTitle is not null)
+        if (MissionTitle is not null)
         {
-            missionTitle.Value = MissionParam?.MissionName ?? "";
-            missionTitle.Color = text;
+            MissionTitle.Value = MissionParam?.MissionName ?? "";
+            MissionTitle.Color = text;
         }
-        if (stateLabel is not null)
+        if (StateLabel is not null)
         {
-            stateLabel.Value = state switch
+            StateLabel.Value = state switch
             {
                 CampaignController.MissionState.Completed => "won",
                 CampaignController.MissionState.Active => "play",
                 _ => "locked",
             };
-            stateLabel.Color = text;
+            StateLabel.Color = text;
         }
-        if (button is not null) button.Interactable = state != CampaignController.MissionState.Closed;
+        if (Button is not null) Button.Interactable = state != CampaignController.MissionState.Closed;
     }
 
-    public void onTapButton()
+    public void OnTapButton()
     {
         var param = MissionParam;
         if (param is null || State == CampaignController.MissionState.Closed) return;

@@ -12,17 +12,17 @@ public sealed class PlayerProfile : Behaviour
     /// <summary>Long enough for any name, short enough for the room card and the menu bar.</summary>
     public const int MaxNameLength = PlayerNameRule.MaxLength;
 
-    public InputField? playerNameInput { get; set; }
-    public Button? backButton { get; set; }
+    public InputField? PlayerNameInput { get; set; }
+    public Button? BackButton { get; set; }
 
     public void Wire()
     {
-        if (playerNameInput is not null)
+        if (PlayerNameInput is not null)
         {
-            playerNameInput.CharacterLimit = MaxNameLength;
-            playerNameInput.OnEndEdit.Subscribe(this, playerNameEndEdit);
+            PlayerNameInput.CharacterLimit = MaxNameLength;
+            PlayerNameInput.OnEndEdit.Subscribe(this, PlayerNameEndEdit);
         }
-        backButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ProfileReturn());
+        BackButton?.OnClick.Subscribe(this, () => MetaUIController.Instance?.ProfileReturn());
     }
 
     protected override void Start()
@@ -33,11 +33,11 @@ public sealed class PlayerProfile : Behaviour
 
     public void SetupName()
     {
-        if (playerNameInput is not null && !playerNameInput.IsFocused)
-            playerNameInput.SetTextWithoutNotify(PlayerData.Instance?.PlayerName ?? "");
+        if (PlayerNameInput is not null && !PlayerNameInput.IsFocused)
+            PlayerNameInput.SetTextWithoutNotify(PlayerData.Instance?.PlayerName ?? "");
     }
 
-    public void playerNameEndEdit(string text)
+    public void PlayerNameEndEdit(string text)
     {
         var name = (text ?? "").Trim();
         if (name.Length == 0 || name == "oldname" || PlayerData.Instance is not { } data)

@@ -8,23 +8,23 @@ namespace Korvas.Game.Ui.Screens;
 /// <summary>One colour swatch of the profile.</summary>
 public sealed class ProfileSoldierColorController : Behaviour
 {
-    public SoldierColorList.SoldierColor color { get; set; }
-    public RectTransform? rect { get; set; }
-    public Image? coloredImage { get; set; }
-    public ProfileSoldierColorManager? colorManager { get; set; }
+    public SoldierColorList.SoldierColor Color { get; set; }
+    public RectTransform? Rect { get; set; }
+    public Image? ColoredImage { get; set; }
+    public ProfileSoldierColorManager? ColorManager { get; set; }
 
     protected override void Start()
     {
-        setColor();
-        colorManager?.Subscribe(this);
-        if (SceneObject.GetComponent<Button>() is { } b) b.OnClick.Subscribe(this, () => colorManager?.OnColorSelected(this));
+        SetColor();
+        ColorManager?.Subscribe(this);
+        if (SceneObject.GetComponent<Button>() is { } b) b.OnClick.Subscribe(this, () => ColorManager?.OnColorSelected(this));
     }
 
-    public void setColor()
+    public void SetColor()
     {
-        if (coloredImage is null) return;
-        var c = SoldierColorList.SoldierColorToColor(color);
-        coloredImage.Color = new Color(c.X, c.Y, c.Z, c.W);
+        if (ColoredImage is null) return;
+        var c = SoldierColorList.SoldierColorToColor(Color);
+        ColoredImage.Color = new Color(c.X, c.Y, c.Z, c.W);
     }
 
     public void Select() => Size(110);
@@ -32,6 +32,6 @@ public sealed class ProfileSoldierColorController : Behaviour
 
     private void Size(float s)
     {
-        if (rect is not null) rect.SizeDelta = new Vector2(s, s);
+        if (Rect is not null) Rect.SizeDelta = new Vector2(s, s);
     }
 }

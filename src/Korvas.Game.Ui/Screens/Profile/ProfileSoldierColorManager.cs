@@ -10,8 +10,8 @@ public sealed class ProfileSoldierColorManager : Behaviour
 {
     private readonly List<ProfileSoldierColorController> list = new();
 
-    public IReadOnlyList<ProfileSoldierColorController> colors => list;
-    public ProfileSoldierColorController? selectedColor { get; private set; }
+    public IReadOnlyList<ProfileSoldierColorController> Colors => list;
+    public ProfileSoldierColorController? SelectedColor { get; private set; }
 
     protected override void Start() => EventManager.Of(World).SoldierColorChanged.Subscribe(this, SetColor);
 
@@ -20,33 +20,33 @@ public sealed class ProfileSoldierColorManager : Behaviour
         list.Add(color);
         if (list.Count != SoldierColorList.Count) return;
         var mine = PlayerData.Instance?.SoldierColor;
-        Select(list.FirstOrDefault(c => c.color == mine) ?? list[0]);
+        Select(list.FirstOrDefault(c => c.Color == mine) ?? list[0]);
     }
 
     public void OnColorSelected(ProfileSoldierColorController color)
     {
         Select(color);
-        update(color);
+        Update(color);
     }
 
     public void SetColor()
     {
         var mine = PlayerData.Instance?.SoldierColor;
-        if (list.FirstOrDefault(c => c.color == mine) is { } match) Select(match);
+        if (list.FirstOrDefault(c => c.Color == mine) is { } match) Select(match);
     }
 
-    public void update(ProfileSoldierColorController color)
+    public void Update(ProfileSoldierColorController color)
     {
-        if (PlayerData.Instance is not { } data || data.SoldierColor == color.color) return;
-        if (SoldierColorList.ColorInString(color.color).Length == 0) return;
-        data.SoldierColor = color.color;
-        DocumentStoreManager.Instance?.UpdateSoldierColor(color.color);
+        if (PlayerData.Instance is not { } data || data.SoldierColor == color.Color) return;
+        if (SoldierColorList.ColorInString(color.Color).Length == 0) return;
+        data.SoldierColor = color.Color;
+        DocumentStoreManager.Instance?.UpdateSoldierColor(color.Color);
     }
 
     private void Select(ProfileSoldierColorController color)
     {
-        selectedColor?.Deselect();
+        SelectedColor?.Deselect();
         color.Select();
-        selectedColor = color;
+        SelectedColor = color;
     }
 }

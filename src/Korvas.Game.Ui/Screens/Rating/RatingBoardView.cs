@@ -13,33 +13,33 @@ public sealed class RatingBoardView : Behaviour
 {
     public const int VisibleRows = 6;
 
-    public Canvas? boardCanvas { get; set; }
-    public Text? goldLabel { get; set; }
-    public Button? createButton { get; set; }
-    public CanvasGroup? createGroup { get; set; }
-    public Text? emptyBlock { get; set; }
-    public RectTransform? ownPanel { get; set; }
-    public Text? ownRegion { get; set; }
-    public Text? ownPlayer { get; set; }
-    public Text? ownMap { get; set; }
-    public Text? ownSize { get; set; }
-    public Text? ownBid { get; set; }
-    public Text? ownLoading { get; set; }
-    public Text? joinCover { get; set; }
-    public List<RatingRowView> rows { get; } = new();
+    public Canvas? BoardCanvas { get; set; }
+    public Text? GoldLabel { get; set; }
+    public Button? CreateButton { get; set; }
+    public CanvasGroup? CreateGroup { get; set; }
+    public Text? EmptyBlock { get; set; }
+    public RectTransform? OwnPanel { get; set; }
+    public Text? OwnRegion { get; set; }
+    public Text? OwnPlayer { get; set; }
+    public Text? OwnMap { get; set; }
+    public Text? OwnSize { get; set; }
+    public Text? OwnBid { get; set; }
+    public Text? OwnLoading { get; set; }
+    public Text? JoinCover { get; set; }
+    public List<RatingRowView> Rows { get; } = new();
 
-    public Canvas? dialogCanvas { get; set; }
-    public CanvasGroup? dialogGroup { get; set; }
-    public Slider? sizeSlider { get; set; }
-    public Slider? bidSlider { get; set; }
-    public Text? sizeValue { get; set; }
-    public Text? bidValue { get; set; }
-    public Text? minBidTip { get; set; }
-    public Text? dialogGold { get; set; }
-    public Text? mapValue { get; set; }
-    public Text? bidError { get; set; }
-    public Button? dialogCreate { get; set; }
-    public Text? dialogLoading { get; set; }
+    public Canvas? DialogCanvas { get; set; }
+    public CanvasGroup? DialogGroup { get; set; }
+    public Slider? SizeSlider { get; set; }
+    public Slider? BidSlider { get; set; }
+    public Text? SizeValue { get; set; }
+    public Text? BidValue { get; set; }
+    public Text? MinBidTip { get; set; }
+    public Text? DialogGold { get; set; }
+    public Text? MapValue { get; set; }
+    public Text? BidError { get; set; }
+    public Button? DialogCreate { get; set; }
+    public Text? DialogLoading { get; set; }
 
     private bool boardWasOpen;
     private bool dialogWasOpen;
@@ -50,13 +50,13 @@ public sealed class RatingBoardView : Behaviour
     /// <summary>Connects the controls to the models (the models may be made after the view).</summary>
     public void Wire()
     {
-        createButton?.OnClick.Subscribe(this, () => Board?.CreateGame());
-        sizeSlider?.OnValueChanged.Subscribe(this, v => Dialog?.OnBattleSizeChanged(v));
-        bidSlider?.OnValueChanged.Subscribe(this, v => Dialog?.onBidEdit(v));
-        for (int i = 0; i < rows.Count; i++)
+        CreateButton?.OnClick.Subscribe(this, () => Board?.CreateGame());
+        SizeSlider?.OnValueChanged.Subscribe(this, v => Dialog?.OnBattleSizeChanged(v));
+        BidSlider?.OnValueChanged.Subscribe(this, v => Dialog?.OnBidEdit(v));
+        for (int i = 0; i < Rows.Count; i++)
         {
             int at = i;
-            rows[i].join?.OnClick.Subscribe(this, () =>
+            Rows[i].Join?.OnClick.Subscribe(this, () =>
             {
                 if (Board is { } b && at < b.ActiveFights.Count) b.ActiveFights[at].JoinFight();
             });
@@ -65,7 +65,7 @@ public sealed class RatingBoardView : Behaviour
 
     public void CycleMap()
     {
-        if (Dialog is { } d) d.mapDropdown = (d.mapDropdown + 1) % Korvas.Game.Content.MapCatalogue.MapCount;
+        if (Dialog is { } d) d.MapDropdown = (d.MapDropdown + 1) % Korvas.Game.Content.MapCatalogue.MapCount;
     }
 
     public void CreateFromDialog()
@@ -83,7 +83,7 @@ public sealed class RatingBoardView : Behaviour
     protected override void LateUpdate()
     {
         var board = Board;
-        bool open = boardCanvas is { Enabled: true };
+        bool open = BoardCanvas is { Enabled: true };
         if (board is not null && open) DrawBoard(board, !boardWasOpen);
         boardWasOpen = open;
         var dialog = Dialog;
@@ -93,19 +93,19 @@ public sealed class RatingBoardView : Behaviour
     private void DrawBoard(RatingListController board, bool opened)
     {
         if (opened) board.SetupGold();
-        Set(goldLabel, board.goldValueLabel);
-        if (createGroup is not null) createGroup.Alpha = board.CreateButtonAlpha;
-        if (createButton is not null) createButton.Interactable = board.CreateButtonInteractable;
-        Show(emptyBlock, board.EmptyBlockVisible);
-        if (ownPanel is not null && ownPanel.SceneObject.ActiveSelf != board.OwnGameVisible) ownPanel.SceneObject.SetActive(board.OwnGameVisible);
-        Set(ownRegion, board.ownGame_region);
-        Set(ownPlayer, board.ownGame_player);
-        Set(ownMap, board.ownGame_map);
-        Set(ownSize, "size " + board.ownGame_size);
-        Set(ownBid, board.ownGame_bid + " gold");
-        Show(ownLoading, board.OwnGameLoading);
-        Show(joinCover, board.LoadingViewVisible);
-        for (int i = 0; i < rows.Count; i++) rows[i].Draw(i < board.ActiveFights.Count ? board.ActiveFights[i] : null);
+        Set(GoldLabel, board.GoldValueLabel);
+        if (CreateGroup is not null) CreateGroup.Alpha = board.CreateButtonAlpha;
+        if (CreateButton is not null) CreateButton.Interactable = board.CreateButtonInteractable;
+        Show(EmptyBlock, board.EmptyBlockVisible);
+        if (OwnPanel is not null && OwnPanel.SceneObject.ActiveSelf != board.OwnGameVisible) OwnPanel.SceneObject.SetActive(board.OwnGameVisible);
+        Set(OwnRegion, board.OwnGameRegion);
+        Set(OwnPlayer, board.OwnGamePlayer);
+        Set(OwnMap, board.OwnGameMap);
+        Set(OwnSize, "size " + board.OwnGameSize);
+        Set(OwnBid, board.OwnGameBid + " gold");
+        Show(OwnLoading, board.OwnGameLoading);
+        Show(JoinCover, board.LoadingViewVisible);
+        for (int i = 0; i < Rows.Count; i++) Rows[i].Draw(i < board.ActiveFights.Count ? board.ActiveFights[i] : null);
     }
 
     private void DrawDialog(CreateRatingFight d)
@@ -114,27 +114,27 @@ public sealed class RatingBoardView : Behaviour
         if (shown != dialogWasOpen)
         {
             var meta = Korvas.Game.Ui.Screens.MetaUIController.Instance;
-            if (shown) meta?.showScreen(dialogCanvas, dialogGroup, 0.25f);
-            else meta?.hideScreen(dialogCanvas, dialogGroup, 0.1f);
+            if (shown) meta?.ShowScreen(DialogCanvas, DialogGroup, 0.25f);
+            else meta?.HideScreen(DialogCanvas, DialogGroup, 0.1f);
             dialogWasOpen = shown;
             if (shown)
             {
                 // The sliders take the model's bounds and values without calling back into it.
-                if (sizeSlider is not null) { sizeSlider.MinValue = d.battleSizeMin; sizeSlider.MaxValue = d.battleSizeMax; sizeSlider.SetValueWithoutNotify(d.battleSizeSlider); }
-                if (bidSlider is not null) { bidSlider.MinValue = 0; bidSlider.MaxValue = d.bidSliderMax; bidSlider.SetValueWithoutNotify(d.bidSlider); }
+                if (SizeSlider is not null) { SizeSlider.MinValue = d.BattleSizeMin; SizeSlider.MaxValue = d.BattleSizeMax; SizeSlider.SetValueWithoutNotify(d.BattleSizeSlider); }
+                if (BidSlider is not null) { BidSlider.MinValue = 0; BidSlider.MaxValue = d.BidSliderMax; BidSlider.SetValueWithoutNotify(d.BidSlider); }
             }
         }
         if (!shown) return;
-        if (bidSlider is not null && bidSlider.Value != d.bidSlider) bidSlider.SetValueWithoutNotify(d.bidSlider);
-        Set(sizeValue, d.sizeValue);
-        Set(bidValue, d.bidValue);
-        Set(minBidTip, d.tipAboutMinBid);
-        Set(dialogGold, "your gold: " + d.currentPlayerGold);
-        Set(mapValue, LevelManager.MapNameByID(d.mapDropdown));
-        Show(bidError, d.bidErrorVisible);
-        Set(bidError, d.bidErrorText);
-        if (dialogCreate is not null) dialogCreate.Interactable = d.createButtonClickable && !d.loadingVisible;
-        Show(dialogLoading, d.loadingVisible);
+        if (BidSlider is not null && BidSlider.Value != d.BidSlider) BidSlider.SetValueWithoutNotify(d.BidSlider);
+        Set(SizeValue, d.SizeValue);
+        Set(BidValue, d.BidValue);
+        Set(MinBidTip, d.TipAboutMinBid);
+        Set(DialogGold, "your gold: " + d.CurrentPlayerGold);
+        Set(MapValue, LevelManager.MapNameByID(d.MapDropdown));
+        Show(BidError, d.BidErrorVisible);
+        Set(BidError, d.BidErrorText);
+        if (DialogCreate is not null) DialogCreate.Interactable = d.CreateButtonClickable && !d.LoadingVisible;
+        Show(DialogLoading, d.LoadingVisible);
     }
 
     private static void Set(Text? t, string v)

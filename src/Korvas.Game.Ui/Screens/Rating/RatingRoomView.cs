@@ -8,8 +8,8 @@ namespace Korvas.Game.Ui.Screens;
 /// <summary>The rating room's countdowns on screen: the guest's seconds left for the creator, and the start countdown.</summary>
 public sealed class RatingRoomView : Behaviour
 {
-    public Canvas? countdownCanvas { get; set; }
-    public Text? countdownLabel { get; set; }
+    public Canvas? CountdownCanvas { get; set; }
+    public Text? CountdownLabel { get; set; }
 
     protected override void LateUpdate()
     {
@@ -17,16 +17,16 @@ public sealed class RatingRoomView : Behaviour
         if (flow is null) return;
         var start = flow.RoomCountdown;
         bool on = start.CanvasShown && start.IsRunning;
-        if (countdownCanvas is not null && countdownCanvas.Enabled != on) countdownCanvas.Enabled = on;
-        if (on && countdownLabel is not null)
+        if (CountdownCanvas is not null && CountdownCanvas.Enabled != on) CountdownCanvas.Enabled = on;
+        if (on && CountdownLabel is not null)
         {
-            countdownLabel.Value = start.LabelText;
-            countdownLabel.RectTransform.Scale = new System.Numerics.Vector2(Math.Max(0.2f, start.LabelScale));
+            CountdownLabel.Value = start.LabelText;
+            CountdownLabel.RectTransform.Scale = new System.Numerics.Vector2(Math.Max(0.2f, start.LabelScale));
         }
         // The banner's first row reads "{n} seconds left" while the guest waits.
-        if (flow.OwnerWaitRunning && RoomReadyManager.Instance?.ratingWaitingRow1 is { } row)
+        if (flow.OwnerWaitRunning && RoomReadyManager.Instance?.RatingWaitingRow1 is { } row)
         {
-            int left = (int)Math.Ceiling(Math.Max(0, flow.OwnerCountdown._countdownTimer));
+            int left = (int)Math.Ceiling(Math.Max(0, flow.OwnerCountdown.CountdownTimer));
             row.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds left";
         }
     }

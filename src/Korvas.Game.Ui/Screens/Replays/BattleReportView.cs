@@ -100,10 +100,10 @@ public sealed class BattleReportView : Behaviour
         Report = ReplayCapture.Of(World)?.LastReport();
         status.Value = Report is null ? "The fight's replay cannot be read, so there is no report." : "";
         ShowReport(Report);
-        meta.showScreen(Canvas, Group, 0.2f);
+        meta.ShowScreen(Canvas, Group, 0.2f);
     }
 
-    public void Hide() => meta.hideScreen(Canvas, Group, 0.1f);
+    public void Hide() => meta.HideScreen(Canvas, Group, 0.1f);
 
     public void WatchReplay()
     {

@@ -89,12 +89,12 @@ public sealed class ReplaysView : Behaviour
         Reload();
         meta.HideMainMenu();
         meta.HideMainMenuImage();
-        meta.showScreen(Canvas, Group, 0.25f, from);
+        meta.ShowScreen(Canvas, Group, 0.25f, from);
     }
 
     public void Back()
     {
-        meta.hideScreen(Canvas, Group, 0.1f);
+        meta.HideScreen(Canvas, Group, 0.1f);
         meta.ShowMainMenuImage();
         meta.ShowMainMenu();
     }

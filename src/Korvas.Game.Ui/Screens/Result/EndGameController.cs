@@ -13,34 +13,34 @@ namespace Korvas.Game.Ui.Screens;
 /// </summary>
 public sealed class EndGameController : Behaviour, IEndScreen
 {
-    public enum BattleResult { Victory_Squads = 0, Victory_EnemyLeave = 1, Fail = 2 }
+    public enum BattleResult { VictorySquads = 0, VictoryEnemyLeave = 1, Fail = 2 }
 
     private readonly List<string> soldierLines = new();
 
     public static EndGameController? Instance => World.Current?.Singletons.Get<EndGameController>();
 
-    public Color winColor { get; set; } = UiTheme.Win;
-    public Color loseColor { get; set; } = UiTheme.Lose;
-    public Canvas? mainCanvas { get; set; }
-    public Canvas? titleCanvas { get; set; }
-    public CanvasGroup? titleCanvasGroup { get; set; }
-    public Text? title { get; set; }
-    public Text? description { get; set; }
-    public Canvas? titleMainBackgroundCanvas { get; set; }
-    public CanvasGroup? titleMainBackgroundGroup { get; set; }
-    public Image? titleMainBackgroundImage { get; set; }
-    public Canvas? buttonsHolderCanvas { get; set; }
-    public CanvasGroup? buttonsHolderCanvasGroup { get; set; }
-    public Text? soldiersText { get; set; }
-    public Button? newGameButton { get; set; }
-    public Button? campaignNextButton { get; set; }
-    public Button? campaignRestartButton { get; set; }
-    public Button? mainMenuButton { get; set; }
-    public RematchButton? rematchButtonController { get; set; }
-    public CountdownManager? countdownManager { get; set; }
-    public Text? countdownLabel { get; set; }
-    public EndGameGold? gold { get; set; }
-    public Routine? countdown { get; private set; }
+    public Color WinColor { get; set; } = UiTheme.Win;
+    public Color LoseColor { get; set; } = UiTheme.Lose;
+    public Canvas? MainCanvas { get; set; }
+    public Canvas? TitleCanvas { get; set; }
+    public CanvasGroup? TitleCanvasGroup { get; set; }
+    public Text? Title { get; set; }
+    public Text? Description { get; set; }
+    public Canvas? TitleMainBackgroundCanvas { get; set; }
+    public CanvasGroup? TitleMainBackgroundGroup { get; set; }
+    public Image? TitleMainBackgroundImage { get; set; }
+    public Canvas? ButtonsHolderCanvas { get; set; }
+    public CanvasGroup? ButtonsHolderCanvasGroup { get; set; }
+    public Text? SoldiersText { get; set; }
+    public Button? NewGameButton { get; set; }
+    public Button? CampaignNextButton { get; set; }
+    public Button? CampaignRestartButton { get; set; }
+    public Button? MainMenuButton { get; set; }
+    public RematchButton? RematchButtonController { get; set; }
+    public CountdownManager? CountdownManager { get; set; }
+    public Text? CountdownLabel { get; set; }
+    public EndGameGold? Gold { get; set; }
+    public Routine? Countdown { get; private set; }
     public bool IsOfferRematch { get; private set; }
 
     /// <summary>Seconds the rematch stays on offer.</summary>
@@ -57,83 +57,83 @@ public sealed class EndGameController : Behaviour, IEndScreen
 
     public void Wire()
     {
-        newGameButton?.OnClick.Subscribe(this, NewBattle);
-        campaignNextButton?.OnClick.Subscribe(this, CampaignNext);
-        campaignRestartButton?.OnClick.Subscribe(this, CampaignRestart);
-        mainMenuButton?.OnClick.Subscribe(this, MainMenu);
-        rematchButtonController?.button?.OnClick.Subscribe(this, Rematch);
+        NewGameButton?.OnClick.Subscribe(this, NewBattle);
+        CampaignNextButton?.OnClick.Subscribe(this, CampaignNext);
+        CampaignRestartButton?.OnClick.Subscribe(this, CampaignRestart);
+        MainMenuButton?.OnClick.Subscribe(this, MainMenu);
+        RematchButtonController?.Button?.OnClick.Subscribe(this, Rematch);
     }
 
     protected override void LateUpdate()
     {
-        if (countdownLabel is null || countdownManager is null) return;
-        Widgets.Show(countdownLabel, countdownManager.CanvasShown);
-        countdownLabel.Value = countdownManager.LabelText;
-        countdownLabel.RectTransform.Scale = new System.Numerics.Vector2(Math.Max(0.01f, countdownManager.LabelScale));
+        if (CountdownLabel is null || CountdownManager is null) return;
+        Widgets.Show(CountdownLabel, CountdownManager.CanvasShown);
+        CountdownLabel.Value = CountdownManager.LabelText;
+        CountdownLabel.RectTransform.Scale = new System.Numerics.Vector2(Math.Max(0.01f, CountdownManager.LabelScale));
     }
 
     public void ShowEndGameUI(EndGameResult result) => ShowEndGameUI((BattleResult)(int)result);
 
     public void ShowEndGameUI(BattleResult result)
     {
-        gold?.Clear();
+        Gold?.Clear();
         IsOfferRematch = false;
-        if (rematchButtonController is not null) rematchButtonController.State = RematchButton.RematchButtonState.Disabled;
-        countdownManager?.Show();
+        if (RematchButtonController is not null) RematchButtonController.State = RematchButton.RematchButtonState.Disabled;
+        CountdownManager?.Show();
         soldierLines.Clear();
-        if (soldiersText is not null) soldiersText.Value = "";
+        if (SoldiersText is not null) SoldiersText.Value = "";
         Setup(result);
-        if (mainCanvas is not null) mainCanvas.Enabled = true;
+        if (MainCanvas is not null) MainCanvas.Enabled = true;
         var meta = MetaUIController.Instance;
-        meta?.showScreen(titleMainBackgroundCanvas, titleMainBackgroundGroup, 0.25f);
-        meta?.showScreen(titleCanvas, titleCanvasGroup, 0.25f);
-        meta?.showScreen(buttonsHolderCanvas, buttonsHolderCanvasGroup, 0.25f);
+        meta?.ShowScreen(TitleMainBackgroundCanvas, TitleMainBackgroundGroup, 0.25f);
+        meta?.ShowScreen(TitleCanvas, TitleCanvasGroup, 0.25f);
+        meta?.ShowScreen(ButtonsHolderCanvas, ButtonsHolderCanvasGroup, 0.25f);
     }
 
     private void Setup(BattleResult result)
     {
-        var type = MainGameManager.instance?.GameType ?? GameLauncher.Instance?.currentGameType ?? GameLauncher.GameType.Fast;
+        var type = MainGameManager.Instance?.GameType ?? GameLauncher.Instance?.CurrentGameType ?? GameLauncher.GameType.Fast;
         bool victory = result != BattleResult.Fail;
         bool fast = type is GameLauncher.GameType.Fast or GameLauncher.GameType.FastRematch;
-        Widgets.Show(newGameButton, fast || type == GameLauncher.GameType.Single);
-        Widgets.Show(campaignNextButton, type == GameLauncher.GameType.Campaign && victory);
-        Widgets.Show(campaignRestartButton, type == GameLauncher.GameType.Campaign && !victory);
+        Widgets.Show(NewGameButton, fast || type == GameLauncher.GameType.Single);
+        Widgets.Show(CampaignNextButton, type == GameLauncher.GameType.Campaign && victory);
+        Widgets.Show(CampaignRestartButton, type == GameLauncher.GameType.Campaign && !victory);
         StopCountdown();
-        if (fast && result != BattleResult.Victory_EnemyLeave && rematchButtonController is not null)
+        if (fast && result != BattleResult.VictoryEnemyLeave && RematchButtonController is not null)
         {
-            rematchButtonController.State = RematchButton.RematchButtonState.Default;
-            if (countdownManager is not null)
+            RematchButtonController.State = RematchButton.RematchButtonState.Default;
+            if (CountdownManager is not null)
             {
-                countdownManager._countdownFrom = RematchSeconds;
-                countdown = StartRoutine(countdownManager.Countdown(() =>
+                CountdownManager.CountdownFrom = RematchSeconds;
+                Countdown = StartRoutine(CountdownManager.Countdown(() =>
                 {
-                    if (rematchButtonController.State is RematchButton.RematchButtonState.Default or RematchButton.RematchButtonState.WaitingAnswer)
-                        rematchButtonController.State = RematchButton.RematchButtonState.NoAvailable;
+                    if (RematchButtonController.State is RematchButton.RematchButtonState.Default or RematchButton.RematchButtonState.WaitingAnswer)
+                        RematchButtonController.State = RematchButton.RematchButtonState.NoAvailable;
                 }, true));
             }
         }
-        else countdownManager?.Hide();
+        else CountdownManager?.Hide();
 
         int bid = Bid();
         switch (result)
         {
             case BattleResult.Fail:
                 SetTexts("FAIL", "Our army is broken");
-                if (type == GameLauncher.GameType.Rating) gold?.LoseGold(bid);
-                if (titleMainBackgroundImage is not null) titleMainBackgroundImage.Color = loseColor;
+                if (type == GameLauncher.GameType.Rating) Gold?.LoseGold(bid);
+                if (TitleMainBackgroundImage is not null) TitleMainBackgroundImage.Color = LoseColor;
                 break;
             default:
-                SetTexts("VICTORY", result == BattleResult.Victory_EnemyLeave ? "The enemy fled from the battlefield" : "You have destroyed the enemy army");
-                if (type == GameLauncher.GameType.Rating) gold?.GotGold(bid);
-                if (titleMainBackgroundImage is not null) titleMainBackgroundImage.Color = winColor;
+                SetTexts("VICTORY", result == BattleResult.VictoryEnemyLeave ? "The enemy fled from the battlefield" : "You have destroyed the enemy army");
+                if (type == GameLauncher.GameType.Rating) Gold?.GotGold(bid);
+                if (TitleMainBackgroundImage is not null) TitleMainBackgroundImage.Color = WinColor;
                 break;
         }
     }
 
     private void SetTexts(string t, string d)
     {
-        if (title is not null) title.Value = t;
-        if (description is not null) description.Value = d;
+        if (Title is not null) Title.Value = t;
+        if (Description is not null) Description.Value = d;
     }
 
     /// <summary>The stake of the rating fight shown in the gold line; by default the session's "bid".</summary>
@@ -141,38 +141,38 @@ public sealed class EndGameController : Behaviour, IEndScreen
 
     private static int SessionBid()
     {
-        var props = GameLauncher.Instance?.launcher?.Runner?.SessionInfo?.Properties;
+        var props = GameLauncher.Instance?.Launcher?.Runner?.SessionInfo?.Properties;
         return props is not null && props.TryGetValue(SessionParameters.PropBid, out var bid) && bid.IsInt ? bid.IntValue : 0;
     }
 
     private void StopCountdown()
     {
-        StopRoutine(countdown);
-        countdown = null;
+        StopRoutine(Countdown);
+        Countdown = null;
     }
 
     public void RematchDisable()
     {
         StopCountdown();
-        countdownManager?.Hide();
-        if (rematchButtonController is not null) rematchButtonController.State = RematchButton.RematchButtonState.NoAvailable;
+        CountdownManager?.Hide();
+        if (RematchButtonController is not null) RematchButtonController.State = RematchButton.RematchButtonState.NoAvailable;
     }
 
     public void Rematch()
     {
-        if (rematchButtonController is not { State: RematchButton.RematchButtonState.Default } b) return;
+        if (RematchButtonController is not { State: RematchButton.RematchButtonState.Default } b) return;
         b.State = RematchButton.RematchButtonState.WaitingAnswer;
         IsOfferRematch = true;
-        MainGameManager.instance?.TapRematchButton();
+        MainGameManager.Instance?.TapRematchButton();
     }
 
-    public void ShowOtherPlayerOffer() => rematchButtonController?.ShowOffer();
+    public void ShowOtherPlayerOffer() => RematchButtonController?.ShowOffer();
 
     public void UIStartRematch()
     {
-        if (rematchButtonController is not null) rematchButtonController.State = RematchButton.RematchButtonState.RematchStarting;
+        if (RematchButtonController is not null) RematchButtonController.State = RematchButton.RematchButtonState.RematchStarting;
         StopCountdown();
-        countdownManager?.Hide();
+        CountdownManager?.Hide();
     }
 
     public void NewBattle() => LeaveFor(l => l.RestartFight());
@@ -213,13 +213,13 @@ public sealed class EndGameController : Behaviour, IEndScreen
     public void SetSoldiersText(string newText)
     {
         soldierLines.Add(newText ?? "");
-        if (soldiersText is not null) soldiersText.Value = string.Join("\n", soldierLines);
+        if (SoldiersText is not null) SoldiersText.Value = string.Join("\n", soldierLines);
     }
 
     public void HideBackground()
     {
-        if (titleMainBackgroundCanvas is not null) titleMainBackgroundCanvas.Enabled = false;
-        if (titleMainBackgroundGroup is not null) titleMainBackgroundGroup.Alpha = 0;
+        if (TitleMainBackgroundCanvas is not null) TitleMainBackgroundCanvas.Enabled = false;
+        if (TitleMainBackgroundGroup is not null) TitleMainBackgroundGroup.Alpha = 0;
     }
 
     /// <summary>The match asks the screen away (a rematch starting).</summary>
@@ -232,8 +232,8 @@ public sealed class EndGameController : Behaviour, IEndScreen
     private void Close()
     {
         StopCountdown();
-        if (mainCanvas is not null) mainCanvas.Enabled = false;
-        foreach (var c in new[] { titleCanvas, buttonsHolderCanvas })
+        if (MainCanvas is not null) MainCanvas.Enabled = false;
+        foreach (var c in new[] { TitleCanvas, ButtonsHolderCanvas })
             if (c is not null) c.Enabled = false;
         HideBackground();
     }

@@ -11,7 +11,7 @@ public sealed class EndGameGold : Behaviour
 {
     public static EndGameGold? Instance => World.Current?.Singletons.Get<EndGameGold>();
 
-    public Text? label { get; set; }
+    public Text? Label { get; set; }
 
     protected override void Awake() => World.Singletons.Set(this);
 
@@ -19,13 +19,13 @@ public sealed class EndGameGold : Behaviour
     public void GotGold(int goldAmount) => Set(string.Format(CultureInfo.InvariantCulture, "You won {0} gold", PlayerGold.GoldValueFormatted(goldAmount)), true);
     public void LoseGold(int goldAmount) => Set(string.Format(CultureInfo.InvariantCulture, "You lost {0} gold", PlayerGold.GoldValueFormatted(goldAmount)), true);
 
-    public string Text => label?.Value ?? "";
-    public bool Shown => label is not null && label.SceneObject.ActiveSelf;
+    public string Text => Label?.Value ?? "";
+    public bool Shown => Label is not null && Label.SceneObject.ActiveSelf;
 
     private void Set(string text, bool shown)
     {
-        if (label is null) return;
-        label.Value = text;
-        Widgets.Show(label, shown);
+        if (Label is null) return;
+        Label.Value = text;
+        Widgets.Show(Label, shown);
     }
 }

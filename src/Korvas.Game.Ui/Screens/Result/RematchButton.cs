@@ -10,88 +10,88 @@ public sealed class RematchButton : Behaviour
 {
     public enum RematchButtonState { Default = 0, WaitingAnswer = 1, RematchStarting = 2, NoAvailable = 3, Disabled = 4 }
 
-    private RematchButtonState _state = RematchButtonState.Disabled;
+    private RematchButtonState state = RematchButtonState.Disabled;
 
-    public Button? button { get; set; }
-    public Text? mainLabel { get; set; }
-    public Text? otherLabel { get; set; }
-    public RectTransform? background { get; set; }
-    public Image? backgroundImage { get; set; }
-    public WaitingAnimator? waitingIcon { get; set; }
-    public RectTransform? offer { get; set; }
-    public Color backgroundColoDefault { get; set; } = UiTheme.ButtonQuiet;
-    public Color backgroundColorStart { get; set; } = UiTheme.Win;
+    public Button? Button { get; set; }
+    public Text? MainLabel { get; set; }
+    public Text? OtherLabel { get; set; }
+    public RectTransform? Background { get; set; }
+    public Image? BackgroundImage { get; set; }
+    public WaitingAnimator? WaitingIcon { get; set; }
+    public RectTransform? Offer { get; set; }
+    public Color BackgroundColorDefault { get; set; } = UiTheme.ButtonQuiet;
+    public Color BackgroundColorStart { get; set; } = UiTheme.Win;
 
     public RematchButtonState State
     {
-        get => _state;
+        get => state;
         set
         {
-            _state = value;
+            state = value;
             Apply();
         }
     }
 
-    public bool OfferShown => offer is not null && offer.SceneObject.ActiveSelf;
+    public bool OfferShown => Offer is not null && Offer.SceneObject.ActiveSelf;
 
     public void ShowOffer()
     {
         if (!OfferShown) Sound.BattleSounds.Find(World)?.RematchOffered();
-        Widgets.Show(offer, true);
+        Widgets.Show(Offer, true);
     }
 
     private void Apply()
     {
-        switch (_state)
+        switch (state)
         {
             case RematchButtonState.Default:
-                Widgets.Show(button, true);
+                Widgets.Show(Button, true);
                 Tappable(true);
-                Widgets.Show(mainLabel, true);
-                Widgets.Show(otherLabel, false);
-                Widgets.Show(background, false);
+                Widgets.Show(MainLabel, true);
+                Widgets.Show(OtherLabel, false);
+                Widgets.Show(Background, false);
                 Icon(false);
-                Widgets.Show(offer, false);
+                Widgets.Show(Offer, false);
                 break;
             case RematchButtonState.WaitingAnswer:
-                Busy("waiting for a answer...", backgroundColoDefault, spinning: true);
+                Busy("waiting for a answer...", BackgroundColorDefault, spinning: true);
                 break;
             case RematchButtonState.RematchStarting:
-                Busy("rematch is starting...", backgroundColorStart, spinning: true);
-                Widgets.Show(offer, false);
+                Busy("rematch is starting...", BackgroundColorStart, spinning: true);
+                Widgets.Show(Offer, false);
                 break;
             case RematchButtonState.NoAvailable:
-                Busy("rematch no longer available", backgroundColoDefault, spinning: false);
+                Busy("rematch no longer available", BackgroundColorDefault, spinning: false);
                 break;
             case RematchButtonState.Disabled:
-                Widgets.Show(button, false);
-                Widgets.Show(offer, false);
+                Widgets.Show(Button, false);
+                Widgets.Show(Offer, false);
                 break;
         }
     }
 
     private void Busy(string text, Color back, bool spinning)
     {
-        Widgets.Show(button, true);
+        Widgets.Show(Button, true);
         Tappable(false);
-        Widgets.Show(mainLabel, false);
-        if (otherLabel is not null) otherLabel.Value = text;
-        Widgets.Show(otherLabel, true);
-        Widgets.Show(background, true);
-        if (backgroundImage is not null) backgroundImage.Color = back;
+        Widgets.Show(MainLabel, false);
+        if (OtherLabel is not null) OtherLabel.Value = text;
+        Widgets.Show(OtherLabel, true);
+        Widgets.Show(Background, true);
+        if (BackgroundImage is not null) BackgroundImage.Color = back;
         Icon(spinning);
     }
 
     private void Tappable(bool on)
     {
-        if (button is not null) button.Interactable = on;
+        if (Button is not null) Button.Interactable = on;
     }
 
     private void Icon(bool on)
     {
-        if (waitingIcon is null) return;
-        if (on) waitingIcon.StartAnimation();
-        else waitingIcon.Stop();
-        Widgets.Show(waitingIcon.rectTransform, on);
+        if (WaitingIcon is null) return;
+        if (on) WaitingIcon.StartAnimation();
+        else WaitingIcon.Stop();
+        Widgets.Show(WaitingIcon.RectTransform, on);
     }
 }

@@ -6,21 +6,21 @@ namespace Korvas.Game.Ui.Screens;
 /// <summary>The dialog that asks before leaving a rating room whose creator has not come yet.</summary>
 public sealed class RoomConfirmUI : Behaviour
 {
-    public Canvas? confirmCanvas { get; set; }
-    public CanvasGroup? confirmGroup { get; set; }
-    public Button? cancelButton { get; set; }
-    public Button? confirmButon { get; set; }
-    public RoomReadyManager? room { get; set; }
+    public Canvas? ConfirmCanvas { get; set; }
+    public CanvasGroup? ConfirmGroup { get; set; }
+    public Button? CancelButton { get; set; }
+    public Button? ConfirmButton { get; set; }
+    public RoomReadyManager? Room { get; set; }
 
-    public bool IsShown => confirmCanvas is { Enabled: true };
+    public bool IsShown => ConfirmCanvas is { Enabled: true };
 
     public void Wire()
     {
-        cancelButton?.OnClick.Subscribe(this, HideConfirmUI);
-        confirmButon?.OnClick.Subscribe(this, () =>
+        CancelButton?.OnClick.Subscribe(this, HideConfirmUI);
+        ConfirmButton?.OnClick.Subscribe(this, () =>
         {
             HideConfirmUI();
-            room?.onTapBackButton(false);
+            Room?.OnTapBackButton(false);
         });
     }
 
@@ -28,19 +28,19 @@ public sealed class RoomConfirmUI : Behaviour
     {
         var meta = MetaUIController.Instance;
         meta?.ShowBackLayer3();
-        meta?.showScreen(confirmCanvas, confirmGroup, 0.35f);
+        meta?.ShowScreen(ConfirmCanvas, ConfirmGroup, 0.35f);
     }
 
     public void HideConfirmUI()
     {
         var meta = MetaUIController.Instance;
         meta?.HideBackLayer3();
-        meta?.hideScreen(confirmCanvas, confirmGroup, 0.1f);
+        meta?.HideScreen(ConfirmCanvas, ConfirmGroup, 0.1f);
     }
 
     public void Clear()
     {
-        MetaUIController.Instance?.hideScreen(confirmCanvas, confirmGroup, 0);
-        if (confirmGroup is not null) confirmGroup.Alpha = 0;
+        MetaUIController.Instance?.HideScreen(ConfirmCanvas, ConfirmGroup, 0);
+        if (ConfirmGroup is not null) ConfirmGroup.Alpha = 0;
     }
 }

@@ -11,58 +11,58 @@ public sealed class RoomLoadingUI : Behaviour
 {
     public static RoomLoadingUI? Instance => World.Current?.Singletons.Get<RoomLoadingUI>();
 
-    public Image? statusIcon { get; set; }
-    public WaitingAnimator? animator { get; set; }
-    public Text? statusCaption { get; set; }
-    public Text? statusDescription { get; set; }
-    public Button? errorButton { get; set; }
-    public Button? backButton { get; set; }
-    public TipController? tipController { get; set; }
+    public Image? StatusIcon { get; set; }
+    public WaitingAnimator? Animator { get; set; }
+    public Text? StatusCaption { get; set; }
+    public Text? StatusDescription { get; set; }
+    public Button? ErrorButton { get; set; }
+    public Button? BackButton { get; set; }
+    public TipController? TipController { get; set; }
 
-    public string loadingIcon { get; set; } = UiTheme.Ring;
-    public string failIcon { get; set; } = UiTheme.Circle;
+    public string LoadingIcon { get; set; } = UiTheme.Ring;
+    public string FailIcon { get; set; } = UiTheme.Circle;
 
     protected override void Awake() => World.Singletons.Set(this);
 
     public void Wire()
     {
-        errorButton?.OnClick.Subscribe(this, OnTapBack);
-        backButton?.OnClick.Subscribe(this, OnTapBack);
+        ErrorButton?.OnClick.Subscribe(this, OnTapBack);
+        BackButton?.OnClick.Subscribe(this, OnTapBack);
     }
 
     public void ShowScreen()
     {
         Clear();
         MetaUIController.Instance?.ShowRoomLoading();
-        tipController?.ShowTips();
+        TipController?.ShowTips();
     }
 
     public void Clear()
     {
-        Widgets.Show(statusDescription, false);
-        Widgets.Show(errorButton, false);
-        animator?.StartAnimation();
-        if (statusIcon is not null)
+        Widgets.Show(StatusDescription, false);
+        Widgets.Show(ErrorButton, false);
+        Animator?.StartAnimation();
+        if (StatusIcon is not null)
         {
-            statusIcon.SpriteName = loadingIcon;
-            statusIcon.Color = UiTheme.Gold;
+            StatusIcon.SpriteName = LoadingIcon;
+            StatusIcon.Color = UiTheme.Gold;
         }
-        if (statusCaption is not null) statusCaption.Value = "connecting to citadel";
+        if (StatusCaption is not null) StatusCaption.Value = "connecting to citadel";
     }
 
     public void ShowFailConnect(string errorMessage)
     {
-        animator?.Stop();
-        animator?.Clear();
-        if (statusIcon is not null)
+        Animator?.Stop();
+        Animator?.Clear();
+        if (StatusIcon is not null)
         {
-            statusIcon.SpriteName = failIcon;
-            statusIcon.Color = UiTheme.Lose;
+            StatusIcon.SpriteName = FailIcon;
+            StatusIcon.Color = UiTheme.Lose;
         }
-        if (statusCaption is not null) statusCaption.Value = "FAILED";
-        if (statusDescription is not null) statusDescription.Value = errorMessage ?? "";
-        Widgets.Show(statusDescription, true);
-        Widgets.Show(errorButton, true);
+        if (StatusCaption is not null) StatusCaption.Value = "FAILED";
+        if (StatusDescription is not null) StatusDescription.Value = errorMessage ?? "";
+        Widgets.Show(StatusDescription, true);
+        Widgets.Show(ErrorButton, true);
     }
 
     public void OnTapBack()
@@ -70,6 +70,6 @@ public sealed class RoomLoadingUI : Behaviour
         AnalyticsWrapper.Of(World).CustomEvent(AnalyticsWrapper.Events.ExitFromRoomLoading);
         _ = GameLauncher.Instance?.Shutdown();
         MetaUIController.Instance?.RoomLoadingReturn();
-        tipController?.HideTips();
+        TipController?.HideTips();
     }
 }

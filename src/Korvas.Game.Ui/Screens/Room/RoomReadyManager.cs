@@ -22,42 +22,42 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     public static RoomReadyManager? Instance => World.Current?.Singletons.Get<RoomReadyManager>();
 
-    public Text? screenTitle { get; set; }
-    public Text? screenSubtitle { get; set; }
-    public Button? backButton { get; set; }
-    public RoomSlot player0 { get; } = new();
-    public RoomSlot player1 { get; } = new();
-    public UIPlayerStatus? uiPlayerStatus_0 => player0.status;
-    public UIPlayerStatus? uiPlayerStatus_1 => player1.status;
-    public Image? player0FractionImage => player0.fractionImage;
-    public Image? player1FractionImage => player1.fractionImage;
-    public Text? player0stat => player0.stat;
-    public Text? player1stat => player1.stat;
+    public Text? ScreenTitle { get; set; }
+    public Text? ScreenSubtitle { get; set; }
+    public Button? BackButton { get; set; }
+    public RoomSlot Player0 { get; } = new();
+    public RoomSlot Player1 { get; } = new();
+    public UIPlayerStatus? UiPlayerStatus0 => Player0.Status;
+    public UIPlayerStatus? UiPlayerStatus1 => Player1.Status;
+    public Image? Player0FractionImage => Player0.FractionImage;
+    public Image? Player1FractionImage => Player1.FractionImage;
+    public Text? Player0stat => Player0.Stat;
+    public Text? Player1stat => Player1.Stat;
 
-    public RectTransform? ratingWaitingRight { get; set; }
-    public Text? ratingWaitingRow1 { get; set; }
-    public Text? ratingWaitingRow2 { get; set; }
-    public CountdownManager? ratingWaitingOwnerCOuntdown { get; set; }
-    public RectTransform? waitingSoldier { get; set; }
-    public RectTransform? waitingWrapper { get; set; }
-    public Text? waitingText { get; set; }
-    public RectTransform? paramsHolder { get; set; }
-    public Image? paramsImage { get; set; }
-    public Text? mapName { get; set; }
-    public Text? goldValue { get; set; }
-    public RoomConfirmUI? roomConfirmUI { get; set; }
-    public Canvas? offerAICanvas { get; set; }
-    public CanvasGroup? offerAIGroup { get; set; }
-    public Button? offerAIButton { get; set; }
-    public Text? dataText { get; set; }
-    public TipController? tipController { get; set; }
-    public RoomLoadingUI? roomLoading { get; set; }
+    public RectTransform? RatingWaitingRight { get; set; }
+    public Text? RatingWaitingRow1 { get; set; }
+    public Text? RatingWaitingRow2 { get; set; }
+    public CountdownManager? RatingWaitingOwnerCountdown { get; set; }
+    public RectTransform? WaitingSoldier { get; set; }
+    public RectTransform? WaitingWrapper { get; set; }
+    public Text? WaitingText { get; set; }
+    public RectTransform? ParamsHolder { get; set; }
+    public Image? ParamsImage { get; set; }
+    public Text? MapName { get; set; }
+    public Text? GoldValue { get; set; }
+    public RoomConfirmUI? RoomConfirmUI { get; set; }
+    public Canvas? OfferAICanvas { get; set; }
+    public CanvasGroup? OfferAIGroup { get; set; }
+    public Button? OfferAIButton { get; set; }
+    public Text? DataText { get; set; }
+    public TipController? TipController { get; set; }
+    public RoomLoadingUI? RoomLoading { get; set; }
 
     /// <summary>The rating fight this player created, if any (its room asks no confirmation to leave).</summary>
     public string? OwnRatingGameId { get; set; }
 
     /// <summary>The anchored place of the parameters holder when shown.</summary>
-    public Vector2 paramsPlace { get; set; }
+    public Vector2 ParamsPlace { get; set; }
 
     protected override void Awake()
     {
@@ -66,54 +66,54 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
         World.Singletons.Set<IRatingRoomScreen>(this);
     }
 
-    CountdownManager? IRatingRoomScreen.OwnerCountdown => ratingWaitingOwnerCOuntdown;
+    CountdownManager? IRatingRoomScreen.OwnerCountdown => RatingWaitingOwnerCountdown;
 
     public void Wire()
     {
-        backButton?.OnClick.Subscribe(this, () => onTapBackButton(true));
-        offerAIButton?.OnClick.Subscribe(this, onTapStartWithBot);
+        BackButton?.OnClick.Subscribe(this, () => OnTapBackButton(true));
+        OfferAIButton?.OnClick.Subscribe(this, OnTapStartWithBot);
     }
 
     // ---- titles and texts ----
 
-    public void SetRoomTitle(string text) { if (screenTitle is not null) screenTitle.Value = text ?? ""; }
-    public void SetRoomSubtitle(string text) { if (screenSubtitle is not null) screenSubtitle.Value = text ?? ""; }
+    public void SetRoomTitle(string text) { if (ScreenTitle is not null) ScreenTitle.Value = text ?? ""; }
+    public void SetRoomSubtitle(string text) { if (ScreenSubtitle is not null) ScreenSubtitle.Value = text ?? ""; }
     public void SetupRatingFight()
     {
         SetRoomTitle("RATING FIGHT");
         MetaUIController.Instance?.RatingFightHide();
     }
 
-    public void HideBackButton() => Widgets.Show(backButton, false);
-    public void ShowBackButton() => Widgets.Show(backButton, true);
+    public void HideBackButton() => Widgets.Show(BackButton, false);
+    public void ShowBackButton() => Widgets.Show(BackButton, true);
 
     public void ShowWaiting(GameLauncher.GameType gameType)
     {
-        player0.status?.Show();
-        if (player0.status is not null) player0.status.StatusState = UIPlayerStatus.Status.Waiting;
+        Player0.Status?.Show();
+        if (Player0.Status is not null) Player0.Status.StatusState = UIPlayerStatus.Status.Waiting;
         var me = PlayerData.Instance;
-        if (me is not null) showMasterStat(me.PlayerLevel, me.PlayerRatingFights, me.PlayerRatingWinFights);
-        if (waitingText is not null)
-            waitingText.Value = gameType switch
+        if (me is not null) ShowMasterStat(me.PlayerLevel, me.PlayerRatingFights, me.PlayerRatingWinFights);
+        if (WaitingText is not null)
+            WaitingText.Value = gameType switch
             {
                 GameLauncher.GameType.Fast => "looking for\nan opponent",
                 GameLauncher.GameType.Friend => "waiting for\na friend",
                 _ => "",
             };
-        if (gameType == GameLauncher.GameType.Fast) Widgets.Show(waitingSoldier, true);
-        Widgets.Show(waitingWrapper, true);
+        if (gameType == GameLauncher.GameType.Fast) Widgets.Show(WaitingSoldier, true);
+        Widgets.Show(WaitingWrapper, true);
     }
 
     public void HideWaiting()
     {
-        Widgets.Show(waitingWrapper, false);
-        Widgets.Show(waitingSoldier, false);
+        Widgets.Show(WaitingWrapper, false);
+        Widgets.Show(WaitingSoldier, false);
     }
 
     public void SetLocalPlayerName(bool isMaster)
     {
         var me = PlayerData.Instance;
-        var slot = isMaster ? player0 : player1;
+        var slot = isMaster ? Player0 : Player1;
         if (me is null) return;
         SetName(isMaster ? 0 : 1, me.PlayerName);
         Paint(slot, me.SoldierColor);
@@ -122,11 +122,11 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
     public void SetName(int playerID, string playerName)
     {
         var slot = Slot(playerID);
-        if (slot?.nameLabel is null) return;
-        slot.nameLabel.Value = playerName ?? "";
-        if (MainGameManager.instance is { } m && m.GameType != GameLauncher.GameType.Single)
+        if (slot?.NameLabel is null) return;
+        slot.NameLabel.Value = playerName ?? "";
+        if (MainGameManager.Instance is { } m && m.GameType != GameLauncher.GameType.Single)
             Paint(slot, playerID == 0 ? m.Player0Color : m.Player1Color);
-        slot.status?.Show();
+        slot.Status?.Show();
     }
 
     /// <summary>Paints a slot's colour band with a player's army colour.</summary>
@@ -135,8 +135,8 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
         if (Slot(playerID) is { } slot) Paint(slot, color);
     }
 
-    public void showMasterStat(int level, int allFights, int winFights) => SetStat(player0, allFights, winFights);
-    public void ShowClientStat(int level, int allFights, int winFights) => SetStat(player1, allFights, winFights);
+    public void ShowMasterStat(int level, int allFights, int winFights) => SetStat(Player0, allFights, winFights);
+    public void ShowClientStat(int level, int allFights, int winFights) => SetStat(Player1, allFights, winFights);
 
     /// <summary>The statistics text: the fights line, and the win rate once there are 3 fights.</summary>
     public static string StatText(int allFights, int winFights)
@@ -148,14 +148,14 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     private static void SetStat(RoomSlot slot, int allFights, int winFights)
     {
-        if (slot.stat is not null) slot.stat.Value = StatText(allFights, winFights);
-        Widgets.Show(slot.stat, true);
+        if (slot.Stat is not null) slot.Stat.Value = StatText(allFights, winFights);
+        Widgets.Show(slot.Stat, true);
     }
 
     public void SetDataText(string text)
     {
         dataLines.Add(text ?? "");
-        if (dataText is not null) dataText.Value = string.Join("\n", dataLines);
+        if (DataText is not null) DataText.Value = string.Join("\n", dataLines);
     }
 
     // ---- fractions and parameters ----
@@ -164,12 +164,12 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
     {
         var slot = Slot(playerID);
         if (slot is null) return;
-        if (slot.fractionImage is not null)
+        if (slot.FractionImage is not null)
         {
-            slot.fractionImage.SpriteName = UiTheme.Circle;
-            slot.fractionImage.Color = FractionColor(fraction);
+            slot.FractionImage.SpriteName = UiTheme.Circle;
+            slot.FractionImage.Color = FractionColor(fraction);
         }
-        if (slot.fractionName is not null) slot.fractionName.Value = FractionTitle(fraction);
+        if (slot.FractionName is not null) slot.FractionName.Value = FractionTitle(fraction);
     }
 
     public static string FractionTitle(FightData.Fraction f) => f switch
@@ -202,49 +202,49 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     public void ShowBattleParams()
     {
-        var m = MainGameManager.instance;
-        if (mapName is not null) mapName.Value = LevelManager.MapNameByID(m?.MapID ?? -1);
-        if (goldValue is not null) goldValue.Value = (m?.BattleSize ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (paramsHolder is null) return;
-        paramsHolder.SceneObject.SetActive(true);
+        var m = MainGameManager.Instance;
+        if (MapName is not null) MapName.Value = LevelManager.MapNameByID(m?.MapID ?? -1);
+        if (GoldValue is not null) GoldValue.Value = (m?.BattleSize ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (ParamsHolder is null) return;
+        ParamsHolder.SceneObject.SetActive(true);
         StartRoutine(Appear(0.5f, t =>
         {
-            paramsHolder.AnchoredPosition = paramsPlace + new Vector2(0, -5 * (1 - t));
-            if (paramsImage is not null) paramsImage.Color = paramsImage.Color.WithAlpha(t * 0.92f);
+            ParamsHolder.AnchoredPosition = ParamsPlace + new Vector2(0, -5 * (1 - t));
+            if (ParamsImage is not null) ParamsImage.Color = ParamsImage.Color.WithAlpha(t * 0.92f);
         }));
     }
 
     public void ShowFractions()
     {
-        bool animated = MainGameManager.instance?.GameType != GameLauncher.GameType.Rating;
-        int local = MainGameManager.instance?.playerID ?? 0;
+        bool animated = MainGameManager.Instance?.GameType != GameLauncher.GameType.Rating;
+        int local = MainGameManager.Instance?.PlayerID ?? 0;
         // The arrows only where the match still takes a change: in a rating room. Elsewhere the
         // fractions are fixed by the master's draw before the emblems show.
-        bool changeable = MainGameManager.instance?.GameType == GameLauncher.GameType.Rating;
-        RoomFractionAppear(player0, !animated, withChanger: changeable && local == 0);
-        RoomFractionAppear(player1, !animated, withChanger: changeable && local == 1);
+        bool changeable = MainGameManager.Instance?.GameType == GameLauncher.GameType.Rating;
+        RoomFractionAppear(Player0, !animated, withChanger: changeable && local == 0);
+        RoomFractionAppear(Player1, !animated, withChanger: changeable && local == 1);
     }
 
-    public void ShowLeftFraction(bool withChanger) => RoomFractionAppear(player0, true, withChanger);
-    public void ShowRightFraction(bool withChanger) => RoomFractionAppear(player1, true, withChanger);
+    public void ShowLeftFraction(bool withChanger) => RoomFractionAppear(Player0, true, withChanger);
+    public void ShowRightFraction(bool withChanger) => RoomFractionAppear(Player1, true, withChanger);
 
     public void HideFractionChangers()
     {
-        Widgets.Show(player0.fractionChanger, false);
-        Widgets.Show(player1.fractionChanger, false);
+        Widgets.Show(Player0.FractionChanger, false);
+        Widgets.Show(Player1.FractionChanger, false);
     }
 
     private void RoomFractionAppear(RoomSlot slot, bool immediately, bool withChanger)
     {
-        if (slot.fractionHolder is not { } holder) return;
+        if (slot.FractionHolder is not { } holder) return;
         holder.SceneObject.SetActive(true);
-        Widgets.Show(slot.fractionChanger, withChanger);
+        Widgets.Show(slot.FractionChanger, withChanger);
         if (immediately)
         {
             holder.Scale = Vector2.One;
             return;
         }
-        var img = slot.fractionImage;
+        var img = slot.FractionImage;
         StartRoutine(Appear(0.25f, t =>
         {
             holder.Scale = new Vector2(5 + (1 - 5) * t);
@@ -255,9 +255,9 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
     /// <summary>The local player's fraction arrows: up steps back, down forward, wrapping over the three.</summary>
     public void FractionChanger(bool isUp)
     {
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         if (m is null) return;
-        int id = m.playerID;
+        int id = m.PlayerID;
         if (id is not (0 or 1)) return;
         int current = (int)(id == 0 ? m.Player0Fraction : m.Player1Fraction);
         int next = ((current + (isUp ? -1 : 1)) % 3 + 3) % 3;
@@ -280,12 +280,12 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     // ---- bot offer ----
 
-    public void ShowAIWrapper() => MetaUIController.Instance?.showScreen(offerAICanvas, offerAIGroup, 1f);
-    public void HideAIWrapper() => MetaUIController.Instance?.hideScreen(offerAICanvas, offerAIGroup, 0.35f);
+    public void ShowAIWrapper() => MetaUIController.Instance?.ShowScreen(OfferAICanvas, OfferAIGroup, 1f);
+    public void HideAIWrapper() => MetaUIController.Instance?.HideScreen(OfferAICanvas, OfferAIGroup, 0.35f);
 
-    public void onTapStartWithBot()
+    public void OnTapStartWithBot()
     {
-        startSinglePlayer();
+        StartSinglePlayer();
         if (StartTraining is { } start) start();
         else
         {
@@ -305,13 +305,13 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
         await launcher.StartSinglePlayerFight(false);
     }
 
-    public void startSinglePlayer()
+    public void StartSinglePlayer()
     {
         HideBackButton();
         HideAIWrapper();
         HideWaiting();
-        tipController?.HideTips();
-        if (player1.nameLabel is not { } label) return;
+        TipController?.HideTips();
+        if (Player1.NameLabel is not { } label) return;
         label.Color = label.Color.WithAlpha(0);
         label.Value = "Bot Coach";
         StartRoutine(Appear(0.5f, t => label.Color = label.Color.WithAlpha(t)));
@@ -321,73 +321,73 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     public void RatingWaitingShow(bool isOwner)
     {
-        if (ratingWaitingRow1 is not null)
+        if (RatingWaitingRow1 is not null)
         {
-            var r = ratingWaitingRow1.RectTransform;
+            var r = RatingWaitingRow1.RectTransform;
             r.AnchorMin = new Vector2(isOwner ? 0 : 0.325f, r.AnchorMin.Y);
-            ratingWaitingRow1.Value = isOwner ? "You can close screen/game." : " seconds left";
+            RatingWaitingRow1.Value = isOwner ? "You can close screen/game." : " seconds left";
         }
-        if (ratingWaitingRow2 is not null)
-            ratingWaitingRow2.Value = isOwner
+        if (RatingWaitingRow2 is not null)
+            RatingWaitingRow2.Value = isOwner
                 ? "When the opponent joins, we'll let you know.\nAs creator of this fight you will have 2 min to join or the game will close and you will lose 20 gold."
                 : "If the creator of the game does not enter, then the game will close and you will receive 20 gold as a reward.";
-        Widgets.Show(ratingWaitingRight, true);
+        Widgets.Show(RatingWaitingRight, true);
     }
 
     public void OwnerWaitingStart()
     {
-        if (ratingWaitingOwnerCOuntdown is { } c) StartRoutine(c.Countdown(null, false));
+        if (RatingWaitingOwnerCountdown is { } c) StartRoutine(c.Countdown(null, false));
     }
 
-    public void OwnerWaitingStop() => ratingWaitingOwnerCOuntdown?.Hide();
-    public void RatingWaitingHide() => Widgets.Show(ratingWaitingRight, false);
+    public void OwnerWaitingStop() => RatingWaitingOwnerCountdown?.Hide();
+    public void RatingWaitingHide() => Widgets.Show(RatingWaitingRight, false);
 
     // ---- leaving ----
 
-    public void onTapBackButton(bool skipConfirm)
+    public void OnTapBackButton(bool skipConfirm)
     {
-        var m = MainGameManager.instance;
+        var m = MainGameManager.Instance;
         var launcher = GameLauncher.Instance;
-        if (skipConfirm && m is not null && (PlayerManager.Instance?.allPlayers.Count ?? 0) <= 1
+        if (skipConfirm && m is not null && (PlayerManager.Instance?.AllPlayers.Count ?? 0) <= 1
             && m.GameType == GameLauncher.GameType.Rating
             && m.Runner?.SessionInfo?.Name is { } session && session != OwnRatingGameId)
         {
-            roomConfirmUI?.ShowConfirmUI();
+            RoomConfirmUI?.ShowConfirmUI();
             return;
         }
         _ = launcher?.Shutdown();
-        tipController?.HideTips();
+        TipController?.HideTips();
         var meta = MetaUIController.Instance;
-        if (launcher?.currentGameType == GameLauncher.GameType.Rating) meta?.RoomReturnToRating();
+        if (launcher?.CurrentGameType == GameLauncher.GameType.Rating) meta?.RoomReturnToRating();
         else meta?.RoomReturnToMainMenu();
         UIReset();
     }
 
     public void UIReset()
     {
-        Widgets.Show(backButton, true);
+        Widgets.Show(BackButton, true);
         SetRoomSubtitle("");
         dataLines.Clear();
-        if (dataText is not null) dataText.Value = "";
-        foreach (var slot in new[] { player0, player1 })
+        if (DataText is not null) DataText.Value = "";
+        foreach (var slot in new[] { Player0, Player1 })
         {
-            if (slot.nameLabel is not null) slot.nameLabel.Value = "";
-            if (slot.stat is not null) slot.stat.Value = "";
-            Widgets.Show(slot.fractionChanger, false);
-            Widgets.Show(slot.fractionHolder, false);
-            if (slot.fractionImage is not null) slot.fractionImage.SpriteName = null;
-            if (slot.colorBand is not null) slot.colorBand.Color = UiTheme.ButtonQuiet;
+            if (slot.NameLabel is not null) slot.NameLabel.Value = "";
+            if (slot.Stat is not null) slot.Stat.Value = "";
+            Widgets.Show(slot.FractionChanger, false);
+            Widgets.Show(slot.FractionHolder, false);
+            if (slot.FractionImage is not null) slot.FractionImage.SpriteName = null;
+            if (slot.ColorBand is not null) slot.ColorBand.Color = UiTheme.ButtonQuiet;
         }
-        if (player1.nameLabel is not null) player1.nameLabel.Color = player1.nameLabel.Color.WithAlpha(1);
-        if (mapName is not null) mapName.Value = "";
-        if (goldValue is not null) goldValue.Value = "";
+        if (Player1.NameLabel is not null) Player1.NameLabel.Color = Player1.NameLabel.Color.WithAlpha(1);
+        if (MapName is not null) MapName.Value = "";
+        if (GoldValue is not null) GoldValue.Value = "";
         HideWaiting();
-        player1.status?.Hide();
-        Widgets.Show(paramsHolder, false);
+        Player1.Status?.Hide();
+        Widgets.Show(ParamsHolder, false);
         StopRoutine(paramsRoutine);
-        roomConfirmUI?.Clear();
-        MetaUIController.Instance?.hideScreen(offerAICanvas, offerAIGroup, 0);
-        if (offerAIGroup is not null) offerAIGroup.Alpha = 0;
+        RoomConfirmUI?.Clear();
+        MetaUIController.Instance?.HideScreen(OfferAICanvas, OfferAIGroup, 0);
+        if (OfferAIGroup is not null) OfferAIGroup.Alpha = 0;
         RatingWaitingHide();
     }
 
@@ -395,13 +395,13 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     void IRoomScreen.SetTitle(string title) => SetRoomTitle(title);
     void IRoomScreen.SetSubtitle(string subtitle) => SetRoomSubtitle(subtitle);
-    void IRoomScreen.ShowRoomLoading() => roomLoading?.ShowScreen();
+    void IRoomScreen.ShowRoomLoading() => RoomLoading?.ShowScreen();
     void IRoomScreen.HideRoomLoading() => MetaUIController.Instance?.HideRoomLoading();
-    void IRoomScreen.ClearRoomLoading() => roomLoading?.Clear();
+    void IRoomScreen.ClearRoomLoading() => RoomLoading?.Clear();
     void IRoomScreen.ShowRoom() => MetaUIController.Instance?.ShowRoom();
     void IRoomScreen.HideRoom() => MetaUIController.Instance?.HideRoom();
-    void IRoomScreen.HideTips() => tipController?.HideTips();
-    void IRoomScreen.ShowFailConnect(string text) => roomLoading?.ShowFailConnect(text);
+    void IRoomScreen.HideTips() => TipController?.HideTips();
+    void IRoomScreen.ShowFailConnect(string text) => RoomLoading?.ShowFailConnect(text);
     void IRoomScreen.SetDataLine(string text) => SetDataText(text);
 
     void IRoomScreen.ShowClientStat()
@@ -413,13 +413,13 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     void IRoomScreen.SetSlotProfile(int slot, PublicProfile.NetworkPublicProfile profile)
     {
-        if (slot == 0) showMasterStat(profile.Level, profile.RatingFights, profile.RatingWinFights);
+        if (slot == 0) ShowMasterStat(profile.Level, profile.RatingFights, profile.RatingWinFights);
         else if (slot == 1) ShowClientStat(profile.Level, profile.RatingFights, profile.RatingWinFights);
     }
 
     void IRoomScreen.SetSlotStatus(int slot, RoomSlotStatus status)
     {
-        var badge = Slot(slot)?.status;
+        var badge = Slot(slot)?.Status;
         if (badge is null) return;
         badge.Show();
         badge.StatusState = status switch
@@ -434,13 +434,13 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     void IRoomScreen.SetupBattleParams(int battleSize, int mapID, FightData.Fraction localFraction)
     {
-        if (MainGameManager.instance is { IsSinglePeer: true } m)
+        if (MainGameManager.Instance is { IsSinglePeer: true } m)
         {
             // Training: the right side is the bot.
             SetName(0, PlayerData.Instance?.PlayerName ?? "");
-            Paint(player0, PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.red);
-            if (player1.nameLabel is { Value.Length: 0 } l) l.Value = "Bot Coach";
-            Paint(player1, m.AIcolor);
+            Paint(Player0, PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.Red);
+            if (Player1.NameLabel is { Value.Length: 0 } l) l.Value = "Bot Coach";
+            Paint(Player1, m.AIcolor);
             // Both sides of a training fight are ready once its parameters are drawn (also after FIGHT THE BOT).
             ((IRoomScreen)this).SetSlotStatus(0, RoomSlotStatus.Ready);
             ((IRoomScreen)this).SetSlotStatus(1, RoomSlotStatus.Ready);
@@ -452,13 +452,13 @@ public sealed class RoomReadyManager : Behaviour, IRoomScreen, IRatingRoomScreen
 
     // ---- helpers ----
 
-    private RoomSlot? Slot(int id) => id switch { 0 => player0, 1 => player1, _ => null };
+    private RoomSlot? Slot(int id) => id switch { 0 => Player0, 1 => Player1, _ => null };
 
     private static void Paint(RoomSlot slot, SoldierColorList.SoldierColor color)
     {
         slot.ColorShown = color;
-        if (slot.colorBand is null) return;
+        if (slot.ColorBand is null) return;
         var c = SoldierColorList.SoldierColorToColor(color);
-        slot.colorBand.Color = new Color(c.X, c.Y, c.Z, 1);
+        slot.ColorBand.Color = new Color(c.X, c.Y, c.Z, 1);
     }
 }

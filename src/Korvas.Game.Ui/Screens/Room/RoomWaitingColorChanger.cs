@@ -11,19 +11,19 @@ public sealed class RoomWaitingColorChanger : Behaviour
     private bool isEnabled;
     private Routine? routine;
 
-    public Image? imageComponent { get; set; }
-    public Color startColor { get; set; } = UiTheme.Gold;
-    public float colorChangeDelay { get; set; } = 1f;
-    public float colorChangeDuration { get; set; } = 0.5f;
-    public IReadOnlyList<Color> colors { get; set; } =
+    public Image? ImageComponent { get; set; }
+    public Color StartColor { get; set; } = UiTheme.Gold;
+    public float ColorChangeDelay { get; set; } = 1f;
+    public float ColorChangeDuration { get; set; } = 0.5f;
+    public IReadOnlyList<Color> Colors { get; set; } =
         [UiTheme.Gold, Color.FromBytes(214, 120, 70), Color.FromBytes(120, 170, 200), Color.FromBytes(150, 200, 130)];
 
     public bool IsChanging => isEnabled;
 
     protected override void OnEnable()
     {
-        if (imageComponent is null) return;
-        imageComponent.Color = startColor;
+        if (ImageComponent is null) return;
+        ImageComponent.Color = StartColor;
         isEnabled = true;
         StopRoutine(routine);
         routine = StartRoutine(Change());
@@ -37,18 +37,18 @@ public sealed class RoomWaitingColorChanger : Behaviour
 
     private IEnumerator Change()
     {
-        var from = imageComponent!.Color;
+        var from = ImageComponent!.Color;
         while (isEnabled)
         {
-            yield return Wait.Seconds(colorChangeDelay);
-            if (!isEnabled || colors.Count == 0 || imageComponent.IsDestroyed) yield break;
-            var to = colors[World.Random.Next(colors.Count)];
-            for (float t = 0; t < colorChangeDuration && isEnabled; t += World.Time.DeltaTime)
+            yield return Wait.Seconds(ColorChangeDelay);
+            if (!isEnabled || Colors.Count == 0 || ImageComponent.IsDestroyed) yield break;
+            var to = Colors[World.Random.Next(Colors.Count)];
+            for (float t = 0; t < ColorChangeDuration && isEnabled; t += World.Time.DeltaTime)
             {
-                imageComponent.Color = Color.Lerp(from, to, t / colorChangeDuration);
+                ImageComponent.Color = Color.Lerp(from, to, t / ColorChangeDuration);
                 yield return null;
             }
-            imageComponent.Color = to;
+            ImageComponent.Color = to;
             from = to;
         }
     }

@@ -18,35 +18,35 @@ public sealed class SettingsView : Behaviour
 
     public static SettingsView? Instance => World.Current?.Singletons.Get<SettingsView>();
 
-    public Text? uidLabel { get; set; }
-    public Button? _discordButton { get; set; }
-    public Button? emailButton { get; set; }
-    public Button? backButton { get; set; }
-    public Text? versionLabel { get; set; }
-    public Dropdown? windowModeDropdown { get; set; }
-    public Dropdown? resolutionDropdown { get; set; }
-    public Toggle? vsyncToggle { get; set; }
-    public Dropdown? fpsDropdown { get; set; }
-    public Slider? scaleSlider { get; set; }
-    public Text? scaleLabel { get; set; }
-    public Dropdown? qualityDropdown { get; set; }
-    public Toggle? birdsToggle { get; set; }
+    public Text? UidLabel { get; set; }
+    public Button? DiscordButton { get; set; }
+    public Button? EmailButton { get; set; }
+    public Button? BackButton { get; set; }
+    public Text? VersionLabel { get; set; }
+    public Dropdown? WindowModeDropdown { get; set; }
+    public Dropdown? ResolutionDropdown { get; set; }
+    public Toggle? VsyncToggle { get; set; }
+    public Dropdown? FpsDropdown { get; set; }
+    public Slider? ScaleSlider { get; set; }
+    public Text? ScaleLabel { get; set; }
+    public Dropdown? QualityDropdown { get; set; }
+    public Toggle? BirdsToggle { get; set; }
 
     /// <summary>The "classic RTS" drag: a plain left drag on the ground draws the selection box.</summary>
-    public Toggle? classicToggle { get; set; }
-    public Toggle? edgeScrollToggle { get; set; }
-    public Toggle? keepFacingToggle { get; set; }
-    public Slider? masterSlider { get; set; }
-    public Slider? musicSlider { get; set; }
-    public Slider? effectsSlider { get; set; }
-    public Toggle? muteToggle { get; set; }
-    public Toggle? quietToggle { get; set; }
-    public Button? resetKeysButton { get; set; }
+    public Toggle? ClassicToggle { get; set; }
+    public Toggle? EdgeScrollToggle { get; set; }
+    public Toggle? KeepFacingToggle { get; set; }
+    public Slider? MasterSlider { get; set; }
+    public Slider? MusicSlider { get; set; }
+    public Slider? EffectsSlider { get; set; }
+    public Toggle? MuteToggle { get; set; }
+    public Toggle? QuietToggle { get; set; }
+    public Button? ResetKeysButton { get; set; }
     /// <summary>Shown for an operator account only: opens the map editor.</summary>
-    public Button? mapEditorButton { get; set; }
+    public Button? MapEditorButton { get; set; }
     private string? operatorCheckedFor;
     private bool wasShown;
-    public Dictionary<BattleAction, Button> keyButtons { get; } = new();
+    public Dictionary<BattleAction, Button> KeyButtons { get; } = new();
 
     public GameSettingsStore? Store { get; set; }
     public string SupportAddress { get; set; } = "support@korvas.game";
@@ -64,56 +64,56 @@ public sealed class SettingsView : Behaviour
 
     public void Wire()
     {
-        emailButton?.OnClick.Subscribe(this, OnTapEmail);
-        _discordButton?.OnClick.Subscribe(this, () => World.Platform.UrlOpener.Open(DiscordUrl));
-        backButton?.OnClick.Subscribe(this, () =>
+        EmailButton?.OnClick.Subscribe(this, OnTapEmail);
+        DiscordButton?.OnClick.Subscribe(this, () => World.Platform.UrlOpener.Open(DiscordUrl));
+        BackButton?.OnClick.Subscribe(this, () =>
         {
             capturing = null;
             MetaUIController.Instance?.SettingsReturn();
         });
-        windowModeDropdown?.SetOptions(["Windowed", "Borderless", "Fullscreen"]);
-        resolutionDropdown?.SetOptions(GameSettings.Resolutions.Select(r => $"{r.Width} × {r.Height}"));
-        fpsDropdown?.SetOptions(GameSettings.FrameCaps.Select(f => f == 0 ? "No cap" : f.ToString(CultureInfo.InvariantCulture)));
-        windowModeDropdown?.OnValueChanged.Subscribe(this, i => Change(s => s.WindowMode = (WindowModeSetting)i));
-        resolutionDropdown?.OnValueChanged.Subscribe(this, i =>
+        WindowModeDropdown?.SetOptions(["Windowed", "Borderless", "Fullscreen"]);
+        ResolutionDropdown?.SetOptions(GameSettings.Resolutions.Select(r => $"{r.Width} × {r.Height}"));
+        FpsDropdown?.SetOptions(GameSettings.FrameCaps.Select(f => f == 0 ? "No cap" : f.ToString(CultureInfo.InvariantCulture)));
+        WindowModeDropdown?.OnValueChanged.Subscribe(this, i => Change(s => s.WindowMode = (WindowModeSetting)i));
+        ResolutionDropdown?.OnValueChanged.Subscribe(this, i =>
         {
             if (i >= 0 && i < GameSettings.Resolutions.Count) Change(s => s.SetResolution(GameSettings.Resolutions[i].Width, GameSettings.Resolutions[i].Height));
         });
-        vsyncToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.VSync = on));
-        fpsDropdown?.OnValueChanged.Subscribe(this, i =>
+        VsyncToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.VSync = on));
+        FpsDropdown?.OnValueChanged.Subscribe(this, i =>
         {
             if (i >= 0 && i < GameSettings.FrameCaps.Count) Change(s => s.FrameRateCap = GameSettings.FrameCaps[i]);
         });
-        scaleSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.InterfaceScale = v / 100f));
-        qualityDropdown?.SetOptions(["Low", "Medium", "High"]);
-        qualityDropdown?.OnValueChanged.Subscribe(this, i =>
+        ScaleSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.InterfaceScale = v / 100f));
+        QualityDropdown?.SetOptions(["Low", "Medium", "High"]);
+        QualityDropdown?.OnValueChanged.Subscribe(this, i =>
         {
             if (Enum.IsDefined((GraphicsQuality)i)) Change(s => s.Quality = (GraphicsQuality)i);
         });
-        birdsToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Birds = on));
-        classicToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.ClassicScheme = on));
-        edgeScrollToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.EdgeScroll = on));
-        keepFacingToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.KeepFacing = on));
-        masterSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MasterVolume = v / 100f));
-        musicSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MusicVolume = v / 100f));
-        effectsSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.EffectsVolume = v / 100f));
-        muteToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Muted = on));
-        quietToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.QuietInBackground = on));
-        resetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
-        mapEditorButton?.OnClick.Subscribe(this, () => World.Singletons.Get<Korvas.Game.Ui.Screens.IMapEditorHost>()?.OpenMapEditor());
-        Widgets.Show(mapEditorButton, false);
-        foreach (var (action, button) in keyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
+        BirdsToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Birds = on));
+        ClassicToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.ClassicScheme = on));
+        EdgeScrollToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.EdgeScroll = on));
+        KeepFacingToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.KeepFacing = on));
+        MasterSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MasterVolume = v / 100f));
+        MusicSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.MusicVolume = v / 100f));
+        EffectsSlider?.OnValueChanged.Subscribe(this, v => Change(s => s.EffectsVolume = v / 100f));
+        MuteToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.Muted = on));
+        QuietToggle?.OnValueChanged.Subscribe(this, on => Change(s => s.QuietInBackground = on));
+        ResetKeysButton?.OnClick.Subscribe(this, () => Change(s => s.ResetKeys()));
+        MapEditorButton?.OnClick.Subscribe(this, () => World.Singletons.Get<Korvas.Game.Ui.Screens.IMapEditorHost>()?.OpenMapEditor());
+        Widgets.Show(MapEditorButton, false);
+        foreach (var (action, button) in KeyButtons) button.OnClick.Subscribe(this, () => StartCapture(action));
         ShowSettings();
     }
 
     public void SetAppVersion()
     {
-        if (versionLabel is not null) versionLabel.Value = "Version: " + World.Platform.AppInfo.Version;
+        if (VersionLabel is not null) VersionLabel.Value = "Version: " + World.Platform.AppInfo.Version;
     }
 
     public void SetUID(string uid)
     {
-        if (uidLabel is not null && uidLabel.SceneObject.ActiveInHierarchy) uidLabel.Value = "User ID: " + uid;
+        if (UidLabel is not null && UidLabel.SceneObject.ActiveInHierarchy) UidLabel.Value = "User ID: " + uid;
     }
 
     public void OnTapEmail()
@@ -126,24 +126,24 @@ public sealed class SettingsView : Behaviour
     public void StartCapture(BattleAction action)
     {
         capturing = action;
-        if (keyButtons.TryGetValue(action, out var b) && Widgets.Caption(b) is { } t) t.Value = "press a key…";
+        if (KeyButtons.TryGetValue(action, out var b) && Widgets.Caption(b) is { } t) t.Value = "press a key…";
     }
 
     /// <summary>Asks the server, each time the settings open, whether the account is an operator account, and shows the editor's entry if so.</summary>
     private void CheckOperator()
     {
-        bool shown = MetaUIController.Instance?.settingsCanvas is { Enabled: true };
+        bool shown = MetaUIController.Instance?.SettingsCanvas is { Enabled: true };
         if (shown && !wasShown) operatorCheckedFor = null;
         wasShown = shown;
-        if (mapEditorButton is null || DocumentStoreManager.Instance is not { uid.Length: > 0 } store || operatorCheckedFor == store.uid) return;
+        if (MapEditorButton is null || DocumentStoreManager.Instance is not { Uid.Length: > 0 } store || operatorCheckedFor == store.Uid) return;
         if (World.Singletons.Get<Korvas.Game.Ui.Screens.IMapEditorHost>() is null) return;
-        operatorCheckedFor = store.uid;
-        Widgets.Show(mapEditorButton, false);
+        operatorCheckedFor = store.Uid;
+        Widgets.Show(MapEditorButton, false);
         _ = Show(store);
         async Task Show(DocumentStoreManager s)
         {
             bool yes = await s.IsOperatorAccount();
-            if (s.uid == operatorCheckedFor) Widgets.Show(mapEditorButton, yes);
+            if (s.Uid == operatorCheckedFor) Widgets.Show(MapEditorButton, yes);
         }
     }
 
@@ -181,30 +181,30 @@ public sealed class SettingsView : Behaviour
     public void ShowSettings()
     {
         var s = Store?.Current ?? new GameSettings();
-        windowModeDropdown?.SetValueWithoutNotify((int)s.WindowMode);
+        WindowModeDropdown?.SetValueWithoutNotify((int)s.WindowMode);
         int res = GameSettings.Resolutions.ToList().FindIndex(r => r.Width == s.Width && r.Height == s.Height);
-        if (resolutionDropdown is not null)
+        if (ResolutionDropdown is not null)
         {
-            if (res < 0 && resolutionDropdown.Options.Count == GameSettings.Resolutions.Count)
-                resolutionDropdown.AddOptions([$"{s.Width} × {s.Height}"]);
-            resolutionDropdown.SetValueWithoutNotify(res >= 0 ? res : resolutionDropdown.Options.Count - 1);
+            if (res < 0 && ResolutionDropdown.Options.Count == GameSettings.Resolutions.Count)
+                ResolutionDropdown.AddOptions([$"{s.Width} × {s.Height}"]);
+            ResolutionDropdown.SetValueWithoutNotify(res >= 0 ? res : ResolutionDropdown.Options.Count - 1);
         }
-        vsyncToggle?.SetIsOnWithoutNotify(s.VSync);
+        VsyncToggle?.SetIsOnWithoutNotify(s.VSync);
         int fps = GameSettings.FrameCaps.ToList().IndexOf(s.FrameRateCap);
-        fpsDropdown?.SetValueWithoutNotify(fps >= 0 ? fps : 1);
-        scaleSlider?.SetValueWithoutNotify(s.InterfaceScale * 100f);
-        qualityDropdown?.SetValueWithoutNotify((int)s.Quality);
-        birdsToggle?.SetIsOnWithoutNotify(s.Birds);
-        classicToggle?.SetIsOnWithoutNotify(s.ClassicScheme);
-        edgeScrollToggle?.SetIsOnWithoutNotify(s.EdgeScroll);
-        keepFacingToggle?.SetIsOnWithoutNotify(s.KeepFacing);
-        if (scaleLabel is not null) scaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
-        masterSlider?.SetValueWithoutNotify(s.MasterVolume * 100f);
-        musicSlider?.SetValueWithoutNotify(s.MusicVolume * 100f);
-        effectsSlider?.SetValueWithoutNotify(s.EffectsVolume * 100f);
-        muteToggle?.SetIsOnWithoutNotify(s.Muted);
-        quietToggle?.SetIsOnWithoutNotify(s.QuietInBackground);
-        foreach (var (action, button) in keyButtons)
+        FpsDropdown?.SetValueWithoutNotify(fps >= 0 ? fps : 1);
+        ScaleSlider?.SetValueWithoutNotify(s.InterfaceScale * 100f);
+        QualityDropdown?.SetValueWithoutNotify((int)s.Quality);
+        BirdsToggle?.SetIsOnWithoutNotify(s.Birds);
+        ClassicToggle?.SetIsOnWithoutNotify(s.ClassicScheme);
+        EdgeScrollToggle?.SetIsOnWithoutNotify(s.EdgeScroll);
+        KeepFacingToggle?.SetIsOnWithoutNotify(s.KeepFacing);
+        if (ScaleLabel is not null) ScaleLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", s.InterfaceScale * 100f);
+        MasterSlider?.SetValueWithoutNotify(s.MasterVolume * 100f);
+        MusicSlider?.SetValueWithoutNotify(s.MusicVolume * 100f);
+        EffectsSlider?.SetValueWithoutNotify(s.EffectsVolume * 100f);
+        MuteToggle?.SetIsOnWithoutNotify(s.Muted);
+        QuietToggle?.SetIsOnWithoutNotify(s.QuietInBackground);
+        foreach (var (action, button) in KeyButtons)
             if (Widgets.Caption(button) is { } t) t.Value = KeyNames.Of(s.KeyFor(action));
     }
 }

@@ -95,12 +95,12 @@ public sealed class SkirmishView : Behaviour
         Refresh();
         meta.HideMainMenu();
         meta.HideMainMenuImage();
-        meta.showScreen(Canvas, Group, 0.25f, from);
+        meta.ShowScreen(Canvas, Group, 0.25f, from);
     }
 
     public void Back()
     {
-        meta.hideScreen(Canvas, Group, 0.1f);
+        meta.HideScreen(Canvas, Group, 0.1f);
         meta.ShowMainMenuImage();
         meta.ShowMainMenu();
     }
@@ -108,7 +108,7 @@ public sealed class SkirmishView : Behaviour
     public void StartFight()
     {
         if (GameLauncher.Instance is not { } launcher) return;
-        meta.hideScreen(Canvas, Group, 0.1f);
+        meta.HideScreen(Canvas, Group, 0.1f);
         _ = launcher.StartSkirmish(Setup);
     }
 

@@ -6,10 +6,10 @@ namespace Korvas.Game.Ui.Screens;
 /// <summary>A fraction's tab on the soldiers screen.</summary>
 public sealed class SoldiersFractionGroupView : Behaviour
 {
-    public Button? button { get; set; }
-    public Image? image { get; set; }
-    public SoldiersView? soldiersView { get; set; }
-    public SoldiersFractionsContentView? soldiersFractionsContentView { get; set; }
+    public Button? Button { get; set; }
+    public Image? Image { get; set; }
+    public SoldiersView? SoldiersView { get; set; }
+    public SoldiersFractionsContentView? SoldiersFractionsContentView { get; set; }
 
-    public void Wire() => button?.OnClick.Subscribe(this, () => soldiersView?.OnTapFractionGroup(this));
+    public void Wire() => Button?.OnClick.Subscribe(this, () => SoldiersView?.OnTapFractionGroup(this));
 }

@@ -10,10 +10,10 @@ public sealed class SoldiersFractionsContentView : Behaviour
 {
     private int generation;
 
-    public RectTransform? page { get; set; }
-    public CanvasGroup? canvasGroup { get; set; }
+    public RectTransform? Page { get; set; }
+    public CanvasGroup? CanvasGroup { get; set; }
 
-    public bool IsShown => page is { SceneObject.ActiveSelf: true };
+    public bool IsShown => Page is { SceneObject.ActiveSelf: true };
 
     public void Show(float seconds) => StartFade(true, seconds);
 
@@ -21,13 +21,13 @@ public sealed class SoldiersFractionsContentView : Behaviour
 
     private void StartFade(bool show, float seconds)
     {
-        if (page is null) return;
+        if (Page is null) return;
         int g = ++generation;
-        if (show) page.SceneObject.SetActive(true);
-        if (canvasGroup is null || seconds <= 0)
+        if (show) Page.SceneObject.SetActive(true);
+        if (CanvasGroup is null || seconds <= 0)
         {
-            if (canvasGroup is not null) canvasGroup.Alpha = show ? 1 : 0;
-            if (!show) page.SceneObject.SetActive(false);
+            if (CanvasGroup is not null) CanvasGroup.Alpha = show ? 1 : 0;
+            if (!show) Page.SceneObject.SetActive(false);
             return;
         }
         StartRoutine(Fade(show, seconds, g));
@@ -40,11 +40,11 @@ public sealed class SoldiersFractionsContentView : Behaviour
         {
             if (!Step.Forward(ref f, World.Time.DeltaTime / seconds))
             {
-                canvasGroup!.Alpha = show ? 1 : 0;
-                if (!show) page!.SceneObject.SetActive(false);
+                CanvasGroup!.Alpha = show ? 1 : 0;
+                if (!show) Page!.SceneObject.SetActive(false);
                 yield break;
             }
-            canvasGroup!.Alpha = show ? Tween.Linear(0, 1, f) : Tween.Linear(1, 0, f);
+            CanvasGroup!.Alpha = show ? Tween.Linear(0, 1, f) : Tween.Linear(1, 0, f);
             yield return Wait.EndOfFrame;
         }
     }

@@ -9,11 +9,11 @@ public sealed class SoldiersView : Behaviour
 {
     public static SoldiersView? Instance => World.Current?.Singletons.Get<SoldiersView>();
 
-    public Button? backButton { get; set; }
-    public List<SoldiersFractionGroupView> fractionsGroupButtons { get; } = new();
+    public Button? BackButton { get; set; }
+    public List<SoldiersFractionGroupView> FractionsGroupButtons { get; } = new();
     public string SquadIconLock = UiTheme.Frame;
     public string SquadIconOpen = UiTheme.Circle;
-    public SoldiersFractionGroupView? activeFractionGroup { get; private set; }
+    public SoldiersFractionGroupView? ActiveFractionGroup { get; private set; }
     public Color InactiveColor = UiTheme.ButtonQuiet;
     public Color ActiveColor = UiTheme.Button;
     public Color GroupActiveColor = UiTheme.Gold;
@@ -24,34 +24,34 @@ public sealed class SoldiersView : Behaviour
 
     protected override void Start()
     {
-        backButton?.OnClick.Subscribe(this, onTapBack);
-        if (fractionsGroupButtons.Count > 0) OnTapFractionGroup(fractionsGroupButtons[0]);
+        BackButton?.OnClick.Subscribe(this, OnTapBack);
+        if (FractionsGroupButtons.Count > 0) OnTapFractionGroup(FractionsGroupButtons[0]);
     }
 
     public void OnTapFractionGroup(SoldiersFractionGroupView groupView)
     {
-        if (activeFractionGroup is null)
+        if (ActiveFractionGroup is null)
         {
             // The first choice always opens the first tab.
-            if (fractionsGroupButtons.Count == 0) return;
-            activeFractionGroup = fractionsGroupButtons[0];
-            foreach (var g in fractionsGroupButtons)
+            if (FractionsGroupButtons.Count == 0) return;
+            ActiveFractionGroup = FractionsGroupButtons[0];
+            foreach (var g in FractionsGroupButtons)
             {
-                if (g.image is not null) g.image.Color = ReferenceEquals(g, activeFractionGroup) ? ActiveColor : InactiveColor;
-                if (!ReferenceEquals(g, activeFractionGroup)) g.soldiersFractionsContentView?.Hide(0);
+                if (g.Image is not null) g.Image.Color = ReferenceEquals(g, ActiveFractionGroup) ? ActiveColor : InactiveColor;
+                if (!ReferenceEquals(g, ActiveFractionGroup)) g.SoldiersFractionsContentView?.Hide(0);
             }
-            activeFractionGroup.soldiersFractionsContentView?.Show(0);
+            ActiveFractionGroup.SoldiersFractionsContentView?.Show(0);
             return;
         }
-        if (ReferenceEquals(groupView, activeFractionGroup)) return;
-        if (activeFractionGroup.image is not null) activeFractionGroup.image.Color = InactiveColor;
-        activeFractionGroup.soldiersFractionsContentView?.Hide(0.1f);
-        activeFractionGroup = groupView;
-        if (groupView.image is not null) groupView.image.Color = ActiveColor;
-        groupView.soldiersFractionsContentView?.Show(0.3f);
+        if (ReferenceEquals(groupView, ActiveFractionGroup)) return;
+        if (ActiveFractionGroup.Image is not null) ActiveFractionGroup.Image.Color = InactiveColor;
+        ActiveFractionGroup.SoldiersFractionsContentView?.Hide(0.1f);
+        ActiveFractionGroup = groupView;
+        if (groupView.Image is not null) groupView.Image.Color = ActiveColor;
+        groupView.SoldiersFractionsContentView?.Show(0.3f);
     }
 
-    public void onTapBack()
+    public void OnTapBack()
     {
         var meta = MetaUIController.Instance;
         meta?.HideSoldiers();

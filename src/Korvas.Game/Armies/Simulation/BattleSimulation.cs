@@ -41,7 +41,7 @@ public static class BattleSimulation
             if (setup > SetupLimitSeconds) throw new InvalidOperationException($"the training fight did not reach the battle in {SetupLimitSeconds} s (state {game.State})");
             var m = game.Manager;
             // The launch draws its parameters; the run's own replace them before the map loads.
-            if (!fixedParams && m is { BattleSize: > 0 } && m.networkedPlayState == PlayState.LOBBY)
+            if (!fixedParams && m is { BattleSize: > 0 } && m.NetworkedPlayState == PlayState.LOBBY)
             {
                 world.Run(() =>
                 {
@@ -56,7 +56,7 @@ public static class BattleSimulation
             // Ready as soon as the bot's army stands: the player's side then gets the automatic army.
             if (!ready && game.State == PlayState.PLAN && world.Run(() => SinglePlayerAISpawn.Instance?.LastArmySize >= 0))
             {
-                world.Run(() => game.Plan.PlayerReadyToBatte());
+                world.Run(() => game.Plan.PlayerReadyToBattle());
                 ready = true;
             }
             if (!secondBot && game.State == PlayState.BattleTimer)
@@ -85,7 +85,7 @@ public static class BattleSimulation
         if (capture is not null)
         {
             // The end frame's own sample is written in that frame; a fight that ran out of time is a draw.
-            world.Run(() => capture.Stop(game.State == PlayState.END ? (game.Manager!.winnerPlayerID == 1 ? Replays.ReplayResult.Side1Won : Replays.ReplayResult.Side0Won) : Replays.ReplayResult.Draw));
+            world.Run(() => capture.Stop(game.State == PlayState.END ? (game.Manager!.WinnerPlayerID == 1 ? Replays.ReplayResult.Side1Won : Replays.ReplayResult.Side0Won) : Replays.ReplayResult.Draw));
             if (capture.LastError is { } recordError) throw new InvalidOperationException("the replay could not be recorded: " + recordError);
         }
 
@@ -93,7 +93,7 @@ public static class BattleSimulation
         var manager = game.Manager!;
         var stats = CombatStats.Of(world);
         string winner = game.State != PlayState.END ? SimulationResult.Draw
-            : manager.winnerPlayerID == 0 ? SimulationResult.Player : SimulationResult.Bot;
+            : manager.WinnerPlayerID == 0 ? SimulationResult.Player : SimulationResult.Bot;
         var playerEnd = Count(holders, bot: false);
         var botEnd = Count(holders, bot: true);
         clock.Stop();
@@ -122,8 +122,8 @@ public static class BattleSimulation
                 ["bot_friendly_arrow"] = stats.FriendlyArrowDeaths(1),
             },
             PlayerSurrenders = stats.Surrenders(0),
-            PlayerOrders = commanders.Where(c => c.commandsPlayerSide).Sum(c => c.OrdersGiven),
-            BotOrders = commanders.Where(c => !c.commandsPlayerSide).Sum(c => c.OrdersGiven),
+            PlayerOrders = commanders.Where(c => c.CommandsPlayerSide).Sum(c => c.OrdersGiven),
+            BotOrders = commanders.Where(c => !c.CommandsPlayerSide).Sum(c => c.OrdersGiven),
             BotSurrenders = stats.Surrenders(1),
             Errors = world.ErrorCount,
             ReplayPath = capture?.LastPath,
@@ -143,10 +143,10 @@ public static class BattleSimulation
         ArgumentNullException.ThrowIfNull(world);
         foreach (var holder in world.FindObjectsOfType<MultiplayerSquadHolder>())
         {
-            if (holder.AIsquad || holder.GetComponent<SinglePlayerAILogic>() is not null) continue;
+            if (holder.AISquad || holder.GetComponent<SinglePlayerAILogic>() is not null) continue;
             var logic = holder.SceneObject.AddComponent<SinglePlayerAILogic>();
-            logic.squadHolder = holder;
-            logic.commandsPlayerSide = true;
+            logic.SquadHolder = holder;
+            logic.CommandsPlayerSide = true;
         }
     }
 
@@ -155,7 +155,7 @@ public static class BattleSimulation
         int squads = 0, soldiers = 0;
         foreach (var h in holders)
         {
-            if (h.AIsquad != bot || h == null || h.Surrender.isSquadSurrender) continue;
+            if (h.AISquad != bot || h == null || h.Surrender.IsSquadSurrender) continue;
             squads++;
             soldiers += h.Soldiers.Count;
         }

@@ -37,7 +37,7 @@ public sealed class TrainingWorld : IDisposable
         World.Scenes.Register(LevelManager.LobbyBuildIndex, "main", scene =>
         {
             Fight = World.CreateObject("FightData", scene).AddComponent<FightData>();
-            SquadTemplates.Register(World, Fight.squadsData);
+            SquadTemplates.Register(World, Fight.SquadsData);
             Launcher = World.CreateObject("GameLauncher", scene).AddComponent<GameLauncher>();
             Players = World.CreateObject("PlayerManager", scene).AddComponent<PlayerManager>();
             Levels = World.CreateObject("LevelManager", scene).AddComponent<LevelManager>();
@@ -59,7 +59,7 @@ public sealed class TrainingWorld : IDisposable
     public PlayerData Data { get; private set; } = null!;
     public SinglePlayerManager Training { get; private set; } = null!;
 
-    public MainGameManager? Manager => World.Run(() => MainGameManager.instance);
+    public MainGameManager? Manager => World.Run(() => MainGameManager.Instance);
     public MainGameManager.PlayState State => World.Run(() => MainGameManager.CurrentPlayState);
 
     /// <summary>Every squad controller on the field (both armies).</summary>

@@ -40,16 +40,16 @@ public sealed class CampaignBattleController : Behaviour
     }
 
     /// <summary>Called by the plan phase in place of its own set-up when a campaign mission's map is loaded.</summary>
-    public void SetupMission(IPlacementArea? placePositionController) => StartRoutine(setupMission(placePositionController));
+    public void SetupMission(IPlacementArea? placePositionController) => StartRoutine(SetupMissionRoutine(placePositionController));
 
-    private IEnumerator setupMission(IPlacementArea? place)
+    private IEnumerator SetupMissionRoutine(IPlacementArea? place)
     {
         StopListening();
-        var match = MainGameManager.instance;
+        var match = MainGameManager.Instance;
         MissionParams = CampaignController.Instance?.CurrentMission;
         yield return Wait.Seconds(SetupDelaySeconds);
         var mission = MissionParams;
-        if (mission is null || match is null || !ReferenceEquals(match, MainGameManager.instance) || match.networkedPlayState != MainGameManager.PlayState.PLAN)
+        if (mission is null || match is null || !ReferenceEquals(match, MainGameManager.Instance) || match.NetworkedPlayState != MainGameManager.PlayState.PLAN)
         {
             World.Log.Write(LogLevel.Warning, "campaign: the mission's plan phase is gone before its set-up");
             yield break;
@@ -71,19 +71,19 @@ public sealed class CampaignBattleController : Behaviour
             plan?.ShowReadyButton();
             plan?.ShowGold();
             plan?.ShowSpawn();
-            plan?.startPlanTimer();
+            plan?.StartPlanTimer();
             Listen(EventManager.Of(World).BattleSquadSpawn, TutorialManager.TutorialEventType.SpawnOwnSquad);
-            spawnEnemySquads();
+            SpawnEnemySquads();
         }
         else
         {
             World.Current?.Singletons.Get<IPlacementPreview>()?.DisableSpawnDummy();
             // The fixed army stands before the countdown: a side without squads there gets an automatic army.
-            spawnPlayerSquads();
-            spawnEnemySquads();
+            SpawnPlayerSquads();
+            SpawnEnemySquads();
             // Squads count for their side once they have started.
             yield return Wait.NextFrame;
-            if (!match || match.networkedPlayState != MainGameManager.PlayState.PLAN) yield break;
+            if (!match || match.NetworkedPlayState != MainGameManager.PlayState.PLAN) yield break;
             match.SwitchToBattleTimer();
             var events = EventManager.Of(World);
             Listen(events.BattleSquadTapOwn, TutorialManager.TutorialEventType.TapOwnSquad);
@@ -93,7 +93,7 @@ public sealed class CampaignBattleController : Behaviour
             Listen(events.BattleSquadAttackedSideOrRear, TutorialManager.TutorialEventType.AttackedNotFront);
         }
         var end = EventManager.Of(World).PlayStateEnd;
-        Action onEnd = checkMissionComplete;
+        Action onEnd = CheckMissionComplete;
         end.Subscribe(this, onEnd);
         listeners.Add((end, onEnd));
     }
@@ -119,12 +119,12 @@ public sealed class CampaignBattleController : Behaviour
         missionMatch = null;
     }
 
-    public void spawnPlayerSquads()
+    public void SpawnPlayerSquads()
     {
         if (MissionParams is { } m) Spawn(m.PlayerSquads, m.PlayerSquadsPosition, isAI: false, canMove: true);
     }
 
-    public void spawnEnemySquads()
+    public void SpawnEnemySquads()
     {
         if (MissionParams is { } m) Spawn(m.EnemySquads, m.EnemySquadsPosition, isAI: true, canMove: m.AICanMove);
     }
@@ -151,11 +151,11 @@ public sealed class CampaignBattleController : Behaviour
     }
 
     /// <summary>When the mission's match ends: won while the player still has squads.</summary>
-    public void checkMissionComplete()
+    public void CheckMissionComplete()
     {
         var match = missionMatch;
         StopListening();
-        if (match is null || !ReferenceEquals(match, MainGameManager.instance) || match.GameType != GameLauncher.GameType.Campaign) return;
+        if (match is null || !ReferenceEquals(match, MainGameManager.Instance) || match.GameType != GameLauncher.GameType.Campaign) return;
         if (match.Player0SquadsCount <= 0) return;
         MissionsWon++;
         CampaignController.Instance?.MakeMissionCompleted(0);

@@ -33,14 +33,14 @@ public sealed class CampaignController : Behaviour, IMatchFlows
     /// <summary>Why the campaign content could not be loaded, or null.</summary>
     public string? LoadProblem { get; private set; }
 
-    public IReadOnlyList<CampaignMission> missionsList => missions;
+    public IReadOnlyList<CampaignMission> MissionsList => missions;
 
     /// <summary>The mission being played or last played.</summary>
     public CampaignMissionParam? CurrentMission { get; private set; }
 
-    public string completedIcon = "ui/circle";
-    public string activeIcon = "ui/ring";
-    public string closedIcon = "ui/frame";
+    public string CompletedIcon = "ui/circle";
+    public string ActiveIcon = "ui/ring";
+    public string ClosedIcon = "ui/frame";
 
     protected override void Awake()
     {
@@ -49,7 +49,7 @@ public sealed class CampaignController : Behaviour, IMatchFlows
         World.Singletons.Set<IMatchFlows>(this);
         Content ??= World.Singletons.Get<CampaignContent>() ?? LoadContent();
         foreach (var m in Content?.Missions ?? Array.Empty<CampaignMissionParam>()) missions.Add(new CampaignMission(m));
-        setupAtStart();
+        SetupAtStart();
     }
 
     protected override void OnDestroy()
@@ -77,7 +77,7 @@ public sealed class CampaignController : Behaviour, IMatchFlows
 
     // ---- the list and the progress ----
 
-    public void setupAtStart()
+    public void SetupAtStart()
     {
         int current = GetCurrentMission();
         foreach (var m in missions)
@@ -154,9 +154,9 @@ public sealed class CampaignController : Behaviour, IMatchFlows
 
     public string GetIcon(MissionState state) => state switch
     {
-        MissionState.Completed => completedIcon,
-        MissionState.Active => activeIcon,
-        _ => closedIcon,
+        MissionState.Completed => CompletedIcon,
+        MissionState.Active => ActiveIcon,
+        _ => ClosedIcon,
     };
 
     // ---- the match ----
@@ -167,13 +167,13 @@ public sealed class CampaignController : Behaviour, IMatchFlows
     public Action? ReturnToCampaignScreen { get; set; }
 
     /// <summary>When the match manager of a campaign fight is spawned: the mission's parameters, then its map.</summary>
-    public void startCampaignBattle(MainGameManager manager) => StartRoutine(startCampaignBattleRoutine(manager));
+    public void StartCampaignBattle(MainGameManager manager) => StartRoutine(StartCampaignBattleRoutine(manager));
 
-    private IEnumerator startCampaignBattleRoutine(MainGameManager manager)
+    private IEnumerator StartCampaignBattleRoutine(MainGameManager manager)
     {
         yield return Wait.Seconds(MatchSetupDelaySeconds);
         var mission = CurrentMission;
-        if (!manager || !ReferenceEquals(manager, MainGameManager.instance)) yield break;
+        if (!manager || !ReferenceEquals(manager, MainGameManager.Instance)) yield break;
         if (mission is null)
         {
             // Nothing to play: back to the campaign screen, with a word, instead of a room that never moves.
@@ -193,7 +193,7 @@ public sealed class CampaignController : Behaviour, IMatchFlows
         manager.MapID = mission.Map;
         manager.Player0Side = mission.PlayerSide;
         manager.Player1Side = mission.AISide;
-        manager.AIcolor = SoldierColorList.GetRandomColor(World.Random, PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.red);
+        manager.AIcolor = SoldierColorList.GetRandomColor(World.Random, PlayerData.Instance?.SoldierColor ?? SoldierColorList.SoldierColor.Red);
         manager.SetupPlayerForSinglePlayer();
         manager.LoadMap();
     }
@@ -202,7 +202,7 @@ public sealed class CampaignController : Behaviour, IMatchFlows
 
     private IMatchFlows? Other => previous ?? World.Singletons.Get<SinglePlayerManager>();
 
-    void IMatchFlows.StartCampaignBattle(MainGameManager manager) => startCampaignBattle(manager);
+    void IMatchFlows.StartCampaignBattle(MainGameManager manager) => StartCampaignBattle(manager);
     bool IMatchFlows.PlayerCanSpawn => CurrentMission?.PlayerCanSpawn ?? true;
     bool IMatchFlows.SetupCampaignMission()
     {
@@ -219,8 +219,8 @@ public sealed class CampaignController : Behaviour, IMatchFlows
     void IMatchFlows.RatingBothPlayerInRoom(MainGameManager manager) => Other?.RatingBothPlayerInRoom(manager);
     void IMatchFlows.CheckBothPlayerReady(MainGameManager manager, int playerID) => Other?.CheckBothPlayerReady(manager, playerID);
     void IMatchFlows.RatingNoOwner(MainGameManager manager) => Other?.RatingNoOwner(manager);
-    void IMatchFlows.finishRatingFight(MainGameManager manager) => Other?.finishRatingFight(manager);
+    void IMatchFlows.FinishRatingFight(MainGameManager manager) => Other?.FinishRatingFight(manager);
     void IMatchFlows.ClearRatingListeners() => Other?.ClearRatingListeners();
-    void IMatchFlows.checkAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter) =>
-        Other?.checkAfterUserTerminated(sessionName, properties, creatorNotEnter);
+    void IMatchFlows.CheckAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter) =>
+        Other?.CheckAfterUserTerminated(sessionName, properties, creatorNotEnter);
 }

@@ -11,9 +11,9 @@ namespace Korvas.Game.Meta;
 /// </summary>
 public sealed class CreateRatingFight : Behaviour
 {
-    public const int defaultBattleSizeValue = 3;
-    public const int defaultBidValue = 20;
-    public const int _stepSize = 20;
+    public const int DefaultBattleSizeValue = 3;
+    public const int DefaultBidValue = 20;
+    public const int StepSize = 20;
     public const int MaxBattleSize = RatingFightRules.MaxSize;
     public const string BidTooLowText = "bid lower than minimal\nfor this battle size";
     public const string NotEnoughGoldText = "you don't have\nthat much gold";
@@ -22,20 +22,20 @@ public sealed class CreateRatingFight : Behaviour
 
     public bool Visible { get; private set; }
     /// <summary>The map picker's option index, which is the map id.</summary>
-    public int mapDropdown { get; set; }
-    public float battleSizeMin { get; set; } = RatingFightRules.MinSize;
-    public float battleSizeMax { get; private set; } = MaxBattleSize;
-    public float battleSizeSlider { get; private set; } = defaultBattleSizeValue;
-    public float bidSliderMax { get; private set; } = defaultBidValue;
-    public float bidSlider { get; private set; } = defaultBidValue;
-    public string sizeValue { get; private set; } = "";
-    public string tipAboutMinBid { get; private set; } = "";
-    public string bidValue { get; private set; } = "";
-    public string currentPlayerGold { get; private set; } = "";
-    public bool bidErrorVisible { get; private set; }
-    public string bidErrorText { get; private set; } = "";
-    public bool createButtonClickable { get; private set; }
-    public bool loadingVisible { get; private set; }
+    public int MapDropdown { get; set; }
+    public float BattleSizeMin { get; set; } = RatingFightRules.MinSize;
+    public float BattleSizeMax { get; private set; } = MaxBattleSize;
+    public float BattleSizeSlider { get; private set; } = DefaultBattleSizeValue;
+    public float BidSliderMax { get; private set; } = DefaultBidValue;
+    public float BidSlider { get; private set; } = DefaultBidValue;
+    public string SizeValue { get; private set; } = "";
+    public string TipAboutMinBid { get; private set; } = "";
+    public string BidValue { get; private set; } = "";
+    public string CurrentPlayerGold { get; private set; } = "";
+    public bool BidErrorVisible { get; private set; }
+    public string BidErrorText { get; private set; } = "";
+    public bool CreateButtonClickable { get; private set; }
+    public bool LoadingVisible { get; private set; }
 
     public GameEvent Changed { get; } = new();
 
@@ -44,11 +44,11 @@ public sealed class CreateRatingFight : Behaviour
     protected override void OnDestroy() => World.Singletons.Remove(this);
 
     /// <summary>The server's own rule, so the dialog never offers a fight the server refuses.</summary>
-    public static int getBidForFightSize(int size) => RatingFightRules.MinBid(size);
+    public static int GetBidForFightSize(int size) => RatingFightRules.MinBid(size);
 
     private int Gold => World.Singletons.Get<PlayerGold>()?.CurrentGold ?? 0;
-    private int Bid => (int)bidSlider;
-    private int Size => (int)battleSizeSlider;
+    private int Bid => (int)BidSlider;
+    private int Size => (int)BattleSizeSlider;
 
     public void Show()
     {
@@ -64,83 +64,83 @@ public sealed class CreateRatingFight : Behaviour
 
     public void SetupBeforeShow()
     {
-        setupPlayerGold();
-        battleSizeMax = MaxBattleSize;
-        battleSizeSlider = Math.Clamp(defaultBattleSizeValue, battleSizeMin, battleSizeMax);
+        SetupPlayerGold();
+        BattleSizeMax = MaxBattleSize;
+        BattleSizeSlider = Math.Clamp(DefaultBattleSizeValue, BattleSizeMin, BattleSizeMax);
         OnBattleSizeChanged();
-        bidSliderMax = Math.Max(Gold, defaultBidValue);
-        bidSlider = defaultBidValue;
-        bidValue = PlayerGold.GoldValueFormatted(defaultBidValue);
-        checkBid();
+        BidSliderMax = Math.Max(Gold, DefaultBidValue);
+        BidSlider = DefaultBidValue;
+        BidValue = PlayerGold.GoldValueFormatted(DefaultBidValue);
+        CheckBid();
     }
 
-    public void setupPlayerGold() => currentPlayerGold = PlayerGold.GoldValueFormatted(Gold);
+    public void SetupPlayerGold() => CurrentPlayerGold = PlayerGold.GoldValueFormatted(Gold);
 
     /// <summary>The size slider moved (the view passes the new value).</summary>
     public void OnBattleSizeChanged(float value)
     {
-        battleSizeSlider = Math.Clamp(value, battleSizeMin, battleSizeMax);
+        BattleSizeSlider = Math.Clamp(value, BattleSizeMin, BattleSizeMax);
         OnBattleSizeChanged();
     }
 
     public void OnBattleSizeChanged()
     {
-        sizeValue = Size.ToString(CultureInfo.InvariantCulture);
-        changeTipAboutMinBid();
-        checkBid();
+        SizeValue = Size.ToString(CultureInfo.InvariantCulture);
+        ChangeTipAboutMinBid();
+        CheckBid();
     }
 
-    public void changeTipAboutMinBid() =>
-        tipAboutMinBid = "min bid: " + PlayerGold.GoldValueFormatted(getBidForFightSize(Size)) + " gold ";
+    public void ChangeTipAboutMinBid() =>
+        TipAboutMinBid = "min bid: " + PlayerGold.GoldValueFormatted(GetBidForFightSize(Size)) + " gold ";
 
     /// <summary>The bid slider moved: snapped to the step, halves to even.</summary>
-    public void onBidEdit(float value)
+    public void OnBidEdit(float value)
     {
-        setBidValue(Math.Clamp((float)(Math.Round(value / _stepSize, MidpointRounding.ToEven) * _stepSize), 0, bidSliderMax));
-        checkBid();
+        SetBidValue(Math.Clamp((float)(Math.Round(value / StepSize, MidpointRounding.ToEven) * StepSize), 0, BidSliderMax));
+        CheckBid();
     }
 
-    public void setBidValue(float value)
+    public void SetBidValue(float value)
     {
-        bidSlider = value;
-        bidValue = PlayerGold.GoldValueFormatted(Bid);
+        BidSlider = value;
+        BidValue = PlayerGold.GoldValueFormatted(Bid);
     }
 
-    public void checkBid()
+    public void CheckBid()
     {
-        if (!RatingFightRules.IsValidSize(Size) || !RatingFightRules.IsValidBid(Size, Bid)) showError(BidTooLowText);
-        else if (Bid > Gold) showError(NotEnoughGoldText);
+        if (!RatingFightRules.IsValidSize(Size) || !RatingFightRules.IsValidBid(Size, Bid)) ShowError(BidTooLowText);
+        else if (Bid > Gold) ShowError(NotEnoughGoldText);
         else
         {
-            bidErrorVisible = false;
-            enableCreateButton();
+            BidErrorVisible = false;
+            EnableCreateButton();
         }
         Changed.Raise();
     }
 
-    private void showError(string text)
+    private void ShowError(string text)
     {
-        bidErrorVisible = true;
-        bidErrorText = text;
-        disableCreateButton();
+        BidErrorVisible = true;
+        BidErrorText = text;
+        DisableCreateButton();
     }
 
-    public void enableCreateButton() => createButtonClickable = true;
-    public void disableCreateButton() => createButtonClickable = false;
+    public void EnableCreateButton() => CreateButtonClickable = true;
+    public void DisableCreateButton() => CreateButtonClickable = false;
 
     /// <summary>The create button; the fight reaches the board as the player's own Added document.</summary>
     public async Task Create()
     {
-        if (Gold < Bid || !createButtonClickable || loadingVisible) return;
+        if (Gold < Bid || !CreateButtonClickable || LoadingVisible) return;
         var functions = World.Singletons.Get<FunctionsManager>();
         if (functions is null) return;
-        loadingVisible = true;
+        LoadingVisible = true;
         Changed.Raise();
         var player = World.Singletons.Get<PlayerData>();
-        var fixedRegion = World.Singletons.Get<Regions>()?.fixedRegion ?? "";
+        var fixedRegion = World.Singletons.Get<Regions>()?.FixedRegion ?? "";
         var region = fixedRegion.Length > 0 ? fixedRegion : player?.LastRegion ?? "";
         int fights = player?.PlayerRatingFights ?? 0;
-        var data = new FunctionsManager.CreateRatingFightData(Bid, mapDropdown, player?.PlayerName ?? "", fights,
+        var data = new FunctionsManager.CreateRatingFightData(Bid, MapDropdown, player?.PlayerName ?? "", fights,
             PlayerData.CalculateWinRateInt(fights, player?.PlayerRatingWinFights ?? 0), Size, region, GeneralData.CurrentVersion);
         FunctionsManager.FunctionResultObject result;
         try
@@ -152,13 +152,13 @@ public sealed class CreateRatingFight : Behaviour
             // The cover goes and the dialog stays for another try; a fight that was made after all
             // reaches the board as the own one, and the server refuses a second.
             World.Log.Write(LogLevel.Warning, $"creating a rating fight failed: {e.Message}");
-            loadingVisible = false;
+            LoadingVisible = false;
             InGameMessagesHelper.Of(World).ShowError(FunctionsManager.NoAnswerMessage, 3);
             Changed.Raise();
             if (World.Singletons.Get<DocumentStoreManager>() is { } store) _ = store.RefreshGold();
             return;
         }
-        loadingVisible = false;
+        LoadingVisible = false;
         if (result.Result)
         {
             Close();

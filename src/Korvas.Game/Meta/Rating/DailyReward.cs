@@ -97,17 +97,17 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
         checkedThisRun = true;
         if (LastCollect is { } last && LastUTCOffset != NoOffset)
         {
-            if (isUTCHasBeenChanged(LastUTCOffset))
+            if (HasUtcDayChanged(LastUTCOffset))
             {
                 UtcOffsetHasBeenChanged();
                 return;
             }
-            if (isLastCollectDaySame(last)) return;
+            if (IsLastCollectDaySame(last)) return;
         }
-        show();
+        Show();
     }
 
-    public bool isUTCHasBeenChanged(int lastOffset) => lastOffset != StandardOffset();
+    public bool HasUtcDayChanged(int lastOffset) => lastOffset != StandardOffset();
 
     public void UtcOffsetHasBeenChanged() => World.Singletons.Get<FunctionsManager>()?.UpdateUTCOffset(StandardOffset());
 
@@ -115,7 +115,7 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
     /// The collection and now on the same calendar day, both in the zone the server holds for the
     /// player (the device's standard one while none is held), as the server counts days.
     /// </summary>
-    public bool isLastCollectDaySame(DateTimeOffset lastCollect) => DayOf(lastCollect, ZoneOffset()) == DayOf(Clock.GetUtcNow(), ZoneOffset());
+    public bool IsLastCollectDaySame(DateTimeOffset lastCollect) => DayOf(lastCollect, ZoneOffset()) == DayOf(Clock.GetUtcNow(), ZoneOffset());
 
     private int ZoneOffset() => LastUTCOffset != NoOffset ? LastUTCOffset : StandardOffset();
 
@@ -148,7 +148,7 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
 
     // ---- the panel ----
 
-    public void show()
+    public void Show()
     {
         IsShown = true;
         CollectButtonVisible = true;
@@ -172,7 +172,7 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
         }
     }
 
-    public void hide()
+    public void Hide()
     {
         IsShown = false;
         showRun++;
@@ -197,11 +197,11 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
             // No answer: said as such, then the collect button comes back for another try.
             World.Log.Write(LogLevel.Warning, $"daily gold: the call failed: {e.Message}");
             collecting = false;
-            showNoAnswer();
+            ShowNoAnswer();
             if (World.Singletons.Get<DocumentStoreManager>() is { } goldStore) _ = goldStore.RefreshGold();
             return;
         }
-        var (success, message) = handleCollectResult(answer);
+        var (success, message) = HandleCollectResult(answer);
         // Paid or refused, the gold document is read again: a refusal may mean an earlier call was paid
         // though its answer was lost, and the next-collection time comes from it.
         if (World.Singletons.Get<DocumentStoreManager>() is { } store)
@@ -211,10 +211,10 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
         }
         if (answer == "error_lastcollect") message = AlreadyCollectedText(message);
         collecting = false;
-        showResult(success, message);
+        ShowResult(success, message);
     }
 
-    public static (bool Success, string Message) handleCollectResult(string? serverRespond) => serverRespond switch
+    public static (bool Success, string Message) HandleCollectResult(string? serverRespond) => serverRespond switch
     {
         "success" => (true, "Gold has arrived!"),
         "error" => (false, "Some kind of error :("),
@@ -225,7 +225,7 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
 
     public const string NoAnswerText = "no result from server";
 
-    private async void showNoAnswer()
+    private async void ShowNoAnswer()
     {
         int run = showRun;
         Status = PanelStatus.Fail;
@@ -240,12 +240,12 @@ public sealed class DailyReward : Behaviour, IDailyGoldDocumentHandler
         Changed.Raise();
     }
 
-    public async void showResult(bool isSuccess, string message)
+    public async void ShowResult(bool isSuccess, string message)
     {
         Status = isSuccess ? PanelStatus.Success : PanelStatus.Fail;
         StatusText = message ?? "";
         Changed.Raise();
         await World.Delay(ResultSeconds);
-        hide();
+        Hide();
     }
 }

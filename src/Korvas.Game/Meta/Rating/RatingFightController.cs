@@ -80,7 +80,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
 
     // ---- helpers ----
 
-    private string Uid => World.Singletons.Get<AuthManager>()?.UID ?? "";
+    private string Uid => World.Singletons.Get<AuthManager>()?.Uid ?? "";
     private IRoomScreen? Room() => World.Singletons.Get<IRoomScreen>();
     private IRatingRoomScreen? RoomView() => World.Singletons.Get<IRatingRoomScreen>();
     private InGameMessagesHelper Messages => InGameMessagesHelper.Of(World);
@@ -144,7 +144,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         if (PlayerData.Instance is { } me) roomScreen?.SetSlotProfile(0, me.ToNetworkProfile());
 
         bool own = IsOwnRoom(m);
-        if ((PlayerManager.Instance?.allPlayers.Count ?? 0) <= 1)
+        if ((PlayerManager.Instance?.AllPlayers.Count ?? 0) <= 1)
         {
             ShowWaitingBanner(own);
             if (!own) StartOwnerWait(m);
@@ -160,7 +160,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         bool master = m.Runner?.IsMasterClient ?? false;
         if (master) m.Player0Fraction = drawn;
         else m.Player1Fraction = drawn;
-        m.localPlayerFraction = m.OwnFraction;
+        m.LocalPlayerFraction = m.OwnFraction;
         roomScreen?.SetupBattleParams(m.BattleSize, m.MapID, m.OwnFraction);
         if (master) RoomView()?.ShowLeftFraction(true);
         else RoomView()?.ShowRightFraction(true);
@@ -252,7 +252,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         FunctionsManager.FunctionResultObject result;
         try
         {
-            result = await functions.GetPlayerGoldRatingFight(game.GameID, game.Bid, game.CreatorUID, m.playerID);
+            result = await functions.GetPlayerGoldRatingFight(game.GameID, game.Bid, game.CreatorUID, m.PlayerID);
         }
         catch (Exception e)
         {
@@ -273,30 +273,30 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         }
         if (!m || m.Runner is not { IsRunning: true }) return;
         var me = PlayerManager.Instance?.LocalPlayer;
-        if (me is not null) me.state = Player.State.Ready;
+        if (me is not null) me.CurrentState = Player.State.Ready;
     }
 
     void IMatchFlows.CheckBothPlayerReady(MainGameManager m, int playerID)
     {
         Track(m);
         if (playerID is 0 or 1) Room()?.SetSlotStatus(playerID, RoomSlotStatus.Ready);
-        var players = PlayerManager.Instance?.allPlayers;
-        if (players is null || countdownStarted || players.Count(p => p.state == Player.State.Ready) != 2) return;
+        var players = PlayerManager.Instance?.AllPlayers;
+        if (players is null || countdownStarted || players.Count(p => p.CurrentState == Player.State.Ready) != 2) return;
         countdownStarted = true;
-        RoomCountdown._countdownFrom = RoomCountdownSeconds;
+        RoomCountdown.CountdownFrom = RoomCountdownSeconds;
         StartRoutine(RoomCountdown.Countdown(() => AfterRoomCountdown(m), true));
     }
 
     private void AfterRoomCountdown(MainGameManager m)
     {
-        if (!m || m.networkedPlayState != MainGameManager.PlayState.LOBBY) return;
+        if (!m || m.NetworkedPlayState != MainGameManager.PlayState.LOBBY) return;
         RoomView()?.HideFractionChangers();
-        m.localPlayerFraction = m.OwnFraction;
+        m.LocalPlayerFraction = m.OwnFraction;
         var pm = PlayerManager.Instance;
-        if (pm is null || pm.allPlayers.Count != 2)
+        if (pm is null || pm.AllPlayers.Count != 2)
         {
-            m.winnerPlayerID = pm?.LocalPlayer?.playerID ?? m.playerID;
-            ratingPlayerLeaveInRoom();
+            m.WinnerPlayerID = pm?.LocalPlayer?.PlayerID ?? m.PlayerID;
+            RatingPlayerLeaveInRoom();
             return;
         }
         if (m.Runner?.IsMasterClient == true)
@@ -307,7 +307,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
     }
 
     /// <summary>The other player left before the map: back to the board (the stakes are settled by the leave).</summary>
-    public void ratingPlayerLeaveInRoom()
+    public void RatingPlayerLeaveInRoom()
     {
         _ = GameLauncher.Instance?.Shutdown();
         World.Current?.Singletons.Get<IRatingScreens>()?.RoomReturnToRating();
@@ -333,7 +333,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
     {
         var countdown = OwnerCountdown;
         if (countdown.IsRunning) return;
-        countdown._countdownFrom = OwnerWaitSeconds;
+        countdown.CountdownFrom = OwnerWaitSeconds;
         ownerRoutine = StartRoutine(OwnerWait(m, countdown));
     }
 
@@ -398,12 +398,12 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
 
     // ---- the end ----
 
-    void IMatchFlows.finishRatingFight(MainGameManager m)
+    void IMatchFlows.FinishRatingFight(MainGameManager m)
     {
         Track(m);
         if (finishSent) return;
         finishSent = true;
-        _ = ReportWinner(SessionName(m), m.winnerPlayerID);
+        _ = ReportWinner(SessionName(m), m.WinnerPlayerID);
     }
 
     /// <summary>Game seconds before a report whose call failed on the way is sent again; the server takes a repeat as the first.</summary>
@@ -442,7 +442,7 @@ public sealed class RatingFightController : Behaviour, IMatchFlows, IPushMessage
         store.NeedClearPublicProfileListener = true;
     }
 
-    void IMatchFlows.checkAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter)
+    void IMatchFlows.CheckAfterUserTerminated(string sessionName, IReadOnlyDictionary<string, SessionProperty> properties, bool creatorNotEnter)
     {
         if (creatorNotEnter) return;
         if (IsCreatorOfGame(CurrentRatingGame) && CurrentRatingGame!.GameID == sessionName) return;

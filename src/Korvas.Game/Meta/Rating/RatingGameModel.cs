@@ -26,22 +26,22 @@ public sealed class RatingGameModel
     public string ClientUID { get; }
     public int OnlineVersion { get; }
 
-    public RatingGameModel(string _gameID, int _bid, int _map, int _player0Size, int _player1Size, string _creator,
-        int _creatorStatFights, int _creatorStatRate, string _creatorUID, int _size, string _region, string _clientUID, int _onlineVersion)
+    public RatingGameModel(string gameID, int bid, int map, int player0Size, int player1Size, string creator,
+        int creatorStatFights, int creatorStatRate, string creatorUID, int size, string region, string clientUID, int onlineVersion)
     {
-        GameID = _gameID ?? "";
-        Bid = _bid;
-        Map = _map;
-        Player0Size = _player0Size;
-        Player1Size = _player1Size;
-        Creator = _creator ?? Undefined;
-        CreatorStatFights = _creatorStatFights;
-        CreatorStatRate = _creatorStatRate;
-        CreatorUID = _creatorUID ?? Undefined;
-        Size = _size;
-        Region = _region ?? "region";
-        ClientUID = _clientUID ?? "";
-        OnlineVersion = _onlineVersion;
+        GameID = gameID ?? "";
+        Bid = bid;
+        Map = map;
+        Player0Size = player0Size;
+        Player1Size = player1Size;
+        Creator = creator ?? Undefined;
+        CreatorStatFights = creatorStatFights;
+        CreatorStatRate = creatorStatRate;
+        CreatorUID = creatorUID ?? Undefined;
+        Size = size;
+        Region = region ?? "region";
+        ClientUID = clientUID ?? "";
+        OnlineVersion = onlineVersion;
     }
 
     /// <summary>Fields with a value of the wrong kind, counted while reading (they took their defaults).</summary>

@@ -24,18 +24,18 @@ public sealed class RatingListController : Behaviour
     public IReadOnlyList<RatingRow> ActiveFights => activeFights;
 
     /// <summary>Id of the player's own open fight; empty when none is known.</summary>
-    public string OwnGame_ID { get; private set; } = "";
+    public string OwnGameID { get; private set; } = "";
 
-    public string goldValueLabel { get; private set; } = "";
+    public string GoldValueLabel { get; private set; } = "";
     public float CreateButtonAlpha { get; private set; } = 1;
     public bool CreateButtonInteractable { get; private set; } = true;
     public bool EmptyBlockVisible { get; private set; } = true;
     public bool OwnGameVisible { get; private set; }
-    public string ownGame_region { get; private set; } = "";
-    public string ownGame_player { get; private set; } = "";
-    public string ownGame_map { get; private set; } = "";
-    public string ownGame_size { get; private set; } = "";
-    public string ownGame_bid { get; private set; } = "";
+    public string OwnGameRegion { get; private set; } = "";
+    public string OwnGamePlayer { get; private set; } = "";
+    public string OwnGameMap { get; private set; } = "";
+    public string OwnGameSize { get; private set; } = "";
+    public string OwnGameBid { get; private set; } = "";
     public bool OwnGameLoading { get; private set; }
     /// <summary>The full-screen cover while a join is checked.</summary>
     public bool LoadingViewVisible { get; set; }
@@ -76,19 +76,19 @@ public sealed class RatingListController : Behaviour
 
     public void SetupGold()
     {
-        goldValueLabel = PlayerGold.GoldValueFormatted(World.Singletons.Get<PlayerGold>()?.CurrentGold ?? 0);
+        GoldValueLabel = PlayerGold.GoldValueFormatted(World.Singletons.Get<PlayerGold>()?.CurrentGold ?? 0);
         Changed.Raise();
     }
 
     public void SetupOwnGame(RatingGameModel model)
     {
-        OwnGame_ID = model.GameID;
+        OwnGameID = model.GameID;
         if (World.Singletons.Get<IRatingRoomScreen>() is { } room) room.OwnRatingGameId = model.GameID;
-        ownGame_region = "battle region\n" + RatingRow.RegionName(World, model.Region);
-        ownGame_player = model.Creator;
-        ownGame_size = model.Size.ToString(CultureInfo.InvariantCulture);
-        ownGame_map = LevelManager.MapNameByID(model.Map);
-        ownGame_bid = PlayerGold.GoldValueFormatted(model.Bid);
+        OwnGameRegion = "battle region\n" + RatingRow.RegionName(World, model.Region);
+        OwnGamePlayer = model.Creator;
+        OwnGameSize = model.Size.ToString(CultureInfo.InvariantCulture);
+        OwnGameMap = LevelManager.MapNameByID(model.Map);
+        OwnGameBid = PlayerGold.GoldValueFormatted(model.Bid);
         CreateButtonAlpha = FadedCreateAlpha;
         CreateButtonInteractable = false;
         Changed.Raise();
@@ -139,24 +139,24 @@ public sealed class RatingListController : Behaviour
         var controller = World.Singletons.Get<RatingFightController>();
         var launcher = GameLauncher.Instance;
         // A fight the board saw removed has no room to enter any more.
-        if (controller?.CurrentRatingGame is not { } game || !HasCreatedGame || game.GameID != OwnGame_ID || launcher is null)
+        if (controller?.CurrentRatingGame is not { } game || !HasCreatedGame || game.GameID != OwnGameID || launcher is null)
         {
             InGameMessagesHelper.Of(World).ShowError("Can't find own fight. Write to support.", 3);
             return;
         }
-        _ = launcher.JoinRatingFight(OwnGame_ID, game.ToSessionData());
+        _ = launcher.JoinRatingFight(OwnGameID, game.ToSessionData());
     }
 
     public async Task RemoveOwnFight()
     {
         var functions = World.Singletons.Get<FunctionsManager>();
-        if (functions is null || string.IsNullOrEmpty(OwnGame_ID) || OwnGameLoading) return;
+        if (functions is null || string.IsNullOrEmpty(OwnGameID) || OwnGameLoading) return;
         OwnGameLoading = true;
         Changed.Raise();
         FunctionsManager.FunctionResultObject result;
         try
         {
-            result = await functions.DeleteRatingFight(OwnGame_ID);
+            result = await functions.DeleteRatingFight(OwnGameID);
         }
         catch (Exception e)
         {

@@ -9,8 +9,8 @@ public sealed class RatingListener : Behaviour
 {
     public static RatingListener? Instance => World.Current?.Singletons.Get<RatingListener>();
 
-    public IListenerRegistration? ratingDocsListener { get; private set; }
-    public string ratingDocsReference => DocumentStoreManager.RatingCollection;
+    public IListenerRegistration? RatingDocsListener { get; private set; }
+    public string RatingDocsReference => DocumentStoreManager.RatingCollection;
 
     /// <summary>Documents read with fields of the wrong kind (they showed with defaults).</summary>
     public int BadDocuments { get; private set; }
@@ -36,24 +36,24 @@ public sealed class RatingListener : Behaviour
         var store = World.Singletons.Get<DocumentStoreManager>();
         if (store is null) return;
         IListenerRegistration? mine = null;
-        mine = ratingDocsListener = store.ListenRatingCollection(s =>
+        mine = RatingDocsListener = store.ListenRatingCollection(s =>
         {
-            if (ReferenceEquals(mine, ratingDocsListener)) handleSnapshot(s);
+            if (ReferenceEquals(mine, RatingDocsListener)) HandleSnapshot(s);
         });
     }
 
     public void RemoveListener()
     {
-        ratingDocsListener?.Remove();
-        ratingDocsListener = null;
+        RatingDocsListener?.Remove();
+        RatingDocsListener = null;
     }
 
-    public void handleSnapshot(CollectionSnapshotData snapshot)
+    public void HandleSnapshot(CollectionSnapshotData snapshot)
     {
         var board = World.Singletons.Get<RatingListController>();
         if (board is null) return;
         var controller = World.Singletons.Get<RatingFightController>();
-        var uid = World.Singletons.Get<AuthManager>()?.UID ?? "";
+        var uid = World.Singletons.Get<AuthManager>()?.Uid ?? "";
         foreach (var change in snapshot.Changes)
         {
             RatingGameModel model;
@@ -77,7 +77,7 @@ public sealed class RatingListener : Behaviour
                         board.HasCreatedGame = true;
                         board.SetupOwnGame(model);
                         // Not while a rating room runs: its fight stays the one being played.
-                        if (controller is not null && MainGameManager.instance is not { GameType: GameLauncher.GameType.Rating })
+                        if (controller is not null && MainGameManager.Instance is not { GameType: GameLauncher.GameType.Rating })
                             controller.CurrentRatingGame = model;
                     }
                     break;

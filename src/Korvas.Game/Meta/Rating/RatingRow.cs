@@ -15,12 +15,12 @@ public sealed class RatingRow
 
     public RatingGameModel Model { get; private set; } = null!;
 
-    public string regionText { get; private set; } = "";
-    public string bidText { get; private set; } = "";
-    public string mapText { get; private set; } = "";
-    public string sizeText { get; private set; } = "";
-    public string playerText { get; private set; } = "";
-    public string playerStat { get; private set; } = "";
+    public string RegionText { get; private set; } = "";
+    public string BidText { get; private set; } = "";
+    public string MapText { get; private set; } = "";
+    public string SizeText { get; private set; } = "";
+    public string PlayerText { get; private set; } = "";
+    public string PlayerStat { get; private set; } = "";
 
     public bool StartButtonClickable { get; private set; }
     public bool StartButtonVisible { get; private set; }
@@ -37,12 +37,12 @@ public sealed class RatingRow
     {
         Model = model;
         var regionName = RegionName(world, model.Region);
-        regionText = "battle region\n" + regionName;
-        bidText = PlayerGold.GoldValueFormatted(model.Bid);
-        mapText = LevelManager.MapNameByID(model.Map);
-        sizeText = model.Size.ToString(CultureInfo.InvariantCulture);
-        playerText = model.Creator;
-        playerStat = StatText(model.CreatorStatFights, model.CreatorStatRate);
+        RegionText = "battle region\n" + regionName;
+        BidText = PlayerGold.GoldValueFormatted(model.Bid);
+        MapText = LevelManager.MapNameByID(model.Map);
+        SizeText = model.Size.ToString(CultureInfo.InvariantCulture);
+        PlayerText = model.Creator;
+        PlayerStat = StatText(model.CreatorStatFights, model.CreatorStatRate);
         if (model.OnlineVersion == GeneralData.CurrentVersion || VersionMessageVisible)
         {
             VersionMessageVisible = false;

@@ -22,10 +22,10 @@ public sealed class TutorialManager : Behaviour
     public IReadOnlyList<TutorialStepModel> CurrentSteps => currentSteps;
 
     /// <summary>Index of the step expected next; equal to the number of steps once all are done.</summary>
-    public int expectedEventID { get; private set; }
+    public int ExpectedEventID { get; private set; }
 
     /// <summary>The hint of the expected step, or null when none is expected.</summary>
-    public string? ExpectedStepText => expectedEventID < currentSteps.Length ? currentSteps[expectedEventID].Description : null;
+    public string? ExpectedStepText => ExpectedEventID < currentSteps.Length ? currentSteps[ExpectedEventID].Description : null;
 
     protected override void Awake() => World.Singletons.Set(this);
 
@@ -34,19 +34,19 @@ public sealed class TutorialManager : Behaviour
     public void SetupAtStart(IReadOnlyList<TutorialStepModel>? steps)
     {
         currentSteps = steps?.ToArray() ?? Array.Empty<TutorialStepModel>();
-        expectedEventID = 0;
+        ExpectedEventID = 0;
     }
 
     public void TutorialEvent(TutorialEventType eventType)
     {
         var view = World.Current?.Singletons.Get<ICampaignBattleView>();
         // The player's first action ends the mission's introduction.
-        if (expectedEventID == 0) view?.HideMissionDesc();
-        if (currentSteps.Length == 0 || expectedEventID >= currentSteps.Length) return;
-        if (currentSteps[expectedEventID].Type != eventType) return;
-        expectedEventID++;
-        if (expectedEventID == currentSteps.Length) view?.HideSteps();
-        else view?.SetStepText(currentSteps[expectedEventID].Description);
+        if (ExpectedEventID == 0) view?.HideMissionDesc();
+        if (currentSteps.Length == 0 || ExpectedEventID >= currentSteps.Length) return;
+        if (currentSteps[ExpectedEventID].Type != eventType) return;
+        ExpectedEventID++;
+        if (ExpectedEventID == currentSteps.Length) view?.HideSteps();
+        else view?.SetStepText(currentSteps[ExpectedEventID].Description);
     }
 
     /// <summary>The tutorial has been started on this device.</summary>

@@ -14,13 +14,13 @@ public sealed partial class AuthManager : Behaviour
     private string uid = "";
 
     /// <summary>The sign-in service; null until <see cref="SetupAuth"/>.</summary>
-    public IAuthService? auth { get; private set; }
+    public IAuthService? Auth { get; private set; }
 
     /// <summary>Raised when the user id changes (the settings screen shows it).</summary>
     public GameEvent UidChanged { get; } = new();
 
     /// <summary>The signed-in player's user id; empty when signed out.</summary>
-    public string UID
+    public string Uid
     {
         get => uid;
         private set
@@ -35,22 +35,22 @@ public sealed partial class AuthManager : Behaviour
     /// <summary>Takes the sign-in service once.</summary>
     public void SetupAuth()
     {
-        if (auth is not null) return;
-        auth = World.Singletons.Require<IBackendServices>().Auth;
+        if (Auth is not null) return;
+        Auth = World.Singletons.Require<IBackendServices>().Auth;
     }
 
     public async Task<AuthResult> SignInAnonymously()
     {
-        if (auth is null) throw new InvalidOperationException("SetupAuth must run before sign-in");
-        if (auth.CurrentUid is { Length: > 0 } current)
+        if (Auth is null) throw new InvalidOperationException("SetupAuth must run before sign-in");
+        if (Auth.CurrentUid is { Length: > 0 } current)
         {
-            UID = current;
+            Uid = current;
             return new AuthResult(true, false);
         }
         SignInOutcome outcome;
         try
         {
-            outcome = await auth.SignInAsync();
+            outcome = await Auth.SignInAsync();
         }
         catch (OperationCanceledException)
         {
@@ -65,21 +65,21 @@ public sealed partial class AuthManager : Behaviour
             return new AuthResult(false, false);
         }
         // A completed sign-in without a usable user cannot go on: it is a failure, not a success.
-        if (!IsUsableUid(outcome.Uid) || auth.CurrentUid != outcome.Uid)
+        if (!IsUsableUid(outcome.Uid) || Auth.CurrentUid != outcome.Uid)
         {
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.SuccessAuthButNoUser, "");
             return new AuthResult(false, outcome.IsNewUser);
         }
-        UID = outcome.Uid;
+        Uid = outcome.Uid;
         return new AuthResult(true, outcome.IsNewUser);
     }
 
     /// <summary>Signs the current user out and forgets it on this device; awaited, so a restart cannot sign in with the old token.</summary>
     public async Task SignOut()
     {
-        UID = "";
-        if (auth is null) return;
-        try { await auth.SignOutAsync(); }
+        Uid = "";
+        if (Auth is null) return;
+        try { await Auth.SignOutAsync(); }
         catch (Exception e) { World.Log.Write(LogLevel.Warning, $"sign-out: {e.Message}"); }
     }
 

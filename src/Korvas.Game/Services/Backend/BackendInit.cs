@@ -11,16 +11,16 @@ public sealed class BackendInit : Behaviour
     public static BackendInit? Instance => World.Current?.Singletons.Get<BackendInit>();
 
     /// <summary>The backend once initialised; null before.</summary>
-    public IBackendServices? app { get; private set; }
+    public IBackendServices? App { get; private set; }
 
     public bool BackendReady { get; private set; }
 
     protected override void Awake() => World.Singletons.Set(this);
 
-    /// <summary>Checks the library's dependencies; does nothing once <see cref="app"/> is set.</summary>
+    /// <summary>Checks the library's dependencies; does nothing once <see cref="App"/> is set.</summary>
     public async Task StartBackend()
     {
-        if (app is not null) return;
+        if (App is not null) return;
         var services = World.Singletons.Get<IBackendServices>();
         string status;
         if (services is null) status = "no backend is configured";
@@ -36,7 +36,7 @@ public sealed class BackendInit : Behaviour
             BackendReady = false;
             return;
         }
-        app = services;
+        App = services;
         World.Singletons.Get<BackendCrashReportSink>()?.ReportUncaughtAsFatal();
         BackendReady = true;
     }

@@ -32,18 +32,18 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
 
     public static DocumentStoreManager? Instance => World.Current?.Singletons.Get<DocumentStoreManager>();
 
-    public string uid { get; private set; } = "";
-    public IDocumentStore? db { get; private set; }
-    public string? userDocReference { get; private set; }
-    public string? userPublicProfileReference { get; private set; }
+    public string Uid { get; private set; } = "";
+    public IDocumentStore? Db { get; private set; }
+    public string? UserDocReference { get; private set; }
+    public string? UserPublicProfileReference { get; private set; }
     public string? UserGoldReference { get; private set; }
-    public string? userSoldiersReference { get; private set; }
-    public string? generalReference { get; private set; }
-    public string? testReference { get; private set; }
+    public string? UserSoldiersReference { get; private set; }
+    public string? GeneralReference { get; private set; }
+    public string? TestReference { get; private set; }
 
     public IListenerRegistration? UserDocListener { get; private set; }
-    public IListenerRegistration? userPublicProfileListener { get; private set; }
-    public IListenerRegistration? userGoldListener { get; private set; }
+    public IListenerRegistration? UserPublicProfileListener { get; private set; }
+    public IListenerRegistration? UserGoldListener { get; private set; }
 
     /// <summary>Set when a rating fight ends: the listener stops itself after its next snapshot.</summary>
     public bool NeedClearGoldListener { get; set; }
@@ -62,24 +62,24 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     protected override void OnDestroy()
     {
         StopListener(UserDocListener);
-        StopListener(userPublicProfileListener);
-        StopListener(userGoldListener);
+        StopListener(UserPublicProfileListener);
+        StopListener(UserGoldListener);
     }
 
     /// <summary>Builds the references for the signed-in user; runs after sign-in, before anything else here.</summary>
     public void SetupDocumentStore()
     {
-        db = World.Singletons.Require<IBackendServices>().Documents;
-        var id = World.Singletons.Get<AuthManager>()?.UID ?? "";
+        Db = World.Singletons.Require<IBackendServices>().Documents;
+        var id = World.Singletons.Get<AuthManager>()?.Uid ?? "";
         // The id comes from the server, but it still becomes a path: refuse one that could leave the user's documents.
         if (!AuthManager.IsUsableUid(id)) throw new InvalidOperationException($"cannot build document paths for user id '{id}'");
-        uid = id;
-        userDocReference = $"{UsersCollection}/{uid}";
-        userPublicProfileReference = $"{UsersCollection}/{uid}/public/public";
-        UserGoldReference = $"{UsersCollection}/{uid}/private/gold";
-        userSoldiersReference = $"{UsersCollection}/{uid}/private/soldiers";
-        generalReference = GeneralPath;
-        testReference = TestPath;
+        Uid = id;
+        UserDocReference = $"{UsersCollection}/{Uid}";
+        UserPublicProfileReference = $"{UsersCollection}/{Uid}/public/public";
+        UserGoldReference = $"{UsersCollection}/{Uid}/private/gold";
+        UserSoldiersReference = $"{UsersCollection}/{Uid}/private/soldiers";
+        GeneralReference = GeneralPath;
+        TestReference = TestPath;
     }
 
     // ---- start-up reads ----
@@ -87,15 +87,15 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     /// <summary>Regions, profile, then (only with a profile) gold, soldiers and general. False when the profile is missing.</summary>
     public async Task<bool> GetData()
     {
-        await getRegions();
+        await GetRegions();
         if (!await GetPlayerProfile()) return false;
         await GetPlayerGold();
-        await getPlayerSoldiersDoc();
-        await getGeneralData();
+        await GetPlayerSoldiersDoc();
+        await GetGeneralData();
         return true;
     }
 
-    public async Task getRegions()
+    public async Task GetRegions()
     {
         var doc = await Store.GetAsync(RegionsPath);
         if (doc.Exists) World.Singletons.Get<Regions>()?.HandleRegions(doc.Fields);
@@ -104,9 +104,9 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
 
     public async Task<bool> GetPlayerProfile()
     {
-        var doc = await Store.GetAsync(Ref(userPublicProfileReference));
+        var doc = await Store.GetAsync(Ref(UserPublicProfileReference));
         if (!doc.Exists) return false;
-        handlePlayerPublicData(doc);
+        HandlePlayerPublicData(doc);
         return true;
     }
 
@@ -124,18 +124,18 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     public async Task GetPlayerGold()
     {
         var doc = await Store.GetAsync(Ref(UserGoldReference));
-        if (doc.Exists) handlePlayerGold(doc);
+        if (doc.Exists) HandlePlayerGold(doc);
     }
 
-    public async Task getPlayerSoldiersDoc()
+    public async Task GetPlayerSoldiersDoc()
     {
-        var doc = await Store.GetAsync(Ref(userSoldiersReference));
+        var doc = await Store.GetAsync(Ref(UserSoldiersReference));
         World.Singletons.Get<SoldiersData>()?.HandleData(doc.Exists ? doc.Fields : null);
     }
 
-    public async Task getGeneralData()
+    public async Task GetGeneralData()
     {
-        var doc = await Store.GetAsync(Ref(generalReference));
+        var doc = await Store.GetAsync(Ref(GeneralReference));
         if (doc.Exists) GeneralData.Of(World).HandleLastOnlineVersion(doc.Fields);
     }
 
@@ -146,7 +146,7 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     {
         StopListener(UserDocListener);
         IListenerRegistration? registration = null;
-        registration = UserDocListener = Store.ListenDocument(Ref(userDocReference), doc =>
+        registration = UserDocListener = Store.ListenDocument(Ref(UserDocReference), doc =>
         {
             // A snapshot queued before the restart stopped this listener must not restart again.
             if (!ReferenceEquals(registration, UserDocListener)) return;
@@ -164,23 +164,23 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     /// <summary>Live profile while a rating fight runs. An earlier listener still running is stopped first, so no snapshot is handled twice.</summary>
     public void CreateListenerUserPublicProfile()
     {
-        StopListener(userPublicProfileListener);
+        StopListener(UserPublicProfileListener);
         IListenerRegistration? registration = null;
-        registration = userPublicProfileListener = Store.ListenDocument(Ref(userPublicProfileReference), doc =>
+        registration = UserPublicProfileListener = Store.ListenDocument(Ref(UserPublicProfileReference), doc =>
         {
-            if (!ReferenceEquals(registration, userPublicProfileListener) || stopped.Contains(registration!)) return;
-            if (doc.Exists) handlePlayerPublicData(doc);
+            if (!ReferenceEquals(registration, UserPublicProfileListener) || stopped.Contains(registration!)) return;
+            if (doc.Exists) HandlePlayerPublicData(doc);
         });
     }
 
     public void CreateListenerUserGold()
     {
-        if (userGoldListener is not null) return;
+        if (UserGoldListener is not null) return;
         IListenerRegistration? registration = null;
-        registration = userGoldListener = Store.ListenDocument(Ref(UserGoldReference), doc =>
+        registration = UserGoldListener = Store.ListenDocument(Ref(UserGoldReference), doc =>
         {
-            if (!ReferenceEquals(registration, userGoldListener)) return;
-            if (doc.Exists) handlePlayerGold(doc);
+            if (!ReferenceEquals(registration, UserGoldListener)) return;
+            if (doc.Exists) HandlePlayerGold(doc);
         });
     }
 
@@ -188,8 +188,8 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
 
     public void RemoveGoldListener()
     {
-        StopListener(userGoldListener);
-        userGoldListener = null;
+        StopListener(UserGoldListener);
+        UserGoldListener = null;
     }
 
     /// <summary>Listens to the whole "rating" collection for the rating board; the board keeps and removes the registration.</summary>
@@ -198,12 +198,12 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
 
     // ---- snapshot handling ----
 
-    public void handlePlayerPublicData(DocumentData doc)
+    public void HandlePlayerPublicData(DocumentData doc)
     {
-        if (userPublicProfileListener is not null && NeedClearPublicProfileListener)
+        if (UserPublicProfileListener is not null && NeedClearPublicProfileListener)
         {
             NeedClearPublicProfileListener = false;
-            StopListener(userPublicProfileListener);
+            StopListener(UserPublicProfileListener);
             World.Log.Write(LogLevel.Debug, "remove profile listener");
         }
         var player = World.Singletons.Get<PlayerData>();
@@ -226,9 +226,9 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
         }
     }
 
-    public void handlePlayerGold(DocumentData doc)
+    public void HandlePlayerGold(DocumentData doc)
     {
-        if (userGoldListener is not null && NeedClearGoldListener)
+        if (UserGoldListener is not null && NeedClearGoldListener)
         {
             NeedClearGoldListener = false;
             RemoveGoldListener();
@@ -252,7 +252,7 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     // ---- field updates ----
 
     public void UpdatePlayerPushToken(string token) =>
-        _ = Update(Ref(userDocReference), PushTokenField, token, logFailure: true);
+        _ = Update(Ref(UserDocReference), PushTokenField, token, logFailure: true);
 
     public void UpdatePlayerName(string name) => _ = UpdateProfile(NameField, name ?? "");
 
@@ -269,7 +269,7 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     /// </summary>
     private async Task UpdateProfile(string field, object value)
     {
-        if (userPublicProfileReference is not { } path)
+        if (UserPublicProfileReference is not { } path)
         {
             World.Log.Write(LogLevel.Warning, $"\"{field}\" not written: not signed in");
             return;
@@ -291,7 +291,7 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
         string? failure = null;
         try
         {
-            foreach (var (field, value) in data) await Store.UpdateFieldAsync(Ref(testReference), field, value);
+            foreach (var (field, value) in data) await Store.UpdateFieldAsync(Ref(TestReference), field, value);
         }
         catch (Exception e) when (e is BackendException or InvalidOperationException or ArgumentException)
         {
@@ -305,14 +305,14 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
     /// <summary>Whether the signed-in account is an operator account (false when not signed in or on any failure).</summary>
     public async Task<bool> IsOperatorAccount()
     {
-        if (db is null || uid.Length == 0) return false;
-        try { return (await db.GetAsync($"{OperatorsCollection}/{uid}")).Exists; }
+        if (Db is null || Uid.Length == 0) return false;
+        try { return (await Db.GetAsync($"{OperatorsCollection}/{Uid}")).Exists; }
         catch (BackendException) { return false; }
     }
 
     public async Task CastleGet(Action<IReadOnlyDictionary<string, object?>> loader)
     {
-        var doc = await Store.GetAsync(Ref(testReference));
+        var doc = await Store.GetAsync(Ref(TestReference));
         if (doc.Exists) loader(doc.Fields);
         else World.Log.Write(LogLevel.Debug, $"Document {doc.Id} does not exist!");
     }
@@ -321,7 +321,7 @@ public sealed class DocumentStoreManager : Behaviour, IPlayerProfileWriter
 
     private readonly HashSet<IListenerRegistration> stopped = new(ReferenceEqualityComparer.Instance);
 
-    private IDocumentStore Store => db ?? throw new InvalidOperationException("SetupDocumentStore must run first");
+    private IDocumentStore Store => Db ?? throw new InvalidOperationException("SetupDocumentStore must run first");
 
     private static string Ref(string? reference) => reference ?? throw new InvalidOperationException("SetupDocumentStore must run first");
 

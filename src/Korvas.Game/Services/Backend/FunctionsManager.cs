@@ -40,19 +40,19 @@ public sealed partial class FunctionsManager : Behaviour
     public static FunctionsManager? Instance => World.Current?.Singletons.Get<FunctionsManager>();
 
     /// <summary>The functions service; null until <see cref="SetupFunctions"/>.</summary>
-    public IFunctionsService? functions { get; private set; }
+    public IFunctionsService? Functions { get; private set; }
 
     /// <summary>The clock and time zone the UTC offsets are taken from.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     protected override void Awake() => World.Singletons.Set(this);
 
-    public void SetupFunctions() => functions = World.Singletons.Require<IBackendServices>().Functions;
+    public void SetupFunctions() => Functions = World.Singletons.Require<IBackendServices>().Functions;
 
     // ---- reading answers ----
 
     /// <summary>"result" counts only as a boolean; "code" is a number or a decimal text, 0 when absent.</summary>
-    public static FunctionResultObject handleFunctionResult(object? result, string function = "")
+    public static FunctionResultObject HandleFunctionResult(object? result, string function = "")
     {
         if (result is not IReadOnlyDictionary<string, object?> map) throw new FunctionAnswerException(function, $"the answer is {Describe(result)}, not a map");
         bool ok = map.TryGetValue("result", out var r) && r is bool b && b;
@@ -83,7 +83,7 @@ public sealed partial class FunctionsManager : Behaviour
     {
         try
         {
-            handleFunctionResult(await Call(UpdateUTCOffsetName, new() { ["utcOffset"] = offsetInMinutes }), UpdateUTCOffsetName);
+            HandleFunctionResult(await Call(UpdateUTCOffsetName, new() { ["utcOffset"] = offsetInMinutes }), UpdateUTCOffsetName);
         }
         catch (Exception e)
         {
@@ -217,14 +217,14 @@ public sealed partial class FunctionsManager : Behaviour
 
     // ---- helpers ----
 
-    private string Uid => World.Singletons.Get<AuthManager>()?.UID ?? "";
+    private string Uid => World.Singletons.Get<AuthManager>()?.Uid ?? "";
 
     private async Task<FunctionResultObject> CallForResult(string name, Dictionary<string, object?> args) =>
-        handleFunctionResult(await Call(name, args), name);
+        HandleFunctionResult(await Call(name, args), name);
 
     private Task<object?> Call(string name, Dictionary<string, object?> args)
     {
-        var service = functions ?? throw new InvalidOperationException($"\"{name}\" called before SetupFunctions");
+        var service = Functions ?? throw new InvalidOperationException($"\"{name}\" called before SetupFunctions");
         return service.CallAsync(name, args);
     }
 

@@ -33,7 +33,7 @@ public sealed class GeneralData
                 if (version != 0)
                 {
                     LastOnlineVersion = version;
-                    checkLastVersion();
+                    CheckLastVersion();
                     return;
                 }
             }
@@ -42,7 +42,7 @@ public sealed class GeneralData
         AnalyticsWrapper.Of(world).CustomEvent(AnalyticsWrapper.Events.ErrorHandleLastOnlineVersion);
     }
 
-    public void checkLastVersion()
+    public void CheckLastVersion()
     {
         if (CurrentVersion < LastOnlineVersion) InGameMessagesHelper.Of(world).ShowMessage(UpdateMessage, 3);
     }

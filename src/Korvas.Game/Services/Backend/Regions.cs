@@ -27,7 +27,7 @@ public sealed class Regions : Behaviour
     public int DropdownValue { get; private set; }
 
     /// <summary>Code of the region the player picked; empty lets the network choose.</summary>
-    public string fixedRegion { get; private set; } = "";
+    public string FixedRegion { get; private set; } = "";
 
     /// <summary>Regions document entries that could not be read and were skipped.</summary>
     public int RejectedEntries { get; private set; }
@@ -84,11 +84,11 @@ public sealed class Regions : Behaviour
         {
             if (index != 0) World.Log.Write(LogLevel.Warning, $"region picker index {index} is outside the list; automatic region");
             DropdownValue = 0;
-            fixedRegion = "";
+            FixedRegion = "";
             return;
         }
         DropdownValue = index;
-        fixedRegion = regions[index - 1].Code;
+        FixedRegion = regions[index - 1].Code;
     }
 
     /// <summary>Re-reads the picker's current index.</summary>

@@ -18,7 +18,7 @@ public sealed class RemoteConfigManager : Behaviour
     private IReadOnlyDictionary<string, object?> active = new Dictionary<string, object?>();
 
     /// <summary>The configuration service; null until <see cref="Setup"/>.</summary>
-    public IRemoteConfigService? remoteConfig { get; private set; }
+    public IRemoteConfigService? RemoteConfig { get; private set; }
 
     /// <summary>The fetch started by the last <see cref="Setup"/>, for whoever wants to wait for it.</summary>
     public Task? LastFetch { get; private set; }
@@ -29,25 +29,25 @@ public sealed class RemoteConfigManager : Behaviour
 
     public void Setup()
     {
-        remoteConfig = World.Singletons.Require<IBackendServices>().RemoteConfig;
-        try { setDefaults(); }
+        RemoteConfig = World.Singletons.Require<IBackendServices>().RemoteConfig;
+        try { SetDefaults(); }
         catch (Exception e)
         {
             World.Log.Write(LogLevel.Error, $"remote config defaults failed: {e.Message}");
             CrashReportManager.Of(World).SendError(CrashReportManager.Error.RemoteSetDefaults, "");
         }
-        LastFetch = fetch();
+        LastFetch = Fetch();
     }
 
-    public void setDefaults()
+    public void SetDefaults()
     {
         defaults.Clear();
         defaults[BotLikePeopleEnabled] = false;
     }
 
-    public async Task fetch()
+    public async Task Fetch()
     {
-        var service = remoteConfig ?? throw new InvalidOperationException("Setup must run before a fetch");
+        var service = RemoteConfig ?? throw new InvalidOperationException("Setup must run before a fetch");
         RemoteConfigValues values;
         try
         {

@@ -24,7 +24,7 @@ public sealed class SecondAnalytics
 
     public IReadOnlyList<int> Steps => steps;
 
-    public void Setup() => UserId = world.Singletons.Get<AuthManager>()?.UID ?? "";
+    public void Setup() => UserId = world.Singletons.Get<AuthManager>()?.Uid ?? "";
 
     /// <summary>-1 when the tutorial starts, -2 when it is completed, mission markers in between.</summary>
     public void TutorialStep(int step)

@@ -14,11 +14,11 @@ public sealed class PlayerData : Behaviour
     public static PlayerData? Instance => World.Current?.Singletons.Get<PlayerData>();
 
     private string playerName = "";
-    private string _lastRegion = "";
+    private string lastRegion = "";
     private int playerLevel;
     private int playerRatingFights;
     private int playerRatingWinFights;
-    private SoldierColorList.SoldierColor soldierColor = SoldierColorList.SoldierColor.red;
+    private SoldierColorList.SoldierColor soldierColor = SoldierColorList.SoldierColor.Red;
 
     protected override void Awake() => World.Singletons.Set(this);
 
@@ -36,8 +36,8 @@ public sealed class PlayerData : Behaviour
     /// <summary>Code of the network region of the last fast fight.</summary>
     public string LastRegion
     {
-        get => _lastRegion;
-        set { _lastRegion = value ?? ""; Hub.OnRegionChanged(); }
+        get => lastRegion;
+        set { lastRegion = value ?? ""; Hub.OnRegionChanged(); }
     }
 
     public int PlayerLevel

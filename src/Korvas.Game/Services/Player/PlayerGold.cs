@@ -11,7 +11,7 @@ public sealed class PlayerGold : Behaviour
     public static PlayerGold? Instance => World.Current?.Singletons.Get<PlayerGold>();
 
     /// <summary>"en" digits grouped by three with a single space; read-only, so one copy serves every world.</summary>
-    public static NumberFormatInfo numberFormatInfo { get; } = BuildFormat();
+    public static NumberFormatInfo NumberFormatInfo { get; } = BuildFormat();
 
     private int gold;
 
@@ -43,7 +43,7 @@ public sealed class PlayerGold : Behaviour
     }
 
     /// <summary>No decimals, groups of three split by a space, a leading minus: 1234567 → "1 234 567".</summary>
-    public static string GoldValueFormatted(int value) => value.ToString("N0", numberFormatInfo);
+    public static string GoldValueFormatted(int value) => value.ToString("N0", NumberFormatInfo);
 
     private static NumberFormatInfo BuildFormat()
     {

@@ -88,11 +88,11 @@ public sealed partial class AppLauncher : Behaviour
             Launch();
     }
 
-    /// <summary>Stops the new-player listener and runs <see cref="setup"/> again.</summary>
+    /// <summary>Stops the new-player listener and runs <see cref="Setup"/> again.</summary>
     public void Restart()
     {
         World.Singletons.Get<DocumentStoreManager>()?.RemoveUserDocListener();
-        _ = setup();
+        _ = Setup();
     }
 
     public static void FullRestart() => Instance?.Restart();
@@ -117,10 +117,10 @@ public sealed partial class AppLauncher : Behaviour
             else Fail(StartupStage.NoConnection, "NO ANSWER", ServerUnreachableText);
             return;
         }
-        await setup();
+        await Setup();
     }
 
-    public async Task setup()
+    public async Task Setup()
     {
         int mine = ++run;
         bool Stale() => mine != run;
@@ -158,7 +158,7 @@ public sealed partial class AppLauncher : Behaviour
             }
 
             SetDescription(SuccessAuthorization);
-            World.Singletons.Get<BackendCrashReportSink>()?.SetUserID(auth.UID);
+            World.Singletons.Get<BackendCrashReportSink>()?.SetUserID(auth.Uid);
             SecondAnalytics.Of(World).Setup();
             World.Singletons.Get<RemoteConfigManager>()?.Setup();
             MenuSetupAtStart.Raise();
@@ -212,7 +212,7 @@ public sealed partial class AppLauncher : Behaviour
                 SetDescription(CreatingDataForNewUser);
                 SetStage(StartupStage.WaitingForNewPlayer);
                 store.CreatePlayerDocListener();
-                _ = recheckNewPlayer(mine, store);
+                _ = RecheckNewPlayer(mine, store);
             }
             else
             {
@@ -223,7 +223,7 @@ public sealed partial class AppLauncher : Behaviour
                 CrashReportManager.Of(World).SendError(CrashReportManager.Error.GetUserDataNoNewUser, "");
                 SetDescription(CreatingDataForNewUser);
                 SetStage(StartupStage.WaitingForNewPlayer);
-                _ = recheckNewPlayer(mine, store, profileOnly: true);
+                _ = RecheckNewPlayer(mine, store, profileOnly: true);
             }
         }
         catch (Exception e)
@@ -246,14 +246,14 @@ public sealed partial class AppLauncher : Behaviour
 
     // The listener is the quick path; if the live link never comes up (a proxy that drops WebSockets),
     // these reads still see "uid" and the player is not left waiting for ever.
-    private async Task recheckNewPlayer(int mine, DocumentStoreManager store, bool profileOnly = false)
+    private async Task RecheckNewPlayer(int mine, DocumentStoreManager store, bool profileOnly = false)
     {
         double until = World.Time.Time + NewPlayerWaitSeconds;
         while (true)
         {
             await World.Delay(NewPlayerRecheckSeconds);
             if (mine != run || Stage != StartupStage.WaitingForNewPlayer) return;
-            if ((profileOnly ? store.userPublicProfileReference : store.userDocReference) is not { } path) return;
+            if ((profileOnly ? store.UserPublicProfileReference : store.UserDocReference) is not { } path) return;
             if (World.Time.Time >= until)
             {
                 store.RemoveUserDocListener();

@@ -18,14 +18,14 @@ public sealed class ArrowsPool : Behaviour
     /// Arrows kept for reuse at most; more coming back are destroyed. Large enough for every arrow of a
     /// big archery battle (several volleys stick in the ground at once), so steady shooting allocates nothing.
     /// </summary>
-    public int maxSize = 4096;
+    public int MaxSize = 4096;
 
-    public string arrowTemplate = ArrowTemplateName;
+    public string ArrowTemplate = ArrowTemplateName;
 
-    private Stack<arrowsController> arrowPool = new(DefaultCapacity);
+    private Stack<ArrowsController> arrowPool = new(DefaultCapacity);
 
     // Arrows stuck in the ground, in the order they are due back (all wait the same time).
-    private readonly Queue<(arrowsController Arrow, double At)> stuck = new(DefaultCapacity);
+    private readonly Queue<(ArrowsController Arrow, double At)> stuck = new(DefaultCapacity);
     private WorldTime? clock;
 
     /// <summary>The world's pool (the first one created keeps the place).</summary>
@@ -56,7 +56,7 @@ public sealed class ArrowsPool : Behaviour
             var children = Transform.Children;
             for (int i = 0; i < children.Count; i++)
             {
-                if (children[i].SceneObject.GetComponent<arrowsController>() is { IsFlying: true }) n++;
+                if (children[i].SceneObject.GetComponent<ArrowsController>() is { IsFlying: true }) n++;
             }
             return n;
         }
@@ -89,33 +89,33 @@ public sealed class ArrowsPool : Behaviour
             collider.Radius = ArrowRadius;
             collider.Continuous = true;
             o.AddComponent<MeshRenderer>().Mesh = ArrowTemplateName;
-            var arrow = o.AddComponent<arrowsController>();
-            arrow.collider = collider;
+            var arrow = o.AddComponent<ArrowsController>();
+            arrow.Collider = collider;
             return o;
         });
     }
 
     /// <summary>An arrow ready to fly, switched off until its flight is set up.</summary>
-    public arrowsController GetArrow()
+    public ArrowsController GetArrow()
     {
         while (arrowPool.Count > 0)
         {
             var a = arrowPool.Pop();
             if (a == null) continue;
-            a.inPool = false;
+            a.InPool = false;
             return a;
         }
-        var o = World.Instantiate(arrowTemplate, Transform.Position, Transform.Rotation);
+        var o = World.Instantiate(ArrowTemplate, Transform.Position, Transform.Rotation);
         o.Transform.SetParent(Transform, keepWorld: true);
-        var arrow = o.GetComponent<arrowsController>() ?? throw new InvalidOperationException($"template '{arrowTemplate}' has no arrow");
-        arrow.pool = this;
+        var arrow = o.GetComponent<ArrowsController>() ?? throw new InvalidOperationException($"template '{ArrowTemplate}' has no arrow");
+        arrow.Pool = this;
         arrow.Park();
         CountCreated++;
         return arrow;
     }
 
     /// <summary>Takes a stuck arrow back at game time <paramref name="at"/> (its own update is off meanwhile).</summary>
-    internal void TakeBackAt(arrowsController arrow, double at) => stuck.Enqueue((arrow, at));
+    internal void TakeBackAt(ArrowsController arrow, double at) => stuck.Enqueue((arrow, at));
 
     protected override void FixedUpdate()
     {
@@ -124,24 +124,24 @@ public sealed class ArrowsPool : Behaviour
         {
             var (arrow, at) = stuck.Dequeue();
             // Gone, or back already and flying again: nothing to take.
-            if (arrow == null || arrow.inPool || arrow.ReturnAt != at) continue;
+            if (arrow == null || arrow.InPool || arrow.ReturnAt != at) continue;
             arrow.ReturnToPool();
         }
     }
 
-    public void ReleaseArrow(arrowsController arrow)
+    public void ReleaseArrow(ArrowsController arrow)
     {
-        if (arrow == null || arrow.inPool) return;
+        if (arrow == null || arrow.InPool) return;
         arrow.Clear();
         arrow.Park();
-        if (arrowPool.Count >= maxSize)
+        if (arrowPool.Count >= MaxSize)
         {
             destroyedCount++;
-            arrow.inPool = true;
+            arrow.InPool = true;
             World.Destroy(arrow.SceneObject);
             return;
         }
-        arrow.inPool = true;
+        arrow.InPool = true;
         arrowPool.Push(arrow);
     }
 }

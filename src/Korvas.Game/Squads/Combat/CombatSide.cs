@@ -8,8 +8,8 @@ public static class CombatSide
     public static int Of(MultiplayerSquadHolder? holder)
     {
         if (holder is null || holder.IsDestroyed) return 0;
-        if (holder.squad is { } squad) return squad.OwnerPlayer;
-        return holder.AIsquad ? 1 : 0;
+        if (holder.Squad is { } squad) return squad.OwnerPlayer;
+        return holder.AISquad ? 1 : 0;
     }
 
     /// <summary>A soldier's side; one whose squad this peer does not know yet is told by the peer that owns it.</summary>

@@ -31,21 +31,21 @@ internal sealed class MeleeRound : WorldSystem
 
     public void Add(SoldierCombat c)
     {
-        if (c.roundSlot >= 0) return;
-        c.roundSlot = fighters.Count;
+        if (c.RoundSlot >= 0) return;
+        c.RoundSlot = fighters.Count;
         fighters.Add(c);
     }
 
     public void Remove(SoldierCombat c)
     {
-        int slot = c.roundSlot;
+        int slot = c.RoundSlot;
         if (slot < 0) return;
         int last = fighters.Count - 1;
         var moved = fighters[last];
         fighters[slot] = moved;
-        moved.roundSlot = slot;
+        moved.RoundSlot = slot;
         fighters.RemoveAt(last);
-        c.roundSlot = -1;
+        c.RoundSlot = -1;
     }
 
     protected override void Tick(double dt)
@@ -67,7 +67,7 @@ internal sealed class MeleeRound : WorldSystem
         for (int i = 0; i < due.Count; i++)
         {
             var c = due[i];
-            if (!c.IsDestroyed) c.calculateCloseHitProbability();
+            if (!c.IsDestroyed) c.CalculateCloseHitProbability();
         }
         due.Clear();
     }

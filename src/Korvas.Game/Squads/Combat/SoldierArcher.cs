@@ -23,7 +23,7 @@ public sealed class SoldierArcher : Behaviour
         var holder = Soldier?.SquadHolder;
         arrow.OwnSquad = holder == null ? null : holder.SceneObject;
         arrow.ShooterSide = holder == null ? -1 : CombatSide.Of(holder);
-        int layer = holder != null && !holder.AIsquad ? CombatLayers.PlayerArrowLayer : CombatLayers.BotArrowLayer;
+        int layer = holder != null && !holder.AISquad ? CombatLayers.PlayerArrowLayer : CombatLayers.BotArrowLayer;
         arrow.Setup(new Vector3(final.X, final.Y, final.Z), ArcheryRules.ArrowSpeed, final.W, layer);
         Soldier?.SoldierState?.DistanceAttack();
     }

@@ -12,8 +12,8 @@ public sealed partial class SoldierCombat : ITriggerListener
         int layer = other.Layer;
         if (layer != CombatLayers.PlayerArrowLayer && layer != CombatLayers.BotArrowLayer) return;
         long step = physics?.Steps ?? 0;
-        if (other.GetComponent<arrowsController>() is not { } arrow || !arrow.CanStrike(step)) return;
-        var holder = soldier?.SquadHolder;
+        if (other.GetComponent<ArrowsController>() is not { } arrow || !arrow.CanStrike(step)) return;
+        var holder = Soldier?.SquadHolder;
         if (holder == null)
         {
             // A soldier who has no squad here is never hit; a player's arrow is spent on him all the same.
@@ -21,20 +21,20 @@ public sealed partial class SoldierCombat : ITriggerListener
             return;
         }
         bool hit = layer == CombatLayers.BotArrowLayer
-            ? !holder.AIsquad
-            : holder.AIsquad || holder.SceneObject != arrow.OwnSquad;
+            ? !holder.AISquad
+            : holder.AISquad || holder.SceneObject != arrow.OwnSquad;
         if (!hit) return;
         BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, holder.Shields.IsShieldRised ? ArrowSurface.Shield : ArrowSurface.Body);
-        if (isOwner || isSinglePlayerMode) arrowHit(holder, arrow);
+        if (isOwner || IsSinglePlayerMode) ArrowHit(holder, arrow);
         arrow.SpendOnSoldier(step);
     }
 
     public void OnTriggerExit(Collider other) { }
 
-    private void arrowHit(MultiplayerSquadHolder holder, arrowsController arrow)
+    private void ArrowHit(MultiplayerSquadHolder holder, ArrowsController arrow)
     {
-        if (soldierHealth is { IsDead: true } || MatchBattleState.Of(World).IsMatchOver) return;
-        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.Shields.IsShieldRised, holder.rowGap == FightData.SoldierGap.Small, inCloseCombat, holder.combatType);
+        if (SoldierHealth is { IsDead: true } || MatchBattleState.Of(World).IsMatchOver) return;
+        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.Shields.IsShieldRised, holder.RowGap == FightData.SoldierGap.Small, InCloseCombatRaw, holder.CombatType);
         bool dies = p > (float)World.Random.NextDouble();
         var stats = CombatStats.Of(World);
         stats.RecordArrowHit(dies);

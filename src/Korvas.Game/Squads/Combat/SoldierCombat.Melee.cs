@@ -9,7 +9,7 @@ namespace Korvas.Game.Squads;
 // tick are taken all together by the world's melee round, ahead of the searches.
 public sealed partial class SoldierCombat
 {
-    public SoldierHealth? soldierHealth;
+    public SoldierHealth? SoldierHealth;
 
     private readonly List<SoldierCombat> found = new(8);
     private bool isOwner;
@@ -17,28 +17,28 @@ public sealed partial class SoldierCombat
     private CombatScratch? scratch;
     private MeleeRound? round;
     private WorldTime? clock;
-    internal int roundSlot = -1;
+    internal int RoundSlot = -1;
 
     protected override void Awake()
     {
-        soldier ??= GetComponent<Soldier>();
-        soldierHealth ??= GetComponent<SoldierHealth>();
+        Soldier ??= GetComponent<Soldier>();
+        SoldierHealth ??= GetComponent<SoldierHealth>();
     }
 
     protected override void Start()
     {
         physics = PhysicsWorld.Of(World);
         scratch = CombatScratch.Of(World);
-        isSinglePlayerMode = soldier is not { IsSpawned: true } || soldier.Runner.IsSinglePlayer;
-        isOwner = soldier?.IsOwner ?? true;
-        if (isOwner) enemySoldierMask = EnemyMaskFor(soldier?.SquadHolder, physics);
-        if (isSinglePlayerMode || isOwner) (round = MeleeRound.Of(World)).Add(this);
+        IsSinglePlayerMode = Soldier is not { IsSpawned: true } || Soldier.Runner.IsSinglePlayer;
+        isOwner = Soldier?.IsOwner ?? true;
+        if (isOwner) EnemySoldierMask = EnemyMaskFor(Soldier?.SquadHolder, physics);
+        if (IsSinglePlayerMode || isOwner) (round = MeleeRound.Of(World)).Add(this);
     }
 
     /// <summary>The other army's soldier layer: the enemy's for this peer's own squads, the player's for the bot's.</summary>
     public static int EnemyMaskFor(MultiplayerSquadHolder? holder, PhysicsWorld physics)
     {
-        string layer = holder is { AIsquad: true } ? BattleLayers.PlayerSoldier : BattleLayers.EnemySoldier;
+        string layer = holder is { AISquad: true } ? BattleLayers.PlayerSoldier : BattleLayers.EnemySoldier;
         int index = physics.Layers.NameToLayer(layer);
         return index < 0 ? 0 : 1 << index;
     }
@@ -56,16 +56,16 @@ public sealed partial class SoldierCombat
             SearchTicksLeft--;
             return;
         }
-        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return;
-        SearchTicksLeft = TickCountdown.Ticks(closeCombatCooldown, dt);
-        closeCombat();
+        if (Soldier is null || Soldier.IsDestroyed || SoldierHealth is { IsDead: true }) return;
+        SearchTicksLeft = TickCountdown.Ticks(CloseCombatCooldown, dt);
+        CloseCombat();
     }
 
     /// <summary>Runs the roll timer for one tick; true when a roll is due now.</summary>
     internal bool RollDue(float dt)
     {
         if (Enemies.Count == 0) return false; // most soldiers, most ticks: checked before anything else is touched
-        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return false;
+        if (Soldier is null || Soldier.IsDestroyed || SoldierHealth is { IsDead: true }) return false;
         if (RollTicksLeft > 1)
         {
             RollTicksLeft--;
@@ -76,9 +76,9 @@ public sealed partial class SoldierCombat
     }
 
     /// <summary>The death roll against the current opponents; true when the soldier died.</summary>
-    public bool calculateCloseHitProbability()
+    public bool CalculateCloseHitProbability()
     {
-        if (soldier is null || soldier.IsDestroyed || soldierHealth is { IsDead: true }) return false;
+        if (Soldier is null || Soldier.IsDestroyed || SoldierHealth is { IsDead: true }) return false;
         int n = 0;
         for (int i = 0; i < Enemies.Count; i++)
             if (Enemies[i] != null) n++;
@@ -93,20 +93,20 @@ public sealed partial class SoldierCombat
     /// <summary>The soldier dies of <paramref name="cause"/> (on the peer that decides it).</summary>
     public void Kill(KillCause cause)
     {
-        if (soldierHealth is not null) soldierHealth.Die(cause);
-        else soldier?.DestroySoldier();
+        if (SoldierHealth is not null) SoldierHealth.Die(cause);
+        else Soldier?.DestroySoldier();
     }
 
     /// <summary>Looks for enemy soldiers within the squad's reach: opponents within 1.5 m, else the nearest to step toward.</summary>
-    public void closeCombat()
+    public void CloseCombat()
     {
-        if (soldier is null || soldier.IsDestroyed) return;
-        var holder = soldier.SquadHolder;
+        if (Soldier is null || Soldier.IsDestroyed) return;
+        var holder = Soldier.SquadHolder;
         if (holder is null || holder.IsDestroyed || physics is null || scratch is null) return;
         float reach = holder.CloseCombatMoving;
         var position = Transform.Position;
         var hits = scratch.Hits;
-        int count = enemySoldierMask == 0 ? 0 : physics.OverlapSphere(position, reach, enemySoldierMask, hits);
+        int count = EnemySoldierMask == 0 ? 0 : physics.OverlapSphere(position, reach, EnemySoldierMask, hits);
         found.Clear();
         SceneObject? nearest = null;
         float best = float.PositiveInfinity;
@@ -124,26 +124,26 @@ public sealed partial class SoldierCombat
             }
             if (d2 <= MeleeRules.OpponentDistanceSqr) found.Add(enemy);
         }
-        var mover = soldier.SoldierMover;
+        var mover = Soldier.SoldierMover;
         if (mover is not null)
         {
-            if (count == 0) mover.nearestTarget = null;
-            else if (found.Count == 0) mover.nearestTarget = nearest;
+            if (count == 0) mover.NearestTarget = null;
+            else if (found.Count == 0) mover.NearestTarget = nearest;
         }
-        handleEnemies(found);
+        HandleEnemies(found);
     }
 
-    private void handleEnemies(List<SoldierCombat> current)
+    private void HandleEnemies(List<SoldierCombat> current)
     {
         if (current.Count == 0)
         {
-            if (inCloseCombat) InCloseCombat = false;
-            currentEnemy = null;
-            if (Enemies.Count > 0 && !isSinglePlayerMode) RemoveFromAll();
+            if (InCloseCombatRaw) InCloseCombat = false;
+            CurrentEnemyRaw = null;
+            if (Enemies.Count > 0 && !IsSinglePlayerMode) RemoveFromAll();
             Enemies.Clear();
             return;
         }
-        if (!inCloseCombat) InCloseCombat = true;
+        if (!InCloseCombatRaw) InCloseCombat = true;
         for (int i = 0; i < current.Count; i++)
         {
             var enemy = current[i];
@@ -159,15 +159,15 @@ public sealed partial class SoldierCombat
             if (current.Contains(enemy)) continue;
             Enemies.RemoveAt(i);
             enemy.Enemies.Remove(this);
-            enemy.Enemies.RemoveAll(isGone);
+            enemy.Enemies.RemoveAll(IsGone);
             enemy.CheckCloseCombat();
         }
-        var face = currentEnemy;
-        if (face == null || !holds(face)) currentEnemy = Enemies.Count > 0 ? Enemies[World.Random.Next(Enemies.Count)].SceneObject : null;
-        Enemies.RemoveAll(isGone);
+        var face = CurrentEnemyRaw;
+        if (face == null || !Holds(face)) CurrentEnemyRaw = Enemies.Count > 0 ? Enemies[World.Random.Next(Enemies.Count)].SceneObject : null;
+        Enemies.RemoveAll(IsGone);
     }
 
-    private bool holds(SceneObject o)
+    private bool Holds(SceneObject o)
     {
         for (int i = 0; i < Enemies.Count; i++)
         {
@@ -177,7 +177,7 @@ public sealed partial class SoldierCombat
         return false;
     }
 
-    private static readonly Predicate<SoldierCombat> isGone = e => e == null;
+    private static readonly Predicate<SoldierCombat> IsGone = e => e == null;
 
     protected override void OnDestroy()
     {

@@ -8,24 +8,24 @@ namespace Korvas.Game.Squads;
 /// </summary>
 public sealed class SoldierHealth : NetworkBehaviour
 {
-    public float currentHP;
-    public Soldier? soldier;
+    public float CurrentHP;
+    public Soldier? Soldier;
 
     private readonly Networked<int> deathCause;
     private bool dead;
 
     public SoldierHealth()
     {
-        deathCause = Networked<int>("deathCause", 0, onDeathCause);
+        deathCause = Networked<int>("deathCause", 0, OnDeathCause);
     }
 
     public float Health
     {
-        get => currentHP;
+        get => CurrentHP;
         set
         {
-            currentHP = value;
-            checkHealth();
+            CurrentHP = value;
+            CheckHealth();
         }
     }
 
@@ -36,19 +36,19 @@ public sealed class SoldierHealth : NetworkBehaviour
 
     protected override void Awake()
     {
-        soldier ??= GetComponent<Soldier>();
+        Soldier ??= GetComponent<Soldier>();
     }
 
     protected override void Start()
     {
-        if (soldier?.SquadHolder is not null) currentHP = 1f;
+        if (Soldier?.SquadHolder is not null) CurrentHP = 1f;
     }
 
-    public void checkHealth()
+    public void CheckHealth()
     {
-        if (currentHP > 0f || soldier is null) return;
+        if (CurrentHP > 0f || Soldier is null) return;
         dead = true;
-        soldier.DestroySoldier();
+        Soldier.DestroySoldier();
     }
 
     public void HandleDamage() => Health = 0f;
@@ -57,15 +57,15 @@ public sealed class SoldierHealth : NetworkBehaviour
     public void Die(KillCause cause)
     {
         if (dead || IsDestroyed) return;
-        CombatStats.Of(World).RecordDeath(CombatSide.Of(soldier), cause);
+        CombatStats.Of(World).RecordDeath(CombatSide.Of(Soldier), cause);
         if (IsSpawned && HasStateAuthority) deathCause.Value = (int)cause;
         HandleDamage();
     }
 
-    private void onDeathCause()
+    private void OnDeathCause()
     {
         // The owner counted it when deciding.
         if (HasStateAuthority || deathCause.Value == 0) return;
-        CombatStats.Of(World).RecordDeath(CombatSide.Of(soldier, Object), (KillCause)deathCause.Value);
+        CombatStats.Of(World).RecordDeath(CombatSide.Of(Soldier, Object), (KillCause)deathCause.Value);
     }
 }

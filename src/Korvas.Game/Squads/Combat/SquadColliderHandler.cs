@@ -11,20 +11,20 @@ namespace Korvas.Game.Squads;
 /// </summary>
 public sealed class SquadColliderHandler : Behaviour, ITriggerListener
 {
-    public enum attackSide { Front = 0, Back = 1, Left = 2, Right = 3 }
+    public enum AttackSide { Front = 0, Back = 1, Left = 2, Right = 3 }
 
     /// <summary>One side from which one other squad's region touches this one.</summary>
-    public readonly record struct Attacker(SceneObject Holder, attackSide Side);
+    public readonly record struct Attacker(SceneObject Holder, AttackSide Side);
 
-    public MultiplayerSquadHolder? squadHolder;
-    public readonly List<Attacker> activeAttackers = new();
+    public MultiplayerSquadHolder? SquadHolder;
+    public readonly List<Attacker> ActiveAttackers = new();
 
     // Authored in the original scene and read by nothing.
-    public SceneObject? forward, back, left, right;
+    public SceneObject? Forward, Back, Left, Right;
 
     protected override void Awake()
     {
-        squadHolder ??= GetComponent<MultiplayerSquadHolder>();
+        SquadHolder ??= GetComponent<MultiplayerSquadHolder>();
     }
 
     public void OnTriggerEnter(Collider other)
@@ -36,36 +36,36 @@ public sealed class SquadColliderHandler : Behaviour, ITriggerListener
         float f = Vector3.Dot(d, Transform.Forward);
         float r = Vector3.Dot(d, Transform.Right);
         var holder = other.SceneObject;
-        if (f > 0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Front));
-        else if (f < -0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Back));
-        if (r > 0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Right));
-        else if (r < -0.5f) activeAttackers.Add(new Attacker(holder, attackSide.Left));
-        checkSituation();
+        if (f > 0.5f) ActiveAttackers.Add(new Attacker(holder, AttackSide.Front));
+        else if (f < -0.5f) ActiveAttackers.Add(new Attacker(holder, AttackSide.Back));
+        if (r > 0.5f) ActiveAttackers.Add(new Attacker(holder, AttackSide.Right));
+        else if (r < -0.5f) ActiveAttackers.Add(new Attacker(holder, AttackSide.Left));
+        CheckSituation();
     }
 
     public void OnTriggerExit(Collider other)
     {
         var holder = other.SceneObject;
-        activeAttackers.RemoveAll(a => a.Holder == holder);
-        checkSituation();
+        ActiveAttackers.RemoveAll(a => a.Holder == holder);
+        CheckSituation();
     }
 
     /// <summary>Sets the squad's side flags from the attackers still touching it, then lets it consider surrender.</summary>
-    public void checkSituation()
+    public void CheckSituation()
     {
-        var squad = squadHolder;
+        var squad = SquadHolder;
         if (squad == null) return;
         // A squad whose region went away with it (destroyed) no longer touches anything.
-        activeAttackers.RemoveAll(a => a.Holder == null);
+        ActiveAttackers.RemoveAll(a => a.Holder == null);
         bool front = false, rear = false, leftSide = false, rightSide = false;
-        foreach (var a in activeAttackers)
+        foreach (var a in ActiveAttackers)
         {
             switch (a.Side)
             {
-                case attackSide.Front: front = true; break;
-                case attackSide.Back: rear = true; break;
-                case attackSide.Left: leftSide = true; break;
-                case attackSide.Right: rightSide = true; break;
+                case AttackSide.Front: front = true; break;
+                case AttackSide.Back: rear = true; break;
+                case AttackSide.Left: leftSide = true; break;
+                case AttackSide.Right: rightSide = true; break;
             }
         }
         squad!.Surrender.FrontAttack = front;

@@ -13,18 +13,18 @@ namespace Korvas.Game.Squads;
 /// </summary>
 public sealed class SquadDistanceController : NetworkBehaviour
 {
-    public const float cooldown = 3f;
+    public const float Cooldown = 3f;
     public const float FirstVolleySeconds = 1f;
     /// <summary>Keeps a squad that stands at the edge of its range from switching between walking and shooting.</summary>
     public const float RangeBand = 1f;
     private const int ShotInts = 4;
 
-    public int attackDistanceValue = 60;
+    public int AttackDistanceValue = 60;
     /// <summary>Ticks until the next volley once the squad stands in range.</summary>
     public int VolleyTicksLeft;
-    public readonly List<SoldierArcher> archers = new();
-    public bool isAttackSetup;
-    public bool isMovingSetup;
+    public readonly List<SoldierArcher> Archers = new();
+    public bool IsAttackSetup;
+    public bool IsMovingSetup;
     public MultiplayerSquadHolder SquadHolder = null!;
 
     private MultiplayerSquadHolder? enemySquadHolder;
@@ -35,8 +35,8 @@ public sealed class SquadDistanceController : NetworkBehaviour
 
     public SquadDistanceController()
     {
-        rpcSendArchers = Rpc<int[]>("RPC_SendArchers", RpcSources.StateAuthority, RpcTargets.Proxies, onSendArchers);
-        rpcMakeAttack = Rpc<int[]>("RPC_MakeAttack", RpcSources.StateAuthority, RpcTargets.All, onMakeAttack);
+        rpcSendArchers = Rpc<int[]>("RPC_SendArchers", RpcSources.StateAuthority, RpcTargets.Proxies, OnSendArchers);
+        rpcMakeAttack = Rpc<int[]>("RPC_MakeAttack", RpcSources.StateAuthority, RpcTargets.All, OnMakeAttack);
     }
 
     /// <summary>The target squad; setting it starts over (not set up, first volley 1 s after stopping in range).</summary>
@@ -46,19 +46,19 @@ public sealed class SquadDistanceController : NetworkBehaviour
         set
         {
             enemySquadHolder = value;
-            resetSetup();
+            ResetSetup();
         }
     }
 
     /// <summary>Radii of the range circles the overlay draws: the range and half of it.</summary>
-    public (float Outer, float Inner) RangeCircles => (attackDistanceValue, attackDistanceValue / 2f);
+    public (float Outer, float Inner) RangeCircles => (AttackDistanceValue, AttackDistanceValue / 2f);
 
     /// <summary>Shot records or archer lists from the other peer that were not sound, dropped.</summary>
     public int RejectedCalls { get; private set; }
 
-    private bool Shoots => SquadHolder is not null && SquadHolder.combatType == FightData.CombatFar;
+    private bool Shoots => SquadHolder is not null && SquadHolder.CombatType == FightData.CombatFar;
 
-    private bool Commanded => SquadHolder is not null && (SquadHolder.HasControl || SquadHolder.AIsquad);
+    private bool Commanded => SquadHolder is not null && (SquadHolder.HasControl || SquadHolder.AISquad);
 
     protected override void Awake()
     {
@@ -69,32 +69,32 @@ public sealed class SquadDistanceController : NetworkBehaviour
     {
         if (!Commanded || !Shoots) return;
         // A squad made once the battle is on (the notice has passed) takes its archers at once.
-        if (MatchBattleState.Of(World).IsBattlePhase) getArchers();
-        else EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, getArchers);
+        if (MatchBattleState.Of(World).IsBattlePhase) GetArchers();
+        else EventManager.Of(World).BattleTimerToBattleSwitch.Subscribe(this, GetArchers);
     }
 
     public void CancelOrders()
     {
         enemySquadHolder = null;
-        resetSetup();
+        ResetSetup();
     }
 
-    private void resetSetup()
+    private void ResetSetup()
     {
         VolleyTicksLeft = 0;
-        isAttackSetup = false;
-        isMovingSetup = false;
-        if (SquadHolder is not null) SquadHolder.isVolleySetUp = false;
+        IsAttackSetup = false;
+        IsMovingSetup = false;
+        if (SquadHolder is not null) SquadHolder.IsVolleySetUp = false;
     }
 
     /// <summary>Fixes the archer list when the battle begins and sends it to the other peer.</summary>
-    public void getArchers()
+    public void GetArchers()
     {
         var soldiers = SquadHolder.Soldiers;
         for (int i = 0; i < soldiers.Count; i++)
         {
             var s = soldiers[i];
-            if (s != null && s.GetComponent<SoldierArcher>() is { } archer && !archers.Contains(archer)) archers.Add(archer);
+            if (s != null && s.GetComponent<SoldierArcher>() is { } archer && !Archers.Contains(archer)) Archers.Add(archer);
         }
         if (!IsSpawned) return;
         var ids = new int[soldiers.Count];
@@ -102,12 +102,12 @@ public sealed class SquadDistanceController : NetworkBehaviour
         for (int i = 0; i < soldiers.Count; i++)
             if (soldiers[i] is { IsSpawned: true } s && s != null) ids[n++] = unchecked((int)s.Object.Id.Raw);
         if (n < ids.Length) Array.Resize(ref ids, n);
-        RPC_SendArchers(ids);
+        RpcSendArchers(ids);
     }
 
-    public void RPC_SendArchers(int[] archersNetwork) => rpcSendArchers.Invoke(archersNetwork);
+    public void RpcSendArchers(int[] archersNetwork) => rpcSendArchers.Invoke(archersNetwork);
 
-    private void onSendArchers(int[] ids, RpcInfo info)
+    private void OnSendArchers(int[] ids, RpcInfo info)
     {
         if (ids is null || Runner is null) return;
         foreach (int raw in ids)
@@ -117,7 +117,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
                 RejectedCalls++;
                 continue;
             }
-            if (obj.GetComponent<SoldierArcher>() is { } archer && !archers.Contains(archer)) archers.Add(archer);
+            if (obj.GetComponent<SoldierArcher>() is { } archer && !Archers.Contains(archer)) Archers.Add(archer);
         }
     }
 
@@ -127,7 +127,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
     public void Step(float dt)
     {
         if (enemySquadHolder is null || !Commanded || MatchBattleState.Of(World).IsMatchOver) return;
-        if (SquadHolder.Surrender.isSquadSurrender)
+        if (SquadHolder.Surrender.IsSquadSurrender)
         {
             CancelOrders();
             return;
@@ -140,39 +140,39 @@ public sealed class SquadDistanceController : NetworkBehaviour
         }
         var holder = SquadHolder;
         float d = Vector3.Distance(holder.Transform.Position, enemySquadHolder.Transform.Position);
-        float range = attackDistanceValue;
+        float range = AttackDistanceValue;
         // One band between walking and shooting, crossed one way at a time: a squad that shoots keeps
         // shooting until the target is out of range, one that walks keeps walking until it is a band
         // inside it. Without the two sides of the band joined, archers that stopped in it stood still for good.
-        if (isAttackSetup ? d > range : d > range - RangeBand)
+        if (IsAttackSetup ? d > range : d > range - RangeBand)
         {
             // Walking after the target; its path is asked again only when the walk was lost.
-            if (isMovingSetup && holder.destinationObject == enemySquadHolder.SceneObject) return;
-            holder.destinationObject = enemySquadHolder.SceneObject;
+            if (IsMovingSetup && holder.DestinationObject == enemySquadHolder.SceneObject) return;
+            holder.DestinationObject = enemySquadHolder.SceneObject;
             holder.CalculatePath();
-            isAttackSetup = false;
-            isMovingSetup = true;
-            holder.isVolleySetUp = false;
+            IsAttackSetup = false;
+            IsMovingSetup = true;
+            holder.IsVolleySetUp = false;
             return;
         }
-        if (!isAttackSetup)
+        if (!IsAttackSetup)
         {
-            holder.destinationObject = null;
+            holder.DestinationObject = null;
             holder.TargetDirection = holder.Transform.Position;
-            isAttackSetup = true;
-            isMovingSetup = false;
-            holder.isVolleySetUp = true;
+            IsAttackSetup = true;
+            IsMovingSetup = false;
+            holder.IsVolleySetUp = true;
             VolleyTicksLeft = TickCountdown.Ticks(FirstVolleySeconds, dt);
             return;
         }
         if (--VolleyTicksLeft > 0) return;
-        VolleyTicksLeft = TickCountdown.Ticks(cooldown, dt);
-        if (enemySquadHolder != null) volley();
+        VolleyTicksLeft = TickCountdown.Ticks(Cooldown, dt);
+        if (enemySquadHolder != null) Volley();
     }
 
-    private void volley()
+    private void Volley()
     {
-        prepareTargets();
+        PrepareTargets();
         if (shots.Count == 0) return;
         // The call is written out (and run here) at once, so one array per volley size serves every volley.
         if (packedBySize.Length <= shots.Count) Array.Resize(ref packedBySize, shots.Count + 1);
@@ -185,11 +185,11 @@ public sealed class SquadDistanceController : NetworkBehaviour
             packed[i * 4 + 2] = BitConverter.SingleToInt32Bits(s.Z);
             packed[i * 4 + 3] = BitConverter.SingleToInt32Bits(s.W);
         }
-        RPC_MakeAttack(packed);
+        RpcMakeAttack(packed);
     }
 
     /// <summary>One shot per free archer (not fighting hand to hand, not walking), each at a random soldier of the target.</summary>
-    public List<Vector4> prepareTargets()
+    public List<Vector4> PrepareTargets()
     {
         shots.Clear();
         var enemy = enemySquadHolder;
@@ -197,12 +197,12 @@ public sealed class SquadDistanceController : NetworkBehaviour
         var targets = enemy!.Soldiers;
         var random = World.Random;
         var from = SquadHolder.Transform.Position;
-        for (int i = 0; i < archers.Count; i++)
+        for (int i = 0; i < Archers.Count; i++)
         {
-            var archer = archers[i];
+            var archer = Archers[i];
             if (archer == null || archer.Soldier is not { } soldier || soldier == null) continue;
             if (soldier.SoldierCombat?.CurrentEnemy is not null) continue;
-            if (soldier.SoldierState is { isMoving: true }) continue;
+            if (soldier.SoldierState is { IsMoving: true }) continue;
             Soldier? target = null;
             while (targets.Count > 0)
             {
@@ -215,15 +215,15 @@ public sealed class SquadDistanceController : NetworkBehaviour
             if (target is null) break;
             var mover = target.SoldierMover;
             var shot = ArcheryRules.Shot(from, target.Transform.Position, target.Transform.Rotation,
-                mover?.realSpeed ?? 0f, mover?.RealDirection ?? Vector3.Zero, attackDistanceValue, random);
+                mover?.RealSpeedRaw ?? 0f, mover?.RealDirection ?? Vector3.Zero, AttackDistanceValue, random);
             if (shot != Vector4.Zero) shots.Add(shot);
         }
         return shots;
     }
 
-    public void RPC_MakeAttack(int[] targets) => rpcMakeAttack.Invoke(targets);
+    public void RpcMakeAttack(int[] targets) => rpcMakeAttack.Invoke(targets);
 
-    private void onMakeAttack(int[] packed, RpcInfo info)
+    private void OnMakeAttack(int[] packed, RpcInfo info)
     {
         if (packed is null || packed.Length % ShotInts != 0)
         {
@@ -232,12 +232,12 @@ public sealed class SquadDistanceController : NetworkBehaviour
         }
         int count = packed.Length / ShotInts;
         int loosed = 0;
-        for (int i = 0; i < archers.Count && i < count;)
+        for (int i = 0; i < Archers.Count && i < count;)
         {
-            var archer = archers[i];
+            var archer = Archers[i];
             if (archer == null || archer.Soldier == null)
             {
-                archers.RemoveAt(i);
+                Archers.RemoveAt(i);
                 continue;
             }
             var shot = new Vector4(BitConverter.Int32BitsToSingle(packed[i * 4]), BitConverter.Int32BitsToSingle(packed[i * 4 + 1]),

@@ -16,10 +16,10 @@ public sealed partial class MultiplayerSquadHolder
     public const double HighlightSeconds = 1.0;
 
     /// <summary>The enemy squad this squad was ordered to attack.</summary>
-    public MultiplayerSquadHolder? _currentEnemyHolder;
+    public MultiplayerSquadHolder? CurrentEnemyHolder;
 
     /// <summary>The marker where the player tapped; created with the first move order.</summary>
-    public SceneObject? targetPoint;
+    public SceneObject? TargetPointObject;
 
     private SquadDistanceController? distanceController;
 
@@ -35,7 +35,7 @@ public sealed partial class MultiplayerSquadHolder
     public bool KeepsFacing { get; set; }
 
     /// <summary>The squad is on its way to a ground point.</summary>
-    public bool IsWalking => destinationObject != null && !destinationObject.CompareTag(squadPlayerTag);
+    public bool IsWalking => DestinationObject != null && !DestinationObject.CompareTag(SquadPlayerTag);
 
     /// <summary>Puts a move after the present ones; false when the queue is full.</summary>
     public bool QueueMove(Vector3 point, Quaternion? facing, bool keepFacing)
@@ -58,7 +58,7 @@ public sealed partial class MultiplayerSquadHolder
         var (point, facing, keep) = queuedMoves[0];
         queuedMoves.RemoveAt(0);
         KeepsFacing = keep;
-        MoveTapDown(point, !AIsquad && IsSelected, keep ? facing ?? Transform.Rotation : facing);
+        MoveTapDown(point, !AISquad && IsSelected, keep ? facing ?? Transform.Rotation : facing);
     }
 
     /// <summary>The squad's selection frame is shown (selected by the player, or highlighted as a target).</summary>
@@ -81,20 +81,20 @@ public sealed partial class MultiplayerSquadHolder
     {
         get
         {
-            if (combatType != FightData.CombatFar) return null;
+            if (CombatType != FightData.CombatFar) return null;
             distanceController ??= GetComponent<SquadDistanceController>();
             return distanceController;
         }
     }
 
     /// <summary>The squad can take orders from the player here: commanded here, not the bot's, not surrendered.</summary>
-    public bool CanBeCommanded => HasControl && !AIsquad && !Surrender.isSquadSurrender && !IsDestroyed;
+    public bool CanBeCommanded => HasControl && !AISquad && !Surrender.IsSquadSurrender && !IsDestroyed;
 
     public void Select()
     {
         IsSelected = true;
-        if (destinationObject != null) showDestinationUI();
-        if (combatType == FightData.CombatFar) AreRangeCirclesShown = true;
+        if (DestinationObject != null) ShowDestinationUI();
+        if (CombatType == FightData.CombatFar) AreRangeCirclesShown = true;
         SelectionChanged.Raise();
         EventManager.Of(World).OnBattleSquadTapOwn();
     }
@@ -103,34 +103,34 @@ public sealed partial class MultiplayerSquadHolder
     {
         IsSelected = false;
         IsTargetPointShown = false;
-        if (combatType == FightData.CombatFar) AreRangeCirclesShown = false;
+        if (CombatType == FightData.CombatFar) AreRangeCirclesShown = false;
         SelectionChanged.Raise();
     }
 
-    public void showDestinationUI()
+    public void ShowDestinationUI()
     {
-        var destination = destinationObject;
+        var destination = DestinationObject;
         if (destination == null) return;
-        if (!destination.CompareTag(squadPlayerTag)) IsTargetPointShown = true;
-        else if (destination.GetComponent<MultiplayerSquadHolder>() is { } other) highlightEnemy(other);
+        if (!destination.CompareTag(SquadPlayerTag)) IsTargetPointShown = true;
+        else if (destination.GetComponent<MultiplayerSquadHolder>() is { } other) HighlightEnemy(other);
         SelectionChanged.Raise();
     }
 
     /// <summary>Shows the other squad's frame for a second.</summary>
-    public void highlightEnemy(MultiplayerSquadHolder enemyHolder)
+    public void HighlightEnemy(MultiplayerSquadHolder enemyHolder)
     {
         if (enemyHolder == null) return;
-        enemyHolder.setHighlighted(true);
-        StartRoutine(unhighlight(enemyHolder));
+        enemyHolder.SetHighlighted(true);
+        StartRoutine(Unhighlight(enemyHolder));
     }
 
-    private IEnumerator unhighlight(MultiplayerSquadHolder enemyHolder)
+    private IEnumerator Unhighlight(MultiplayerSquadHolder enemyHolder)
     {
         yield return Wait.Seconds(HighlightSeconds);
-        if (enemyHolder != null) enemyHolder.setHighlighted(false);
+        if (enemyHolder != null) enemyHolder.SetHighlighted(false);
     }
 
-    private void setHighlighted(bool on)
+    private void SetHighlighted(bool on)
     {
         IsHighlighted = on;
         SelectionChanged.Raise();
@@ -138,8 +138,8 @@ public sealed partial class MultiplayerSquadHolder
 
     private SceneObject TargetPoint()
     {
-        if (targetPoint == null) targetPoint = World.CreateObject(SceneObject.Name + "_target_point");
-        return targetPoint!;
+        if (TargetPointObject == null) TargetPointObject = World.CreateObject(SceneObject.Name + "_target_point");
+        return TargetPointObject!;
     }
 
     /// <summary>
@@ -163,7 +163,7 @@ public sealed partial class MultiplayerSquadHolder
         TargetRotation = facing;
         IsTargetPointShown = showUI;
         SquadDistanceController?.CancelOrders();
-        destinationObject = marker;
+        DestinationObject = marker;
         CalculatePath();
         SelectionChanged.Raise();
     }
@@ -179,11 +179,11 @@ public sealed partial class MultiplayerSquadHolder
     public void Attack(SceneObject enemy)
     {
         if (enemy == null || enemy.GetComponent<MultiplayerSquadHolder>() is not { } enemyHolder || ReferenceEquals(enemyHolder, this)) return;
-        _currentEnemyHolder = enemyHolder;
-        if (!AIsquad) highlightEnemy(enemyHolder);
-        if (combatType == FightData.CombatClose)
+        CurrentEnemyHolder = enemyHolder;
+        if (!AISquad) HighlightEnemy(enemyHolder);
+        if (CombatType == FightData.CombatClose)
         {
-            destinationObject = enemy;
+            DestinationObject = enemy;
             CalculatePath();
         }
         else if (SquadDistanceController is { } archery)
@@ -193,7 +193,7 @@ public sealed partial class MultiplayerSquadHolder
             to.Y = 0f;
             if (to.LengthSquared() > 1e-8f) TargetRotation = Facing.YawToward(to);
         }
-        if (!AIsquad) EventManager.Of(World).OnBattleSquadAttack();
+        if (!AISquad) EventManager.Of(World).OnBattleSquadAttack();
     }
 
     /// <summary>Puts the target marker under the squad and shows it, for the turn gesture.</summary>
@@ -217,7 +217,7 @@ public sealed partial class MultiplayerSquadHolder
     /// <summary>The stop order: a squad on the way stops 1 m further on; a shooting squad drops its target.</summary>
     public void CancelOrders()
     {
-        var destination = destinationObject;
+        var destination = DestinationObject;
         if (destination != null)
         {
             var position = Transform.Position;
@@ -233,21 +233,21 @@ public sealed partial class MultiplayerSquadHolder
     partial void OrdersTick()
     {
         Surrender.RememberHome();
-        var enemy = _currentEnemyHolder;
+        var enemy = CurrentEnemyHolder;
         if (enemy is null) return;
         if (enemy == null)
         {
             // The attacked squad is gone altogether.
-            _currentEnemyHolder = null;
+            CurrentEnemyHolder = null;
             return;
         }
-        if (!enemy.Surrender.isSquadSurrender) return;
+        if (!enemy.Surrender.IsSquadSurrender) return;
         CancelOrders();
-        _currentEnemyHolder = null;
+        CurrentEnemyHolder = null;
     }
 
     protected override void OnDestroy()
     {
-        if (targetPoint != null) World.Destroy(targetPoint);
+        if (TargetPointObject != null) World.Destroy(TargetPointObject);
     }
 }

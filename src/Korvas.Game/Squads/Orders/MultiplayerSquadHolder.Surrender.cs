@@ -8,10 +8,10 @@ public sealed partial class MultiplayerSquadHolder
     /// <summary>Attacked sides and surrender.</summary>
     public SquadSurrender Surrender { get; private set; } = null!;
 
-    private void declareSurrender()
+    private void DeclareSurrender()
     {
         Surrender = new SquadSurrender(this);
-        Surrender.Declare(Rpc("RPC_SetSurrender", RpcSources.StateAuthority, RpcTargets.All, _ => Surrender.surrenderLogic()));
+        Surrender.Declare(Rpc("RPC_SetSurrender", RpcSources.StateAuthority, RpcTargets.All, _ => Surrender.SurrenderLogic()));
     }
 
     partial void SoldierRemoved() => Surrender.CheckSurrender();

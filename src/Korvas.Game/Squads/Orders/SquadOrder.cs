@@ -33,7 +33,7 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
 
     /// <summary>Whether <paramref name="holder"/> may take an order on this peer.</summary>
     public static bool Accepts(MultiplayerSquadHolder? holder) =>
-        holder is not null && holder != null && (holder.HasControl || holder.AIsquad) && !holder.Surrender.isSquadSurrender;
+        holder is not null && holder != null && (holder.HasControl || holder.AISquad) && !holder.Surrender.IsSquadSurrender;
 
     /// <summary>Gives the order; false when the squad may not take it or the order is not sound.</summary>
     public bool Apply(MultiplayerSquadHolder holder)
@@ -47,11 +47,11 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
                 if (Queued && holder.IsWalking) return holder.QueueMove(Point, Rotation, KeepFacing);
                 holder.ClearQueuedMoves();
                 holder.KeepsFacing = KeepFacing;
-                holder.MoveTapDown(Point, !holder.AIsquad, KeepFacing ? Rotation ?? holder.Transform.Rotation : Rotation);
+                holder.MoveTapDown(Point, !holder.AISquad, KeepFacing ? Rotation ?? holder.Transform.Rotation : Rotation);
                 return true;
             case SquadOrderKind.Attack:
                 if (Target == null || Target!.GetComponent<MultiplayerSquadHolder>() is not { } enemy || enemy == holder) return false;
-                if (enemy.Surrender.isSquadSurrender || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
+                if (enemy.Surrender.IsSquadSurrender || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
                 holder.ClearQueuedMoves();
                 holder.KeepsFacing = false;
                 holder.Attack(Target);

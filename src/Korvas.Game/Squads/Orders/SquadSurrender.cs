@@ -31,7 +31,7 @@ public sealed class SquadSurrender
     public bool RightAttack;
 
     /// <summary>The squad has surrendered; never cleared.</summary>
-    public bool isSquadSurrender;
+    public bool IsSquadSurrender;
 
     /// <summary>Raised on every peer when the squad surrenders; the overlay's flag turns white.</summary>
     public GameEvent SurrenderChanged { get; } = new();
@@ -39,39 +39,39 @@ public sealed class SquadSurrender
     /// <summary>Gives up when the rule says so; only the squad's state authority decides.</summary>
     public void CheckSurrender()
     {
-        if (!squad.IsStateAuthority || isSquadSurrender || squad.IsDestroyed) return;
+        if (!squad.IsStateAuthority || IsSquadSurrender || squad.IsDestroyed) return;
         int left = 0;
         for (int i = 0; i < squad.Soldiers.Count; i++)
             if (squad.Soldiers[i] != null) left++;
         if (left == 0) return;
-        if (SurrenderRule.ShouldSurrender(left, squad.soldiersNumber, FrontAttack, RearAttack, LeftAttack, RightAttack, squad.SoldierType == FightData.SoldierType.Horseman))
-            RPC_SetSurrender();
+        if (SurrenderRule.ShouldSurrender(left, squad.SoldiersNumber, FrontAttack, RearAttack, LeftAttack, RightAttack, squad.SoldierType == FightData.SoldierType.Horseman))
+            RpcSetSurrender();
     }
 
     /// <summary>Tells every peer, this one at once, that the squad surrenders; without a session the sender still gives up.</summary>
-    public void RPC_SetSurrender()
+    public void RpcSetSurrender()
     {
         if (squad.IsSpawned && squad.Runner is { IsRunning: true } && rpcSetSurrender is not null) rpcSetSurrender.Invoke();
-        else if (squad.IsStateAuthority) surrenderLogic();
+        else if (squad.IsStateAuthority) SurrenderLogic();
     }
 
-    public void surrenderLogic()
+    public void SurrenderLogic()
     {
-        if (isSquadSurrender || squad.IsDestroyed) return;
-        isSquadSurrender = true;
+        if (IsSquadSurrender || squad.IsDestroyed) return;
+        IsSquadSurrender = true;
         SurrenderChanged.Raise();
-        squad.squad?.CountSurrender();
+        squad.Squad?.CountSurrender();
         CombatStats.Of(squad.World).RecordSurrender(CombatSide.Of(squad));
-        if (!(squad.HasControl || squad.AIsquad)) return;
-        squad._currentEnemyHolder = null;
-        squad.MoveTapDown(new Vector3(retreatX(), 0f, 0f), false);
+        if (!(squad.HasControl || squad.AISquad)) return;
+        squad.CurrentEnemyHolder = null;
+        squad.MoveTapDown(new Vector3(RetreatPositionX(), 0f, 0f), false);
         squad.SquadDistanceController?.CancelOrders();
         squad.Shields.IsShieldRised = false;
         squad.UpdateGap(FightData.SoldierGap.Middle);
     }
 
     /// <summary>Behind the squad's own army: +90 for the army on side Bottom, −90 for Top.</summary>
-    private float retreatX()
+    private float RetreatPositionX()
     {
         var side = RetreatSide();
         return side == FightData.SpawnSide.Bottom ? RetreatX : -RetreatX;
@@ -84,7 +84,7 @@ public sealed class SquadSurrender
         {
             if (!m.IsSinglePeer) return m.OwnSide;
             var human = m.Player0Side;
-            return squad.AIsquad ? (human == FightData.SpawnSide.Bottom ? FightData.SpawnSide.Top : FightData.SpawnSide.Bottom) : human;
+            return squad.AISquad ? (human == FightData.SpawnSide.Bottom ? FightData.SpawnSide.Top : FightData.SpawnSide.Bottom) : human;
         }
         float x = float.IsNaN(homeX) ? squad.Transform.Position.X : homeX;
         return x >= 0f ? FightData.SpawnSide.Bottom : FightData.SpawnSide.Top;

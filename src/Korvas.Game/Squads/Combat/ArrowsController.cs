@@ -10,13 +10,13 @@ namespace Korvas.Game.Squads;
 /// It sticks in the ground (back to the pool 15 s later), drops off an arrow blocker (2 s later),
 /// or goes back at once when it strikes a soldier.
 /// </summary>
-public sealed class arrowsController : Behaviour, ITriggerListener
+public sealed class ArrowsController : Behaviour, ITriggerListener
 {
-    public SphereCollider? collider;
-    public Vector3 target;
-    public float arrowSpeed;
-    public float arcHeight;
-    public Vector3 startPosition;
+    public SphereCollider? Collider;
+    public Vector3 Target;
+    public float ArrowSpeed;
+    public float ArcHeight;
+    public Vector3 StartPosition;
     public float XZdistance;
     public SceneObject? OwnSquad;
 
@@ -25,46 +25,46 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     /// <see cref="OwnSquad"/>): a second soldier it touches in the same step still rolls against it.
     /// </summary>
     public int ShooterSide = -1;
-    public bool isFall;
-    public string tag_ground = CombatLayers.GroundTag;
-    public string tag_block = CombatLayers.ArrowBlockTag;
+    public bool IsFall;
+    public string TagGround = CombatLayers.GroundTag;
+    public string TagBlock = CombatLayers.ArrowBlockTag;
 
-    public MeshRenderer? meshRenderer;
+    public MeshRenderer? MeshRenderer;
 
-    internal ArrowsPool? pool;
-    internal bool inPool;
+    internal ArrowsPool? Pool;
+    internal bool InPool;
     private bool reached;
     private long spentInStep = -1;
     private double returnAt = double.NaN;
     private WorldTime? clock;
 
     /// <summary>Flying and able to strike (not stuck, not falling, not pooled).</summary>
-    public bool IsFlying => !inPool && !isFall && collider is { Enabled: true };
+    public bool IsFlying => !InPool && !IsFall && Collider is { Enabled: true };
 
     /// <summary>
     /// Can strike a soldier in physics step <paramref name="step"/>: flying, or spent on another soldier in
     /// that same step (an arrow that touches two men at once makes both roll).
     /// </summary>
-    public bool CanStrike(long step) => IsFlying || (inPool && spentInStep == step);
+    public bool CanStrike(long step) => IsFlying || (InPool && spentInStep == step);
 
     /// <summary>Back to the pool after striking a soldier in physics step <paramref name="step"/>.</summary>
     public void SpendOnSoldier(long step)
     {
-        if (inPool) return;
+        if (InPool) return;
         ReturnToPool();
         spentInStep = step;
     }
 
     /// <summary>Stuck in the ground.</summary>
-    public bool IsStuck => !inPool && collider is { Enabled: false };
+    public bool IsStuck => !InPool && Collider is { Enabled: false };
 
     /// <summary>Waiting in the pool: neither flying, drawn nor touching anything.</summary>
-    public bool IsInPool => inPool;
+    public bool IsInPool => InPool;
 
     protected override void Awake()
     {
-        collider ??= GetComponent<SphereCollider>();
-        meshRenderer ??= GetComponent<MeshRenderer>();
+        Collider ??= GetComponent<SphereCollider>();
+        MeshRenderer ??= GetComponent<MeshRenderer>();
     }
 
     // A pooled arrow is switched off component by component: its object stays active, which
@@ -72,36 +72,36 @@ public sealed class arrowsController : Behaviour, ITriggerListener
     internal void Park()
     {
         Enabled = false;
-        if (collider is not null) collider.Enabled = false;
-        if (meshRenderer is not null) meshRenderer.Enabled = false;
+        if (Collider is not null) Collider.Enabled = false;
+        if (MeshRenderer is not null) MeshRenderer.Enabled = false;
     }
 
-    /// <summary>Starts the flight toward <paramref name="_target"/> (the arrow already stands at its start).</summary>
-    public void Setup(Vector3 _target, float _arrowSpeed, float _arcHeight, int _layer)
+    /// <summary>Starts the flight toward <paramref name="target"/> (the arrow already stands at its start).</summary>
+    public void Setup(Vector3 target, float arrowSpeed, float arcHeight, int layer)
     {
-        SceneObject.Layer = _layer;
-        target = _target;
-        arrowSpeed = _arrowSpeed;
-        arcHeight = _arcHeight;
-        startPosition = Transform.Position;
-        XZdistance = Horizontal(startPosition, target);
+        SceneObject.Layer = layer;
+        Target = target;
+        ArrowSpeed = arrowSpeed;
+        ArcHeight = arcHeight;
+        StartPosition = Transform.Position;
+        XZdistance = Horizontal(StartPosition, Target);
         reached = false;
         returnAt = double.NaN;
         spentInStep = -1;
-        var first = target - startPosition;
+        var first = Target - StartPosition;
         if (first.LengthSquared() > 1e-8f) Transform.Rotation = Facing.LookRotation(first);
         Enabled = true;
-        if (collider is not null) collider.Enabled = true;
-        if (meshRenderer is not null) meshRenderer.Enabled = true;
-        collider?.ResetSweep();
+        if (Collider is not null) Collider.Enabled = true;
+        if (MeshRenderer is not null) MeshRenderer.Enabled = true;
+        Collider?.ResetSweep();
     }
 
     /// <summary>Back to its state in the pool: collider on, no squad, not falling.</summary>
     public void Clear()
     {
-        if (collider is not null) collider.Enabled = true;
+        if (Collider is not null) Collider.Enabled = true;
         OwnSquad = null;
-        isFall = false;
+        IsFall = false;
         reached = false;
         returnAt = double.NaN;
     }
@@ -111,8 +111,8 @@ public sealed class arrowsController : Behaviour, ITriggerListener
 
     public void ReturnToPool()
     {
-        if (inPool) return;
-        if (pool is not null && !pool.IsDestroyed) pool.ReleaseArrow(this);
+        if (InPool) return;
+        if (Pool is not null && !Pool.IsDestroyed) Pool.ReleaseArrow(this);
         else World.Destroy(SceneObject);
     }
 
@@ -120,31 +120,31 @@ public sealed class arrowsController : Behaviour, ITriggerListener
 
     public void Step(float dt)
     {
-        if (inPool) return;
+        if (InPool) return;
         if (!double.IsNaN(returnAt) && (clock ??= World.Time).GameTime >= returnAt)
         {
             ReturnToPool();
             return;
         }
-        if (isFall)
+        if (IsFall)
         {
             var at = Transform.Position;
             if (at.Y > 0f) Transform.Position = new Vector3(at.X, MathF.Max(0f, at.Y - ArcheryRules.FallSpeed * dt), at.Z);
             return;
         }
         // Stuck arrows (hundreds in a big battle) only wait for their time; their transform is not read.
-        if (reached || (collider is { Enabled: false })) return;
+        if (reached || (Collider is { Enabled: false })) return;
         var position = Transform.Position;
-        var next = MathUtil.MoveTowards(position, target, arrowSpeed * dt);
-        float h = Horizontal(startPosition, next);
-        float r = Horizontal(next, target);
+        var next = MathUtil.MoveTowards(position, Target, ArrowSpeed * dt);
+        float h = Horizontal(StartPosition, next);
+        float r = Horizontal(next, Target);
         float y;
         if (XZdistance > 1e-5f)
         {
             float t = Math.Clamp(h / XZdistance, 0f, 1f);
-            y = startPosition.Y + (target.Y - startPosition.Y) * t + h * arcHeight * r / (XZdistance * XZdistance / 4f);
+            y = StartPosition.Y + (Target.Y - StartPosition.Y) * t + h * ArcHeight * r / (XZdistance * XZdistance / 4f);
         }
-        else y = target.Y;
+        else y = Target.Y;
         next.Y = y;
         var step = next - position;
         if (step.LengthSquared() > 1e-10f) Transform.Rotation = Facing.LookRotation(step);
@@ -154,32 +154,32 @@ public sealed class arrowsController : Behaviour, ITriggerListener
 
     public void OnTriggerEnter(Collider other)
     {
-        if (inPool || isFall || collider is not { Enabled: true }) return;
+        if (InPool || IsFall || Collider is not { Enabled: true }) return;
         var tag = other.Tag;
-        if (tag == tag_ground)
+        if (tag == TagGround)
         {
-            collider.Enabled = false;
+            Collider.Enabled = false;
             returnAt = World.Time.GameTime + ArcheryRules.GroundSeconds;
-            if (pool is not null)
+            if (Pool is not null)
             {
                 CombatStats.Of(World).RecordArrowInGround();
                 BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, ArrowSurface.Ground);
                 // A stuck arrow only waits: the pool takes it back when its time comes, so the
                 // hundreds in the ground of a big battle cost no update each tick.
-                if (!pool.IsDestroyed)
+                if (!Pool.IsDestroyed)
                 {
                     Enabled = false;
-                    pool.TakeBackAt(this, returnAt);
+                    Pool.TakeBackAt(this, returnAt);
                 }
             }
         }
-        else if (tag == tag_block)
+        else if (tag == TagBlock)
         {
-            isFall = true;
+            IsFall = true;
             var e = Transform.EulerAngles;
             Transform.EulerAngles = new Vector3(90f, e.Y, e.Z);
             returnAt = World.Time.GameTime + ArcheryRules.BlockedSeconds;
-            if (pool is not null)
+            if (Pool is not null)
             {
                 CombatStats.Of(World).RecordArrowBlocked();
                 BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, ArrowSurface.Blocker);
