@@ -82,7 +82,8 @@ public sealed class FaultProxyTests
         using var stop = new CancellationTokenSource();
         var echoing = Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            // Ended by the stop alone (a cancelled token throws), whatever it was doing then.
+            while (true)
             {
                 var r = await echo.ReceiveAsync(stop.Token);
                 await echo.SendAsync(r.Buffer, r.RemoteEndPoint, stop.Token);

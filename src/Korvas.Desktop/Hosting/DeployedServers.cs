@@ -11,15 +11,17 @@ namespace Korvas.Desktop.Hosting;
 /// </summary>
 public static class DeployedServers
 {
-    private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DefaultAskTimeout = TimeSpan.FromSeconds(5);
 
-    public static async Task<GameServers> ResolveAsync(Uri backend, ILogSink log, CancellationToken ct = default)
+    /// <param name="askTimeout">How long the backend may take to list them (5 s when null).</param>
+    public static async Task<GameServers> ResolveAsync(Uri backend, ILogSink log, CancellationToken ct = default, TimeSpan? askTimeout = null)
     {
+        var ask = askTimeout ?? DefaultAskTimeout;
         IReadOnlyList<SessionServerEndpoint> listed = [];
         try
         {
-            await using var client = new BackendClient(new BackendClientOptions { BaseAddress = backend, RequestTimeout = AskTimeout });
-            listed = await client.GetSessionServersAsync().WaitAsync(AskTimeout, ct);
+            await using var client = new BackendClient(new BackendClientOptions { BaseAddress = backend, RequestTimeout = ask });
+            listed = await client.GetSessionServersAsync().WaitAsync(ask, ct);
         }
         catch (Exception e) when (e is BackendException or TimeoutException)
         {

@@ -13,7 +13,8 @@ public sealed class DeployedServersTests
         await using var b = await TestBackend.StartAsync("sqlite", o => o.SessionServers =
             [SessionServerAddress.Parse("us=us.games.example.com:6000"), SessionServerAddress.Parse("eu=:5055")]);
         var log = new MemoryLog();
-        await using var servers = await DeployedServers.ResolveAsync(b.BaseAddress, log);
+        // A fresh backend's first answer can be slow on a loaded machine: the game's own 5 s is not what is tested here.
+        await using var servers = await DeployedServers.ResolveAsync(b.BaseAddress, log, askTimeout: TimeSpan.FromSeconds(60));
 
         // The first listed is the default; a session asking for a region goes to that region's server.
         Assert.Equal(("us.games.example.com", 6000), (servers.SessionHost, servers.SessionPort));
