@@ -127,7 +127,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         Rlgl.DisableDepthMask();
         DrawPlacement(map.Definition);
         foreach (var ui in squads) DrawSquadMarks(ui);
-        DrawArrows(view.Position);
+        DrawArrows(view.Position, seen);
         if (birdsOn && birds is not null) BirdsRenderer.Draw(birds.Birds);
         dust.Draw(view);
         Rlgl.DrawRenderBatchActive();
@@ -209,7 +209,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
 
     // An arrow is a shaft along its flight, or stuck where it fell; where the sun's reflection
     // meets the eye along it, it flashes light, and its iron head shines.
-    private void DrawArrows(Vector3 eye)
+    private void DrawArrows(Vector3 eye, in ViewFrustum seen)
     {
         var shaft = new Color(104, 76, 48, 255);
         var fletch = new Color(235, 235, 225, 255);
@@ -219,6 +219,8 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
             if (a.IsDestroyed || !a.SceneObject.ActiveInHierarchy || !(a.IsFlying || a.IsStuck)) continue;
             var p = a.Transform.Position;
             var f = a.Transform.Forward;
+            // A whole battle's arrows lie about the field: those out of the view cost three lines each for nothing.
+            if (!seen.Contains(p - f * 0.5f, 0.6f)) continue;
             var toEye = eye - p;
             float d = toEye.LengthSquared();
             var half = d > 1e-6f ? Vector3.Normalize(sun + toEye / MathF.Sqrt(d)) : sun;
