@@ -75,6 +75,38 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void The_player_plays_at_its_speeds_pauses_seeks_within_the_fight_and_starts_over_from_the_end()
+    {
+        var player = new ReplayPlayer(ReplayReader.Read(Fight(30).File));
+        Assert.Equal("×1", player.SpeedText);
+        player.Advance(2);
+        Assert.Equal(2000, player.TimeMs, 3);
+        for (int i = 0; i < 10; i++) player.Faster();
+        Assert.Equal(8f, player.Speed);
+        player.Advance(1);
+        Assert.Equal(10_000, player.TimeMs, 3);
+        for (int i = 0; i < 10; i++) player.Slower();
+        Assert.Equal(0.25f, player.Speed);
+        player.TogglePause();
+        player.Advance(5);
+        Assert.Equal(10_000, player.TimeMs, 3);
+        Assert.Equal(15, player.Squads.Single(q => q.Id == 1).X, 1);
+        player.SeekShare(2);
+        Assert.True(player.AtEnd);
+        player.Seek(-5);
+        Assert.Equal(0, player.TimeMs);
+        player.Seek(double.NaN);
+        Assert.Equal(0, player.TimeMs);
+        player.Seek(player.Replay.DurationMs);
+        Assert.True(player.IsPaused);
+        player.TogglePause();
+        // Play at the end starts over.
+        Assert.False(player.IsPaused || player.AtEnd);
+        Assert.Equal(0, player.TimeMs);
+        Assert.DoesNotContain(player.Marks, e => e.Kind == ReplayEventKind.Death);
+    }
+
+    [Fact]
     public void A_damaged_cut_off_newer_or_foreign_file_is_refused_with_its_own_message()
     {
         var (file, _) = Fight(10);
