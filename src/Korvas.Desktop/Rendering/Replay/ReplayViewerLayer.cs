@@ -15,8 +15,8 @@ namespace Korvas.Desktop.Rendering.Replay;
 /// The replay viewer: the recorded battle on its map, soldiers in their army colours (bodies dark
 /// and faded), arrows in flight and each squad's flag with its men and strength bar, seen through a
 /// free camera or either side's battle camera; the players, the time and speed above, the timeline
-/// with the battle's events below. Space pauses, - and = change the speed (×0.25 to ×8), Left and
-/// Right step 5 s, a click on the timeline seeks, C (or 1, 2, 3) changes the camera, WASD or the
+/// with the battle's events and the play, speed and camera buttons below. Space pauses, - and = change
+/// the speed (×0.25 to ×8), Left and Right step 5 s, a click on the timeline seeks, C (or 1, 2, 3) changes the camera, WASD or the
 /// arrows' keys and the wheel move the free camera, Esc leaves.
 /// </summary>
 public sealed class ReplayViewerLayer : IDesktopLayer, IDisposable
@@ -85,7 +85,8 @@ public sealed class ReplayViewerLayer : IDesktopLayer, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Two)) CameraMode = 1;
         if (Raylib.IsKeyPressed(KeyboardKey.Three)) CameraMode = 2;
         var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Timeline(frame) is var (x0, x1, y) && mouse.Y >= y - 14 && mouse.Y <= y + 14 && mouse.X >= x0 - 6 && mouse.X <= x1 + 6)
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && ButtonAt(mouse, frame) is var pressed and >= 0) Press(pressed);
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Timeline(frame) is var (x0, x1, y) && mouse.Y >= y - 14 && mouse.Y <= y + 14 && mouse.X >= x0 - 6 && mouse.X <= x1 + 6)
             player.SeekShare(Math.Clamp((mouse.X - x0) / (x1 - x0), 0, 1));
         float dt = Math.Min(frame.DeltaTime, 0.1f);
         if (CameraMode == 0)
@@ -192,7 +193,45 @@ public sealed class ReplayViewerLayer : IDesktopLayer, IDisposable
         return kindSizes.GetValueOrDefault(kind);
     }
 
-    private (float X0, float X1, float Y)? Timeline(in FrameInfo frame) => (40f, frame.Width - 40f, frame.Height - TimelineHeight / 2);
+    private (float X0, float X1, float Y)? Timeline(in FrameInfo frame) => (TimelineLeft, frame.Width - 40f, frame.Height - TimelineHeight / 2);
+
+    private const float TimelineLeft = 360f;
+
+    // The buttons left of the timeline: play or pause, slower, faster, the camera.
+    private static readonly (float X, float Width)[] Buttons = [(12, 92), (112, 34), (206, 34), (250, 96)];
+
+    private int ButtonAt(Vector2 mouse, in FrameInfo frame)
+    {
+        float y = frame.Height - TimelineHeight / 2;
+        if (mouse.Y < y - 16 || mouse.Y > y + 16) return -1;
+        for (int i = 0; i < Buttons.Length; i++)
+            if (mouse.X >= Buttons[i].X && mouse.X <= Buttons[i].X + Buttons[i].Width) return i;
+        return -1;
+    }
+
+    private void Press(int button)
+    {
+        switch (button)
+        {
+            case 0: player.TogglePause(); break;
+            case 1: player.Slower(); break;
+            case 2: player.Faster(); break;
+            case 3: CameraMode = (CameraMode + 1) % 3; break;
+        }
+    }
+
+    private void DrawButtons(in FrameInfo frame)
+    {
+        float y = frame.Height - TimelineHeight / 2;
+        string[] captions = [player.IsPaused ? "PLAY" : "PAUSE", "-", "+", "CAMERA"];
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            var (x, w) = Buttons[i];
+            Raylib.DrawRectangleRounded(new Rectangle(x, y - 15, w, 30), 0.3f, 4, new Color(58, 66, 88, 255));
+            TextDraw.Centred(fonts.Body, captions[i], x + w / 2, y - 10, 18, 0, Color.White);
+        }
+        TextDraw.Centred(fonts.Body, player.SpeedText, 176, y - 10, 18, 0, new Color(235, 200, 110, 255));
+    }
 
     private void DrawHud(in FrameInfo frame)
     {
@@ -227,6 +266,7 @@ public sealed class ReplayViewerLayer : IDesktopLayer, IDisposable
             Raylib.DrawRectangle((int)x - 1, (int)y - top, 3, top * 2, c);
         }
         Raylib.DrawCircle((int)(x0 + (x1 - x0) * share), (int)y, 8, new Color(255, 236, 180, 255));
+        DrawButtons(frame);
         TextDraw.Left(fonts.Body, "contact", x0, y + 10, 14, 0, new Color(230, 80, 60, 255));
         TextDraw.Left(fonts.Body, "surrender", x0 + 70, y + 10, 14, 0, Color.White);
         TextDraw.Left(fonts.Body, "battle / end", x0 + 160, y + 10, 14, 0, new Color(120, 200, 255, 255));
