@@ -103,6 +103,24 @@ public class WorldTests
     }
 
     [Fact]
+    public void Destroyed_objects_and_their_children_leave_the_world_list_at_once_and_the_rest_keep_their_order()
+    {
+        using var w = new World(new WorldOptions { ThrowOnError = true });
+        var made = w.Run(() => Enumerable.Range(0, 6).Select(i => w.CreateObject("o" + i)).ToArray());
+        var child = w.Run(() => w.CreateObject("child", parent: made[1].Transform));
+        w.Run(() => made[3].AddComponent<Manager>());
+        w.Destroy(made[1]);
+        w.Destroy(made[3]);
+        Assert.Equal(new[] { "o0", "o2", "o4", "o5" }, w.Objects.Select(o => o.Name));
+        Assert.Null(w.Find("child"));
+        Assert.Empty(w.FindObjectsOfType<Manager>());
+        var late = w.Run(() => w.CreateObject("late"));
+        w.Destroy(made[0]);
+        Assert.Equal(new[] { "o2", "o4", "o5", "late" }, w.Objects.Select(o => o.Name));
+        Assert.True(child.IsDestroyed);
+    }
+
+    [Fact]
     public void Routines_wait_seconds_frames_conditions_and_stop_with_owner()
     {
         using var w = new World(new WorldOptions { ThrowOnError = true });

@@ -6,6 +6,8 @@ public sealed class SceneObject : EngineObject
     private readonly List<Behaviour> components = new();
     private bool activeSelf = true;
     private bool lastActiveInHierarchy;
+    // Destroyed and waiting to leave the world's list of objects.
+    internal bool forgotten;
 
     internal SceneObject(World world, string name, Scene? scene)
     {

@@ -19,6 +19,9 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, Behaviour.Phases> phasesByType = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<SceneObject> objects = new();
+    // Destroyed objects still in the list: taken out together before the list is next read, so tearing
+    // down a scene is linear rather than one search of the whole list per object.
+    private int forgotten;
     private readonly List<WorldSystem> systems = new();
     private WorldSystem[]? systemSnapshot;
     private readonly DelayQueue delays = new();
@@ -59,7 +62,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public WorldSynchronizationContext Context { get; }
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects => LiveObjects();
 
     /// <summary>Exceptions caught from behaviours and posted work; the world keeps running.</summary>
     public int ErrorCount { get; private set; }
@@ -378,18 +381,33 @@ public sealed class World : IDisposable
         foreach (var c in o.Transform.Children) SetSceneRecursive(c.SceneObject, scene);
     }
 
-    internal void Forget(SceneObject o) => objects.Remove(o);
+    internal void Forget(SceneObject o)
+    {
+        if (o.forgotten) return;
+        o.forgotten = true;
+        forgotten++;
+    }
+
+    private List<SceneObject> LiveObjects()
+    {
+        if (forgotten > 0)
+        {
+            objects.RemoveAll(static o => o.forgotten);
+            forgotten = 0;
+        }
+        return objects;
+    }
 
     public SceneObject? Find(string name)
     {
-        foreach (var o in objects)
+        foreach (var o in LiveObjects())
             if (o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in objects)
+        foreach (var o in LiveObjects())
             if (o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
@@ -397,14 +415,14 @@ public sealed class World : IDisposable
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in objects)
+        foreach (var o in LiveObjects())
             if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
         return list;
     }
 
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var o in objects)
+        foreach (var o in LiveObjects())
         {
             if (!o.ActiveInHierarchy) continue;
             var c = o.GetComponent<T>();
@@ -420,7 +438,7 @@ public sealed class World : IDisposable
     {
         ArgumentNullException.ThrowIfNull(result);
         result.Clear();
-        foreach (var o in objects)
+        foreach (var o in LiveObjects())
             if (o.ActiveInHierarchy) o.GetComponents(result);
         return result;
     }
@@ -465,7 +483,7 @@ public sealed class World : IDisposable
         using (Enter())
         {
             foreach (var s in systems.ToArray()) Guard(s, s.Shutdown);
-            foreach (var o in objects.ToArray())
+            foreach (var o in LiveObjects().ToArray())
                 if (o.Transform.Parent is null) o.DestroyNow();
         }
         disposed = true;
