@@ -17,6 +17,8 @@ public abstract class Behaviour : EngineObject
     internal int fixedSlot = -1;
     internal int lateSlot = -1;
     internal bool tracked;
+    // Ever owned a routine: destroying one that never did need not look through the world's routines.
+    internal bool ownedRoutines;
 
     /// <summary>The per-frame phases a behaviour type overrides; the world calls only those.</summary>
     [Flags]

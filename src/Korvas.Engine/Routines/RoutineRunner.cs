@@ -17,6 +17,7 @@ public sealed class RoutineRunner
     public Routine Start(object? owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        if (owner is Behaviour b) b.ownedRoutines = true;
         var r = new Routine(owner, body) { frameStarted = world.Time.FrameCount };
         routines.Add(r);
         Advance(r);
@@ -25,6 +26,7 @@ public sealed class RoutineRunner
 
     public void StopAll(object owner)
     {
+        if (owner is Behaviour { ownedRoutines: false }) return;
         foreach (var r in routines)
             if (ReferenceEquals(r.Owner, owner)) r.IsRunning = false;
     }
