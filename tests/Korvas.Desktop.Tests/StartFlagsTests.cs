@@ -33,7 +33,7 @@ public sealed class StartFlagsTests
         var (o, exit, error) = Parse("--start", "skirmish", "--map", "Hillfort", "--size", "100", "--fraction", "Sparta", "--enemy", "rome", "--bot", "HARD", "--autopilot");
         Assert.Equal("", error);
         Assert.Equal(0, exit);
-        Assert.Equal(new Korvas.Game.Match.SkirmishSetup(3, 100, Korvas.Game.Content.FightData.Fraction.Sparta, Korvas.Game.Content.FightData.Fraction.Rome, Korvas.Game.Bot.BotStrength.Hard), o!.Skirmish);
+        Assert.Equal(new Korvas.Game.Match.SkirmishSetup(3, 100, Korvas.Game.Content.FightData.Fraction.Sparta, Korvas.Game.Content.FightData.Fraction.Rome, Korvas.Game.Match.BotStrength.Hard), o!.Skirmish);
         Assert.True(o.Autopilot);
         Assert.Equal(Korvas.Game.Match.SkirmishSetup.Default, Parse("--start", "skirmish").Options!.Skirmish);
         Assert.Null(Parse("--start", "training").Options!.Skirmish);

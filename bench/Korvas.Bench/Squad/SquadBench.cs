@@ -4,6 +4,7 @@ using Korvas.Bench.Battle;
 using Korvas.Bench.Combat;
 using Korvas.Engine;
 using Korvas.Game.Content;
+using Korvas.Game.Match;
 using Korvas.Game.Squads;
 using Korvas.Net;
 

@@ -304,7 +304,7 @@ public static class DesktopCommandLine
     }
 
     /// <summary>A bot strength by its word (any case), or null.</summary>
-    public static Korvas.Game.Bot.BotStrength? BotOf(string text)
+    public static Korvas.Game.Match.BotStrength? BotOf(string text)
     {
         foreach (var (b, word) in Korvas.Game.Match.SkirmishSetup.BotTexts)
             if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return b;

@@ -3,6 +3,7 @@ using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Content;
 using Korvas.Game.Events;
+using Korvas.Game.Match;
 using Korvas.Game.Squads;
 
 namespace Korvas.Game.Ui.Battle;

@@ -1,5 +1,5 @@
 using Korvas.Game.Content;
-using Korvas.Game.Squads;
+using Korvas.Game.Match;
 
 namespace Korvas.Game.Ui.TestScenes;
 

@@ -4,6 +4,7 @@ using Korvas.Engine.Input;
 using Korvas.Game.Content;
 using Korvas.Game.Editor;
 using Korvas.Game.Events;
+using Korvas.Game.Match;
 using Korvas.Game.Squads;
 using Korvas.Game.Ui.Battle;
 using Korvas.Net;

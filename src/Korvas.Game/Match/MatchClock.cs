@@ -1,5 +1,4 @@
 using Korvas.Engine;
-using Korvas.Game.Squads;
 
 namespace Korvas.Game.Match;
 

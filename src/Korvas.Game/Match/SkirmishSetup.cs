@@ -1,5 +1,4 @@
 using Korvas.Engine;
-using Korvas.Game.Bot;
 using Korvas.Game.Content;
 
 namespace Korvas.Game.Match;

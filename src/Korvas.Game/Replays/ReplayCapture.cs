@@ -1,5 +1,6 @@
 using Korvas.Engine;
 using Korvas.Game.Match;
+using Korvas.Game.Services;
 
 namespace Korvas.Game.Replays;
 
@@ -100,7 +101,7 @@ public sealed class ReplayCapture : Behaviour
             // A fight on one peer has no names in the match: the player's own, and the bot.
             Player0Name = m.Player0Name.Length > 0 || !m.IsSinglePeer ? m.Player0Name : World.Singletons.Get<Services.PlayerData>()?.PlayerName ?? "",
             Player1Name = m.Player1Name.Length > 0 || !m.IsSinglePeer ? m.Player1Name : BotName,
-            Color0 = (int)(m.IsSinglePeer ? Squads.MatchBattleState.Of(World).LocalPlayerColor : m.Player0Color),
+            Color0 = (int)(m.IsSinglePeer ? Korvas.Game.Match.MatchBattleState.Of(World).LocalPlayerColor : m.Player0Color),
             Color1 = (int)(m.IsSinglePeer ? m.AIcolor : m.Player1Color),
             RecordedBy = m.IsSinglePeer ? 0 : m.PlayerID == 1 ? 1 : 0,
             Date = DateTimeOffset.UtcNow,

@@ -29,7 +29,8 @@ public static class SoundCues
     public const string ToastError = "toast_error";
     public const string RematchOffer = "rematch_offer";
     public const string Gold = "gold";
-    public const string Click = Korvas.Engine.UI.Button.DefaultClickSound;
+    // The cue every engine button plays (Korvas.Engine.UI.Button.DefaultClickSound); the rules name it without the interface model.
+    public const string Click = "ui_click";
 
     public const string MenuMusic = "menu";
     public const string BattleMusic = "battle";

@@ -4,6 +4,7 @@ using Korvas.Engine.Navigation;
 using Korvas.Engine.Physics;
 using Korvas.Game.Content;
 using Korvas.Game.Events;
+using Korvas.Game.Match;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

@@ -5,6 +5,7 @@ using Korvas.Engine.Rendering;
 using Korvas.Engine.Routines;
 using Korvas.Game.Content;
 using Korvas.Game.Events;
+using Korvas.Game.Match;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

@@ -1,6 +1,7 @@
 using Korvas.Engine;
 using Korvas.Engine.Physics;
 using Korvas.Game.Content;
+using Korvas.Game.Match;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

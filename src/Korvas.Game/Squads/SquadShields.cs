@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Match;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

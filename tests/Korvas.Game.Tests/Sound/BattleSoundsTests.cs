@@ -24,6 +24,10 @@ public class BattleSoundsTests
     }
 
     [Fact]
+    public void The_click_cue_is_the_one_the_engine_buttons_play() =>
+        Assert.Equal(Korvas.Engine.UI.Button.DefaultClickSound, SoundCues.Click);
+
+    [Fact]
     public void The_bank_in_content_has_every_sound_the_game_raises_and_both_pieces()
     {
         var bank = ContentBank(music: true);

@@ -3,6 +3,7 @@ using Korvas.Engine;
 using Korvas.Engine.Navigation;
 using Korvas.Game.Content;
 using Korvas.Game.Events;
+using Korvas.Game.Match;
 using Korvas.Game.Squads;
 using Korvas.Net;
 using Korvas.Net.Transport;

@@ -4,7 +4,6 @@ using Korvas.Engine;
 using Korvas.Engine.UI;
 using Korvas.Game.Content;
 using Korvas.Game.Replays;
-using Korvas.Game.Services;
 using Korvas.Game.Ui.Kit;
 using static Korvas.Game.Ui.Kit.Widgets;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Korvas.Engine;
 using Korvas.Engine.UI;
-using Korvas.Game.Bot;
 using Korvas.Game.Content;
 using Korvas.Game.Match;
 using Korvas.Game.Ui.Kit;

@@ -1,4 +1,5 @@
 using Korvas.Engine;
+using Korvas.Game.Match;
 
 namespace Korvas.Game.Squads;
 

@@ -1,5 +1,6 @@
 using Korvas.Engine.Physics;
 using Korvas.Game.Content;
+using Korvas.Game.Match;
 
 namespace Korvas.Game.Squads;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvas.Game.Content;
 using Korvas.Game.Events;
+using Korvas.Game.Match;
 using Korvas.Net;
 
 namespace Korvas.Game.Squads;

@@ -1,9 +1,8 @@
 using Korvas.Engine;
 using Korvas.Game.Content;
-using Korvas.Game.Match;
 using Korvas.Game.Services;
 
-namespace Korvas.Game.Squads;
+namespace Korvas.Game.Match;
 
 /// <summary>
 /// The battle as the world's match manager and player data describe it. Used whenever no other

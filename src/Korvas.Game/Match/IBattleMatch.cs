@@ -1,6 +1,6 @@
 using Korvas.Game.Content;
 
-namespace Korvas.Game.Squads;
+namespace Korvas.Game.Match;
 
 /// <summary>
 /// What squads and soldiers need from the match they fight in. By default it is read from the
