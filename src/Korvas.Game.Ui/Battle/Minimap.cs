@@ -141,10 +141,30 @@ public sealed class Minimap : Behaviour
             BattleSelectController.Instance?.SendTo(target);
     }
 
+    public static readonly Color PlacementColor = new(1f, 0.84f, 0.43f, 0.9f);
+
+    // The plan's placement area, as the field shows it: a large army's area is wider than the opening view.
+    private void DrawPlacement()
+    {
+        if (MainGameManager.CurrentPlayState != MainGameManager.PlayState.PLAN) return;
+        var area = World.FindWithTag(MapSceneBuilder.PlacementTag);
+        if (area is null || area.GetComponent<Korvas.Engine.Physics.BoxCollider>() is not { Enabled: true } box) return;
+        var scale = area.Transform.LocalScale;
+        var half = new Vector3(box.Size.X * scale.X, 0, box.Size.Z * scale.Z) / 2;
+        var c = area.Transform.Position;
+        Span<Vector2> corner =
+        [
+            ToMap(c + new Vector3(-half.X, 0, -half.Z)), ToMap(c + new Vector3(half.X, 0, -half.Z)),
+            ToMap(c + new Vector3(half.X, 0, half.Z)), ToMap(c + new Vector3(-half.X, 0, half.Z)),
+        ];
+        for (int i = 0; i < 4; i++) sketch.Lines.Add(new Sketch.Line(corner[i], corner[(i + 1) % 4], 1f, PlacementColor));
+    }
+
     private void Draw(MultiplayerCameraController controller)
     {
         sketch.Clear();
         MarkCount = 0;
+        DrawPlacement();
         var select = BattleSelectController.Instance;
         if (World.Time.FrameCount - scannedFrame >= RescanFrames)
         {

@@ -403,7 +403,8 @@ public class DesktopCommandTests
         int own = f.Own.Count;
         Assert.True(w.Run(() => map.IsShown));
         Assert.Equal(own, w.Run(() => map.MarkCount));
-        Assert.Equal(4, w.Run(() => map.Drawing.Lines.Count));
+        // The view's four sides and, through the plan, the placement area's.
+        Assert.Equal(8, w.Run(() => map.Drawing.Lines.Count));
         w.Run(() => f.Game.Plan.PlayerReadyToBattle());
         Assert.True(w.StepUntil(() => f.Game.State == Korvas.Game.Match.MainGameManager.PlayState.BattleTimer, 4));
         w.Step(0.1);
@@ -412,6 +413,7 @@ public class DesktopCommandTests
         w.Step(0.2);
         int enemies = w.Run(() => w.FindObjectsOfType<Korvas.Game.Squads.MultiplayerSquadHolder>().Count(h => h.AISquad));
         Assert.Equal(own + enemies, w.Run(() => map.MarkCount));
+        Assert.Equal(4, w.Run(() => map.Drawing.Lines.Count));
         // Each mark lies on the map where its squad stands.
         var m = w.Run(() => map.ToMap(f.Own[0].Transform.Position));
         Assert.InRange(m.X, 0f, 1f);
