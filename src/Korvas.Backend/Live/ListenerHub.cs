@@ -160,7 +160,9 @@ public sealed class ListenerHub
         lock (gate) sessions = byUid.TryGetValue(uid, out var set) ? set.ToArray() : [];
         if (sessions.Length == 0) return;
         var message = Encoding.UTF8.GetBytes(LiveMessages.Push(change.Document.Version, f["title"].AsString(), f["body"].AsString(), change.Document.UpdateTime ?? DateTimeOffset.UtcNow));
-        foreach (var s in sessions) lanes[s.Lane].PostPush(s, message);
+        // A session still waiting to send its kept pushes (its board first) sends this one with them.
+        foreach (var s in sessions)
+            if (!s.HoldPush(message)) lanes[s.Lane].PostPush(s, message);
         _ = MarkDeliveredAsync(change.Document.Version);
     }
 
@@ -321,16 +323,25 @@ public sealed class ListenerHub
             if (!session.BoardPrimed.IsCompleted && AsksForBoard(session))
                 await Task.WhenAny(session.BoardPrimed, Task.Delay(SilentClientHold, session.Closed));
             if (session.Closed.IsCancellationRequested) return;
+            // Released before the read, so a push committed meanwhile is in the read or goes out itself (the client drops a repeat).
+            var held = session.ReleasePushes();
             var waiting = await store.ReadAsync(r => r.UndeliveredPushesAsync(session.Uid));
             foreach (var p in waiting)
             {
                 if (!session.Send(LiveMessages.Push(p.Id, p.Title, p.Body, p.Time))) return;
                 await MarkDeliveredAsync(p.Id);
             }
+            foreach (var m in held)
+                if (!session.Send(m)) return;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogWarning(e, "waiting pushes for {Uid} could not be read; they are sent on the next connection", session.Uid);
+        }
+        finally
+        {
+            foreach (var m in session.ReleasePushes())
+                if (!session.Send(m)) break;
         }
     }
 

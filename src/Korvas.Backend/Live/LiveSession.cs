@@ -20,6 +20,7 @@ public sealed class LiveSession
     private readonly TaskCompletionSource boardPrimed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource spoke = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Action<object?> pumpOnPool;
+    private List<byte[]>? heldPushes = new();
     private bool sending;
     private bool isClosed;
 
@@ -51,6 +52,28 @@ public sealed class LiveSession
     public Task Spoke => spoke.Task;
 
     public void MarkSpoke() => spoke.TrySetResult();
+
+    /// <summary>Keeps a push until the pushes kept while the player was away have gone out (after his board); false once they have.</summary>
+    public bool HoldPush(byte[] message)
+    {
+        lock (gate)
+        {
+            if (heldPushes is null) return false;
+            heldPushes.Add(message);
+            return true;
+        }
+    }
+
+    /// <summary>Ends the holding: the pushes held so far; later ones go out at once.</summary>
+    public List<byte[]> ReleasePushes()
+    {
+        lock (gate)
+        {
+            var held = heldPushes ?? [];
+            heldPushes = null;
+            return held;
+        }
+    }
 
     /// <summary>Done once the session is closed and no write is in flight, so the socket may be closed.</summary>
     public Task SendsFinished => idleAfterClose.Task;
