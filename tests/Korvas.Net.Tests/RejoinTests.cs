@@ -20,7 +20,8 @@ public sealed class RejoinTests : IDisposable
 
     public RejoinTests()
     {
-        var options = new SessionServerOptions { ReconnectHoldSeconds = 30, IdleTimeoutSeconds = 600, LinkTimeoutMilliseconds = 2500 };
+        // The link time-outs are the usual 5 s, so a loaded machine drops no healthy link; only the cut one goes.
+        var options = new SessionServerOptions { ReconnectHoldSeconds = 30, IdleTimeoutSeconds = 600 };
         net = new UdpPeers(options, () => watch.Elapsed.TotalSeconds + Volatile.Read(ref skipped));
     }
 
@@ -36,7 +37,7 @@ public sealed class RejoinTests : IDisposable
     {
         var proxy = new UdpFaultProxy("127.0.0.1", net.Port);
         proxies.Add(proxy);
-        var peer = net.Add(new Peer(name, () => new UdpClientTransport("127.0.0.1", proxy.Port, disconnectTimeoutMs: 2500, connectTimeoutMs: 2500)));
+        var peer = net.Add(new Peer(name, () => new UdpClientTransport("127.0.0.1", proxy.Port, disconnectTimeoutMs: 5000, connectTimeoutMs: 20_000)));
         return (peer, proxy);
     }
 
@@ -61,6 +62,10 @@ public sealed class RejoinTests : IDisposable
             && aUnits.All(id => b.Find(id) is not null) && bUnits.All(id => a.Find(id) is not null)));
         return (new Side(a, pa, aUnits), new Side(b, pb, bUnits), manager);
     }
+
+    /// <summary>Waits until the server's copy has the staying peer's decisions (its object count), before anyone asks for it.</summary>
+    private void ServerHolds(int objects) =>
+        Assert.True(net.StepUntil(() => net.Host.Read(s => s.Sessions.Single().ObjectCount) == objects));
 
     private static int Count(Peer seer, Side of) => of.Units.Count(id => seer.Find(id) is not null);
 
@@ -87,12 +92,12 @@ public sealed class RejoinTests : IDisposable
         a.Peer.World.Run(() =>
         {
             a.Peer.Find(b.Units[0])!.Hp.Value = 40;
-            a.Peer.Runner.Despawn(a.Peer.Find(b.Units[1])!.Object);
             a.Peer.Find(a.Units[0])!.Hp.Value = 90;
+            a.Peer.Runner.Despawn(a.Peer.Find(b.Units[1])!.Object);
         });
         b.Peer.World.Run(() => b.Peer.Find(b.Units[2])!.Hp.Value = 1);
         Skip(10);
-        net.Run(0.5);
+        ServerHolds(2 * Units);
 
         b.Proxy.Fault = Fault.None;
         Assert.True(net.StepUntil(() => !b.Peer.Runner.IsReconnecting && a.Peer.Recorder.Lines.Contains("returned 1")
@@ -144,6 +149,7 @@ public sealed class RejoinTests : IDisposable
         var (a, b, _) = Fight();
         CutOff(b, a);
         a.Peer.World.Run(() => a.Peer.Runner.Despawn(a.Peer.Find(b.Units[0])!.Object));
+        ServerHolds(2 * Units);
         var b2 = Restart(b, a, "B again");
 
         Assert.Null(b2.Find(b.Units[0]));
@@ -165,7 +171,13 @@ public sealed class RejoinTests : IDisposable
         var (a, b, manager) = Fight();
         CutOff(a, b);
         Assert.True(net.StepUntil(() => b.Peer.Runner.IsMasterClient && b.Peer.Find(manager)!.HasStateAuthority));
-        b.Peer.World.Run(() => b.Peer.Find(a.Units[2])!.Hp.Value = 7);
+        b.Peer.World.Run(() =>
+        {
+            b.Peer.Find(a.Units[2])!.Hp.Value = 7;
+            b.Peer.Runner.Despawn(b.Peer.Find(a.Units[1])!.Object);
+        });
+        // The despawn follows the write on the same ordered channel: once it is in, so is the write.
+        ServerHolds(2 * Units);
         var a2 = Restart(a, b, "A again");
 
         Assert.Equal(0, a2.Runner.LocalPlayer.PlayerId);
@@ -173,6 +185,8 @@ public sealed class RejoinTests : IDisposable
         Assert.Equal(7, a2.Find(a.Units[2])!.Hp.Value);
         Assert.True(a2.Find(a.Units[2])!.HasStateAuthority);
         Assert.False(a2.Find(manager)!.HasStateAuthority);
+        Assert.Null(a2.Find(a.Units[1]));
+        Assert.Equal(Units - 1, Count(a2, a));
         Assert.Equal(Count(b.Peer, a), Count(a2, a));
         Assert.Equal(Units, Count(a2, b));
         a2.World.Run(() => a2.Find(a.Units[0])!.Hp.Value = 3);

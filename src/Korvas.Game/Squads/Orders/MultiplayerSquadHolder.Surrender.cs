@@ -12,6 +12,8 @@ public sealed partial class MultiplayerSquadHolder
     {
         Surrender = new SquadSurrender(this);
         Surrender.Declare(Rpc("RPC_SetSurrender", RpcSources.StateAuthority, RpcTargets.All, _ => Surrender.SurrenderLogic()));
+        // Also kept as state: a peer that was away when the call went out learns it from the snapshot on its return.
+        Surrender.DeclareState(Networked("isSquadSurrender", false, () => { if (Surrender.Surrendered!.Value) Surrender.SurrenderLogic(); }));
     }
 
     partial void SoldierRemoved() => Surrender.CheckSurrender();

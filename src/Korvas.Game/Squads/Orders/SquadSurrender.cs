@@ -25,6 +25,11 @@ public sealed class SquadSurrender
 
     internal void Declare(RpcCall call) => rpcSetSurrender = call;
 
+    internal void DeclareState(Networked<bool> flag) => Surrendered = flag;
+
+    /// <summary>The surrender as the squad's state (the call above is its prompt notice).</summary>
+    internal Networked<bool>? Surrendered { get; private set; }
+
     public bool FrontAttack;
     public bool RearAttack;
     public bool LeftAttack;
@@ -59,6 +64,7 @@ public sealed class SquadSurrender
     {
         if (IsSquadSurrender || squad.IsDestroyed) return;
         IsSquadSurrender = true;
+        if (squad.IsSpawned && squad.HasStateAuthority && Surrendered is not null) Surrendered.Value = true;
         SurrenderChanged.Raise();
         squad.Squad?.CountSurrender();
         CombatStats.Of(squad.World).RecordSurrender(CombatSide.Of(squad));
