@@ -47,8 +47,12 @@ public sealed class SoldierPass : IDisposable
         profile?.Add(preparePhase, mark);
         mark = FrameProfile.Now();
         if (withPosed && Shadows) Posed.DrawShadows();
+        // Standing soldiers are opaque: unblended, their pixels are written without reading the screen back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Figures.DrawSolid();
         if (withPosed) Posed.DrawSolid();
+        Rlgl.EnableColorBlend();
         if (Figures.AnyFading || (withPosed && Posed.AnyFading))
         {
             InstanceBatch.BeginFading();

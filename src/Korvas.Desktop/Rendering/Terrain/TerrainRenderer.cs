@@ -64,6 +64,8 @@ public sealed class TerrainRenderer : IDisposable
     private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> field = new();
     private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> land = new();
     private readonly Mesh? scenery;
+    private readonly int[] landOrder;
+    private readonly float[] landDistance;
     private Material fieldMaterial, landMaterial, sceneryMaterial;
     private Texture2D grass;
     private bool disposed;
@@ -75,6 +77,8 @@ public sealed class TerrainRenderer : IDisposable
         BuildField(shape, plan.FieldStep);
         BuildLand(shape, plan.RingStep);
         if (shape.HasSea) BuildSea(shape);
+        landOrder = new int[land.Count];
+        landDistance = new float[land.Count];
         var m = new MeshBuilder();
         foreach (var p in pieces) SceneryBuilder.Add(m, p, shape.Style);
         AddTrees(m, shape, plan.Trees);
@@ -122,6 +126,9 @@ public sealed class TerrainRenderer : IDisposable
         // screen is filled without reading or writing the depth buffer. The land around it and the
         // scenery do need it (hills hide hills).
         Rlgl.DrawRenderBatchActive();
+        // The land and scenery are opaque: blending them would only read back every pixel they cover
+        // (under software GL the dearest part of filling the screen) to weigh it by nothing.
+        Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         int drawn = 0;
@@ -134,14 +141,24 @@ public sealed class TerrainRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
-        foreach (var (mesh, centre, radius) in land)
+        // Nearest first, so a hill's pixels hide those of the hills behind it before they are shaded.
+        int seen = 0;
+        for (int i = 0; i < land.Count; i++)
         {
+            var (_, centre, radius) = land[i];
             if (!view.Contains(centre, radius)) continue;
-            Raylib.DrawMesh(mesh, landMaterial, Matrix4x4.Identity);
+            landOrder[seen] = i;
+            landDistance[seen++] = Vector3.DistanceSquared(centre, eye);
+        }
+        Array.Sort(landDistance, landOrder, 0, seen);
+        for (int i = 0; i < seen; i++)
+        {
+            Raylib.DrawMesh(land[landOrder[i]].Mesh, landMaterial, Matrix4x4.Identity);
             drawn++;
         }
         PiecesDrawn = drawn;
         if (scenery is { } s) Raylib.DrawMesh(s, sceneryMaterial, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
     }
 
     private void BuildField(TerrainShape shape, float step)
