@@ -62,13 +62,19 @@ public sealed class BattleDust : IDisposable
         Alive = alive;
     }
 
-    /// <summary>Draws the living particles inside an open 3D scene, blended and without writing depth.</summary>
-    public void Draw(in BattleCamera view)
+    /// <summary>
+    /// Draws the living particles inside an open 3D scene, blended and without writing depth; those
+    /// behind the eye or farther than a puff can be a pixel wide on a screen <paramref name="screenHeight"/> tall are left out.
+    /// </summary>
+    public void Draw(in BattleCamera view, int screenHeight)
     {
         if (Alive == 0) return;
         var rotation = Quaternion.Normalize(view.Rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        // Pixels a metre covers one metre ahead; a puff's quad is twice its size wide.
+        float pixelsPerMetre = screenHeight / (2f * MathF.Tan(view.FieldOfView * (MathF.PI / 360f)));
         if (!hasPuff)
         {
             // A soft round spot, white in the middle and clear at the rim: puffs, not squares.
@@ -86,6 +92,8 @@ public sealed class BattleDust : IDisposable
             float t = p.Age / p.Life;
             // Dust swells as it settles; blood stays a drop.
             float size = p.Gravity ? p.Size : p.Size * (0.6f + 1.0f * t);
+            float depth = Vector3.Dot(p.Position - view.Position, forward);
+            if (depth < view.NearClip || 2f * size * pixelsPerMetre < depth) continue;
             float fade = p.Gravity ? 1 - t * t : 4 * t * (1 - t) * (1 - t) * 1.7f;
             var c = p.Colour;
             Rlgl.Color4ub((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)Math.Clamp(p.Opacity * fade * 255f, 0, 255));

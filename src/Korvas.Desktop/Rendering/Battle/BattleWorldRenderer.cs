@@ -129,7 +129,7 @@ public sealed class BattleWorldRenderer : IDesktopLayer, IDisposable
         foreach (var ui in squads) DrawSquadMarks(ui);
         DrawArrows(view.Position, seen);
         if (birdsOn && birds is not null) BirdsRenderer.Draw(birds.Birds);
-        dust.Draw(view);
+        dust.Draw(view, frame.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
