@@ -36,6 +36,9 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
     /// <summary>How often a game on another game's servers checks that they still answer.</summary>
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a quit waits for servers still coming up, to stop them.</summary>
+    public TimeSpan QuitWait { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The servers this process hosts: from the start, or since it took them over.</summary>
     public EmbeddedServers? Hosted => takenOver ?? Servers?.Hosted;
 
@@ -136,7 +139,7 @@ public sealed class GameStartup : IDesktopLayer, IDisposable
         {
             watch?.Wait(TimeSpan.FromSeconds(10));
             // A quit during start-up still stops servers that came up meanwhile.
-            if (servers.Wait(TimeSpan.FromSeconds(10))) servers.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            if (servers.Wait(QuitWait)) servers.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
             takenOver?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         }
         catch (AggregateException) { }

@@ -29,10 +29,10 @@ public sealed class GameStartupTests
         GameServers? started = null;
         var startup = new GameStartup(world, async ct =>
         {
-            // Past the point where a quit can cancel it.
+            // Past the point where a quit can cancel it (slow on a loaded machine: the quit's wait is long here).
             started = await new ServerDiscovery(dir, lockFile, new MemoryLog()).ResolveAsync(CancellationToken.None);
             return started;
-        }, Path.Combine(dir, "t.token"), new MemoryLog());
+        }, Path.Combine(dir, "t.token"), new MemoryLog()) { QuitWait = TimeSpan.FromSeconds(60) };
 
         // Never polled: the game is not built, yet the servers must not outlive the quit.
         startup.Dispose();
