@@ -23,7 +23,7 @@ public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
     public static readonly Color RedColor = new(0.9f, 0.2f, 0.15f, 0.55f);
 
     public bool IsSpawnPossible;
-    public int SquadIDforSpawn;
+    public int SquadIdForSpawn;
     public int Cost;
     public Camera? BattleCamera;
 
@@ -53,7 +53,7 @@ public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
     public void SetupDummy(int squadID, int cost)
     {
         if (Disabled) return;
-        SquadIDforSpawn = squadID;
+        SquadIdForSpawn = squadID;
         Cost = cost;
         var cells = SquadCalculations.CalculateSquadPlaceSize(squadID);
         Footprint = new Vector2(cells.Y, cells.X);
@@ -99,7 +99,7 @@ public sealed class SquadSpawnDummyController : Behaviour, IPlacementPreview
         var coins = CoinsManager.Instance;
         if (coins is null || coins.CurrentFlag < Cost) return;
         var p = Transform.Position;
-        spawner.CreateSquad(new Vector3(p.X, 0, p.Z), SquadIDforSpawn, false);
+        spawner.CreateSquad(new Vector3(p.X, 0, p.Z), SquadIdForSpawn, false);
         coins.DecreaseCoinsValue(Cost);
         Panel?.CheckCost();
         EventManager.Of(World).OnBattleSquadSpawn();

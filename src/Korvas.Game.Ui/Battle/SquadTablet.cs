@@ -109,7 +109,7 @@ public sealed class SquadTablet : Behaviour
             {
                 ShieldWrapper.Alpha = 1;
                 ShieldWrapper.Interactable = true;
-                PaintShields(s.Shields.IsShieldRised);
+                PaintShields(s.Shields.IsShieldRaised);
             }
         }
         slides.Add(new Slide(Hidden, Shown, 0, 1, show: true));

@@ -110,7 +110,7 @@ public sealed class SquadUI : Behaviour
         }
         SquadHolder.Shields.SquadHPChanged.Subscribe(this, UpdateHP);
         SquadHolder.SquadRegionChanged.Subscribe(this, () => TargetUIChangeSize(SquadHolder.SelectionFrameSize));
-        SquadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => ShowShieldsRaised(SquadHolder.Shields.IsShieldRised));
+        SquadHolder.SquadEventManager?.OnShieldsStateChanged.Subscribe(this, () => ShowShieldsRaised(SquadHolder.Shields.IsShieldRaised));
         SquadHolder.SelectionChanged.Subscribe(this, () => ShowTargetUI(SquadHolder.IsTargetPointShown));
         if (SquadHolder.SelectionFrameSize != Vector2.Zero) TargetUIChangeSize(SquadHolder.SelectionFrameSize);
         if (SquadHolder.SquadDistanceController is { } archery) CircleDrawer.DrawCircles(archery.RangeCircles.Outer);
@@ -119,7 +119,7 @@ public sealed class SquadUI : Behaviour
     protected override void Update()
     {
         if (SquadHolder is null) return;
-        if (SquadHolder.Surrender.IsSquadSurrender && FlagColor != Color.White) MakeFlagSurrender();
+        if (SquadHolder.Surrender.IsSurrendered && FlagColor != Color.White) MakeFlagSurrender();
         CircleDrawer.Visible = SquadHolder.AreRangeCirclesShown;
         // A marker the squad has reached is of no more use.
         if (TargetUICanvas && !SquadHolder.IsSelected && SquadHolder.DestinationObject == null) TargetUICanvas = false;

@@ -52,7 +52,7 @@ public sealed class SinglePlayerAILogic : Behaviour
     /// <summary>Game time of the first decision that ran, or NaN.</summary>
     public double FirstDecisionTime { get; private set; } = double.NaN;
 
-    private static readonly Predicate<MultiplayerSquadHolder> Gone = s => s == null || s.Surrender.IsSquadSurrender;
+    private static readonly Predicate<MultiplayerSquadHolder> Gone = s => s == null || s.Surrender.IsSurrendered;
 
     protected override void Start()
     {
@@ -111,7 +111,7 @@ public sealed class SinglePlayerAILogic : Behaviour
         AttackSquad(target);
         if (!IsSquadHaveShield) return;
         bool archers = ArcherSquads.Count > 0;
-        if (archers != SquadHolder.Shields.IsShieldRised) SquadOrders.SetShields(SquadHolder, archers);
+        if (archers != SquadHolder.Shields.IsShieldRaised) SquadOrders.SetShields(SquadHolder, archers);
     }
 
     /// <summary>The nearest squad of the other side; of two at the same distance the earlier in the list.</summary>

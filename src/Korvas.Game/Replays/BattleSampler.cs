@@ -102,10 +102,10 @@ public sealed class BattleSampler
         }
         if (fighting && !t.InContact) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Contact, t.Id, t.Side, 0));
         t.InContact |= fighting;
-        if (holder.Surrender.IsSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
-        t.Surrendered = holder.Surrender.IsSquadSurrender;
+        if (holder.Surrender.IsSurrendered && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+        t.Surrendered = holder.Surrender.IsSurrendered;
         frame.Squads.Add(new SquadSample(t.Id, t.Side, squad?.NetworkedSquadType ?? 0, (byte)Math.Clamp((int)holder.SoldierType, 0, 2),
-            p.X, p.Z, MathUtil.YawOf(tr.Forward), men, holder.Surrender.IsSquadSurrender, holder.Shields.IsShieldRised));
+            p.X, p.Z, MathUtil.YawOf(tr.Forward), men, holder.Surrender.IsSurrendered, holder.Shields.IsShieldRaised));
     }
 
     private void AddSoldier(Soldier soldier, ReplayFrame frame)
@@ -158,7 +158,7 @@ public sealed class BattleSampler
         {
             if (t.Seen == pass) continue;
             // A squad that gave up and was gone before the next sample still gave up.
-            if (h.Surrender.IsSquadSurrender && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
+            if (h.Surrender.IsSurrendered && !t.Surrendered) frame.Events.Add(new ReplayEvent(0, ReplayEventKind.Surrender, t.Id, t.Side, 0));
             stale.Add(h);
         }
         foreach (var h in stale) squads.Remove((MultiplayerSquadHolder)h);

@@ -177,9 +177,9 @@ public sealed class BattleSounds : BattleSoundEvents
             // Fewer soldiers standing than at the last look: they fell (on every peer, whoever decided it).
             int died = s.Alive - alive;
             if (died > 0) sound.Play(SoundCues.Death(type), centre, group, MathF.Min(2f, MathF.Sqrt(died)));
-            bool shields = squad.Shields.IsShieldRised;
+            bool shields = squad.Shields.IsShieldRaised;
             if (shields != s.Shields) sound.Play(shields ? SoundCues.ShieldsUp : SoundCues.ShieldsDown, centre, group, MathF.Min(2f, 0.5f + alive / 30f));
-            if (squad.Surrender.IsSquadSurrender && !s.Surrendered) sound.Play(SoundCues.Surrender, centre, group);
+            if (squad.Surrender.IsSurrendered && !s.Surrendered) sound.Play(SoundCues.Surrender, centre, group);
             if (type == FightData.SoldierType.Horseman && alive > 0 && fighting == 0)
             {
                 float speed = Vector3.Distance(new Vector3(centre.X, 0, centre.Z), new Vector3(s.Centre.X, 0, s.Centre.Z)) / (float)LookSeconds;
@@ -190,8 +190,8 @@ public sealed class BattleSounds : BattleSoundEvents
             }
         }
         s.Seen = true;
-        s.Shields = squad.Shields.IsShieldRised;
-        s.Surrendered = squad.Surrender.IsSquadSurrender;
+        s.Shields = squad.Shields.IsShieldRaised;
+        s.Surrendered = squad.Surrender.IsSurrendered;
         s.Centre = centre;
         s.Fighting = fighting;
         s.Alive = alive;

@@ -113,7 +113,7 @@ public sealed class SoldierMover : Behaviour
             var dir = FinalTarget - position;
             float len = dir.Length();
             dir = len < 1e-5f ? Vector3.Zero : dir / len;
-            float step = SoldierSpeed * dt * SoldierSteering.SpeedFactor(holder.RowGap, holder.Shields.IsShieldRised);
+            float step = SoldierSpeed * dt * SoldierSteering.SpeedFactor(holder.RowGap, holder.Shields.IsShieldRaised);
             MoveTo(holder, position, position + dir * step, step);
         }
         Rotation(holder, needMovement, dt);
@@ -243,7 +243,7 @@ public sealed class SoldierMover : Behaviour
         var random = (world ??= World).Random;
         if (TimeSinceLastChange >= random.Next(2, 10))
         {
-            bool shields = holder.Shields.IsShieldRised;
+            bool shields = holder.Shields.IsShieldRaised;
             int m = SoldierSteering.IdleAngleLimit(holder.RowGap, shields);
             RandomAngle = random.Next(-m, m);
             TimeSinceLastChange = 0f;

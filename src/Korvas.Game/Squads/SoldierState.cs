@@ -113,7 +113,7 @@ public sealed class SoldierState : Behaviour
     public void ShieldsUpdate()
     {
         if (IsDead || Soldier?.SquadHolder is not { } holder) return;
-        bool shields = holder.Shields.IsShieldRised;
+        bool shields = holder.Shields.IsShieldRaised;
         if (IsMoving) Animator?.CrossFade(shields ? WalkShield : Walk, CrossFadeSeconds);
         else if (!InCloseCombat) Animator?.CrossFade(shields ? IdleShieldClip : Idle, CrossFadeSeconds);
     }
@@ -135,10 +135,10 @@ public sealed class SoldierState : Behaviour
         switch (parameter)
         {
             case Moving when value:
-                CurrentState = holder.Shields.IsShieldRised ? newState + 1 : newState;
+                CurrentState = holder.Shields.IsShieldRaised ? newState + 1 : newState;
                 return;
             case Moving:
-                if (!InCloseCombat) CurrentState = holder.Shields.IsShieldRised ? State.IdleWithShield : State.Idle;
+                if (!InCloseCombat) CurrentState = holder.Shields.IsShieldRaised ? State.IdleWithShield : State.Idle;
                 else AttackIfStanding();
                 return;
             case DistanceAttackParameter:

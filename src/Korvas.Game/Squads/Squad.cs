@@ -117,7 +117,7 @@ public sealed class Squad : NetworkBehaviour
         despawned = true;
         var match = MatchBattleState.Of(World);
         // A surrendered squad was counted down when it gave up.
-        if (!counted || SquadHolder is { Surrender.IsSquadSurrender: true } || match is null) return;
+        if (!counted || SquadHolder is { Surrender.IsSurrendered: true } || match is null) return;
         int owner = OwnerPlayer;
         if (owner is 0 or 1) match.ChangeSquadsCount(owner, -1);
     }

@@ -27,7 +27,7 @@ public sealed class SquadShields
     public GameEvent SquadHPChanged { get; } = new();
 
     /// <summary>Shields up. False before the squad is on the network; writes count only in the battle phase.</summary>
-    public bool IsShieldRised
+    public bool IsShieldRaised
     {
         get => squad.IsSpawned && raised.Value;
         set

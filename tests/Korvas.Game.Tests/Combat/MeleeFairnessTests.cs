@@ -5,7 +5,7 @@ namespace Korvas.Game.Tests.Combat;
 
 public class MeleeFairnessTests
 {
-    private static bool Beaten(MultiplayerSquadHolder h) => h.IsDestroyed || h.Surrender.IsSquadSurrender;
+    private static bool Beaten(MultiplayerSquadHolder h) => h.IsDestroyed || h.Surrender.IsSurrendered;
 
     /// <summary>
     /// Two squads of one kind, mirrored across x = 0, attack each other. The player's soldiers are

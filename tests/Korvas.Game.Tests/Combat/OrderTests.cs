@@ -65,11 +65,11 @@ public class OrderTests
         var squad = f.Squad(101, new Vector3(30, 0, 0));
         f.Step(0.5);
         Assert.False(f.Peer.Run(() => SquadOrder.SetShields(true).Apply(squad)));
-        Assert.False(squad.Shields.IsShieldRised);
+        Assert.False(squad.Shields.IsShieldRaised);
         f.Begin();
         f.Step(1);
         Assert.True(f.Peer.Run(() => SquadOrder.SetShields(true).Apply(squad)));
-        Assert.True(squad.Shields.IsShieldRised);
+        Assert.True(squad.Shields.IsShieldRaised);
         f.Step(0.1);
         Assert.Equal(SoldierState.IdleShieldClip, squad.Soldiers[0].BodyAnimator!.CurrentClip);
     }

@@ -7,7 +7,7 @@ namespace Korvas.Game.Tests.Combat;
 public class SquadFightTests
 {
     private static bool Over(MultiplayerSquadHolder a, MultiplayerSquadHolder b) =>
-        a.IsDestroyed || b.IsDestroyed || a.Surrender.IsSquadSurrender || b.Surrender.IsSquadSurrender;
+        a.IsDestroyed || b.IsDestroyed || a.Surrender.IsSurrendered || b.Surrender.IsSurrendered;
 
     private static int Alive(MultiplayerSquadHolder h) => h.IsDestroyed ? 0 : h.Soldiers.Count(s => s != null);
 
@@ -25,16 +25,16 @@ public class SquadFightTests
         Assert.Same(barbarians, rome.CurrentEnemyHolder);
 
         Assert.True(f.StepUntil(() => Over(rome, barbarians), 180), $"no end: {Alive(rome)} vs {Alive(barbarians)}");
-        var loser = rome.Surrender.IsSquadSurrender || rome.IsDestroyed ? rome : barbarians;
+        var loser = rome.Surrender.IsSurrendered || rome.IsDestroyed ? rome : barbarians;
         var winner = loser == rome ? barbarians : rome;
         int loserSide = loser == rome ? 0 : 1;
-        Assert.True(loser.IsDestroyed || loser.Surrender.IsSquadSurrender);
+        Assert.True(loser.IsDestroyed || loser.Surrender.IsSurrendered);
         // Both sides lost men, all of them by melee, as the summary counts them.
         Assert.Equal(16 - Alive(rome), f.Stats.Deaths(0, KillCause.Melee));
         Assert.Equal(16 - Alive(barbarians), f.Stats.Deaths(1, KillCause.Melee));
         Assert.Equal(0, f.Stats.Deaths(0, KillCause.Arrow) + f.Stats.Deaths(1, KillCause.Arrow));
         Assert.True(f.Stats.Deaths(loserSide) >= 12, f.Stats.ToString());
-        if (winner.Surrender.IsSquadSurrender)
+        if (winner.Surrender.IsSurrendered)
         {
             // Both rolled in the same tick and both fell to their surrender share at once.
             Assert.True(f.Stats.Deaths(1 - loserSide) >= 12, f.Stats.ToString());
@@ -82,7 +82,7 @@ public class SquadFightTests
         Assert.Equal(16 - Alive(barbarians), onJoiner.Deaths(1));
         // Both peers agree on who gave up, and on the squad counts.
         var copy = battle.Joiner.Run(() => battle.Joiner.Runner.TryFindObject(rome.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>() : null);
-        if (copy is not null) Assert.Equal(rome.Surrender.IsSquadSurrender, copy.Surrender.IsSquadSurrender);
+        if (copy is not null) Assert.Equal(rome.Surrender.IsSurrendered, copy.Surrender.IsSurrendered);
         Assert.Equal(battle.Master.Match.SquadsCount, battle.Joiner.Match.SquadsCount);
     }
 }

@@ -57,14 +57,14 @@ public class SurrenderTests
         Assert.Equal(sides.Contains('r'), squad.Surrender.RearAttack);
         Assert.Equal(sides.Contains('l'), squad.Surrender.LeftAttack);
         Assert.Equal(sides.Contains('R'), squad.Surrender.RightAttack);
-        field.Peer.Run(() => squad.Shields.IsShieldRised = true);
+        field.Peer.Run(() => squad.Shields.IsShieldRaised = true);
         field.Peer.Run(() => squad.UpdateGap(FightData.SoldierGap.Small));
 
         int surrenderedAt = -1;
         while (squad.Soldiers.Count > 1 && surrenderedAt < 0)
         {
             field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
-            if (squad.Surrender.IsSquadSurrender) surrenderedAt = squad.Soldiers.Count;
+            if (squad.Surrender.IsSurrendered) surrenderedAt = squad.Soldiers.Count;
         }
         Assert.Equal(at, surrenderedAt);
         Assert.Equal(0, field.Peer.Match.SquadsCount[0]);
@@ -74,7 +74,7 @@ public class SurrenderTests
         Assert.NotNull(squad.DestinationObject);
         Assert.Equal(new Vector3(90, 0.1f, 0), squad.DestinationObject!.Transform.Position);
         Assert.False(squad.IsTargetPointShown);
-        Assert.False(squad.Shields.IsShieldRised);
+        Assert.False(squad.Shields.IsShieldRaised);
         Assert.Equal(FightData.SoldierGap.Middle, squad.SoldierGap);
         // It turns about and marches there.
         Assert.True(field.StepUntil(() => Vector3.Distance(new Vector3(90, 0, 0), squad.Transform.Position) < 3f, 60), $"still at {squad.Transform.Position}");
@@ -108,7 +108,7 @@ public class SurrenderTests
         using var field = new CombatField(5);
         var squad = field.Squad(101, new Vector3(-30, 0, 0));
         field.Begin();
-        while (!squad.Surrender.IsSquadSurrender) field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
+        while (!squad.Surrender.IsSurrendered) field.Peer.Run(() => squad.Soldiers[^1].DestroySoldier());
         Assert.Equal(3, squad.Soldiers.Count);
         Assert.Equal(new Vector3(-90, 0.1f, 0), squad.DestinationObject!.Transform.Position);
     }

@@ -17,15 +17,15 @@ public class TwoPeerOrderTests
         battle.Step(1.0);
         var copy = CopyOf<MultiplayerSquadHolder>(battle.Joiner, squad);
         // In the plan phase the write is ignored.
-        battle.Master.Run(() => squad.Shields.IsShieldRised = true);
+        battle.Master.Run(() => squad.Shields.IsShieldRaised = true);
         battle.Step(0.2);
-        Assert.False(copy.Shields.IsShieldRised);
+        Assert.False(copy.Shields.IsShieldRaised);
 
         battle.BeginBattle();
         battle.Step(0.5);
         Assert.True(battle.Master.Run(() => SquadOrder.SetShields(true).Apply(squad)));
         battle.Step(0.3);
-        Assert.True(copy.Shields.IsShieldRised);
+        Assert.True(copy.Shields.IsShieldRaised);
         var remoteSoldier = CopyOf<Soldier>(battle.Joiner, squad.Soldiers[0]);
         Assert.Equal(SoldierState.IdleShieldClip, remoteSoldier.BodyAnimator!.CurrentClip);
 
@@ -34,17 +34,17 @@ public class TwoPeerOrderTests
         Assert.False(battle.Joiner.Run(() => SquadOrder.MoveTo(new Vector3(0, 0, 0)).Apply(copy)));
         battle.Joiner.Run(() => copy.Surrender.RpcSetSurrender());
         battle.Step(0.3);
-        Assert.False(squad.Surrender.IsSquadSurrender);
-        Assert.False(copy.Surrender.IsSquadSurrender);
+        Assert.False(squad.Surrender.IsSurrendered);
+        Assert.False(copy.Surrender.IsSurrendered);
 
         // The owner's surrender reaches both, and both lower the count once.
-        while (!squad.Surrender.IsSquadSurrender) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
+        while (!squad.Surrender.IsSurrendered) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
         battle.Step(0.5);
-        Assert.True(copy.Surrender.IsSquadSurrender);
+        Assert.True(copy.Surrender.IsSurrendered);
         Assert.Equal(0, battle.Master.Match.SquadsCount[0]);
         Assert.Equal(0, battle.Joiner.Match.SquadsCount[0]);
         Assert.Equal(1, CombatStats.Of(battle.Joiner.World).Surrenders(0));
-        Assert.False(copy.Shields.IsShieldRised);
+        Assert.False(copy.Shields.IsShieldRaised);
         while (!squad.IsDestroyed) battle.Master.Run(() => squad.Soldiers[^1].DestroySoldier());
         battle.Step(0.5);
         Assert.Equal(0, battle.Joiner.Match.SquadsCount[0]);

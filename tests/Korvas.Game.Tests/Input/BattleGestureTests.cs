@@ -194,10 +194,10 @@ public class BattleGestureTests
         Assert.Same(f.Own[0], f.Select.SelectedSquad);
         f.Feed.TapKey(w, Key.Space);
         w.Step(0.1);
-        Assert.True(w.Run(() => f.Own[0].Shields.IsShieldRised));
+        Assert.True(w.Run(() => f.Own[0].Shields.IsShieldRaised));
         f.Feed.TapKey(w, Key.Space);
         w.Step(0.1);
-        Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRised));
+        Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRaised));
 
         f.Feed.TapKey(w, Key.Escape);
         var hud = w.Run(() => BattleHud.Instance)!;
@@ -217,7 +217,7 @@ public class BattleGestureTests
         using var f = new BattleInputFixture();
         var w = f.World;
         var enemy = f.Enemy;
-        w.Run(() => enemy.Surrender.IsSquadSurrender = true);
+        w.Run(() => enemy.Surrender.IsSurrendered = true);
         f.Feed.Click(w, f.ScreenOf(f.Own[0]));
         f.Feed.Click(w, f.ScreenOf(enemy));
         Assert.Same(f.Own[0], f.Select.SelectedSquad);

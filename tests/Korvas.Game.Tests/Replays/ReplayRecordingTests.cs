@@ -89,7 +89,7 @@ public class ReplayRecordingTests
         var target = battle.Master.Run(() => battle.Master.Runner.TryFindObject(barbarians.Object.Id, out var o) ? o.GetComponent<MultiplayerSquadHolder>()! : null!);
         Assert.True(battle.Master.Run(() => SquadOrder.AttackSquad(target.SceneObject).Apply(rome)));
         double until = 0;
-        while (!(rome.Surrender.IsSquadSurrender || barbarians.Surrender.IsSquadSurrender || rome.IsDestroyed || barbarians.IsDestroyed) && until < 180)
+        while (!(rome.Surrender.IsSurrendered || barbarians.Surrender.IsSurrendered || rome.IsDestroyed || barbarians.IsDestroyed) && until < 180)
         {
             Frame();
             until += TwoPeerBattle_FrameSeconds;

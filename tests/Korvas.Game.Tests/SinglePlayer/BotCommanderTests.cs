@@ -68,26 +68,26 @@ public class BotCommanderTests
         f.Peer.Step(12.5);
 
         Assert.Same(near.SceneObject, swords.DestinationObject);
-        Assert.True(swords.Shields.IsShieldRised);
+        Assert.True(swords.Shields.IsShieldRaised);
         Assert.True(Field.Bot(swords).IsSquadHaveShield);
         Assert.False(Field.Bot(riders).IsSquadHaveShield);
-        Assert.False(riders.Shields.IsShieldRised);
-        Assert.False(bowmen.Shields.IsShieldRised);
+        Assert.False(riders.Shields.IsShieldRaised);
+        Assert.False(bowmen.Shields.IsShieldRaised);
         Assert.Null(bowmen.DestinationObject);
 
         // The archers go, but the nearest squad is still the destination: no order, shields stay up.
         f.Lose(archers);
         f.Peer.Step(2.5);
-        Assert.True(swords.Shields.IsShieldRised);
+        Assert.True(swords.Shields.IsShieldRaised);
         Assert.Empty(Field.Bot(swords).ArcherSquads);
 
         // Its target surrenders: the next decision picks the next nearest and lowers the shields.
-        near.Surrender.IsSquadSurrender = true;
+        near.Surrender.IsSurrendered = true;
         f.Peer.Step(1.5);
         Assert.Same(far.SceneObject, swords.DestinationObject);
-        Assert.False(swords.Shields.IsShieldRised);
+        Assert.False(swords.Shields.IsShieldRaised);
         // The riders gave up in the meantime (the archers thinned them): a surrendered squad is left to retreat.
-        if (riders.Surrender.IsSquadSurrender) Assert.NotSame(far.SceneObject, riders.DestinationObject);
+        if (riders.Surrender.IsSurrendered) Assert.NotSame(far.SceneObject, riders.DestinationObject);
         else Assert.Same(far.SceneObject, riders.DestinationObject);
     }
 

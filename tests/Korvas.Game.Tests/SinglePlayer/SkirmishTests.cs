@@ -98,7 +98,7 @@ public class SkirmishTests
         Assert.All(bots, b => Assert.Equal(strength, b.Strength));
         var archers = game.Squads().Where(h => !h.AISquad && h.CombatType == FightData.CombatFar).Select(h => h.SceneObject).ToHashSet();
         int onArchers = bots.Count(b => b.SquadHolder.DestinationObject is { } d && archers.Contains(d));
-        int shields = bots.Count(b => b.SquadHolder.Shields.IsShieldRised);
+        int shields = bots.Count(b => b.SquadHolder.Shields.IsShieldRaised);
         switch (strength)
         {
             case BotStrength.Easy:

@@ -35,7 +35,7 @@ public class SurrenderedSquadOrderTests
         peer.BeginBattle();
         Assert.True(peer.World.StepUntil(() => commander.OrdersGiven > 0, 13));
         peer.Run(squad.Surrender.RpcSetSurrender);
-        Assert.True(squad.Surrender.IsSquadSurrender);
+        Assert.True(squad.Surrender.IsSurrendered);
         var retreat = squad.DestinationObject!.Transform.Position;
         int orders = commander.OrdersGiven;
 
@@ -43,7 +43,7 @@ public class SurrenderedSquadOrderTests
         Assert.Equal(orders, commander.OrdersGiven);
         Assert.Equal(retreat, squad.DestinationObject!.Transform.Position);
         Assert.Null(squad.SquadDistanceController?.EnemySquadHolder);
-        Assert.False(squad.Shields.IsShieldRised);
+        Assert.False(squad.Shields.IsShieldRaised);
         // Every source refuses the same way.
         Assert.False(peer.Run(() => SquadOrder.AttackSquad(enemy.SceneObject).Apply(squad)));
         Assert.False(peer.Run(() => SquadOrder.SetShields(true).Apply(squad)));

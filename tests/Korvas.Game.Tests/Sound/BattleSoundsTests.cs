@@ -115,7 +115,7 @@ public class BattleSoundsTests
         {
             switch (deed)
             {
-                case "shields up": mine.Shields.IsShieldRised = true; break;
+                case "shields up": mine.Shields.IsShieldRaised = true; break;
                 case "surrender": mine.Surrender.RpcSetSurrender(); break;
                 case "a soldier falls": mine.Soldiers[0].SoldierCombat.Kill(KillCause.Melee); break;
                 case "horsemen ride": Assert.True(SquadOrder.MoveTo(new Vector3(0, 0, 30)).Apply(mine)); break;

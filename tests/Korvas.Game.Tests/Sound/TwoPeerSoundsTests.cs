@@ -54,7 +54,7 @@ public class TwoPeerSoundsTests
         long deathsBefore = joiner.RaisedOf(SoundCues.DeathHorseman);
         battle.Master.Run(() =>
         {
-            shieldBearers.Shields.IsShieldRised = true;
+            shieldBearers.Shields.IsShieldRaised = true;
             mine.Soldiers[0].DestroySoldier();
         });
         Assert.True(battle.StepUntil(() => joiner.RaisedOf(SoundCues.ShieldsUp) > 0 && joiner.RaisedOf(SoundCues.DeathHorseman) > deathsBefore, 3),

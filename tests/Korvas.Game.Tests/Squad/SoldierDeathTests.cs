@@ -64,7 +64,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         Assert.Equal(1, peer.Match.SquadsCount[0]);
         peer.BeginBattle();
-        peer.Run(() => squad.Surrender.IsSquadSurrender = false);
+        peer.Run(() => squad.Surrender.IsSurrendered = false);
         while (squad.Soldiers.Count > 0) peer.Run(() => squad.Soldiers[0].DestroySoldier());
         peer.Step(0.1);
         Assert.True(squad.IsDestroyed);
@@ -81,7 +81,7 @@ public class SoldierDeathTests
         peer.Step(0.1);
         Assert.Equal(1, peer.Match.SquadsCount[1]);
         peer.BeginBattle();
-        peer.Run(() => { squad.Surrender.IsSquadSurrender = true; peer.Match.ChangeSquadsCount(1, -1); });
+        peer.Run(() => { squad.Surrender.IsSurrendered = true; peer.Match.ChangeSquadsCount(1, -1); });
         while (squad.Soldiers.Count > 0) peer.Run(() => squad.Soldiers[0].DestroySoldier());
         Assert.Equal(0, peer.Match.SquadsCount[1]);
     }

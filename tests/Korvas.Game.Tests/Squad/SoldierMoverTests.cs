@@ -82,7 +82,7 @@ public class SoldierMoverTests
     public void A_tight_squad_with_shields_up_walks_at_half_speed()
     {
         using var f = new Line(131); // horsemen, 5 m/s
-        f.Peer.Run(() => { f.Squad.UpdateGap(FightData.SoldierGap.Small); f.Squad.Shields.IsShieldRised = true; });
+        f.Peer.Run(() => { f.Squad.UpdateGap(FightData.SoldierGap.Small); f.Squad.Shields.IsShieldRaised = true; });
         var s = f.At(0);
         f.Peer.Run(() => s.Transform.Position += new Vector3(0, 0, 10));
         f.Peer.Step(0.5);

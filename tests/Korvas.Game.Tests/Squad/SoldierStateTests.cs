@@ -98,14 +98,14 @@ public class SoldierStateTests
     {
         using var f = new OneSoldier();
         f.Peer.BeginBattle();
-        f.Peer.Run(() => f.Squad.Shields.IsShieldRised = true);
-        Assert.True(f.Squad.Shields.IsShieldRised);
+        f.Peer.Run(() => f.Squad.Shields.IsShieldRaised = true);
+        Assert.True(f.Squad.Shields.IsShieldRaised);
         Assert.Equal(State.Idle, f.State.CurrentState);
         Assert.Equal("idle_shield", f.Body.CurrentClip);
         f.Speed(0.5f);
         Assert.Equal(State.WalkShield, f.State.CurrentState);
         Assert.Equal("walk_shield", f.Body.CurrentClip);
-        f.Peer.Run(() => f.Squad.Shields.IsShieldRised = false);
+        f.Peer.Run(() => f.Squad.Shields.IsShieldRaised = false);
         Assert.Equal("walk", f.Body.CurrentClip);
         Assert.Equal(State.WalkShield, f.State.CurrentState);
     }
@@ -114,8 +114,8 @@ public class SoldierStateTests
     public void Shields_cannot_be_raised_before_the_battle()
     {
         using var f = new OneSoldier();
-        f.Peer.Run(() => f.Squad.Shields.IsShieldRised = true);
-        Assert.False(f.Squad.Shields.IsShieldRised);
+        f.Peer.Run(() => f.Squad.Shields.IsShieldRaised = true);
+        Assert.False(f.Squad.Shields.IsShieldRaised);
         Assert.NotEqual("idle_shield", f.Body.CurrentClip);
     }
 

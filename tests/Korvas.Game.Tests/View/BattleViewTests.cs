@@ -45,7 +45,7 @@ public class BattleViewTests
         f.World.Run(() => { h.Shields.CurrentSquadHP = 2; ui.UpdateHP(); });
         Assert.Equal(SquadUI.BarLow, ui.HealthBarColor);
         Assert.NotEqual(Korvas.Engine.UI.Color.White, ui.FlagColor);
-        f.World.Run(() => h.Surrender.IsSquadSurrender = true);
+        f.World.Run(() => h.Surrender.IsSurrendered = true);
         f.World.Step(0.05);
         Assert.Equal(Korvas.Engine.UI.Color.White, ui.FlagColor);
     }
@@ -197,7 +197,7 @@ public class BattleViewTests
         f.Feed.TapKey(w, Key.Digit1);
         w.Run(() => f.Tablet.OnTapShields(true));
         Assert.Equal(SquadTablet.SelectedColor, f.Tablet.ShieldUpButtonImage.Color);
-        Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRised));
+        Assert.False(w.Run(() => f.Own[0].Shields.IsShieldRaised));
         w.Run(() => f.Tablet.ShowTablet());
         Assert.Equal(SquadTablet.SelectedColor, f.Tablet.ShieldDownButtonImage.Color);
     }

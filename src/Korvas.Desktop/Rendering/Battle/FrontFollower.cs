@@ -37,10 +37,10 @@ public sealed class FrontFollower(World world, Func<MultiplayerSquadHolder, bool
         var middle = Vector3.Zero;
         foreach (var a in squads)
         {
-            if (!isOwn(a) || a.Soldiers.Count == 0 || a.Surrender.IsSquadSurrender) continue;
+            if (!isOwn(a) || a.Soldiers.Count == 0 || a.Surrender.IsSurrendered) continue;
             foreach (var b in squads)
             {
-                if (isOwn(b) || b.Soldiers.Count == 0 || b.Surrender.IsSquadSurrender) continue;
+                if (isOwn(b) || b.Soldiers.Count == 0 || b.Surrender.IsSurrendered) continue;
                 float d = Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position);
                 if (d >= bestDistance) continue;
                 bestDistance = d;

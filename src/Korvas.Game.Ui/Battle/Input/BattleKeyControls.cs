@@ -69,7 +69,7 @@ public sealed class BattleKeyControls : Behaviour
     {
         if (input!.WasKeyPressed(GameSettingsStore.BoundKey(World, BattleAction.RaiseShields)))
         {
-            bool raise = !first.Shields.IsShieldRised;
+            bool raise = !first.Shields.IsShieldRaised;
             SquadTablet.Instance?.OnTapShields(raise);
             if (SquadTablet.Instance is null) foreach (var s in select.SelectedSquads) SquadCommands.SetShields(s, raise);
         }

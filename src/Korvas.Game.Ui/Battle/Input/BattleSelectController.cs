@@ -372,7 +372,7 @@ public sealed class BattleSelectController : Behaviour
         for (int i = selected.Count - 1; i >= 0; i--)
         {
             var s = selected[i];
-            if (s != null && !s.Surrender.IsSquadSurrender) continue;
+            if (s != null && !s.Surrender.IsSurrendered) continue;
             if (s != null) SquadCommands.Deselect(s);
             selected.RemoveAt(i);
         }

@@ -36,7 +36,7 @@ public sealed class ControlGroups
     public IReadOnlyList<MultiplayerSquadHolder> Members(int number)
     {
         if (number is < 1 or > Count) return [];
-        groups[number].RemoveAll(s => s == null || s.Surrender.IsSquadSurrender);
+        groups[number].RemoveAll(s => s == null || s.Surrender.IsSurrendered);
         return groups[number];
     }
 

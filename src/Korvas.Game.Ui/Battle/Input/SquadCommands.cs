@@ -19,7 +19,7 @@ public static class SquadCommands
 
     /// <summary>A squad that may be attacked: not the player's own (or the bot's), and not surrendered.</summary>
     public static bool IsAttackable(MultiplayerSquadHolder? squad) =>
-        squad != null && (!squad.HasControl || squad.AISquad) && !squad.Surrender.IsSquadSurrender;
+        squad != null && (!squad.HasControl || squad.AISquad) && !squad.Surrender.IsSurrendered;
 
     public static void Select(MultiplayerSquadHolder squad)
     {

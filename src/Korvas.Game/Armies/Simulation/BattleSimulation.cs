@@ -155,7 +155,7 @@ public static class BattleSimulation
         int squads = 0, soldiers = 0;
         foreach (var h in holders)
         {
-            if (h.AISquad != bot || h == null || h.Surrender.IsSquadSurrender) continue;
+            if (h.AISquad != bot || h == null || h.Surrender.IsSurrendered) continue;
             squads++;
             soldiers += h.Soldiers.Count;
         }

@@ -25,7 +25,7 @@ public sealed partial class SoldierCombat : ITriggerListener
             ? !holder.AISquad
             : holder.AISquad || holder.SceneObject != arrow.OwnSquad;
         if (!hit) return;
-        BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, holder.Shields.IsShieldRised ? ArrowSurface.Shield : ArrowSurface.Body);
+        BattleSoundEvents.Find(World)?.ArrowStruck(Transform.Position, holder.Shields.IsShieldRaised ? ArrowSurface.Shield : ArrowSurface.Body);
         if (isOwner || IsSinglePlayerMode) ArrowHit(holder, arrow);
         arrow.SpendOnSoldier(step);
     }
@@ -35,7 +35,7 @@ public sealed partial class SoldierCombat : ITriggerListener
     private void ArrowHit(MultiplayerSquadHolder holder, ArrowsController arrow)
     {
         if (SoldierHealth is { IsDead: true } || MatchBattleState.Of(World).IsMatchOver) return;
-        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.Shields.IsShieldRised, holder.RowGap == FightData.SoldierGap.Small, InCloseCombatRaw, holder.CombatType);
+        float p = ArrowHitProbability * ArcheryRules.HitFactor(holder.Shields.IsShieldRaised, holder.RowGap == FightData.SoldierGap.Small, InCloseCombatRaw, holder.CombatType);
         bool dies = p > (float)World.Random.NextDouble();
         var stats = CombatStats.Of(World);
         stats.RecordArrowHit(dies);

@@ -128,7 +128,7 @@ public sealed class SquadDistanceController : NetworkBehaviour
     public void Step(float dt)
     {
         if (enemySquadHolder is null || !Commanded || MatchBattleState.Of(World).IsMatchOver) return;
-        if (SquadHolder.Surrender.IsSquadSurrender)
+        if (SquadHolder.Surrender.IsSurrendered)
         {
             CancelOrders();
             return;

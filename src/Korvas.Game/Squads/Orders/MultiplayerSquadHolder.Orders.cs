@@ -88,7 +88,7 @@ public sealed partial class MultiplayerSquadHolder
     }
 
     /// <summary>The squad can take orders from the player here: commanded here, not the bot's, not surrendered.</summary>
-    public bool CanBeCommanded => HasControl && !AISquad && !Surrender.IsSquadSurrender && !IsDestroyed;
+    public bool CanBeCommanded => HasControl && !AISquad && !Surrender.IsSurrendered && !IsDestroyed;
 
     public void Select()
     {
@@ -241,7 +241,7 @@ public sealed partial class MultiplayerSquadHolder
             CurrentEnemyHolder = null;
             return;
         }
-        if (!enemy.Surrender.IsSquadSurrender) return;
+        if (!enemy.Surrender.IsSurrendered) return;
         CancelOrders();
         CurrentEnemyHolder = null;
     }

@@ -33,7 +33,7 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
 
     /// <summary>Whether <paramref name="holder"/> may take an order on this peer.</summary>
     public static bool Accepts(MultiplayerSquadHolder? holder) =>
-        holder is not null && holder != null && (holder.HasControl || holder.AISquad) && !holder.Surrender.IsSquadSurrender;
+        holder is not null && holder != null && (holder.HasControl || holder.AISquad) && !holder.Surrender.IsSurrendered;
 
     /// <summary>Gives the order; false when the squad may not take it or the order is not sound.</summary>
     public bool Apply(MultiplayerSquadHolder holder)
@@ -51,7 +51,7 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
                 return true;
             case SquadOrderKind.Attack:
                 if (Target == null || Target!.GetComponent<MultiplayerSquadHolder>() is not { } enemy || enemy == holder) return false;
-                if (enemy.Surrender.IsSquadSurrender || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
+                if (enemy.Surrender.IsSurrendered || CombatSide.Of(enemy) == CombatSide.Of(holder)) return false;
                 holder.ClearQueuedMoves();
                 holder.KeepsFacing = false;
                 holder.Attack(Target);
@@ -65,8 +65,8 @@ public readonly record struct SquadOrder(SquadOrderKind Kind, Vector3 Point, Qua
                 holder.RotateTargetUI(Quaternion.Normalize(r));
                 return true;
             case SquadOrderKind.Shields:
-                holder.Shields.IsShieldRised = Shields;
-                return holder.Shields.IsShieldRised == Shields;
+                holder.Shields.IsShieldRaised = Shields;
+                return holder.Shields.IsShieldRaised == Shields;
             case SquadOrderKind.Gap:
                 if (!Enum.IsDefined(Gap)) return false;
                 holder.UpdateGap(Gap);

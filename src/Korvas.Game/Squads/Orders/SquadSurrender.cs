@@ -36,7 +36,7 @@ public sealed class SquadSurrender
     public bool RightAttack;
 
     /// <summary>The squad has surrendered; never cleared.</summary>
-    public bool IsSquadSurrender;
+    public bool IsSurrendered;
 
     /// <summary>Raised on every peer when the squad surrenders; the overlay's flag turns white.</summary>
     public GameEvent SurrenderChanged { get; } = new();
@@ -44,7 +44,7 @@ public sealed class SquadSurrender
     /// <summary>Gives up when the rule says so; only the squad's state authority decides.</summary>
     public void CheckSurrender()
     {
-        if (!squad.IsStateAuthority || IsSquadSurrender || squad.IsDestroyed) return;
+        if (!squad.IsStateAuthority || IsSurrendered || squad.IsDestroyed) return;
         int left = 0;
         for (int i = 0; i < squad.Soldiers.Count; i++)
             if (squad.Soldiers[i] != null) left++;
@@ -62,8 +62,8 @@ public sealed class SquadSurrender
 
     public void SurrenderLogic()
     {
-        if (IsSquadSurrender || squad.IsDestroyed) return;
-        IsSquadSurrender = true;
+        if (IsSurrendered || squad.IsDestroyed) return;
+        IsSurrendered = true;
         if (squad.IsSpawned && squad.HasStateAuthority && Surrendered is not null) Surrendered.Value = true;
         SurrenderChanged.Raise();
         squad.Squad?.CountSurrender();
@@ -72,7 +72,7 @@ public sealed class SquadSurrender
         squad.CurrentEnemyHolder = null;
         squad.MoveTapDown(new Vector3(RetreatPositionX(), 0f, 0f), false);
         squad.SquadDistanceController?.CancelOrders();
-        squad.Shields.IsShieldRised = false;
+        squad.Shields.IsShieldRaised = false;
         squad.UpdateGap(FightData.SoldierGap.Middle);
     }
 
