@@ -186,7 +186,22 @@ public sealed class PlanStateController : Behaviour
                 fraction = m.PlayerID == 0 ? m.Player0Fraction : m.Player1Fraction;
                 break;
         }
-        if (give) Autospawn(fraction);
+        if (!give) return;
+        if (World.Singletons.Get<ISquadSpawner>() is null) StartRoutine(AutospawnOnceTheMapIsUp(fraction));
+        else Autospawn(fraction);
+    }
+
+    /// <summary>How long the automatic army waits, in game time, for this peer's map to come up.</summary>
+    public const double MapWaitSeconds = MainGameManager.EmptySideGraceSeconds;
+
+    // The master's plan phase can reach this peer before its own map is up (a slow load): the army
+    // waits for the map's spawner, within the grace the battle's start gives an empty side.
+    private System.Collections.IEnumerator AutospawnOnceTheMapIsUp(FightData.Fraction fraction)
+    {
+        double until = World.Time.GameTime + MapWaitSeconds;
+        yield return Wait.Until(() => World.Singletons.Get<ISquadSpawner>() is not null || World.Time.GameTime >= until);
+        if (MainGameManager.Instance is null) yield break;
+        Autospawn(fraction);
     }
 
     public void Autospawn(FightData.Fraction fraction)
