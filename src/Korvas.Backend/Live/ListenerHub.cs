@@ -207,12 +207,16 @@ public sealed class ListenerHub
             await RefuseAsync(ctx, $"too many live connections from this address (at most {Limits.PerAddress})");
             return;
         }
+        bool addressHeld = true;
         try
         {
             var uid = await CallerAuth.RequireUidAsync(ctx, store, tokens);
             if (!Limits.TryEnterUser(uid))
             {
                 metrics?.Refusals.WithLabels("live_per_user").Inc();
+                // Its place from the address is given back before the refusal is told, so a client told can count on it.
+                addressHeld = false;
+                Limits.LeaveAddress(address);
                 await RefuseAsync(ctx, $"too many live connections for this user (at most {Limits.PerUser})");
                 return;
             }
@@ -227,7 +231,7 @@ public sealed class ListenerHub
         }
         finally
         {
-            Limits.LeaveAddress(address);
+            if (addressHeld) Limits.LeaveAddress(address);
         }
     }
 
