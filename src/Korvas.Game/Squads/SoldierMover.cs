@@ -39,6 +39,8 @@ public sealed class SoldierMover : Behaviour
     public SoldierCombat? SoldierCombat;
 
     private bool positioned;
+    // The side (+1 or -1 across his way) a man blocked head-on slides round an obstacle on; 0 until blocked.
+    private int slideSide;
     // Kept at hand: each hop through the scene object is a memory load per soldier per tick.
     private Transform? body;
     private WorldTime? clock;
@@ -116,6 +118,7 @@ public sealed class SoldierMover : Behaviour
             float step = SoldierSpeed * dt * SoldierSteering.SpeedFactor(holder.RowGap, holder.Shields.IsShieldRaised);
             MoveTo(holder, position, position + dir * step, step);
         }
+        else slideSide = 0;
         Rotation(holder, needMovement, dt);
     }
 
@@ -213,22 +216,48 @@ public sealed class SoldierMover : Behaviour
             if (len > 1e-5f)
             {
                 var viaCorner = position + toCorner * (MathF.Min(step, len) / len);
-                if (TryStep(ground, position, viaCorner, ref next)) { MoveBody(next); return; }
+                if (TryStep(ground, position, viaCorner, step, ref next)) { MoveBody(next); return; }
             }
-            if (!TryStep(ground, position, next, ref next)) next = position;
+            if (!TryStep(ground, position, next, step, ref next)) next = Sideways(ground, position, next);
         }
         MoveBody(next);
     }
 
-    // The step itself, or its slide along X or along Z, whichever is open ground first.
-    private static bool TryStep(NavGrid ground, Vector3 position, Vector3 step, ref Vector3 result)
+    // The step itself, or its slide along X or along Z, whichever is open ground first. A slide of less
+    // than half the step does not count: a man who meets a face nearly square on would creep along it at
+    // a few millimetres a second (horsemen stood so against a tower's face beside a wall for good).
+    private static bool TryStep(NavGrid ground, Vector3 position, Vector3 step, float length, ref Vector3 result)
     {
         if (ground.IsWalkable(step)) { result = step; return true; }
+        float least = 0.25f * length * length;
         var alongX = new Vector3(step.X, step.Y, position.Z);
-        if (alongX != position && ground.IsWalkable(alongX)) { result = alongX; return true; }
+        if (Vector3.DistanceSquared(alongX, position) >= least && ground.IsWalkable(alongX)) { result = alongX; return true; }
         var alongZ = new Vector3(position.X, step.Y, step.Z);
-        if (alongZ != position && ground.IsWalkable(alongZ)) { result = alongZ; return true; }
+        if (Vector3.DistanceSquared(alongZ, position) >= least && ground.IsWalkable(alongZ)) { result = alongZ; return true; }
         return false;
+    }
+
+    // A man whose way runs (nearly) square into an obstacle's face steps across his way at full pace, on
+    // one side kept until it is blocked too, and so walks round the obstacle's edge.
+    private Vector3 Sideways(NavGrid ground, Vector3 position, Vector3 next)
+    {
+        var way = next - position;
+        way.Y = 0f;
+        if (way.LengthSquared() < 1e-10f) return position;
+        var across = new Vector3(-way.Z, 0f, way.X);
+        if (slideSide == 0)
+        {
+            // First the side his slot leans to, seen from the squad's path corner.
+            var lean = FinalTarget - (SquadHolder?.TargetDirection ?? position);
+            slideSide = Vector3.Dot(lean, across) < 0f ? -1 : 1;
+        }
+        for (int tries = 0; tries < 2; tries++)
+        {
+            var side = position + across * slideSide;
+            if (ground.IsWalkable(side)) return side;
+            slideSide = -slideSide;
+        }
+        return position;
     }
 
     private void MoveBody(Vector3 next)

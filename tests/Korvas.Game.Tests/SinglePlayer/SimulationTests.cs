@@ -60,15 +60,18 @@ public class SimulationTests(ITestOutputHelper output)
     /// <summary>
     /// Full-size seeded battles that once never ended: archers of both sides stood inside the band
     /// between walking and shooting, each holding the other as its target (the 2,000-seed runs per map
-    /// in the README's balance section are the wide check).
+    /// in the README's balance section are the wide check). On Hill Fort, 12 flags, horsemen met a tower's
+    /// face square on beside the wall and crept along it at millimetres a second while their squad's
+    /// centre stood empty.
     /// </summary>
     [Theory]
     [InlineData(1, 106, FightData.Fraction.Barbarians, FightData.Fraction.Barbarians)]
     [InlineData(0, 106, FightData.Fraction.Barbarians, FightData.Fraction.Barbarians)]
     [InlineData(2, 106, FightData.Fraction.Barbarians, FightData.Fraction.Barbarians)]
-    public void Seeded_full_battles_end_without_a_draw(int map, int seed, FightData.Fraction fraction, FightData.Fraction enemy)
+    [InlineData(3, 7, FightData.Fraction.Rome, FightData.Fraction.Barbarians, 12)]
+    public void Seeded_full_battles_end_without_a_draw(int map, int seed, FightData.Fraction fraction, FightData.Fraction enemy, int size = 20)
     {
-        var r = BattleSimulation.Run(new SimulationOptions { MapID = map, BattleSize = 20, Seed = seed, Fraction = fraction, Enemy = enemy, ThrowOnError = true });
+        var r = BattleSimulation.Run(new SimulationOptions { MapID = map, BattleSize = size, Seed = seed, Fraction = fraction, Enemy = enemy, ThrowOnError = true });
         Assert.NotEqual(SimulationResult.Draw, r.Winner);
         Assert.Equal(0, r.Winner == SimulationResult.Player ? r.BotEnd.Squads : r.PlayerEnd.Squads);
     }
