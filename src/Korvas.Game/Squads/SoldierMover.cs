@@ -213,27 +213,35 @@ public sealed class SoldierMover : Behaviour
             var toCorner = holder.TargetDirection - position;
             toCorner.Y = 0f;
             float len = toCorner.Length();
+            var wanted = next;
             if (len > 1e-5f)
             {
                 var viaCorner = position + toCorner * (MathF.Min(step, len) / len);
-                if (TryStep(ground, position, viaCorner, step, ref next)) { MoveBody(next); return; }
+                if (TryStep(ground, position, viaCorner, ref next))
+                {
+                    MoveBody(Vector3.DistanceSquared(next, position) < CreepFraction * CreepFraction * step * step ? Sideways(ground, position, viaCorner) : next);
+                    return;
+                }
             }
-            if (!TryStep(ground, position, next, step, ref next)) next = Sideways(ground, position, next);
+            // A slide of a few hundredths of the step is a man meeting a face nearly square on: he would
+            // creep along it at millimetres a second (horsemen stood so against a tower beside a wall for good).
+            if (!TryStep(ground, position, next, ref next)) next = position;
+            else if (Vector3.DistanceSquared(next, position) < CreepFraction * CreepFraction * step * step) next = Sideways(ground, position, wanted);
         }
         MoveBody(next);
     }
 
-    // The step itself, or its slide along X or along Z, whichever is open ground first. A slide of less
-    // than half the step does not count: a man who meets a face nearly square on would creep along it at
-    // a few millimetres a second (horsemen stood so against a tower's face beside a wall for good).
-    private static bool TryStep(NavGrid ground, Vector3 position, Vector3 step, float length, ref Vector3 result)
+    /// <summary>A slide shorter than this share of the step counts as blocked.</summary>
+    private const float CreepFraction = 0.1f;
+
+    // The step itself, or its slide along X or along Z, whichever is open ground first.
+    private static bool TryStep(NavGrid ground, Vector3 position, Vector3 step, ref Vector3 result)
     {
         if (ground.IsWalkable(step)) { result = step; return true; }
-        float least = 0.25f * length * length;
         var alongX = new Vector3(step.X, step.Y, position.Z);
-        if (Vector3.DistanceSquared(alongX, position) >= least && ground.IsWalkable(alongX)) { result = alongX; return true; }
+        if (alongX != position && ground.IsWalkable(alongX)) { result = alongX; return true; }
         var alongZ = new Vector3(position.X, step.Y, step.Z);
-        if (Vector3.DistanceSquared(alongZ, position) >= least && ground.IsWalkable(alongZ)) { result = alongZ; return true; }
+        if (alongZ != position && ground.IsWalkable(alongZ)) { result = alongZ; return true; }
         return false;
     }
 

@@ -145,7 +145,9 @@ public sealed class SquadDistanceController : NetworkBehaviour
         // One band between walking and shooting, crossed one way at a time: a squad that shoots keeps
         // shooting until the target is out of range, one that walks keeps walking until it is a band
         // inside it. Without the two sides of the band joined, archers that stopped in it stood still for good.
-        if (IsAttackSetup ? d > range : d > range - RangeBand)
+        // A target behind an arrow blocker is walked at as one out of range: archers that stood and shot
+        // into a fort's wall and tower kept a battle running to its limit.
+        if ((IsAttackSetup ? d > range : d > range - RangeBand) || Hidden(holder.Transform.Position, enemySquadHolder.Transform.Position, d))
         {
             // Walking after the target; its path is asked again only when the walk was lost.
             if (IsMovingSetup && holder.DestinationObject == enemySquadHolder.SceneObject) return;
@@ -169,6 +171,22 @@ public sealed class SquadDistanceController : NetworkBehaviour
         if (--VolleyTicksLeft > 0) return;
         VolleyTicksLeft = TickCountdown.Ticks(Cooldown, dt);
         if (enemySquadHolder != null) Volley();
+    }
+
+    /// <summary>Height above the ground of the line between two squads that an arrow blocker hides.</summary>
+    public const float SightHeight = 1.5f;
+
+    private int blockMask;
+
+    /// <summary>Whether an arrow blocker stands on the straight line between the two squads' centres.</summary>
+    private bool Hidden(Vector3 from, Vector3 to, float distance)
+    {
+        if (distance < 1e-3f) return false;
+        var physics = Korvas.Engine.Physics.PhysicsWorld.Of(World);
+        if (blockMask == 0) blockMask = 1 << physics.Layers.GetOrAdd(MapSceneBuilder.ArrowBlockTag);
+        var up = new Vector3(0f, SightHeight, 0f);
+        var ray = new Korvas.Engine.Physics.Ray(from + up, (to - from) / distance);
+        return physics.Raycast(ray, distance, blockMask, out _);
     }
 
     private void Volley()
