@@ -7,8 +7,9 @@ public sealed class ProjectFile
 {
     private static readonly string[] Roots = ["src", "tests", "bench", "tools"];
 
-    private ProjectFile(string name, string directory, bool isSource, List<string> projectReferences, List<string> packageReferences)
+    private ProjectFile(string name, string directory, bool isSource, List<string> projectReferences, List<string> packageReferences, List<string> usings)
     {
+        Usings = usings;
         Name = name;
         Directory = directory;
         IsSource = isSource;
@@ -21,6 +22,7 @@ public sealed class ProjectFile
     public bool IsSource { get; }
     public IReadOnlyList<string> ProjectReferences { get; }
     public IReadOnlyList<string> PackageReferences { get; }
+    public IReadOnlyList<string> Usings { get; }
 
     public IEnumerable<string> SourceFiles() =>
         System.IO.Directory.EnumerateFiles(Directory, "*.cs", SearchOption.AllDirectories)
@@ -52,7 +54,9 @@ public sealed class ProjectFile
         var packageRefs = xml.Descendants("PackageReference")
             .Select(e => (string?)e.Attribute("Include") ?? "")
             .Where(n => n.Length > 0).Distinct().Order(StringComparer.Ordinal).ToList();
-        return new ProjectFile(Path.GetFileNameWithoutExtension(path), Path.GetDirectoryName(path)!, isSource, projectRefs, packageRefs);
+        var usings = xml.Descendants("Using").Select(e => (string?)e.Attribute("Include") ?? "").Where(n => n.Length > 0).ToList();
+        if (!isSource && Path.GetFileNameWithoutExtension(path).EndsWith(".Tests")) usings.Add("Xunit");
+        return new ProjectFile(Path.GetFileNameWithoutExtension(path), Path.GetDirectoryName(path)!, isSource, projectRefs, packageRefs, usings);
     }
 
     private static bool IsBuildOutput(string relative)

@@ -1,3 +1,4 @@
+using Korvas.Graph;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
