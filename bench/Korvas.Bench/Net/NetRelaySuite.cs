@@ -71,7 +71,7 @@ public sealed class NetRelaySuite : IBenchSuite
             int port = int.Parse(child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process printed no port"), CultureInfo.InvariantCulture);
             var idle = Sample(child);
             int batchCount = (int)(seconds * BatchesPerSecond) + 4 * BatchesPerSecond;
-            var batches = new[] { MakeBatches(1, perPeer, batchCount), MakeBatches(2, perPeer, batchCount) };
+            var batches = new[] { MarchingBatches.Make(1, perPeer, 15, batchCount), MarchingBatches.Make(2, perPeer, 15, batchCount) };
             var groups = new List<Battle>[drivers];
             for (int d = 0; d < drivers; d++) groups[d] = new List<Battle>();
             for (int b = 0; b < battles; b++) groups[b % drivers].Add(new Battle(b, port, perPeer, batches));
@@ -136,39 +136,6 @@ public sealed class NetRelaySuite : IBenchSuite
         double ticks = double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
         long pages = long.Parse(File.ReadAllText($"/proc/{p.Id}/statm").Split(' ')[1], CultureInfo.InvariantCulture);
         return (ticks / 100.0, pages * Environment.SystemPageSize);
-    }
-
-    /// <summary>A peer's batches for its soldiers marching and wheeling, made by the runner's own encoder.</summary>
-    private static List<byte[]> MakeBatches(int prefix, int count, int batches)
-    {
-        using var world = new World(new WorldOptions { Log = new MemoryLog() });
-        BenchSoldier.Register(world);
-        var owned = new List<NetworkTransform>();
-        for (int i = 1; i <= count; i++)
-        {
-            var o = world.Instantiate(BenchSoldier.Template, new Vector3(i % 15 * 1.2f, 0, i / 15 * 1.2f), Quaternion.Identity);
-            var no = o.GetComponent<NetworkObject>()!;
-            no.Id = new NetworkId(((uint)prefix << 24) | (uint)i);
-            var nt = o.GetComponent<NetworkTransform>()!;
-            nt.ObjectOrNull = no;
-            owned.Add(nt);
-        }
-        var writer = new TransformBatchWriter();
-        var list = new List<byte[]>();
-        var rnd = new Random(prefix);
-        float heading = 0;
-        for (int b = 0; b < batches; b++)
-        {
-            heading += 1.5f;
-            var step = Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(heading)) * 0.2f;
-            foreach (var t in owned)
-            {
-                t.Transform.Position += step + new Vector3((float)(rnd.NextDouble() - 0.5) * 0.02f, 0, 0);
-                t.Transform.Rotation = MathUtil.Yaw(heading);
-            }
-            writer.Write(owned, (uint)(b * 3), w => list.Add(w.Span.ToArray()));
-        }
-        return list;
     }
 
     /// <summary>Two UDP peers in one named session, each owning half the soldiers.</summary>

@@ -36,7 +36,7 @@ public sealed class NetServerSuite : IBenchSuite
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--sessions") sessions = int.Parse(args[i + 1]);
         int batchCount = Math.Max(40, 400_000 / (sessions * 2));
-        var batches = new[] { MakeBatches(1, batchCount), MakeBatches(2, batchCount) };
+        var batches = new[] { MarchingBatches.Make(1, ObjectsPerPeer, 10, batchCount), MarchingBatches.Make(2, ObjectsPerPeer, 10, batchCount) };
         var property = new[] { Message(MessageType.Property, w => PropertyBody(w, 1)), Message(MessageType.Property, w => PropertyBody(w, 2)) };
         var rpc = new[] { Message(MessageType.Rpc, w => RpcBody(w, 2)), Message(MessageType.Rpc, w => RpcBody(w, 1)) };
 
@@ -160,38 +160,5 @@ public sealed class NetServerSuite : IBenchSuite
         w.WriteByte((byte)RpcTargets.StateAuthority);
         w.WriteVarInt(-1);
         w.WriteVarInt(12345);
-    }
-
-    /// <summary>A peer's batches for 50 soldiers marching and wheeling, made by the runner's own encoder.</summary>
-    private static List<byte[]> MakeBatches(int prefix, int count)
-    {
-        using var world = new World(new WorldOptions { Log = new MemoryLog() });
-        BenchSoldier.Register(world);
-        var owned = new List<NetworkTransform>();
-        for (int i = 1; i <= ObjectsPerPeer; i++)
-        {
-            var o = world.Instantiate(BenchSoldier.Template, new Vector3(i % 10 * 1.2f, 0, i / 10 * 1.2f), Quaternion.Identity);
-            var no = o.GetComponent<NetworkObject>()!;
-            no.Id = new NetworkId(((uint)prefix << 24) | (uint)i);
-            var nt = o.GetComponent<NetworkTransform>()!;
-            nt.ObjectOrNull = no;
-            owned.Add(nt);
-        }
-        var writer = new TransformBatchWriter();
-        var list = new List<byte[]>();
-        var rnd = new Random(prefix);
-        float heading = 0;
-        for (int b = 0; b < count; b++)
-        {
-            heading += 1.5f;
-            var step = Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(heading)) * 0.2f;
-            foreach (var t in owned)
-            {
-                t.Transform.Position += step + new Vector3((float)(rnd.NextDouble() - 0.5) * 0.02f, 0, 0);
-                t.Transform.Rotation = MathUtil.Yaw(heading);
-            }
-            writer.Write(owned, (uint)(b * 3), w => list.Add(w.Span.ToArray()));
-        }
-        return list;
     }
 }
