@@ -272,27 +272,22 @@ public sealed class MetaUIController : Behaviour, IRatingScreens
         Hide(RoomLoadingCanvas, RoomLoadingGroup, 0.1f);
     }
 
-    public void ShowProfile(Canvas? current)
+    public void ShowProfile(Canvas? current) => ShowOverMenu(ProfileCanvas, ProfileGroup, current);
+    public void ProfileReturn() => ReturnToMenu(ProfileCanvas, ProfileGroup);
+    public void SettingsShow(Canvas? current) => ShowOverMenu(SettingsCanvas, SettingsGroup, current);
+    public void SettingsReturn() => ReturnToMenu(SettingsCanvas, SettingsGroup);
+
+    /// <summary>Opens a screen in the main menu's place.</summary>
+    public void ShowOverMenu(Canvas? canvas, CanvasGroup? group, Canvas? current)
     {
         HideMenu();
-        Show(ProfileCanvas, ProfileGroup, 0.25f, current);
+        Show(canvas, group, 0.25f, current);
     }
 
-    public void ProfileReturn()
+    /// <summary>Closes a screen opened by <see cref="ShowOverMenu"/> and brings the main menu back.</summary>
+    public void ReturnToMenu(Canvas? canvas, CanvasGroup? group)
     {
-        Hide(ProfileCanvas, ProfileGroup, 0.1f);
-        MenuBack();
-    }
-
-    public void SettingsShow(Canvas? current)
-    {
-        HideMenu();
-        Show(SettingsCanvas, SettingsGroup, 0.25f, current);
-    }
-
-    public void SettingsReturn()
-    {
-        Hide(SettingsCanvas, SettingsGroup, 0.1f);
+        Hide(canvas, group, 0.1f);
         MenuBack();
     }
 

@@ -86,17 +86,10 @@ public sealed class ReplaysView : Behaviour
     public void Show(Canvas? from)
     {
         Reload();
-        meta.HideMainMenu();
-        meta.HideMainMenuImage();
-        meta.ShowScreen(Canvas, Group, 0.25f, from);
+        meta.ShowOverMenu(Canvas, Group, from);
     }
 
-    public void Back()
-    {
-        meta.HideScreen(Canvas, Group, 0.1f);
-        meta.ShowMainMenuImage();
-        meta.ShowMainMenu();
-    }
+    public void Back() => meta.ReturnToMenu(Canvas, Group);
 
     /// <summary>Reads the folder again.</summary>
     public void Reload()

@@ -92,17 +92,10 @@ public sealed class SkirmishView : Behaviour
     public void Show(Canvas? from)
     {
         Refresh();
-        meta.HideMainMenu();
-        meta.HideMainMenuImage();
-        meta.ShowScreen(Canvas, Group, 0.25f, from);
+        meta.ShowOverMenu(Canvas, Group, from);
     }
 
-    public void Back()
-    {
-        meta.HideScreen(Canvas, Group, 0.1f);
-        meta.ShowMainMenuImage();
-        meta.ShowMainMenu();
-    }
+    public void Back() => meta.ReturnToMenu(Canvas, Group);
 
     public void StartFight()
     {
